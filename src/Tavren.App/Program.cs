@@ -1,0 +1,10 @@
+namespace Tavren.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Tavren");
+        return 0;
+    }
+}
