@@ -1,0 +1,463 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Net.Sockets;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Molvane.Model.IO;
+using Molvane.Net.Message;
+
+namespace Molvane.Net;
+
+/// <summary>
+/// One end of a framed TCP connection: the message registry, reassembly of frames from received
+/// chunks, dispatch of each message to the <c>OnReceiveMessage</c> overload for its class, ordered
+/// sending, and the connection state with its notifications. <see cref="NetClient"/> dials out;
+/// <see cref="NetServerConnection"/> wraps a connection accepted by <see cref="NetServer"/>.
+/// </summary>
+public abstract class NetPeer
+{
+    public const int ReceiveBufferSize = 1024;
+
+    /// <summary>Largest frame, size field included.</summary>
+    public const int MaxPacketSize = 40960;
+
+    private const int SizeFieldLength = 4;
+    private const string HandlerName = "OnReceiveMessage";
+
+    private static readonly Func<string, Exception?, string> s_format = static (text, _) => text;
+    private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, NetMessage>?> s_handlers = new();
+
+    private readonly Dictionary<short, MessageBinding> m_msgTypes = new();
+    private readonly object m_sync = new();
+    private readonly object m_receiveLock = new();
+    private int m_state;
+    private Connection? m_current;
+    private long m_generation;
+    private long m_bufferOwner;
+
+    /// <summary>The current socket; replaced by every new connection.</summary>
+    protected Socket? m_sock;
+
+    /// <summary>Reassembly buffer: the frame being collected.</summary>
+    protected readonly MemoryStream m_msPacketBuffer = new(512);
+    protected readonly BufferReader m_brPacketReader;
+
+    /// <summary>The buffer the current connection's receives fill.</summary>
+    protected byte[] m_abReceiveBuffer = new byte[ReceiveBufferSize];
+
+    protected NetPeer(ILogger? logger)
+    {
+        m_brPacketReader = new BufferReader(m_msPacketBuffer);
+        Logger = logger ?? NetLog.Factory.CreateLogger(GetType().FullName ?? nameof(NetPeer));
+    }
+
+    protected ILogger Logger { get; }
+
+    /// <summary>Serialises state changes with their notifications; re-entrant for the notified code.</summary>
+    private protected object SyncRoot => m_sync;
+
+    public NetState ConnectStatus() => (NetState)Volatile.Read(ref m_state);
+
+    private protected void SetState(NetState state) => Volatile.Write(ref m_state, (int)state);
+
+    protected abstract void OnConnect();
+
+    protected abstract void OnDisconnect();
+
+    /// <summary>Called once a connection is closed, after <see cref="OnDisconnect"/>.</summary>
+    private protected virtual void AfterClose()
+    {
+    }
+
+    // ---- registry and dispatch -----------------------------------------------------------
+
+    /// <summary>Frames with code <paramref name="msgtype"/> are read as <paramref name="msgclass"/>.</summary>
+    public void RegisterMessage(short msgtype, Type msgclass)
+    {
+        ArgumentNullException.ThrowIfNull(msgclass);
+        if (!typeof(NetMessage).IsAssignableFrom(msgclass))
+        {
+            throw new ArgumentException($"{msgclass.Name} is not a message class", nameof(msgclass));
+        }
+        m_msgTypes[msgtype] = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass));
+    }
+
+    private static Action<NetPeer, NetMessage>? FindHandler(Type peerType, Type messageType) =>
+        s_handlers.GetOrAdd((peerType, messageType), static key =>
+        {
+            MethodInfo? handler = null;
+            foreach (MethodInfo m in key.Peer.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (m.Name != HandlerName || m.IsGenericMethodDefinition)
+                {
+                    continue;
+                }
+                ParameterInfo[] parameters = m.GetParameters();
+                if (parameters.Length == 1 && parameters[0].ParameterType == key.Message
+                    && (handler is null || handler.DeclaringType!.IsAssignableFrom(m.DeclaringType)))
+                {
+                    handler = m;
+                }
+            }
+            if (handler is null)
+            {
+                return null;
+            }
+            var peer = Expression.Parameter(typeof(NetPeer), "peer");
+            var message = Expression.Parameter(typeof(NetMessage), "message");
+            return Expression.Lambda<Action<NetPeer, NetMessage>>(
+                Expression.Call(Expression.Convert(peer, handler.DeclaringType!), handler,
+                    Expression.Convert(message, key.Message)),
+                peer, message).Compile();
+        });
+
+    /// <summary>Feeds one received chunk into reassembly; every frame it completes is dispatched before this returns.</summary>
+    public void OnRecievedData(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        OnRecievedData(data.AsSpan());
+    }
+
+    public void OnRecievedData(ReadOnlySpan<byte> data)
+    {
+        MemoryStream buffer = m_msPacketBuffer;
+        int offset = 0;
+        try
+        {
+            while (offset < data.Length)
+            {
+                if (buffer.Length < SizeFieldLength)
+                {
+                    buffer.Seek(0, SeekOrigin.End);
+                    int take = Math.Min(data.Length - offset, SizeFieldLength - (int)buffer.Length);
+                    buffer.Write(data.Slice(offset, take));
+                    offset += take;
+                    if (buffer.Length == SizeFieldLength)
+                    {
+                        buffer.Position = 0;
+                        int size = m_brPacketReader.ReadInt32();
+                        if (size > MaxPacketSize || size <= SizeFieldLength)
+                        {
+                            // Nothing after a bad size field can be trusted to start a frame:
+                            // drop the rest of the chunk and start afresh with the next one.
+                            ResetPacketBuffer();
+                            LogText(LogLevel.Information, "NetClient::OnRecievedData ERROR:"
+                                + (size > MaxPacketSize ? "packet size overflow" : "packet size underflow"));
+                            return;
+                        }
+                        buffer.SetLength(size);
+                        buffer.Position = SizeFieldLength;
+                    }
+                }
+                else if (buffer.Position < buffer.Length)
+                {
+                    int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
+                    buffer.Write(data.Slice(offset, take));
+                    offset += take;
+                    if (buffer.Position == buffer.Length)
+                    {
+                        DecodeFrame();
+                    }
+                }
+                else
+                {
+                    ResetPacketBuffer();
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            ResetPacketBuffer();
+            if (Logger.IsEnabled(LogLevel.Information))
+            {
+                LogText(LogLevel.Information, "NetClient::OnRecievedData ERROR:" + ex.Message);
+            }
+        }
+    }
+
+    private void DecodeFrame()
+    {
+        short code = 0;
+        try
+        {
+            m_msPacketBuffer.Position = SizeFieldLength;
+            code = m_brPacketReader.ReadInt16();
+            if (!m_msgTypes.TryGetValue(code, out MessageBinding? binding))
+            {
+                if (Logger.IsEnabled(LogLevel.Information))
+                {
+                    LogText(LogLevel.Information, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다.");
+                }
+                return;
+            }
+            m_msPacketBuffer.Position = SizeFieldLength;
+            var message = (NetMessage)binding.Layout.CreateInstance();
+            message.Deserialize(m_brPacketReader);
+            if (Logger.IsEnabled(LogLevel.Warning))
+            {
+                LogText(LogLevel.Warning, $"received [{binding.Type.Name}] from server.");
+            }
+            if (binding.Handler is { } handler)
+            {
+                handler(this, message);
+            }
+            else if (Logger.IsEnabled(LogLevel.Information))
+            {
+                LogText(LogLevel.Information, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다.");
+            }
+        }
+        catch (Exception ex)
+        {
+            if (Logger.IsEnabled(LogLevel.Warning))
+            {
+                LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
+            }
+        }
+        finally
+        {
+            ResetPacketBuffer();
+        }
+    }
+
+    private void ResetPacketBuffer()
+    {
+        m_msPacketBuffer.SetLength(0);
+        m_msPacketBuffer.Position = 0;
+    }
+
+    // ---- sending -------------------------------------------------------------------------
+
+    /// <summary>Encodes a frame: 32-bit total length, the type code, then the fields.</summary>
+    public static byte[] EncodeFrame(NetMessage msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        using var stream = new MemoryStream();
+        var writer = new BufferWriter(stream);
+        writer.WriteInt32(0);
+        msg.Serialize(writer);
+        if (stream.Length > MaxPacketSize)
+        {
+            // The receiving side drops such a frame and loses track of the stream after it.
+            throw new InvalidOperationException($"{msg.GetType().Name} needs {stream.Length} bytes; a frame holds at most {MaxPacketSize}");
+        }
+        writer.SeekFromBegin(0);
+        writer.WriteInt32((int)stream.Length);
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// Frames <paramref name="msg"/> and queues it on the current connection. Frames leave whole and
+    /// in call order. A message that cannot be encoded, or that finds no open connection, is logged
+    /// and dropped.
+    /// </summary>
+    public void SendMessage(NetMessage msg)
+    {
+        try
+        {
+            byte[] frame = EncodeFrame(msg);
+            Connection? connection = Volatile.Read(ref m_current);
+            if (connection is null || ConnectStatus() != NetState.Connected)
+            {
+                throw new SocketException((int)SocketError.NotConnected);
+            }
+            lock (connection.SendLock)
+            {
+                connection.Pending.Enqueue(frame);
+                if (connection.Sending)
+                {
+                    return;
+                }
+                connection.Sending = true;
+            }
+            _ = SendPumpAsync(connection);
+        }
+        catch (Exception ex)
+        {
+            LogFailure("NetClient::Send ERROR:", ex);
+        }
+    }
+
+    private async Task SendPumpAsync(Connection connection)
+    {
+        while (true)
+        {
+            byte[] frame;
+            lock (connection.SendLock)
+            {
+                if (connection.Closed || !connection.Pending.TryDequeue(out frame!))
+                {
+                    connection.Pending.Clear();
+                    connection.Sending = false;
+                    return;
+                }
+            }
+            try
+            {
+                for (int sent = 0; sent < frame.Length;)
+                {
+                    int n = await connection.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                    if (n <= 0)
+                    {
+                        throw new SocketException((int)SocketError.ConnectionAborted);
+                    }
+                    sent += n;
+                }
+            }
+            catch (Exception ex) when (!connection.Closed)
+            {
+                LogFailure("NetClient::SendCallback ERROR:", ex);
+            }
+            catch (Exception)
+            {
+                // The connection was closed under the send; nothing to report.
+            }
+        }
+    }
+
+    // ---- connection lifecycle --------------------------------------------------------------
+
+    /// <summary>Makes <paramref name="socket"/> the current connection. Call under <see cref="SyncRoot"/>.</summary>
+    private protected Connection BeginConnection(Socket socket)
+    {
+        var connection = new Connection(socket, Interlocked.Increment(ref m_generation));
+        m_sock = socket;
+        m_abReceiveBuffer = connection.ReceiveBuffer;
+        Volatile.Write(ref m_current, connection);
+        return connection;
+    }
+
+    private protected bool IsCurrent(Connection connection) => ReferenceEquals(Volatile.Read(ref m_current), connection);
+
+    /// <summary>Closes the connection if there is one; notifies <see cref="OnDisconnect"/> once per connection.</summary>
+    public void Close()
+    {
+        lock (m_sync)
+        {
+            if (ConnectStatus() == NetState.Closed)
+            {
+                return;
+            }
+            Connection? connection = Volatile.Read(ref m_current);
+            Volatile.Write(ref m_current, null);
+            if (connection is not null)
+            {
+                connection.Closed = true;
+                connection.Socket.Dispose();
+            }
+            SetState(NetState.Closed);
+            try
+            {
+                OnDisconnect();
+            }
+            finally
+            {
+                AfterClose();
+            }
+        }
+    }
+
+    private void CloseIfCurrent(Connection connection)
+    {
+        lock (m_sync)
+        {
+            if (IsCurrent(connection))
+            {
+                Close();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps one receive outstanding on <paramref name="connection"/> until it ends. Chunks of a
+    /// connection that is no longer current are dropped, and the reassembly buffer is emptied
+    /// before the first chunk of each connection, so no frame spans two connections.
+    /// </summary>
+    private protected async Task ReceiveLoopAsync(Connection connection)
+    {
+        byte[] buffer = connection.ReceiveBuffer;
+        try
+        {
+            while (true)
+            {
+                int n = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+                if (n <= 0)
+                {
+                    CloseIfCurrent(connection);
+                    return;
+                }
+                lock (m_receiveLock)
+                {
+                    if (!IsCurrent(connection))
+                    {
+                        return;
+                    }
+                    if (m_bufferOwner != connection.Generation)
+                    {
+                        ResetPacketBuffer();
+                        m_bufferOwner = connection.Generation;
+                    }
+                    OnRecievedData(new ReadOnlySpan<byte>(buffer, 0, n));
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            if (connection.Closed || !IsCurrent(connection))
+            {
+                return;
+            }
+            try
+            {
+                CloseIfCurrent(connection);
+            }
+            finally
+            {
+                LogFailure("NetClient::ReceiveCallback ERROR:", ex);
+            }
+        }
+        finally
+        {
+            lock (m_receiveLock)
+            {
+                if (m_bufferOwner == connection.Generation)
+                {
+                    ResetPacketBuffer();
+                    m_bufferOwner = 0;
+                }
+            }
+        }
+    }
+
+    // ---- logging -----------------------------------------------------------------------------
+
+    private protected void LogText(LogLevel level, string text)
+    {
+        if (Logger.IsEnabled(level))
+        {
+            Logger.Log(level, default, text, null, s_format);
+        }
+    }
+
+    /// <summary>Logs at information level a prefix followed by the failure's full description.</summary>
+    private protected void LogFailure(string prefix, Exception ex)
+    {
+        if (Logger.IsEnabled(LogLevel.Information))
+        {
+            LogText(LogLevel.Information, prefix + ex);
+        }
+    }
+
+    private sealed record MessageBinding(Type Type, RecordLayout Layout, Action<NetPeer, NetMessage>? Handler);
+}
+
+/// <summary>One socket's life: its receive buffer and its queue of frames waiting to go out.</summary>
+internal sealed class Connection(Socket socket, long generation)
+{
+    public Socket Socket { get; } = socket;
+    public long Generation { get; } = generation;
+    public byte[] ReceiveBuffer { get; } = new byte[NetPeer.ReceiveBufferSize];
+    public object SendLock { get; } = new();
+    public Queue<byte[]> Pending { get; } = new();
+    public bool Sending { get; set; }
+    public volatile bool Closed;
+}

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Molvane.Model.IO;
+
+/// <summary>
+/// The field table of one record type, found by reflection once and compiled into delegates that
+/// write, read and copy the fields directly.
+/// </summary>
+internal sealed class RecordLayout
+{
+    private static readonly ConcurrentDictionary<Type, RecordLayout> s_layouts = new();
+
+    private readonly Func<SerializableObject>? m_create;
+
+    public Type Type { get; }
+
+    /// <summary>Public instance fields in walk order (own class first, then bases nearest first).</summary>
+    public IReadOnlyList<FieldInfo> Fields { get; }
+
+    /// <summary>The fields that go on the wire, in wire order.</summary>
+    public IReadOnlyList<FieldInfo> SerializedFields { get; }
+
+    public Action<SerializableObject, BufferWriter> Write { get; }
+    public Action<SerializableObject, BufferReader> Read { get; }
+
+    /// <summary>Copies every public field from the first object to the second.</summary>
+    public Action<SerializableObject, SerializableObject> Copy { get; }
+
+    public static RecordLayout For(Type type) => s_layouts.GetOrAdd(type, static t => new RecordLayout(t));
+
+    private RecordLayout(Type type)
+    {
+        Type = type;
+        Fields = WalkFields(type);
+        SerializedFields = Fields.Where(f => !f.IsDefined(typeof(NonSerializedAttribute), inherit: false)).ToArray();
+        m_create = ValueCodecs.TryCompileConstructor<SerializableObject>(type);
+        Write = CompileWrite();
+        Read = CompileRead();
+        Copy = CompileCopy();
+    }
+
+    public bool CanCreate => m_create is not null;
+
+    public SerializableObject CreateInstance() =>
+        m_create is null ? throw ValueCodecs.NoConstructor(Type) : m_create();
+
+    private static FieldInfo[] WalkFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? t = type; t is not null && t != typeof(SerializableObject) && t != typeof(object); t = t.BaseType)
+        {
+            // Metadata order is declaration order.
+            fields.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsInitOnly)
+                .OrderBy(f => f.MetadataToken));
+        }
+        return fields.ToArray();
+    }
+
+    private Action<SerializableObject, BufferWriter> CompileWrite()
+    {
+        var obj = Expression.Parameter(typeof(SerializableObject), "obj");
+        var writer = Expression.Parameter(typeof(BufferWriter), "writer");
+        var typed = Expression.Variable(Type, "record");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, Type)) };
+        foreach (FieldInfo field in SerializedFields)
+        {
+            body.Add(ValueCodecs.WriteField(Expression.Field(typed, field), writer, $"{Type.Name}.{field.Name}"));
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<SerializableObject, BufferWriter>>(
+            Expression.Block([typed], body), obj, writer).Compile();
+    }
+
+    private Action<SerializableObject, BufferReader> CompileRead()
+    {
+        var obj = Expression.Parameter(typeof(SerializableObject), "obj");
+        var reader = Expression.Parameter(typeof(BufferReader), "reader");
+        var typed = Expression.Variable(Type, "record");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, Type)) };
+        foreach (FieldInfo field in SerializedFields)
+        {
+            body.Add(Expression.Assign(Expression.Field(typed, field),
+                ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<SerializableObject, BufferReader>>(
+            Expression.Block([typed], body), obj, reader).Compile();
+    }
+
+    private Action<SerializableObject, SerializableObject> CompileCopy()
+    {
+        var from = Expression.Parameter(typeof(SerializableObject), "from");
+        var to = Expression.Parameter(typeof(SerializableObject), "to");
+        var src = Expression.Variable(Type, "src");
+        var dst = Expression.Variable(Type, "dst");
+        var body = new List<Expression>
+        {
+            Expression.Assign(src, Expression.Convert(from, Type)),
+            Expression.Assign(dst, Expression.Convert(to, Type)),
+        };
+        foreach (FieldInfo field in Fields)
+        {
+            body.Add(Expression.Assign(Expression.Field(dst, field), Expression.Field(src, field)));
+        }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<SerializableObject, SerializableObject>>(
+            Expression.Block([src, dst], body), from, to).Compile();
+    }
+}

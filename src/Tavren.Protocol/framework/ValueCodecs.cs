@@ -1,0 +1,320 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Molvane.Model.IO;
+
+/// <summary>
+/// The per-value rules of the record walk: which writer and reader operation serves a type
+/// ("Write"/"Read" + type name), arrays, nested records, and the failures when none applies.
+/// Everything here is resolved once per type and compiled.
+/// </summary>
+internal static class ValueCodecs
+{
+    internal const string WriteMissingText = "{0}클래스에 {1}타입을 바이너리쓰기할수 있는 함수를 찾을수 없습니다.";
+    internal const string ReadMissingText = "{0}클래스에 {1}타입을 바이너리읽기할수 있는 함수를 찾을수 없습니다.";
+    internal const string NoConstructorText = "{0}클래스에 빈 파라메터 생성자를 구현해주어야 합니다.";
+
+    private static readonly ConcurrentDictionary<Type, Action<BufferWriter, object>> s_dynamicWriters = new();
+    private static readonly ConcurrentDictionary<(Type, string), Func<BufferReader, object>> s_dynamicReaders = new();
+    private static readonly ConcurrentDictionary<(Type, string), Delegate> s_elementReaders = new();
+    private static readonly ConcurrentDictionary<Type, Delegate> s_elementWriters = new();
+
+    private static readonly MethodInfo s_serialize = typeof(SerializableObject).GetMethod(nameof(SerializableObject.Serialize))!;
+    private static readonly MethodInfo s_deserialize = typeof(SerializableObject).GetMethod(nameof(SerializableObject.Deserialize))!;
+    private static readonly MethodInfo s_writeFieldDynamic = typeof(ValueCodecs).GetMethod(nameof(WriteFieldDynamic), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_writeDynamic = typeof(ValueCodecs).GetMethod(nameof(WriteDynamic), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_writeArray = typeof(ValueCodecs).GetMethod(nameof(WriteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_readArray = typeof(ValueCodecs).GetMethod(nameof(ReadArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_writeBytes = typeof(ValueCodecs).GetMethod(nameof(WriteByteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_readBytes = typeof(ValueCodecs).GetMethod(nameof(ReadByteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    internal static bool IsRecord(Type type) => typeof(SerializableObject).IsAssignableFrom(type);
+
+    internal static Exception NoConstructor(Type type) =>
+        new MissingMethodException(string.Format(NoConstructorText, type.Name));
+
+    private static Exception WriteMissing(Type type) =>
+        new NotSupportedException(string.Format(WriteMissingText, nameof(BufferWriter), type.Name));
+
+    private static Exception ReadMissing(string owner, Type type) =>
+        new NotSupportedException(string.Format(ReadMissingText, owner, type.Name));
+
+    private static Exception NoValue(string where) => new NullReferenceException($"{where} holds no value");
+
+    internal static Func<T>? TryCompileConstructor<T>(Type type)
+    {
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            return null;
+        }
+        return Expression.Lambda<Func<T>>(Expression.Convert(Expression.New(type), typeof(T))).Compile();
+    }
+
+    private static MethodInfo? FindWriter(Type type)
+    {
+        MethodInfo? m = typeof(BufferWriter).GetMethod("Write" + type.Name, BindingFlags.Public | BindingFlags.Instance, [type]);
+        return m is not null && m.GetParameters()[0].ParameterType == type ? m : null;
+    }
+
+    private static MethodInfo? FindReader(Type type)
+    {
+        MethodInfo? m = typeof(BufferReader).GetMethod("Read" + type.Name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        return m is not null && m.ReturnType == type ? m : null;
+    }
+
+    /// <summary>The fewest bytes one encoded value of the type can take; bounds array counts.</summary>
+    private static int MinEncodedSize(Type type) =>
+        type == typeof(short) || type == typeof(string) ? 2
+        : type == typeof(int) || type.IsSZArray ? 4
+        : type == typeof(long) ? 8
+        : 1;
+
+    private static Expression ThrowIfNull(Expression value, string where) =>
+        Expression.IfThen(Expression.ReferenceEqual(value, Expression.Constant(null, value.Type)),
+            ThrowNew(() => NoValue(where), typeof(void)));
+
+    /// <summary>Raises a fresh exception each time the compiled code reaches this point.</summary>
+    private static UnaryExpression ThrowNew(Func<Exception> create, Type resultType) =>
+        Expression.Throw(Expression.Invoke(Expression.Constant(create)), resultType);
+
+    // ---- writing -------------------------------------------------------------------------
+
+    /// <summary>The field rule: an array is its 32-bit count and its elements; anything else one value.</summary>
+    internal static Expression WriteField(Expression value, ParameterExpression writer, string where)
+    {
+        Type type = value.Type;
+        if (type == typeof(byte[]))
+        {
+            return Expression.Call(s_writeBytes, writer, value, Expression.Constant(where));
+        }
+        if (type.IsSZArray)
+        {
+            Type element = type.GetElementType()!;
+            return Expression.Call(s_writeArray.MakeGenericMethod(element), writer, value,
+                Expression.Constant(where), Expression.Constant(ElementWriter(element), typeof(Action<,>).MakeGenericType(typeof(BufferWriter), element)));
+        }
+        if (!type.IsValueType && !type.IsSealed && !IsRecord(type))
+        {
+            // Declared as object or an open class: the value's own type decides, as it may be an array.
+            return Expression.Block(ThrowIfNull(value, where),
+                Expression.Call(s_writeFieldDynamic, Expression.Convert(value, typeof(object)), writer));
+        }
+        return WriteValue(value, writer, where);
+    }
+
+    /// <summary>The value rule for a statically known type.</summary>
+    private static Expression WriteValue(Expression value, ParameterExpression writer, string where)
+    {
+        Type type = value.Type;
+        var steps = new List<Expression>();
+        if (!type.IsValueType)
+        {
+            steps.Add(ThrowIfNull(value, where));
+        }
+        if (IsRecord(type))
+        {
+            steps.Add(Expression.Call(value, s_serialize, writer));
+        }
+        else if (!type.IsValueType && !type.IsSealed)
+        {
+            steps.Add(Expression.Call(s_writeDynamic, Expression.Convert(value, typeof(object)), writer));
+        }
+        else if (FindWriter(type) is { } method)
+        {
+            steps.Add(Expression.Call(writer, method, value));
+        }
+        else
+        {
+            steps.Add(ThrowNew(() => WriteMissing(type), typeof(void)));
+        }
+        steps.Add(Expression.Empty());
+        return Expression.Block(steps);
+    }
+
+    private static Delegate ElementWriter(Type element) => s_elementWriters.GetOrAdd(element, static e =>
+    {
+        var writer = Expression.Parameter(typeof(BufferWriter), "writer");
+        var value = Expression.Parameter(e, "value");
+        return Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(BufferWriter), e),
+            WriteValue(value, writer, "array element"), writer, value).Compile();
+    });
+
+    private static void WriteArray<T>(BufferWriter writer, T[] array, string where, Action<BufferWriter, T> element)
+    {
+        if (array is null)
+        {
+            throw NoValue(where);
+        }
+        writer.WriteInt32(array.Length);
+        for (int i = 0; i < array.Length; i++)
+        {
+            T item = array[i];
+            if (item is null)
+            {
+                throw NoValue($"{where}[{i}]");
+            }
+            element(writer, item);
+        }
+    }
+
+    private static void WriteByteArray(BufferWriter writer, byte[] array, string where)
+    {
+        if (array is null)
+        {
+            throw NoValue(where);
+        }
+        writer.WriteInt32(array.Length);
+        writer.WriteRaw(array);
+    }
+
+    /// <summary>The field rule decided by the value's own type.</summary>
+    internal static void WriteFieldDynamic(object value, BufferWriter writer)
+    {
+        if (value is Array { Rank: 1 } array && value.GetType().IsSZArray)
+        {
+            writer.WriteInt32(array.Length);
+            foreach (object? item in array)
+            {
+                WriteDynamic(item ?? throw NoValue("array element"), writer);
+            }
+            return;
+        }
+        WriteDynamic(value, writer);
+    }
+
+    /// <summary>The value rule decided by the value's own type.</summary>
+    internal static void WriteDynamic(object value, BufferWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (value is null)
+        {
+            throw NoValue("value");
+        }
+        if (value is SerializableObject record)
+        {
+            record.Serialize(writer);
+            return;
+        }
+        s_dynamicWriters.GetOrAdd(value.GetType(), static type =>
+        {
+            MethodInfo? method = FindWriter(type);
+            if (method is null)
+            {
+                return (_, _) => throw WriteMissing(type);
+            }
+            var w = Expression.Parameter(typeof(BufferWriter), "writer");
+            var o = Expression.Parameter(typeof(object), "value");
+            return Expression.Lambda<Action<BufferWriter, object>>(
+                Expression.Call(w, method, Expression.Convert(o, type)), w, o).Compile();
+        })(writer, value);
+    }
+
+    // ---- reading -------------------------------------------------------------------------
+
+    /// <summary>The field rule for reading: arrays by count, anything else by the read rule.</summary>
+    internal static Expression ReadField(Type type, ParameterExpression reader, string owner)
+    {
+        if (type == typeof(byte[]))
+        {
+            return Expression.Call(s_readBytes, reader);
+        }
+        if (type.IsSZArray)
+        {
+            Type element = type.GetElementType()!;
+            return Expression.Call(s_readArray.MakeGenericMethod(element), reader,
+                Expression.Constant(MinEncodedSize(element)),
+                Expression.Constant(ElementReader(element, owner), typeof(Func<,>).MakeGenericType(typeof(BufferReader), element)));
+        }
+        return ReadValue(type, reader, owner);
+    }
+
+    /// <summary>The read rule: a new record, or the reader operation "Read" + type name.</summary>
+    private static Expression ReadValue(Type type, ParameterExpression reader, string owner)
+    {
+        if (IsRecord(type))
+        {
+            if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+            {
+                return ThrowNew(() => NoConstructor(type), type);
+            }
+            var record = Expression.Variable(type, "record");
+            return Expression.Block(type, [record],
+                Expression.Assign(record, Expression.New(type)),
+                Expression.Call(record, s_deserialize, reader),
+                record);
+        }
+        if (FindReader(type) is { } method)
+        {
+            return Expression.Call(reader, method);
+        }
+        return ThrowNew(() => ReadMissing(owner, type), type);
+    }
+
+    private static Delegate ElementReader(Type element, string owner) => s_elementReaders.GetOrAdd((element, owner), static key =>
+    {
+        var reader = Expression.Parameter(typeof(BufferReader), "reader");
+        return Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(BufferReader), key.Item1),
+            ReadValue(key.Item1, reader, key.Item2), reader).Compile();
+    });
+
+    private static int ReadCount(BufferReader reader, int minElementSize)
+    {
+        int count = reader.ReadInt32();
+        if (count < 0)
+        {
+            throw new InvalidDataException($"negative array count {count}");
+        }
+        // Never reserve room for more elements than the bytes left can hold.
+        if ((long)count * minElementSize > reader.Remaining)
+        {
+            throw new EndOfStreamException($"array count {count} exceeds the {reader.Remaining} bytes left");
+        }
+        return count;
+    }
+
+    private static T[] ReadArray<T>(BufferReader reader, int minElementSize, Func<BufferReader, T> element)
+    {
+        int count = ReadCount(reader, minElementSize);
+        if (count == 0)
+        {
+            return [];
+        }
+        var array = new T[count];
+        for (int i = 0; i < array.Length; i++)
+        {
+            array[i] = element(reader);
+        }
+        return array;
+    }
+
+    private static byte[] ReadByteArray(BufferReader reader)
+    {
+        int count = ReadCount(reader, 1);
+        if (count == 0)
+        {
+            return [];
+        }
+        var array = new byte[count];
+        reader.ReadRaw(array);
+        return array;
+    }
+
+    internal static object ReadDynamic(Type fieldType, BufferReader reader, string owner)
+    {
+        ArgumentNullException.ThrowIfNull(fieldType);
+        ArgumentNullException.ThrowIfNull(reader);
+        if (IsRecord(fieldType))
+        {
+            SerializableObject record = RecordLayout.For(fieldType).CreateInstance();
+            record.Deserialize(reader);
+            return record;
+        }
+        return s_dynamicReaders.GetOrAdd((fieldType, owner), static key =>
+        {
+            var r = Expression.Parameter(typeof(BufferReader), "reader");
+            return Expression.Lambda<Func<BufferReader, object>>(
+                Expression.Convert(ReadValue(key.Item1, r, key.Item2), typeof(object)), r).Compile();
+        })(reader);
+    }
+}
