@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Tavren.Engine.UI;
+
+public enum ScrollDirection { Vertical, Horizontal }
+
+/// <summary>
+/// On a viewport node: a "Content" child whose active rows are placed one after another by their
+/// size (every frame), scrolled by <see cref="ScrollOffset"/>. The backend clips drawing to the viewport.
+/// </summary>
+public class ScrollList : Behaviour
+{
+    private GameObject? _content;
+    private float _offset;
+
+    /// <summary>The node the rows are children of (created with the list).</summary>
+    public GameObject Content
+    {
+        get
+        {
+            if (_content == null || _content.IsDestroyed)
+            {
+                _content = GameObject.Find("Content") ?? new GameObject("Content", GameObject);
+            }
+            return _content;
+        }
+    }
+
+    public ScrollDirection Direction { get; set; } = ScrollDirection.Vertical;
+    /// <summary>Gap between rows (px).</summary>
+    public float Spacing { get; set; }
+    /// <summary>Space before the first and after the last row (px).</summary>
+    public float Padding { get; set; }
+    /// <summary>Pixels per wheel notch, used by the backend.</summary>
+    public float WheelStep { get; set; } = 60;
+
+    /// <summary>Length of the rows along the direction, with spacing and padding.</summary>
+    public float ContentLength
+    {
+        get
+        {
+            var rows = Content.ChildList;
+            float len = 0;
+            int n = 0;
+            for (int i = 0; i < rows.Count; i++)
+            {
+                var r = rows[i];
+                if (!r.ActiveSelf || r.IsDestroyed) continue;
+                len += Along(r.Size * new Vector2(r.Scale.X, r.Scale.Y));
+                n++;
+            }
+            if (n > 1) len += Spacing * (n - 1);
+            return len + 2 * Padding;
+        }
+    }
+
+    /// <summary>The viewport's length along the direction.</summary>
+    public float ViewportLength => Along(GameObject.Size);
+
+    public float MaxScrollOffset => MathF.Max(0, ContentLength - ViewportLength);
+
+    /// <summary>How far the content is scrolled (px), clamped to 0..<see cref="MaxScrollOffset"/>.</summary>
+    public float ScrollOffset
+    {
+        get => _offset;
+        set
+        {
+            _offset = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, MaxScrollOffset);
+            Layout();
+        }
+    }
+
+    public void ScrollBy(float delta) => ScrollOffset = _offset + delta;
+    public void ScrollToStart() => ScrollOffset = 0;
+    public void ScrollToEnd() => ScrollOffset = MaxScrollOffset;
+
+    protected internal override void Awake() => _ = Content;
+
+    protected internal override void LateUpdate() => Layout();
+
+    /// <summary>Places the rows now (also done every frame).</summary>
+    public void Layout()
+    {
+        var content = Content;
+        float total = ContentLength;
+        float view = ViewportLength;
+        float max = MathF.Max(0, total - view);
+        if (_offset > max) _offset = max;
+        bool vertical = Direction == ScrollDirection.Vertical;
+        var vsize = GameObject.Size;
+        content.Size = vertical ? new Vector2(vsize.X, total) : new Vector2(total, vsize.Y);
+        float centreAlong = -view / 2 + total / 2 - _offset;
+        content.Position = vertical ? new Vector2(0, centreAlong) : new Vector2(centreAlong, 0);
+
+        float cursor = -total / 2 + Padding;
+        var rows = content.ChildList;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            if (!r.ActiveSelf || r.IsDestroyed) continue;
+            float len = Along(r.Size * new Vector2(r.Scale.X, r.Scale.Y));
+            float c = cursor + len / 2;
+            r.Position = vertical ? new Vector2(r.Position.X, c) : new Vector2(c, r.Position.Y);
+            cursor += len + Spacing;
+        }
+    }
+
+    private float Along(Vector2 v) => Direction == ScrollDirection.Vertical ? MathF.Abs(v.Y) : MathF.Abs(v.X);
+}
