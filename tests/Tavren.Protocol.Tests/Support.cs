@@ -1,0 +1,282 @@
+using Microsoft.Extensions.Logging;
+using Molvane.Net;
+using Molvane.Net.Message;
+
+namespace Tavren.Protocol.Tests;
+
+public sealed record LogEntry(LogLevel Level, string Text);
+
+/// <summary>Keeps every log line so tests can check the exact texts.</summary>
+public sealed class ListLogger : ILogger
+{
+    private readonly List<LogEntry> m_entries = [];
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (m_entries)
+            {
+                return m_entries.ToArray();
+            }
+        }
+    }
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (m_entries)
+        {
+            m_entries.Add(new LogEntry(logLevel, formatter(state, exception)));
+        }
+    }
+}
+
+// Message shapes of the kind the gateway and the game server exchange.
+public sealed class EmotionSound : NetMessage
+{
+    public byte avatar;
+    public byte number;
+
+    public EmotionSound() : base(23)
+    {
+    }
+}
+
+public sealed class SelectGame : NetMessage
+{
+    public string gameid = "";
+
+    public SelectGame() : base(5)
+    {
+    }
+}
+
+public sealed class RoomEnter : NetMessage
+{
+    public string roomid = "";
+    public int betting;
+
+    public RoomEnter() : base(7)
+    {
+    }
+}
+
+public sealed class RegisterCards : NetMessage
+{
+    public byte[] cards = [];
+
+    public RegisterCards() : base(13)
+    {
+    }
+}
+
+public sealed class SessionLogin : NetMessage
+{
+    public string sessionid = "";
+
+    public SessionLogin() : base(1)
+    {
+    }
+}
+
+public sealed class GameResult : NetMessage
+{
+    public byte players;
+    public byte[] seats = [];
+    public byte[] iswinner = [];
+    public long[] winmoney = [];
+    public string[] gamemoney = [];
+    public int[] score = [];
+
+    public GameResult() : base(18)
+    {
+    }
+}
+
+/// <summary>Registered by the test client, which declares no handler for it.</summary>
+public sealed class Unhandled : NetMessage
+{
+    public int value;
+
+    public Unhandled() : base(99)
+    {
+    }
+}
+
+/// <summary>Its handler throws.</summary>
+public sealed class Failing : NetMessage
+{
+    public Failing() : base(98)
+    {
+    }
+}
+
+public sealed class NoDefaultConstructor : NetMessage
+{
+    public NoDefaultConstructor(short code) : base(code)
+    {
+    }
+}
+
+/// <summary>
+/// Shared recording of connection notifications and received messages, with waits on events
+/// instead of sleeps.
+/// </summary>
+public sealed class Recorder
+{
+    private readonly object m_lock = new();
+    private readonly List<string> m_events = [];
+    private readonly List<NetMessage> m_messages = [];
+
+    public IReadOnlyList<string> Events
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_events.ToArray();
+            }
+        }
+    }
+
+    public IReadOnlyList<NetMessage> Messages
+    {
+        get
+        {
+            lock (m_lock)
+            {
+                return m_messages.ToArray();
+            }
+        }
+    }
+
+    public void Event(string name)
+    {
+        lock (m_lock)
+        {
+            m_events.Add(name);
+            Monitor.PulseAll(m_lock);
+        }
+    }
+
+    public void Message(NetMessage message)
+    {
+        lock (m_lock)
+        {
+            m_messages.Add(message);
+            Monitor.PulseAll(m_lock);
+        }
+    }
+
+    public void WaitEvents(int count) => WaitUntil(() => m_events.Count >= count, $"{count} events");
+
+    public void WaitMessages(int count) => WaitUntil(() => m_messages.Count >= count, $"{count} messages");
+
+    private void WaitUntil(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        lock (m_lock)
+        {
+            while (!condition())
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(m_lock, left) && !condition())
+                {
+                    throw new TimeoutException($"waited for {what}; events: {string.Join(", ", m_events)}; messages: {m_messages.Count}");
+                }
+            }
+        }
+    }
+}
+
+public sealed class TestClient : NetClient
+{
+    public TestClient(ILogger? logger = null) : base(logger ?? new ListLogger())
+    {
+        RegisterMessage(23, typeof(EmotionSound));
+        RegisterMessage(5, typeof(SelectGame));
+        RegisterMessage(7, typeof(RoomEnter));
+        RegisterMessage(13, typeof(RegisterCards));
+        RegisterMessage(1, typeof(SessionLogin));
+        RegisterMessage(18, typeof(GameResult));
+        RegisterMessage(99, typeof(Unhandled));
+        RegisterMessage(98, typeof(Failing));
+        RegisterMessage(97, typeof(NoDefaultConstructor));
+    }
+
+    public Recorder Record { get; } = new();
+
+    public Action<NetMessage>? OnMessage { get; set; }
+
+    public ListLogger Log => (ListLogger)Logger;
+
+    public void OnReceiveMessage(EmotionSound message) => Received(message);
+
+    public void OnReceiveMessage(SelectGame message) => Received(message);
+
+    public void OnReceiveMessage(RoomEnter message) => Received(message);
+
+    public void OnReceiveMessage(RegisterCards message) => Received(message);
+
+    public void OnReceiveMessage(SessionLogin message) => Received(message);
+
+    public void OnReceiveMessage(GameResult message) => Received(message);
+
+    public void OnReceiveMessage(Failing message) => throw new InvalidOperationException("handler failed on purpose");
+
+    private void Received(NetMessage message)
+    {
+        Record.Message(message);
+        OnMessage?.Invoke(message);
+    }
+
+    protected override void OnConnect() => Record.Event("connect");
+
+    protected override void OnConnectError() => Record.Event("connecterror");
+
+    protected override void OnDisconnect() => Record.Event("disconnect");
+}
+
+/// <summary>The server end used by the loopback tests: records what arrives and can echo it back.</summary>
+public sealed class TestServerConnection : NetServerConnection
+{
+    public TestServerConnection(Recorder record, bool echo) : base(new ListLogger())
+    {
+        Record = record;
+        Echo = echo;
+        RegisterMessage(5, typeof(SelectGame));
+        RegisterMessage(7, typeof(RoomEnter));
+    }
+
+    public Recorder Record { get; }
+
+    public bool Echo { get; }
+
+    public void OnReceiveMessage(SelectGame message) => Received(message);
+
+    public void OnReceiveMessage(RoomEnter message) => Received(message);
+
+    private void Received(NetMessage message)
+    {
+        Record.Message(message);
+        if (Echo)
+        {
+            SendMessage(message);
+        }
+    }
+
+    protected override void OnConnect() => Record.Event("connect");
+
+    protected override void OnDisconnect() => Record.Event("disconnect");
+}
+
+public static class Hex
+{
+    public static byte[] Bytes(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
+
+    public static string Of(ReadOnlySpan<byte> bytes) => Convert.ToHexString(bytes);
+}
