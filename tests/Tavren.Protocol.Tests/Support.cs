@@ -214,6 +214,9 @@ public sealed class TestClient : NetClient
 
     public ListLogger Log => (ListLogger)Logger;
 
+    /// <summary>Length and position of the reassembly buffer.</summary>
+    public (long Length, long Position) Buffer => (m_msPacketBuffer.Length, m_msPacketBuffer.Position);
+
     public void OnReceiveMessage(EmotionSound message) => Received(message);
 
     public void OnReceiveMessage(SelectGame message) => Received(message);

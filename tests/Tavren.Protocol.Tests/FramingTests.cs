@@ -1,0 +1,193 @@
+using Microsoft.Extensions.Logging;
+using Molvane.Net;
+using Molvane.Net.Message;
+
+namespace Tavren.Protocol.Tests;
+
+public class FramingTests
+{
+    private static readonly byte[] s_selectHoola = Hex.Bytes("0D000000 0500 0500 686F6F6C61");
+
+    public static TheoryData<NetMessage, string> Frames => new()
+    {
+        { new EmotionSound { avatar = 2, number = 5 }, "08000000 1700 02 05" },
+        { new SelectGame { gameid = "hoola" }, "0D000000 0500 0500 686F6F6C61" },
+        { new RoomEnter { roomid = "12", betting = 1000 }, "0E000000 0700 0200 3132 E8030000" },
+        { new RegisterCards { cards = [3, 5] }, "0C000000 0D00 02000000 0305" },
+        { new SessionLogin { sessionid = "s-42" }, "0C000000 0100 0400 732D3432" },
+        { new RegisterCards(), "0A000000 0D00 00000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void Messages_encode_to_their_frames_and_decode_back(NetMessage message, string hex)
+    {
+        byte[] frame = NetPeer.EncodeFrame(message);
+        Assert.Equal(Hex.Of(Hex.Bytes(hex)), Hex.Of(frame));
+
+        var client = new TestClient();
+        client.OnRecievedData(frame);
+        NetMessage received = Assert.Single(client.Record.Messages);
+        Assert.IsType(message.GetType(), received);
+        Assert.Equal(message.MessageType, received.MessageType);
+        Assert.Equal(Hex.Of(frame), Hex.Of(NetPeer.EncodeFrame(received)));
+        Assert.Contains(new LogEntry(LogLevel.Warning, $"received [{message.GetType().Name}] from server."), client.Log.Entries);
+    }
+
+    [Fact]
+    public void A_frame_arriving_one_byte_at_a_time_is_dispatched_once_after_its_last_byte()
+    {
+        var client = new TestClient();
+        for (int i = 0; i < s_selectHoola.Length; i++)
+        {
+            Assert.Empty(client.Record.Messages);
+            client.OnRecievedData([s_selectHoola[i]]);
+        }
+        Assert.Equal("hoola", Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages)).gameid);
+        Assert.Equal((0L, 0L), client.Buffer);
+    }
+
+    [Fact]
+    public void Whole_frames_in_one_chunk_are_dispatched_in_order_and_a_trailing_part_is_kept()
+    {
+        byte[] emotion = NetPeer.EncodeFrame(new EmotionSound { avatar = 1, number = 2 });
+        byte[] enter = NetPeer.EncodeFrame(new RoomEnter { roomid = "7", betting = 9 });
+        var client = new TestClient();
+
+        client.OnRecievedData([.. emotion, .. s_selectHoola, .. enter.AsSpan(0, 7)]);
+        Assert.Collection(client.Record.Messages,
+            m => Assert.IsType<EmotionSound>(m),
+            m => Assert.IsType<SelectGame>(m));
+        Assert.Equal((enter.Length, 7L), client.Buffer);
+
+        client.OnRecievedData(enter.AsSpan(7).ToArray());
+        RoomEnter last = Assert.IsType<RoomEnter>(client.Record.Messages[2]);
+        Assert.Equal(("7", 9), (last.roomid, last.betting));
+    }
+
+    [Fact]
+    public void A_chunk_ending_right_after_the_size_field_leaves_the_frame_open()
+    {
+        var client = new TestClient();
+        client.OnRecievedData(s_selectHoola.AsSpan(0, 4).ToArray());
+        Assert.Equal((13L, 4L), client.Buffer);
+        Assert.Empty(client.Record.Messages);
+
+        client.OnRecievedData(s_selectHoola.AsSpan(4).ToArray());
+        Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
+    }
+
+    [Fact]
+    public void The_largest_frame_is_accepted()
+    {
+        byte[] frame = NetPeer.EncodeFrame(new RegisterCards { cards = new byte[NetPeer.MaxPacketSize - 10] });
+        Assert.Equal(NetPeer.MaxPacketSize, frame.Length);
+        var client = new TestClient();
+        client.OnRecievedData([.. frame, .. s_selectHoola]);
+        Assert.Equal(NetPeer.MaxPacketSize - 10, Assert.IsType<RegisterCards>(client.Record.Messages[0]).cards.Length);
+        Assert.IsType<SelectGame>(client.Record.Messages[1]);
+    }
+
+    [Fact]
+    public void Frames_the_receiver_would_refuse_are_not_sent()
+    {
+        Assert.Throws<InvalidOperationException>(() => NetPeer.EncodeFrame(new RegisterCards { cards = new byte[NetPeer.MaxPacketSize - 9] }));
+    }
+
+    [Theory]
+    [InlineData(40961, "packet size overflow")]
+    [InlineData(int.MaxValue, "packet size overflow")]
+    [InlineData(4, "packet size underflow")]
+    [InlineData(0, "packet size underflow")]
+    [InlineData(-1, "packet size underflow")]
+    [InlineData(int.MinValue, "packet size underflow")]
+    public void A_bad_announced_size_empties_the_buffer_and_drops_the_rest_of_the_chunk(int size, string reason)
+    {
+        var client = new TestClient();
+        client.OnRecievedData([.. BitConverter.GetBytes(size), .. s_selectHoola]);
+        Assert.Empty(client.Record.Messages);
+        Assert.Equal((0L, 0L), client.Buffer);
+        Assert.Equal([new LogEntry(LogLevel.Information, "NetClient::OnRecievedData ERROR:" + reason)], client.Log.Entries);
+
+        client.OnRecievedData(s_selectHoola);
+        Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
+    }
+
+    [Theory]
+    [InlineData("05000000 17", "EndOfStreamException")]
+    [InlineData("06000000 0500", "EndOfStreamException")]
+    [InlineData("08000000 0500 FFFF", "negative text length")]
+    [InlineData("0A000000 0D00 FFFFFFFF", "negative array count")]
+    [InlineData("0A000000 0D00 FFFFFF7F", "array count 2147483647 exceeds")]
+    [InlineData("06000000 6200", "handler failed on purpose")]
+    [InlineData("06000000 6100", "NoDefaultConstructor클래스에 빈 파라메터 생성자를 구현해주어야 합니다.")]
+    public void A_frame_that_fails_to_decode_is_logged_and_dropped_and_the_next_frame_decodes(string hex, string cause)
+    {
+        var client = new TestClient();
+        client.OnRecievedData([.. Hex.Bytes(hex), .. s_selectHoola]);
+
+        Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
+        LogEntry error = Assert.Single(client.Log.Entries, e => e.Text.StartsWith("NetClient::OnRecievedData 파켓처리중 에러:", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, error.Level);
+        Assert.Contains(cause, error.Text, StringComparison.Ordinal);
+        Assert.Contains(":\n", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_handler_failure_is_logged_with_its_message_then_its_full_description()
+    {
+        var client = new TestClient();
+        client.OnRecievedData(Hex.Bytes("06000000 6200"));
+        LogEntry error = client.Log.Entries.Last();
+        Assert.StartsWith("NetClient::OnRecievedData 파켓처리중 에러:handler failed on purpose:\nSystem.InvalidOperationException: handler failed on purpose", error.Text);
+    }
+
+    [Theory]
+    [InlineData((short)6)]
+    [InlineData((short)-1)]
+    [InlineData((short)0)]
+    public void An_unregistered_code_is_logged_and_nothing_else_happens(short code)
+    {
+        var client = new TestClient();
+        client.OnRecievedData([.. Hex.Bytes("0A000000"), .. BitConverter.GetBytes(code), .. Hex.Bytes("01020304"), .. s_selectHoola]);
+
+        Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
+        Assert.Equal(new LogEntry(LogLevel.Information,
+            $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."),
+            client.Log.Entries[0]);
+        Assert.Equal(2, client.Log.Entries.Count);
+    }
+
+    [Fact]
+    public void A_registered_class_without_a_handler_is_read_logged_as_received_then_as_unhandled()
+    {
+        var client = new TestClient();
+        client.OnRecievedData(NetPeer.EncodeFrame(new Unhandled { value = 3 }));
+        Assert.Empty(client.Record.Messages);
+        Assert.Equal(
+        [
+            new LogEntry(LogLevel.Warning, "received [Unhandled] from server."),
+            new LogEntry(LogLevel.Information, "NetClient 오브젝트에 메시지[99]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Unhandled)형식으로 메서드를 정의해야 합니다."),
+        ], client.Log.Entries);
+    }
+
+    [Fact]
+    public void The_message_takes_the_frames_code_and_bytes_beyond_its_fields_are_ignored()
+    {
+        var client = new TestClient();
+        client.RegisterMessage(55, typeof(SelectGame));
+        client.RegisterMessage(7, typeof(EmotionSound));
+        client.OnRecievedData([.. Hex.Bytes("0E000000 3700 0200 6869 AABBCCDD"), .. Hex.Bytes("08000000 0700 0102")]);
+
+        SelectGame first = Assert.IsType<SelectGame>(client.Record.Messages[0]);
+        Assert.Equal(((short)55, "hi"), (first.MessageType, first.gameid));
+        EmotionSound second = Assert.IsType<EmotionSound>(client.Record.Messages[1]);
+        Assert.Equal(((short)7, (byte)1, (byte)2), (second.MessageType, second.avatar, second.number));
+    }
+
+    [Fact]
+    public void Only_message_classes_can_be_registered()
+    {
+        Assert.Throws<ArgumentException>(() => new TestClient().RegisterMessage(3, typeof(string)));
+    }
+}
