@@ -135,7 +135,7 @@ public static class Engine
             b.InStartQueue = false;
             if (!b.Live || b.Started) continue;
             b.Started = true;
-            try { b.Start(); }
+            try { b.CallStart(); }
             catch (Exception ex) { EngineLog.Error(ex, "Start of {Component} failed", b.ToString()); }
         }
         q.RemoveRange(0, n);
@@ -150,7 +150,7 @@ public static class Engine
             if (b == null || !b.Started || !b.Live) continue;
             try
             {
-                if (late) b.LateUpdate(); else b.Update();
+                if (late) b.CallLateUpdate(); else b.CallUpdate();
             }
             catch (Exception ex)
             {

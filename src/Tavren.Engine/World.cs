@@ -106,7 +106,7 @@ internal static class World
         c.Awoken = true;
         if (c is Behaviour b)
         {
-            try { b.Awake(); }
+            try { b.CallAwake(); }
             catch (Exception ex) { EngineLog.Error(ex, "Awake of {Component} failed", c.ToString()); }
         }
     }
@@ -123,7 +123,7 @@ internal static class World
         IndexAdd(b);
         if (!b.Started && !b.InStartQueue) { b.InStartQueue = true; StartQueue.Add(b); }
         b.EngineEnabled();
-        try { b.OnEnable(); }
+        try { b.CallOnEnable(); }
         catch (Exception ex) { EngineLog.Error(ex, "OnEnable of {Component} failed", b.ToString()); }
     }
 
@@ -135,7 +135,7 @@ internal static class World
         IndexRemove(b);
         b.StopAllCoroutines();
         b.EngineDisabled();
-        try { b.OnDisable(); }
+        try { b.CallOnDisable(); }
         catch (Exception ex) { EngineLog.Error(ex, "OnDisable of {Component} failed", b.ToString()); }
     }
 
@@ -227,7 +227,7 @@ internal static class World
             b.StopAllCoroutines();
             if (b.Awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.CallOnDestroy(); }
                 catch (Exception ex) { EngineLog.Error(ex, "OnDestroy of {Component} failed", c.ToString()); }
             }
         }

@@ -95,7 +95,7 @@ public class Toggle : Behaviour
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected internal override void OnDestroy() => _group?.Remove(this);
+    protected override void OnDestroy() => _group?.Remove(this);
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>

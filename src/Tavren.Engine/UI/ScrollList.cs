@@ -74,9 +74,9 @@ public class ScrollList : Behaviour
     public void ScrollToStart() => ScrollOffset = 0;
     public void ScrollToEnd() => ScrollOffset = MaxScrollOffset;
 
-    protected internal override void Awake() => _ = Content;
+    protected override void Awake() => _ = Content;
 
-    protected internal override void LateUpdate() => Layout();
+    protected override void LateUpdate() => Layout();
 
     /// <summary>Places the rows now (also done every frame).</summary>
     public void Layout()

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tavren.Engine.Tests;
+
+/// <summary>Keeps the test run away from the user's folders and captures what the engine logs.</summary>
+internal static class TestSetup
+{
+    public static readonly CapturingLoggerProvider Logs = new();
+    public static readonly string Scratch = Path.Combine(Path.GetTempPath(), "tavren-engine-tests-" + Environment.ProcessId);
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        Directory.CreateDirectory(Scratch);
+        Log.Folder = Path.Combine(Scratch, "logs");
+        Log.Configure(LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs)));
+        PlayerPrefs.Folder = Path.Combine(Scratch, "prefs-default");
+        Application.UrlOpener = _ => throw new InvalidOperationException("tests launch no browser");
+    }
+}
+
+internal sealed class CapturingLoggerProvider : ILoggerProvider
+{
+    public readonly ConcurrentQueue<(LogLevel Level, string Message, Exception? Error)> Entries = new();
+
+    public ILogger CreateLogger(string categoryName) => new L(this);
+    public void Dispose() { }
+
+    public bool Has(LogLevel level, string fragment) =>
+        Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    private sealed class L(CapturingLoggerProvider owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            => owner.Entries.Enqueue((logLevel, formatter(state, exception), exception));
+    }
+}
+
+/// <summary>Records its lifecycle calls into a shared journal as "name:Hook".</summary>
+internal class Probe : Behaviour
+{
+    public static List<string> Shared = new();
+    public List<string> Journal { get; set; } = new();
+    public string Tag { get; set; } = "";
+    public Action? OnUpdate { get; set; }
+    private string Id => Tag.Length > 0 ? Tag : Name;
+
+    protected override void Awake() => Journal.Add(Id + ":Awake");
+    protected override void OnEnable() => Journal.Add(Id + ":OnEnable");
+    protected override void Start() => Journal.Add(Id + ":Start");
+    protected override void Update() { Journal.Add(Id + ":Update"); OnUpdate?.Invoke(); }
+    protected override void LateUpdate() => Journal.Add(Id + ":LateUpdate");
+    protected override void OnDisable() => Journal.Add(Id + ":OnDisable");
+    protected override void OnDestroy() => Journal.Add(Id + ":OnDestroy");
+}
+
+/// <summary>A behaviour to hang routines on.</summary>
+internal sealed class Runner : Behaviour
+{
+    public Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
+}
+
+internal sealed class Other : Behaviour { }
+internal sealed class Plain : Component { }
