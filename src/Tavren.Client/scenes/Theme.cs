@@ -72,6 +72,9 @@ public static class Theme
     /// <summary>Design resolution.</summary>
     public static readonly Vector2 Screen = new(1280, 720);
 
+    /// <summary>Position of a scene's root node (the canvas centre).</summary>
+    public static readonly Vector2 RootPosition = Vector2.Zero;
+
     /// <summary>Opening/closing animation of dialogs.</summary>
     public const float DialogDuration = 0.22f;
 
@@ -98,7 +101,7 @@ public static class Theme
     /// A framed panel: a gold rim (child "Rim" drawn first) under the body colour. Returns the
     /// panel node; put content under it.
     /// </summary>
-    public static GameObject Panel(string name, GameObject? parent, Vector2 position, Vector2 size, Color? body = null, bool rim = true)
+    public static GameObject Frame(string name, GameObject? parent, Vector2 position, Vector2 size, Color? body = null, bool rim = true)
     {
         var go = Node(name, parent, position, size);
         if (rim)
@@ -115,11 +118,11 @@ public static class Theme
     public static Label Header(GameObject panel, string title, float width, float panelHeight)
     {
         var band = Box("Header", panel, new Vector2(0, -panelHeight / 2 + HeaderHeight / 2), new Vector2(width, HeaderHeight), PanelHeader, Corner);
-        return Text(band.GameObject, "Title", title, Vector2.Zero, new Vector2(width - 2 * Pad, HeaderHeight), FontHeading, Accent, bold: true);
+        return Caption(band.GameObject, "Title", title, Vector2.Zero, new Vector2(width - 2 * Pad, HeaderHeight), FontHeading, Accent, bold: true);
     }
 
     /// <summary>A text label.</summary>
-    public static Label Text(GameObject parent, string name, string text, Vector2 position, Vector2 size,
+    public static Label Caption(GameObject parent, string name, string text, Vector2 position, Vector2 size,
         int fontSize = FontBody, Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var go = Node(name, parent, position, size);
@@ -144,7 +147,7 @@ public static class Theme
         b.HoverColor = Lighten(c, 0.15f);
         b.PressedColor = Lighten(c, -0.2f);
         b.DisabledColor = Disabled;
-        Text(img.GameObject, "Text", text, Vector2.Zero, size, fontSize, c.Equals(Accent) ? TextDark : Text, bold: true);
+        Caption(img.GameObject, "Text", text, Vector2.Zero, size, fontSize, c.Equals(Accent) ? TextDark : Text, bold: true);
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -173,7 +176,7 @@ public static class Theme
         var img = Box(name, parent, position, size, Secondary, 10);
         var t = img.GameObject.AddComponent<Toggle>();
         if (group != null) t.Group = group;
-        Text(img.GameObject, "Text", text, Vector2.Zero, size, FontBody, Text, bold: true);
+        Caption(img.GameObject, "Text", text, Vector2.Zero, size, FontBody, Text, bold: true);
         t.OnValueChanged.AddListener(on => img.Color = on ? AccentDark : Secondary);
         return t;
     }
