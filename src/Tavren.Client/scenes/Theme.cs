@@ -21,7 +21,7 @@ public static class Theme
     public static readonly Color Felt = Color.FromHex("#0E5A3A");
     public static readonly Color FeltDark = Color.FromHex("#0A3F29");
     /// <summary>Dialog body.</summary>
-    public static readonly Color Panel = Color.FromHex("#172A45");
+    public static readonly Color PanelBody = Color.FromHex("#172A45");
     /// <summary>Dialog header band and raised areas.</summary>
     public static readonly Color PanelHeader = Color.FromHex("#22406B");
     /// <summary>Rim drawn behind a panel (a slightly larger rounded rectangle).</summary>
@@ -39,7 +39,7 @@ public static class Theme
     /// <summary>Red buttons (logout, no, close).</summary>
     public static readonly Color Danger = Color.FromHex("#C8413A");
     public static readonly Color Disabled = Color.FromHex("#55657A");
-    public static readonly Color Text = Color.FromHex("#FFFFFF");
+    public static readonly Color TextLight = Color.FromHex("#FFFFFF");
     public static readonly Color TextMuted = Color.FromHex("#A6CDE9");
     public static readonly Color TextDark = Color.FromHex("#1A1A1A");
     public static readonly Color Win = Color.FromHex("#F6D247");
@@ -101,7 +101,7 @@ public static class Theme
     /// A framed panel: a gold rim (child "Rim" drawn first) under the body colour. Returns the
     /// panel node; put content under it.
     /// </summary>
-    public static GameObject Frame(string name, GameObject? parent, Vector2 position, Vector2 size, Color? body = null, bool rim = true)
+    public static GameObject Panel(string name, GameObject? parent, Vector2 position, Vector2 size, Color? body = null, bool rim = true)
     {
         var go = Node(name, parent, position, size);
         if (rim)
@@ -109,7 +109,7 @@ public static class Theme
             var r = Box("Rim", go, Vector2.Zero, size + new Vector2(Rim * 2, Rim * 2), PanelRim, Corner + Rim);
             r.GameObject.SetSiblingIndex(0);
         }
-        var bodyImg = Box("Body", go, Vector2.Zero, size, body ?? Panel, Corner);
+        var bodyImg = Box("Body", go, Vector2.Zero, size, body ?? PanelBody, Corner);
         _ = bodyImg;
         return go;
     }
@@ -118,18 +118,18 @@ public static class Theme
     public static Label Header(GameObject panel, string title, float width, float panelHeight)
     {
         var band = Box("Header", panel, new Vector2(0, -panelHeight / 2 + HeaderHeight / 2), new Vector2(width, HeaderHeight), PanelHeader, Corner);
-        return Caption(band.GameObject, "Title", title, Vector2.Zero, new Vector2(width - 2 * Pad, HeaderHeight), FontHeading, Accent, bold: true);
+        return Text(band.GameObject, "Title", title, Vector2.Zero, new Vector2(width - 2 * Pad, HeaderHeight), FontHeading, Accent, bold: true);
     }
 
     /// <summary>A text label.</summary>
-    public static Label Caption(GameObject parent, string name, string text, Vector2 position, Vector2 size,
+    public static Label Text(GameObject parent, string name, string text, Vector2 position, Vector2 size,
         int fontSize = FontBody, Color? color = null, TextAlign align = TextAlign.Center, bool bold = false)
     {
         var go = Node(name, parent, position, size);
         var l = go.AddComponent<Label>();
         l.Text = text;
         l.FontSize = fontSize;
-        l.Color = color ?? Text;
+        l.Color = color ?? TextLight;
         l.Alignment = align;
         l.Bold = bold;
         return l;
@@ -147,7 +147,7 @@ public static class Theme
         b.HoverColor = Lighten(c, 0.15f);
         b.PressedColor = Lighten(c, -0.2f);
         b.DisabledColor = Disabled;
-        Caption(img.GameObject, "Text", text, Vector2.Zero, size, fontSize, c.Equals(Accent) ? TextDark : Text, bold: true);
+        Text(img.GameObject, "Text", text, Vector2.Zero, size, fontSize, c.Equals(Accent) ? TextDark : TextLight, bold: true);
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
@@ -166,7 +166,7 @@ public static class Theme
         f.Placeholder = placeholder;
         f.IsPassword = password;
         f.FontSize = FontBody;
-        f.TextColor = Text;
+        f.TextColor = TextLight;
         return f;
     }
 
@@ -176,7 +176,7 @@ public static class Theme
         var img = Box(name, parent, position, size, Secondary, 10);
         var t = img.GameObject.AddComponent<Toggle>();
         if (group != null) t.Group = group;
-        Caption(img.GameObject, "Text", text, Vector2.Zero, size, FontBody, Text, bold: true);
+        Text(img.GameObject, "Text", text, Vector2.Zero, size, FontBody, TextLight, bold: true);
         t.OnValueChanged.AddListener(on => img.Color = on ? AccentDark : Secondary);
         return t;
     }
