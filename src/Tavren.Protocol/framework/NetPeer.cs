@@ -342,7 +342,7 @@ public abstract class NetPeer
             if (connection is not null)
             {
                 connection.Closed = true;
-                connection.Socket.Dispose();
+                ShutDown(connection.Socket);
             }
             SetState(NetState.Closed);
             try
@@ -354,6 +354,26 @@ public abstract class NetPeer
                 AfterClose();
             }
         }
+    }
+
+    /// <summary>
+    /// Ends a socket with a FIN first: disposing a socket that has a receive pending would
+    /// otherwise reset the connection, and the peer would see a failure instead of a close.
+    /// </summary>
+    private static void ShutDown(Socket socket)
+    {
+        try
+        {
+            if (socket.Connected)
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (SocketException)
+        {
+            // Already gone; disposing is all that is left.
+        }
+        socket.Dispose();
     }
 
     private void CloseIfCurrent(Connection connection)
