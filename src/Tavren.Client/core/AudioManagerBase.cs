@@ -1,0 +1,59 @@
+using Tavren.Engine;
+using EngineApi = Tavren.Engine.Engine;
+
+namespace Tavren.Core;
+
+/// <summary>
+/// Plays named sound clips, once each and overlapping. One live object per class survives every
+/// scene change; a later copy is destroyed at once when it is created.
+/// </summary>
+public abstract class AudioManagerBase<TSelf> : Behaviour where TSelf : AudioManagerBase<TSelf>
+{
+    /// <summary>The one live audio manager of this class.</summary>
+    public static TSelf? Instance { get; private set; }
+
+    /// <summary>The sound clips (set by the scene data); each is played by its name.</summary>
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+
+    /// <summary>The audio output on the same object, taken when the component starts.</summary>
+    public AudioSource? source;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        {
+            EngineApi.DestroyImmediate(GameObject);
+            return;
+        }
+        Instance = (TSelf)this;
+        EngineApi.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        source = GetComponent<AudioSource>() ?? source;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Plays every clip named exactly <paramref name="snd"/>; a name without a clip plays nothing.</summary>
+    public void PlayClip(string snd)
+    {
+        var output = source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        foreach (var clip in clips)
+        {
+            if (clip != null && clip.Name == snd) output.PlayOneShot(clip);
+        }
+    }
+
+    static AudioManagerBase()
+    {
+        StaticState.OnReset(() => Instance = null);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Engine.Tweening;
+using Tavren.Engine.UI;
+
+namespace Tavren.Core;
+
+/// <summary>
+/// A screen panel that opens with an animation, registers its hub handlers only while open, and
+/// hides itself once its closing animation has played. Open: panel active, scale 1, handlers
+/// registered, opening animation restarted. Close: handlers removed at once, the animation played
+/// backwards, and after its delay + duration the panel scaled to 0 and deactivated.
+/// </summary>
+public abstract class DialogBase : Behaviour
+{
+    /// <summary>The open/close animation; set by the scene data, else the panel's own tween.</summary>
+    public Tweener? tweenAnim;
+
+    private Coroutine? m_closing;
+
+    protected override void Start()
+    {
+        base.Start();
+        tweenAnim ??= GetComponent<Tweener>();
+    }
+
+    /// <summary>Seconds the animation takes one way (delay + duration); 0 without one.</summary>
+    protected float AnimSeconds
+    {
+        get
+        {
+            var anim = Anim;
+            return anim == null ? 0f : anim.Delay + anim.Duration;
+        }
+    }
+
+    // An Open before the panel's first start still finds the panel's own tween.
+    private Tweener? Anim => tweenAnim ??= GetComponent<Tweener>();
+
+    public virtual void Open()
+    {
+        Opening();
+        var anim = Anim;
+        if (anim == null) return;
+        anim.Forward = true;
+        anim.ResetToBeginning();
+        anim.PlayForward();
+    }
+
+    /// <summary>Activates the panel at full scale and registers the handlers.</summary>
+    public virtual void Opening()
+    {
+        // a close still waiting to hide the panel would hide it right after this open
+        if (m_closing != null) StopCoroutine(m_closing);
+        m_closing = null;
+        GameObject.SetActive(true);
+        GameObject.Scale = Vector3.One;
+        AddEventListeners();
+    }
+
+    public virtual void Close()
+    {
+        RemoveEventListeners();
+        Anim?.PlayReverse();
+        if (GameObject.ActiveInHierarchy)
+        {
+            if (m_closing != null) StopCoroutine(m_closing);
+            m_closing = StartCoroutine(Closed());
+        }
+    }
+
+    /// <summary>Waits for the closing animation, then scales the panel to 0 and deactivates it.</summary>
+    protected IEnumerator Closed()
+    {
+        yield return new WaitForSeconds(AnimSeconds);
+        m_closing = null;
+        GameObject.Scale = Vector3.Zero;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>True exactly when the panel's horizontal scale is 1.</summary>
+    public bool IsOpened() => GameObject.Scale.X == 1f;
+
+    /// <summary>Registers this screen's hub handlers; the base registers none.</summary>
+    public virtual void AddEventListeners()
+    {
+    }
+
+    /// <summary>Removes this screen's hub handlers; the base has none.</summary>
+    public virtual void RemoveEventListeners()
+    {
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_closing = null; // the panel's routines stop with it
+        RemoveEventListeners();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        RemoveEventListeners();
+    }
+
+    /// <summary>
+    /// The message box's show step: sets <paramref name="label"/> to <paramref name="message"/>,
+    /// opens, and closes again after the opening animation plus <paramref name="extra"/> seconds.
+    /// "" shows nothing.
+    /// </summary>
+    protected void ShowSelfClosing(Label? label, string? message, float extra)
+    {
+        if (string.IsNullOrEmpty(message)) return;
+        if (label != null) label.Text = message;
+        Open();
+        StartCoroutine(HideAfter(extra));
+    }
+
+    /// <summary>Waits the animation's delay + duration + <paramref name="extra"/> seconds, then closes.</summary>
+    protected IEnumerator HideAfter(float extra)
+    {
+        yield return new WaitForSeconds(AnimSeconds + extra);
+        Close();
+    }
+}

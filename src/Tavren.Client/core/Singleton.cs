@@ -1,0 +1,73 @@
+using Tavren.Engine;
+using EngineApi = Tavren.Engine.Engine;
+
+/// <summary>
+/// Base of the components that exist once. <see cref="Instance"/> finds the live one or creates
+/// a node named after <typeparamref name="T"/> carrying a new one; a second copy placed later is
+/// destroyed when it is created.
+/// </summary>
+public class Singleton<T> : Behaviour where T : Singleton<T>, new()
+{
+    /// <summary>The one instance survives scene changes (set by the scene data, or by the subclass before <c>base.Awake()</c>).</summary>
+    public bool dontDestroy;
+
+    protected static T? m_instance;
+
+    private bool m_survives;
+
+    /// <summary>The live instance; found among the active components or created on demand.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (m_instance == null || m_instance.IsDestroyed)
+            {
+                m_instance = EngineApi.FindObjectOfType<T>();
+                if (m_instance == null)
+                {
+                    var node = new GameObject(typeof(T).Name);
+                    m_instance = node.AddComponent<T>();
+                }
+            }
+            return m_instance;
+        }
+    }
+
+    /// <summary>True while this component is the instance.</summary>
+    protected bool IsInstance => ReferenceEquals(m_instance, this);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_instance != null && !m_instance.IsDestroyed && !ReferenceEquals(m_instance, this))
+        {
+            EngineApi.Destroy(GameObject);
+            return;
+        }
+        m_instance = (T)this;
+        ApplyDontDestroy();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // the scene data may set the flag after the component was created
+        if (IsInstance) ApplyDontDestroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (IsInstance) m_instance = null;
+    }
+
+    private void ApplyDontDestroy()
+    {
+        if (!dontDestroy || m_survives) return;
+        m_survives = true;
+        EngineApi.DontDestroyOnLoad(GameObject); // detaches from the parent first
+    }
+
+    /// <summary>Forgets the instance (tests start each case clean).</summary>
+    internal static void ForgetInstance() => m_instance = null;
+}

@@ -1,0 +1,34 @@
+using Tavren.Engine.UI;
+
+namespace Tavren.View;
+
+/// <summary>The toast of the older screens: shows one line and closes itself a second after opening.</summary>
+public class MessageBox : Dialog
+{
+    /// <summary>Seconds the message stays fully shown after the opening animation.</summary>
+    public const float SHOW_SECONDS = 1f;
+
+    /// <summary>The live message box.</summary>
+    public static MessageBox? Instance => ms_instance is { IsDestroyed: false } ? ms_instance : null;
+
+    private static MessageBox? ms_instance;
+
+    /// <summary>The label showing the message: the first label under the box when it is created.</summary>
+    public Label? m_MessageTextLabel;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        ms_instance = this;
+        m_MessageTextLabel ??= GetComponentInChildren<Label>(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ms_instance == this) ms_instance = null;
+    }
+
+    /// <summary>Shows <paramref name="message"/>; "" does nothing.</summary>
+    public void ShowMessage(string message) => ShowSelfClosing(m_MessageTextLabel, message, SHOW_SECONDS);
+}
