@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+using Tavren.Engine;
+using Tavren.Engine.Tweening;
+using Tavren.Engine.UI;
+
+namespace Tavren.Benchmarks;
+
+/// <summary>
+/// One headless frame over a busy table-sized world (2,000 nodes, 200 labels, 50 running routines,
+/// 20 ping-ponging tweens) against a frame of an empty world.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class EngineFrameBenchmark
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup(Target = nameof(EmptyWorldFrame))]
+    public void SetupEmpty()
+    {
+        _host = new HeadlessHost();
+        _host.Steps(10);
+    }
+
+    [GlobalSetup(Target = nameof(BusyWorldFrame))]
+    public void SetupBusy()
+    {
+        _host = new HeadlessHost();
+        int made = 0;
+        var labels = 0;
+        // 18 panels of 100 nodes each, then the routine and tween holders filled up to 2,000 nodes
+        for (int p = 0; p < 18; p++)
+        {
+            var panel = new GameObject("panel" + p) { Size = new Vector2(400, 300) };
+            made++;
+            for (int r = 0; r < 9; r++)
+            {
+                var row = new GameObject("row" + r, panel) { Size = new Vector2(380, 30) };
+                made++;
+                for (int c = 0; c < 10; c++)
+                {
+                    var cell = new GameObject("cell" + c, row) { Size = new Vector2(30, 30) };
+                    made++;
+                    if (labels < 200 && c % 5 == 0)
+                    {
+                        var l = cell.AddComponent<Label>();
+                        l.Text = "label " + labels;
+                        labels++;
+                    }
+                }
+            }
+        }
+        var routineHost = new GameObject("routines");
+        made++;
+        for (int i = 0; i < 50; i++)
+        {
+            var runner = new GameObject("runner" + i, routineHost).AddComponent<BenchRunner>();
+            made++;
+            runner.StartCoroutine(i % 2 == 0 ? EveryFrame() : Periodic(BenchRunner.Tick));
+        }
+        var tweenHost = new GameObject("tweens");
+        made++;
+        for (int i = 0; made < 2000; i++)
+        {
+            var node = new GameObject("tween" + i, tweenHost);
+            made++;
+            if (i >= 20) continue;
+            Tweener tw = (i % 3) switch
+            {
+                0 => node.AddComponent<TweenScale>(),
+                1 => node.AddComponent<TweenPosition>(),
+                _ => AlphaTween(node),
+            };
+            tw.Duration = 0.25f + i * 0.01f;
+            tw.Delay = 0.05f;
+            tw.OnFinished += () => tw.Play(!tw.Forward);
+            tw.PlayForward();
+        }
+        if (made != 2000 || labels != 200) throw new InvalidOperationException($"world has {made} nodes and {labels} labels");
+        _host.Steps(120);
+    }
+
+    private static Tweener AlphaTween(GameObject node)
+    {
+        node.AddComponent<Image>();
+        return node.AddComponent<TweenAlpha>();
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true) yield return null;
+    }
+
+    private static IEnumerator Periodic(WaitForSeconds wait)
+    {
+        while (true) yield return wait;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyWorldFrame() => _host.Step(1 / 60f);
+
+    [Benchmark]
+    public void BusyWorldFrame() => _host.Step(1 / 60f);
+
+    private sealed class BenchRunner : Behaviour
+    {
+        public static readonly WaitForSeconds Tick = new(0.1f);
+    }
+}
