@@ -1,0 +1,195 @@
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.View;
+
+namespace TavrenWeb.Net
+{
+    public partial class Big2Client
+    {
+        public const string PLAY = "Play";
+        public const string PASS = "Pass";
+
+        // ---- full table refresh ---------------------------------------------------------
+
+        /// <summary>Replaces the whole table state from a room record and redraws every seat.</summary>
+        public void UpdateSeats(Big2Room room)
+        {
+            var seated = room.usersSeated;
+            var own = -1;
+            if (seated != null && !string.IsNullOrEmpty(username))
+                own = Array.FindIndex(seated, name => name != null && name == username);
+            var seat = own >= 0 ? own : m_seat;
+            var ownEntry = IsSeat(seat) && room.hands != null && seat < room.hands.Length ? room.hands[seat] : null;
+            var ownHand = ownEntry != null ? Big2Room.Codes(ownEntry.AsHand(), "own hand") : null;
+
+            plyrsGo = room.plyrsGo;
+            prevHands = new List<int[]> { Array.Empty<int>(), Array.Empty<int>(), room.prevHand };
+            maxTime = room.gameTimer;
+            isPlay = room.gameState != 0;
+            wave = room.wave;
+            bidAmount = room.bid;
+
+            if (own >= 0)
+            {
+                if (ownHand != null) currentHand = ownHand.ToList();
+                m_seat = own;
+            }
+
+            roomCounter = room.roomCounter;
+            if (isPlay) timer?.HideTimer();
+            else timer?.ShowTimer(roomCounter);
+
+            if (wave != 0)
+            {
+                timer?.HideTimer();
+                Big2Core.ShowMessage(Big2Core.Text(MSG_TOURNAMENT_WAIT), 15f);
+            }
+
+            ShowPotAndRound(room.round);
+
+            if (seats.Length == 0) return;
+            seats[0].GameObject.SetActive(m_seat < NOT_SEATED);
+
+            var shown = seated?.Length ?? 0;
+            for (var i = 0; i < shown; i++)
+            {
+                var view = SeatView(i);
+                var name = seated![i];
+                if (string.IsNullOrEmpty(name))
+                {
+                    view.GameObject.SetActive(false);
+                    continue;
+                }
+                view.SetSeat(name, i < room.points.Length ? room.points[i] : 0);
+                view.ClearPrevCards();
+            }
+            for (var i = shown; i < SEATS; i++) SeatView(i).GameObject.SetActive(false);
+
+            if (room.hands != null)
+                for (var i = 0; i < room.hands.Length; i++)
+                {
+                    var entry = room.hands[i];
+                    if (entry == null) continue;
+                    if (i == m_seat)
+                    {
+                        currentHand = ownHand!.ToList();
+                        showMyCards();
+                    }
+                    else SetCount(SeatView(i), entry.AsText());
+                }
+
+            ShowButtons(plyrsGo);
+
+            if (room.prevPlayer >= 0 && room.prevPlayer < shown && seated![room.prevPlayer] != null)
+                SeatView(room.prevPlayer).ShowPrevCards(room.prevHand);
+
+            if (isPlay) MoveHighlight(plyrsGo);
+        }
+
+        // ---- turns ----------------------------------------------------------------------
+
+        /// <summary>Play and Pass are shown on the player's own turn while a game is in play.</summary>
+        private void ShowButtons(int whoseGo)
+        {
+            if (!isPlay || controls == null) return;
+            var mine = whoseGo == m_seat;
+            controls.Find(PASS)?.SetActive(mine);
+            controls.Find(PLAY)?.SetActive(mine);
+        }
+
+        /// <summary>Moves the turn highlight to the seat whose turn it is.</summary>
+        private void MoveHighlight(int whoseGo)
+        {
+            for (var i = 0; i < SEATS && seats.Length == SEATS; i++)
+            {
+                var view = SeatView(i);
+                if (i == whoseGo)
+                {
+                    view.timer?.SetTimer(maxTime);
+                    view.ClearPrevCards();
+                }
+                else view.timer?.Hide();
+            }
+            plyrsGo = whoseGo;
+        }
+
+        // ---- own hand -------------------------------------------------------------------
+
+        /// <summary>Draws the own hand in the chosen order. A hand of the single code 0
+        /// stands for an empty hand: nothing is drawn and the order is left alone.</summary>
+        public void showMyCards()
+        {
+            if (seats.Length == 0) return;
+            if (currentHand.Count == 1 && currentHand[0] == 0)
+            {
+                seats[0].ShowHandCards(Array.Empty<int>(), selectedHand);
+                return;
+            }
+            currentHand = sortType == 0 ? Big2Cards.ByRank(currentHand) : Big2Cards.BySuit(currentHand);
+            seats[0].ShowHandCards(currentHand, selectedHand);
+        }
+
+        // ---- player actions -------------------------------------------------------------
+
+        /// <summary>Selects or deselects the touched hand card; its node is named by its code.</summary>
+        public void selectCard(GameObject sel)
+        {
+            if (!int.TryParse(sel.Name, out var code)) return;
+            var selected = !selectedHand.Contains(code);
+            if (selected) selectedHand.Add(code);
+            else selectedHand.Remove(code);
+            if (seats.Length > 0) seats[0].SetRaised(sel, selected);
+            else sel.Scale = selected ? new System.Numerics.Vector3(1f, 1.2f, 1f) : System.Numerics.Vector3.One;
+        }
+
+        public void OnClickPlay()
+        {
+            selectedHand = selectedHand.Where(currentHand.Contains).ToList();
+            Emit("handPlayed", selectedHand.ToArray(), roomId);
+        }
+
+        public void OnClickPass()
+        {
+            Emit("pass", roomId);
+        }
+
+        public void OnClickSort()
+        {
+            sortType = sortType == 0 ? 1 : 0;
+            showMyCards();
+        }
+
+        public void OnClickReset()
+        {
+            selectedHand.Clear();
+            showMyCards();
+        }
+
+        public void OnClickExit()
+        {
+            if (wave != 0)
+            {
+                Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
+                return;
+            }
+            Emit("unseat", roomId, m_seat);
+        }
+
+        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc exits. Play and
+        /// Pass go through their buttons, so they work only while the buttons are shown.</summary>
+        protected override void Update()
+        {
+            if (Input.FocusedInput != null) return;
+            if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
+            if (Input.GetKeyDown(Key.Space)) ClickControl(PASS);
+            if (Input.GetKeyDown(Key.S)) OnClickSort();
+            if (Input.GetKeyDown(Key.R)) OnClickReset();
+            if (Input.GetKeyDown(Key.Escape)) OnClickExit();
+        }
+
+        private void ClickControl(string name)
+        {
+            controls?.Find(name)?.GetComponent<Button>()?.Click();
+        }
+    }
+}

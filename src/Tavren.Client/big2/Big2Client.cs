@@ -1,0 +1,447 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.Tweening;
+using Tavren.Engine.UI;
+using TavrenWeb.View;
+
+namespace TavrenWeb.Net
+{
+    /// <summary>
+    /// Controller of the Big2 table ("13 poker"): one Socket.IO session with the game server,
+    /// the table state, and the player's actions. Every incoming event is applied on the main
+    /// thread; an event whose arguments do not have the expected shape is logged and dropped.
+    /// </summary>
+    public partial class Big2Client : Behaviour
+    {
+        public const int SEATS = 4;
+        public const int NOT_SEATED = 4;
+        public const string LOGIN_SCENE = "Login";
+
+        public const string MSG_TOURNAMENT_WAIT = "Game will start automatically after 4 players join.";
+        public const string MSG_ROOM_POT = "ROOM POT \n {0}";
+        public const string MSG_ROUND = "ROUND {0}";
+        public const string MSG_ROUND_FINISHED = "Round finished";
+        public const string MSG_NO_EXIT = "You can't exit while playing tournament game.";
+
+        public const string SND_DEAL = "deal";
+        public const string SND_MOVE = "move";
+        public const string SND_TING = "ting";
+        public const string SND_GAMEOVER = "gameover";
+
+        private static readonly ILogger ms_log = Log.For<Big2Client>();
+
+        // ---- session --------------------------------------------------------------------
+        public static Big2Client? Instance;
+        /// <summary>The Socket.IO endpoint; set from the discovery reply's sock_url.</summary>
+        public static string url = "";
+        public static string nsp = "/channel";
+        public static string username = "";
+        public static string roomId = "";
+        public static string token = "token";
+
+        /// <summary>Makes the socket for an address and namespace; tests replace it.</summary>
+        public static Func<string, string, IGameSocket> SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
+
+        public IGameSocket? socket;
+
+        // ---- table state ----------------------------------------------------------------
+        public List<int> currentHand = new();
+        public List<int> selectedHand = new();
+        public List<int[]> prevHands = EmptyPrevHands();
+        public int plyrsGo;
+        public int sortType;
+        public int m_seat = NOT_SEATED;
+        public bool isPlay;
+        public int wave;
+        public int bidAmount;
+        public int roomCounter = 80;
+        public int maxTime = 80;
+        public int[] hands = new int[SEATS];
+        public string[] cardType = Big2Cards.cardType;
+        public string[] cards = Big2Cards.cards;
+
+        // ---- views (scene data) ---------------------------------------------------------
+        public Big2Seat[] seats = Array.Empty<Big2Seat>();
+        public Big2Timer? timer;
+        public GameResult? result;
+        public Label? roomPot;
+        public Label? roomRound;
+        public Label? balance;
+        public GameObject? controls;
+        public GameObject? cover;
+
+        /// <summary>Dropped payloads so far (shown in the log; read by tests).</summary>
+        public int DroppedEvents { get; private set; }
+
+        private bool m_leaving;
+        private bool m_closed;
+
+        // ---- lifecycle ------------------------------------------------------------------
+
+        protected override void Start()
+        {
+            Instance = this;
+            StartCoroutine(InitNextFrame());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (Instance == this) Instance = null;
+            if (socket != null)
+            {
+                socket.OffAll();
+                if (socket is IDisposable d) d.Dispose();
+                else if (!m_closed) socket.Disconnect();
+                socket = null;
+            }
+        }
+
+        private System.Collections.IEnumerator InitNextFrame()
+        {
+            yield return null;
+            Init();
+        }
+
+        public void Init()
+        {
+            username = Big2Core.UserName ?? "";
+            roomId = PlayerPrefs.GetString("roomId", "");
+            token = PlayerPrefs.GetString("jwt_token", "token");
+            if (balance != null) balance.Text = Big2Core.UserBalance.ToString();
+            Connect();
+        }
+
+        public void Connect()
+        {
+            if (string.IsNullOrEmpty(url))
+            {
+                ms_log.LogWarning("no game server address; the table stays offline");
+                return;
+            }
+            socket = SocketFactory(url, nsp);
+            On("connect", OnConnect);
+            On("disconnected", OnDisconnected);
+            On("Error", OnError);
+            On("status", OnStatus);
+            On("updateSeats", OnUpdateSeats);
+            On("seat", OnSeat);
+            On("unseat", OnUnseat);
+            On("updateGo", OnUpdateGo);
+            On("pass", OnPass);
+            On("clearPrev", OnClearPrev);
+            On("showHandJustPlayed", OnShowHandJustPlayed);
+            On("updateHand", OnUpdateHand);
+            On("updateOppHands", OnUpdateOppHands);
+            On("card", OnCard);
+            On("finish", OnFinish);
+            On("point", OnPoint);
+            On("kick", OnKick);
+            On("win", OnWin);
+            On("updateBalance", OnUpdateBalance);
+            On("round", OnRound);
+            socket.Connect();
+        }
+
+        private void On(string eventName, Action<SocketArgs> handler)
+        {
+            socket!.On(eventName, args => Apply(eventName, args, handler));
+        }
+
+        /// <summary>Runs one handler; a payload of the wrong shape is logged and dropped.</summary>
+        private void Apply(string eventName, SocketArgs args, Action<SocketArgs> handler)
+        {
+            if (IsDestroyed) return;
+            try
+            {
+                handler(args);
+            }
+            catch (PayloadException e)
+            {
+                DroppedEvents++;
+                ms_log.LogWarning("dropped \"{Event}\" {Args}: {Reason}", eventName, args, e.Message);
+            }
+        }
+
+        private void Emit(string eventName, params object[] args)
+        {
+            if (socket == null)
+            {
+                ms_log.LogWarning("not connected; \"{Event}\" not sent", eventName);
+                return;
+            }
+            socket.Emit(eventName, args);
+        }
+
+        // ---- incoming events ------------------------------------------------------------
+
+        private void OnConnect(SocketArgs _)
+        {
+            Emit("lang", "lang");
+            Emit("join", roomId, token);
+            PlayCover();
+        }
+
+        private void OnDisconnected(SocketArgs _)
+        {
+            socket?.OffAll();
+        }
+
+        private void OnError(SocketArgs a)
+        {
+            Big2Core.ShowMessage(a.String(0), 1f);
+        }
+
+        private void OnStatus(SocketArgs a)
+        {
+            if (a.Int(0) == 0) isPlay = false;
+        }
+
+        private void OnUpdateSeats(SocketArgs a)
+        {
+            var room = Big2Room.Read(a.Object(0));
+            UpdateSeats(room);
+        }
+
+        private void OnSeat(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var user = a.Object(1);
+            var name = user.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String
+                ? u.GetString() ?? ""
+                : throw new PayloadException("argument 1 has no user name");
+            SeatView(seat).SetSeat(name, 0);
+        }
+
+        private void OnUnseat(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            SeatView(seat).GameObject.SetActive(false);
+            if (seat != m_seat) return;
+            currentHand.Clear();
+            selectedHand.Clear();
+            prevHands = EmptyPrevHands();
+            Leave(1f, removeHandlers: false);
+        }
+
+        private void OnUpdateGo(SocketArgs a)
+        {
+            var whoseGo = Seat(a, 0);
+            ShowButtons(whoseGo);
+            MoveHighlight(whoseGo);
+        }
+
+        private void OnPass(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            SeatView(seat).Pass();
+            Big2Core.PlayClip(SND_TING);
+        }
+
+        private void OnClearPrev(SocketArgs a)
+        {
+            var round = a.Int(0);
+            isPlay = true;
+            currentHand.Clear();
+            selectedHand.Clear();
+            prevHands = EmptyPrevHands();
+            result?.Close();
+            hands = new int[SEATS];
+            foreach (var s in seats) s.Clear();
+            if (seats.Length > 0) seats[0].ShowHandCards(currentHand, selectedHand);
+            timer?.HideTimer();
+            ShowPotAndRound(round);
+        }
+
+        private void OnShowHandJustPlayed(SocketArgs a)
+        {
+            var played = Cards(a.IntArray(0));
+            prevHands.RemoveAt(0);
+            prevHands.Add(played);
+            if (IsSeat(plyrsGo))
+            {
+                SeatView(plyrsGo).ShowPrevCards(played);
+                if (plyrsGo == m_seat)
+                {
+                    foreach (var code in played) currentHand.Remove(code);
+                    selectedHand.Clear();
+                    if (seats.Length > 0) seats[0].ShowHandCards(currentHand, selectedHand);
+                }
+            }
+            Big2Core.PlayClip(SND_MOVE);
+        }
+
+        private void OnUpdateHand(SocketArgs a)
+        {
+            currentHand = Cards(a.IntArray(0)).ToList();
+            showMyCards();
+        }
+
+        private void OnUpdateOppHands(SocketArgs a)
+        {
+            var counts = a.IntArray(0);
+            if (counts.Length < SEATS) throw new PayloadException($"{counts.Length} counts for {SEATS} seats");
+            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString());
+        }
+
+        private void OnCard(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var code = Card(a.Int(1));
+            if (seat == m_seat)
+            {
+                currentHand.Add(code);
+                showMyCards();
+            }
+            else
+            {
+                hands[seat]++;
+                SetCount(SeatView(seat), hands[seat].ToString());
+            }
+            Big2Core.PlayClip(SND_DEAL);
+        }
+
+        private void OnFinish(SocketArgs _)
+        {
+            Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
+            Big2Core.PlayClip(SND_GAMEOVER);
+            StartCoroutine(ClearSeatsAfter(2f));
+        }
+
+        private void OnPoint(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var points = a.Int(1);
+            var view = SeatView(seat);
+            if (view.point != null) view.point.Text = points.ToString();
+        }
+
+        private void OnKick(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var flag = a.OptionalInt(1);
+            var view = SeatView(seat);
+            if (seat != m_seat)
+            {
+                view.Clear();
+                view.GameObject.SetActive(false);
+                return;
+            }
+            if (isPlay && flag is > 0) result?.Open(false, bidAmount);
+            ResetOwnHand();
+            Leave(2f, removeHandlers: true);
+        }
+
+        private void OnWin(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var amount = a.Int(1);
+            if (seat != m_seat) return;
+            result?.Open(true, amount);
+            ResetOwnHand();
+        }
+
+        private void OnUpdateBalance(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var value = a.Int(1);
+            if (seat == m_seat && balance != null) balance.Text = value.ToString();
+        }
+
+        private void OnRound(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var amount = a.Int(1);
+            var win = a.Int(2);
+            if (seat == m_seat) result?.Open(win != 0, amount);
+        }
+
+        // ---- helpers --------------------------------------------------------------------
+
+        private static List<int[]> EmptyPrevHands() => new() { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+
+        public static bool IsSeat(int seat) => seat >= 0 && seat < SEATS;
+
+        /// <summary>The seat view of a server seat number.</summary>
+        public int ViewIndex(int seat) => ((seat - m_seat) % SEATS + SEATS) % SEATS;
+
+        public Big2Seat SeatView(int seat) => seats[ViewIndex(seat)];
+
+        private static int Seat(SocketArgs a, int index)
+        {
+            var seat = a.Int(index);
+            if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
+            return seat;
+        }
+
+        private static int Card(int code)
+        {
+            if (!Big2Cards.IsCard(code)) throw new PayloadException($"card code {code} is out of range");
+            return code;
+        }
+
+        private static int[] Cards(int[] codes)
+        {
+            foreach (var code in codes) Card(code);
+            return codes;
+        }
+
+        private static void SetCount(Big2Seat view, string text)
+        {
+            if (view.count != null) view.count.Text = text;
+        }
+
+        private void ResetOwnHand()
+        {
+            currentHand.Clear();
+            selectedHand.Clear();
+            prevHands = EmptyPrevHands();
+            hands = new int[SEATS];
+        }
+
+        private void ShowPotAndRound(int round)
+        {
+            if (roomPot != null) roomPot.Text = string.Format(Big2Core.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(Big2Core.Text(MSG_ROUND), round);
+        }
+
+        private System.Collections.IEnumerator ClearSeatsAfter(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            foreach (var s in seats) s.Clear();
+        }
+
+        /// <summary>Leaves the table: after the wait the socket disconnects, and one frame
+        /// later the sign-in scene loads.</summary>
+        private void Leave(float after, bool removeHandlers)
+        {
+            if (m_leaving) return;
+            m_leaving = true;
+            StartCoroutine(LeaveRoutine(after, removeHandlers));
+        }
+
+        private System.Collections.IEnumerator LeaveRoutine(float after, bool removeHandlers)
+        {
+            yield return new WaitForSeconds(after);
+            if (socket != null)
+            {
+                if (removeHandlers) socket.OffAll();
+                socket.Disconnect();
+                m_closed = true;
+            }
+            yield return null;
+            SceneManager.LoadScene(LOGIN_SCENE);
+        }
+
+        private void PlayCover()
+        {
+            if (cover == null) return;
+            cover.SetActive(true);
+            var tween = cover.GetComponent<Tweener>();
+            if (tween == null) return;
+            tween.Forward = true;
+            tween.ResetToBeginning();
+            tween.PlayForward();
+        }
+    }
+}

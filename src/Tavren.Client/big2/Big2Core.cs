@@ -1,0 +1,26 @@
+using TavrenWeb.View;
+
+namespace TavrenWeb.Net
+{
+    /// <summary>
+    /// The table's few uses of the shared client core: the session user, the message box,
+    /// translations and sounds.
+    /// </summary>
+    internal static class Big2Core
+    {
+        public static string? UserName => Global.user?.username;
+
+        public static int UserBalance => Global.user?.balance ?? 0;
+
+        /// <summary>The text shown for an English key: its translation, or the key itself when
+        /// the table has none.</summary>
+        public static string Text(string key) => Translate(key) is { Length: > 0 } t ? t : key;
+
+        /// <summary>The translation of an English key; null when the table has none.</summary>
+        public static string? Translate(string key) => Localization.Translate(key);
+
+        public static void ShowMessage(string message, float delay) => MessageBox.Instance?.ShowMessage(message, delay);
+
+        public static void PlayClip(string name) => AudioManager.Instance?.PlayClip(name);
+    }
+}

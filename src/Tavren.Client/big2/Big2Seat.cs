@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Engine.Tweening;
+using Tavren.Engine.UI;
+using TavrenWeb.Net;
+
+namespace TavrenWeb.View
+{
+    /// <summary>
+    /// One seat of the Big2 table: name, points, card count, pass status, the cards it played
+    /// last, its turn highlight and, for the player's own seat, the hand.
+    /// </summary>
+    public class Big2Seat : Behaviour
+    {
+        /// <summary>How far up a selected hand card is raised, in design pixels.</summary>
+        public const float RAISE = 22f;
+        public const string PASS = "PASS";
+
+        public Label? username;
+        public Label? point;
+        public Label? count;
+        public Label? status;
+        public Image[] handCards = Array.Empty<Image>();
+        public Image[] prevCards = Array.Empty<Image>();
+        public string[] cardType = Big2Cards.cardType;
+        public string[] cards = Big2Cards.cards;
+        public TimerHighLight? timer;
+
+        /// <summary>Where played cards fly in from, relative to their place on the table.</summary>
+        public Vector2 playFrom;
+
+        private Vector2[]? m_handRest;
+        private Vector2[]? m_prevRest;
+
+        public void SetSeat(string? userName, int _point)
+        {
+            if (username != null) username.Text = userName ?? "";
+            if (point != null) point.Text = _point.ToString();
+            GameObject.SetActive(true);
+        }
+
+        public void ShowHandCards(IReadOnlyList<int> currentHand, IReadOnlyList<int> selectedHand)
+        {
+            foreach (var slot in handCards) slot.GameObject.SetActive(false);
+            if (handCards.Length == 0) return;
+            m_handRest ??= handCards.Select(s => s.GameObject.Position).ToArray();
+            var n = Math.Min(currentHand.Count, handCards.Length);
+            for (var i = 0; i < n; i++)
+            {
+                var code = currentHand[i];
+                var slot = handCards[i];
+                var selected = selectedHand.Contains(code);
+                slot.Sprite = Resources.LoadSprite(SpritePath(code));
+                slot.GameObject.Name = code.ToString();
+                SetRaised(slot.GameObject, i, selected);
+                slot.GameObject.SetActive(true);
+            }
+        }
+
+        /// <summary>Raises or lowers one hand card in place (scale 1 x 1.2 when raised).</summary>
+        public void SetRaised(GameObject card, bool raised)
+        {
+            var i = Array.FindIndex(handCards, s => s.GameObject == card);
+            if (i >= 0) SetRaised(card, i, raised);
+        }
+
+        private void SetRaised(GameObject card, int slot, bool raised)
+        {
+            m_handRest ??= handCards.Select(s => s.GameObject.Position).ToArray();
+            card.Scale = raised ? new Vector3(1f, 1.2f, 1f) : Vector3.One;
+            card.Position = m_handRest[slot] - (raised ? new Vector2(0, RAISE) : Vector2.Zero);
+        }
+
+        public void ShowPrevCards(IReadOnlyList<int>? hand)
+        {
+            foreach (var slot in prevCards) slot.GameObject.SetActive(false);
+            if (hand == null || hand.Count == 0) return;
+            m_prevRest ??= prevCards.Select(s => s.GameObject.Position).ToArray();
+            var n = Math.Min(hand.Count, prevCards.Length);
+            // Centre the played cards on the seat's table spot.
+            var shift = prevCards.Length > 1 && n < prevCards.Length
+                ? (m_prevRest[prevCards.Length - 1] - m_prevRest[n - 1]) / 2f
+                : Vector2.Zero;
+            for (var i = 0; i < n; i++)
+            {
+                var slot = prevCards[i];
+                slot.Sprite = Resources.LoadSprite(SpritePath(hand[i]));
+                var rest = m_prevRest[i] + shift;
+                slot.GameObject.Position = rest;
+                slot.GameObject.SetActive(true);
+                var tween = slot.GameObject.GetComponent<TweenPosition>();
+                if (tween != null)
+                {
+                    tween.From = rest + playFrom;
+                    tween.To = rest;
+                    tween.Forward = true;
+                    tween.ResetToBeginning();
+                    tween.PlayForward();
+                }
+            }
+            if (status != null) status.Text = "";
+        }
+
+        public void ClearPrevCards() => ShowPrevCards(null);
+
+        public void Pass()
+        {
+            if (status != null) status.Text = Big2Core.Text(PASS);
+            foreach (var slot in prevCards) slot.GameObject.SetActive(false);
+        }
+
+        public void Clear()
+        {
+            foreach (var slot in prevCards) slot.GameObject.SetActive(false);
+            if (status != null) status.Text = "";
+            if (count != null) count.Text = "";
+            timer?.Hide();
+        }
+
+        /// <summary>The codes of the hand cards now shown, in slot order (what the player sees).</summary>
+        public IEnumerable<int> ShownHand()
+        {
+            foreach (var slot in handCards)
+                if (slot.GameObject.ActiveSelf && int.TryParse(slot.GameObject.Name, out var code))
+                    yield return code;
+        }
+
+        private string SpritePath(int code) => Big2Cards.SPRITE_ROOT + cards[code / 4] + cardType[code % 4];
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Engine.Tweening;
+using Tavren.Engine.UI;
+using TavrenWeb.Net;
+using TavrenWeb.View;
+
+namespace Tavren.Scenes;
+
+/// <summary>
+/// The Big2 table ("Game"): four seats around the felt, the own hand of 13 card slots at the
+/// bottom, the room countdown in the middle, the result panel, the pot, round and balance
+/// labels, and the Play, Pass, Sort, Reset and Exit controls.
+/// </summary>
+public static class GameScene
+{
+    public const string NAME = "Game";
+
+    public static readonly Vector2 HandCard = new(76, 106);
+    public const float HandStep = 52f;
+    public static readonly Vector2 TableCard = new(62, 87);
+    public const float TableStep = 34f;
+    public const int HandSlots = 13;
+    public const int TableSlots = 5;
+
+    /// <summary>Seat view centres, view 0 (own) at the bottom, then right, top, left.</summary>
+    private static readonly Vector2[] ms_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
+    /// <summary>Where each seat's played cards lie, relative to the seat.</summary>
+    private static readonly Vector2[] ms_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
+
+    public static void Build()
+    {
+        var root = Theme.Node("GameRoot", null, Vector2.Zero, Theme.Screen);
+        Theme.Box("Background", root, Vector2.Zero, Theme.Screen, Theme.Background, 0);
+        Theme.Box("Glow", root, new Vector2(0, -20), new Vector2(1180, 600), Theme.BackgroundGlow, 300);
+
+        var table = Theme.Node("Table", root, new Vector2(0, -30), new Vector2(1000, 450));
+        Theme.Box("Rim", table, Vector2.Zero, new Vector2(1016, 466), Theme.AccentDark, 233);
+        Theme.Box("Edge", table, Vector2.Zero, new Vector2(1000, 450), Theme.FeltDark, 225);
+        Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Theme.Felt, 205);
+        Theme.Text(table, "Brand", "13 POKER", new Vector2(0, 60), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
+
+        var client = root.AddComponent<Big2Client>();
+
+        // top bar: balance, round, exit
+        var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
+        Theme.Text(bar, "Balance Caption", "BALANCE", new Vector2(-560, 0), new Vector2(130, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        client.balance = Theme.Text(bar, "Balance", "0", new Vector2(-420, 0), new Vector2(170, 40), Theme.FontBody, Theme.Accent, TextAlign.Left, bold: true);
+        client.roomRound = Theme.Text(bar, "Round", "", new Vector2(0, 0), new Vector2(300, 40), Theme.FontBody, Color.White, bold: true);
+        Theme.Button(bar, "Exit", "EXIT", new Vector2(580, 0), new Vector2(100, 38), Theme.Danger, Theme.FontSmall, client.OnClickExit);
+
+        // pot chip on the felt
+        var pot = Theme.Box("Pot", table, new Vector2(-330, -150), new Vector2(170, 64), new Color(0, 0, 0, 80), 32).GameObject;
+        client.roomPot = Theme.Text(pot, "Text", "", Vector2.Zero, new Vector2(170, 64), Theme.FontSmall, Theme.Accent, bold: true);
+        client.roomPot.Wrap = true;
+
+        client.seats = new Big2Seat[Big2Client.SEATS];
+        for (var v = 0; v < Big2Client.SEATS; v++) client.seats[v] = BuildSeat(root, client, v);
+
+        // room countdown in the middle of the table
+        var countdown = Theme.Box("Countdown", root, new Vector2(0, -40), new Vector2(120, 120), new Color(0, 0, 0, 110), 60).GameObject;
+        Theme.Text(countdown, "Caption", "NEXT GAME", new Vector2(0, -30), new Vector2(120, 24), Theme.FontSmall - 4, Theme.TextMuted);
+        client.timer = countdown.AddComponent<Big2Timer>();
+        client.timer.txt_seconds = Theme.Text(countdown, "Seconds", "", new Vector2(0, 10), new Vector2(120, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        countdown.SetActive(false);
+
+        // own controls
+        var controls = Theme.Node("Controls", root, Vector2.Zero, Theme.Screen);
+        client.controls = controls;
+        Theme.Button(controls, Big2Client.PLAY, "PLAY", new Vector2(530, 222), new Vector2(150, 56), Theme.Primary, Theme.FontButton, client.OnClickPlay).GameObject.SetActive(false);
+        Theme.Button(controls, Big2Client.PASS, "PASS", new Vector2(530, 292), new Vector2(150, 56), Theme.Secondary, Theme.FontButton, client.OnClickPass).GameObject.SetActive(false);
+        Theme.Button(root, "Sort", "SORT", new Vector2(-405, 236), new Vector2(96, 44), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
+        Theme.Button(root, "Reset", "RESET", new Vector2(-405, 292), new Vector2(96, 44), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
+
+        client.result = BuildResult(root);
+        BuildMessageBox(root);
+        client.cover = BuildCover(root);
+
+        var services = Theme.Node("Services", root, Vector2.Zero, Vector2.Zero);
+        services.AddComponent<Localization>().dontDestroy = true;
+        AddSounds(services);
+    }
+
+    /// <summary>The table's sounds, on the audio manager that plays them.</summary>
+    public static readonly string[] Sounds =
+        { Big2Client.SND_DEAL, Big2Client.SND_MOVE, Big2Client.SND_TING, Big2Client.SND_GAMEOVER };
+
+    private static void AddSounds(GameObject services)
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null || audio.IsDestroyed)
+        {
+            var node = Theme.Node("AudioManager", services, Vector2.Zero, Vector2.Zero);
+            audio = node.AddComponent<AudioManager>();
+        }
+        var missing = Sounds.Where(name => audio.clips.All(c => c?.Name != name)).Select(Audio.GetClip);
+        audio.clips = audio.clips.Concat(missing).ToArray();
+    }
+
+    /// <summary>The toast for the table's messages and the server's errors.</summary>
+    private static void BuildMessageBox(GameObject root)
+    {
+        var size = new Vector2(620, 76);
+        var box = Theme.Box("MessageBox", root, new Vector2(0, -250), size, Theme.Toast, 18).GameObject;
+        var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(24, 8), Theme.FontBody, Color.White, bold: true);
+        label.Wrap = true;
+        var messageBox = box.AddComponent<MessageBox>();
+        messageBox.m_MessageTextLabel = label;
+        messageBox.tweenAnim = Theme.PopTween(box, 0.18f);
+        box.Scale = Vector3.Zero;
+        box.SetActive(false);
+    }
+
+    private static Big2Seat BuildSeat(GameObject root, Big2Client client, int view)
+    {
+        var own = view == 0;
+        var node = Theme.Node("Seat" + view, root, ms_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
+        var seat = node.AddComponent<Big2Seat>();
+
+        // name plate with the turn highlight ring around the avatar
+        var plateAt = own ? new Vector2(-540, 10) : Vector2.Zero;
+        var plate = Theme.Node("Plate", node, plateAt, new Vector2(170, 170));
+        var ring = Theme.Node("Timer", plate, new Vector2(0, -28), new Vector2(96, 96));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = Theme.Accent;
+        ringImage.CornerRadius = 48;
+        ringImage.FillMethod = FillMethod.Radial360;
+        seat.timer = ring.AddComponent<TimerHighLight>();
+        seat.timer.highlight = ringImage;
+        ring.SetActive(false);
+        Theme.Box("Avatar Rim", plate, new Vector2(0, -28), new Vector2(84, 84), Theme.PanelRim, 42);
+        var avatar = Theme.Box("Avatar", plate, new Vector2(0, -28), new Vector2(78, 78), Theme.PanelHeader, 39);
+        avatar.Sprite = Resources.LoadSprite("/Avatar/av_" + (view + 1));
+        var info = Theme.Box("Info", plate, new Vector2(0, 44), new Vector2(170, 62), new Color(23, 42, 69, 235), 12).GameObject;
+        seat.username = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
+        seat.point = Theme.Text(info, "Points", "0", new Vector2(-40, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent);
+        var countAt = new Vector2(40, 14);
+        if (!own)
+        {
+            var back = Theme.Node("Back", info, new Vector2(22, 14), new Vector2(16, 22));
+            var backImage = back.AddComponent<Image>();
+            backImage.Sprite = Resources.LoadSprite(CardBackPath);
+            backImage.CornerRadius = 3;
+            countAt = new Vector2(52, 14);
+        }
+        seat.count = Theme.Text(info, "Count", "", countAt, new Vector2(40, 24), Theme.FontSmall, Theme.TextMuted);
+
+        // status ("PASS") and the cards played last, on the felt in front of the seat
+        var spot = ms_tableSpot[view];
+        seat.status = Theme.Text(node, "Status", "", spot, new Vector2(200, 50), Theme.FontHeading, Theme.Accent, bold: true);
+        seat.status.Outline = true;
+        var played = Theme.Node("Played", node, spot, new Vector2(TableStep * (TableSlots - 1) + TableCard.X, TableCard.Y));
+        seat.prevCards = new Image[TableSlots];
+        for (var i = 0; i < TableSlots; i++)
+        {
+            var x = (i - (TableSlots - 1) / 2f) * TableStep;
+            var card = Theme.Node("Card" + i, played, new Vector2(x, 0), TableCard);
+            var img = card.AddComponent<Image>();
+            img.CornerRadius = 5;
+            var tween = card.AddComponent<TweenPosition>();
+            tween.Duration = 0.25f;
+            tween.Ease = Ease.OutQuad;
+            seat.prevCards[i] = img;
+            card.SetActive(false);
+        }
+        // played cards fly in from the seat toward the middle of the table
+        seat.playFrom = -spot * 0.8f;
+
+        if (own)
+        {
+            var hand = Theme.Node("Hand", node, new Vector2(0, 22), new Vector2(HandStep * (HandSlots - 1) + HandCard.X, HandCard.Y + Big2Seat.RAISE));
+            seat.handCards = new Image[HandSlots];
+            for (var i = 0; i < HandSlots; i++)
+            {
+                var x = (i - (HandSlots - 1) / 2f) * HandStep;
+                var card = Theme.Node("Slot" + i, hand, new Vector2(x, 0), HandCard);
+                var img = card.AddComponent<Image>();
+                img.CornerRadius = 6;
+                var button = card.AddComponent<Button>();
+                button.TargetImage = img;
+                button.HoverColor = new Color(255, 250, 220);
+                var slot = card;
+                button.OnClick.AddListener(() => client.selectCard(slot));
+                seat.handCards[i] = img;
+                card.SetActive(false);
+            }
+        }
+        node.SetActive(false);
+        return seat;
+    }
+
+    private static GameResult BuildResult(GameObject root)
+    {
+        var size = new Vector2(460, 300);
+        var panel = Theme.Panel("Result", root, new Vector2(0, -40), size);
+        var back = Theme.Node("Back", panel, Vector2.Zero, size);
+        var win = Theme.Box("img_win", back, new Vector2(0, -70), new Vector2(120, 120), Theme.Win, 60);
+        Theme.Text(win.GameObject, "Star", "♠", Vector2.Zero, new Vector2(120, 120), Theme.FontHuge, Theme.TextDark, bold: true);
+        var lose = Theme.Box("img_lose", back, new Vector2(0, -70), new Vector2(120, 120), Theme.Lose.WithAlpha(0.35f), 60);
+        Theme.Text(lose.GameObject, "Mark", "♣", Vector2.Zero, new Vector2(120, 120), Theme.FontHuge, Theme.Lose, bold: true);
+        var view = panel.AddComponent<GameResult>();
+        view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, 30), new Vector2(400, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        view.amount = Theme.Text(panel, "Amount", "0", new Vector2(0, 80), new Vector2(400, 40), Theme.FontHeading, Color.White, bold: true);
+        Theme.CloseButton(panel, size, () => view.Close());
+        view.tweenAnim = Theme.PopTween(panel);
+        panel.Scale = Vector3.Zero;
+        panel.SetActive(false);
+        return view;
+    }
+
+    private static GameObject BuildCover(GameObject root)
+    {
+        var cover = Theme.Box("Cover", root, Vector2.Zero, Theme.Screen, Theme.Background, 0).GameObject;
+        cover.AddComponent<CanvasGroup>();
+        Theme.Text(cover, "Title", "13 POKER", new Vector2(0, -20), new Vector2(600, 80), Theme.FontHuge, Theme.Accent, bold: true);
+        Theme.Text(cover, "Connecting", "CONNECTING...", new Vector2(0, 50), new Vector2(600, 40), Theme.FontBody, Theme.TextMuted);
+        var fade = cover.AddComponent<TweenAlpha>();
+        fade.From = 1f;
+        fade.To = 0f;
+        fade.Duration = 0.8f;
+        fade.Ease = Ease.InOutQuad;
+        fade.OnFinished += () => { if (fade.Forward) cover.SetActive(false); };
+        return cover;
+    }
+
+    /// <summary>The card back picture of the desktop art.</summary>
+    public const string CardBackPath = "Sprites/Cards/back";
+}

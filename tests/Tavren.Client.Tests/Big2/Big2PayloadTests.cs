@@ -1,0 +1,99 @@
+using TavrenWeb.Net;
+
+namespace Tavren.Client.Tests.Big2;
+
+/// <summary>What a server sends in the wrong shape is dropped; the table goes on working.</summary>
+public sealed class Big2PayloadTests : IDisposable
+{
+    private readonly TableHarness t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Theory]
+    [InlineData("updateSeats", "[]")]
+    [InlineData("updateSeats", "[\"room\"]")]
+    [InlineData("updateSeats", "[{\"usersSeated\": 5}]")]
+    [InlineData("updateSeats", "[{\"bid\": \"lots\", \"usersSeated\": [{\"username\": \"me\"}]}]")]
+    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}], \"hands\": [[1, 99]]}]")]
+    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}], \"hands\": [[\"x\"]]}]")]
+    [InlineData("updateSeats", "[{\"usersSeated\": [null, null, null, null, {\"username\": \"me\"}]}]")]
+    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": 7}]}]")]
+    [InlineData("seat", "[9, {\"username\": \"x\"}]")]
+    [InlineData("seat", "[1, \"x\"]")]
+    [InlineData("seat", "[1]")]
+    [InlineData("unseat", "[-1]")]
+    [InlineData("unseat", "[\"2\"]")]
+    [InlineData("updateGo", "[4, 0]")]
+    [InlineData("updateGo", "[]")]
+    [InlineData("pass", "[1.5]")]
+    [InlineData("card", "[2, 52]")]
+    [InlineData("card", "[2]")]
+    [InlineData("card", "[7, 3]")]
+    [InlineData("showHandJustPlayed", "[5]")]
+    [InlineData("showHandJustPlayed", "[[1, -1]]")]
+    [InlineData("updateHand", "[{\"cards\": [1]}]")]
+    [InlineData("updateOppHands", "[[13, 13]]")]
+    [InlineData("updateOppHands", "[[13, 13, \"13\", 13]]")]
+    [InlineData("point", "[1]")]
+    [InlineData("kick", "[2, \"yes\"]")]
+    [InlineData("kick", "[12]")]
+    [InlineData("win", "[2, null]")]
+    [InlineData("updateBalance", "[2, \"100\"]")]
+    [InlineData("round", "[2, 100]")]
+    [InlineData("status", "[\"0\"]")]
+    [InlineData("Error", "[404]")]
+    [InlineData("clearPrev", "[]")]
+    public void AMisshapenPayload_IsDropped_AndTheTableStaysUsable(string eventName, string args)
+    {
+        t.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
+        t.Raise("updateHand", "[[2, 4, 10]]");
+
+        t.Raise(eventName, args);
+        t.Host.Advance(3f);
+
+        Assert.Equal(1, t.Client.DroppedEvents);
+        Assert.Equal(2, t.Client.m_seat);
+        Assert.Equal(new[] { 2, 4, 10 }, t.ShownHand);
+        Assert.Equal("Game", Tavren.Engine.SceneManager.ActiveSceneName);
+        Assert.Equal(0, t.Socket.Disconnects);
+
+        // later events still work
+        t.ClickCard(4);
+        t.Client.OnClickPlay();
+        t.Raise("showHandJustPlayed", "[[4]]");
+        Assert.Equal(new[] { 2, 10 }, t.ShownHand);
+        Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), t.Socket.Sent.Last());
+    }
+
+    [Theory]
+    [InlineData("[2]")]
+    [InlineData("[2.0]")]
+    [InlineData("[2, null]")]
+    public void IntegralNumbersAndAMissingOrNullOptionalFlag_AreAccepted(string args)
+    {
+        t.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }));
+        t.Raise("kick", args);
+        Assert.Equal(0, t.Client.DroppedEvents);
+        t.Host.Advance(2.2f);
+        Assert.Equal(1, t.Socket.Disconnects);
+    }
+
+    [Fact]
+    public void ARoomWithMissingMembers_KeepsTheirDefaults()
+    {
+        t.Raise("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}, null]}]");
+        Assert.Equal(0, t.Client.DroppedEvents);
+        Assert.Equal(0, t.Client.m_seat);
+        Assert.False(t.Client.isPlay);
+        Assert.Equal("0", t.View(0).point!.Text);
+    }
+
+    [Fact]
+    public void WithoutAStoredToken_TheTableJoinsWithTheTokenToken()
+    {
+        t.Dispose();
+        using var fresh = new TableHarness(token: null);
+        fresh.Raise("connect");
+        Assert.Equal(("join", "[\"room-1\",\"token\"]"), fresh.Socket.Sent[1]);
+    }
+}

@@ -1,0 +1,118 @@
+using Tavren.Engine;
+using TavrenWeb.View;
+
+namespace Tavren.Client.Tests.Big2;
+
+public sealed class Big2ViewTests
+{
+    private readonly HeadlessHost m_host = new();
+
+    private static T Make<T>(string name) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        return go.AddComponent<T>();
+    }
+
+    [Fact]
+    public void Countdown_ShowsEachSecond_AndHidesOneSecondAfterZero()
+    {
+        var timer = Make<Big2Timer>("Countdown");
+        timer.txt_seconds = timer.GameObject.AddComponent<Tavren.Engine.UI.Label>();
+        timer.GameObject.SetActive(false);
+
+        timer.ShowTimer(3);
+        m_host.Step();
+        Assert.Equal("2", timer.txt_seconds.Text);
+        m_host.Advance(1f);
+        Assert.Equal("1", timer.txt_seconds.Text);
+        m_host.Advance(1f);
+        Assert.Equal("0", timer.txt_seconds.Text);
+        Assert.True(timer.GameObject.ActiveSelf);
+        m_host.Advance(1.05f);
+        Assert.False(timer.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Countdown_ShownAgainWhileRunning_GoesOnWithTheNewValue()
+    {
+        var timer = Make<Big2Timer>("Countdown");
+        timer.txt_seconds = timer.GameObject.AddComponent<Tavren.Engine.UI.Label>();
+        timer.ShowTimer(30);
+        m_host.Advance(0.5f);
+        timer.ShowTimer(10);
+        m_host.Advance(0.6f);
+        Assert.Equal("9", timer.txt_seconds.Text);
+        Assert.Equal(9, timer.seconds);
+    }
+
+    [Fact]
+    public void Countdown_ShowTimerZero_OnAHiddenCountdown_HidesItAgainAtOnce()
+    {
+        var timer = Make<Big2Timer>("Countdown");
+        timer.GameObject.SetActive(false);
+        timer.ShowTimer(0);
+        m_host.Step();
+        Assert.False(timer.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TurnHighlight_RunningOut_RunsItsCallbacksOnce()
+    {
+        var ring = Make<TimerHighLight>("Ring");
+        ring.highlight = ring.GameObject.AddComponent<Tavren.Engine.UI.Image>();
+        ring.GameObject.SetActive(false);
+        var calls = 0;
+        ring.result_event.Add(() => calls++);
+
+        ring.SetTimer(2f);
+        m_host.Advance(1f);
+        Assert.InRange(ring.highlight.FillAmount, 0.45f, 0.55f);
+        m_host.Advance(1.2f);
+        Assert.False(ring.GameObject.ActiveSelf);
+        m_host.Advance(1f);
+        Assert.Equal(1, calls);
+        Assert.Empty(ring.result_event);
+    }
+
+    [Fact]
+    public void TurnHighlight_HiddenFirst_NeverRunsItsCallbacks_AndSetTimerDoesNotRestartARunningOne()
+    {
+        var ring = Make<TimerHighLight>("Ring");
+        ring.highlight = ring.GameObject.AddComponent<Tavren.Engine.UI.Image>();
+        ring.GameObject.SetActive(false);
+        var calls = 0;
+        ring.result_event.Add(() => calls++);
+        ring.SetTimer(2f);
+        m_host.Advance(1f);
+        ring.SetTimer(4f); // running: not restarted, only the divisor changes
+        m_host.Step();
+        Assert.InRange(ring.highlight.FillAmount, 0.2f, 0.3f);
+
+        ring.Hide();
+        m_host.Advance(5f);
+        Assert.Equal(0, calls);
+
+        ring.SetTimer(1f); // hidden: starts from full
+        m_host.Step();
+        Assert.InRange(ring.highlight.FillAmount, 0.95f, 1f);
+    }
+
+    [Fact]
+    public void Result_OpenFalseZero_ShowsYouLostAndZero()
+    {
+        Tavren.Scenes.GameScene.Build();
+        var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
+        result.Open(false, 0);
+        m_host.Advance(0.5f);
+        Assert.True(result.IsOpened());
+        Assert.Equal(TableHarness.Tr("YOU LOST"), result.result!.Text);
+        Assert.Equal("0", result.amount!.Text);
+        Assert.False(result.GameObject.Find("Back/img_win")!.ActiveSelf);
+        Assert.True(result.GameObject.Find("Back/img_lose")!.ActiveSelf);
+
+        result.Close();
+        m_host.Advance(0.5f);
+        Assert.False(result.GameObject.ActiveSelf);
+        Assert.False(result.IsOpened());
+    }
+}
