@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tavren.LocalService;
+
+/// <summary>What a valid game token says about its holder.</summary>
+public sealed record GameTokenClaims(long UserId, string Username, DateTimeOffset Expires);
+
+/// <summary>
+/// Tokens the game servers accept on "join": a compact HS256 JWT signed with a key that is
+/// generated at first start and kept in the data folder (readable by the owner only).
+/// </summary>
+public sealed class GameTokens
+{
+    public const string KeyFileName = "game-token.key";
+    private static readonly string Header = B64(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
+    private readonly byte[] m_key;
+    private readonly TimeSpan m_lifetime;
+    private readonly TimeProvider m_clock;
+
+    public GameTokens(ServiceOptions options, TimeProvider? clock = null)
+        : this(LoadOrCreateKey(options.DataDir), options.GameTokenLifetime, clock)
+    {
+    }
+
+    internal GameTokens(byte[] key, TimeSpan lifetime, TimeProvider? clock = null)
+    {
+        m_key = key;
+        m_lifetime = lifetime;
+        m_clock = clock ?? TimeProvider.System;
+    }
+
+    public string Issue(long userId, string username)
+    {
+        var exp = m_clock.GetUtcNow().Add(m_lifetime).ToUnixTimeSeconds();
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload { Sub = userId, Name = username, Exp = exp });
+        var body = Header + "." + B64(payload);
+        return body + "." + B64(Sign(body));
+    }
+
+    public GameTokenClaims? Verify(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
+        var parts = token.Split('.');
+        if (parts.Length != 3 || parts[0] != Header) return null;
+        var signature = FromB64(parts[2]);
+        if (signature is null) return null;
+        if (!CryptographicOperations.FixedTimeEquals(signature, Sign(parts[0] + "." + parts[1]))) return null;
+        var json = FromB64(parts[1]);
+        if (json is null) return null;
+        Payload? p;
+        try
+        {
+            p = JsonSerializer.Deserialize<Payload>(json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        if (p is null || p.Name is null) return null;
+        var expires = DateTimeOffset.FromUnixTimeSeconds(p.Exp);
+        if (expires <= m_clock.GetUtcNow()) return null;
+        return new GameTokenClaims(p.Sub, p.Name, expires);
+    }
+
+    private byte[] Sign(string body) => HMACSHA256.HashData(m_key, Encoding.ASCII.GetBytes(body));
+
+    internal static byte[] LoadOrCreateKey(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, KeyFileName);
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length >= 32) return existing;
+        }
+        var key = RandomNumberGenerator.GetBytes(32);
+        var tmp = path + ".tmp";
+        var fso = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) fso.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, fso)) fs.Write(key);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, path, overwrite: true);
+        return key;
+    }
+
+    private static string B64(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[]? FromB64(string text)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        s = s.PadRight(s.Length + (4 - s.Length % 4) % 4, '=');
+        try
+        {
+            return Convert.FromBase64String(s);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Payload
+    {
+        [JsonPropertyName("sub")] public long Sub { get; set; }
+        [JsonPropertyName("name")] public string? Name { get; set; }
+        [JsonPropertyName("exp")] public long Exp { get; set; }
+    }
+}

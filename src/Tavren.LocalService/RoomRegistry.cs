@@ -1,0 +1,192 @@
+using System.Security.Cryptography;
+
+namespace Tavren.LocalService;
+
+/// <summary>A live room. Its seat list and state change only through <see cref="RoomRegistry"/>.</summary>
+public sealed class RoomInfo
+{
+    internal readonly List<long> SeatedList = [];
+
+    internal RoomInfo(string id, string game, string type, int bid, int capacity, int wave)
+    {
+        Id = id;
+        Game = game;
+        Type = type;
+        Bid = bid;
+        Capacity = capacity;
+        Wave = wave;
+    }
+
+    public string Id { get; }
+
+    public string Game { get; }
+
+    public string Type { get; }
+
+    public int Bid { get; }
+
+    public int Capacity { get; }
+
+    /// <summary>Tournament wave of the room; 0 for ordinary rooms.</summary>
+    public int Wave { get; }
+
+    /// <summary>True while a game is running at the table.</summary>
+    public bool Playing { get; internal set; }
+
+    /// <summary>A copy of the seated user ids, in the order they sat down.</summary>
+    public IReadOnlyList<long> Seated
+    {
+        get
+        {
+            lock (SeatedList) return SeatedList.ToArray();
+        }
+    }
+}
+
+/// <summary>
+/// The live rooms of every game, in memory and thread-safe. The gateway picks and seats;
+/// the game servers own what happens at the table and report playing/waiting through
+/// <see cref="SetPlaying"/> and <see cref="Unseat"/>.
+/// </summary>
+public sealed class RoomRegistry
+{
+    private readonly object m_gate = new();
+    private readonly Dictionary<string, RoomInfo> m_rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, string> m_roomOfUser = [];
+
+    /// <summary>Raised (outside the registry's lock) after a room is opened.</summary>
+    public event Action<RoomInfo>? RoomOpened;
+
+    /// <summary>Raised (outside the registry's lock) after a room is closed.</summary>
+    public event Action<RoomInfo>? RoomClosed;
+
+    /// <summary>Raised (outside the registry's lock) after a user sits down in a room.</summary>
+    public event Action<RoomInfo, long>? UserSeated;
+
+    /// <summary>Raised (outside the registry's lock) after a user leaves a room.</summary>
+    public event Action<RoomInfo, long>? UserUnseated;
+
+    /// <summary>A waiting room of this game, type and wave with a free seat (the fullest first), else a new one.</summary>
+    public RoomInfo PickOrOpen(string game, string type, int bid, int wave = 0)
+    {
+        RoomInfo? opened = null;
+        RoomInfo picked;
+        lock (m_gate)
+        {
+            var candidate = m_rooms.Values
+                .Where(r => r.Game == game && r.Type == type && r.Wave == wave && r.Bid == bid && !r.Playing && r.SeatedList.Count < r.Capacity)
+                .OrderByDescending(r => r.SeatedList.Count)
+                .FirstOrDefault();
+            if (candidate is null)
+            {
+                candidate = new RoomInfo(NewId(), game, type, bid, ServiceOptions.CapacityOf(game), wave);
+                m_rooms.Add(candidate.Id, candidate);
+                opened = candidate;
+            }
+            picked = candidate;
+        }
+        if (opened is not null) RoomOpened?.Invoke(opened);
+        return picked;
+    }
+
+    public RoomInfo? Find(string roomId)
+    {
+        lock (m_gate) return m_rooms.GetValueOrDefault(roomId);
+    }
+
+    public IReadOnlyList<RoomInfo> Rooms(string game)
+    {
+        lock (m_gate) return m_rooms.Values.Where(r => r.Game == game).ToArray();
+    }
+
+    /// <summary>
+    /// Seats the user. True when seated (or already seated there); false when the room does
+    /// not exist, is full, or the user sits in another room.
+    /// </summary>
+    public bool Seat(string roomId, long userId)
+    {
+        RoomInfo room;
+        lock (m_gate)
+        {
+            if (!m_rooms.TryGetValue(roomId, out var r)) return false;
+            room = r;
+            if (m_roomOfUser.TryGetValue(userId, out var current)) return current == roomId;
+            lock (room.SeatedList)
+            {
+                if (room.SeatedList.Count >= room.Capacity) return false;
+                room.SeatedList.Add(userId);
+            }
+            m_roomOfUser[userId] = roomId;
+        }
+        UserSeated?.Invoke(room, userId);
+        return true;
+    }
+
+    public bool IsSeated(string roomId, long userId)
+    {
+        lock (m_gate) return m_roomOfUser.TryGetValue(userId, out var current) && current == roomId;
+    }
+
+    public void Unseat(string roomId, long userId)
+    {
+        RoomInfo? room;
+        lock (m_gate)
+        {
+            if (!m_rooms.TryGetValue(roomId, out room)) return;
+            if (!m_roomOfUser.TryGetValue(userId, out var current) || current != roomId) return;
+            m_roomOfUser.Remove(userId);
+            lock (room.SeatedList) room.SeatedList.Remove(userId);
+        }
+        UserUnseated?.Invoke(room, userId);
+    }
+
+    /// <summary>The room the user sits in, or null.</summary>
+    public string? CurrentRoomOf(long userId)
+    {
+        lock (m_gate) return m_roomOfUser.GetValueOrDefault(userId);
+    }
+
+    public void SetPlaying(string roomId, bool playing)
+    {
+        lock (m_gate)
+        {
+            if (m_rooms.TryGetValue(roomId, out var room)) room.Playing = playing;
+        }
+    }
+
+    /// <summary>Removes the room and unseats everyone in it.</summary>
+    public void Close(string roomId)
+    {
+        RoomInfo? room;
+        lock (m_gate)
+        {
+            if (!m_rooms.Remove(roomId, out room)) return;
+            lock (room.SeatedList)
+            {
+                foreach (var user in room.SeatedList) m_roomOfUser.Remove(user);
+                room.SeatedList.Clear();
+            }
+        }
+        RoomClosed?.Invoke(room);
+    }
+
+    /// <summary>Players at tables of this game and type: (seated at running games, seated at waiting tables).</summary>
+    public (int playing, int waiting) Counts(string game, string type)
+    {
+        lock (m_gate)
+        {
+            int playing = 0, waiting = 0;
+            foreach (var room in m_rooms.Values)
+            {
+                if (room.Game != game || room.Type != type) continue;
+                int seated;
+                lock (room.SeatedList) seated = room.SeatedList.Count;
+                if (room.Playing) playing += seated;
+                else waiting += seated;
+            }
+            return (playing, waiting);
+        }
+    }
+
+    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+}

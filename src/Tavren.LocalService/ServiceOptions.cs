@@ -1,0 +1,89 @@
+namespace Tavren.LocalService;
+
+/// <summary>One kind of room a player can ask for in the lobby.</summary>
+/// <param name="Type">room-type name as the lobby sends it ("bronze", "tournament", ...)</param>
+/// <param name="Bid">stake of the room; a player must hold at least this much to sit down</param>
+/// <param name="Games">games that offer this type ("big2", "mus")</param>
+public sealed record RoomTypeInfo(string Type, int Bid, IReadOnlyList<string> Games);
+
+/// <summary>Settings of the local service. Bound from the configuration section "Service".</summary>
+public sealed class ServiceOptions
+{
+    public const string SectionName = "Service";
+
+    /// <summary>HTTP port; 0 picks a free port.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Balance of a newly registered account.</summary>
+    public int StartingBalance { get; set; } = 100_000;
+
+    /// <summary>Price of the tournament ticket ("buyItem" with product "ticket").</summary>
+    public int TicketPrice { get; set; } = 5_000;
+
+    /// <summary>The client version this service approves; sent in the session settings.</summary>
+    public string ClientVersion { get; set; } = "1.0.0";
+
+    /// <summary>Store page offered to clients whose version is not approved ("link-google").</summary>
+    public string StoreLink { get; set; } = "";
+
+    public int RoomCountdownSeconds { get; set; } = 15;
+
+    public int TurnTimerSeconds { get; set; } = 20;
+
+    public double BotThinkSeconds { get; set; } = 1.0;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
+    public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
+
+    /// <summary>How long an access token stays valid after sign-in.</summary>
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>How long a game token stays valid after sign-in.</summary>
+    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Permissions given to a new account.</summary>
+    public List<string> StartingPermissions { get; set; } = ["free", "bronze", "silver", "endless"];
+
+    /// <summary>Room types, their bids and the games that offer them.</summary>
+    public List<RoomTypeInfo> RoomTypes { get; set; } = DefaultRoomTypes();
+
+    public static List<RoomTypeInfo> DefaultRoomTypes()
+    {
+        string[] both = ["big2", "mus"];
+        return
+        [
+            new("free", 0, both),
+            new("bronze", 1000, both),
+            new("silver", 2000, both),
+            new("gold", 5000, both),
+            new("platinum", 8000, both),
+            new("indranil", 10000, both),
+            new("vip", 20000, both),
+            new("custom", 10000, both),
+            new("tournament", 0, both),
+            new("endless", 500, ["big2"]),
+        ];
+    }
+
+    public RoomTypeInfo? FindRoomType(string type) =>
+        RoomTypes.FirstOrDefault(t => string.Equals(t.Type, type, StringComparison.Ordinal));
+
+    /// <summary>Seats at a table of the game.</summary>
+    public static int CapacityOf(string game) => game == Games.Mus ? 5 : 4;
+}
+
+/// <summary>Game keys used by the registry and the room lists.</summary>
+public static class Games
+{
+    public const string Big2 = "big2";
+    public const string Mus = "mus";
+}

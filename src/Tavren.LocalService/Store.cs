@@ -1,0 +1,164 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Tavren.LocalService;
+
+/// <summary>
+/// One schema step. <paramref name="Module"/> namespaces the version, so every module keeps its own
+/// numbering ("core" belongs to the store itself). Steps run once, in (module, version) order of
+/// registration, each inside a transaction.
+/// </summary>
+public sealed record StoreMigration(string Module, int Version, string Sql);
+
+/// <summary>
+/// The service's SQLite database in the data folder (WAL). Every value goes through parameters.
+/// Game-server modules add their own methods in their own file of this partial class and their
+/// own tables by registering <see cref="StoreMigration"/> singletons in ConfigureServices.
+/// </summary>
+public sealed partial class Store
+{
+    public const string FileName = "tavren.db";
+    private readonly string m_connectionString;
+    private readonly ILogger m_log;
+
+    public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null)
+    {
+        Options = options;
+        m_log = (ILogger?)log ?? NullLogger.Instance;
+        Directory.CreateDirectory(options.DataDir);
+        DatabasePath = Path.Combine(options.DataDir, FileName);
+        m_connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        Migrations = [.. CoreMigrations, .. migrations];
+    }
+
+    public ServiceOptions Options { get; }
+
+    public string DatabasePath { get; }
+
+    /// <summary>Every schema step this store applies at start: the store's own, then the modules'.</summary>
+    public IReadOnlyList<StoreMigration> Migrations { get; }
+
+    /// <summary>An open connection with the service's pragmas set. The caller disposes it.</summary>
+    public SqliteConnection Open()
+    {
+        var conn = new SqliteConnection(m_connectionString);
+        conn.Open();
+        conn.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
+        return conn;
+    }
+
+    /// <summary>Creates the database when missing, switches it to WAL and applies pending steps.</summary>
+    public void Migrate()
+    {
+        using var conn = Open();
+        conn.Execute("PRAGMA journal_mode = WAL;");
+        conn.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (id TEXT PRIMARY KEY, applied_at TEXT NOT NULL)");
+        var applied = conn.Query<string>("SELECT id FROM schema_migrations").ToHashSet(StringComparer.Ordinal);
+        foreach (var step in Migrations)
+        {
+            var id = $"{step.Module}:{step.Version}";
+            if (applied.Contains(id)) continue;
+            using var tx = conn.BeginTransaction();
+            conn.Execute(step.Sql, transaction: tx);
+            conn.Execute("INSERT INTO schema_migrations (id, applied_at) VALUES (@id, @at)", new { id, at = Now() }, tx);
+            tx.Commit();
+            applied.Add(id);
+            m_log.LogInformation("Applied schema step {Step}", id);
+        }
+    }
+
+    /// <summary>Current time in the text form the store keeps (ISO 8601, UTC).</summary>
+    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly StoreMigration[] CoreMigrations =
+    [
+        new("core", 1, """
+            CREATE TABLE users (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                username TEXT NOT NULL COLLATE NOCASE UNIQUE,
+                email TEXT NOT NULL COLLATE NOCASE UNIQUE,
+                name TEXT NOT NULL,
+                phone TEXT NOT NULL,
+                bank TEXT NOT NULL,
+                password_hash TEXT NOT NULL,
+                logo TEXT NOT NULL DEFAULT '',
+                level INTEGER NOT NULL DEFAULT 0,
+                balance INTEGER NOT NULL CHECK (balance >= 0),
+                n_played INTEGER NOT NULL DEFAULT 0,
+                n_won INTEGER NOT NULL DEFAULT 0,
+                n_score INTEGER NOT NULL DEFAULT 0,
+                permissions TEXT NOT NULL DEFAULT '[]',
+                wave INTEGER NOT NULL DEFAULT 0,
+                current_mode TEXT NOT NULL DEFAULT 'big2',
+                create_date TEXT NOT NULL,
+                last_login TEXT NOT NULL DEFAULT ''
+            );
+            CREATE TABLE access_tokens (
+                token_hash BLOB PRIMARY KEY,
+                user_id INTEGER NOT NULL REFERENCES users(id),
+                created_at TEXT NOT NULL,
+                expires_at TEXT NOT NULL,
+                revoked INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE INDEX access_tokens_user ON access_tokens(user_id);
+            CREATE TABLE transactions (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL REFERENCES users(id),
+                type INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                create_date TEXT NOT NULL
+            );
+            CREATE INDEX transactions_user ON transactions(user_id);
+            CREATE TABLE game_history (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                user_id INTEGER NOT NULL REFERENCES users(id),
+                game_id TEXT NOT NULL,
+                round INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                reward INTEGER NOT NULL,
+                mode TEXT NOT NULL,
+                date TEXT NOT NULL
+            );
+            CREATE INDEX game_history_user ON game_history(user_id);
+            CREATE TABLE card_history (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                game_id TEXT NOT NULL,
+                round INTEGER NOT NULL,
+                mode TEXT NOT NULL,
+                username TEXT NOT NULL,
+                putcards TEXT NOT NULL,
+                leftcards TEXT NOT NULL,
+                deckcards TEXT NOT NULL,
+                userpoints INTEGER NOT NULL
+            );
+            CREATE INDEX card_history_game ON card_history(game_id, round);
+            CREATE TABLE tournament_results (
+                user_id INTEGER PRIMARY KEY REFERENCES users(id),
+                points INTEGER NOT NULL DEFAULT 0,
+                wave INTEGER NOT NULL DEFAULT 0,
+                waves TEXT NOT NULL DEFAULT '[0,0,0,0,0,0]'
+            );
+            CREATE TABLE hints (
+                page TEXT NOT NULL,
+                part TEXT NOT NULL,
+                content TEXT NOT NULL,
+                PRIMARY KEY (page, part)
+            );
+            INSERT INTO hints (page, part, content) VALUES
+                ('1', '1', 'Welcome to Tavren! Pick a game in the lobby and choose a room you can afford.'),
+                ('1', '2', 'The room''s bid is the stake of each game: keep at least that much in your balance to sit down.'),
+                ('1', '3', 'Buy a tournament ticket to play the waves of the tournament and climb the standings.');
+            """),
+    ];
+}
