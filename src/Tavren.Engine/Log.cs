@@ -70,6 +70,18 @@ public static class Log
         }
     }
 
+    /// <summary>Goes back to the default file logger in <see cref="Folder"/> (a configured factory is left to its owner).</summary>
+    public static void UseFileLogger()
+    {
+        lock (s_lock)
+        {
+            if (s_ownFactory) s_factory?.Dispose();
+            s_factory = null;
+            s_ownFactory = false;
+            s_version++;
+        }
+    }
+
     public static ILogger<T> For<T>() => Factory.CreateLogger<T>();
     public static ILogger For(string category) => Factory.CreateLogger(category);
 

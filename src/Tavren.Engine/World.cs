@@ -9,12 +9,10 @@ internal static class World
     internal static readonly Vector2 CanvasCenter = CanvasSize / 2;
 
     internal static readonly List<GameObject> Roots = new();
-    internal static readonly List<Behaviour?> Active = new();
-    internal static int ActiveHoles;
+    internal static readonly SlotList<Behaviour> Active = new(b => b.ActiveSlot, (b, slot) => b.ActiveSlot = slot);
     internal static readonly List<Behaviour> StartQueue = new();
     internal static readonly List<Coroutine> Routines = new();
-    internal static readonly List<Tweening.Tweener?> Tweens = new();
-    internal static int TweenHoles;
+    internal static readonly SlotList<Tweening.Tweener> Tweens = new(t => t.TweenSlot, (t, slot) => t.TweenSlot = slot);
     internal static readonly List<GameObject> DestroyNodes = new();
     internal static readonly List<Component> DestroyComponents = new();
     internal static readonly Dictionary<Type, TypeBucket> Index = new();
@@ -118,7 +116,6 @@ internal static class World
         if (node.Destroyed || !node.ActiveInHierarchyFlag) return;
         if (!b.Awoken) { Wake(b); if (b.Live || b.Destroyed || !b.Enabled || !node.ActiveInHierarchyFlag) return; }
         b.Live = true;
-        b.ActiveSlot = Active.Count;
         Active.Add(b);
         IndexAdd(b);
         if (!b.Started && !b.InStartQueue) { b.InStartQueue = true; StartQueue.Add(b); }
@@ -131,7 +128,7 @@ internal static class World
     {
         if (!b.Live) return;
         b.Live = false;
-        if (b.ActiveSlot >= 0) { Active[b.ActiveSlot] = null; ActiveHoles++; b.ActiveSlot = -1; }
+        Active.Remove(b);
         IndexRemove(b);
         b.StopAllCoroutines();
         b.EngineDisabled();
@@ -264,20 +261,7 @@ internal static class World
 
     // ---- housekeeping -----------------------------------------------------------------------
 
-    internal static void CompactActive()
-    {
-        if (ActiveHoles == 0) return;
-        int w = 0;
-        for (int r = 0; r < Active.Count; r++)
-        {
-            var b = Active[r];
-            if (b == null) continue;
-            b.ActiveSlot = w;
-            Active[w++] = b;
-        }
-        Active.RemoveRange(w, Active.Count - w);
-        ActiveHoles = 0;
-    }
+    internal static void CompactActive() => Active.Compact();
 
     internal static void CompactRoutines()
     {
@@ -290,46 +274,22 @@ internal static class World
         if (w < Routines.Count) Routines.RemoveRange(w, Routines.Count - w);
     }
 
-    internal static void CompactTweens()
-    {
-        if (TweenHoles == 0) return;
-        int w = 0;
-        for (int r = 0; r < Tweens.Count; r++)
-        {
-            var t = Tweens[r];
-            if (t == null) continue;
-            t.TweenSlot = w;
-            Tweens[w++] = t;
-        }
-        Tweens.RemoveRange(w, Tweens.Count - w);
-        TweenHoles = 0;
-    }
+    internal static void CompactTweens() => Tweens.Compact();
 
-    internal static void RegisterTween(Tweening.Tweener t)
-    {
-        if (t.TweenSlot >= 0) return;
-        t.TweenSlot = Tweens.Count;
-        Tweens.Add(t);
-    }
+    internal static void RegisterTween(Tweening.Tweener t) => Tweens.Add(t);
 
-    internal static void UnregisterTween(Tweening.Tweener t)
-    {
-        if (t.TweenSlot < 0) return;
-        Tweens[t.TweenSlot] = null;
-        TweenHoles++;
-        t.TweenSlot = -1;
-    }
+    internal static void UnregisterTween(Tweening.Tweener t) => Tweens.Remove(t);
 
     /// <summary>Forgets everything without running callbacks; every old node and component reads as destroyed.</summary>
     internal static void Reset()
     {
         foreach (var r in Roots) MarkDestroyedSilently(r);
         Roots.Clear();
-        Active.Clear(); ActiveHoles = 0;
+        Active.Clear();
         StartQueue.Clear();
         foreach (var c in Routines) c.Finish();
         Routines.Clear();
-        Tweens.Clear(); TweenHoles = 0;
+        Tweens.Clear();
         DestroyNodes.Clear();
         DestroyComponents.Clear();
         Index.Clear();

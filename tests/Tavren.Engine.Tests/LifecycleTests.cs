@@ -210,10 +210,41 @@ public class LifecycleTests
         Assert.Contains(n, Engine.Roots);
         host.Step();
     }
+
+    [Fact]
+    public void A_second_copy_destroying_its_node_in_Awake_never_enables()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        Probe.Shared = journal;
+        OnlyOne.Instance = null;
+        var first = new GameObject("first").AddComponent<OnlyOne>();
+        var second = new GameObject("second").AddComponent<OnlyOne>();
+        Assert.Same(first, OnlyOne.Instance);
+        Assert.True(second.IsDestroyed);
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.DoesNotContain("second:OnEnable", journal);
+        Assert.Equal(new[] { first }, Engine.FindObjectsOfType<OnlyOne>());
+        host.Step();
+        Assert.DoesNotContain("second:Start", journal);
+    }
 }
 
 /// <summary>A probe writing to a journal shared across instances, so Awake is recorded too.</summary>
-internal sealed class SharedProbe : Probe
+internal class SharedProbe : Probe
 {
     public SharedProbe() => Journal = Probe.Shared;
+}
+
+/// <summary>The one-instance pattern: a later copy removes its own node while waking.</summary>
+internal sealed class OnlyOne : SharedProbe
+{
+    public static OnlyOne? Instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance != null && !Instance.IsDestroyed) { Engine.DestroyImmediate(GameObject); return; }
+        Instance = this;
+    }
 }

@@ -243,6 +243,31 @@ public class FileLogTests
     }
 }
 
+public class DefaultLogTests
+{
+    [Fact]
+    public void The_default_factory_writes_tavren_log_in_the_configured_folder_and_engine_faults_reach_it()
+    {
+        var folder = Path.Combine(TestSetup.Scratch, "applog-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.Folder = folder;
+            Log.UseFileLogger();
+            Log.For<DefaultLogTests>().LogInformation("로그인 성공");
+            var host = new HeadlessHost();
+            MainThread.Post(() => throw new InvalidOperationException("boom-to-file"));
+            host.Step();
+        }
+        finally
+        {
+            Log.Configure(LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(TestSetup.Logs)));
+        }
+        var lines = File.ReadAllLines(Path.Combine(folder, "tavren.log"));
+        Assert.Contains(lines, l => l.Contains("INFO Tavren.Engine.Tests.DefaultLogTests: 로그인 성공"));
+        Assert.Contains(lines, l => l.Contains("ERROR Tavren.Engine: Posted work failed | System.InvalidOperationException: boom-to-file"));
+    }
+}
+
 public sealed class ResourcesTests : IDisposable
 {
     private readonly string _root = Path.Combine(TestSetup.Scratch, "assets-" + Guid.NewGuid().ToString("N"));

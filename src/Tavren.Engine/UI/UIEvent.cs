@@ -1,24 +1,40 @@
 namespace Tavren.Engine.UI;
 
-/// <summary>A list of listeners. Invoke calls each (a snapshot: listeners changed during the call take effect next time); a failing listener is logged.</summary>
-public sealed class UIEvent
+/// <summary>Listener storage shared by the UI events: a cached snapshot so that invoking allocates nothing
+/// and listeners changed during a call take effect from the next call.</summary>
+internal sealed class ListenerList<TDelegate> where TDelegate : Delegate
 {
-    private readonly List<Action> _listeners = new();
-    private Action[] _snapshot = Array.Empty<Action>();
+    private readonly List<TDelegate> _listeners = new();
+    private TDelegate[] _snapshot = Array.Empty<TDelegate>();
     private bool _dirty;
 
+    public int Count => _listeners.Count;
+    public void Add(TDelegate listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
+    public void Remove(TDelegate listener) { if (_listeners.Remove(listener)) _dirty = true; }
+    public void Clear() { _listeners.Clear(); _dirty = true; }
+
+    public TDelegate[] Snapshot()
+    {
+        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
+        return _snapshot;
+    }
+}
+
+/// <summary>A list of listeners; a failing listener is logged and the others still run.</summary>
+public sealed class UIEvent
+{
+    private readonly ListenerList<Action> _listeners = new();
+
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
-        var snap = _snapshot;
-        for (int i = 0; i < snap.Length; i++)
+        foreach (var listener in _listeners.Snapshot())
         {
-            try { snap[i](); }
+            try { listener(); }
             catch (Exception ex) { EngineLog.Error(ex, "UI listener failed"); }
         }
     }
@@ -27,22 +43,18 @@ public sealed class UIEvent
 /// <summary>A list of listeners taking one argument; see <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _dirty;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); _listeners.Add(listener); _dirty = true; }
-    public void RemoveListener(Action<T> listener) { if (_listeners.Remove(listener)) _dirty = true; }
-    public void RemoveAllListeners() { _listeners.Clear(); _dirty = true; }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        if (_dirty) { _snapshot = _listeners.ToArray(); _dirty = false; }
-        var snap = _snapshot;
-        for (int i = 0; i < snap.Length; i++)
+        foreach (var listener in _listeners.Snapshot())
         {
-            try { snap[i](value); }
+            try { listener(value); }
             catch (Exception ex) { EngineLog.Error(ex, "UI listener failed"); }
         }
     }
