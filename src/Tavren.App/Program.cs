@@ -1,10 +1,94 @@
+using Tavren.Engine;
+using Tavren.Engine.Desktop;
+
 namespace Tavren.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Tavren");
-        return 0;
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (AppOptionsException ex)
+        {
+            Console.Error.WriteLine("Tavren: " + ex.Message);
+            Console.Error.WriteLine(AppOptions.Usage());
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage());
+            return 0;
+        }
+
+        return Run(options);
+    }
+
+    internal static int Run(AppOptions options)
+    {
+        AppScenes.RegisterAll();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");
+            return 2;
+        }
+
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(new DesktopOptions
+            {
+                WindowWidth = options.Width,
+                WindowHeight = options.Height,
+                ScreenshotPath = options.Screenshot,
+                ScreenshotFrames = options.ScreenshotFrames,
+                MaxFrames = options.Screenshot is null ? options.Frames ?? 0 : 0,
+                Sound = !options.Mute && options.Screenshot is null,
+                ShowStats = options.Stats,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("Tavren: " + ex.Message);
+            return 3;
+        }
+
+        using (host)
+        {
+            SceneManager.LoadSceneNow(options.Scene);
+            int code = host.Run();
+            if (options.Screenshot is not null && code != 0)
+            {
+                Console.Error.WriteLine($"Tavren: could not write {options.Screenshot}");
+            }
+
+            return code;
+        }
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        var host = new HeadlessHost();
+        AppScenes.RegisterAll();
+        SceneManager.LoadSceneNow(options.Scene);
+        if (options.Frames is int frames)
+        {
+            host.Steps(frames);
+        }
+        else
+        {
+            host.RunUntil(() => Application.QuitRequested, TimeSpan.MaxValue);
+        }
+
+        return Application.QuitRequested ? Application.QuitCode : 0;
     }
 }

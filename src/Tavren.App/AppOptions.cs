@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Tavren.App;
+
+/// <summary>
+/// The command line, parsed in one place. Each option is a row of <see cref="Specs"/>: its
+/// name, whether it takes a value, its help line and how it changes the options; adding an
+/// option is adding a row (and a property).
+/// </summary>
+internal sealed record AppOptions
+{
+    public const string DefaultScene = "demo";
+
+    /// <summary>The scene loaded at start-up.</summary>
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Write the canvas to this PNG after <see cref="Frames"/> frames, then exit.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frames to run: before the screenshot (default 3), or in all (window or headless); null = until closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Run the engine without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>No sound device.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Show the frame-time overlay from the start.</summary>
+    public bool Stats { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Help { get; init; }
+
+    public int ScreenshotFrames => Frames ?? 3;
+
+    internal sealed record OptionSpec(string Name, string? ValueName, string Help, Func<AppOptions, string, AppOptions> Apply);
+
+    public static readonly List<OptionSpec> Specs =
+    [
+        new("--scene", "NAME", "scene to open (default \"demo\")", (o, v) => o with { Scene = v }),
+        new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
+        new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
+        new("--headless", null, "run the engine without a window", (o, _) => o with { Headless = true }),
+        new("--mute", null, "do not open the sound device", (o, _) => o with { Mute = true }),
+        new("--stats", null, "show the frame-time overlay (F3 toggles it)", (o, _) => o with { Stats = true }),
+        new("--width", "PX", "initial window width (default 1280)", (o, v) => o with { Width = PositiveInt("--width", v) }),
+        new("--height", "PX", "initial window height (default 720)", (o, v) => o with { Height = PositiveInt("--height", v) }),
+        new("--help", null, "show this help", (o, _) => o with { Help = true }),
+    ];
+
+    /// <summary>Parses "--name value", "--name=value" and flags; throws <see cref="AppOptionsException"/> on anything else.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (name is "-h" or "-?")
+            {
+                name = "--help";
+            }
+
+            OptionSpec spec = Specs.Find(s => s.Name == name)
+                ?? throw new AppOptionsException($"unknown option \"{arg}\"");
+            string value = "";
+            if (spec.ValueName is not null)
+            {
+                if (inline is not null)
+                {
+                    value = inline;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    throw new AppOptionsException($"{spec.Name} needs a value ({spec.ValueName})");
+                }
+
+                if (value.Length == 0)
+                {
+                    throw new AppOptionsException($"{spec.Name} needs a value ({spec.ValueName})");
+                }
+            }
+            else if (inline is not null)
+            {
+                throw new AppOptionsException($"{spec.Name} takes no value");
+            }
+
+            options = spec.Apply(options, value);
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+        {
+            throw new AppOptionsException("--screenshot needs the window; drop --headless");
+        }
+
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "Usage: Tavren [options]", "", "Options:" };
+        foreach (OptionSpec s in Specs)
+        {
+            string left = s.ValueName is null ? s.Name : s.Name + " " + s.ValueName;
+            lines.Add("  " + left.PadRight(20) + " " + s.Help);
+        }
+
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int PositiveInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new AppOptionsException($"{option} wants a whole number above 0, not \"{value}\"");
+}
+
+internal sealed class AppOptionsException(string message) : Exception(message);

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tavren.Engine.Desktop;
+
+/// <summary>Draws the card faces, the card back, avatars and level badges.</summary>
+internal sealed class CardArt
+{
+    public const int CardWidth = 240;
+    public const int CardHeight = 336;
+    public const int AvatarSize = 128;
+    public const int BadgeSize = 160;
+
+    public static readonly RColor Red = new(198, 28, 44, 255);
+    public static readonly RColor Black = new(26, 26, 32, 255);
+    private static readonly RColor Paper = new(253, 252, 248, 255);
+    private static readonly RColor Edge = new(150, 150, 158, 255);
+    private static readonly RColor Gold = new(201, 162, 58, 255);
+    private static readonly RColor Cream = new(250, 241, 219, 255);
+
+    private static readonly RColor[] AvatarPalette =
+    [
+        new(231, 76, 60, 255), new(52, 152, 219, 255), new(46, 204, 113, 255), new(155, 89, 182, 255),
+        new(241, 196, 15, 255), new(26, 188, 156, 255), new(230, 126, 34, 255), new(52, 73, 94, 255),
+        new(236, 64, 122, 255), new(121, 85, 72, 255), new(0, 150, 136, 255), new(63, 81, 181, 255),
+    ];
+
+    private readonly ArtPainter _painter;
+
+    public CardArt(ArtPainter painter) => _painter = painter;
+
+    public Texture2D Face(CardFace card) => _painter.Paint(CardWidth, CardHeight, () => DrawFace(card));
+
+    public Texture2D Back() => _painter.Paint(CardWidth, CardHeight, DrawBack);
+
+    public Texture2D Avatar(int number) => _painter.Paint(AvatarSize, AvatarSize, () => DrawAvatar(number));
+
+    public Texture2D Badge(int stake) => _painter.Paint(BadgeSize, BadgeSize, () => DrawBadge(stake));
+
+    private static float Roundness(float radius, float w, float h) => radius * 2f / MathF.Min(w, h);
+
+    private static void Blank(RColor paper)
+    {
+        var outer = new Rectangle(0, 0, CardWidth, CardHeight);
+        Raylib.DrawRectangleRounded(outer, Roundness(18, CardWidth, CardHeight), 24, Edge);
+        var inner = new Rectangle(2, 2, CardWidth - 4, CardHeight - 4);
+        Raylib.DrawRectangleRounded(inner, Roundness(16.5f, inner.Width, inner.Height), 24, paper);
+    }
+
+    private void DrawFace(CardFace card)
+    {
+        RColor ink = card.IsRed ? Red : Black;
+        Blank(Paper);
+
+        // Corner indices: rank over suit, top-left, and the same turned about the centre.
+        for (int corner = 0; corner < 2; corner++)
+        {
+            Rlgl.PushMatrix();
+            if (corner == 1)
+            {
+                Rlgl.Translatef(CardWidth, CardHeight, 0f);
+                Rlgl.Rotatef(180f, 0f, 0f, 1f);
+            }
+
+            int rankSize = card.Face == 10 ? 38 : 44;
+            float spacing = card.Face == 10 ? -3f : 0f;
+            _painter.Text(card.Label, rankSize, 27f, 32f, ink, bold: true, spacing: spacing);
+            _painter.Glyph(card.SuitSymbol, 34, 27f, 72f, ink);
+            Rlgl.PopMatrix();
+        }
+
+        if (card.IsCourt)
+        {
+            DrawCourt(card, ink);
+            return;
+        }
+
+        if (card.Face == 1)
+        {
+            if (card.Suit == 'S')
+            {
+                Raylib.DrawRing(new Vector2(CardWidth / 2f, CardHeight / 2f), 74f, 79f, 0f, 360f, 72, Gold);
+            }
+
+            _painter.Glyph(card.SuitSymbol, card.Suit == 'S' ? 120 : 110, CardWidth / 2f, CardHeight / 2f, ink);
+            return;
+        }
+
+        // Number cards: pips on a three-column grid inside the corner indices.
+        const float left = 70f, right = 170f, top = 62f, bottom = 274f;
+        foreach ((float fx, float fy, bool inverted) in CardNames.PipLayout(card.Face))
+        {
+            float x = left + fx * (right - left);
+            float y = top + fy * (bottom - top);
+            _painter.Glyph(card.SuitSymbol, 50, x, y, ink, upsideDown: inverted);
+        }
+    }
+
+    private void DrawCourt(CardFace card, RColor ink)
+    {
+        var frame = new Rectangle(50, 46, CardWidth - 100, CardHeight - 92);
+        Raylib.DrawRectangleRec(frame, Cream);
+        Raylib.DrawRectangleLinesEx(frame, 3f, ink);
+        var inner = new Rectangle(frame.X + 7, frame.Y + 7, frame.Width - 14, frame.Height - 14);
+        Raylib.DrawRectangleLinesEx(inner, 2f, Gold);
+
+        // A crown over the king and queen, a plume over the jack.
+        float cx = CardWidth / 2f;
+        float crownY = frame.Y + 44f;
+        if (card.Face >= 12)
+        {
+            int points = card.Face == 13 ? 5 : 3;
+            float half = card.Face == 13 ? 34f : 28f;
+            Raylib.DrawRectangleRec(new Rectangle(cx - half, crownY + 4f, half * 2f, 10f), Gold);
+            for (int i = 0; i < points; i++)
+            {
+                float px = cx - half + i * (half * 2f / (points - 1));
+                Raylib.DrawTriangle(new Vector2(px, crownY - 18f), new Vector2(px - 9f, crownY + 5f), new Vector2(px + 9f, crownY + 5f), Gold);
+                Raylib.DrawCircleV(new Vector2(px, crownY - 19f), 3.5f, ink);
+            }
+        }
+        else
+        {
+            Raylib.DrawEllipse((int)cx, (int)(crownY - 2f), 10f, 20f, Gold);
+            Raylib.DrawRectangleRec(new Rectangle(cx - 22f, crownY + 6f, 44f, 8f), Gold);
+        }
+
+        _painter.Text(card.Label, 96, cx, CardHeight / 2f + 12f, ink, bold: true);
+        _painter.Glyph(card.SuitSymbol, 34, cx, frame.Y + frame.Height - 30f, ink);
+    }
+
+    private void DrawBack()
+    {
+        Blank(Paper);
+        var field = new Rectangle(12, 12, CardWidth - 24, CardHeight - 24);
+        RColor navy = new(26, 50, 118, 255);
+        RColor lattice = new(46, 82, 160, 255);
+        Raylib.DrawRectangleRounded(field, Roundness(10, field.Width, field.Height), 16, navy);
+
+        const float step = 24f;
+        for (float y = field.Y + 14f; y < field.Y + field.Height - 6f; y += step / 2f)
+        {
+            bool odd = ((int)((y - field.Y - 14f) / (step / 2f)) & 1) == 1;
+            for (float x = field.X + 14f + (odd ? step / 2f : 0f); x < field.X + field.Width - 6f; x += step)
+            {
+                Raylib.DrawPoly(new Vector2(x, y), 4, 7f, 0f, lattice);
+            }
+        }
+
+        var rim = new Rectangle(field.X + 6, field.Y + 6, field.Width - 12, field.Height - 12);
+        Raylib.DrawRectangleRoundedLinesEx(rim, Roundness(6, rim.Width, rim.Height), 16, 2f, Gold);
+
+        var centre = new Vector2(CardWidth / 2f, CardHeight / 2f);
+        Raylib.DrawEllipse((int)centre.X, (int)centre.Y, 56f, 76f, Gold);
+        Raylib.DrawEllipse((int)centre.X, (int)centre.Y, 50f, 70f, navy);
+        _painter.Text("T", 72, centre.X, centre.Y, Gold, bold: true);
+        _painter.Glyph(0x2660, 22, centre.X, centre.Y - 52f, Gold);
+        _painter.Glyph(0x2665, 22, centre.X, centre.Y + 52f, Gold);
+    }
+
+    private void DrawAvatar(int number)
+    {
+        RColor baseColor = AvatarPalette[Math.Abs(number) % AvatarPalette.Length];
+        RColor light = Mix(baseColor, new RColor(255, 255, 255, 255), 0.55f);
+        RColor dark = Mix(baseColor, new RColor(0, 0, 0, 255), 0.35f);
+        var box = new Rectangle(0, 0, AvatarSize, AvatarSize);
+        Raylib.DrawRectangleRounded(box, Roundness(26, AvatarSize, AvatarSize), 20, dark);
+        var inner = new Rectangle(4, 4, AvatarSize - 8, AvatarSize - 8);
+        Raylib.DrawRectangleRounded(inner, Roundness(22, inner.Width, inner.Height), 20, baseColor);
+
+        // A head and shoulders; the variant number changes the hair.
+        float cx = AvatarSize / 2f;
+        Raylib.DrawEllipse((int)cx, 122, 40f, 34f, light);
+        Raylib.DrawCircleV(new Vector2(cx, 56f), 24f, light);
+        int variant = (Math.Abs(number) / AvatarPalette.Length + Math.Abs(number)) % 3;
+        if (variant == 0)
+        {
+            Raylib.DrawCircleSector(new Vector2(cx, 52f), 25f, 180f, 360f, 24, dark);
+        }
+        else if (variant == 1)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(cx - 24f, 30f, 48f, 12f), dark);
+        }
+
+        Raylib.DrawCircleV(new Vector2(cx - 8f, 58f), 3f, dark);
+        Raylib.DrawCircleV(new Vector2(cx + 8f, 58f), 3f, dark);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, AvatarSize - 4, AvatarSize - 4), Roundness(24, AvatarSize - 4, AvatarSize - 4), 20, 3f, new RColor(255, 255, 255, 230));
+    }
+
+    internal static (RColor Rim, RColor Face) BadgeColors(int stake) => stake switch
+    {
+        < 1000 => (new RColor(140, 82, 38, 255), new RColor(196, 128, 72, 255)),
+        < 10000 => (new RColor(120, 126, 138, 255), new RColor(190, 196, 206, 255)),
+        < 100000 => (new RColor(168, 128, 28, 255), new RColor(230, 190, 70, 255)),
+        _ => (new RColor(84, 52, 160, 255), new RColor(140, 110, 220, 255)),
+    };
+
+    internal static string ShortStake(int stake) => stake switch
+    {
+        >= 1_000_000 when stake % 1_000_000 == 0 => $"{stake / 1_000_000}M",
+        >= 1_000 when stake % 1_000 == 0 => $"{stake / 1_000}K",
+        _ => stake.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    private void DrawBadge(int stake)
+    {
+        (RColor rim, RColor face) = BadgeColors(stake);
+        var c = new Vector2(BadgeSize / 2f, BadgeSize / 2f);
+        Raylib.DrawCircleV(c, 78f, rim);
+        Raylib.DrawCircleV(c, 70f, face);
+        Raylib.DrawRing(c, 60f, 63f, 0f, 360f, 64, rim);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            Raylib.DrawCircleV(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 74f, 2.5f, face);
+        }
+
+        string text = ShortStake(stake);
+        int size = text.Length <= 3 ? 46 : text.Length <= 5 ? 34 : 24;
+        _painter.Text("BID", 18, c.X, c.Y - 30f, new RColor(255, 255, 255, 255), bold: true, spacing: 2f);
+        _painter.Text(text, size, c.X, c.Y + 8f, new RColor(255, 255, 255, 255), bold: true);
+        _painter.Glyph(0x2605, 16, c.X, c.Y + 40f, new RColor(255, 255, 255, 255));
+    }
+
+    private static RColor Mix(RColor a, RColor b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t),
+        (byte)(a.G + (b.G - a.G) * t),
+        (byte)(a.B + (b.B - a.B) * t),
+        (byte)255);
+}

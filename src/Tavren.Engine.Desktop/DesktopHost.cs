@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tavren.Engine.Desktop;
+
+/// <summary>
+/// The window: runs the engine's frames at 60 per second, feeds it mouse and keyboard, and draws
+/// the active tree into a 1280x720 canvas that is scaled and letter-boxed into the (resizable)
+/// window. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
+/// the sounds and registers art and sound with the engine.
+/// </summary>
+public sealed class DesktopHost : EngineHost, IDisposable
+{
+    private static readonly RColor Bars = new(0, 0, 0, 255);
+    private readonly DesktopOptions _options;
+    private readonly TreeSnapshot _snapshot = new();
+    private readonly SceneDrawer _drawer = new();
+    private readonly InputRouter _router = new();
+    private readonly FrameStats _stats = new();
+    private readonly RaylibAudio _audio = new();
+    private readonly FontLibrary _fonts;
+    private readonly GeneratedArt _art;
+    private readonly RaylibDrawSink _sink;
+    private RenderTexture2D _canvas;
+    private bool _disposed;
+    private int _frames;
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        _options = options ?? new DesktopOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
+        }
+
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+
+        string fontFolder = _options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+        _fonts = new FontLibrary(fontFolder);
+        _sink = new RaylibDrawSink(_fonts);
+        _art = new GeneratedArt(fontFolder);
+        Resources.SpriteProvider = _art;
+        if (_options.Sound)
+        {
+            _audio.Open();
+        }
+        else
+        {
+            foreach (string name in SoundSynth.ClipNames)
+            {
+                Audio.RegisterClip(name);
+            }
+        }
+
+        _stats.Visible = _options.ShowStats;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount => _frames;
+
+    internal FontLibrary Fonts => _fonts;
+
+    internal GeneratedArt Art => _art;
+
+    /// <summary>
+    /// Runs until the window is closed, the application quits, the frame limit is reached or the
+    /// screenshot is written. Returns the exit code (the application's quit code, or 0; 1 when the
+    /// screenshot could not be written).
+    /// </summary>
+    public int Run()
+    {
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            Step();
+            if (_options.ScreenshotPath is { } path && _frames >= Math.Max(1, _options.ScreenshotFrames))
+            {
+                return SaveCanvas(path) ? 0 : 1;
+            }
+
+            if (_options.MaxFrames > 0 && _frames >= _options.MaxFrames)
+            {
+                break;
+            }
+        }
+
+        return Application.QuitRequested ? Application.QuitCode : 0;
+    }
+
+    /// <summary>One displayed frame: input, the engine's frame, drawing.</summary>
+    public void Step()
+    {
+        long start = Stopwatch.GetTimestamp();
+        float dt = _frames == 0 ? 1f / _options.TargetFps : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+
+        Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var pointer = new PointerFrame(
+            box.ToDesign(Raylib.GetMousePosition()),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.GetMouseWheelMove());
+        _router.RoutePointer(_snapshot, pointer);
+
+        KeyMap.Feed();
+        InputRouter.RouteText(ReadText());
+        bool hadFocus = Input.FocusedInput is not null;
+        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _stats.Visible = !_stats.Visible;
+        }
+
+        Frame(dt);
+        if (tab && !hadFocus && Input.FocusedInput is null)
+        {
+            InputRouter.FocusFirstField(_snapshot, last: Input.Shift);
+        }
+
+        ScreenSaver.Tick(Time.RealtimeSinceStartup);
+        long updated = Stopwatch.GetTimestamp();
+
+        DrawFrame(box);
+        long drawn = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        _frames++;
+
+        _stats.Fps = Raylib.GetFPS();
+        _stats.Add(
+            (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+            (float)Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds,
+            (float)Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
+    }
+
+    /// <summary>Draws the tree into the canvas and the canvas into the window; ends with the batch flushed, before the buffer swap.</summary>
+    internal void DrawFrame(Letterbox box, bool drawTree = true)
+    {
+        if (drawTree)
+        {
+            _snapshot.Build();
+        }
+
+        _drawer.CaretClock = Time.RealtimeSinceStartup;
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        if (drawTree)
+        {
+            _drawer.Draw(_snapshot, _sink);
+        }
+
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        (float x, float y, float w, float h) = box.Target;
+        var source = new Rectangle(0, 0, Letterbox.DesignWidthPx, -Letterbox.DesignHeightPx);
+        Raylib.DrawTexturePro(_canvas.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
+        if (_stats.Visible)
+        {
+            DrawStats();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws one frame of whatever is loaded without running the engine (benchmarks).</summary>
+    internal void DrawOnly(bool drawTree)
+    {
+        DrawFrame(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), drawTree);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawStats()
+    {
+        string[] lines = _stats.Lines();
+        const float size = 16f;
+        float width = lines.Max(l => _fonts.Measure(l, size, true)) + 16f;
+        float height = lines.Length * FontLibrary.LineHeight(size) + 12f;
+        Raylib.DrawRectangleRounded(new Rectangle(8, 8, width, height), 0.2f, 6, new RColor(0, 0, 0, 170));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            _fonts.DrawLine(lines[i], new Vector2(16, 14 + i * FontLibrary.LineHeight(size)), size, true, new RColor(120, 255, 140, 255));
+        }
+    }
+
+    private static TextFrame ReadText()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && cp != 0x7F)
+            {
+                typed.Append(char.ConvertFromUtf32(cp));
+            }
+        }
+
+        int backspaces = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        string? pasted = null;
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            try
+            {
+                pasted = Raylib.GetClipboardText_();
+            }
+            catch (Exception ex) when (ex is NullReferenceException or ArgumentException)
+            {
+                pasted = null;
+            }
+        }
+
+        return new TextFrame(typed.ToString(), backspaces, pasted);
+    }
+
+    /// <summary>Writes the canvas as it was last drawn to a PNG file (written beside, then moved into place).</summary>
+    public bool SaveCanvas(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + "." + Environment.ProcessId + ".tmp.png");
+        Image image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, temp))
+            {
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        File.Move(temp, full, overwrite: true);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (Resources.SpriteProvider == _art)
+        {
+            Resources.SpriteProvider = null;
+        }
+
+        if (Audio.Device == _audio)
+        {
+            Audio.Device = new SilentAudioDevice();
+        }
+
+        _audio.Dispose();
+        _art.Dispose();
+        _fonts.Dispose();
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}

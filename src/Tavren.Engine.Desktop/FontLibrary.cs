@@ -1,0 +1,212 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tavren.Engine.Desktop;
+
+/// <summary>
+/// The bundled TrueType fonts, rasterized at a few sizes (regular and bold) and drawn with
+/// bilinear filtering from the nearest size at or above the one asked for. Hangul, which the main
+/// font lacks, comes from a second bundled font whose glyph set grows with the texts seen.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    public static readonly int[] Sizes = [16, 24, 36, 56, 96];
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+    public const string HangulFile = "NanumSquareR.ttf";
+
+    private readonly FontFace[] _regular;
+    private readonly FontFace[] _bold;
+    private readonly SortedSet<int> _hangulSeen = [];
+    private FontFace? _hangul;
+    private bool _hangulDirty;
+
+    public FontLibrary(string? folder = null)
+    {
+        Folder = folder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+
+        // Combining marks overhang their cell; raylib warns about each one at every size.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _regular = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, RegularFile), s, Codepoints.Primary)).ToArray();
+        _bold = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, BoldFile), s, Codepoints.Primary)).ToArray();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    public string Folder { get; }
+
+    public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
+
+    /// <summary>Whether the main font draws this character itself (not a fallback mark).</summary>
+    public bool HasGlyph(int codepoint, bool bold = false) => (bold ? _bold : _regular)[0].HasGlyph(codepoint);
+
+    public float Measure(string text, float size, bool bold)
+    {
+        NoteText(text);
+        float width = 0f;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            (FontFace face, float scale) = Pick(rune.Value, size, bold);
+            width += face.Advance(rune.Value) * scale;
+        }
+
+        return width;
+    }
+
+    /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
+    public void DrawLine(string text, Vector2 position, float size, bool bold, RColor tint)
+    {
+        NoteText(text);
+        float x = position.X;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            (FontFace face, float scale) = Pick(rune.Value, size, bold);
+            face.Draw(rune.Value, new Vector2(x, position.Y), scale, tint);
+            x += face.Advance(rune.Value) * scale;
+        }
+    }
+
+    /// <summary>Collects Hangul syllables so the Hangul face can be rebuilt with them.</summary>
+    public void NoteText(string text)
+    {
+        foreach (char c in text)
+        {
+            if (Codepoints.IsHangul(c) && _hangulSeen.Add(c))
+            {
+                _hangulDirty = true;
+            }
+        }
+    }
+
+    private (FontFace Face, float Scale) Pick(int codepoint, float size, bool bold)
+    {
+        if (Codepoints.IsHangul(codepoint))
+        {
+            FontFace? hangul = HangulFace();
+            if (hangul is not null)
+            {
+                return (hangul, size / hangul.BaseSize);
+            }
+        }
+
+        FontFace[] faces = bold ? _bold : _regular;
+        FontFace face = faces[^1];
+        foreach (FontFace f in faces)
+        {
+            if (f.BaseSize >= size * 0.98f)
+            {
+                face = f;
+                break;
+            }
+        }
+
+        return (face, size / face.BaseSize);
+    }
+
+    private FontFace? HangulFace()
+    {
+        if (_hangulDirty)
+        {
+            _hangulDirty = false;
+            string path = Path.Combine(Folder, HangulFile);
+            if (File.Exists(path))
+            {
+                _hangul?.Dispose();
+                _hangul = FontFace.Load(path, 48, [' ', '?', .. _hangulSeen]);
+            }
+        }
+
+        return _hangul;
+    }
+
+    public void Dispose()
+    {
+        foreach (FontFace f in _regular.Concat(_bold))
+        {
+            f.Dispose();
+        }
+
+        _hangul?.Dispose();
+    }
+
+    /// <summary>One rasterized font with a codepoint index (raylib's own lookup is a linear scan).</summary>
+    internal sealed class FontFace : IDisposable
+    {
+        private readonly Dictionary<int, int> _index = [];
+        private readonly int _fallback;
+        private Font _font;
+
+        private FontFace(Font font)
+        {
+            _font = font;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                _index[font.Glyphs[i].Value] = i;
+            }
+
+            _fallback = _index.GetValueOrDefault('?', 0);
+        }
+
+        public int BaseSize => _font.BaseSize;
+
+        public Font Font => _font;
+
+        public static FontFace Load(string path, int size, int[] codepoints)
+        {
+            if (!File.Exists(path))
+            {
+                throw new FileNotFoundException("Bundled font missing", path);
+            }
+
+            Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                throw new InvalidOperationException($"Could not load font {path}");
+            }
+
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return new FontFace(font);
+        }
+
+        public bool HasGlyph(int codepoint) =>
+            _index.TryGetValue(codepoint, out int i) && (_font.Recs[i].Width > 0f || codepoint == ' ' || codepoint == 0xA0);
+
+        public float Advance(int codepoint)
+        {
+            int i = _index.GetValueOrDefault(codepoint, _fallback);
+            GlyphInfo g = _font.Glyphs[i];
+            return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
+        }
+
+        public void Draw(int codepoint, Vector2 position, float scale, RColor tint)
+        {
+            if (codepoint is ' ' or '\t' or 0xA0)
+            {
+                return;
+            }
+
+            int i = _index.GetValueOrDefault(codepoint, _fallback);
+            GlyphInfo g = _font.Glyphs[i];
+            Rectangle rec = _font.Recs[i];
+            float pad = _font.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+            var dst = new Rectangle(
+                position.X + (g.OffsetX - pad) * scale,
+                position.Y + (g.OffsetY - pad) * scale,
+                src.Width * scale,
+                src.Height * scale);
+            Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        }
+
+        public void Dispose()
+        {
+            if (_font.Texture.Id != 0)
+            {
+                Raylib.UnloadFont(_font);
+                _font = default;
+            }
+        }
+    }
+}

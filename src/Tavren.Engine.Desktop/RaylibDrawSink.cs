@@ -1,0 +1,139 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Tavren.Engine.Desktop;
+
+/// <summary>The backend's texture behind a <see cref="Sprite"/>.</summary>
+internal sealed class TextureHandle(Texture2D texture)
+{
+    public Texture2D Texture { get; } = texture;
+}
+
+/// <summary>Draws with raylib into the current target (the design-size render texture).</summary>
+internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
+{
+    private RectF? _clip;
+
+    public FontLibrary Fonts { get; } = fonts;
+
+    internal static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    public void SetClip(RectF? clip)
+    {
+        if (clip == _clip)
+        {
+            return;
+        }
+
+        if (_clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        _clip = clip;
+        if (clip is { } c)
+        {
+            int x = (int)MathF.Floor(c.X);
+            int y = (int)MathF.Floor(c.Y);
+            int r = (int)MathF.Ceiling(c.Right);
+            int b = (int)MathF.Ceiling(c.Bottom);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+        }
+    }
+
+    public void Rect(RectF rect, float cornerRadius, Color color)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        float min = MathF.Min(rect.W, rect.H);
+        if (cornerRadius > 0.5f && min > 1f)
+        {
+            Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * cornerRadius / min), Segments(cornerRadius), ToRaylib(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, ToRaylib(color));
+        }
+    }
+
+    public void RectOutline(RectF rect, float cornerRadius, float thickness, Color color)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        float min = MathF.Min(rect.W, rect.H);
+        if (cornerRadius > 0.5f && min > 1f)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 2f * cornerRadius / min), Segments(cornerRadius), thickness, ToRaylib(color));
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(r, thickness, ToRaylib(color));
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 16);
+
+    public bool CanDraw(Sprite sprite) => sprite.Handle is TextureHandle;
+
+    public void Sprite(Sprite sprite, RectF dest, RectF uv, Color tint)
+    {
+        if (sprite.Handle is not TextureHandle h)
+        {
+            return;
+        }
+
+        Texture2D t = h.Texture;
+        var src = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.W * t.Width, uv.H * t.Height);
+        Raylib.DrawTexturePro(t, src, new Rectangle(dest.X, dest.Y, dest.W, dest.H), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    public void Fan(Sprite? sprite, RectF dest, IReadOnlyList<Vector2> fan, Color tint)
+    {
+        if (fan.Count < 3)
+        {
+            return;
+        }
+
+        Texture2D? texture = sprite?.Handle is TextureHandle h ? h.Texture : null;
+        RColor c = ToRaylib(tint);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 center = fan[0];
+        for (int i = 1; i + 1 < fan.Count; i++)
+        {
+            Vector2 a = fan[i], b = fan[i + 1];
+            // raylib culls triangles wound the other way on screen.
+            float cross = (a.X - center.X) * (b.Y - center.Y) - (a.Y - center.Y) * (b.X - center.X);
+            if (cross > 0f)
+            {
+                (a, b) = (b, a);
+            }
+
+            Vertex(center, dest, texture is not null);
+            Vertex(a, dest, texture is not null);
+            Vertex(b, dest, texture is not null);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 unit, RectF dest, bool textured)
+    {
+        if (textured)
+        {
+            Rlgl.TexCoord2f(unit.X, unit.Y);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(0f, 0f);
+        }
+
+        Rlgl.Vertex2f(dest.X + unit.X * dest.W, dest.Y + unit.Y * dest.H);
+    }
+
+    public void Text(string line, Vector2 topLeft, float size, bool bold, Color color) =>
+        Fonts.DrawLine(line, topLeft, size, bold, ToRaylib(color));
+
+    public float MeasureText(string text, float size, bool bold) => Fonts.Measure(text, size, bold);
+}
