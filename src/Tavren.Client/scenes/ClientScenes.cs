@@ -1,0 +1,13 @@
+using Tavren.Engine;
+
+namespace Tavren.Scenes;
+
+/// <summary>Registers every scene of the client with the scene manager.</summary>
+public static class ClientScenes
+{
+    /// <summary>Registers the scenes; call once at start-up (after the host is created).</summary>
+    public static void Register()
+    {
+        SceneManager.Register(TavrenWeb.SceneLoader.LOGIN, LoginScene.Build);
+    }
+}

@@ -1,0 +1,366 @@
+using System.Collections;
+using System.Text;
+using Tavren.Engine;
+using TavrenWeb.Event;
+using TavrenWeb.View;
+
+namespace TavrenWeb.Net;
+
+/// <summary>
+/// The web gateway client: discovery of the service, one form post per operation with the three
+/// common fields, the envelope's toast, and the routing of every reply to its publisher on the
+/// gateway event hub. One instance for the whole process; all of it runs on the main thread.
+/// </summary>
+public class GatewayClient : Singleton<GatewayClient>
+{
+    public const string Root_URL_Login = "login";
+    public const string Root_URL_Register = "register";
+    public const string Root_URL_Session = "session";
+    public const string Root_URL_Big2Rooms = "big2rooms";
+    public const string Root_URL_Deposit = "deposit";
+    public const string Root_URL_Withdraw = "withdraw";
+    public const string Root_URL_History = "history";
+    public const string Root_URL_CardHistory = "cardhistory";
+    public const string Root_URL_Transaction = "transaction";
+    public const string Root_URL_Channel = "lobby";
+    public const string Root_URL_Room = "room/";
+    public const string Root_URL_TournResult = "tournament_result";
+    public const string Root_URL_BuyItem = "buyItem";
+    public const string Root_URL_GetHint = "hint/";
+    public const string Root_URL_MusRooms = "musrooms";
+
+    private static string? ms_baseUrl;
+
+    /// <summary>Prefix of every operation URL (ends with "/"); the built-in default until discovery runs.</summary>
+    public static string BASE_URL
+    {
+        get => ms_baseUrl ?? WebSettings.DefaultBaseUrl;
+        set => ms_baseUrl = value;
+    }
+
+    /// <summary>The discovery endpoint.</summary>
+    public static string DOMAIN_URL => WebSettings.DomainUrl;
+
+    /// <summary>The Socket.IO address of the game servers learnt from discovery ("" until then); also given to the game clients.</summary>
+    public static string SOCK_URL { get; set; } = "";
+
+    /// <summary>Raised on the main thread when discovery has set new addresses (the game clients read <see cref="SOCK_URL"/>).</summary>
+    public static event Action? DiscoveryCompleted;
+
+    /// <summary>Forgets the addresses learnt from discovery (tests start each case clean).</summary>
+    public static void ResetAddresses()
+    {
+        ms_baseUrl = null;
+        SOCK_URL = "";
+        InFlight = 0;
+    }
+
+    protected override void Awake()
+    {
+        dontDestroy = true;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        StartCoroutine(Discovery());
+    }
+
+    // ---- discovery ----------------------------------------------------------------------------
+
+    private IEnumerator Discovery()
+    {
+        BASE_URL = "";
+        SetSocketUrl("");
+        var task = WebTransfer.PostFormAsync(DOMAIN_URL, new WebForm(), WebSettings.RequestTimeout);
+        yield return new WaitForTask(task);
+        var www = task.Result;
+        if (www.NetworkError == null && www.IsDone && www.ErrorText == null)
+        {
+            var res = JsonRecords.FromJson<ResDomain>(Decode(www.Body));
+            if (res != null)
+            {
+                BASE_URL = res.api_url ?? "";
+                SetSocketUrl(res.sock_url ?? "");
+                Global.approved_apple = res.approved_apple ?? "";
+                DiscoveryCompleted?.Invoke();
+            }
+            else
+            {
+                Debug.LogError("Error! data couldn't get.");
+            }
+        }
+        else
+        {
+            Debug.LogError("www error=\n" + (www.NetworkError ?? www.ErrorText));
+        }
+    }
+
+    private static void SetSocketUrl(string url)
+    {
+        SOCK_URL = url;
+        Big2Client.url = url;
+    }
+
+    // ---- the request pipeline -----------------------------------------------------------------
+
+    /// <summary>Starts one request; its reply is routed by <paramref name="API_URL"/>.</summary>
+    public void Request(string API_URL, WebForm? form = null)
+    {
+        if (StartCoroutine(RequestRoutine(API_URL, form)) == null)
+        {
+            // the client is not active: nothing can be sent, nothing will answer
+            RequestLost(API_URL);
+        }
+    }
+
+    /// <summary>One gateway request: post, wait, show the envelope's message, route the reply.</summary>
+    public IEnumerator RequestRoutine(string API_URL, WebForm? form)
+    {
+        InFlight++;
+        try
+        {
+            foreach (var step in Transfer(API_URL, form)) yield return step;
+        }
+        finally
+        {
+            InFlight--;
+        }
+    }
+
+    /// <summary>Requests whose routine has not finished yet.</summary>
+    public static int InFlight { get; private set; }
+
+    private IEnumerable<object?> Transfer(string API_URL, WebForm? form)
+    {
+        form ??= new WebForm();
+        form.AddField("access_token", PlayerPrefs.GetString("access_token", "none"));
+        form.AddField("version", Application.Version);
+        form.AddField("platform", Application.Platform);
+        var task = WebTransfer.PostFormAsync(BASE_URL + API_URL, form, WebSettings.RequestTimeout);
+        yield return new WaitForTask(task);
+        var www = task.Result;
+        if (www.NetworkError != null)
+        {
+            Debug.LogError(www.NetworkError);
+            RequestLost(API_URL);
+            yield break;
+        }
+        if (!www.IsDone || www.ErrorText != null)
+        {
+            Debug.LogError("Error! data couldn't get.");
+            Debug.LogError("www error=\n" + www.ErrorText);
+            RequestLost(API_URL);
+            yield break;
+        }
+        var text = Decode(www.Body);
+        if (!HandleReply(API_URL, text))
+        {
+            RequestLost(API_URL);
+        }
+    }
+
+    /// <summary>
+    /// Handles one reply body: the envelope's message box, then the publisher chosen by the path.
+    /// False when the body could not be read (nothing published).
+    /// </summary>
+    internal bool HandleReply(string API_URL, string text)
+    {
+        var envelope = JsonRecords.FromJson<Response>(text);
+        if (envelope == null)
+        {
+            Debug.LogError("Error! data couldn't get.");
+            return false;
+        }
+        if (!string.IsNullOrEmpty(envelope.status) && !string.IsNullOrEmpty(envelope.message))
+        {
+            var box = MessageBox.Instance;
+            if (box != null) box.ShowMessage(string.Format("{0}:{1}", envelope.status, envelope.message), 1f);
+        }
+
+        var handled = true;
+        switch (API_URL)
+        {
+            case Root_URL_Login:
+                handled &= Publish<ResClientLogin>(text, OnReceiveMessage);
+                break;
+            case Root_URL_Session:
+                handled &= Publish<ResSessionLogin>(text, OnReceiveMessage);
+                break;
+            case Root_URL_Big2Rooms:
+                if (RoomCountsReader.TryRead(text, out var s1, out var m1, out var mo1, out var p1, out var w1))
+                    OnReceiveMessage(new ResBig2Rooms { status = s1, message = m1, mode = mo1, playings = p1, waitings = w1 });
+                else handled = false;
+                break;
+            case Root_URL_MusRooms:
+                if (RoomCountsReader.TryRead(text, out var s2, out var m2, out var mo2, out var p2, out var w2))
+                    OnReceiveMessage(new ResMusRooms { status = s2, message = m2, mode = mo2, playings = p2, waitings = w2 });
+                else handled = false;
+                break;
+            case Root_URL_Register:
+                handled &= Publish<ResClientRegister>(text, OnReceiveMessage);
+                break;
+            case Root_URL_History:
+                handled &= Publish<ResHistory>(text, OnReceiveMessage);
+                break;
+            case Root_URL_Transaction:
+                handled &= Publish<ResTransaction>(text, OnReceiveMessage);
+                break;
+            case Root_URL_TournResult:
+                handled &= Publish<ResTournResult>(text, OnReceiveMessage);
+                break;
+        }
+
+        if (API_URL.Contains(Root_URL_Channel))
+            handled &= Publish<ResChannel>(text, OnReceiveMessage);
+        else if (API_URL.StartsWith(Root_URL_Room, StringComparison.Ordinal))
+            handled &= Publish<ResRoom>(text, OnReceiveMessage);
+        else if (API_URL.Contains(Root_URL_GetHint))
+            handled &= Publish<ResGetHint>(text, OnReceiveMessage);
+        else if (API_URL.Contains(Root_URL_CardHistory))
+            handled &= Publish<ResCardHistory>(text, OnReceiveMessage);
+        return handled;
+    }
+
+    private static bool Publish<T>(string text, Action<T> publisher) where T : Response
+    {
+        var res = JsonRecords.FromJson<T>(text);
+        if (res == null)
+        {
+            Debug.LogError("Error! data couldn't get.");
+            return false;
+        }
+        publisher(res);
+        return true;
+    }
+
+    /// <summary>
+    /// A request ended without a reply that any screen will see. A room choice in flight is
+    /// released so the room rows take taps again.
+    /// </summary>
+    private static void RequestLost(string API_URL)
+    {
+        if (API_URL.Contains(Root_URL_Channel)) RoomManager.roomtype = "";
+    }
+
+    private static string Decode(byte[] body) => Encoding.UTF8.GetString(body);
+
+    // ---- publishers -----------------------------------------------------------------------------
+
+    private static void Dispatch(string name, Response res)
+    {
+        var evt = new ServerEvent(name);
+        evt.DataArr["res"] = res;
+        GatewayEventManager.dispatchEvent(evt);
+    }
+
+    public void OnReceiveMessage(ResClientLogin res) => Dispatch(ServerEvent.ON_LOGIN_SUCCESS, res);
+    public void OnReceiveMessage(ResSessionLogin res) => Dispatch(ServerEvent.ON_SESSION_SUCCESS, res);
+    public void OnReceiveMessage(ResBig2Rooms res) => Dispatch(ServerEvent.ON_BIG2ROOMS_RESULT, res);
+    public void OnReceiveMessage(ResMusRooms res) => Dispatch(ServerEvent.ON_MUSROOMS_RESULT, res);
+    public void OnReceiveMessage(ResClientRegister res) => Dispatch(ServerEvent.ON_REGISTER_RESULT, res);
+    public void OnReceiveMessage(ResHistory res) => Dispatch(ServerEvent.ON_HISTORY_RESULT, res);
+    public void OnReceiveMessage(ResCardHistory res) => Dispatch(ServerEvent.ON_CARD_HISTORY_RESULT, res);
+    public void OnReceiveMessage(ResTransaction res) => Dispatch(ServerEvent.ON_TRANSACTION_RESULT, res);
+    public void OnReceiveMessage(ResChannel res) => Dispatch(ServerEvent.ON_CHANNEL_RESULT, res);
+    public void OnReceiveMessage(ResTournResult res) => Dispatch(ServerEvent.ON_TOURN_RESULT, res);
+    public void OnReceiveMessage(ResGetHint res) =>
+        Dispatch(string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, res.page, res.part), res);
+
+    /// <summary>The room-entry reply: stores the room and loads the table of the chosen game.</summary>
+    public void OnReceiveMessage(ResRoom res)
+    {
+        if (res.status != "success" || res.room == null)
+        {
+            PlayerPrefs.SetString("roomId", "");
+            PlayerPrefs.Save();
+            return;
+        }
+        PlayerPrefs.SetString("roomId", res.room._id ?? "");
+        PlayerPrefs.Save();
+        if (Global.current_mode == "big2") SceneManager.LoadScene(SceneLoader.GAMEBIG2);
+        else if (Global.current_mode == "mus") SceneManager.LoadScene(SceneLoader.GAMEMUS);
+    }
+
+    // ---- operations -----------------------------------------------------------------------------
+
+    public void DoReqClientlogin(string username, string password)
+    {
+        var form = new WebForm();
+        form.AddField("username", username);
+        form.AddField("password", password);
+        Request(Root_URL_Login, form);
+    }
+
+    public void DoReqSessionLogin() => Request(Root_URL_Session);
+
+    public void DoReqBig2Rooms() => Request(Root_URL_Big2Rooms);
+
+    public void DoReqDeposit(int amount)
+    {
+        var form = new WebForm();
+        form.AddField("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Request(Root_URL_Deposit, form);
+    }
+
+    public void DoReqWithdraw(int amount)
+    {
+        var form = new WebForm();
+        form.AddField("amount", amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Request(Root_URL_Withdraw, form);
+    }
+
+    public void DoReqRegister(string username, string name, string email, string phone, string bank, string password)
+    {
+        var form = new WebForm();
+        form.AddField("email", email);
+        form.AddField("username", username);
+        form.AddField("name", name);
+        form.AddField("phone", phone);
+        form.AddField("bank", bank);
+        form.AddField("password", password);
+        Request(Root_URL_Register, form);
+    }
+
+    public void DoReqHistory() => Request(Root_URL_History);
+
+    public void DoReqCardHistory(string gameId, int round) =>
+        Request(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", Root_URL_CardHistory, gameId, round));
+
+    public void DoReqTransaction() => Request(Root_URL_Transaction);
+
+    public void DoReqRoomId(string roomtype, int wave) =>
+        Request(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", Root_URL_Channel, roomtype, wave));
+
+    public void DoEnterRoom(string roomid) => Request(Root_URL_Room + roomid);
+
+    public void DeTournResult() => Request(Root_URL_TournResult);
+
+    public void DoBuyItem(string product)
+    {
+        var form = new WebForm();
+        form.AddField("product", product);
+        Request(Root_URL_BuyItem, form);
+    }
+
+    public void DoGetHint(string page, string part) => Request(Root_URL_GetHint + string.Format("{0}/{1}", page, part));
+
+    public void DoReqMusRooms() => Request(Root_URL_MusRooms);
+
+    // ---- logout -------------------------------------------------------------------------------
+
+    /// <summary>Signs out locally after <paramref name="delay"/> seconds (0: the next frame) and reloads "Login".</summary>
+    public void DoLogout(float delay) => StartCoroutine(Logout(delay));
+
+    private static IEnumerator Logout(float delay)
+    {
+        if (delay == 0f) yield return null;
+        else yield return new WaitForSeconds(delay);
+        PlayerPrefs.SetString("access_token", "");
+        PlayerPrefs.SetString("jwt_token", "");
+        PlayerPrefs.SetString("roomId", "");
+        PlayerPrefs.Save();
+        SceneManager.LoadScene(SceneLoader.LOGIN);
+    }
+}

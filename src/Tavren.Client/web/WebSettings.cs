@@ -1,0 +1,23 @@
+namespace TavrenWeb.Net;
+
+/// <summary>
+/// Deployment settings of the web stack. The App fills them from its configuration before the
+/// first scene opens; the defaults point at a service on this machine.
+/// </summary>
+public static class WebSettings
+{
+    /// <summary>The discovery endpoint (scheme, host, port and the path "/api/domain").</summary>
+    public static string DomainUrl { get; set; } = "http://127.0.0.1:5080/api/domain";
+
+    /// <summary>The built-in gateway base URL used until discovery answers; ends with "/".</summary>
+    public static string DefaultBaseUrl { get; set; } = "http://127.0.0.1:5080/api/";
+
+    /// <summary>The development sign-in server of <see cref="TavrenWeb.API_Handler"/>; ends with "/".</summary>
+    public static string DevServerUrl { get; set; } = "http://127.0.0.1:5080/dev/";
+
+    /// <summary>The privacy-policy page opened from the registration form.</summary>
+    public static string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:5080/privacy";
+
+    /// <summary>How long one gateway transfer may take before it ends as a network error.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+}

@@ -1,0 +1,32 @@
+using System.Collections;
+using Tavren.Engine;
+
+namespace TavrenWeb.View;
+
+/// <summary>
+/// Shown once the player is signed in: a short loading card that brings up the lobby (whose
+/// opening sends the session sign-in) and puts the sign-in screen away.
+/// </summary>
+public class LoadingDialog : Dialog
+{
+    /// <summary>The lobby to bring up.</summary>
+    public LobbyManager? lobby;
+    /// <summary>The sign-in screen to put away.</summary>
+    public Dialog? login;
+    /// <summary>How long the card is shown before the lobby opens.</summary>
+    public float hold = 0.6f;
+
+    public override void Open()
+    {
+        base.Open();
+        StartCoroutine(BringUpLobby());
+    }
+
+    private IEnumerator BringUpLobby()
+    {
+        yield return new WaitForSeconds(hold);
+        (lobby ?? LobbyManager.Instance)?.Open();
+        if (login != null) login.Close();
+        else Close();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Event;
+using TavrenWeb.Net;
+
+namespace TavrenWeb.View;
+
+/// <summary>The lobby: the session sign-in, the player's name and balance, the game choice.</summary>
+public class LobbyManager : Dialog
+{
+    private static LobbyManager? m_instance;
+
+    /// <summary>The lobby created last.</summary>
+    public static LobbyManager? Instance => m_instance;
+
+    public Label? m_txtNickName;
+    public Label? m_txtGameMoney;
+    /// <summary>The home panel with the game choice.</summary>
+    public Dialog? pnlHome;
+    /// <summary>The room-list panel (carries a <see cref="RoomManager"/>).</summary>
+    public Dialog? pnlRooms;
+
+    public string NickName
+    {
+        set { if (m_txtNickName != null) m_txtNickName.Text = value ?? ""; }
+    }
+
+    public int GameMoney
+    {
+        set { if (m_txtGameMoney != null) m_txtGameMoney.Text = string.Format(CultureInfo.InvariantCulture, "{0} - ", value); }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (m_instance == this) m_instance = null;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        if (PlayerPrefs.GetString("access_token", "") != "")
+            GatewayClient.Instance.DoReqSessionLogin();
+    }
+
+    public override void AddEventListeners()
+    {
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_SESSION_SUCCESS, OnServerLoginSession);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_BIG2ROOMS_RESULT, onBig2RoomsResult);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_MUSROOMS_RESULT, onMusRoomsResult);
+    }
+
+    public override void RemoveEventListeners()
+    {
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_SESSION_SUCCESS, OnServerLoginSession);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_BIG2ROOMS_RESULT, onBig2RoomsResult);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_MUSROOMS_RESULT, onMusRoomsResult);
+    }
+
+    /// <summary>The game buttons: 1 Big2 ("13 poker"), 2 Muushig.</summary>
+    public void OnSelectGame(int sel)
+    {
+        if (sel == 1) GatewayClient.Instance.DoReqBig2Rooms();
+        else if (sel == 2) GatewayClient.Instance.DoReqMusRooms();
+    }
+
+    public void OnServerLoginSession(ServerEvent evt)
+    {
+        if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResSessionLogin res) return;
+        if (res.status != "success")
+        {
+            if (!res.getVal("version").Contains(Application.Version, StringComparison.Ordinal))
+                Application.OpenURL(res.getVal("link-google"));
+            GatewayClient.Instance.DoLogout(1f);
+            return;
+        }
+        if (res.user != null) Global.user = res.user;
+        NickName = Global.user.username ?? "";
+        GameMoney = Global.user.balance;
+        Global.approved_apple = res.getVal("approved_apple");
+        Global.approved_google = res.getVal("approved_google");
+        Global.approved_windows = res.getVal("approved_windows");
+        if (!string.IsNullOrEmpty(Global.user.current_room_id))
+            GatewayClient.Instance.DoEnterRoom(Global.user.current_room_id);
+    }
+
+    public void onBig2RoomsResult(ServerEvent evt)
+    {
+        if (evt.DataArr.TryGetValue("res", out var o) && o is ResBig2Rooms res && res.status == "success")
+            ShowRoomList("big2", res.playings, res.waitings);
+    }
+
+    public void onMusRoomsResult(ServerEvent evt)
+    {
+        if (evt.DataArr.TryGetValue("res", out var o) && o is ResMusRooms res && res.status == "success")
+            ShowRoomList("mus", res.playings, res.waitings);
+    }
+
+    private void ShowRoomList(string mode, Dictionary<string, int>? playings, Dictionary<string, int>? waitings)
+    {
+        Global.user.current_mode = mode;
+        var rooms = pnlRooms?.GetComponent<RoomManager>();
+        if (rooms != null)
+        {
+            rooms.playings = playings ?? new Dictionary<string, int>();
+            rooms.waitings = waitings ?? new Dictionary<string, int>();
+        }
+        pnlHome?.GameObject.SetActive(false);
+        pnlRooms?.Open();
+    }
+}
+
+/// <summary>A waiting screen with nothing of its own.</summary>
+public class WaitRoomDialog : Dialog
+{
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Event;
+using TavrenWeb.Net;
+
+namespace TavrenWeb.View;
+
+/// <summary>The tournament standings.</summary>
+public class TournResult : Dialog
+{
+    public GameObject? grid;
+    public RowTemplate? tournRowTemplate;
+
+    public override void Open()
+    {
+        base.Open();
+        GatewayClient.Instance.DeTournResult();
+    }
+
+    public override void AddEventListeners()
+    {
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_TOURN_RESULT, onTournResult);
+    }
+
+    public override void RemoveEventListeners()
+    {
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_TOURN_RESULT, onTournResult);
+    }
+
+    public void onTournResult(ServerEvent evt)
+    {
+        Global.removeAllChildren(grid);
+        if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResTournResult res) return;
+        if (grid == null || tournRowTemplate == null || res.result == null) return;
+        var n = 1;
+        foreach (var s in res.result)
+        {
+            if (s == null) continue;
+            var row = tournRowTemplate(grid);
+            row.Scale = System.Numerics.Vector3.One;
+            Set(row, "No", n.ToString(CultureInfo.InvariantCulture));
+            Set(row, "Name", s.username ?? "");
+            Set(row, "Points", s.points.ToString(CultureInfo.InvariantCulture));
+            for (var w = 1; w <= 5; w++)
+            {
+                // a standing with fewer waves leaves the missing wave cells empty
+                var text = s.waves != null && w < s.waves.Count ? s.waves[w].ToString(CultureInfo.InvariantCulture) : "";
+                Set(row, string.Format(CultureInfo.InvariantCulture, "Wave ({0})", w), text);
+            }
+            n++;
+        }
+    }
+
+    private static void Set(GameObject row, string child, string text)
+    {
+        var l = row.Find(child)?.GetComponent<Label>();
+        if (l != null) l.Text = text;
+    }
+}
+
+/// <summary>A label whose text is a hint fetched from the gateway, refreshed every 30 seconds.</summary>
+public class UpdateHint : Behaviour
+{
+    public string page = "";
+    public string part = "";
+    private string? m_evt;
+
+    /// <summary>The event name this label listens to.</summary>
+    public string evt_str => m_evt ??= string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
+
+    protected override void OnEnable()
+    {
+        GatewayEventManager.addServerEventHandler(evt_str, onHintResult);
+    }
+
+    protected override void OnDisable()
+    {
+        GatewayEventManager.removeServerEventHandler(evt_str, onHintResult);
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(Refresh());
+    }
+
+    private IEnumerator Refresh()
+    {
+        if (string.IsNullOrEmpty(page) || string.IsNullOrEmpty(part)) yield break;
+        while (true)
+        {
+            GatewayClient.Instance.DoGetHint(page, part);
+            yield return new WaitForSeconds(30f);
+        }
+    }
+
+    public void onHintResult(ServerEvent evt)
+    {
+        if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResGetHint res) return;
+        if (res.page != page || res.part != part) return;
+        var l = GetComponent<Label>();
+        if (l != null) l.Text = (res.content ?? "").Trim();
+    }
+}
+
+/// <summary>The rules of the game chosen in the lobby.</summary>
+public class RulesDialog : Dialog
+{
+    public GameObject? rule_big2;
+    public GameObject? rule_mus;
+
+    public override void Open()
+    {
+        rule_big2?.SetActive(Global.current_mode == "big2");
+        rule_mus?.SetActive(Global.current_mode == "mus");
+        base.Open();
+    }
+}
