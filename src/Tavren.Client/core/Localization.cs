@@ -25,7 +25,6 @@ public class Localization : Singleton<Localization>
     internal readonly HashSet<Label> m_texts = new(ReferenceEqualityComparer.Instance);
 
     private readonly List<Label> m_labels = new();
-    private static readonly ILogger ms_log = Log.For("Localization");
 
     protected override void Start()
     {
@@ -61,7 +60,7 @@ public class Localization : Singleton<Localization>
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                ms_log.LogError("translation table is not a JSON object");
+                Log.For("Localization").LogError("translation table is not a JSON object");
                 return false;
             }
             foreach (var member in doc.RootElement.EnumerateObject())
@@ -75,7 +74,7 @@ public class Localization : Singleton<Localization>
         }
         catch (JsonException e)
         {
-            ms_log.LogError(e, "translation table could not be read");
+            Log.For("Localization").LogError(e, "translation table could not be read");
             return false;
         }
     }
@@ -83,7 +82,7 @@ public class Localization : Singleton<Localization>
     private static string? ReadTableAsset()
     {
         if (Resources.TryLoadText("Mn", out var text)) return text;
-        ms_log.LogError("translation table \"Mn\" is missing");
+        Log.For("Localization").LogError("translation table \"Mn\" is missing");
         return null;
     }
 

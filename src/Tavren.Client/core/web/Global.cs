@@ -94,6 +94,20 @@ public static class Global
         }
     }
 
+    /// <summary>Puts every field back to its initial value (tests start each case clean).</summary>
+    internal static void ResetForTests()
+    {
+        POKER13_GAME = "big2";
+        HOLDEM_GAME = "holdem";
+        MUUSHIG_GAME = "muushig";
+        SELECTED_GAME = "big2";
+        user = new User();
+        approved_google = approved_apple = approved_windows = "0.0";
+        infoPath = "info.xml";
+        cardType = new[] { "D", "C", "H", "S" };
+        cards = new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2" };
+    }
+
     private static IEnumerable<XmlElement> Items(XmlDocument doc)
     {
         var nodes = doc.SelectNodes("/appInfo/item");
