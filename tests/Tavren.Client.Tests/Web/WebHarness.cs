@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tavren.Engine;
+using TavrenWeb;
+using TavrenWeb.Event;
+using TavrenWeb.Net;
+using TavrenWeb.View;
+
+namespace Tavren.Client.Tests.WebClient;
+
+using WebGlobal = TavrenWeb.Global;
+
+/// <summary>One request as the loopback gateway saw it.</summary>
+internal sealed record SeenRequest(string Path, IReadOnlyList<KeyValuePair<string, string>> Fields)
+{
+    public string? this[string name] => Fields.FirstOrDefault(f => f.Key == name).Value;
+}
+
+/// <summary>
+/// A tiny gateway on a free loopback port: answers "/api/domain" with its own base URL and every
+/// other path from <see cref="Reply"/>; records every request with its form fields in order.
+/// </summary>
+internal sealed class LoopbackGateway : IDisposable
+{
+    private readonly HttpListener m_listener = new();
+    private readonly List<SeenRequest> m_seen = new();
+    private readonly CancellationTokenSource m_stop = new();
+
+    /// <summary>path (without "/api/") → (HTTP status, body); null answers 404. Runs on a pool thread.</summary>
+    public Func<string, (int Status, string Body)?> Reply { get; set; } = _ => (200, "{\"status\":\"success\",\"message\":\"\"}");
+
+    /// <summary>Paths that are never answered (the connection is held open).</summary>
+    public HashSet<string> Hang { get; } = new();
+
+    public int Port { get; }
+    public string Root => $"http://127.0.0.1:{Port}/";
+    public string ApiBase => Root + "api/";
+    public string DomainUrl => Root + "api/domain";
+    public string SockUrl => $"http://127.0.0.1:{Port}";
+
+    public LoopbackGateway()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            try
+            {
+                m_listener.Prefixes.Clear();
+                m_listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+                m_listener.Start();
+                Port = port;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        _ = Task.Run(Serve);
+    }
+
+    public IReadOnlyList<SeenRequest> Seen
+    {
+        get { lock (m_seen) return m_seen.ToList(); }
+    }
+
+    public SeenRequest Last(string path) => Seen.Last(r => r.Path == path);
+
+    private async Task Serve()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await m_listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (m_stop.IsCancellationRequested || !m_listener.IsListening)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(ctx));
+        }
+    }
+
+    private async Task Handle(HttpListenerContext ctx)
+    {
+        string body;
+        using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync().ConfigureAwait(false);
+        var fields = body.Length == 0
+            ? new List<KeyValuePair<string, string>>()
+            : body.Split('&').Select(p =>
+            {
+                var i = p.IndexOf('=');
+                var k = WebUtility.UrlDecode(i < 0 ? p : p[..i]);
+                var v = WebUtility.UrlDecode(i < 0 ? "" : p[(i + 1)..]);
+                return new KeyValuePair<string, string>(k, v);
+            }).ToList();
+        var path = ctx.Request.Url!.AbsolutePath;
+        path = path.StartsWith("/api/", StringComparison.Ordinal) ? path[5..] : path.TrimStart('/');
+        lock (m_seen) m_seen.Add(new SeenRequest(path, fields));
+        if (Hang.Contains(path))
+        {
+            try { await Task.Delay(Timeout.Infinite, m_stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { }
+            return;
+        }
+        (int Status, string Body)? answer = path == "domain"
+            ? (200, $"{{\"api_url\":\"{ApiBase}\",\"sock_url\":\"{SockUrl}\",\"approved_apple\":\"1.0.0\"}}")
+            : Reply(path);
+        var (status, text) = answer ?? (404, "not found");
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.ContentLength64 = bytes.Length;
+        try
+        {
+            await ctx.Response.OutputStream.WriteAsync(bytes).ConfigureAwait(false);
+            ctx.Response.Close();
+        }
+        catch (HttpListenerException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        try { m_listener.Stop(); m_listener.Close(); } catch (ObjectDisposedException) { }
+    }
+}
+
+/// <summary>
+/// A clean client world for the web stack: a headless host, a temporary preferences folder,
+/// the gateway hub, and (optionally) the gateway client pointed at a loopback gateway.
+/// </summary>
+internal sealed class WebHarness : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly LoopbackGateway? Gateway;
+    private readonly string m_prefs;
+    private readonly TimeSpan m_oldTimeout = WebSettings.RequestTimeout;
+    private readonly string m_oldDomain = WebSettings.DomainUrl;
+
+    public WebHarness(bool withGateway = true)
+    {
+        Host = new HeadlessHost();
+        Tavren.Core.StaticState.ResetAll();
+        Singleton<GatewayClient>.ForgetInstance();
+        m_prefs = Path.Combine(Path.GetTempPath(), "tavren-web-" + Guid.NewGuid().ToString("N"));
+        PlayerPrefs.Folder = m_prefs;
+        GatewayClient.ResetAddresses();
+        RoomManager.roomtype = "";
+        WebGlobal.user = new TavrenWeb.Model.User();
+        WebGlobal.approved_google = "0.0";
+        WebGlobal.approved_apple = "0.0";
+        new GameObject("GatewayEventManager").AddComponent<GatewayEventManager>();
+        if (withGateway)
+        {
+            Gateway = new LoopbackGateway();
+            WebSettings.DomainUrl = Gateway.DomainUrl;
+        }
+    }
+
+    /// <summary>The gateway client, started and through discovery.</summary>
+    public GatewayClient StartClient()
+    {
+        var client = GatewayClient.Instance;
+        Assert.True(Host.RunUntil(() => GatewayClient.BASE_URL != "" && GatewayClient.BASE_URL != WebSettings.DefaultBaseUrl, TimeSpan.FromSeconds(10)), "discovery did not answer");
+        return client;
+    }
+
+    /// <summary>Collects the events of one name as the screens would receive them.</summary>
+    public List<ServerEvent> Capture(string name)
+    {
+        var list = new List<ServerEvent>();
+        GatewayEventManager.addServerEventHandler(name, e => list.Add(e));
+        return list;
+    }
+
+    public bool Until(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs frames for a while in real time (to show that something does NOT happen).</summary>
+    public void Idle(double seconds) => Host.RunUntil(() => false, TimeSpan.FromSeconds(seconds));
+
+    public void Dispose()
+    {
+        Gateway?.Dispose();
+        WebSettings.RequestTimeout = m_oldTimeout;
+        WebSettings.DomainUrl = m_oldDomain;
+        try { Directory.Delete(m_prefs, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
