@@ -1,0 +1,166 @@
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+
+namespace TavrenWeb.Net
+{
+    /// <summary>
+    /// Plays the Big2 table through its controls, as a player would: it reads what the table
+    /// shows (the own hand, the hand last played, whether Play and Pass are offered) and clicks
+    /// the card buttons, Reset, Play and Pass. The strategy is simple and legal: lead the lowest
+    /// card; follow a single, a pair or a triple with the lowest that beats it; otherwise pass.
+    /// A play the server refuses (no answer while the turn stays) is followed by a pass, and a
+    /// refused pass by the lowest single. Put it on a node that survives scene changes.
+    /// </summary>
+    public sealed class Big2AutoPlayer : Behaviour
+    {
+        private static readonly ILogger ms_log = Log.For<Big2AutoPlayer>();
+
+        /// <summary>Engine seconds to wait for the server's answer to a play or a pass.</summary>
+        public float AnswerTimeout = 3f;
+
+        public int GamesPlayed { get; private set; }
+        public int GamesWon { get; private set; }
+        public int GamesLost { get; private set; }
+        public int Plays { get; private set; }
+        public int Passes { get; private set; }
+
+        /// <summary>Raised when the result panel opens: true for a win.</summary>
+        public event Action<bool>? GameFinished;
+
+        /// <summary>The balance label of the table, as shown.</summary>
+        public string? Balance => Big2Client.Instance?.balance?.Text;
+
+        private readonly HashSet<int> m_played = new();
+        private bool m_resultOpen;
+        private int m_lastHandCount;
+        private Action? m_pending;
+
+        private sealed class Action
+        {
+            public bool Pass;
+            public int[] Hand = Array.Empty<int>();
+            public float At;
+        }
+
+        protected override void Update()
+        {
+            var table = Big2Client.Instance;
+            if (table == null || table.IsDestroyed || table.seats.Length == 0) return;
+            WatchResult(table);
+
+            var hand = table.seats[0].ShownHand().ToArray();
+            if (hand.Length > m_lastHandCount && m_lastHandCount == 0) m_played.Clear(); // a new deal
+            m_lastHandCount = hand.Length;
+
+            var play = Control(table, Big2Client.PLAY);
+            var pass = Control(table, Big2Client.PASS);
+            if (play == null || pass == null || !play.GameObject.ActiveInHierarchy)
+            {
+                m_pending = null;
+                return;
+            }
+            if (m_pending != null)
+            {
+                var waited = Tavren.Engine.Time.Now - m_pending.At;
+                var answered = !m_pending.Pass && !hand.SequenceEqual(m_pending.Hand);
+                if (waited < AnswerTimeout) return;
+                var wasPass = m_pending.Pass;
+                m_pending = null;
+                if (!answered)
+                {
+                    // refused: a refused play becomes a pass, a refused pass the lowest single
+                    if (hand.Length > 0 && wasPass) Play(table, play, hand, new[] { hand.Min() });
+                    else DoPass(pass, hand);
+                    return;
+                }
+            }
+            var choice = Choose(hand, table.prevHands.Count > 0 ? table.prevHands[^1] : Array.Empty<int>(), m_played);
+            if (choice == null) DoPass(pass, hand);
+            else Play(table, play, hand, choice);
+        }
+
+        private void Play(Big2Client table, Button play, int[] hand, int[] cards)
+        {
+            var reset = table.GameObject.Find("Reset")?.GetComponent<Button>();
+            if (reset != null) reset.Click();
+            foreach (var code in cards)
+            {
+                var slot = table.seats[0].handCards.FirstOrDefault(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString());
+                slot?.GetComponent<Button>()?.Click();
+            }
+            foreach (var code in cards) m_played.Add(code);
+            play.Click();
+            Plays++;
+            m_pending = new Action { Pass = false, Hand = hand, At = Tavren.Engine.Time.Now };
+            ms_log.LogDebug("autoplay plays {Cards}", string.Join(",", cards.Select(Big2Cards.Name)));
+        }
+
+        private void DoPass(Button pass, int[] hand)
+        {
+            pass.Click();
+            Passes++;
+            m_pending = new Action { Pass = true, Hand = hand, At = Tavren.Engine.Time.Now };
+        }
+
+        private void WatchResult(Big2Client table)
+        {
+            var open = table.result != null && table.result.GameObject.ActiveSelf;
+            if (open && !m_resultOpen)
+            {
+                var win = table.result!.IsWin;
+                GamesPlayed++;
+                if (win) GamesWon++;
+                else GamesLost++;
+                GameFinished?.Invoke(win);
+            }
+            m_resultOpen = open;
+        }
+
+        private static Button? Control(Big2Client table, string name) =>
+            table.controls?.Find(name)?.GetComponent<Button>();
+
+        /// <summary>
+        /// The cards to play on <paramref name="hand"/> against the hand last played at the
+        /// table, or null to pass. The table's last hand counts as led by us when we played
+        /// every card of it (everyone else passed).
+        /// </summary>
+        public static int[]? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> last, ICollection<int> playedByMe)
+        {
+            if (hand.Count == 0) return null;
+            var sorted = hand.OrderBy(c => c).ToArray();
+            var lead = last.Count == 0 || last.All(playedByMe.Contains);
+            if (lead) return new[] { sorted[0] };
+            switch (last.Count)
+            {
+                case 1:
+                    var single = sorted.FirstOrDefault(c => c > last[0], -1);
+                    return single < 0 ? null : new[] { single };
+                case 2 when Big2Cards.Rank(last[0]) == Big2Cards.Rank(last[1]):
+                    return SameRank(sorted, 2).FirstOrDefault(p => p.Max() > last.Max());
+                case 3 when last.All(c => Big2Cards.Rank(c) == Big2Cards.Rank(last[0])):
+                    return SameRank(sorted, 3).FirstOrDefault(t => Big2Cards.Rank(t[0]) > Big2Cards.Rank(last[0]));
+                default:
+                    return null;
+            }
+        }
+
+        /// <summary>Every set of <paramref name="n"/> cards of one rank, the lowest highest card first.</summary>
+        private static IEnumerable<int[]> SameRank(int[] sorted, int n) =>
+            sorted.GroupBy(Big2Cards.Rank)
+                .SelectMany(g => Subsets(g.ToArray(), n))
+                .OrderBy(set => set.Max()).ThenBy(set => set.Sum());
+
+        private static IEnumerable<int[]> Subsets(int[] cards, int n, int from = 0)
+        {
+            if (n == 0)
+            {
+                yield return Array.Empty<int>();
+                yield break;
+            }
+            for (var i = from; i <= cards.Length - n; i++)
+                foreach (var rest in Subsets(cards, n - 1, i + 1))
+                    yield return rest.Prepend(cards[i]).ToArray();
+        }
+    }
+}
