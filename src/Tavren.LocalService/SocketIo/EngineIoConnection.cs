@@ -1,0 +1,410 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Tavren.LocalService.SocketIo;
+
+/// <summary>
+/// One Engine.IO (protocol 4) session over a WebSocket: the open packet, the server's pings and the
+/// client's pongs, and the Socket.IO packets carried in message packets. A single send loop writes to
+/// the socket, so sends from any thread are safe and keep their order.
+/// </summary>
+internal sealed class EngineIoConnection
+{
+    private readonly WebSocket m_ws;
+    private readonly SocketIoServer m_server;
+    private readonly ILogger m_log;
+    private readonly Channel<string> m_outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentDictionary<string, SocketIoSocket> m_sockets = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource m_closed = new();
+    private readonly List<SocketIoPacket> m_early = []; // receive loop only
+    private TaskCompletionSource? m_pong;
+    private string m_closeReason = "transport close";
+
+    public EngineIoConnection(WebSocket ws, SocketIoServer server, string sid, ILogger log)
+    {
+        m_ws = ws;
+        m_server = server;
+        m_log = log;
+        Sid = sid;
+    }
+
+    public string Sid { get; }
+
+    public void Send(string engineText)
+    {
+        if (!m_closed.IsCancellationRequested) m_outbox.Writer.TryWrite(engineText);
+    }
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var o = m_server.Options;
+        string open = "0" + JsonSerializer.Serialize(new OpenPacket(Sid, [], (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload));
+        Send(open);
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_closed.Token);
+        var sendLoop = SendLoopAsync(link.Token);
+        var heartbeat = HeartbeatAsync(link.Token);
+        try
+        {
+            await ReceiveLoopAsync(link.Token);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
+        {
+            // transport gone; the reason was recorded by whoever closed it
+        }
+        finally
+        {
+            Shutdown();
+            m_outbox.Writer.TryComplete();
+            await Task.WhenAll(Quiet(sendLoop), Quiet(heartbeat));
+            foreach (var socket in m_sockets.Values) RemoveSocket(socket, m_closeReason);
+            if (m_ws.State == WebSocketState.Open)
+            {
+                try
+                {
+                    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                    await m_ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException) { }
+            }
+            m_ws.Dispose();
+        }
+    }
+
+    /// <summary>Ends the session at once (no close handshake); sockets see <paramref name="reason"/>.</summary>
+    public void Abort(string reason)
+    {
+        m_closeReason = reason;
+        Shutdown();
+        m_ws.Abort();
+    }
+
+    private void Shutdown()
+    {
+        try { m_closed.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private static async Task Quiet(Task t)
+    {
+        try { await t; } catch { /* loop ended with the transport */ }
+    }
+
+    private async Task SendLoopAsync(CancellationToken ct)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            var reader = m_outbox.Reader;
+            while (await reader.WaitToReadAsync(ct))
+            {
+                while (reader.TryRead(out var text))
+                {
+                    int n = Encoding.UTF8.GetMaxByteCount(text.Length);
+                    if (n > buffer.Length)
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = ArrayPool<byte>.Shared.Rent(n);
+                    }
+                    int len = Encoding.UTF8.GetBytes(text, buffer);
+                    await m_ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, ct);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        {
+            Abort("transport error");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>
+    /// Ping, then wait for the pong; the next ping follows one interval after the pong, so the gap
+    /// between two pings stays under interval + timeout as clients expect.
+    /// </summary>
+    private async Task HeartbeatAsync(CancellationToken ct)
+    {
+        var o = m_server.Options;
+        while (!ct.IsCancellationRequested)
+        {
+            await Task.Delay(o.PingInterval, ct);
+            var pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref m_pong, pong);
+            Send("2");
+            try
+            {
+                await pong.Task.WaitAsync(o.PingTimeout, ct);
+            }
+            catch (TimeoutException)
+            {
+                m_log.LogDebug("Engine.IO session {Sid}: no pong within {Timeout}", Sid, o.PingTimeout);
+                Abort("ping timeout");
+                return;
+            }
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken ct)
+    {
+        int max = m_server.Options.MaxPayload;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(8192);
+        try
+        {
+            while (m_ws.State == WebSocketState.Open)
+            {
+                int length = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    r = await m_ws.ReceiveAsync(buffer.AsMemory(length), ct);
+                    length += r.Count;
+                    if (length > max)
+                    {
+                        m_closeReason = "message too big";
+                        await m_ws.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "payload above maxPayload", CancellationToken.None);
+                        return;
+                    }
+                } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
+
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    m_closeReason = "transport close";
+                    return;
+                }
+                if (r.MessageType == WebSocketMessageType.Binary)
+                {
+                    // Binary attachments are not used by these games.
+                    m_log.LogDebug("Engine.IO session {Sid}: binary frame ignored", Sid);
+                    continue;
+                }
+                if (!OnText(Encoding.UTF8.GetString(buffer, 0, length))) return;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Handles one Engine.IO packet; false ends the session.</summary>
+    private bool OnText(string text)
+    {
+        if (text.Length == 0) return true;
+        switch (text[0])
+        {
+            case '1': // close
+                m_closeReason = "client close";
+                return false;
+            case '2': // ping from the client (probe during an upgrade): answer with the same payload
+                Send("3" + text[1..]);
+                return true;
+            case '3': // pong
+                Volatile.Read(ref m_pong)?.TrySetResult();
+                return true;
+            case '4':
+                return OnSocketIoPacket(text.AsSpan(1));
+            case '5': // upgrade, noop
+            case '6':
+                return true;
+            default:
+                m_log.LogDebug("Engine.IO session {Sid}: unknown packet type '{Type}'", Sid, text[0]);
+                m_closeReason = "parse error";
+                return false;
+        }
+    }
+
+    private bool OnSocketIoPacket(ReadOnlySpan<char> text)
+    {
+        if (SocketIoPacket.TryParse(text) is not { } p)
+        {
+            m_closeReason = "parse error";
+            return false;
+        }
+        switch (p.Type)
+        {
+            case SocketIoPacketType.Connect:
+                OnConnect(p);
+                return true;
+            case SocketIoPacketType.Disconnect:
+                if (m_sockets.TryGetValue(p.Namespace, out var leaving)) RemoveSocket(leaving, "client namespace disconnect");
+                return true;
+            case SocketIoPacketType.Event:
+                return OnEvent(p);
+            case SocketIoPacketType.Ack:
+                return OnAck(p);
+            case SocketIoPacketType.BinaryEvent:
+            case SocketIoPacketType.BinaryAck:
+                m_log.LogDebug("Engine.IO session {Sid}: binary Socket.IO packet ignored", Sid);
+                return true;
+            default:
+                m_closeReason = "parse error";
+                return false;
+        }
+    }
+
+    private void OnConnect(SocketIoPacket p)
+    {
+        if (m_sockets.TryGetValue(p.Namespace, out var existing))
+        {
+            Send("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = existing.Id })));
+            return;
+        }
+        if (m_server.FindNamespace(p.Namespace) is not { } handler)
+        {
+            SendConnectError(p.Namespace, "Invalid namespace");
+            return;
+        }
+        JsonElement? auth = null;
+        if (p.Json is { Length: > 0 } json)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                auth = doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                SendConnectError(p.Namespace, "Invalid connect payload");
+                return;
+            }
+        }
+        var socket = new SocketIoSocket(this, handler, SocketIoServer.NewId());
+        string? refusal;
+        try
+        {
+            refusal = handler.Authorize(socket, auth);
+        }
+        catch (Exception ex)
+        {
+            m_log.LogError(ex, "Namespace {Nsp}: authorize failed", p.Namespace);
+            refusal = "Internal error";
+        }
+        if (refusal is not null)
+        {
+            SendConnectError(p.Namespace, refusal);
+            return;
+        }
+        m_sockets[p.Namespace] = socket;
+        Send("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = socket.Id })));
+        Guard(p.Namespace, () => handler.OnConnected(socket));
+        ReleaseEarly(p.Namespace, deliver: true);
+    }
+
+    private void SendConnectError(string nsp, string message)
+    {
+        ReleaseEarly(nsp, deliver: false);
+        Send("4" + new SocketIoPacket(SocketIoPacketType.ConnectError, nsp, null, JsonSerializer.Serialize(new { message })));
+    }
+
+    /// <summary>
+    /// Some clients send their first events right behind the namespace CONNECT, before its answer and
+    /// even ahead of it on the wire; those few packets wait here for the CONNECT of their namespace.
+    /// </summary>
+    private const int MaxEarlyPackets = 32;
+
+    private bool HoldEarly(SocketIoPacket p)
+    {
+        if (m_early.Count >= MaxEarlyPackets)
+        {
+            m_log.LogDebug("Engine.IO session {Sid}: packet for unconnected namespace {Nsp} dropped", Sid, p.Namespace);
+            return true;
+        }
+        m_early.Add(p);
+        return true;
+    }
+
+    private void ReleaseEarly(string nsp, bool deliver)
+    {
+        if (m_early.Count == 0) return;
+        var held = m_early.Where(e => e.Namespace == nsp).ToList();
+        m_early.RemoveAll(e => e.Namespace == nsp);
+        if (!deliver) return;
+        foreach (var e in held) OnSocketIoPacket(e.ToString());
+    }
+
+    private bool OnEvent(SocketIoPacket p)
+    {
+        if (!m_sockets.TryGetValue(p.Namespace, out var socket)) return HoldEarly(p);
+        if (!TryParseArray(p.Json, out var items) || items.Length == 0 || items[0].ValueKind != JsonValueKind.String)
+        {
+            m_closeReason = "parse error";
+            return false;
+        }
+        Action<object?[]>? ack = null;
+        if (p.AckId is { } id) ack = args => Send(SocketIoWire.AckText(p.Namespace, id, args));
+        var ev = new SocketIoEvent(items[0].GetString()!, items[1..], ack);
+        Guard(p.Namespace, () => socket.Handler.OnEvent(socket, ev));
+        return true;
+    }
+
+    private bool OnAck(SocketIoPacket p)
+    {
+        if (p.AckId is not { } id || !TryParseArray(p.Json, out var items))
+        {
+            m_closeReason = "parse error";
+            return false;
+        }
+        if (!m_sockets.TryGetValue(p.Namespace, out var socket)) return HoldEarly(p);
+        Guard(p.Namespace, () => socket.OnAck(id, items));
+        return true;
+    }
+
+    private static bool TryParseArray(string? json, out JsonElement[] items)
+    {
+        items = [];
+        if (string.IsNullOrEmpty(json)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return false;
+            var list = new JsonElement[doc.RootElement.GetArrayLength()];
+            int i = 0;
+            foreach (var e in doc.RootElement.EnumerateArray()) list[i++] = e.Clone();
+            items = list;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    internal void RemoveSocket(SocketIoSocket socket, string reason)
+    {
+        if (!m_sockets.TryRemove(new KeyValuePair<string, SocketIoSocket>(socket.Namespace, socket))) return;
+        if (!socket.MarkDisconnected()) return;
+        Guard(socket.Namespace, () => socket.Handler.OnDisconnected(socket, reason));
+    }
+
+    private void Guard(string nsp, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            m_log.LogError(ex, "Namespace {Nsp}: handler failed", nsp);
+        }
+    }
+
+    private sealed record OpenPacket(
+        [property: System.Text.Json.Serialization.JsonPropertyName("sid")] string Sid,
+        [property: System.Text.Json.Serialization.JsonPropertyName("upgrades")] string[] Upgrades,
+        [property: System.Text.Json.Serialization.JsonPropertyName("pingInterval")] int PingInterval,
+        [property: System.Text.Json.Serialization.JsonPropertyName("pingTimeout")] int PingTimeout,
+        [property: System.Text.Json.Serialization.JsonPropertyName("maxPayload")] int MaxPayload);
+}

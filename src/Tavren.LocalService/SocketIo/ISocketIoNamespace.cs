@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Tavren.LocalService.SocketIo;
+
+/// <summary>
+/// The server side of one Socket.IO namespace. Register implementations in DI as
+/// <see cref="ISocketIoNamespace"/>; when two share a name, the one registered last serves it,
+/// so a game module can take over a placeholder.
+/// Callbacks run on the connection's receive loop: keep them short and never block on I/O.
+/// </summary>
+public interface ISocketIoNamespace
+{
+    /// <summary>The namespace name, e.g. "/channel".</summary>
+    string Name { get; }
+
+    /// <summary>Decides on a namespace connect; a non-null result refuses it with that message (connect_error).</summary>
+    string? Authorize(SocketIoSocket socket, JsonElement? auth) => null;
+
+    /// <summary>The socket is connected to the namespace and may be emitted to.</summary>
+    void OnConnected(SocketIoSocket socket);
+
+    /// <summary>An EVENT packet from the client.</summary>
+    void OnEvent(SocketIoSocket socket, SocketIoEvent message);
+
+    /// <summary>The socket left the namespace (client disconnect, transport closed, ping timeout, server disconnect).</summary>
+    void OnDisconnected(SocketIoSocket socket, string reason);
+}
+
+/// <summary>An incoming event: its name, its arguments and, when the client asked for one, the acknowledgement.</summary>
+public sealed class SocketIoEvent
+{
+    private readonly Action<object?[]>? m_ack;
+    private int m_acked;
+
+    internal SocketIoEvent(string name, JsonElement[] args, Action<object?[]>? ack)
+    {
+        Name = name;
+        Args = args;
+        m_ack = ack;
+    }
+
+    public string Name { get; }
+
+    public JsonElement[] Args { get; }
+
+    public bool WantsAck => m_ack is not null;
+
+    /// <summary>Answers the client's acknowledgement callback once; later calls and events without one do nothing.</summary>
+    public void Ack(params object?[] args)
+    {
+        if (m_ack is null || Interlocked.Exchange(ref m_acked, 1) != 0) return;
+        m_ack(args);
+    }
+
+    public string? StringArg(int i) =>
+        i < Args.Length && Args[i].ValueKind == JsonValueKind.String ? Args[i].GetString() : null;
+
+    /// <summary>An integer argument; numbers and numeric strings are accepted.</summary>
+    public int? IntArg(int i)
+    {
+        if (i >= Args.Length) return null;
+        var a = Args[i];
+        if (a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n)) return n;
+        if (a.ValueKind == JsonValueKind.String && int.TryParse(a.GetString(), out n)) return n;
+        return null;
+    }
+
+    /// <summary>An array of integers; null when the argument is missing, not an array, or holds a non-integer.</summary>
+    public int[]? IntArrayArg(int i)
+    {
+        if (i >= Args.Length || Args[i].ValueKind != JsonValueKind.Array) return null;
+        var result = new int[Args[i].GetArrayLength()];
+        int k = 0;
+        foreach (var e in Args[i].EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n)) result[k++] = n;
+            else if (e.ValueKind == JsonValueKind.String && int.TryParse(e.GetString(), out n)) result[k++] = n;
+            else return null;
+        }
+        return result;
+    }
+}

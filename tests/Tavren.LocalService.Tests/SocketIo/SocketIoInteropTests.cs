@@ -1,0 +1,160 @@
+using System.Text.Json;
+using Tavren.LocalService.SocketIo;
+
+namespace Tavren.LocalService.Tests.SocketIo;
+
+/// <summary>The server against the SocketIOClient package over a real loopback WebSocket.</summary>
+public class SocketIoInteropTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private static SocketIoServerOptions Fast() => new() { PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(300) };
+
+    [Fact]
+    public async Task Client_connects_to_a_namespace_and_gets_the_server_socket_id()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns, new RecordingNamespace("/mus-channel"));
+        using var client = server.Client("/channel");
+
+        await SocketIoTestServer.ConnectAsync(client, Wait);
+        var socket = await ns.Connected.Task.WaitAsync(Wait);
+
+        Assert.True(client.Connected);
+        Assert.Equal(socket.Id, client.Id);
+        Assert.Equal("/channel", socket.Namespace);
+    }
+
+    [Fact]
+    public async Task Events_travel_both_ways_with_their_json_arguments()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var client = server.Client("/channel");
+        var echoed = new TaskCompletionSource<SocketIOClient.SocketIOResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.On("echo", r => echoed.TrySetResult(r));
+        await SocketIoTestServer.ConnectAsync(client, Wait);
+
+        await client.EmitAsync("echo", 7, "Өрөө ♠", new[] { 3, 51 }, new { bid = 1000 });
+        var r = await echoed.Task.WaitAsync(Wait);
+
+        Assert.Equal(4, r.Count);
+        Assert.Equal(7, r.GetValue<int>(0));
+        Assert.Equal("Өрөө ♠", r.GetValue<string>(1));
+        Assert.Equal([3, 51], r.GetValue<int[]>(2));
+        Assert.Equal(1000, r.GetValue(3).GetProperty("bid").GetInt32());
+    }
+
+    [Fact]
+    public async Task Acknowledgements_work_in_both_directions()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var client = server.Client("/channel");
+        var answered = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.On("question", r => _ = r.CallbackAsync("fine"));
+        client.On("answered", r => answered.TrySetResult(r.GetValue<string>(0)));
+        await SocketIoTestServer.ConnectAsync(client, Wait);
+
+        var sum = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await client.EmitAsync("sum", r => sum.TrySetResult(r.GetValue<int>(0)), new[] { 1, 2, 3 });
+
+        Assert.Equal(6, await sum.Task.WaitAsync(Wait));
+        await client.EmitAsync("askBack");
+        Assert.Equal("fine", await answered.Task.WaitAsync(Wait));
+    }
+
+    [Fact]
+    public async Task Idle_client_is_kept_alive_by_the_heartbeat_past_the_ping_timeout()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(Fast(), ns);
+        using var client = server.Client("/channel");
+        int pings = 0;
+        var enoughPings = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnPing += (_, _) =>
+        {
+            if (Interlocked.Increment(ref pings) >= 6) enoughPings.TrySetResult();
+        };
+        await SocketIoTestServer.ConnectAsync(client, Wait);
+
+        // Six pings take at least six intervals, well past one ping timeout.
+        await enoughPings.Task.WaitAsync(Wait);
+
+        Assert.True(client.Connected);
+        Assert.DoesNotContain(ns.Log, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+        var echoed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.On("echo", _ => echoed.TrySetResult());
+        await client.EmitAsync("echo", 1);
+        await echoed.Task.WaitAsync(Wait);
+    }
+
+    [Fact]
+    public async Task Client_reconnects_after_the_server_drops_the_transport()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(Fast(), ns);
+        using var client = server.Client("/channel", reconnection: true);
+        int connects = 0;
+        var reconnected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnConnected += (_, _) =>
+        {
+            if (Interlocked.Increment(ref connects) == 2) reconnected.TrySetResult();
+        };
+        await SocketIoTestServer.ConnectAsync(client, Wait);
+        var first = await ns.Connected.Task.WaitAsync(Wait);
+
+        first.CloseTransport();
+
+        Assert.Equal("server dropped the transport", await ns.Disconnected.Task.WaitAsync(Wait));
+        await reconnected.Task.WaitAsync(Wait);
+        var second = Assert.Single(ns.Sockets.Values);
+        Assert.NotEqual(first.Id, second.Id);
+        var echoed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.On("echo", r => echoed.TrySetResult(r.GetValue<int>(0)));
+        await client.EmitAsync("echo", 42);
+        Assert.Equal(42, await echoed.Task.WaitAsync(Wait));
+    }
+
+    [Fact]
+    public async Task Disconnects_are_reported_on_both_sides()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+
+        using (var leaving = server.Client("/channel"))
+        {
+            await SocketIoTestServer.ConnectAsync(leaving, Wait);
+            await ns.Connected.Task.WaitAsync(Wait);
+            await leaving.DisconnectAsync();
+            Assert.Equal("client namespace disconnect", await ns.Disconnected.Task.WaitAsync(Wait));
+        }
+
+        var ns2 = new RecordingNamespace("/mus-channel");
+        server.Server.AddNamespace(ns2);
+        using var kicked = server.Client("/mus-channel", reconnection: true);
+        var reason = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        kicked.OnDisconnected += (_, why) => reason.TrySetResult(why);
+        await SocketIoTestServer.ConnectAsync(kicked, Wait);
+        (await ns2.Connected.Task.WaitAsync(Wait)).Disconnect();
+
+        Assert.Equal("io server disconnect", await reason.Task.WaitAsync(Wait));
+        Assert.Equal("server namespace disconnect", await ns2.Disconnected.Task.WaitAsync(Wait));
+    }
+
+    [Fact]
+    public async Task A_refused_namespace_connect_answers_connect_error_with_the_message()
+    {
+        var ns = new RecordingNamespace("/channel") { Gate = auth => auth?.GetProperty("key").GetString() == "open" ? null : "Not allowed" };
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var client = server.Client("/channel");
+        client.Options.Auth = new { key = "wrong" };
+        var error = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        client.OnError += (_, message) => error.TrySetResult(message);
+
+        _ = client.ConnectAsync();
+
+        Assert.Contains("Not allowed", await error.Task.WaitAsync(Wait));
+        Assert.Empty(ns.Sockets);
+    }
+}

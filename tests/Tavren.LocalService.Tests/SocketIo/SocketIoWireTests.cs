@@ -1,0 +1,223 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Tavren.LocalService.SocketIo;
+
+namespace Tavren.LocalService.Tests.SocketIo;
+
+/// <summary>The Engine.IO / Socket.IO wire seen through a bare WebSocket, packet by packet.</summary>
+public class SocketIoWireTests
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private sealed class RawClient : IDisposable
+    {
+        private readonly ClientWebSocket m_ws = new();
+
+        public static async Task<RawClient> OpenAsync(SocketIoTestServer server)
+        {
+            var c = new RawClient();
+            await c.m_ws.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
+            return c;
+        }
+
+        public WebSocketState State => m_ws.State;
+
+        public WebSocketCloseStatus? CloseStatus => m_ws.CloseStatus;
+
+        public Task SendAsync(string text) =>
+            m_ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+        /// <summary>The next text message, or null when the server closed the socket.</summary>
+        public async Task<string?> ReceiveAsync()
+        {
+            using var cts = new CancellationTokenSource(Wait);
+            var buffer = new byte[64 * 1024];
+            var ms = new MemoryStream();
+            while (true)
+            {
+                WebSocketReceiveResult r;
+                try
+                {
+                    r = await m_ws.ReceiveAsync(buffer, cts.Token);
+                }
+                catch (WebSocketException)
+                {
+                    return null;
+                }
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                ms.Write(buffer, 0, r.Count);
+                if (r.EndOfMessage) return Encoding.UTF8.GetString(ms.ToArray());
+            }
+        }
+
+        /// <summary>The next message that is not a ping.</summary>
+        public async Task<string?> ReceiveSkippingPingsAsync()
+        {
+            while (true)
+            {
+                var m = await ReceiveAsync();
+                if (m != "2") return m;
+            }
+        }
+
+        public void Dispose() => m_ws.Dispose();
+    }
+
+    [Fact]
+    public async Task Open_packet_announces_sid_heartbeat_and_max_payload()
+    {
+        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(1234), PingTimeout = TimeSpan.FromMilliseconds(567), MaxPayload = 4096 };
+        await using var server = await SocketIoTestServer.StartAsync(options, new RecordingNamespace("/channel"));
+        using var c = await RawClient.OpenAsync(server);
+
+        string? open = await c.ReceiveAsync();
+
+        Assert.NotNull(open);
+        Assert.StartsWith("0{", open);
+        using var doc = JsonDocument.Parse(open[1..]);
+        var root = doc.RootElement;
+        Assert.False(string.IsNullOrEmpty(root.GetProperty("sid").GetString()));
+        Assert.Equal(0, root.GetProperty("upgrades").GetArrayLength());
+        Assert.Equal(1234, root.GetProperty("pingInterval").GetInt32());
+        Assert.Equal(567, root.GetProperty("pingTimeout").GetInt32());
+        Assert.Equal(4096, root.GetProperty("maxPayload").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_client_that_answers_no_ping_is_closed_after_the_ping_timeout()
+    {
+        var ns = new RecordingNamespace("/channel");
+        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(50), PingTimeout = TimeSpan.FromMilliseconds(100) };
+        await using var server = await SocketIoTestServer.StartAsync(options, ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync(); // open
+        await c.SendAsync("40/channel,");
+        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveAsync());
+
+        Assert.Equal("2", await c.ReceiveAsync());
+        // no pong
+        Assert.Equal("ping timeout", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.Null(await c.ReceiveSkippingPingsAsync());
+    }
+
+    [Fact]
+    public async Task A_client_that_answers_pings_stays_connected()
+    {
+        var ns = new RecordingNamespace("/channel");
+        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(30), PingTimeout = TimeSpan.FromMilliseconds(60) };
+        await using var server = await SocketIoTestServer.StartAsync(options, ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/channel,");
+        await c.ReceiveAsync();
+
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal("2", await c.ReceiveAsync());
+            await c.SendAsync("3");
+        }
+
+        Assert.False(ns.Disconnected.Task.IsCompleted);
+        await c.SendAsync("42/channel,[\"echo\",\"still here\"]");
+        Assert.Equal("42/channel,[\"echo\",\"still here\"]", await c.ReceiveSkippingPingsAsync());
+    }
+
+    [Fact]
+    public async Task Events_sent_ahead_of_the_namespace_connect_are_delivered_after_it()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+
+        await c.SendAsync("42/channel,[\"echo\",1]");
+        await c.SendAsync("42/channel,5[\"sum\",[2,3]]");
+        await c.SendAsync("40/channel,");
+
+        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveAsync());
+        Assert.Equal("42/channel,[\"echo\",1]", await c.ReceiveAsync());
+        Assert.Equal("43/channel,5[5]", await c.ReceiveAsync());
+        Assert.Equal(["connected", "event:echo", "event:sum"], ns.Log);
+    }
+
+    [Fact]
+    public async Task Namespaces_answer_on_their_own_and_unknown_ones_get_connect_error()
+    {
+        var big2 = new RecordingNamespace("/channel");
+        var mus = new RecordingNamespace("/mus-channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), big2, mus);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+
+        await c.SendAsync("40/nope,");
+        Assert.Equal("44/nope,{\"message\":\"Invalid namespace\"}", await c.ReceiveAsync());
+        await c.SendAsync("40");
+        Assert.Equal("44{\"message\":\"Invalid namespace\"}", await c.ReceiveAsync());
+
+        await c.SendAsync("40/channel,");
+        await c.SendAsync("40/mus-channel,");
+        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveAsync());
+        Assert.StartsWith("40/mus-channel,{\"sid\":", await c.ReceiveAsync());
+        await c.SendAsync("42/mus-channel,[\"echo\",\"m\"]");
+        Assert.Equal("42/mus-channel,[\"echo\",\"m\"]", await c.ReceiveAsync());
+        await c.SendAsync("41/channel,");
+        Assert.Equal("client namespace disconnect", await big2.Disconnected.Task.WaitAsync(Wait));
+        Assert.False(mus.Disconnected.Task.IsCompleted);
+        Assert.Equal(["connected", "event:echo"], mus.Log);
+    }
+
+    [Fact]
+    public async Task A_message_above_max_payload_closes_the_session()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions { MaxPayload = 1000 }, ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/channel,");
+        await c.ReceiveAsync();
+
+        await c.SendAsync("42/channel,[\"echo\",\"" + new string('x', 2000) + "\"]");
+
+        Assert.Null(await c.ReceiveAsync());
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, c.CloseStatus);
+        Assert.Equal("message too big", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.DoesNotContain("event:echo", ns.Log);
+    }
+
+    [Fact]
+    public async Task A_malformed_event_closes_the_session()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/channel,");
+        await c.ReceiveAsync();
+
+        await c.SendAsync("42/channel,{\"not\":\"an array\"}");
+
+        Assert.Equal("parse error", await ns.Disconnected.Task.WaitAsync(Wait));
+    }
+
+    [Theory]
+    [InlineData("/socket.io/?EIO=4&transport=polling", 0, "Transport unknown")]
+    [InlineData("/socket.io/?EIO=4", 0, "Transport unknown")]
+    [InlineData("/socket.io/?EIO=3&transport=websocket", 5, "Unsupported protocol version")]
+    [InlineData("/socket.io/?EIO=4&transport=websocket&sid=abc", 1, "Session ID unknown")]
+    [InlineData("/socket.io/?EIO=4&transport=websocket", 3, "Bad request")]
+    public async Task Plain_http_requests_get_a_400_json_error(string path, int code, string messageStart)
+    {
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), new RecordingNamespace("/channel"));
+        using var http = new HttpClient();
+
+        using var response = await http.GetAsync(server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(code, doc.RootElement.GetProperty("code").GetInt32());
+        Assert.StartsWith(messageStart, doc.RootElement.GetProperty("message").GetString());
+    }
+}
