@@ -6,6 +6,7 @@ using TavrenWeb;
 using TavrenWeb.Event;
 using TavrenWeb.Net;
 using TavrenWeb.View;
+using Tavren.Scenes;
 
 namespace Tavren.Client.Tests.WebClient;
 
@@ -162,6 +163,29 @@ internal sealed class WebHarness : IDisposable
             Gateway = new LoopbackGateway();
             WebSettings.DomainUrl = Gateway.DomainUrl;
         }
+        else
+        {
+            // nothing listens on port 1: discovery fails at once
+            WebSettings.DomainUrl = "http://127.0.0.1:1/api/domain";
+        }
+    }
+
+    /// <summary>Loads the real "Login" scene and runs its first frames.</summary>
+    public LoginSceneRefs LoadLogin()
+    {
+        SceneManager.Register(SceneLoader.LOGIN, LoginScene.Build);
+        SceneManager.LoadSceneNow(SceneLoader.LOGIN);
+        Host.Step();
+        Host.Step();
+        return LoginScene.Current!;
+    }
+
+    /// <summary>Delivers a reply record to a screen handler the way the hub would.</summary>
+    public static ServerEvent Event(string name, Response res)
+    {
+        var e = new ServerEvent(name);
+        e.DataArr["res"] = res;
+        return e;
     }
 
     /// <summary>The gateway client, started and through discovery.</summary>
