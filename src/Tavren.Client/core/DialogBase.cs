@@ -63,11 +63,8 @@ public abstract class DialogBase : Behaviour
     {
         RemoveEventListeners();
         Anim?.PlayReverse();
-        if (GameObject.ActiveInHierarchy)
-        {
-            if (m_closing != null) StopCoroutine(m_closing);
-            m_closing = StartCoroutine(Closed());
-        }
+        // a close already waiting hides the panel first; a later one would find it inactive
+        if (GameObject.ActiveInHierarchy && m_closing is not { IsDone: false }) m_closing = StartCoroutine(Closed());
     }
 
     /// <summary>Waits for the closing animation, then scales the panel to 0 and deactivates it.</summary>

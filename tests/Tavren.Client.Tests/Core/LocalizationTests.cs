@@ -1,0 +1,183 @@
+using System.Text.Json;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+
+namespace Tavren.Client.Tests.Core;
+
+/// <summary>Run-time translation of scene labels, and the translation table shipped with the client.</summary>
+public class LocalizationTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    private Localization StartLocalization(string table)
+    {
+        var loc = new GameObject("Localization").AddComponent<Localization>();
+        loc.Mn = table;
+        m_world.Host.Step();
+        return loc;
+    }
+
+    private static Label MakeLabel(string text, GameObject? parent = null)
+    {
+        var label = new GameObject("Label", parent).AddComponent<Label>();
+        label.Text = text;
+        return label;
+    }
+
+    [Fact]
+    public void Labels_matching_a_key_in_any_case_are_translated_in_their_first_active_frame()
+    {
+        var labels = new[] { MakeLabel("Login"), MakeLabel("LOGIN"), MakeLabel("login") };
+        StartLocalization("{\"Login\": \"Нэвтрэх\"}");
+        Assert.All(labels, l => Assert.Equal("Нэвтрэх", l.Text));
+    }
+
+    [Fact]
+    public void A_label_whose_text_is_no_key_is_looked_at_again_each_frame()
+    {
+        var counter = MakeLabel(string.Format("Playing: {0}", 3));
+        StartLocalization("{\"Waiting\": \"Хүлээж байна\"}");
+        m_world.Host.Step();
+        Assert.Equal("Playing: 3", counter.Text);
+
+        counter.Text = "Waiting";
+        m_world.Host.Step();
+        Assert.Equal("Хүлээж байна", counter.Text);
+    }
+
+    [Fact]
+    public void A_translated_label_set_back_to_english_by_code_stays_english()
+    {
+        var label = MakeLabel("Pass");
+        StartLocalization("{\"Pass\": \"Пас\"}");
+        Assert.Equal("Пас", label.Text);
+        label.Text = "Pass";
+        m_world.Host.Step();
+        m_world.Host.Step();
+        Assert.Equal("Pass", label.Text);
+    }
+
+    [Fact]
+    public void An_inactive_label_is_translated_once_it_becomes_active()
+    {
+        var panel = new GameObject("Panel");
+        var label = MakeLabel("Close", panel);
+        panel.SetActive(false);
+        StartLocalization("{\"Close\": \"Хаах\"}");
+        Assert.Equal("Close", label.Text);
+        panel.SetActive(true);
+        m_world.Host.Step();
+        Assert.Equal("Хаах", label.Text);
+    }
+
+    [Fact]
+    public void The_message_boxes_labels_are_never_translated()
+    {
+        var webBox = new GameObject("WebBox");
+        var webText = MakeLabel("Error", webBox);
+        webBox.AddComponent<TavrenWeb.View.MessageBox>();
+        var tcpBox = new GameObject("TcpBox");
+        var tcpText = MakeLabel("Error", tcpBox);
+        tcpBox.AddComponent<Tavren.View.MessageBox>();
+        var plain = MakeLabel("Error");
+
+        StartLocalization("{\"Error\": \"Алдаа\"}");
+        m_world.Host.Step();
+        Assert.Equal("Error", webText.Text);
+        Assert.Equal("Error", tcpText.Text);
+        Assert.Equal("Алдаа", plain.Text);
+    }
+
+    [Theory]
+    [InlineData("[\"Login\", \"Нэвтрэх\"]")]   // an array, not an object
+    [InlineData("\"Login\"")]
+    [InlineData("{\"Login\": ")]               // not JSON at all
+    public void A_table_that_is_not_an_object_translates_nothing(string table)
+    {
+        var label = MakeLabel("Login");
+        StartLocalization(table);
+        Assert.Equal("Login", label.Text);
+        Assert.Null(Localization.Translate("Login"));
+        Assert.Contains(m_world.Logs.Lines, l => l.StartsWith("Localization:"));
+    }
+
+    [Fact]
+    public void Translate_ignores_case_later_members_win_and_missing_texts_give_null()
+    {
+        StartLocalization("{\"Round finished\": \"first\", \"ROUND FINISHED\": \"Тойрог дууслаа\", \"Count\": 3}");
+        Assert.Equal("Тойрог дууслаа", Localization.Translate("Round finished"));
+        Assert.Equal("Тойрог дууслаа", Localization.Translate("round FINISHED"));
+        Assert.Equal("3", Localization.Translate("count")); // values are taken as text
+        Assert.Null(Localization.Translate("Round"));
+        Assert.Null(Localization.Translate(null));
+    }
+
+    [Fact]
+    public void Without_a_table_in_the_scene_data_the_shipped_asset_is_loaded()
+    {
+        var label = MakeLabel("Yes");
+        new GameObject("Localization").AddComponent<Localization>();
+        m_world.Host.Step();
+        Assert.Equal("Тийм", label.Text);
+    }
+
+    [Fact]
+    public void A_frame_over_labels_already_looked_at_allocates_nothing()
+    {
+        var loc = StartLocalization("{\"Login\": \"Нэвтрэх\"}");
+        for (var i = 0; i < 50; i++) MakeLabel(i % 2 == 0 ? "Login" : "Playing: " + i);
+        m_world.Host.Step();
+        loc.TranslateLabels();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) loc.TranslateLabels();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // ---- the shipped table ---------------------------------------------------------------------
+
+    private static Dictionary<string, JsonElement> ShippedTable() =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Mn.json")))!;
+
+    [Fact]
+    public void The_shipped_table_maps_distinct_english_texts_to_cyrillic_texts()
+    {
+        var table = ShippedTable();
+        Assert.NotEmpty(table);
+        Assert.Equal(table.Count, table.Keys.Select(k => k.ToLowerInvariant()).Distinct().Count());
+        foreach (var (english, value) in table)
+        {
+            Assert.Equal(JsonValueKind.String, value.ValueKind);
+            var mn = value.GetString()!;
+            Assert.False(string.IsNullOrWhiteSpace(mn), english);
+            Assert.NotEqual(english, mn);
+            Assert.True(mn.Any(c => c is >= '\u0400' and <= '\u04FF') || mn.Any(char.IsDigit) || mn == "VIP", english);
+        }
+    }
+
+    [Theory]
+    [InlineData("Round finished")]
+    [InlineData("Please fill all fields!")]
+    [InlineData("Confirm Password")]
+    [InlineData("Username should not be empty.")]
+    [InlineData("Connection failed to server")]
+    [InlineData("Disconnected from Server")]
+    [InlineData("Game will start automatically after 4 players join.")]
+    [InlineData("You can't exit while playing tournament game.")]
+    [InlineData("New round starts")]
+    [InlineData("You can replace cards")]
+    [InlineData("You can get trump card")]
+    [InlineData("YOU WON")]
+    [InlineData("YOU LOST")]
+    [InlineData("Currently all rooms are full please try again later.")]
+    [InlineData("13 poker")]
+    [InlineData("Muushig")]
+    public void The_shipped_table_covers_the_texts_the_tables_and_screens_show(string english)
+    {
+        StartLocalization(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Mn.json")));
+        Assert.False(string.IsNullOrEmpty(Localization.Translate(english)));
+    }
+}
