@@ -47,7 +47,7 @@ public static class Program
             }
         }
 
-        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
         Console.WriteLine($"http listening on {host.BaseUrl}/");
         await host.WaitForShutdownAsync().ConfigureAwait(false);

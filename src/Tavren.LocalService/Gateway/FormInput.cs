@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
+
+namespace Tavren.LocalService.Gateway;
+
+/// <summary>The fields of one posted form, with the checks the operations share.</summary>
+public sealed partial class FormInput
+{
+    public const int MaxFieldLength = 256;
+    private readonly IFormCollection m_form;
+
+    public FormInput(IFormCollection form) => m_form = form;
+
+    public static FormInput Empty { get; } = new(FormCollection.Empty);
+
+    /// <summary>The field's text, or null when it is missing or sent more than once.</summary>
+    public string? Get(string name)
+    {
+        if (!m_form.TryGetValue(name, out var values) || values.Count != 1) return null;
+        return values[0];
+    }
+
+    /// <summary>The trimmed text when present, non-empty and within the length limit; else null.</summary>
+    public string? Required(string name, int maxLength = MaxFieldLength)
+    {
+        var value = Get(name)?.Trim();
+        if (string.IsNullOrEmpty(value) || value.Length > maxLength || HasControl(value)) return null;
+        return value;
+    }
+
+    /// <summary>A whole amount written with digits only, from 1 to int.MaxValue; else null.</summary>
+    public static int? PositiveAmount(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 10 || !text.All(char.IsAsciiDigit)) return null;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0) return null;
+        return value;
+    }
+
+    /// <summary>A number written with digits only, from 0 to 1,000,000; else null.</summary>
+    public static int? SmallNumber(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 7 || !text.All(char.IsAsciiDigit)) return null;
+        var value = int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+        return value <= 1_000_000 ? value : null;
+    }
+
+    public static bool IsEmail(string text) => text.Length <= 254 && EmailPattern().IsMatch(text);
+
+    private static bool HasControl(string text) => text.Any(char.IsControl);
+
+    [GeneratedRegex(@"\A(?:[a-z0-9!#$%&'*+/=?^_`{|}~-]+(?:\.[a-z0-9!#$%&'*+/=?^_`{|}~-]+)*@(?:[a-z0-9](?:[a-z0-9-]*[a-z0-9])?\.)+[a-z0-9](?:[a-z0-9-]*[a-z0-9])?)\z",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 200)]
+    private static partial Regex EmailPattern();
+}

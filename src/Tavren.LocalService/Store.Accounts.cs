@@ -1,0 +1,169 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Tavren.LocalService;
+
+/// <summary>An account row as the store keeps it (never leaves the service as is).</summary>
+public sealed class UserRow
+{
+    public long Id { get; set; }
+    public string Username { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string Phone { get; set; } = "";
+    public string Bank { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public string Logo { get; set; } = "";
+    public int Level { get; set; }
+    public int Balance { get; set; }
+    public int LockBalance { get; set; }
+    public int NPlayed { get; set; }
+    public int NWon { get; set; }
+    public int NScore { get; set; }
+    public string PermissionsJson { get; set; } = "[]";
+    public int Wave { get; set; }
+    public string CurrentMode { get; set; } = Games.Big2;
+    public string CreateDate { get; set; } = "";
+    public string LastLogin { get; set; } = "";
+
+    public IReadOnlyList<string> Permissions => ParseList(PermissionsJson);
+
+    internal static IReadOnlyList<string> ParseList(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<string>>(json) ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+}
+
+/// <summary>What a new account is made of; every field already checked by the caller.</summary>
+public sealed record NewAccount(string Username, string Name, string Email, string Phone, string Bank, string Password);
+
+public enum RegisterOutcome { Created, UsernameTaken, EmailTaken }
+
+public sealed partial class Store
+{
+    private const string UserColumns = """
+        id, username, email, name, phone, bank, password_hash AS PasswordHash, logo, level, balance,
+        n_played AS NPlayed, n_won AS NWon, n_score AS NScore, permissions AS PermissionsJson, wave,
+        current_mode AS CurrentMode, create_date AS CreateDate, last_login AS LastLogin,
+        (SELECT COALESCE(SUM(amount), 0) FROM transactions t WHERE t.user_id = users.id AND t.type = 1 AND t.status = 0) AS LockBalance
+        """;
+
+    /// <summary>Creates the account with the starting balance and permissions, in one transaction.</summary>
+    public RegisterOutcome CreateUser(NewAccount account, out long userId)
+    {
+        userId = 0;
+        var hash = PasswordHasher.Hash(account.Password, Options.PasswordIterations);
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        if (conn.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE username = @u", new { u = account.Username }, tx) > 0) return RegisterOutcome.UsernameTaken;
+        if (conn.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE email = @e", new { e = account.Email }, tx) > 0) return RegisterOutcome.EmailTaken;
+        var now = Now();
+        try
+        {
+            userId = conn.ExecuteScalar<long>("""
+                INSERT INTO users (username, email, name, phone, bank, password_hash, balance, permissions, create_date)
+                VALUES (@Username, @Email, @Name, @Phone, @Bank, @hash, @balance, @perms, @now)
+                RETURNING id
+                """, new
+            {
+                account.Username, account.Email, account.Name, account.Phone, account.Bank, hash,
+                balance = Options.StartingBalance,
+                perms = JsonSerializer.Serialize(Options.StartingPermissions),
+                now,
+            }, tx);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            // Another registration with the same name or address won the race.
+            return RegisterOutcome.UsernameTaken;
+        }
+        if (Options.StartingBalance > 0)
+            InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Confirmed, "Starting balance", Options.StartingBalance);
+        tx.Commit();
+        return RegisterOutcome.Created;
+    }
+
+    /// <summary>The user whose name and password match, or null. Costs one hash either way.</summary>
+    public UserRow? CheckPassword(string username, string password)
+    {
+        using var conn = Open();
+        var user = conn.QueryFirstOrDefault<UserRow>($"SELECT {UserColumns} FROM users WHERE username = @username", new { username });
+        if (user is null)
+        {
+            PasswordHasher.Verify(password, s_dummyHash.Value);
+            return null;
+        }
+        return PasswordHasher.Verify(password, user.PasswordHash) ? user : null;
+    }
+
+    private static readonly Lazy<string> s_dummyHash = new(() => PasswordHasher.Hash("not a password", PasswordHasher.MinimumIterations));
+
+    public UserRow? GetUser(long userId)
+    {
+        using var conn = Open();
+        return conn.QueryFirstOrDefault<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @userId", new { userId });
+    }
+
+    public UserRow? FindUserByName(string username)
+    {
+        using var conn = Open();
+        return conn.QueryFirstOrDefault<UserRow>($"SELECT {UserColumns} FROM users WHERE username = @username", new { username });
+    }
+
+    public void SetCurrentMode(long userId, string mode)
+    {
+        using var conn = Open();
+        conn.Execute("UPDATE users SET current_mode = @mode WHERE id = @userId", new { mode, userId });
+    }
+
+    /// <summary>A new random access token (256 bits) for the user; only its hash is stored.</summary>
+    public string IssueAccessToken(long userId)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = DateTime.UtcNow;
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        conn.Execute("""
+            INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @created, @expires)
+            """, new { hash = HashToken(token), userId, created = Now(), expires = Stamp(now + Options.AccessTokenLifetime) }, tx);
+        conn.Execute("UPDATE users SET last_login = @now WHERE id = @userId", new { now = Now(), userId }, tx);
+        tx.Commit();
+        return token;
+    }
+
+    /// <summary>The user of a valid (known, unrevoked, unexpired) access token, or null.</summary>
+    public long? UserOfAccessToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        using var conn = Open();
+        return conn.QueryFirstOrDefault<long?>("""
+            SELECT user_id FROM access_tokens WHERE token_hash = @hash AND revoked = 0 AND expires_at > @now
+            """, new { hash = HashToken(token), now = Now() });
+    }
+
+    public void RevokeAccessToken(string token)
+    {
+        using var conn = Open();
+        conn.Execute("UPDATE access_tokens SET revoked = 1 WHERE token_hash = @hash", new { hash = HashToken(token) });
+    }
+
+    public void RevokeAllAccessTokens(long userId)
+    {
+        using var conn = Open();
+        conn.Execute("UPDATE access_tokens SET revoked = 1 WHERE user_id = @userId", new { userId });
+    }
+
+    private static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+}

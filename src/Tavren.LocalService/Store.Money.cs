@@ -1,0 +1,106 @@
+using System.Data;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Tavren.LocalService;
+
+/// <summary>Direction of a money movement as the transaction list shows it.</summary>
+public static class TransactionType
+{
+    public const int Income = 0;
+    public const int Outcome = 1;
+}
+
+/// <summary>State of a money movement: pending, rejected, confirmed.</summary>
+public static class TransactionStatus
+{
+    public const int Pending = 0;
+    public const int Rejected = 1;
+    public const int Confirmed = 2;
+}
+
+public enum MoneyOutcome { Done, NotEnoughBalance, NoSuchUser, AlreadyOwned, }
+
+/// <summary>One player's share of a finished game, for <see cref="Store.SettleGame"/>.</summary>
+/// <param name="Reward">money won (positive) or lost (negative)</param>
+/// <param name="Status">history status: 1 won, 9 recharge, anything else lost</param>
+public sealed record GameShare(long UserId, int Reward, int Status);
+
+public sealed partial class Store
+{
+    /// <summary>
+    /// Moves <paramref name="amount"/> out of the balance at once and records it as a pending
+    /// "Outcome" transaction; both or neither.
+    /// </summary>
+    public MoneyOutcome Withdraw(long userId, int amount)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
+        if (bank is null) return MoneyOutcome.NoSuchUser;
+        var moved = conn.Execute("UPDATE users SET balance = balance - @amount WHERE id = @userId AND balance >= @amount", new { amount, userId }, tx);
+        if (moved != 1) return MoneyOutcome.NotEnoughBalance;
+        InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Pending, bank, amount);
+        tx.Commit();
+        return MoneyOutcome.Done;
+    }
+
+    /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither.</summary>
+    public MoneyOutcome BuyTicket(long userId, int price)
+    {
+        if (price < 0) throw new ArgumentOutOfRangeException(nameof(price));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var row = conn.QueryFirstOrDefault<UserRow>("SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId", new { userId }, tx);
+        if (row is null) return MoneyOutcome.NoSuchUser;
+        var perms = row.Permissions.ToList();
+        if (perms.Contains("tournament") || row.Wave != 0) return MoneyOutcome.AlreadyOwned;
+        perms.Add("tournament");
+        var moved = conn.Execute("""
+            UPDATE users SET balance = balance - @price, permissions = @perms, wave = 1
+            WHERE id = @userId AND balance >= @price
+            """, new { price, perms = System.Text.Json.JsonSerializer.Serialize(perms), userId }, tx);
+        if (moved != 1) return MoneyOutcome.NotEnoughBalance;
+        if (price > 0) InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Confirmed, "Tournament ticket", price);
+        conn.Execute("INSERT OR IGNORE INTO tournament_results (user_id, wave) VALUES (@userId, 1)", new { userId }, tx);
+        tx.Commit();
+        return MoneyOutcome.Done;
+    }
+
+    /// <summary>
+    /// Settles a finished game in one transaction: each share moves the balance (a loss takes at
+    /// most what the player holds), counts the game played (and won for status 1) and adds a
+    /// history row. Returns the amount actually moved per user.
+    /// </summary>
+    public IReadOnlyDictionary<long, int> SettleGame(string gameId, int round, string mode, IReadOnlyList<GameShare> shares)
+    {
+        var moved = new Dictionary<long, int>();
+        var now = Now();
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        foreach (var share in shares)
+        {
+            var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @UserId", share, tx);
+            if (balance is null) continue;
+            long delta = share.Reward;
+            if (balance.Value + delta < 0) delta = -balance.Value;
+            if (balance.Value + delta > int.MaxValue) delta = int.MaxValue - balance.Value;
+            conn.Execute("""
+                UPDATE users SET balance = balance + @delta, n_played = n_played + 1, n_won = n_won + @won WHERE id = @UserId
+                """, new { delta, won = share.Status == 1 ? 1 : 0, share.UserId }, tx);
+            conn.Execute("""
+                INSERT INTO game_history (user_id, game_id, round, status, reward, mode, date)
+                VALUES (@UserId, @gameId, @round, @Status, @reward, @mode, @now)
+                """, new { share.UserId, gameId, round, share.Status, reward = (int)delta, mode, now }, tx);
+            moved[share.UserId] = (int)delta;
+        }
+        tx.Commit();
+        return moved;
+    }
+
+    private static void InsertTransaction(SqliteConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
+        conn.Execute("""
+            INSERT INTO transactions (user_id, type, status, name, amount, create_date) VALUES (@userId, @type, @status, @name, @amount, @now)
+            """, new { userId, type, status, name, amount, now = Now() }, tx);
+}
