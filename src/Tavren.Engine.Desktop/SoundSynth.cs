@@ -69,31 +69,23 @@ internal static class SoundSynth
         int count = (int)(seconds * SampleRate);
         var raw = new float[count];
         var noise = new Noise(1234);
+        int fade = Math.Min(count / 2, SampleRate * 3 / 1000);
         float peak = 0f;
         for (int i = 0; i < count; i++)
         {
             noise.Next();
-            raw[i] = wave(i / (float)SampleRate, seconds, noise);
+
+            // A 3 ms fade at both ends, then normalize what is left.
+            float env = i < fade ? i / (float)fade : i >= count - fade ? (count - 1 - i) / (float)fade : 1f;
+            raw[i] = wave(i / (float)SampleRate, seconds, noise) * env;
             peak = MathF.Max(peak, MathF.Abs(raw[i]));
         }
 
-        // Normalize, then a 3 ms fade at both ends.
         float gain = peak > 0f ? Peak / peak : 0f;
-        int fade = Math.Min(count / 2, SampleRate * 3 / 1000);
         var pcm = new short[count];
         for (int i = 0; i < count; i++)
         {
-            float env = 1f;
-            if (i < fade)
-            {
-                env = i / (float)fade;
-            }
-            else if (i >= count - fade)
-            {
-                env = (count - 1 - i) / (float)fade;
-            }
-
-            pcm[i] = (short)Math.Clamp(raw[i] * gain * env * short.MaxValue, short.MinValue, short.MaxValue);
+            pcm[i] = (short)Math.Clamp(raw[i] * gain * short.MaxValue, short.MinValue, short.MaxValue);
         }
 
         return pcm;

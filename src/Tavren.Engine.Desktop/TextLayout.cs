@@ -32,6 +32,7 @@ internal static class TextLayout
 
     private static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> lines)
     {
+        int first = lines.Count;
         string current = "";
         foreach (string word in paragraph.Split(' '))
         {
@@ -61,7 +62,10 @@ internal static class TextLayout
             current = rest;
         }
 
-        lines.Add(current);
+        if (current.Length > 0 || lines.Count == first)
+        {
+            lines.Add(current);
+        }
     }
 
     private static int FittingPrefix(string word, float maxWidth, Func<string, float> measure)

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Tavren.Engine.UI;
+
+namespace Tavren.Engine.Desktop.Tests;
+
+public class SceneDrawerTests
+{
+    private readonly HeadlessHost _host = new();
+    private readonly RecordingSink _sink = new();
+    private readonly TreeSnapshot _snapshot = new();
+
+    private List<RecordingSink.Call> Draw()
+    {
+        _host.Step();
+        _snapshot.Build();
+        _sink.Calls.Clear();
+        new SceneDrawer().Draw(_snapshot, _sink);
+        return _sink.Calls;
+    }
+
+    private static GameObject Box(string name, GameObject? parent, Vector2 position, Vector2 size, Color color)
+    {
+        var node = new GameObject(name, parent) { Position = position, Size = size };
+        node.AddComponent<Image>().Color = color;
+        return node;
+    }
+
+    [Fact]
+    public void Children_are_drawn_over_their_parents_and_siblings_in_order()
+    {
+        var root = Box("root", null, Vector2.Zero, new Vector2(400, 300), new Color(1, 0, 0));
+        var a = Box("a", root, new Vector2(-50, 0), new Vector2(100, 100), new Color(2, 0, 0));
+        Box("a1", a, Vector2.Zero, new Vector2(20, 20), new Color(3, 0, 0));
+        Box("b", root, new Vector2(50, 0), new Vector2(100, 100), new Color(4, 0, 0));
+        var hidden = Box("hidden", root, Vector2.Zero, new Vector2(10, 10), new Color(5, 0, 0));
+        hidden.SetActive(false);
+
+        Assert.Equal([1, 2, 3, 4], Draw().Select(c => (int)c.Color.R));
+    }
+
+    [Fact]
+    public void Scale_applies_about_the_centre_and_is_inherited()
+    {
+        var root = Box("root", null, Vector2.Zero, new Vector2(200, 100), Color.White);
+        root.Scale = new Vector3(2, 2, 1);
+        Box("child", root, new Vector2(50, 0), new Vector2(10, 10), Color.Black);
+
+        var calls = Draw();
+        Assert.Equal(new RectF(440, 260, 400, 200), calls[0].Rect); // centred on the canvas
+        Assert.Equal(new RectF(730, 350, 20, 20), calls[1].Rect);   // offset and size doubled
+    }
+
+    [Fact]
+    public void Group_opacity_multiplies_the_whole_subtree()
+    {
+        var seat = Box("seat", null, Vector2.Zero, new Vector2(100, 100), new Color(0, 0, 0, 200));
+        seat.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var inner = Box("inner", seat, Vector2.Zero, new Vector2(50, 50), Color.White);
+        inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var text = new GameObject("name", inner) { Size = new Vector2(50, 20) };
+        text.AddComponent<Label>().Text = "Bat";
+
+        var calls = Draw();
+        Assert.Equal(100, calls[0].Color.A);
+        Assert.Equal(64, calls[1].Color.A);
+        Assert.Equal(64, calls.Single(c => c.Kind == "text").Color.A);
+    }
+
+    [Fact]
+    public void A_sprite_is_drawn_when_the_backend_has_it_and_nothing_when_it_has_not()
+    {
+        var card = new GameObject("card") { Size = new Vector2(90, 126) };
+        card.AddComponent<Image>().Sprite = new Sprite("Sprites/Cards/3D", 240, 336);
+        var missing = new GameObject("missing") { Size = new Vector2(90, 126) };
+        missing.AddComponent<Image>().Sprite = new Sprite("Sprites/Cards/none", 0, 0);
+        _sink.Known.Add("Sprites/Cards/3D");
+
+        var calls = Draw();
+        var only = Assert.Single(calls);
+        Assert.Equal("sprite", only.Kind);
+        Assert.Equal("Sprites/Cards/3D", only.Sprite!.Path);
+    }
+
+    [Fact]
+    public void Fill_amounts_crop_the_picture()
+    {
+        var bar = new GameObject("bar") { Size = new Vector2(200, 20) };
+        var image = bar.AddComponent<Image>();
+        image.Sprite = new Sprite("bar", 200, 20);
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0.25f;
+        var timer = new GameObject("timer") { Size = new Vector2(80, 80) };
+        var ring = timer.AddComponent<Image>();
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.6f;
+        _sink.Known.Add("bar");
+
+        var calls = Draw();
+        Assert.Equal(new RectF(540, 350, 50, 20), calls[0].Rect);
+        Assert.Equal(new RectF(0, 0, 0.25f, 1), calls[0].Uv);
+        Assert.Equal("fan", calls[1].Kind);
+        Assert.True(calls[1].Points >= 4);
+    }
+
+    [Fact]
+    public void Button_states_tint_its_image()
+    {
+        Button Make(string name, float x)
+        {
+            var node = Box(name, null, new Vector2(x, 0), new Vector2(100, 40), Color.White);
+            var b = node.AddComponent<Button>();
+            b.HoverColor = new Color(200, 200, 200);
+            b.PressedColor = new Color(100, 100, 100);
+            b.DisabledColor = new Color(50, 50, 50, 128);
+            return b;
+        }
+
+        Make("normal", -300);
+        Make("hover", -100).IsHovered = true;
+        Make("pressed", 100).IsPressed = true;
+        Make("disabled", 300).Interactable = false;
+
+        Assert.Equal([255, 200, 100, 50], Draw().Select(c => (int)c.Color.R));
+        Assert.Equal(128, Draw()[3].Color.A);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 440f)]
+    [InlineData(TextAlign.Center, 620f)]
+    [InlineData(TextAlign.Right, 800f)]
+    public void Labels_align_each_line_in_their_box(TextAlign align, float x)
+    {
+        var node = new GameObject("label") { Size = new Vector2(400, 100) };
+        var label = node.AddComponent<Label>();
+        label.Text = "abcd";
+        label.FontSize = 20;
+        label.Alignment = align;
+        label.VerticalAlignment = VerticalAlign.Top;
+
+        var text = Assert.Single(Draw());
+        Assert.Equal(x, text.Rect.X);
+        Assert.Equal(310f, text.Rect.Y);
+    }
+
+    [Fact]
+    public void Wrapped_labels_stack_their_lines_and_middle_alignment_centres_the_block()
+    {
+        var node = new GameObject("label") { Size = new Vector2(80, 200) };
+        var label = node.AddComponent<Label>();
+        label.Text = "aaaa bbbb\ncc";
+        label.FontSize = 20;
+        label.Wrap = true;
+
+        var lines = Draw().Where(c => c.Kind == "text").ToList();
+        Assert.Equal(["aaaa", "bbbb", "cc"], lines.Select(l => l.Text));
+        float step = FontLibrary.LineHeight(20);
+        Assert.Equal(step, lines[1].Rect.Y - lines[0].Rect.Y);
+        float top = lines[0].Rect.Y, bottom = lines[2].Rect.Y + step;
+        Assert.Equal(360f, (top + bottom) / 2f, 0.6f);
+    }
+
+    [Fact]
+    public void Password_fields_draw_dots_and_the_focused_field_a_caret_and_a_frame()
+    {
+        var node = Box("pw", null, Vector2.Zero, new Vector2(200, 40), Color.White);
+        var field = node.AddComponent<InputField>();
+        field.IsPassword = true;
+        field.Text = "hunter2";
+        field.FontSize = 20;
+        field.Focus();
+
+        var calls = Draw();
+        Assert.Equal("•••••••", calls.Single(c => c.Kind == "text").Text);
+        Assert.Contains(calls, c => c.Kind == "outline");
+        Assert.Contains(calls, c => c.Kind == "rect" && c.Rect.W <= 3f); // the caret
+        Assert.DoesNotContain(calls, c => c.Text?.Contains("hunter", StringComparison.Ordinal) == true);
+    }
+
+    [Fact]
+    public void An_empty_field_shows_its_placeholder_until_it_has_focus()
+    {
+        var node = Box("name", null, Vector2.Zero, new Vector2(200, 40), Color.White);
+        var field = node.AddComponent<InputField>();
+        field.Placeholder = "Name";
+
+        Assert.Equal("Name", Draw().Single(c => c.Kind == "text").Text);
+        field.Focus();
+        Assert.DoesNotContain(Draw(), c => c.Kind == "text");
+    }
+
+    [Fact]
+    public void Scroll_lists_clip_their_rows_and_skip_rows_out_of_view()
+    {
+        var view = Box("view", null, Vector2.Zero, new Vector2(200, 100), Color.Black);
+        var list = view.AddComponent<ScrollList>();
+        for (int i = 0; i < 10; i++)
+        {
+            Box("row" + i, list.Content, Vector2.Zero, new Vector2(200, 30), new Color((byte)(10 + i), 0, 0));
+        }
+
+        Box("after", null, new Vector2(0, 200), new Vector2(10, 10), new Color(99, 0, 0));
+        _host.Step(); // rows lay themselves out
+
+        var calls = Draw();
+        var rows = calls.Where(c => c.Color.R is >= 10 and < 20).ToList();
+        Assert.Equal([10, 11, 12, 13], rows.Select(r => (int)r.Color.R)); // 100 px shows four rows of 30
+        Assert.All(rows, r => Assert.Equal(new RectF(540, 310, 200, 100), r.Clip));
+        Assert.Null(calls.Single(c => c.Color.R == 99).Clip);
+
+        list.ScrollToEnd();
+        var scrolled = Draw().Where(c => c.Color.R is >= 10 and < 20).Select(r => (int)r.Color.R).ToList();
+        Assert.Equal([16, 17, 18, 19], scrolled);
+    }
+}
