@@ -9,5 +9,6 @@ public static class ClientScenes
     public static void Register()
     {
         SceneManager.Register(TavrenWeb.SceneLoader.LOGIN, LoginScene.Build);
+        SceneManager.Register(TavrenWeb.SceneLoader.GAMEBIG2, GameScene.Build);
     }
 }
