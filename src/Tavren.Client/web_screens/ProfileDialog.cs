@@ -61,8 +61,19 @@ public class DepositDialog : Dialog
     protected override void OnEnable()
     {
         base.OnEnable();
-        var hint = GameObject.Find("Hint");
+        var hint = FindDescendant(GameObject, "Hint");
         hint?.SetActive(Global.user.permissions?.Contains("vip") ?? false);
+    }
+
+    private static GameObject? FindDescendant(GameObject node, string name)
+    {
+        foreach (var c in node.Children)
+        {
+            if (c.Name == name) return c;
+            var found = FindDescendant(c, name);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Deposits are made outside the app; nothing is sent.</summary>

@@ -65,24 +65,34 @@ public class UpdateHint : Behaviour
 {
     public string page = "";
     public string part = "";
-    private string? m_evt;
+    private string? m_registered;
 
     /// <summary>The event name this label listens to.</summary>
-    public string evt_str => m_evt ??= string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
+    public string evt_str => string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
 
     protected override void OnEnable()
     {
-        GatewayEventManager.addServerEventHandler(evt_str, onHintResult);
+        Register();
     }
 
     protected override void OnDisable()
     {
-        GatewayEventManager.removeServerEventHandler(evt_str, onHintResult);
+        if (m_registered != null) GatewayEventManager.removeServerEventHandler(m_registered, onHintResult);
+        m_registered = null;
     }
 
     protected override void Start()
     {
+        // a label built by code gets its page and part after it was enabled
+        Register();
         StartCoroutine(Refresh());
+    }
+
+    private void Register()
+    {
+        if (m_registered != null || string.IsNullOrEmpty(page) || string.IsNullOrEmpty(part)) return;
+        m_registered = evt_str;
+        GatewayEventManager.addServerEventHandler(m_registered, onHintResult);
     }
 
     private IEnumerator Refresh()
