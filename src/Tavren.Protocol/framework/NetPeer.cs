@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Net.Sockets;
@@ -79,7 +80,10 @@ public abstract class NetPeer
         {
             throw new ArgumentException($"{msgclass.Name} is not a message class", nameof(msgclass));
         }
-        m_msgTypes[msgtype] = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass));
+        // A class that keeps the message base's Deserialize is read by its compiled field walk
+        // directly; one that overrides it goes through its own override.
+        bool ownReader = msgclass.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
+        m_msgTypes[msgtype] = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass), ownReader);
     }
 
     private static Action<NetPeer, NetMessage>? FindHandler(Type peerType, Type messageType) =>
@@ -126,7 +130,18 @@ public abstract class NetPeer
         {
             while (offset < data.Length)
             {
-                if (buffer.Length < SizeFieldLength)
+                if (buffer.Length == 0 && data.Length - offset >= SizeFieldLength
+                    && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
+                    && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
+                {
+                    // The common case: a whole frame inside the chunk goes into the buffer in one copy.
+                    buffer.SetLength(whole);
+                    data.Slice(offset, whole).CopyTo(buffer.GetBuffer());
+                    buffer.Position = whole;
+                    offset += whole;
+                    DecodeFrame();
+                }
+                else if (buffer.Length < SizeFieldLength)
                 {
                     buffer.Seek(0, SeekOrigin.End);
                     int take = Math.Min(data.Length - offset, SizeFieldLength - (int)buffer.Length);
@@ -134,8 +149,7 @@ public abstract class NetPeer
                     offset += take;
                     if (buffer.Length == SizeFieldLength)
                     {
-                        buffer.Position = 0;
-                        int size = m_brPacketReader.ReadInt32();
+                        int size = BinaryPrimitives.ReadInt32LittleEndian(buffer.GetBuffer());
                         if (size > MaxPacketSize || size <= SizeFieldLength)
                         {
                             // Nothing after a bad size field can be trusted to start a frame:
@@ -177,11 +191,13 @@ public abstract class NetPeer
 
     private void DecodeFrame()
     {
-        short code = 0;
         try
         {
-            m_msPacketBuffer.Position = SizeFieldLength;
-            code = m_brPacketReader.ReadInt16();
+            if (m_msPacketBuffer.Length < SizeFieldLength + sizeof(short))
+            {
+                throw new EndOfStreamException("the frame ends before its type code");
+            }
+            short code = BinaryPrimitives.ReadInt16LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(SizeFieldLength));
             if (!m_msgTypes.TryGetValue(code, out MessageBinding? binding))
             {
                 if (Logger.IsEnabled(LogLevel.Information))
@@ -190,9 +206,19 @@ public abstract class NetPeer
                 }
                 return;
             }
-            m_msPacketBuffer.Position = SizeFieldLength;
             var message = (NetMessage)binding.Layout.CreateInstance();
-            message.Deserialize(m_brPacketReader);
+            if (binding.OwnReader)
+            {
+                m_msPacketBuffer.Position = SizeFieldLength;
+                message.Deserialize(m_brPacketReader);
+            }
+            else
+            {
+                // What NetMessage.Deserialize does, without looking the field table up again.
+                message.MessageType = code;
+                m_msPacketBuffer.Position = SizeFieldLength + sizeof(short);
+                binding.Layout.Read(message, m_brPacketReader);
+            }
             if (Logger.IsEnabled(LogLevel.Warning))
             {
                 LogText(LogLevel.Warning, $"received [{binding.Type.Name}] from server.");
@@ -467,7 +493,7 @@ public abstract class NetPeer
         }
     }
 
-    private sealed record MessageBinding(Type Type, RecordLayout Layout, Action<NetPeer, NetMessage>? Handler);
+    private sealed record MessageBinding(Type Type, RecordLayout Layout, Action<NetPeer, NetMessage>? Handler, bool OwnReader);
 }
 
 /// <summary>One socket's life: its receive buffer and its queue of frames waiting to go out.</summary>

@@ -17,16 +17,15 @@ internal static class ValueCodecs
 
     private static readonly ConcurrentDictionary<Type, Action<BufferWriter, object>> s_dynamicWriters = new();
     private static readonly ConcurrentDictionary<(Type, string), Func<BufferReader, object>> s_dynamicReaders = new();
-    private static readonly ConcurrentDictionary<(Type, string), Delegate> s_elementReaders = new();
-    private static readonly ConcurrentDictionary<Type, Delegate> s_elementWriters = new();
 
     private static readonly MethodInfo s_serialize = typeof(SerializableObject).GetMethod(nameof(SerializableObject.Serialize))!;
     private static readonly MethodInfo s_deserialize = typeof(SerializableObject).GetMethod(nameof(SerializableObject.Deserialize))!;
     private static readonly MethodInfo s_writeFieldDynamic = typeof(ValueCodecs).GetMethod(nameof(WriteFieldDynamic), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_writeDynamic = typeof(ValueCodecs).GetMethod(nameof(WriteDynamic), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_writeArray = typeof(ValueCodecs).GetMethod(nameof(WriteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_readArray = typeof(ValueCodecs).GetMethod(nameof(ReadArray), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_writeBytes = typeof(ValueCodecs).GetMethod(nameof(WriteByteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_readCount = typeof(ValueCodecs).GetMethod(nameof(ReadCount), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_noValueAt = typeof(ValueCodecs).GetMethod(nameof(NoValueAt), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_writeInt32 = typeof(BufferWriter).GetMethod(nameof(BufferWriter.WriteInt32))!;
     private static readonly MethodInfo s_readBytes = typeof(ValueCodecs).GetMethod(nameof(ReadByteArray), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     internal static bool IsRecord(Type type) => typeof(SerializableObject).IsAssignableFrom(type);
@@ -41,6 +40,8 @@ internal static class ValueCodecs
         new NotSupportedException(string.Format(ReadMissingText, owner, type.Name));
 
     private static Exception NoValue(string where) => new NullReferenceException($"{where} holds no value");
+
+    private static Exception NoValueAt(string where, int index) => NoValue($"{where}[{index}]");
 
     internal static Func<T>? TryCompileConstructor<T>(Type type)
     {
@@ -90,9 +91,7 @@ internal static class ValueCodecs
         }
         if (type.IsSZArray)
         {
-            Type element = type.GetElementType()!;
-            return Expression.Call(s_writeArray.MakeGenericMethod(element), writer, value,
-                Expression.Constant(where), Expression.Constant(ElementWriter(element), typeof(Action<,>).MakeGenericType(typeof(BufferWriter), element)));
+            return WriteArrayLoop(value, writer, where);
         }
         if (!type.IsValueType && !type.IsSealed && !IsRecord(type))
         {
@@ -132,30 +131,32 @@ internal static class ValueCodecs
         return Expression.Block(steps);
     }
 
-    private static Delegate ElementWriter(Type element) => s_elementWriters.GetOrAdd(element, static e =>
+    /// <summary>count, then every element by the value rule, written out as a loop.</summary>
+    private static Expression WriteArrayLoop(Expression value, ParameterExpression writer, string where)
     {
-        var writer = Expression.Parameter(typeof(BufferWriter), "writer");
-        var value = Expression.Parameter(e, "value");
-        return Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(BufferWriter), e),
-            WriteValue(value, writer, "array element"), writer, value).Compile();
-    });
-
-    private static void WriteArray<T>(BufferWriter writer, T[] array, string where, Action<BufferWriter, T> element)
-    {
-        if (array is null)
-        {
-            throw NoValue(where);
-        }
-        writer.WriteInt32(array.Length);
-        for (int i = 0; i < array.Length; i++)
-        {
-            T item = array[i];
-            if (item is null)
-            {
-                throw NoValue($"{where}[{i}]");
-            }
-            element(writer, item);
-        }
+        Type element = value.Type.GetElementType()!;
+        var array = Expression.Variable(value.Type, "array");
+        var index = Expression.Variable(typeof(int), "i");
+        var item = Expression.Variable(element, "item");
+        LabelTarget done = Expression.Label("done");
+        Expression checkItem = element.IsValueType
+            ? Expression.Empty()
+            : Expression.IfThen(Expression.ReferenceEqual(item, Expression.Constant(null, element)),
+                Expression.Throw(Expression.Call(s_noValueAt, Expression.Constant(where), index)));
+        return Expression.Block([array, index, item],
+            Expression.Assign(array, value),
+            ThrowIfNull(array, where),
+            Expression.Call(writer, s_writeInt32, Expression.ArrayLength(array)),
+            Expression.Assign(index, Expression.Constant(0)),
+            Expression.Loop(
+                Expression.IfThenElse(Expression.LessThan(index, Expression.ArrayLength(array)),
+                    Expression.Block(
+                        Expression.Assign(item, Expression.ArrayIndex(array, index)),
+                        checkItem,
+                        WriteValue(item, writer, "array element"),
+                        Expression.PreIncrementAssign(index)),
+                    Expression.Break(done)),
+                done));
     }
 
     private static void WriteByteArray(BufferWriter writer, byte[] array, string where)
@@ -221,10 +222,7 @@ internal static class ValueCodecs
         }
         if (type.IsSZArray)
         {
-            Type element = type.GetElementType()!;
-            return Expression.Call(s_readArray.MakeGenericMethod(element), reader,
-                Expression.Constant(MinEncodedSize(element)),
-                Expression.Constant(ElementReader(element, owner), typeof(Func<,>).MakeGenericType(typeof(BufferReader), element)));
+            return ReadArrayLoop(type.GetElementType()!, reader, owner);
         }
         return ReadValue(type, reader, owner);
     }
@@ -251,12 +249,26 @@ internal static class ValueCodecs
         return ThrowNew(() => ReadMissing(owner, type), type);
     }
 
-    private static Delegate ElementReader(Type element, string owner) => s_elementReaders.GetOrAdd((element, owner), static key =>
+    /// <summary>count, a new array of that many entries, each filled by the read rule, as a loop.</summary>
+    private static Expression ReadArrayLoop(Type element, ParameterExpression reader, string owner)
     {
-        var reader = Expression.Parameter(typeof(BufferReader), "reader");
-        return Expression.Lambda(typeof(Func<,>).MakeGenericType(typeof(BufferReader), key.Item1),
-            ReadValue(key.Item1, reader, key.Item2), reader).Compile();
-    });
+        Type arrayType = element.MakeArrayType();
+        var array = Expression.Variable(arrayType, "array");
+        var index = Expression.Variable(typeof(int), "i");
+        LabelTarget done = Expression.Label("done");
+        return Expression.Block(arrayType, [array, index],
+            Expression.Assign(array, Expression.NewArrayBounds(element,
+                Expression.Call(s_readCount, reader, Expression.Constant(MinEncodedSize(element))))),
+            Expression.Assign(index, Expression.Constant(0)),
+            Expression.Loop(
+                Expression.IfThenElse(Expression.LessThan(index, Expression.ArrayLength(array)),
+                    Expression.Block(
+                        Expression.Assign(Expression.ArrayAccess(array, index), ReadValue(element, reader, owner)),
+                        Expression.PreIncrementAssign(index)),
+                    Expression.Break(done)),
+                done),
+            array);
+    }
 
     private static int ReadCount(BufferReader reader, int minElementSize)
     {
@@ -271,21 +283,6 @@ internal static class ValueCodecs
             throw new EndOfStreamException($"array count {count} exceeds the {reader.Remaining} bytes left");
         }
         return count;
-    }
-
-    private static T[] ReadArray<T>(BufferReader reader, int minElementSize, Func<BufferReader, T> element)
-    {
-        int count = ReadCount(reader, minElementSize);
-        if (count == 0)
-        {
-            return [];
-        }
-        var array = new T[count];
-        for (int i = 0; i < array.Length; i++)
-        {
-            array[i] = element(reader);
-        }
-        return array;
     }
 
     private static byte[] ReadByteArray(BufferReader reader)

@@ -1,0 +1,346 @@
+using System.Buffers.Binary;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Extensions.Logging.Abstractions;
+using Molvane.Net;
+using Molvane.Net.Message;
+
+namespace Tavren.Benchmarks;
+
+/// <summary>
+/// Decoding and dispatching a stream of mixed game messages, cut into receive-buffer sized chunks:
+/// the framework's reassembly, record walk and dispatch by class against a decoder written by hand
+/// for exactly these messages.
+/// </summary>
+[MemoryDiagnoser]
+public class ProtocolDecodeBenchmark
+{
+    public sealed class Emotion : NetMessage
+    {
+        public byte avatar;
+        public byte number;
+
+        public Emotion() : base(23)
+        {
+        }
+    }
+
+    public sealed class Enter : NetMessage
+    {
+        public byte code;
+        public long roomid;
+        public int seatno;
+        public long betting;
+
+        public Enter() : base(7)
+        {
+        }
+    }
+
+    public sealed class Player : NetMessage
+    {
+        public byte seat;
+        public string name = "";
+        public int avatar;
+        public string money = "";
+        public int score;
+        public byte ready;
+
+        public Player() : base(3)
+        {
+        }
+    }
+
+    public sealed class Cards : NetMessage
+    {
+        public byte result;
+        public byte seatno;
+        public byte[] cards = [];
+        public string bundleString = "";
+        public string soundString = "";
+
+        public Cards() : base(13)
+        {
+        }
+    }
+
+    public sealed class Result : NetMessage
+    {
+        public byte players;
+        public byte[] seats = [];
+        public byte[] iswinner = [];
+        public long[] winmoney = [];
+        public string[] gamemoney = [];
+        public int[] score = [];
+
+        public Result() : base(18)
+        {
+        }
+    }
+
+    /// <summary>The framework side: registered codes and one handler per class.</summary>
+    public sealed class FrameworkClient : NetClient
+    {
+        public long Sum;
+
+        /// <summary>Handlers hand their message on, as the game's handlers do.</summary>
+        public NetMessage? Last;
+
+        public FrameworkClient() : base(NullLogger.Instance)
+        {
+            RegisterMessage(23, typeof(Emotion));
+            RegisterMessage(7, typeof(Enter));
+            RegisterMessage(3, typeof(Player));
+            RegisterMessage(13, typeof(Cards));
+            RegisterMessage(18, typeof(Result));
+        }
+
+        public void OnReceiveMessage(Emotion m)
+        {
+            Last = m;
+            Sum += m.avatar + m.number;
+        }
+
+        public void OnReceiveMessage(Enter m)
+        {
+            Last = m;
+            Sum += m.seatno + m.betting;
+        }
+
+        public void OnReceiveMessage(Player m)
+        {
+            Last = m;
+            Sum += m.name.Length + m.money.Length + m.score;
+        }
+
+        public void OnReceiveMessage(Cards m)
+        {
+            Last = m;
+            Sum += m.cards.Length + m.bundleString.Length;
+        }
+
+        public void OnReceiveMessage(Result m)
+        {
+            Last = m;
+            Sum += m.winmoney.Length + m.score[0];
+        }
+
+        protected override void OnConnect()
+        {
+        }
+
+        protected override void OnConnectError()
+        {
+        }
+
+        protected override void OnDisconnect()
+        {
+        }
+    }
+
+    /// <summary>The same messages decoded by hand with BinaryPrimitives, with its own reassembly.</summary>
+    public sealed class HandDecoder
+    {
+        private readonly byte[] m_frame = new byte[NetPeer.MaxPacketSize];
+        private int m_have;
+        private int m_size;
+        public long Sum;
+        public NetMessage? Last;
+
+        public void Feed(ReadOnlySpan<byte> data)
+        {
+            while (!data.IsEmpty)
+            {
+                int want = m_have < 4 ? 4 - m_have : m_size - m_have;
+                int take = Math.Min(want, data.Length);
+                data[..take].CopyTo(m_frame.AsSpan(m_have));
+                m_have += take;
+                data = data[take..];
+                if (m_have == 4)
+                {
+                    m_size = BinaryPrimitives.ReadInt32LittleEndian(m_frame);
+                    if (m_size <= 4 || m_size > NetPeer.MaxPacketSize)
+                    {
+                        m_have = 0;
+                        return;
+                    }
+                }
+                else if (m_have > 4 && m_have == m_size)
+                {
+                    Decode(m_frame.AsSpan(4, m_size - 4));
+                    m_have = 0;
+                }
+            }
+        }
+
+        private static byte U8(ref ReadOnlySpan<byte> s)
+        {
+            byte v = s[0];
+            s = s[1..];
+            return v;
+        }
+
+        private static int I32(ref ReadOnlySpan<byte> s)
+        {
+            int v = BinaryPrimitives.ReadInt32LittleEndian(s);
+            s = s[4..];
+            return v;
+        }
+
+        private static long I64(ref ReadOnlySpan<byte> s)
+        {
+            long v = BinaryPrimitives.ReadInt64LittleEndian(s);
+            s = s[8..];
+            return v;
+        }
+
+        private static string Text(ref ReadOnlySpan<byte> s)
+        {
+            int n = BinaryPrimitives.ReadInt16LittleEndian(s);
+            string v = Encoding.UTF8.GetString(s.Slice(2, n));
+            s = s[(2 + n)..];
+            return v;
+        }
+
+        private static T[] Array<T>(ref ReadOnlySpan<byte> s, ReadElement<T> read)
+        {
+            var a = new T[I32(ref s)];
+            for (int i = 0; i < a.Length; i++)
+            {
+                a[i] = read(ref s);
+            }
+            return a;
+        }
+
+        private delegate T ReadElement<T>(ref ReadOnlySpan<byte> s);
+
+        private static readonly ReadElement<long> s_i64 = I64;
+        private static readonly ReadElement<int> s_i32 = I32;
+        private static readonly ReadElement<string> s_text = Text;
+
+        private static byte[] Bytes(ref ReadOnlySpan<byte> s)
+        {
+            int n = I32(ref s);
+            byte[] a = s[..n].ToArray();
+            s = s[n..];
+            return a;
+        }
+
+        private void Decode(ReadOnlySpan<byte> s)
+        {
+            short code = BinaryPrimitives.ReadInt16LittleEndian(s);
+            s = s[2..];
+            switch (code)
+            {
+                case 23:
+                {
+                    var m = new Emotion { MessageType = code, avatar = U8(ref s), number = U8(ref s) };
+                    Last = m;
+                    Sum += m.avatar + m.number;
+                    break;
+                }
+                case 7:
+                {
+                    var m = new Enter { MessageType = code, code = U8(ref s), roomid = I64(ref s), seatno = I32(ref s), betting = I64(ref s) };
+                    Last = m;
+                    Sum += m.seatno + m.betting;
+                    break;
+                }
+                case 3:
+                {
+                    var m = new Player { MessageType = code, seat = U8(ref s), name = Text(ref s), avatar = I32(ref s), money = Text(ref s), score = I32(ref s), ready = U8(ref s) };
+                    Last = m;
+                    Sum += m.name.Length + m.money.Length + m.score;
+                    break;
+                }
+                case 13:
+                {
+                    var m = new Cards { MessageType = code, result = U8(ref s), seatno = U8(ref s), cards = Bytes(ref s), bundleString = Text(ref s), soundString = Text(ref s) };
+                    Last = m;
+                    Sum += m.cards.Length + m.bundleString.Length;
+                    break;
+                }
+                case 18:
+                {
+                    var m = new Result
+                    {
+                        MessageType = code,
+                        players = U8(ref s),
+                        seats = Bytes(ref s),
+                        iswinner = Bytes(ref s),
+                        winmoney = Array(ref s, s_i64),
+                        gamemoney = Array(ref s, s_text),
+                        score = Array(ref s, s_i32),
+                    };
+                    Last = m;
+                    Sum += m.winmoney.Length + m.score[0];
+                    break;
+                }
+            }
+        }
+    }
+
+    private const int FrameCount = 1000;
+
+    private byte[] m_stream = [];
+    private FrameworkClient m_client = null!;
+    private HandDecoder m_hand = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var rng = new Random(7);
+        var stream = new List<byte>();
+        for (int i = 0; i < FrameCount; i++)
+        {
+            NetMessage message = (i % 5) switch
+            {
+                0 => new Emotion { avatar = 3, number = (byte)i },
+                1 => new Enter { code = 0, roomid = 1234567890123, seatno = i % 4, betting = 50_000 },
+                2 => new Player { seat = 1, name = "Тоглогч " + i, avatar = 4, money = "1250000", score = i, ready = 1 },
+                3 => new Cards { result = 1, seatno = 2, cards = [3, 7, 11, 15, 19], bundleString = "straight", soundString = "s5" },
+                _ => new Result
+                {
+                    players = 4,
+                    seats = [0, 1, 2, 3],
+                    iswinner = [1, 0, 0, 0],
+                    winmoney = [3000, -1000, -1000, -1000],
+                    gamemoney = ["13000", "9000", "9000", "9000"],
+                    score = [rng.Next(100), 2, 3, 4],
+                },
+            };
+            stream.AddRange(NetPeer.EncodeFrame(message));
+        }
+        m_stream = stream.ToArray();
+        m_client = new FrameworkClient();
+        m_hand = new HandDecoder();
+        if (HandWritten() != Framework())
+        {
+            throw new InvalidOperationException("the two decoders disagree");
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = FrameCount)]
+    public long HandWritten()
+    {
+        m_hand.Sum = 0;
+        ReadOnlySpan<byte> stream = m_stream;
+        for (int offset = 0; offset < stream.Length; offset += NetPeer.ReceiveBufferSize)
+        {
+            m_hand.Feed(stream.Slice(offset, Math.Min(NetPeer.ReceiveBufferSize, stream.Length - offset)));
+        }
+        return m_hand.Sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = FrameCount)]
+    public long Framework()
+    {
+        m_client.Sum = 0;
+        ReadOnlySpan<byte> stream = m_stream;
+        for (int offset = 0; offset < stream.Length; offset += NetPeer.ReceiveBufferSize)
+        {
+            m_client.OnRecievedData(stream.Slice(offset, Math.Min(NetPeer.ReceiveBufferSize, stream.Length - offset)));
+        }
+        return m_client.Sum;
+    }
+}
