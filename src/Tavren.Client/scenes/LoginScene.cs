@@ -48,6 +48,9 @@ public static partial class LoginScene
 
         var helper = new GameObject("StartHelper", canvas).AddComponent<StartHelper>();
         helper.refs = r;
+
+        // the scene opens on the sign-in screen, listening for its reply
+        r.Login!.Open();
     }
 
     private static void EnsureServices()

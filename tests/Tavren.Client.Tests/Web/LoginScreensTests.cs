@@ -1,0 +1,189 @@
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Event;
+using TavrenWeb.Net;
+using TavrenWeb.View;
+
+namespace Tavren.Client.Tests.WebClient;
+
+/// <summary>Field validation, sign-in, registration and the automatic sign-in of the real scene.</summary>
+public class LoginScreensTests
+{
+    private static (Validation V, InputField F) Field(string text, ValidationType type)
+    {
+        var go = new GameObject("Field");
+        var f = go.AddComponent<InputField>();
+        f.Text = text;
+        var v = go.AddComponent<Validation>();
+        v.validationType = type;
+        return (v, f);
+    }
+
+    private static string BoxText() => MessageBox.Instance?.m_MessageTextLabel?.Text ?? "";
+
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("99112233445", true)]
+    [InlineData("9911223344", false)]
+    [InlineData("991122334455", false)]
+    public void The_phone_check_wants_eleven_characters_or_nothing(string text, bool valid)
+    {
+        using var h = new WebHarness(withGateway: false);
+        var (v, _) = Field(text, new ValidationType { Phone = true, Message_Phone = "phone!" });
+        Validation.IsValidate = true;
+        v.Validate_Field();
+        Assert.Equal(valid, Validation.IsValidate);
+    }
+
+    [Theory]
+    [InlineData("BAT@EXAMPLE.MN", true)]
+    [InlineData("bat.erdene+1@mail.example.com", true)]
+    [InlineData("bat erdene@example.mn", false)]
+    [InlineData("bat@", false)]
+    [InlineData("", false)]
+    public void The_email_check_ignores_case_and_anchors_the_whole_text(string text, bool valid)
+    {
+        using var h = new WebHarness(withGateway: false);
+        var (v, _) = Field(text, new ValidationType { Email = true, Message_Email = "mail!" });
+        Validation.IsValidate = true;
+        v.Validate_Field();
+        Assert.Equal(valid, Validation.IsValidate);
+    }
+
+    [Fact]
+    public void Every_flagged_check_runs_and_a_passing_check_changes_nothing()
+    {
+        using var h = new WebHarness(withGateway: false);
+        var scene = h.LoadLogin();
+        var (v, _) = Field("ab", new ValidationType { Length = true, Min_Length = 3, Message_Length = "too short", Empty = true, Message_Empty = "empty", ConfirmPass = true, Message_ConfirmPass = "differ" });
+        var pass = new GameObject("P").AddComponent<InputField>();
+        var again = new GameObject("Q").AddComponent<InputField>();
+        pass.Text = "x";
+        again.Text = "y";
+        v.Input_pass = pass;
+        v.Input_confirmPass = again;
+        Validation.IsValidate = true;
+        v.Validate_Field();
+        Assert.False(Validation.IsValidate);
+        Assert.Equal("differ", BoxText());
+        again.Text = "x";
+        Validation.IsValidate = true;
+        v.validationType.Length = false;
+        v.Validate_Field();
+        Assert.True(Validation.IsValidate);
+    }
+
+    [Fact]
+    public void Login_stops_at_the_first_invalid_field_and_sends_nothing()
+    {
+        using var h = new WebHarness();
+        var scene = h.LoadLogin();
+        h.StartClient();
+        scene.Login!.onClickLogin();
+        Assert.Equal("Please enter your user name", BoxText());
+        h.Host.Advance(0.5f);
+        Assert.DoesNotContain(h.Gateway!.Seen, r => r.Path == "login");
+        Assert.Equal(0, GatewayClient.InFlight);
+    }
+
+    [Fact]
+    public void A_successful_sign_in_stores_both_tokens_and_opens_the_lobby_which_asks_for_the_session()
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Reply = p => (200, p switch
+        {
+            "login" => "{\"status\":\"success\",\"message\":\"Welcome\",\"token\":\"jwt-1\",\"access_token\":\"acc-1\"}",
+            _ => "{\"status\":\"fail\",\"message\":\"\"}",
+        });
+        var scene = h.LoadLogin();
+        h.StartClient();
+        scene.Login!.txtUserName!.Text = "bat";
+        scene.Login.txtPassword!.Text = "secret";
+        scene.Login.onClickLogin();
+        Assert.True(h.Until(() => PlayerPrefs.GetString("access_token") == "acc-1"));
+        Assert.Equal("jwt-1", PlayerPrefs.GetString("jwt_token"));
+        Assert.Equal("success:Welcome", BoxText());
+        var login = h.Gateway.Last("login");
+        Assert.Equal(("bat", "secret"), (login["username"], login["password"]));
+        Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "session")));
+        Assert.Equal("acc-1", h.Gateway.Last("session")["access_token"]);
+        Assert.True(scene.Lobby!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refused_sign_in_keeps_the_form()
+    {
+        using var h = new WebHarness(withGateway: false);
+        var scene = h.LoadLogin();
+        var res = new ResClientLogin { status = "fail", message = "wrong password", token = "t", access_token = "a" };
+        scene.Login!.OnGatewayServerLoginId(WebHarness.Event(ServerEvent.ON_LOGIN_SUCCESS, res));
+        h.Host.Advance(1f);
+        Assert.Equal("", PlayerPrefs.GetString("access_token"));
+        Assert.True(scene.LoginStart!.GameObject.ActiveSelf);
+        Assert.False(scene.Loading!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_sign_in_skips_the_form()
+    {
+        using var h = new WebHarness(withGateway: false);
+        PlayerPrefs.SetString("access_token", "kept");
+        var scene = h.LoadLogin();
+        h.Host.Advance(0.5f);
+        Assert.False(scene.LoginStart!.GameObject.ActiveSelf);
+        h.Host.Advance(1f);
+        Assert.True(scene.Lobby!.GameObject.ActiveSelf);
+        Assert.True(Application.KeepScreenOn);
+    }
+
+    [Theory]
+    [InlineData("", "pw", "pw", "Please fill all fields!")]
+    [InlineData("bat", "pw", "pW", "Confirm Password")]
+    public void Registration_checks_completeness_and_the_repeated_password(string user, string pass, string again, string message)
+    {
+        using var h = new WebHarness();
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var reg = scene.Register!;
+        reg.Open();
+        reg.txtUserName!.Text = user;
+        reg.txtName!.Text = "Bat";
+        reg.txtEmail!.Text = "b@x.mn";
+        reg.txtPhone!.Text = "99112233445";
+        reg.txtBank!.Text = "5000";
+        reg.txtPassword!.Text = pass;
+        reg.txtPasswordRepeat!.Text = again;
+        reg.onClickRegister();
+        Assert.Equal(message, BoxText());
+        h.Host.Advance(0.3f);
+        Assert.DoesNotContain(h.Gateway!.Seen, r => r.Path == "register");
+    }
+
+    [Fact]
+    public void A_new_account_is_signed_in_half_a_second_after_registration()
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Reply = p => (200, p switch
+        {
+            "register" => "{\"status\":\"success\",\"message\":\"\"}",
+            "login" => "{\"status\":\"success\",\"message\":\"\",\"token\":\"j\",\"access_token\":\"a\"}",
+            _ => "{\"status\":\"fail\",\"message\":\"\"}",
+        });
+        var scene = h.LoadLogin();
+        h.StartClient();
+        scene.Login!.Close();
+        var reg = scene.Register!;
+        reg.Open();
+        foreach (var f in new[] { reg.txtUserName!, reg.txtName!, reg.txtEmail!, reg.txtPhone!, reg.txtBank! }) f.Text = "v" + f.GameObject.Name.Length;
+        reg.txtUserName!.Text = "newbie";
+        reg.txtPassword!.Text = "pw1";
+        reg.txtPasswordRepeat!.Text = "pw1";
+        reg.onClickRegister();
+        Assert.True(h.Until(() => scene.Login.txtUserName!.Text == "newbie"));
+        Assert.Equal("pw1", scene.Login.txtPassword!.Text);
+        Assert.True(scene.Login.GameObject.ActiveSelf);
+        Assert.True(h.Until(() => PlayerPrefs.GetString("access_token") == "a"));
+        var login = h.Gateway.Last("login");
+        Assert.Equal(("newbie", "pw1"), (login["username"], login["password"]));
+    }
+}
