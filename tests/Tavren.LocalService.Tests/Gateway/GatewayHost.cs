@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Net.Http;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Tavren.LocalService.Tests.Gateway;
+
+/// <summary>Log sink that keeps every formatted line (and exception text) for inspection.</summary>
+public sealed class CapturingLoggerProvider : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> m_lines = new();
+
+    public IReadOnlyCollection<string> Lines => m_lines;
+
+    public string AllText => string.Join('\n', m_lines);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturingLoggerProvider owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(' ', pairs.Select(p => $"{p.Key}={p.Value}")) : "";
+            owner.m_lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {values} {exception}");
+        }
+    }
+}
+
+/// <summary>
+/// A real service on a free loopback port with its own temporary data folder, a captured log and
+/// an HttpClient that posts forms the way the client does.
+/// </summary>
+public sealed class GatewayHost : IAsyncDisposable
+{
+    public const string Password = "s3cret-Pa55word!";
+    private int m_userCounter;
+
+    private GatewayHost(LocalServiceHost host, string dataDir, CapturingLoggerProvider log, ILoggerFactory factory)
+    {
+        Host = host;
+        DataDir = dataDir;
+        Log = log;
+        m_factory = factory;
+        Http = new HttpClient { BaseAddress = new Uri(host.ApiUrl), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    private readonly ILoggerFactory m_factory;
+
+    public LocalServiceHost Host { get; }
+
+    public string DataDir { get; }
+
+    public CapturingLoggerProvider Log { get; }
+
+    public HttpClient Http { get; }
+
+    public Store Store => (Store)Host.Services.GetService(typeof(Store))!;
+
+    public RoomRegistry Rooms => (RoomRegistry)Host.Services.GetService(typeof(RoomRegistry))!;
+
+    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
+        var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
+        configure?.Invoke(options);
+        var log = new CapturingLoggerProvider();
+        var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        var host = await LocalServiceHost.StartAsync(options, factory);
+        return new GatewayHost(host, dir, log, factory);
+    }
+
+    /// <summary>Posts a URL-encoded form and returns the HTTP status and the parsed JSON body.</summary>
+    public async Task<(int status, JsonElement json)> PostAsync(string path, params (string key, string value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
+        using var response = await Http.PostAsync(path, content);
+        var text = await response.Content.ReadAsStringAsync();
+        return ((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>Posts with the three common fields the client appends (access token, version, platform).</summary>
+    public Task<(int status, JsonElement json)> CallAsync(string path, string? accessToken, params (string key, string value)[] fields) =>
+        PostAsync(path, [.. fields, ("access_token", accessToken ?? "none"), ("version", "1.0.0"), ("platform", "LinuxPlayer")]);
+
+    public async Task<JsonElement> OkAsync(string path, string? accessToken, params (string key, string value)[] fields)
+    {
+        var (status, json) = await CallAsync(path, accessToken, fields);
+        Assert.Equal(200, status);
+        Assert.True(json.GetProperty("status").GetString() == "success", $"{path}: {json}");
+        return json;
+    }
+
+    public async Task RegisterAsync(string username, string email, string password = Password)
+    {
+        await OkAsync("register", null, ("email", email), ("username", username), ("name", "Test Player"),
+            ("phone", "99112233445"), ("bank", "5000123456"), ("password", password));
+    }
+
+    /// <summary>Registers a fresh user and signs in; returns the user name and the access token.</summary>
+    public async Task<(string username, string accessToken)> SignUpAsync(string? username = null)
+    {
+        username ??= "player" + Interlocked.Increment(ref m_userCounter);
+        await RegisterAsync(username, username + "@example.com");
+        var login = await OkAsync("login", null, ("username", username), ("password", Password));
+        return (username, login.GetProperty("access_token").GetString()!);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        m_factory.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
