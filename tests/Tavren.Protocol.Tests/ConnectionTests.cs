@@ -213,6 +213,7 @@ public sealed class ConnectionTests : IDisposable
 
         Assert.StartsWith("NetClient::Send ERROR:System.NullReferenceException", Assert.Single(client.Log.Entries, e => e.Text.Contains("ERROR", StringComparison.Ordinal)).Text);
         Assert.Equal("after", Assert.IsType<SelectGame>(Assert.Single(m_serverRecord.Messages)).gameid);
+        client.Record.WaitMessages(1); // the echo of "after"
         RoundTrip(client, "still fine");
         Assert.Equal(2, m_serverRecord.Messages.Count);
     }
