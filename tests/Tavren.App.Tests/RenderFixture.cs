@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tavren.App.Tests;
+
+/// <summary>
+/// Runs the real window for picture tests. Uses the display in DISPLAY, or starts its own Xvfb
+/// (software OpenGL) when there is none, and stops it on dispose; fails loudly when neither works.
+/// Tests in the "Render" collection share one fixture:
+/// <code>
+/// [Collection(RenderCollection.Name)]
+/// public class MySceneRenderTests(RenderFixture render)
+/// {
+///     [Fact] public void Shows_it() { PngImage shot = render.Screenshot("myscene"); ... }
+/// }
+/// </code>
+/// </summary>
+public sealed class RenderFixture : IDisposable
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+    private readonly Dictionary<string, PngImage> _cache = [];
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavren-render-" + Environment.ProcessId);
+    private Process? _xvfb;
+
+    public RenderFixture()
+    {
+        Directory.CreateDirectory(_folder);
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = StartXvfb();
+            StartedXvfb = true;
+        }
+
+        Display = display;
+    }
+
+    /// <summary>The X display the window opens on.</summary>
+    public string Display { get; }
+
+    /// <summary>True when this fixture started its own Xvfb.</summary>
+    public bool StartedXvfb { get; }
+
+    /// <summary>The built executable (Tavren.dll beside the tests).</summary>
+    public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Tavren.dll");
+
+    /// <summary>Renders a scene and decodes the screenshot; the same scene and frames are rendered once per test run.</summary>
+    public PngImage Screenshot(string scene, int frames = 3, params string[] extraArgs)
+    {
+        string key = scene + "|" + frames + "|" + string.Join(' ', extraArgs);
+        if (_cache.TryGetValue(key, out PngImage? cached))
+        {
+            return cached;
+        }
+
+        string file = Path.Combine(_folder, $"{scene}-{_cache.Count}.png");
+        var args = new List<string> { "--scene", scene, "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+        args.AddRange(extraArgs);
+        AppRun run = RunApp([.. args]);
+        if (run.ExitCode != 0 || !File.Exists(file))
+        {
+            throw new InvalidOperationException($"Rendering \"{scene}\" failed with exit code {run.ExitCode}.\nstdout:\n{run.Stdout}\nstderr:\n{run.Stderr}");
+        }
+
+        PngImage image = PngImage.Load(file);
+        _cache[key] = image;
+        return image;
+    }
+
+    /// <summary>Runs the executable with these arguments on the fixture's display.</summary>
+    public AppRun RunApp(params string[] args)
+    {
+        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(AppPath);
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = Display;
+        if (StartedXvfb)
+        {
+            info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        }
+
+        // Keep the run's preferences and logs out of the user's folders.
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(RunTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not finish within {RunTimeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+
+        process.WaitForExit();
+        return new AppRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private string StartXvfb()
+    {
+        // Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
+        var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("DISPLAY is not set and Xvfb cannot be started (install the xvfb package; .ci/run does).", ex);
+        }
+
+        _ = _xvfb.StandardError.ReadToEndAsync();
+        Task<string?> line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            StopXvfb();
+            throw new InvalidOperationException("Xvfb started but did not report a display within 20 s.");
+        }
+
+        string display = ":" + line.Result.Trim();
+        string socket = "/tmp/.X11-unix/X" + line.Result.Trim();
+        var wait = Stopwatch.StartNew();
+        while (!File.Exists(socket) && wait.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+        }
+
+        return display;
+    }
+
+    private void StopXvfb()
+    {
+        if (_xvfb is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+
+        _xvfb.Dispose();
+        _xvfb = null;
+    }
+
+    public void Dispose()
+    {
+        StopXvfb();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a leftover temp folder is harmless
+        }
+    }
+}
+
+/// <summary>What one run of the executable printed and returned.</summary>
+public sealed record AppRun(int ExitCode, string Stdout, string Stderr);
+
+/// <summary>The collection picture tests join to share one display and one set of renders.</summary>
+[CollectionDefinition(Name)]
+public sealed class RenderCollection : ICollectionFixture<RenderFixture>
+{
+    public const string Name = "Render";
+}
