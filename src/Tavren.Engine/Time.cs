@@ -10,8 +10,6 @@ public static class Time
 
     /// <summary>Engine seconds since start, scaled by <see cref="TimeScale"/>.</summary>
     public static float Now => (float)NowD;
-    /// <summary>Same as <see cref="Now"/> (Unity's name).</summary>
-    public static float time => (float)NowD;
     public static float DeltaTime { get; private set; }
     public static float UnscaledTime => (float)UnscaledD;
     public static float UnscaledDeltaTime { get; private set; }

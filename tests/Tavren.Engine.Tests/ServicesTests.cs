@@ -187,9 +187,12 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(null, false)]
     public void OpenURL_opens_only_http_and_https(string? url, bool opens)
     {
+        int logged = TestSetup.Logs.Entries.Count;
         Assert.Equal(opens, Application.OpenURL(url));
         Assert.Equal(opens ? new[] { url! } : Array.Empty<string>(), _opened);
-        if (!opens) Assert.True(TestSetup.Logs.Has(LogLevel.Warning, "OpenURL refused"));
+        bool refusalLogged = TestSetup.Logs.Entries.Skip(logged)
+            .Any(e => e.Level == LogLevel.Warning && e.Message.Contains("OpenURL refused", StringComparison.Ordinal));
+        Assert.Equal(!opens, refusalLogged);
     }
 
     [Theory]
