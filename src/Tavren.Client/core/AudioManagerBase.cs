@@ -1,5 +1,4 @@
 using Tavren.Engine;
-using EngineApi = Tavren.Engine.Engine;
 
 namespace Tavren.Core;
 
@@ -18,21 +17,25 @@ public abstract class AudioManagerBase<TSelf> : Behaviour where TSelf : AudioMan
     /// <summary>The audio output on the same object, taken when the component starts.</summary>
     public AudioSource? source;
 
+    private bool m_survives;
+
     protected override void Awake()
     {
         base.Awake();
         if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
         {
-            EngineApi.DestroyImmediate(GameObject);
+            LiveObject.Retire(GameObject);
             return;
         }
         Instance = (TSelf)this;
-        EngineApi.DontDestroyOnLoad(GameObject);
+        m_survives = LiveObject.TrySurviveNow(GameObject);
     }
 
     protected override void Start()
     {
         base.Start();
+        if (!m_survives && ReferenceEquals(Instance, this)) LiveObject.SurviveLater(GameObject);
+        m_survives = true;
         source = GetComponent<AudioSource>() ?? source;
     }
 

@@ -1,3 +1,4 @@
+using Tavren.Core;
 using Tavren.Engine;
 using EngineApi = Tavren.Engine.Engine;
 
@@ -41,31 +42,29 @@ public class Singleton<T> : Behaviour where T : Singleton<T>, new()
         base.Awake();
         if (m_instance != null && !m_instance.IsDestroyed && !ReferenceEquals(m_instance, this))
         {
-            EngineApi.Destroy(GameObject);
+            // out of play at once, so that a second copy never starts (a start may send requests)
+            LiveObject.Retire(GameObject);
             return;
         }
         m_instance = (T)this;
-        ApplyDontDestroy();
+        if (dontDestroy) m_survives = LiveObject.TrySurviveNow(GameObject);
     }
 
     protected override void Start()
     {
         base.Start();
-        // the scene data may set the flag after the component was created
-        if (IsInstance) ApplyDontDestroy();
+        // a child leaves its parent here; the scene data may also set the flag after creation
+        if (IsInstance && dontDestroy && !m_survives)
+        {
+            m_survives = true;
+            LiveObject.SurviveLater(GameObject);
+        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (IsInstance) m_instance = null;
-    }
-
-    private void ApplyDontDestroy()
-    {
-        if (!dontDestroy || m_survives) return;
-        m_survives = true;
-        EngineApi.DontDestroyOnLoad(GameObject); // detaches from the parent first
     }
 
     /// <summary>Forgets the instance (tests start each case clean).</summary>

@@ -277,6 +277,36 @@ public class EventHubTests : IDisposable
     }
 
     [Fact]
+    public void A_hub_placed_inside_a_scene_panel_leaves_it_without_disturbing_its_siblings()
+    {
+        Tavren.Engine.UI.Label? title = null, footer = null;
+        SceneManager.Register("Lobby", () =>
+        {
+            var canvas = new GameObject("Canvas");
+            canvas.SetActive(false);
+            new GameObject("Hub", canvas).AddComponent<Tcp.PokerEventManager>();
+            title = new GameObject("Title", canvas).AddComponent<Tavren.Engine.UI.Label>();
+            new GameObject("Duplicate", canvas).AddComponent<Tcp.PokerEventManager>();
+            footer = new GameObject("Footer", canvas).AddComponent<Tavren.Engine.UI.Label>();
+            canvas.SetActive(true);
+        });
+        SceneManager.Register("Table", () => new GameObject("Table"));
+        SceneManager.LoadSceneNow("Lobby");
+        m_world.Host.Step(0.01f);
+        Assert.True(title!.IsActiveAndEnabled);
+        Assert.True(footer!.IsActiveAndEnabled);
+        var hub = Tcp.PokerEventManager.Instance!;
+        Assert.Equal("Hub", hub.GameObject.Name);
+
+        SceneManager.LoadScene("Table");
+        m_world.Host.Step(0.01f);
+        Assert.Same(hub, Tcp.PokerEventManager.Instance);
+        Assert.False(hub.IsDestroyed);
+        Assert.Null(hub.GameObject.Parent);
+        Assert.Null(GameObject.FindInScene("Duplicate"));
+    }
+
+    [Fact]
     public void The_tcp_gateway_hub_hands_the_gateway_address_over_before_its_first_pass()
     {
         var order = new List<string>();

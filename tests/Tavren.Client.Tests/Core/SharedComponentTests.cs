@@ -49,6 +49,25 @@ public class SharedComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_inside_a_panel_that_opens_later_is_destroyed_before_it_starts()
+    {
+        var first = Probe.Instance;
+        var panel = new GameObject("Panel");
+        panel.SetActive(false);
+        var sibling = new GameObject("Sibling", panel).AddComponent<Label>();
+        var copy = new GameObject("Copy", panel).AddComponent<Probe>();
+        var after = new GameObject("After", panel).AddComponent<Label>();
+        panel.SetActive(true);
+        m_world.Host.Step();
+
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(0, copy.Starts);
+        Assert.Same(first, Probe.Instance);
+        Assert.True(sibling.IsActiveAndEnabled);
+        Assert.True(after.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_singleton_marked_to_survive_leaves_its_parent_and_outlives_the_scene()
     {
         Probe? probe = null;
@@ -146,12 +165,23 @@ public class SharedComponentTests : IDisposable
         Assert.Single(first.GameObject.GetComponent<AudioSource>()!.Played);
     }
 
-    [Fact]
-    public void The_second_player_goes_while_it_is_being_created()
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void The_second_player_goes_while_it_is_being_created(string which)
     {
-        AddPlayer("tables", new GameObject("A"), "x");
-        var second = AddPlayer("tables", new GameObject("B"), "x");
+        AddPlayer(which, new GameObject("A"), "x");
+        var second = AddPlayer(which, new GameObject("B"), "x");
         Assert.True(second.IsDestroyed);
+
+        var panel = new GameObject("Panel");
+        panel.SetActive(false);
+        var third = AddPlayer(which, new GameObject("C", panel), "x");
+        var after = new GameObject("After", panel).AddComponent<Label>();
+        panel.SetActive(true);
+        Assert.False(third.GameObject.ActiveSelf); // out of play at once
+        Assert.True(after.IsActiveAndEnabled);
+        m_world.Host.Step();
+        Assert.True(third.IsDestroyed);
     }
 
     // ---- JSON arrays ---------------------------------------------------------------------------

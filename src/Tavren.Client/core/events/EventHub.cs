@@ -1,6 +1,5 @@
 using System.Collections;
 using Tavren.Engine;
-using EngineApi = Tavren.Engine.Engine;
 
 namespace Tavren.Core;
 
@@ -20,6 +19,8 @@ public abstract class EventHub<THub> : Behaviour where THub : EventHub<THub>
     /// <summary>The live hub object of this class, or null before one has been created.</summary>
     public static THub? Instance { get; private set; }
 
+    private bool m_survives;
+
     static EventHub()
     {
         StaticState.OnReset(() => Instance = null);
@@ -29,15 +30,20 @@ public abstract class EventHub<THub> : Behaviour where THub : EventHub<THub>
     {
         base.Awake();
         if (Instance == null || Instance.IsDestroyed) Instance = (THub)this;
-        else if (Instance != this) EngineApi.Destroy(GameObject);
-        if (GameObject.Parent != null) GameObject.SetParent(null);
-        EngineApi.DontDestroyOnLoad(GameObject);
+        else if (Instance != this)
+        {
+            LiveObject.Retire(GameObject);
+            return;
+        }
+        m_survives = LiveObject.TrySurviveNow(GameObject);
     }
 
     protected override void Start()
     {
         base.Start();
-        if (Instance != this) return; // a duplicate on its way out
+        if (Instance != this) return;
+        if (!m_survives) LiveObject.SurviveLater(GameObject);
+        m_survives = true;
         OnHubStarting();
         StartCoroutine(DrainRoutine());
     }
