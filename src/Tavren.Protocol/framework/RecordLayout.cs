@@ -59,54 +59,28 @@ internal sealed class RecordLayout
         return fields.ToArray();
     }
 
-    private Action<SerializableObject, BufferWriter> CompileWrite()
+    private Action<SerializableObject, BufferWriter> CompileWrite() =>
+        CompileWalk<BufferWriter>(SerializedFields, (record, field, writer) =>
+            ValueCodecs.WriteField(Expression.Field(record, field), writer, $"{Type.Name}.{field.Name}"));
+
+    private Action<SerializableObject, BufferReader> CompileRead() =>
+        CompileWalk<BufferReader>(SerializedFields, (record, field, reader) =>
+            Expression.Assign(Expression.Field(record, field), ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
+
+    /// <summary>Compiles one step per field, in order, on the record cast to its own type.</summary>
+    private Action<SerializableObject, TArg> CompileWalk<TArg>(IEnumerable<FieldInfo> fields,
+        Func<ParameterExpression, FieldInfo, ParameterExpression, Expression> step)
     {
         var obj = Expression.Parameter(typeof(SerializableObject), "obj");
-        var writer = Expression.Parameter(typeof(BufferWriter), "writer");
+        var arg = Expression.Parameter(typeof(TArg), "arg");
         var typed = Expression.Variable(Type, "record");
         var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, Type)) };
-        foreach (FieldInfo field in SerializedFields)
-        {
-            body.Add(ValueCodecs.WriteField(Expression.Field(typed, field), writer, $"{Type.Name}.{field.Name}"));
-        }
+        body.AddRange(fields.Select(field => step(typed, field, arg)));
         body.Add(Expression.Empty());
-        return Expression.Lambda<Action<SerializableObject, BufferWriter>>(
-            Expression.Block([typed], body), obj, writer).Compile();
+        return Expression.Lambda<Action<SerializableObject, TArg>>(Expression.Block([typed], body), obj, arg).Compile();
     }
 
-    private Action<SerializableObject, BufferReader> CompileRead()
-    {
-        var obj = Expression.Parameter(typeof(SerializableObject), "obj");
-        var reader = Expression.Parameter(typeof(BufferReader), "reader");
-        var typed = Expression.Variable(Type, "record");
-        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(obj, Type)) };
-        foreach (FieldInfo field in SerializedFields)
-        {
-            body.Add(Expression.Assign(Expression.Field(typed, field),
-                ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
-        }
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<SerializableObject, BufferReader>>(
-            Expression.Block([typed], body), obj, reader).Compile();
-    }
-
-    private Action<SerializableObject, SerializableObject> CompileCopy()
-    {
-        var from = Expression.Parameter(typeof(SerializableObject), "from");
-        var to = Expression.Parameter(typeof(SerializableObject), "to");
-        var src = Expression.Variable(Type, "src");
-        var dst = Expression.Variable(Type, "dst");
-        var body = new List<Expression>
-        {
-            Expression.Assign(src, Expression.Convert(from, Type)),
-            Expression.Assign(dst, Expression.Convert(to, Type)),
-        };
-        foreach (FieldInfo field in Fields)
-        {
-            body.Add(Expression.Assign(Expression.Field(dst, field), Expression.Field(src, field)));
-        }
-        body.Add(Expression.Empty());
-        return Expression.Lambda<Action<SerializableObject, SerializableObject>>(
-            Expression.Block([src, dst], body), from, to).Compile();
-    }
+    private Action<SerializableObject, SerializableObject> CompileCopy() =>
+        CompileWalk<SerializableObject>(Fields, (from, field, to) =>
+            Expression.Assign(Expression.Field(Expression.Convert(to, Type), field), Expression.Field(from, field)));
 }
