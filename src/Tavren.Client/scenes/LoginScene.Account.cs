@@ -222,8 +222,8 @@ public static partial class LoginScene
         Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -18), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
         var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 20), new Vector2(600, 30), Theme.FontSmall, Theme.TextLight);
         var upd = hintText.GameObject.AddComponent<UpdateHint>();
-        upd.page = "deposit";
-        upd.part = "vip";
+        upd.page = "1";
+        upd.part = "2";
         Close(dlg.GameObject);
         return dlg;
     }

@@ -66,8 +66,8 @@ public static partial class LoginScene
         GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(2));
         var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 240), new Vector2(1000, 40), Theme.FontSmall, Theme.TextMuted);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
-        hint.page = "lobby";
-        hint.part = "notice";
+        hint.page = "1";
+        hint.part = "1";
 
         r.Home = homeDlg;
         r.Rooms = BuildRooms(root, r, homeDlg);
@@ -167,7 +167,10 @@ public static partial class LoginScene
         Theme.Text(panel, "Text Title", "Tournament", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
         var back = Theme.Button(panel, "Btn Back", "Back", new Vector2(-560, -250), new Vector2(120, 48), Theme.Secondary, Theme.FontSmall + 2);
         var standings = Theme.Button(panel, "Btn Standings", "Standings", new Vector2(540, -250), new Vector2(170, 48), Theme.AccentDark, Theme.FontSmall + 2);
-        Theme.Text(panel, "Text About", "Five waves. Play your wave, collect points, climb the standings.", new Vector2(0, -195), new Vector2(1100, 30), Theme.FontSmall, Theme.TextMuted);
+        var about = Theme.Text(panel, "Text About", "", new Vector2(0, -195), new Vector2(1100, 30), Theme.FontSmall, Theme.TextMuted);
+        var aboutHint = about.GameObject.AddComponent<UpdateHint>();
+        aboutHint.page = "1";
+        aboutHint.part = "3";
 
         var grid = Theme.Node("Waves", panel, new Vector2(-200, 30), new Vector2(600, 380));
         var rooms = panel.AddComponent<RoomManager>();

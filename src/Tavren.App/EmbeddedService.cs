@@ -1,0 +1,91 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tavren.LocalService;
+using TavrenWeb.Net;
+
+namespace Tavren.App;
+
+/// <summary>
+/// The reference service run inside the App on free loopback ports, with its data in the user's
+/// data folder, and the client's deployment settings pointed at it.
+/// </summary>
+internal sealed class EmbeddedService : IAsyncDisposable
+{
+    public LocalServiceHost Host { get; }
+
+    private EmbeddedService(LocalServiceHost host) => Host = host;
+
+    /// <summary>The discovery endpoint of the running service.</summary>
+    public string DiscoveryUrl => Host.BaseUrl + "/api/domain";
+
+    /// <summary>The privacy page the service shows for the registration form.</summary>
+    public string PrivacyPolicyUrl => Host.BaseUrl + PrivacyModule.Path;
+
+    /// <summary>Starts the service with the options of the "Service" section (free port, user data folder by default).</summary>
+    public static async Task<EmbeddedService> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataDir)) options.DataDir = AppConfiguration.DefaultServiceDataDir();
+        var host = await LocalServiceHost.StartAsync(options, logging, new IServiceModule[] { new PrivacyModule() }, ct).ConfigureAwait(false);
+        return new EmbeddedService(host);
+    }
+
+    /// <summary>The service options of the configuration, with this App's version approved.</summary>
+    public static ServiceOptions OptionsFrom(IConfiguration config, string clientVersion)
+    {
+        var options = new ServiceOptions { ClientVersion = clientVersion };
+        config.GetSection(ServiceOptions.SectionName).Bind(options);
+        return options;
+    }
+
+    /// <summary>Points the client's deployment settings at this service; configured addresses win.</summary>
+    public void Apply(DeploymentSettings deployment)
+    {
+        WebSettings.DomainUrl = DiscoveryUrl;
+        WebSettings.DefaultBaseUrl = OrDefault(deployment.BaseUrl, Host.ApiUrl);
+        WebSettings.DevServerUrl = OrDefault(deployment.DevServerUrl, Host.ApiUrl);
+        WebSettings.PrivacyPolicyUrl = OrDefault(deployment.PrivacyPolicyUrl, PrivacyPolicyUrl);
+    }
+
+    /// <summary>Points the client at a deployment's discovery address instead of an embedded service.</summary>
+    public static void ApplyRemote(DeploymentSettings deployment)
+    {
+        WebSettings.DomainUrl = deployment.DiscoveryUrl;
+        var derived = deployment.DiscoveryUrl.EndsWith("/domain", StringComparison.Ordinal)
+            ? deployment.DiscoveryUrl[..^"domain".Length]
+            : deployment.DiscoveryUrl.TrimEnd('/') + "/";
+        WebSettings.DefaultBaseUrl = OrDefault(deployment.BaseUrl, derived);
+        WebSettings.DevServerUrl = OrDefault(deployment.DevServerUrl, WebSettings.DefaultBaseUrl);
+        if (deployment.PrivacyPolicyUrl.Length > 0) WebSettings.PrivacyPolicyUrl = deployment.PrivacyPolicyUrl;
+    }
+
+    private static string OrDefault(string? value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
+
+    public async ValueTask DisposeAsync() => await Host.DisposeAsync().ConfigureAwait(false);
+
+    /// <summary>A plain privacy page for the registration form's link.</summary>
+    private sealed class PrivacyModule : IServiceModule
+    {
+        public const string Path = "/privacy";
+
+        private const string Page = """
+            <!doctype html>
+            <html lang="en"><head><meta charset="utf-8"><title>Tavren privacy policy</title></head>
+            <body style="font-family:sans-serif;max-width:40em;margin:2em auto;line-height:1.5">
+            <h1>Privacy policy</h1>
+            <p>This Tavren service runs on your own computer. Your account, balance, game history and
+            transactions are stored only in its data folder on this machine and are never sent anywhere else.</p>
+            <p>Passwords are kept as salted slow hashes. Delete the data folder to remove everything.</p>
+            </body></html>
+            """;
+
+        public void ConfigureServices(IServiceCollection services, ServiceOptions o)
+        {
+        }
+
+        public void Map(WebApplication app) =>
+            app.MapGet(Path, () => Results.Content(Page, "text/html; charset=utf-8"));
+    }
+}
