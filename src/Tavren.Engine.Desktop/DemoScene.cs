@@ -107,7 +107,7 @@ public static class DemoScene
         pass.GetComponent<Button>()!.Interactable = false;
 
         // Chat: a log that scrolls and a field whose Enter presses "Send".
-        var chat = Panel("Chat", table, new Vector2(-500, 120), new Vector2(260, 150), new Color(0, 0, 0, 120), radius: 12f);
+        var chat = Panel("Chat", table, new Vector2(-500, 160), new Vector2(260, 150), new Color(0, 0, 0, 120), radius: 12f);
         chat.AddComponent<Form>();
         var log = new GameObject("Log", chat);
         log.Position = new Vector2(0, -22);

@@ -99,7 +99,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     public void Step()
     {
         long start = Stopwatch.GetTimestamp();
-        float dt = _frames == 0 ? 1f / _options.TargetFps : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        float dt = _frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var pointer = new PointerFrame(
@@ -156,6 +156,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
             _drawer.Draw(_snapshot, _sink);
         }
 
+        // On the canvas, so it shows in screenshots too.
+        if (_stats.Visible)
+        {
+            DrawStats();
+        }
+
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -163,10 +169,6 @@ public sealed class DesktopHost : EngineHost, IDisposable
         (float x, float y, float w, float h) = box.Target;
         var source = new Rectangle(0, 0, Letterbox.DesignWidthPx, -Letterbox.DesignHeightPx);
         Raylib.DrawTexturePro(_canvas.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
-        if (_stats.Visible)
-        {
-            DrawStats();
-        }
 
         Rlgl.DrawRenderBatchActive();
     }

@@ -1,15 +1,21 @@
 namespace Tavren.Engine.Desktop;
 
-/// <summary>Frame timings for the F3 overlay, smoothed over the last second or so.</summary>
+/// <summary>Frame timings for the F3 overlay: averages over the last second of frames.</summary>
 internal sealed class FrameStats
 {
-    private const float Smoothing = 0.05f;
+    public const int Window = 60;
 
-    public float FrameMs { get; private set; }
+    private readonly float[] _frame = new float[Window];
+    private readonly float[] _update = new float[Window];
+    private readonly float[] _draw = new float[Window];
+    private int _count;
+    private int _next;
 
-    public float UpdateMs { get; private set; }
+    public float FrameMs => Average(_frame);
 
-    public float DrawMs { get; private set; }
+    public float UpdateMs => Average(_update);
+
+    public float DrawMs => Average(_draw);
 
     public int Fps { get; set; }
 
@@ -17,15 +23,27 @@ internal sealed class FrameStats
 
     public void Add(float frameMs, float updateMs, float drawMs)
     {
-        if (FrameMs == 0f && UpdateMs == 0f && DrawMs == 0f)
+        _frame[_next] = frameMs;
+        _update[_next] = updateMs;
+        _draw[_next] = drawMs;
+        _next = (_next + 1) % Window;
+        _count = Math.Min(_count + 1, Window);
+    }
+
+    private float Average(float[] values)
+    {
+        if (_count == 0)
         {
-            (FrameMs, UpdateMs, DrawMs) = (frameMs, updateMs, drawMs);
-            return;
+            return 0f;
         }
 
-        FrameMs += (frameMs - FrameMs) * Smoothing;
-        UpdateMs += (updateMs - UpdateMs) * Smoothing;
-        DrawMs += (drawMs - DrawMs) * Smoothing;
+        float sum = 0f;
+        for (int i = 0; i < _count; i++)
+        {
+            sum += values[i];
+        }
+
+        return sum / _count;
     }
 
     public string[] Lines() =>

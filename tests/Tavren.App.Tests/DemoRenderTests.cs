@@ -153,3 +153,18 @@ public class FontRenderTests(RenderFixture render)
         Assert.True(differing > 150, $"{a} and {b} differ in only {differing} pixels");
     }
 }
+
+[Collection(RenderCollection.Name)]
+public class OverlayRenderTests(RenderFixture render)
+{
+    private static bool OverlayGreen(Rgba p) => p.G > 200 && p.R < 170 && p.B < 190;
+
+    [Fact]
+    public void The_frame_time_overlay_shows_in_the_top_left_corner_only_when_asked_for()
+    {
+        PngImage plain = render.Screenshot(DemoScene.Name);
+        PngImage stats = render.Screenshot(DemoScene.Name, 3, "--stats");
+        Assert.Equal(0, plain.Count(8, 8, 200, 90, OverlayGreen));
+        Assert.True(stats.Count(8, 8, 200, 90, OverlayGreen) > 150, "no overlay text");
+    }
+}

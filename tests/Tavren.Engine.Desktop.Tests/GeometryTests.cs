@@ -193,3 +193,26 @@ public class TextLayoutTests
         Assert.Equal(["a", "b", "c"], lines);
     }
 }
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void Timings_average_the_last_second_of_frames()
+    {
+        var stats = new FrameStats { Fps = 60 };
+        Assert.Equal(0f, stats.FrameMs);
+        stats.Add(10f, 2f, 4f);
+        stats.Add(20f, 4f, 6f);
+        Assert.Equal(["FPS 60", "frame 15.00 ms", "update 3.00 ms", "draw 5.00 ms"], stats.Lines());
+
+        // A slow first frame (start-up) drops out once a second of frames has passed.
+        var later = new FrameStats();
+        later.Add(500f, 0f, 0f);
+        for (int i = 0; i < FrameStats.Window; i++)
+        {
+            later.Add(16f, 1f, 2f);
+        }
+
+        Assert.Equal(16f, later.FrameMs, 3);
+    }
+}
