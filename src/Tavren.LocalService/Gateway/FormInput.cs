@@ -21,6 +21,20 @@ public sealed partial class FormInput
         return values[0];
     }
 
+    /// <summary>
+    /// The trimmed text of a field that must be filled: null with <paramref name="problem"/> saying why
+    /// when it is missing, empty, too long or holds control characters.
+    /// </summary>
+    public string? Filled(string name, string label, int maxLength, out string problem)
+    {
+        problem = "";
+        var value = Get(name)?.Trim();
+        if (string.IsNullOrEmpty(value)) problem = "Please fill all fields.";
+        else if (value.Length > maxLength) problem = $"The {label} is too long (at most {maxLength} characters).";
+        else if (HasControl(value)) problem = $"The {label} holds characters that are not allowed.";
+        return problem.Length == 0 ? value : null;
+    }
+
     /// <summary>The trimmed text when present, non-empty and within the length limit; else null.</summary>
     public string? Required(string name, int maxLength = MaxFieldLength)
     {

@@ -52,14 +52,15 @@ public sealed class GatewayOperations
 
     public object Register(FormInput form)
     {
-        var username = form.Required("username", 32);
-        var name = form.Required("name", 100);
-        var email = form.Required("email", 254);
-        var phone = form.Required("phone", 32);
-        var bank = form.Required("bank", 64);
+        var username = form.Filled("username", "user name", 32, out var p1);
+        var name = form.Filled("name", "name", 100, out var p2);
+        var email = form.Filled("email", "e-mail address", 254, out var p3);
+        var phone = form.Filled("phone", "phone number", 32, out var p4);
+        var bank = form.Filled("bank", "bank account", 64, out var p5);
         var password = form.Get("password");
-        if (username is null || name is null || email is null || phone is null || bank is null || string.IsNullOrEmpty(password))
-            return Reply.Refuse("Please fill all fields.");
+        if (string.IsNullOrEmpty(password)) return Reply.Refuse("Please fill all fields.");
+        if (username is null || name is null || email is null || phone is null || bank is null)
+            return Reply.Refuse(new[] { p1, p2, p3, p4, p5 }.OrderBy(p => p.StartsWith("Please", StringComparison.Ordinal) ? 0 : 1).First(p => p.Length > 0));
         if (password.Length > FormInput.MaxFieldLength) return Reply.Refuse("The password is too long.");
         if (!FormInput.IsEmail(email)) return Reply.Refuse("Please enter a valid e-mail address.");
         var outcome = m_store.CreateUser(new NewAccount(username, name, email, phone, bank, password), out var userId);

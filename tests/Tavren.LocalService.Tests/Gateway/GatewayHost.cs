@@ -66,14 +66,14 @@ public sealed class GatewayHost : IAsyncDisposable
 
     public RoomRegistry Rooms => (RoomRegistry)Host.Services.GetService(typeof(RoomRegistry))!;
 
-    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null)
+    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
         var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
         configure?.Invoke(options);
         var log = new CapturingLoggerProvider();
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
-        var host = await LocalServiceHost.StartAsync(options, factory);
+        var host = await LocalServiceHost.StartAsync(options, factory, modules);
         return new GatewayHost(host, dir, log, factory);
     }
 
@@ -83,7 +83,7 @@ public sealed class GatewayHost : IAsyncDisposable
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
         using var response = await Http.PostAsync(path, content);
         var text = await response.Content.ReadAsStringAsync();
-        return ((int)response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+        return ((int)response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }
 
     /// <summary>Posts with the three common fields the client appends (access token, version, platform).</summary>
