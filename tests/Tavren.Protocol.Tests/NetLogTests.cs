@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+using Molvane.Net;
+
+namespace Tavren.Protocol.Tests;
+
+public class NetLogTests
+{
+    private sealed class OneLoggerFactory(ILogger logger) : ILoggerFactory
+    {
+        public List<string> Categories { get; } = [];
+
+        public void AddProvider(ILoggerProvider provider)
+        {
+        }
+
+        public ILogger CreateLogger(string categoryName)
+        {
+            Categories.Add(categoryName);
+            return logger;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class DefaultLogClient : NetClient
+    {
+        protected override void OnConnect()
+        {
+        }
+
+        protected override void OnConnectError()
+        {
+        }
+
+        protected override void OnDisconnect()
+        {
+        }
+    }
+
+    [Fact]
+    public void Clients_without_a_logger_of_their_own_write_to_the_application_log()
+    {
+        var log = new ListLogger();
+        var factory = new OneLoggerFactory(log);
+        ILoggerFactory previous = NetLog.Factory;
+        NetLog.Factory = factory;
+        try
+        {
+            var client = new DefaultLogClient();
+            client.SendMessage(new SelectGame());
+            Assert.StartsWith("NetClient::Send ERROR:", Assert.Single(log.Entries).Text);
+            Assert.Equal([typeof(DefaultLogClient).FullName!], factory.Categories);
+        }
+        finally
+        {
+            NetLog.Factory = previous;
+        }
+    }
+}
