@@ -44,6 +44,10 @@ public sealed class Global
         }
     }
 
+    private Global()
+    {
+    }
+
     private volatile string m_gatewayIPAddress = DefaultGatewayIPAddress;
     private volatile int m_gatewayPort = DefaultGatewayPort;
 
