@@ -153,8 +153,10 @@ public class LocalizationTests : IDisposable
             Assert.Equal(JsonValueKind.String, value.ValueKind);
             var mn = value.GetString()!;
             Assert.False(string.IsNullOrWhiteSpace(mn), english);
-            Assert.NotEqual(english, mn);
-            Assert.True(mn.Any(c => c is >= '\u0400' and <= '\u04FF') || mn.Any(char.IsDigit) || mn == "VIP", english);
+            // a translation is Cyrillic; only an acronym such as "VIP" stays as it is
+            var cyrillic = mn.Any(c => c is >= '\u0400' and <= '\u04FF');
+            var acronym = mn == english && english.All(c => char.IsUpper(c) || char.IsDigit(c));
+            Assert.True(cyrillic || acronym, english);
         }
     }
 
