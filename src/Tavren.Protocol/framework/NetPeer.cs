@@ -175,6 +175,7 @@ public abstract class NetPeer
                 }
                 else
                 {
+                    // Unreachable while the buffer keeps its shape; never spin on a chunk.
                     ResetPacketBuffer();
                 }
             }
