@@ -291,6 +291,68 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_may_close_and_reconnect_from_the_receive_path()
+    {
+        TestClient client = Connected();
+        client.OnMessage = m =>
+        {
+            if (m is SelectGame { gameid: "bye" })
+            {
+                client.Close();
+                client.Connect("127.0.0.1", m_endPoint.Port);
+            }
+        };
+        client.SendMessage(new SelectGame { gameid = "bye" });
+        client.Record.WaitEvents(3);
+        Assert.Equal(["connect", "disconnect", "connect"], client.Record.Events);
+
+        client.OnMessage = null;
+        RoundTrip(client, "after the handler reconnected");
+        Assert.DoesNotContain(client.Log.Entries, e => e.Text.Contains("ERROR", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_connect_handler_closes_and_reports_a_connect_error()
+    {
+        TestClient client = NewClient();
+        client.FailOnConnect = true;
+        client.Connect("127.0.0.1", m_endPoint.Port);
+        client.Record.WaitEvents(3);
+
+        Assert.Equal(["connect", "disconnect", "connecterror"], client.Record.Events);
+        Assert.Equal(NetState.Closed, client.ConnectStatus());
+        Assert.StartsWith("NetClient::ConnectCallback ERROR:System.InvalidOperationException: connect handler failed on purpose",
+            Assert.Single(client.Log.WaitEntries(1)).Text);
+    }
+
+    [Fact]
+    public async Task A_reset_connection_is_a_receive_failure_that_closes_the_client()
+    {
+        var raw = new TcpListener(IPAddress.Loopback, 0);
+        raw.Start();
+        try
+        {
+            TestClient client = NewClient();
+            client.Connect("127.0.0.1", ((IPEndPoint)raw.LocalEndpoint).Port);
+            using (Socket peer = await raw.AcceptSocketAsync().WaitAsync(s_timeout))
+            {
+                client.Record.WaitEvents(1);
+                peer.LingerState = new LingerOption(true, 0);
+            }
+            client.Record.WaitEvents(2);
+
+            Assert.Equal(["connect", "disconnect"], client.Record.Events);
+            Assert.Equal(NetState.Closed, client.ConnectStatus());
+            Assert.StartsWith("NetClient::ReceiveCallback ERROR:System.Net.Sockets.SocketException",
+                Assert.Single(client.Log.WaitEntries(1)).Text);
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+
+    [Fact]
     public void Stopping_the_server_closes_its_connections()
     {
         TestClient client = Connected();

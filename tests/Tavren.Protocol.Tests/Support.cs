@@ -31,6 +31,26 @@ public sealed class ListLogger : ILogger
         lock (m_entries)
         {
             m_entries.Add(new LogEntry(logLevel, formatter(state, exception)));
+            Monitor.PulseAll(m_entries);
+        }
+    }
+
+    /// <summary>Waits until at least <paramref name="count"/> lines were written.</summary>
+    public IReadOnlyList<LogEntry> WaitEntries(int count)
+    {
+        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        lock (m_entries)
+        {
+            while (m_entries.Count < count)
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    throw new TimeoutException($"waited for {count} log lines, have {m_entries.Count}");
+                }
+                Monitor.Wait(m_entries, left);
+            }
+            return m_entries.ToArray();
         }
     }
 }
@@ -237,7 +257,18 @@ public sealed class TestClient : NetClient
         OnMessage?.Invoke(message);
     }
 
-    protected override void OnConnect() => Record.Event("connect");
+    /// <summary>Makes the next OnConnect fail after recording itself.</summary>
+    public bool FailOnConnect { get; set; }
+
+    protected override void OnConnect()
+    {
+        Record.Event("connect");
+        if (FailOnConnect)
+        {
+            FailOnConnect = false;
+            throw new InvalidOperationException("connect handler failed on purpose");
+        }
+    }
 
     protected override void OnConnectError() => Record.Event("connecterror");
 
