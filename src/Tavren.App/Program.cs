@@ -8,8 +8,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppOptions options;
+        AutoplaySettings? autoplay;
         try
         {
+            autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Specs.Exists(s => s.Name == name));
             options = AppOptions.Parse(args);
         }
         catch (AppOptionsException ex)
@@ -22,7 +24,13 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(AppOptions.Usage());
+            Console.WriteLine(string.Join(Environment.NewLine, AutoplaySettings.Usage()));
             return 0;
+        }
+
+        if (autoplay != null)
+        {
+            return Autoplay.Run(options, autoplay, Console.Out, Console.Error);
         }
 
         return Run(options);

@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Tavren.App;
+
+/// <summary>
+/// The options of a headless autoplay run: which game, how many games, the account, the room
+/// type and, when not the embedded service, the service to play on.
+/// </summary>
+internal sealed record AutoplaySettings
+{
+    public string Game { get; init; } = "big2";
+    public int Games { get; init; } = 1;
+    public string? User { get; init; }
+    public string? Password { get; init; }
+    public string Room { get; init; } = "bronze";
+    /// <summary>Base address of a running service ("http://host:port"); null starts the embedded one.</summary>
+    public string? Server { get; init; }
+    /// <summary>Overall limit in seconds; null means a limit that grows with the number of games.</summary>
+    public int? TimeoutSeconds { get; init; }
+
+    public TimeSpan Timeout => TimeSpan.FromSeconds(TimeoutSeconds ?? 120 + 300 * Games);
+
+    private static readonly (string Name, string Value, string Help)[] ms_specs =
+    [
+        ("--autoplay", "GAME", "play GAME (\"big2\") by itself through the real scenes; needs --headless"),
+        ("--games", "N", "autoplay: games to play (default 1)"),
+        ("--user", "NAME", "autoplay: account to sign in with (registered when it does not exist)"),
+        ("--password", "TEXT", "autoplay: the account's password"),
+        ("--room", "TYPE", "autoplay: room type to enter (default \"bronze\")"),
+        ("--server", "URL", "autoplay: play on the service at URL instead of the embedded one"),
+        ("--timeout", "SECONDS", "autoplay: give up after this many seconds"),
+    ];
+
+    /// <summary>
+    /// Takes the autoplay options out of <paramref name="args"/> (the rest stays for the
+    /// application's own options); null when no "--autoplay" is given. Options the application
+    /// itself knows are left to it.
+    /// </summary>
+    public static AutoplaySettings? Extract(ref string[] args, Func<string, bool> knownElsewhere)
+    {
+        var rest = new List<string>();
+        var settings = new AutoplaySettings();
+        var any = false;
+        var autoplay = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            var name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 0 ? arg[..eq] : arg;
+            if (!ms_specs.Any(s => s.Name == name) || knownElsewhere(name))
+            {
+                rest.Add(arg);
+                continue;
+            }
+            string value;
+            if (eq > 0) value = arg[(eq + 1)..];
+            else if (i + 1 < args.Length) value = args[++i];
+            else throw new AppOptionsException($"{name} needs a value");
+            if (value.Length == 0) throw new AppOptionsException($"{name} needs a value");
+            any = true;
+            settings = name switch
+            {
+                "--autoplay" => settings with { Game = GameName(value) },
+                "--games" => settings with { Games = Positive(name, value) },
+                "--user" => settings with { User = value },
+                "--password" => settings with { Password = value },
+                "--room" => settings with { Room = value },
+                "--server" => settings with { Server = value.TrimEnd('/') },
+                "--timeout" => settings with { TimeoutSeconds = Positive(name, value) },
+                _ => settings,
+            };
+            autoplay |= name == "--autoplay";
+        }
+        if (any && !autoplay) throw new AppOptionsException("the autoplay options need --autoplay GAME");
+        if (settings.User != null && settings.Password == null) throw new AppOptionsException("--user needs --password");
+        args = rest.ToArray();
+        return autoplay ? settings : null;
+    }
+
+    public static IEnumerable<string> Usage() =>
+        ms_specs.Select(s => "  " + (s.Name + " " + s.Value).PadRight(20) + " " + s.Help);
+
+    private static string GameName(string value) =>
+        value == "big2" ? value : throw new AppOptionsException($"--autoplay plays \"big2\", not \"{value}\"");
+
+    private static int Positive(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new AppOptionsException($"{option} wants a whole number above 0, not \"{value}\"");
+}
