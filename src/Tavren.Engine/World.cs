@@ -177,8 +177,23 @@ internal static class World
             if (!node.ActiveInHierarchyFlag) return;
             Activate(comps[i]);
         }
+        // A hook may move or destroy siblings while we walk: iterate over a snapshot and skip
+        // children that no longer hang under this node.
         var kids = node.ChildList;
-        for (int i = 0; i < kids.Count; i++) ActivateSubtree(kids[i]);
+        int n = kids.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
+        kids.CopyTo(snapshot, 0);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (snapshot[i].Parent == node) ActivateSubtree(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(snapshot);
+        }
     }
 
     private static void DeactivateSubtree(GameObject node)
@@ -187,7 +202,20 @@ internal static class World
         var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
         var kids = node.ChildList;
-        for (int i = 0; i < kids.Count; i++) DeactivateSubtree(kids[i]);
+        int n = kids.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
+        kids.CopyTo(snapshot, 0);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (snapshot[i].Parent == node) DeactivateSubtree(snapshot[i]);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<GameObject>.Shared.Return(snapshot);
+        }
     }
 
     // ---- destruction ------------------------------------------------------------------------

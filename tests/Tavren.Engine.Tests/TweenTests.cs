@@ -138,4 +138,28 @@ public class TweenTests
         Assert.Equal(5f, a.GameObject.Position.X, 3);
         Assert.Equal(10f, b.GameObject.Position.X, 3);
     }
+
+    [Theory]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.OutQuad)]
+    [InlineData(Ease.InOutQuad)]
+    public void A_tween_lands_exactly_on_its_end_values_both_ways(Ease ease)
+    {
+        var host = new HeadlessHost();
+        var node = new GameObject("dlg");
+        var tw = node.AddComponent<TweenScale>();
+        tw.From = new Vector3(0.3f);
+        tw.To = Vector3.One;
+        tw.Duration = 0.35f;
+        tw.Ease = ease;
+
+        tw.ResetToBeginning();
+        tw.PlayForward();
+        host.Advance(0.35f);
+        Assert.Equal(1f, node.Scale.X); // dialogs test "open" as a scale of exactly 1
+        tw.PlayReverse();
+        host.Advance(0.35f);
+        Assert.Equal(0.3f, node.Scale.X);
+    }
 }

@@ -68,7 +68,7 @@ public abstract class Tweener : Behaviour
     /// <summary>Applies the eased factor (may overshoot 0..1 for OutBack).</summary>
     protected abstract void Apply(float t);
 
-    public static float Evaluate(Ease ease, float x) => ease switch
+    public static float Evaluate(Ease ease, float x) => x <= 0f ? 0f : x >= 1f ? 1f : ease switch
     {
         Ease.OutQuad => 1 - (1 - x) * (1 - x),
         Ease.OutBack => 1 + 2.70158f * MathF.Pow(x - 1, 3) + 1.70158f * MathF.Pow(x - 1, 2),
@@ -115,7 +115,7 @@ public class TweenScale : Tweener
 {
     public Vector3 From { get; set; } = Vector3.Zero;
     public Vector3 To { get; set; } = Vector3.One;
-    protected override void Apply(float t) => GameObject.Scale = From + (To - From) * t;
+    protected override void Apply(float t) => GameObject.Scale = t >= 1f ? To : t <= 0f ? From : From + (To - From) * t;
 }
 
 /// <summary>Animates the node's position.</summary>
@@ -123,7 +123,7 @@ public class TweenPosition : Tweener
 {
     public Vector2 From { get; set; }
     public Vector2 To { get; set; }
-    protected override void Apply(float t) => GameObject.Position = From + (To - From) * t;
+    protected override void Apply(float t) => GameObject.Position = t >= 1f ? To : t <= 0f ? From : From + (To - From) * t;
 }
 
 /// <summary>Animates opacity: the node's CanvasGroup, else its Image, else its Label.</summary>
@@ -134,7 +134,7 @@ public class TweenAlpha : Tweener
 
     protected override void Apply(float t)
     {
-        float a = Math.Clamp(From + (To - From) * t, 0f, 1f);
+        float a = Math.Clamp(t >= 1f ? To : t <= 0f ? From : From + (To - From) * t, 0f, 1f);
         var node = GameObject;
         var group = node.GetComponent<CanvasGroup>();
         if (group != null) { group.Alpha = a; return; }
