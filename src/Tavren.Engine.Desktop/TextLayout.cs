@@ -17,6 +17,14 @@ internal static class TextLayout
     public static void BreakLines(string text, float maxWidth, bool wrap, Func<string, float> measure, List<string> lines)
     {
         lines.Clear();
+
+        // The common case: one line that fits (or need not); nothing to split or copy.
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!wrap || maxWidth <= 0f || measure(text) <= maxWidth))
+        {
+            lines.Add(text);
+            return;
+        }
+
         string normalized = text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n');
         foreach (string paragraph in normalized.Split('\n'))
         {

@@ -168,3 +168,95 @@ public class OverlayRenderTests(RenderFixture render)
         Assert.True(stats.Count(8, 8, 200, 90, OverlayGreen) > 150, "no overlay text");
     }
 }
+
+[Collection(RenderCollection.Name)]
+public class WindowRunTests(RenderFixture render)
+{
+    [Fact]
+    public void The_window_runs_its_frames_and_exits_cleanly_with_or_without_a_sound_device()
+    {
+        // With sound on: on a machine without a sound card this must stay silent, not fail.
+        AppRun run = render.RunApp("--frames", "10");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_that_does_not_exist_yet_is_written()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "tavren-shot-" + Guid.NewGuid().ToString("N"), "sub", "shot.png");
+        try
+        {
+            AppRun run = render.RunApp("--screenshot", file, "--frames", "1", "--scene", "glyphs");
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            PngImage image = PngImage.Load(file);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp.png"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(file)!)!, recursive: true);
+        }
+    }
+}
+
+[Collection(RenderCollection.Name)]
+public class CardArtRenderTests(RenderFixture render)
+{
+    private PngImage Sheet => render.Screenshot(CardSheetScene.Name);
+
+    private int Cell(string path) => Enumerable.Range(0, CardSheetScene.Paths.Count).First(i => CardSheetScene.Paths[i] == path);
+
+    private Rgba[] Pixels(int cell)
+    {
+        (float x, float y, float w, float h) = CardSheetScene.CellRect(cell);
+        var pixels = new Rgba[(int)w * (int)h];
+        for (int yy = 0; yy < (int)h; yy++)
+        {
+            for (int xx = 0; xx < (int)w; xx++)
+            {
+                pixels[yy * (int)w + xx] = Sheet[(int)x + xx, (int)y + yy];
+            }
+        }
+
+        return pixels;
+    }
+
+    public static TheoryData<int> Values() => [.. Enumerable.Range(1, 52)];
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Each_Poker13_value_shows_the_same_face_as_the_web_name_of_that_card(int value)
+    {
+        CardFace face = CardNames.FromPoker13Value(value);
+        int code = Enumerable.Range(0, 52).First(c => CardNames.FromWebCode(c) == face);
+        Rgba[] poker = Pixels(Cell(CardNames.Poker13Path(value)));
+        Rgba[] web = Pixels(Cell(CardNames.WebPath(code)));
+        int differing = poker.Zip(web).Count(p => p.First.DistanceTo(p.Second) > 40);
+        Assert.True(differing < poker.Length / 50, $"value {value} ({face}) differs from {CardNames.WebPath(code)} in {differing} pixels");
+    }
+
+    [Fact]
+    public void The_52_faces_are_all_different_and_inked_in_their_suit_colour()
+    {
+        var inks = new List<string>();
+        for (int code = 0; code < 52; code++)
+        {
+            Rgba[] pixels = Pixels(Cell(CardNames.WebPath(code)));
+            CardFace face = CardNames.FromWebCode(code);
+            int red = pixels.Count(p => p.IsRed), black = pixels.Count(p => p.IsBlack);
+            Assert.True(pixels.Count(p => p.IsWhiteish) > pixels.Length / 3, $"{face}: too little paper");
+            Assert.True(face.IsRed ? red > 40 && black < red / 3 : black > 40 && red < 5, $"{face}: red {red}, black {black}");
+            inks.Add(string.Concat(pixels.Select(p => p.IsRed || p.IsBlack ? '1' : '0')));
+        }
+
+        Assert.Equal(52, inks.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_back_is_not_a_face()
+    {
+        Rgba[] back = Pixels(Cell(CardNames.BackPath));
+        Assert.True(back.Count(p => p.B > p.R + 50) > back.Length / 3, "the back should be mostly navy");
+        Assert.True(back.Count(p => p.IsRed) < 5);
+    }
+}
