@@ -10,6 +10,7 @@ internal static class AppScenes
     {
         DemoScene.Register();
         GlyphScene.Register();
+        CardSheetScene.Register();
     }
 
     public static IEnumerable<string> Known(IEnumerable<string> candidates) => candidates.Where(SceneManager.IsRegistered);
