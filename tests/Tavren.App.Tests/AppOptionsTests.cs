@@ -62,7 +62,7 @@ public class AppOptionsTests
     [Fact]
     public void The_demo_scene_builds_and_runs_headless()
     {
-        Assert.Equal(0, Program.Run(new AppOptions { Headless = true, Frames = 5 }));
+        Assert.Equal(0, Program.Run(new AppOptions { Scene = DemoScene.Name, Headless = true, Frames = 5 }));
         Assert.Equal(DemoScene.Name, SceneManager.ActiveSceneName);
         Assert.NotNull(GameObject.FindInScene("Table/Chat/Send"));
         Assert.Equal(DemoScene.Hand.Length, GameObject.FindInScene("Table/Hand")!.Children.Count);
