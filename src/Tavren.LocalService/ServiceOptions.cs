@@ -1,10 +1,28 @@
 namespace Tavren.LocalService;
 
 /// <summary>One kind of room a player can ask for in the lobby.</summary>
-/// <param name="Type">room-type name as the lobby sends it ("bronze", "tournament", ...)</param>
-/// <param name="Bid">stake of the room; a player must hold at least this much to sit down</param>
-/// <param name="Games">games that offer this type ("big2", "mus")</param>
-public sealed record RoomTypeInfo(string Type, int Bid, IReadOnlyList<string> Games);
+public sealed record RoomTypeInfo
+{
+    public RoomTypeInfo()
+    {
+    }
+
+    public RoomTypeInfo(string type, int bid, IReadOnlyList<string> games)
+    {
+        Type = type;
+        Bid = bid;
+        Games = games.ToList();
+    }
+
+    /// <summary>Room-type name as the lobby sends it ("bronze", "tournament", ...).</summary>
+    public string Type { get; set; } = "";
+
+    /// <summary>Stake of the room; a player must hold at least this much to sit down.</summary>
+    public int Bid { get; set; }
+
+    /// <summary>Games that offer this type ("big2", "mus").</summary>
+    public List<string> Games { get; set; } = [];
+}
 
 /// <summary>Settings of the local service. Bound from the configuration section "Service".</summary>
 public sealed class ServiceOptions
@@ -50,11 +68,19 @@ public sealed class ServiceOptions
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Permissions given to a new account.</summary>
-    public List<string> StartingPermissions { get; set; } = ["free", "bronze", "silver", "endless"];
+    /// <summary>
+    /// Permissions given to a new account; null means the standard set ("free", "bronze", "silver",
+    /// "endless"). Null by default so that binding a configured list replaces the set instead of
+    /// appending to it.
+    /// </summary>
+    public List<string>? StartingPermissions { get; set; }
 
-    /// <summary>Room types, their bids and the games that offer them.</summary>
-    public List<RoomTypeInfo> RoomTypes { get; set; } = DefaultRoomTypes();
+    /// <summary>Room types, their bids and the games that offer them; null means <see cref="DefaultRoomTypes"/>.</summary>
+    public List<RoomTypeInfo>? RoomTypes { get; set; }
+
+    public IReadOnlyList<string> EffectiveStartingPermissions => StartingPermissions ?? ["free", "bronze", "silver", "endless"];
+
+    public IReadOnlyList<RoomTypeInfo> EffectiveRoomTypes => RoomTypes ?? DefaultRoomTypes();
 
     public static List<RoomTypeInfo> DefaultRoomTypes()
     {
@@ -75,7 +101,7 @@ public sealed class ServiceOptions
     }
 
     public RoomTypeInfo? FindRoomType(string type) =>
-        RoomTypes.FirstOrDefault(t => string.Equals(t.Type, type, StringComparison.Ordinal));
+        EffectiveRoomTypes.FirstOrDefault(t => string.Equals(t.Type, type, StringComparison.Ordinal));
 
     /// <summary>Seats at a table of the game.</summary>
     public static int CapacityOf(string game) => game == Games.Mus ? 5 : 4;

@@ -78,7 +78,7 @@ public sealed partial class Store
             {
                 account.Username, account.Email, account.Name, account.Phone, account.Bank, hash,
                 balance = Options.StartingBalance,
-                perms = JsonSerializer.Serialize(Options.StartingPermissions),
+                perms = JsonSerializer.Serialize(Options.EffectiveStartingPermissions),
                 now,
             }, tx);
         }

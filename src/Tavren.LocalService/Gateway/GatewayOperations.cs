@@ -82,7 +82,7 @@ public sealed class GatewayOperations
     {
         m_store.SetCurrentMode(user.Id, game);
         var reply = new RoomsReply { Mode = game };
-        foreach (var type in m_options.RoomTypes.Where(t => t.Games.Contains(game)))
+        foreach (var type in m_options.EffectiveRoomTypes.Where(t => t.Games.Contains(game)))
         {
             var (playing, waiting) = m_rooms.Counts(game, type.Type);
             reply.Playings[type.Type] = playing;

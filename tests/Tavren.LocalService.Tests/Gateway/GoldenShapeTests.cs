@@ -20,7 +20,8 @@ public sealed class GoldenFixture : IAsyncLifetime
         Gw.Store.SettleGame("g1", 1, "big2", [new GameShare(id, 500, 1)]);
         Gw.Store.RecordMove(new CardHistoryRow("g1", "big2", 1, name, [0, 1], [4, 5], [8], 0));
         Gw.Store.AddTournamentPoints(id, 1, 30);
-        await Gw.OkAsync("big2rooms", token);
+        // A Muushig table: its entry reply is the gateway's own room record (no game server describes it).
+        await Gw.OkAsync("musrooms", token);
         RoomId = (await Gw.OkAsync("lobby/bronze/0", token)).GetProperty("roomid").GetString()!;
     }
 
@@ -63,11 +64,15 @@ public sealed class GoldenShapeTests(GoldenFixture fx) : IClassFixture<GoldenFix
         Assert.Equal(Shape(expected), Shape(json));
     }
 
-    /// <summary>Member names (sorted) and value kinds; an array is the set of its elements' shapes.</summary>
+    /// <summary>
+    /// Member names (sorted) and value kinds; an array is the set of its non-null elements' shapes
+    /// (a null entry is an empty seat). "hands" holds untyped values, so only its being a list counts.
+    /// </summary>
     internal static string Shape(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Object => "{" + string.Join(",", e.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => p.Name + ":" + Shape(p.Value))) + "}",
-        JsonValueKind.Array => "[" + string.Join("|", e.EnumerateArray().Select(Shape).Distinct().Order(StringComparer.Ordinal)) + "]",
+        JsonValueKind.Object => "{" + string.Join(",", e.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => p.Name + ":" + (p.Name == "hands" && p.Value.ValueKind == JsonValueKind.Array ? "[*]" : Shape(p.Value)))) + "}",
+        JsonValueKind.Array => "[" + string.Join("|", e.EnumerateArray().Where(x => x.ValueKind != JsonValueKind.Null).Select(Shape).Distinct().Order(StringComparer.Ordinal)) + "]",
         JsonValueKind.String => "string",
         JsonValueKind.Number => "number",
         JsonValueKind.True or JsonValueKind.False => "bool",

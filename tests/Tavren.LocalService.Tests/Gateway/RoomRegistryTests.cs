@@ -80,3 +80,39 @@ public sealed class RoomRegistryTests
         Assert.Equal(5, room.Seated.Count(u => m_rooms.CurrentRoomOf(u) == room.Id));
     }
 }
+
+/// <summary>Settings bound from the "Service" configuration section.</summary>
+public sealed class ServiceOptionsBindingTests
+{
+    [Fact]
+    public void Configured_lists_replace_the_defaults_instead_of_adding_to_them()
+    {
+        var config = Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(new Microsoft.Extensions.Configuration.ConfigurationBuilder(), new Dictionary<string, string?>
+        {
+            ["Service:StartingBalance"] = "5000",
+            ["Service:TicketPrice"] = "250",
+            ["Service:StartingPermissions:0"] = "free",
+            ["Service:RoomTypes:0:Type"] = "free",
+            ["Service:RoomTypes:0:Bid"] = "0",
+            ["Service:RoomTypes:0:Games:0"] = "big2",
+            ["Service:RoomTypes:1:Type"] = "bronze",
+            ["Service:RoomTypes:1:Bid"] = "700",
+            ["Service:RoomTypes:1:Games:0"] = "mus",
+        }).Build();
+        var options = new ServiceOptions();
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection(ServiceOptions.SectionName), options);
+        Assert.Equal(5000, options.StartingBalance);
+        Assert.Equal(250, options.TicketPrice);
+        Assert.Equal(["free"], options.EffectiveStartingPermissions);
+        Assert.Equal(2, options.EffectiveRoomTypes.Count);
+        Assert.Equal(700, options.FindRoomType("bronze")?.Bid);
+        Assert.Equal(["mus"], options.FindRoomType("bronze")?.Games);
+        Assert.Null(options.FindRoomType("gold"));
+
+        var defaults = new ServiceOptions();
+        Assert.Equal(["free", "bronze", "silver", "endless"], defaults.EffectiveStartingPermissions);
+        Assert.Equal(10, defaults.EffectiveRoomTypes.Count);
+        Assert.Equal(100_000, defaults.StartingBalance);
+        Assert.Equal("127.0.0.1", defaults.BindAddress);
+    }
+}

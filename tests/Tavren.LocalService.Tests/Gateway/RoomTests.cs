@@ -50,7 +50,7 @@ public sealed class RoomTests : IAsyncLifetime
             Assert.Equal(roomId, room.GetProperty("_id").GetString());
             Assert.Equal("bronze", room.GetProperty("type").GetString());
             Assert.Equal(1000, room.GetProperty("bid").GetInt32());
-            Assert.Contains(room.GetProperty("usersSeated").EnumerateArray(), s => s.GetProperty("username").GetString() == name);
+            Assert.True(m_gw.Rooms.IsSeated(roomId, m_gw.Store.FindUserByName(name)!.Id));
             ids.Add(roomId);
             lastToken = token;
         }
@@ -66,14 +66,17 @@ public sealed class RoomTests : IAsyncLifetime
     [Fact]
     public async Task Muushig_mode_picks_five_seat_muushig_tables()
     {
-        var (_, token) = await m_gw.SignUpAsync();
+        var (name, token) = await m_gw.SignUpAsync();
         await m_gw.OkAsync("musrooms", token);
         var roomId = (await m_gw.OkAsync("lobby/free/0", token)).GetProperty("roomid").GetString()!;
         var room = m_gw.Rooms.Find(roomId)!;
         Assert.Equal("mus", room.Game);
         Assert.Equal(5, room.Capacity);
         var reply = await m_gw.OkAsync("room/" + roomId, token);
-        Assert.Equal(5, reply.GetProperty("room").GetProperty("usersSeated").GetArrayLength());
+        var seats = reply.GetProperty("room").GetProperty("usersSeated").EnumerateArray().ToArray();
+        Assert.Equal(5, seats.Length);
+        Assert.Equal(name, seats[0].GetProperty("username").GetString());
+        Assert.All(seats.Skip(1), s => Assert.Equal("", s.GetProperty("username").GetString()));
         var user = (await m_gw.OkAsync("session", token)).GetProperty("user");
         Assert.Equal("mus", user.GetProperty("current_mode").GetString());
     }
