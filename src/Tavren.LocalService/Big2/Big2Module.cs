@@ -1,0 +1,22 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Tavren.LocalService.SocketIo;
+
+namespace Tavren.LocalService.Big2;
+
+/// <summary>The Big2 game server on the "/channel" namespace of the Socket.IO endpoint.</summary>
+public sealed class Big2Module : IServiceModule
+{
+    public void ConfigureServices(IServiceCollection services, ServiceOptions options)
+    {
+        services.TryAddSingleton(Big2Options.From(options));
+        services.TryAddSingleton<GameScheduler>();
+        services.AddSingleton<Big2Server>();
+        services.AddSingleton<ISocketIoNamespace>(sp => sp.GetRequiredService<Big2Server>());
+    }
+
+    public void Map(WebApplication app) =>
+        // Created now, so it follows the room registry from the first room on.
+        app.Services.GetRequiredService<Big2Server>();
+}
