@@ -226,9 +226,9 @@ internal sealed class InputRouter
             return;
         }
 
-        SetFlag(_hovered, hovered: false);
+        SetFlag(_hovered, on: false);
         _hovered = control;
-        SetFlag(_hovered, hovered: true);
+        SetFlag(_hovered, on: true);
     }
 
     private void SetPressed(Behaviour? control)
@@ -238,33 +238,26 @@ internal sealed class InputRouter
             return;
         }
 
-        SetPressedFlag(_pressed, false);
+        SetFlag(_pressed, on: false, pressed: true);
         _pressed = control;
-        SetPressedFlag(_pressed, true);
+        SetFlag(_pressed, on: true, pressed: true);
     }
 
-    private static void SetFlag(Behaviour? control, bool hovered)
+    private static void SetFlag(Behaviour? control, bool on, bool pressed = false)
     {
-        switch (control)
+        switch (control, pressed)
         {
-            case Button b:
-                b.IsHovered = hovered;
+            case (Button b, false):
+                b.IsHovered = on;
                 break;
-            case Toggle t:
-                t.IsHovered = hovered;
+            case (Button b, true):
+                b.IsPressed = on;
                 break;
-        }
-    }
-
-    private static void SetPressedFlag(Behaviour? control, bool pressed)
-    {
-        switch (control)
-        {
-            case Button b:
-                b.IsPressed = pressed;
+            case (Toggle t, false):
+                t.IsHovered = on;
                 break;
-            case Toggle t:
-                t.IsPressed = pressed;
+            case (Toggle t, true):
+                t.IsPressed = on;
                 break;
         }
     }
