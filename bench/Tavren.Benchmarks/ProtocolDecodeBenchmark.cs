@@ -283,6 +283,9 @@ public class ProtocolDecodeBenchmark
     private const int FrameCount = 1000;
 
     private byte[] m_stream = [];
+
+    /// <summary>The stream cut as a socket delivers it: receive-buffer sized chunks.</summary>
+    private (int Offset, int Length)[] m_chunks = [];
     private FrameworkClient m_client = null!;
     private HandDecoder m_hand = null!;
 
@@ -312,6 +315,9 @@ public class ProtocolDecodeBenchmark
             stream.AddRange(NetPeer.EncodeFrame(message));
         }
         m_stream = stream.ToArray();
+        m_chunks = Enumerable.Range(0, (m_stream.Length + NetPeer.ReceiveBufferSize - 1) / NetPeer.ReceiveBufferSize)
+            .Select(i => (i * NetPeer.ReceiveBufferSize, Math.Min(NetPeer.ReceiveBufferSize, m_stream.Length - i * NetPeer.ReceiveBufferSize)))
+            .ToArray();
         m_client = new FrameworkClient();
         m_hand = new HandDecoder();
         if (HandWritten() != Framework())
@@ -324,10 +330,9 @@ public class ProtocolDecodeBenchmark
     public long HandWritten()
     {
         m_hand.Sum = 0;
-        ReadOnlySpan<byte> stream = m_stream;
-        for (int offset = 0; offset < stream.Length; offset += NetPeer.ReceiveBufferSize)
+        foreach ((int offset, int length) in m_chunks)
         {
-            m_hand.Feed(stream.Slice(offset, Math.Min(NetPeer.ReceiveBufferSize, stream.Length - offset)));
+            m_hand.Feed(m_stream.AsSpan(offset, length));
         }
         return m_hand.Sum;
     }
@@ -336,10 +341,9 @@ public class ProtocolDecodeBenchmark
     public long Framework()
     {
         m_client.Sum = 0;
-        ReadOnlySpan<byte> stream = m_stream;
-        for (int offset = 0; offset < stream.Length; offset += NetPeer.ReceiveBufferSize)
+        foreach ((int offset, int length) in m_chunks)
         {
-            m_client.OnRecievedData(stream.Slice(offset, Math.Min(NetPeer.ReceiveBufferSize, stream.Length - offset)));
+            m_client.OnRecievedData(m_stream.AsSpan(offset, length));
         }
         return m_client.Sum;
     }
