@@ -137,6 +137,7 @@ public sealed partial class Store
             INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @created, @expires)
             """, new { hash = HashToken(token), userId, created = Now(), expires = Stamp(now + Options.AccessTokenLifetime) }, tx);
         conn.Execute("UPDATE users SET last_login = @now WHERE id = @userId", new { now = Now(), userId }, tx);
+        conn.Execute("DELETE FROM access_tokens WHERE user_id = @userId AND (revoked = 1 OR expires_at <= @now)", new { userId, now = Now() }, tx);
         tx.Commit();
         return token;
     }

@@ -76,6 +76,21 @@ public sealed class HostileInputTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("application/x-www-form-urlencoded; charset=bogus")]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-32")]
+    [InlineData("multipart/form-data")]
+    [InlineData("multipart/form-data; boundary=")]
+    [InlineData("multipart/form-data; boundary=xyz")]
+    public async Task Odd_form_headers_never_cause_a_server_error(string contentType)
+    {
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes("username=a&password=b"));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var (status, json, text) = await SendAsync("login", content);
+        Assert.True(status is 200 or 400, text);
+        Assert.Equal("fail", json.GetProperty("status").GetString());
+    }
+
+    [Theory]
     [InlineData("nope")]
     [InlineData("login/extra")]
     [InlineData("room/")]
