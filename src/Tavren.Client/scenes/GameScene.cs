@@ -28,6 +28,20 @@ public static class GameScene
     /// <summary>Where each seat's played cards lie, relative to the seat.</summary>
     private static readonly Vector2[] ms_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
 
+    /// <summary>Centre of own hand slot <paramref name="i"/> on the 1280x720 canvas (top-left origin).</summary>
+    public static Vector2 HandSlotCenter(int i) =>
+        Theme.Screen / 2 + ms_seatPos[0] + ms_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
+
+    /// <summary>Centre of the name plate of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 PlateCenter(int view) =>
+        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + ms_infoAt;
+
+    public static readonly Vector2 PlateSize = new(170, 62);
+
+    private static readonly Vector2 ms_handAt = new(0, 22);
+    private static readonly Vector2 ms_ownPlate = new(-540, 10);
+    private static readonly Vector2 ms_infoAt = new(0, 44);
+
     public static void Build()
     {
         var root = Theme.Node("GameRoot", null, Vector2.Zero, Theme.Screen);
@@ -118,7 +132,7 @@ public static class GameScene
         var seat = node.AddComponent<Big2Seat>();
 
         // name plate with the turn highlight ring around the avatar
-        var plateAt = own ? new Vector2(-540, 10) : Vector2.Zero;
+        var plateAt = own ? ms_ownPlate : Vector2.Zero;
         var plate = Theme.Node("Plate", node, plateAt, new Vector2(170, 170));
         var ring = Theme.Node("Timer", plate, new Vector2(0, -28), new Vector2(96, 96));
         var ringImage = ring.AddComponent<Image>();
@@ -131,7 +145,7 @@ public static class GameScene
         Theme.Box("Avatar Rim", plate, new Vector2(0, -28), new Vector2(84, 84), Theme.PanelRim, 42);
         var avatar = Theme.Box("Avatar", plate, new Vector2(0, -28), new Vector2(78, 78), Theme.PanelHeader, 39);
         avatar.Sprite = Resources.LoadSprite("/Avatar/av_" + (view + 1));
-        var info = Theme.Box("Info", plate, new Vector2(0, 44), new Vector2(170, 62), new Color(23, 42, 69, 235), 12).GameObject;
+        var info = Theme.Box("Info", plate, ms_infoAt, PlateSize, PlateColor, 12).GameObject;
         seat.username = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
         seat.point = Theme.Text(info, "Points", "0", new Vector2(-40, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent);
         var countAt = new Vector2(40, 14);
@@ -168,7 +182,7 @@ public static class GameScene
 
         if (own)
         {
-            var hand = Theme.Node("Hand", node, new Vector2(0, 22), new Vector2(HandStep * (HandSlots - 1) + HandCard.X, HandCard.Y + Big2Seat.RAISE));
+            var hand = Theme.Node("Hand", node, ms_handAt, new Vector2(HandStep * (HandSlots - 1) + HandCard.X, HandCard.Y + Big2Seat.RAISE));
             seat.handCards = new Image[HandSlots];
             for (var i = 0; i < HandSlots; i++)
             {
@@ -222,6 +236,9 @@ public static class GameScene
         fade.OnFinished += () => { if (fade.Forward) cover.SetActive(false); };
         return cover;
     }
+
+    /// <summary>Background of the seats' name plates.</summary>
+    public static readonly Color PlateColor = new(23, 42, 69, 235);
 
     /// <summary>The card back picture of the desktop art.</summary>
     public const string CardBackPath = "Sprites/Cards/back";
