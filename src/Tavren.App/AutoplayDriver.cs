@@ -61,9 +61,10 @@ internal sealed class AutoplayDriver : Behaviour
         }
         if (Failure != null) yield break;
 
-        // the settlement may follow the result: wait a little for the balance to change
+        // enough games: stop pressing the controls, and give the settlement a moment to show
+        player.Enabled = false;
         Stage = "reading the balance";
-        var before = player.Balance;
+        var before = player.BalanceAtDeal;
         var until = Tavren.Engine.Time.Now + 3f;
         yield return new WaitUntil(() => player.Balance != before || Tavren.Engine.Time.Now > until);
         Balance = player.Balance ?? "";

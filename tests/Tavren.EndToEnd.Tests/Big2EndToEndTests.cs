@@ -9,7 +9,7 @@ public sealed class Big2EndToEndTests : IClassFixture<Big2ServiceFixture>
 
     public Big2EndToEndTests(Big2ServiceFixture service) => m_service = service;
 
-    [Fact(Skip = "until the Big2 game server is on the service")]
+    [Fact]
     public void TheHeadlessClient_PlaysAWholeGameAgainstThreeBots_AndShowsTheSettledBalance()
     {
         var user = "e2e" + Guid.NewGuid().ToString("N")[..8];

@@ -28,6 +28,9 @@ namespace TavrenWeb.Net
         /// <summary>Raised when the result panel opens: true for a win.</summary>
         public event Action<bool>? GameFinished;
 
+        /// <summary>The balance label when the current deal began.</summary>
+        public string? BalanceAtDeal { get; private set; }
+
         /// <summary>The balance label of the table, as shown.</summary>
         public string? Balance => Big2Client.Instance?.balance?.Text;
 
@@ -50,7 +53,12 @@ namespace TavrenWeb.Net
             WatchResult(table);
 
             var hand = table.seats[0].ShownHand().ToArray();
-            if (hand.Length > m_lastHandCount && m_lastHandCount == 0) m_played.Clear(); // a new deal
+            if (hand.Length > m_lastHandCount && m_lastHandCount == 0)
+            {
+                // a new deal
+                m_played.Clear();
+                BalanceAtDeal = Balance;
+            }
             m_lastHandCount = hand.Length;
 
             var play = Control(table, Big2Client.PLAY);
