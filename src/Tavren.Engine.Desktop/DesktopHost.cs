@@ -24,12 +24,23 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly GeneratedArt _art;
     private readonly RaylibDrawSink _sink;
     private RenderTexture2D _canvas;
+    private MouseCursor _cursor = MouseCursor.Default;
     private bool _disposed;
     private int _frames;
 
     public DesktopHost(DesktopOptions? options = null)
     {
         _options = options ?? new DesktopOptions();
+        if (_options.Display is { Length: > 0 } display)
+        {
+            NativeEnvironment.Set("DISPLAY", display);
+        }
+
+        if (_options.SoftwareGl)
+        {
+            NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
@@ -109,6 +120,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.GetMouseWheelMove());
         _router.RoutePointer(_snapshot, pointer);
+        UpdateCursor();
 
         KeyMap.Feed();
         InputRouter.RouteText(ReadText());
@@ -190,6 +202,21 @@ public sealed class DesktopHost : EngineHost, IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             _fonts.DrawLine(lines[i], new Vector2(16, 14 + i * FontLibrary.LineHeight(size)), size, true, new RColor(120, 255, 140, 255));
+        }
+    }
+
+    private void UpdateCursor()
+    {
+        MouseCursor cursor = _router.HoveredControl switch
+        {
+            UI.InputField => MouseCursor.IBeam,
+            UI.Button or UI.Toggle => MouseCursor.PointingHand,
+            _ => MouseCursor.Default,
+        };
+        if (cursor != _cursor)
+        {
+            Raylib.SetMouseCursor(cursor);
+            _cursor = cursor;
         }
     }
 

@@ -26,6 +26,12 @@ public sealed record DesktopOptions
     /// <summary>Shows the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowStats { get; init; }
 
+    /// <summary>The X display to open the window on (default: the DISPLAY the process has).</summary>
+    public string? Display { get; init; }
+
+    /// <summary>Ask Mesa for its software renderer (for virtual displays without a GPU).</summary>
+    public bool SoftwareGl { get; init; }
+
     /// <summary>Where the bundled fonts are; default the "fonts" folder beside the program.</summary>
     public string? FontFolder { get; init; }
 }

@@ -1,0 +1,101 @@
+using Tavren.Engine;
+using Tavren.Engine.Desktop;
+
+namespace Tavren.App.Tests;
+
+/// <summary>The window backend in this test process, on the fixture's display.</summary>
+[Collection(RenderCollection.Name)]
+public class DesktopHostTests(RenderFixture render)
+{
+    private DesktopHost OpenWindow()
+    {
+        _ = new HeadlessHost(); // a clean world
+        return new DesktopHost(new DesktopOptions { Sound = false, Display = render.Display, SoftwareGl = render.StartedXvfb });
+    }
+
+    [Fact]
+    public void The_art_answers_every_path_the_tables_ask_for()
+    {
+        using DesktopHost host = OpenWindow();
+        var asked = new List<string>();
+        asked.AddRange(Enumerable.Range(0, 52).Select(CardNames.WebPath));
+        asked.AddRange(Enumerable.Range(1, 52).Select(CardNames.Poker13Path));
+        asked.AddRange(["Sprites/Cards/back", "Sprites/Poker13/back", "Sprites/Poker13/0"]);
+        foreach (string path in asked)
+        {
+            Sprite s = Resources.LoadSprite(path);
+            Assert.False(s.IsPlaceholder, path);
+            Assert.Equal(path, s.Path);
+            Assert.Equal((CardArt.CardWidth, CardArt.CardHeight), (s.Width, s.Height));
+        }
+
+        for (int n = 1; n <= 9; n++)
+        {
+            Sprite avatar = Resources.LoadSprite("/Avatar/av_" + n);
+            Assert.False(avatar.IsPlaceholder, avatar.Path);
+            Assert.Equal(CardArt.AvatarSize, avatar.Width);
+        }
+
+        Assert.Equal("Sprites/Poker13/1", Resources.LoadSprite("Sprites/Poker13/1").Path);
+        Assert.True(Resources.LoadSprite("Sprites/Cards/XX").IsPlaceholder);
+        Assert.True(Resources.LoadSprite("Sprites/Poker13/53").IsPlaceholder);
+    }
+
+    [Fact]
+    public void Level_badges_and_further_avatars_are_drawn_when_first_asked_for()
+    {
+        using DesktopHost host = OpenWindow();
+        Assert.DoesNotContain("Sprites/bid_777", host.Art.Paths);
+        Sprite badge = Resources.LoadSprite("Sprites/bid_777");
+        Assert.False(badge.IsPlaceholder);
+        Assert.Equal(CardArt.BadgeSize, badge.Width);
+        Assert.Contains("Sprites/bid_777", host.Art.Paths);
+        Assert.False(Resources.LoadSprite("/Avatar/av_40").IsPlaceholder);
+        Assert.True(Resources.LoadSprite("Sprites/bid_").IsPlaceholder);
+        Assert.True(Resources.LoadSprite("Sprites/bid_-5").IsPlaceholder);
+    }
+
+    [Fact]
+    public void The_clips_are_registered_even_without_sound_and_the_fonts_carry_the_needed_glyphs()
+    {
+        using DesktopHost host = OpenWindow();
+        Assert.All(new[] { "deal", "move", "ting", "gameover", "play", "pass" }, n => Assert.True(Audio.TryGetClip(n, out _), n));
+        Assert.IsType<SilentAudioDevice>(Audio.Device);
+
+        foreach (char c in "AzӨөҮүЖж♠♥♦♣•₮")
+        {
+            Assert.True(host.Fonts.HasGlyph(c), $"regular lacks {c}");
+            Assert.True(host.Fonts.HasGlyph(c, bold: true), $"bold lacks {c}");
+        }
+
+        Assert.False(host.Fonts.HasGlyph(0xE000));
+        Assert.True(host.Fonts.Measure("만 2345", 24, false) > host.Fonts.Measure(" 2345", 24, false) + 10);
+    }
+
+    [Fact]
+    public void Frames_run_and_the_canvas_is_saved_after_a_scene_loads()
+    {
+        using DesktopHost host = OpenWindow();
+        DemoScene.Register();
+        SceneManager.LoadSceneNow(DemoScene.Name);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(3, host.FrameCount);
+        string file = Path.Combine(Path.GetTempPath(), "tavren-inproc-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(host.SaveCanvas(file));
+            PngImage image = PngImage.Load(file);
+            Assert.Equal(1280, image.Width);
+            (float x, float y, float w, float h) = DemoScene.HandCardRect(DemoScene.Hand.Length - 1);
+            Assert.True(image.Fraction(x, y, w, h, p => p.IsWhiteish) > 0.5);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
