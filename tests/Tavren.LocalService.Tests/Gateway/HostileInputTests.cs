@@ -64,26 +64,20 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Equal(400, status);
     }
 
-    [Theory]
-    [InlineData("%%%==&&=%zz")]
-    [InlineData("username=%E0%A4%A&password=%")]
-    [InlineData("&&&&")]
-    public async Task A_garbled_form_never_causes_a_server_error(string body)
-    {
-        var (status, json, text) = await SendAsync("login", new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded"));
-        Assert.True(status is 200 or 400, text);
-        Assert.NotEqual("success", json.GetProperty("status").GetString());
-    }
+    private const string Form = "application/x-www-form-urlencoded";
 
     [Theory]
-    [InlineData("application/x-www-form-urlencoded; charset=bogus")]
-    [InlineData("application/x-www-form-urlencoded; charset=utf-32")]
-    [InlineData("multipart/form-data")]
-    [InlineData("multipart/form-data; boundary=")]
-    [InlineData("multipart/form-data; boundary=xyz")]
-    public async Task Odd_form_headers_never_cause_a_server_error(string contentType)
+    [InlineData(Form, "%%%==&&=%zz")]
+    [InlineData(Form, "username=%E0%A4%A&password=%")]
+    [InlineData(Form, "&&&&")]
+    [InlineData(Form + "; charset=bogus", "username=a&password=b")]
+    [InlineData(Form + "; charset=utf-32", "username=a&password=b")]
+    [InlineData("multipart/form-data", "username=a&password=b")]
+    [InlineData("multipart/form-data; boundary=", "username=a&password=b")]
+    [InlineData("multipart/form-data; boundary=xyz", "username=a&password=b")]
+    public async Task A_garbled_form_or_odd_form_header_never_causes_a_server_error(string contentType, string body)
     {
-        var content = new ByteArrayContent(Encoding.ASCII.GetBytes("username=a&password=b"));
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
         content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         var (status, json, text) = await SendAsync("login", content);
         Assert.True(status is 200 or 400, text);
