@@ -9,7 +9,7 @@ namespace Tavren.App;
 /// </summary>
 internal sealed record AppOptions
 {
-    public const string DefaultScene = "demo";
+    public const string DefaultScene = "Login";
 
     /// <summary>The scene loaded at start-up.</summary>
     public string Scene { get; init; } = DefaultScene;
@@ -35,13 +35,21 @@ internal sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>A deployment's discovery address; set, the embedded service is not started.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Where the "Login" scene goes by itself at start-up: "lobby" or "rooms" (signing in a guest when needed).</summary>
+    public string? Open { get; init; }
+
     public int ScreenshotFrames => Frames ?? 3;
 
     internal sealed record OptionSpec(string Name, string? ValueName, string Help, Func<AppOptions, string, AppOptions> Apply);
 
     public static readonly List<OptionSpec> Specs =
     [
-        new("--scene", "NAME", "scene to open (default \"demo\")", (o, v) => o with { Scene = v }),
+        new("--scene", "NAME", "scene to open (default \"Login\")", (o, v) => o with { Scene = v }),
+        new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
+        new("--open", "WHERE", "go on by itself to \"lobby\" or \"rooms\" (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, "lobby", "rooms") }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
         new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
         new("--headless", null, "run the engine without a window", (o, _) => o with { Headless = true }),
@@ -123,6 +131,16 @@ internal sealed record AppOptions
 
         return string.Join(Environment.NewLine, lines);
     }
+
+    private static string HttpUrl(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new AppOptionsException($"{option} wants an http or https address, not \"{value}\"");
+
+    private static string OneOf(string option, string value, params string[] allowed) =>
+        Array.IndexOf(allowed, value) >= 0
+            ? value
+            : throw new AppOptionsException($"{option} wants one of {string.Join(", ", allowed)}, not \"{value}\"");
 
     private static int PositiveInt(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -9,9 +9,12 @@ public static class Program
     {
         AppOptions options;
         AutoplaySettings? autoplay;
+        bool demoTable;
+        (args, string[] configArgs) = AppConfiguration.Split(args);
         try
         {
             autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Specs.Exists(s => s.Name == name));
+            demoTable = AutoplayDemo.Extract(ref args);
             options = AppOptions.Parse(args);
         }
         catch (AppOptionsException ex)
@@ -25,6 +28,7 @@ public static class Program
         {
             Console.WriteLine(AppOptions.Usage());
             Console.WriteLine(string.Join(Environment.NewLine, AutoplaySettings.Usage()));
+            Console.WriteLine(AutoplayDemo.Usage);
             return 0;
         }
 
@@ -33,19 +37,47 @@ public static class Program
             return Autoplay.Run(options, autoplay, Console.Out, Console.Error);
         }
 
-        return Run(options);
+        if (demoTable)
+        {
+            AutoplayDemo.InstallTable();
+        }
+
+        return Run(options, configArgs);
     }
 
-    internal static int Run(AppOptions options)
+    internal static int Run(AppOptions options, string[]? configArgs = null)
     {
         AppScenes.RegisterAll();
+        Tavren.Scenes.ClientScenes.Register();
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");
             return 2;
         }
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        // the client's scenes talk to a service: the embedded one unless a server is given
+        EmbeddedService? service = null;
+        if (options.Scene is not (DemoScene.Name or GlyphScene.Name or CardSheetScene.Name))
+        {
+            try
+            {
+                service = AppStartup.Prepare(options, AppConfiguration.Build(configArgs ?? []));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);
+                return 3;
+            }
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        finally
+        {
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunWindow(AppOptions options)

@@ -6,10 +6,10 @@ namespace Tavren.App.Tests;
 public class AppOptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_demo_window()
+    public void No_arguments_open_the_sign_in_window()
     {
         AppOptions o = AppOptions.Parse([]);
-        Assert.Equal("demo", o.Scene);
+        Assert.Equal("Login", o.Scene);
         Assert.Null(o.Screenshot);
         Assert.False(o.Headless);
         Assert.Equal(3, o.ScreenshotFrames);
@@ -18,7 +18,7 @@ public class AppOptionsTests
     [Theory]
     [InlineData(new[] { "--scene", "glyphs" }, "glyphs", null, null)]
     [InlineData(new[] { "--scene=glyphs", "--frames=7" }, "glyphs", null, 7)]
-    [InlineData(new[] { "--screenshot", "/tmp/a.png", "--frames", "5" }, "demo", "/tmp/a.png", 5)]
+    [InlineData(new[] { "--screenshot", "/tmp/a.png", "--frames", "5" }, "Login", "/tmp/a.png", 5)]
     [InlineData(new[] { "--frames", "1", "--scene", "demo" }, "demo", null, 1)]
     public void Values_are_read_in_either_form(string[] args, string scene, string? shot, int? frames)
     {

@@ -128,6 +128,11 @@ public static partial class LoginScene
         var size = new Vector2(780, 64);
         var b = Theme.Button(parent, "HistoryRow", "", Vector2.Zero, size, Theme.Row);
         var go = b.GameObject;
+        // the row's face carries the result tint itself; the button only shades it
+        go.GetComponent<Image>()!.Color = Theme.Row;
+        b.NormalColor = Color.White;
+        b.HoverColor = new Color(235, 235, 235);
+        b.PressedColor = new Color(200, 200, 200);
         var item = go.AddComponent<HistoryItem>();
         item.back = go.GetComponent<Image>();
         item.sprites = new[] { Color.FromHex("#1F5A3A"), Color.FromHex("#1E355A"), Color.FromHex("#5A2A6E"), Color.FromHex("#3A2A55") };
@@ -218,7 +223,7 @@ public static partial class LoginScene
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
         Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -20), new Vector2(640, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
         Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 40), new Vector2(640, 30), Theme.FontSmall, Theme.TextMuted);
-        var hint = Theme.Box("Hint", frame, new Vector2(0, 140), new Vector2(620, 90), Theme.AccentDark.WithAlpha(0.35f), 12).GameObject;
+        var hint = Theme.Box("Hint", frame, new Vector2(0, 140), new Vector2(620, 90), Color.FromHex("#4A3A12"), 12).GameObject;
         Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -18), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
         var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 20), new Vector2(600, 30), Theme.FontSmall, Theme.TextLight);
         var upd = hintText.GameObject.AddComponent<UpdateHint>();

@@ -31,7 +31,7 @@ public static partial class LoginScene
         lobby.tweenAnim = Theme.PopTween(root, 0.3f);
 
         // top bar: avatar, name, balance, account buttons
-        var bar = Theme.Box("TopBar", root, new Vector2(0, -360 + 44), new Vector2(1280, 88), Theme.PanelBody.WithAlpha(0.95f), 0).GameObject;
+        var bar = Theme.Box("TopBar", root, new Vector2(0, -360 + 44), new Vector2(1280, 88), Theme.PanelBody, 0).GameObject;
         Theme.Box("Line", bar, new Vector2(0, 43), new Vector2(1280, 3), Theme.PanelRim, 0);
         var avatarRim = Theme.Box("AvatarRim", bar, new Vector2(-590, 0), new Vector2(70, 70), Theme.PanelRim, 35);
         var avatar = Theme.Box("Avatar", avatarRim.GameObject, Vector2.Zero, new Vector2(64, 64), Theme.TextLight, 32);
@@ -49,12 +49,12 @@ public static partial class LoginScene
             ("Btn Deposit", "Deposit", Theme.Primary),
             ("Btn Profile", "Profile", Theme.AccentDark),
         };
-        var bx = 590f - 70;
+        var bx = 590f - 85;
         var made = new Dictionary<string, Button>();
         for (var i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            made[b.Name] = Theme.Button(bar, b.Name, b.Text, new Vector2(bx - i * 150, 0), new Vector2(140, 50), b.Colour, Theme.FontSmall + 2);
+            made[b.Name] = Theme.Button(bar, b.Name, b.Text, new Vector2(bx - i * 172, 0), new Vector2(166, 50), b.Colour, Theme.FontSmall);
         }
 
         // home: the game choice
@@ -99,9 +99,9 @@ public static partial class LoginScene
         var rim = Theme.Box("Rim", go, Vector2.Zero, size + new Vector2(8, 8), Theme.PanelRim, Theme.Corner + 4);
         rim.GameObject.SetSiblingIndex(0);
         Theme.Box("Inner", go, new Vector2(0, -30), new Vector2(360, 250), Theme.Lighten(felt, -0.25f), Theme.Corner);
-        Theme.Text(go, "Suits", suits, new Vector2(0, -60), new Vector2(360, 120), 96, Theme.TextLight.WithAlpha(0.9f));
+        Theme.Text(go, "Suits", suits, new Vector2(0, -60), new Vector2(360, 120), 96, Theme.TextLight);
         Theme.Text(go, "Title", title, new Vector2(0, 40), new Vector2(360, 60), Theme.FontTitle, Theme.Accent, bold: true);
-        Theme.Text(go, "Blurb", blurb, new Vector2(0, 120), new Vector2(360, 30), Theme.FontSmall, Theme.TextLight);
+        Theme.Text(go, "Blurb", blurb, new Vector2(0, 120), new Vector2(380, 30), Theme.FontSmall, Theme.TextDark, bold: true);
         var play = Theme.Box("Play", go, new Vector2(0, 160), new Vector2(180, 40), Theme.Accent, 20);
         Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(180, 40), Theme.FontBody, Theme.TextDark, bold: true);
     }
@@ -153,7 +153,7 @@ public static partial class LoginScene
         go.Size = size;
         var band = Theme.Box("Band", go, new Vector2(0, -130), new Vector2(size.X, 120), colour, Theme.Corner);
         Theme.Text(band.GameObject, "Text Name", name, new Vector2(0, -14), new Vector2(200, 44), Theme.FontHeading, Theme.TextLight, bold: true);
-        var chip = Theme.Box("Chip", band.GameObject, new Vector2(0, 34), new Vector2(150, 34), Theme.InputBack.WithAlpha(0.7f), 17);
+        var chip = Theme.Box("Chip", band.GameObject, new Vector2(0, 34), new Vector2(150, 34), Theme.InputBack, 17);
         Theme.Text(chip.GameObject, "Text Bid", bid.ToString("N0", CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(150, 34), Theme.FontBody, Theme.Accent, bold: true);
         Theme.Text(go, "Text Playing", "Playing: 0", new Vector2(0, 0), new Vector2(200, 32), Theme.FontBody, Theme.TextLight);
         Theme.Text(go, "Text Waiting", "Waiting: 0", new Vector2(0, 40), new Vector2(200, 32), Theme.FontBody, Theme.TextMuted);

@@ -78,12 +78,12 @@ public static partial class LoginScene
     private static void BuildBackground(GameObject canvas)
     {
         Theme.Box("Background", canvas, Vector2.Zero, Theme.Screen, Theme.Background, 0);
-        Theme.Box("Glow", canvas, new Vector2(0, 120), new Vector2(1100, 560), Theme.BackgroundGlow.WithAlpha(0.55f), 280);
-        Theme.Box("Felt", canvas, new Vector2(0, 300), new Vector2(1400, 200), Theme.FeltDark.WithAlpha(0.8f), 100);
+        Theme.Box("Glow", canvas, new Vector2(0, 120), new Vector2(1100, 560), Theme.BackgroundGlow, 280);
+        Theme.Box("Felt", canvas, new Vector2(0, 330), new Vector2(1400, 140), Theme.FeltDark, 70);
         var suits = new[] { "♠", "♥", "♦", "♣" };
         for (var i = 0; i < 4; i++)
         {
-            var c = i % 3 == 0 ? Theme.TextLight.WithAlpha(0.06f) : Theme.Danger.WithAlpha(0.10f);
+            var c = i % 3 == 0 ? Theme.Lighten(Theme.BackgroundGlow, 0.12f) : Theme.Lighten(Theme.BackgroundGlow, 0.06f);
             Theme.Text(canvas, "Suit " + i, suits[i], new Vector2(-540 + i * 360, 250 - (i % 2) * 470), new Vector2(200, 200), 160, c);
         }
     }

@@ -135,12 +135,16 @@ public static class Theme
         return l;
     }
 
-    /// <summary>A rounded button with a centred label (child "Text").</summary>
+    /// <summary>
+    /// A rounded button with a centred label (child "Text"). Its face is white, tinted by the
+    /// button's state colours (normal <paramref name="color"/>, lighter on hover, darker pressed).
+    /// </summary>
     public static Button Button(GameObject parent, string name, string text, Vector2 position, Vector2 size,
         Color? color = null, int fontSize = FontButton, Action? onClick = null)
     {
         var c = color ?? Primary;
-        var img = Box(name, parent, position, size, c, Math.Min(Corner, size.Y / 2));
+        // the button's state colours tint a white face, so hovering can lighten it
+        var img = Box(name, parent, position, size, Color.White, Math.Min(Corner, size.Y / 2));
         var b = img.GameObject.AddComponent<Button>();
         b.TargetImage = img;
         b.NormalColor = c;
@@ -184,7 +188,7 @@ public static class Theme
     /// <summary>A vertical scroll list; put rows under the returned list's Content.</summary>
     public static ScrollList List(GameObject parent, string name, Vector2 position, Vector2 size, float spacing = 8f)
     {
-        var back = Box(name, parent, position, size, new Color(0, 0, 0, 60), 10);
+        var back = Box(name, parent, position, size, Color.FromHex("#08111F"), 10);
         var list = back.GameObject.AddComponent<ScrollList>();
         list.Direction = ScrollDirection.Vertical;
         list.Spacing = spacing;

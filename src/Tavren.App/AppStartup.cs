@@ -1,0 +1,39 @@
+using Microsoft.Extensions.Configuration;
+using Tavren.Engine;
+using Tavren.Scenes;
+using TavrenWeb.Net;
+
+namespace Tavren.App;
+
+/// <summary>
+/// What the App sets up before the first scene: the configuration, the preferences folder, the
+/// gateway client's settings, and either the embedded service or a deployment's addresses.
+/// </summary>
+internal static class AppStartup
+{
+    /// <summary>
+    /// Prepares the client for <paramref name="options"/>; the returned service (null with
+    /// --server) runs until it is disposed.
+    /// </summary>
+    public static EmbeddedService? Prepare(AppOptions options, IConfiguration config)
+    {
+        var client = config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings();
+        var prefsFolder = config[ClientSettings.SectionName + ":PrefsFolder"];
+        if (!string.IsNullOrWhiteSpace(prefsFolder)) PlayerPrefs.Folder = prefsFolder;
+        if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
+        LoginScene.OpenOnStart = options.Open;
+
+        var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();
+        if (options.Server is not null) deployment.DiscoveryUrl = options.Server;
+        if (deployment.DiscoveryUrl.Length > 0)
+        {
+            EmbeddedService.ApplyRemote(deployment);
+            return null;
+        }
+
+        var serviceOptions = EmbeddedService.OptionsFrom(config, Application.Version);
+        var service = EmbeddedService.StartAsync(serviceOptions, Log.Factory).GetAwaiter().GetResult();
+        service.Apply(deployment);
+        return service;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Tavren.App.Tests;
+
+/// <summary>
+/// Pictures of the "Login" scene in the real window, with the embedded service running: the
+/// sign-in form, the lobby and the room list (reached by registering a guest through the form).
+/// Each run keeps its preferences and service data in a folder of its own.
+/// </summary>
+[Collection(RenderCollection.Name)]
+public class LoginRenderTests(RenderFixture render)
+{
+    private static readonly string ms_runs = Path.Combine(Path.GetTempPath(), "tavren-login-render-" + Environment.ProcessId);
+
+    private PngImage Shot(string run, int frames, params string[] extra)
+    {
+        var folder = Path.Combine(ms_runs, run);
+        var args = new List<string>
+        {
+            "--Client:PrefsFolder=" + Path.Combine(folder, "prefs"),
+            "--Service:DataDir=" + Path.Combine(folder, "service"),
+        };
+        args.AddRange(extra);
+        return render.Screenshot("Login", frames, [.. args]);
+    }
+
+    private PngImage SignIn => Shot("signin", 30);
+    private PngImage Lobby => Shot("lobby", 300, "--open", "lobby");
+    private PngImage Rooms => Shot("rooms", 420, "--open", "rooms");
+
+    private static Rgba Hex(string hex) => new(
+        byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+        byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+        byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
+        255);
+
+    private static Func<Rgba, bool> Near(string hex, int tolerance = 40)
+    {
+        var c = Hex(hex);
+        return p => p.DistanceTo(c) <= tolerance;
+    }
+
+    private const string Gold = "#F6D247";
+    private const string PanelBody = "#172A45";
+    private const string InputBack = "#0C1930";
+    private const string ListBack = "#08111F";
+
+    [Fact]
+    public void The_sign_in_form_is_drawn_with_its_fields_and_gold_login_button()
+    {
+        PngImage shot = SignIn;
+        Assert.Equal(1280, shot.Width);
+        Assert.Equal(720, shot.Height);
+        Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours");
+
+        // the form panel (centre 940,360; 460x430) below its header band
+        double body = shot.Fraction(730, 214, 420, 22, Near(PanelBody));
+        Assert.True(body > 0.8, $"form body: {body:P0}");
+        // both input fields, left of their placeholder texts' end
+        foreach (var y in new[] { 250f, 320f })
+        {
+            double field = shot.Fraction(760, y, 360, 36, Near(InputBack));
+            Assert.True(field > 0.6, $"field at {y}: {field:P0}");
+        }
+        // the Login button is gold with dark lettering
+        double button = shot.Fraction(755, 396, 370, 48, Near(Gold));
+        Assert.True(button > 0.6, $"login button: {button:P0}");
+        Assert.True(shot.Count(850, 400, 180, 40, p => p.IsBlack) > 60, "the login button has no label");
+        // the brand on the left is written in gold
+        Assert.True(shot.Count(180, 200, 320, 80, Near(Gold)) > 800, "no gold logo");
+    }
+
+    [Fact]
+    public void The_lobby_shows_the_signed_in_guest_and_both_game_cards()
+    {
+        PngImage shot = Lobby;
+        Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours");
+        // top bar with the player's name and balance
+        Assert.True(shot.Fraction(320, 2, 140, 12, Near(PanelBody)) > 0.8, "no top bar");
+        Assert.True(shot.Count(90, 12, 200, 30, p => p.IsWhiteish) > 80, "no player name");
+        Assert.True(shot.Count(120, 48, 100, 24, Near(Gold)) > 60, "no balance");
+        // the two game cards: Big2 on felt green, Muushig on purple
+        double big2 = shot.Fraction(240, 265, 80, 30, Near("#0A4430", 30));
+        double mus = shot.Fraction(700, 265, 80, 30, Near("#441F52", 30));
+        Assert.True(big2 > 0.8, $"13 poker card: {big2:P0}");
+        Assert.True(mus > 0.8, $"Muushig card: {mus:P0}");
+        // the white suits drawn on each card
+        Assert.True(shot.Count(300, 290, 220, 90, p => p.IsWhiteish) > 1000, "no suits on the 13 poker card");
+    }
+
+    [Fact]
+    public void The_room_list_shows_the_permitted_rooms_only()
+    {
+        PngImage shot = Rooms;
+        Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours");
+        // a new account may play free, bronze, silver and endless: four cards, in that order
+        var bands = new[] { "#3C8D5A", "#A5673F", "#8E9AA8", "#2F6FB5" };
+        for (var i = 0; i < bands.Length; i++)
+        {
+            float x = 30 + 6 + i * 224 + 15;
+            double band = shot.Fraction(x, 255, 180, 14, Near(bands[i], 30));
+            Assert.True(band > 0.8, $"card {i} band: {band:P0}");
+        }
+        // nothing after the fourth card: gold and above are not permitted
+        double empty = shot.Fraction(30 + 6 + 4 * 224 + 15, 255, 180, 300, Near(ListBack, 25));
+        Assert.True(empty > 0.9, $"fifth slot: {empty:P0}");
+        // the title names the game in gold
+        Assert.True(shot.Count(450, 120, 380, 56, Near(Gold)) > 300, "no title");
+    }
+}
