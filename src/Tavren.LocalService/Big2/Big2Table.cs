@@ -103,8 +103,8 @@ internal sealed class Big2Table
             m_seats[seat] = new Seat { UserId = session.UserId, Username = session.Username, Socket = socket };
             m_points[seat] = 0;
             BroadcastExcept(socket, "seat", seat, SeatUser(m_seats[seat]!));
-            SendTable(socket, seat);
             StartCountdownIfIdle();
+            SendTable(socket, seat);
         }
     }
 

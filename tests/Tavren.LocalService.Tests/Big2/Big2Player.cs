@@ -150,8 +150,7 @@ internal sealed class Big2Player : IAsyncDisposable
             Track(name, args);
             if (AutoPlay && name == "updateGo" && args[0].GetInt32() == Seat && m_hand.Count > 0)
             {
-                Big2Hand? toBeat = m_leading ? null : Big2Rules.Classify(m_lastShown);
-                play = Big2Bot.Choose(m_hand, toBeat, false);
+                play = ChooseLocked();
                 pass = play is null;
             }
             for (int i = m_waiters.Count - 1; i >= 0; i--)
@@ -167,6 +166,18 @@ internal sealed class Big2Player : IAsyncDisposable
         if (play is not null) _ = PlayAsync(play);
         else if (pass) _ = PassAsync();
         foreach (var d in done) d.TrySetResult(args);
+    }
+
+    /// <summary>What the bot strategy would play now from what this player has seen (null: pass).</summary>
+    public int[]? Choose()
+    {
+        lock (m_gate) return ChooseLocked();
+    }
+
+    private int[]? ChooseLocked()
+    {
+        Big2Hand? toBeat = m_leading ? null : Big2Rules.Classify(m_lastShown);
+        return Big2Bot.Choose(m_hand, toBeat, false);
     }
 
     private void Track(string name, JsonElement[] a)

@@ -86,3 +86,110 @@ public class Big2TableTests
         foreach (var p in players) await p.DisposeAsync();
     }
 }
+
+public class Big2TableRulesTests
+{
+    private static Big2Options Fast(double turn = 5, double think = 0.01, double countdown = 0.2) => new()
+    {
+        RoomCountdown = TimeSpan.FromSeconds(countdown),
+        TurnTimer = TimeSpan.FromSeconds(turn),
+        BotThink = TimeSpan.FromSeconds(think),
+    };
+
+    private static Task<GatewayHost> StartAsync(Big2Options options) =>
+        GatewayHost.StartAsync(modules: [new Big2TimingModule(options)]);
+
+    private static readonly string[] RoomFields =
+    [
+        "_id", "kind", "type", "title", "bid", "host", "gameTimer", "gameState", "usersSeated", "hands", "prevHand",
+        "plyrsGo", "prevPlayer", "control", "passCounter", "round", "points", "roomCounter", "pot", "wave",
+    ];
+
+    [Fact]
+    public async Task A_lone_player_gets_bots_after_the_countdown_and_plays_a_game_to_settlement()
+    {
+        await using var host = await StartAsync(Fast(countdown: 0.3));
+        await using var p = await Big2Player.SitDownAsync(host, "alone");
+        long before = host.Store.BalanceOf(p.UserId)!.Value;
+        p.AutoPlay = true;
+        await p.ConnectAsync();
+
+        var seats = (await p.WaitForAsync("updateSeats"))[0];
+        Assert.Equal(RoomFields, seats.EnumerateObject().Select(f => f.Name));
+        Assert.Equal(0, seats.GetProperty("gameState").GetInt32());
+        Assert.Equal(1000, seats.GetProperty("bid").GetInt32());
+        Assert.Equal("bronze", seats.GetProperty("type").GetString());
+        Assert.InRange(seats.GetProperty("roomCounter").GetInt32(), 0, 1);
+        Assert.Equal(5, seats.GetProperty("gameTimer").GetInt32());
+        Assert.Equal(p.Username, seats.GetProperty("usersSeated")[p.Seat].GetProperty("username").GetString());
+
+        var deal = await p.WaitForAsync("clearPrev");
+        Assert.Equal(1, deal[0].GetInt32());
+        Assert.Equal(3, p.All("seat").Count);
+        Assert.All(p.All("seat"), s => Assert.StartsWith("Bot ", s[1].GetProperty("username").GetString()));
+        var counts = await p.WaitForAsync("updateOppHands");
+        Assert.Equal([13, 13, 13, 13], counts[0].EnumerateArray().Select(c => c.GetInt32()));
+        Assert.Equal(13, p.All("card").Count(c => c[0].GetInt32() == p.Seat));
+        Assert.DoesNotContain(p.All("card"), c => c[0].GetInt32() != p.Seat);
+
+        var win = await p.WaitForAsync("win");
+        await p.WaitForAsync("status", a => a[0].GetInt32() == 0);
+        int winner = win[0].GetInt32();
+        long delta = winner == p.Seat ? win[1].GetInt64() : -p.All("round").Single(r => r[0].GetInt32() == p.Seat)[1].GetInt64();
+        Assert.Equal(before + delta, host.Store.BalanceOf(p.UserId));
+        var points = p.All("point");
+        Assert.Equal(4, points.Count);
+        Assert.Equal(0, points.Single(a => a[0].GetInt32() == winner)[1].GetInt32());
+        Assert.Empty(p.All("Error"));
+        var history = Assert.Single(host.Store.History(p.UserId));
+        Assert.Equal(delta, history.Reward);
+        Assert.Equal("big2", history.Mode);
+    }
+
+    [Fact]
+    public async Task Only_the_seat_to_play_may_act_and_an_invalid_play_keeps_the_turn()
+    {
+        // Bots think for a second: long enough to act on someone else's turn before it moves.
+        await using var host = await StartAsync(Fast(turn: 20, think: 1));
+        await using var p = await Big2Player.SitDownAsync(host, "judged");
+        await p.ConnectAsync();
+        await p.WaitForAsync("clearPrev");
+        var (_, rooms) = await host.CallAsync("big2rooms", p.AccessToken);
+        Assert.Equal(1, rooms.GetProperty("playings").GetProperty("bronze").GetInt32());
+
+        var first = await p.WaitForAsync("updateGo");
+        if (first[0].GetInt32() == p.Seat) await p.PlayAsync(p.Choose()!);
+
+        // Someone else's turn: a pass, a play and leaving another seat are refused.
+        await p.WaitForAsync("updateGo", a => a[0].GetInt32() != p.Seat);
+        int mark = p.Mark;
+        await p.PassAsync();
+        await p.PlayAsync(p.Hand[0]);
+        await p.EmitAsync("unseat", p.RoomId, (p.Seat + 1) % 4);
+        await p.WaitForAsync("Error", a => a[0].GetString()!.StartsWith("You can only", StringComparison.Ordinal), since: mark);
+        Assert.Equal(["It is not your turn.", "It is not your turn.", "You can only leave your own seat."],
+            p.All("Error", mark).Select(a => a[0].GetString()));
+        Assert.True(host.Rooms.IsSeated(p.RoomId, p.UserId));
+
+        // Own turn: invalid plays are refused and the turn stays.
+        await p.WaitForAsync("updateGo", a => a[0].GetInt32() == p.Seat, since: mark);
+        mark = p.Mark;
+        int notHeld = Enumerable.Range(0, 52).First(c => !p.Hand.Contains(c));
+        await p.PlayAsync(notHeld);
+        await p.PlayAsync();
+        await p.EmitAsync("handPlayed", "not cards", p.RoomId);
+        await p.EmitAsync("pass", "another room");
+        await p.WaitForAsync("Error", a => a[0].GetString() == "You are not seated in this room.", since: mark);
+        Assert.Equal([$"You don't hold {Big2Cards.Name(notHeld)}.", "Select the cards you want to play.", "Select the cards you want to play.", "You are not seated in this room."],
+            p.All("Error", mark).Select(a => a[0].GetString()));
+        Assert.Empty(p.All("updateGo", mark));
+
+        // A valid move still goes through, and the turn moves on.
+        mark = p.Mark;
+        if (p.Choose() is { } cards) await p.PlayAsync(cards);
+        else await p.PassAsync();
+        var next = await p.WaitForAsync("updateGo", since: mark);
+        Assert.Equal((p.Seat + 1) % 4, next[0].GetInt32());
+        Assert.Empty(p.All("Error", mark));
+    }
+}
