@@ -1,0 +1,111 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Tavren.Engine;
+using Tavren.LocalService;
+using Tavren.Scenes;
+using TavrenWeb.Net;
+
+namespace Tavren.EndToEnd.Tests;
+
+/// <summary>
+/// The Big2 table's own Socket.IO session against the reference service: the real "Game"
+/// scene joins a room it was seated in, and after the service goes away and comes back on
+/// the same address it reconnects by itself and joins again.
+/// </summary>
+[Collection(Big2EndToEnd.NAME)]
+public sealed class Big2SessionTests : IAsyncLifetime
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "tavren-big2-session-" + Guid.NewGuid().ToString("N"));
+    private readonly int m_port = FreePort();
+    private LocalServiceHost m_service = null!;
+
+    public async Task InitializeAsync() => m_service = await LocalServiceHost.StartAsync(Big2ServiceFixture.Options(m_port, m_dir));
+
+    public async Task DisposeAsync()
+    {
+        await m_service.DisposeAsync();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>An account seated in a fresh bronze room, with its game token.</summary>
+    private (string User, string RoomId, string Token) SeatedPlayer()
+    {
+        var services = m_service.Services;
+        var user = "sess" + Guid.NewGuid().ToString("N")[..8];
+        services.GetRequiredService<Store>().CreateUser(new NewAccount(user, user, user + "@example.com", "99112233", "5000123", "pw-" + user), out var id);
+        var room = services.GetRequiredService<RoomRegistry>().PickOrOpen("big2", "bronze", 1000);
+        Assert.True(services.GetRequiredService<RoomRegistry>().Seat(room.Id, id));
+        return (user, room.Id, services.GetRequiredService<GameTokens>().Issue(id, user));
+    }
+
+    [Fact]
+    public async Task TheTableJoinsItsRoom_AndRejoinsAfterTheServiceComesBack()
+    {
+        var (user, roomId, token) = SeatedPlayer();
+        var host = new HeadlessHost();
+        PlayerPrefs.Folder = Path.Combine(m_dir, "prefs");
+        PlayerPrefs.SetString("roomId", roomId);
+        PlayerPrefs.SetString("jwt_token", token);
+        TavrenWeb.Global.user = new TavrenWeb.Model.User { username = user, balance = 100_000 };
+        var connects = 0;
+        Big2Client.url = m_service.BaseUrl;
+        Big2Client.SocketFactory = (address, nsp) => new CountingSocket(new SocketIoGameSocket(address, nsp), () => connects++);
+        try
+        {
+            ClientScenes.Register();
+            SceneManager.LoadSceneNow(GameScene.NAME);
+
+            // joined: the room arrives with the player in a seat, shown in the own view
+            Assert.True(host.RunUntil(() => Big2Client.Instance is { m_seat: < 4 }, TimeSpan.FromSeconds(20)), "the table did not join");
+            var table = Big2Client.Instance!;
+            Assert.Equal(user, table.seats[0].username!.Text);
+            Assert.Equal(0, table.DroppedEvents);
+            Assert.True(host.RunUntil(() => !table.cover!.ActiveSelf, TimeSpan.FromSeconds(3)), "the cover did not fade");
+
+            // the service goes away and comes back on the same address with the same store
+            await m_service.DisposeAsync();
+            m_service = await LocalServiceHost.StartAsync(Big2ServiceFixture.Options(m_port, m_dir));
+
+            Assert.True(host.RunUntil(() => connects >= 2, TimeSpan.FromSeconds(30)), "no reconnection");
+            // the join went out again: the new service checked the token and answers that it
+            // has no such room (its rooms live in memory), which the table shows
+            var box = TavrenWeb.View.MessageBox.Instance!;
+            Assert.True(host.RunUntil(() => box.GameObject.ActiveSelf && box.m_MessageTextLabel!.Text.Contains("room"), TimeSpan.FromSeconds(10)),
+                "no answer to a second join: " + box.m_MessageTextLabel!.Text);
+            Assert.DoesNotContain("session", box.m_MessageTextLabel.Text);
+            Assert.Equal(0, table.DroppedEvents);
+        }
+        finally
+        {
+            SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
+            Big2Client.SocketFactory = (address, nsp) => new SocketIoGameSocket(address, nsp);
+            Big2Client.url = "";
+        }
+    }
+
+    private sealed class CountingSocket(IGameSocket inner, Action onConnect) : IGameSocket, IDisposable
+    {
+        public void On(string eventName, Action<SocketArgs> handler) =>
+            inner.On(eventName, eventName == "connect" ? args => { onConnect(); handler(args); } : handler);
+
+        public void OffAll() => inner.OffAll();
+
+        public void Emit(string eventName, params object[] args) => inner.Emit(eventName, args);
+
+        public void Connect() => inner.Connect();
+
+        public void Disconnect() => inner.Disconnect();
+
+        public void Dispose() => (inner as IDisposable)?.Dispose();
+    }
+}
