@@ -75,6 +75,11 @@ public static partial class LoginScene
         lobby.pnlHome = homeDlg;
         lobby.pnlRooms = r.Rooms;
 
+        // money features are offered only to an approved app version
+        var approval = bar.AddComponent<CheckHidden>();
+        approval.objects.Add(made["Btn Shop"].GameObject);
+        approval.controls.Add(made["Btn Deposit"]);
+
         made["Btn Tournament"].OnClick.AddListener(() =>
         {
             if (r.Rooms!.GameObject.ActiveSelf) r.Rooms.Close();

@@ -1,0 +1,96 @@
+using Tavren.App;
+using Tavren.Engine;
+using TavrenWeb.Net;
+
+namespace Tavren.EndToEnd.Tests;
+
+/// <summary>The App's settings and its start-up: embedded service or a deployment's addresses.</summary>
+public sealed class AppStartupTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "tavren-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly (string Domain, string Base, string Dev, string Privacy, TimeSpan Timeout) m_saved =
+        (WebSettings.DomainUrl, WebSettings.DefaultBaseUrl, WebSettings.DevServerUrl, WebSettings.PrivacyPolicyUrl, WebSettings.RequestTimeout);
+
+    public AppStartupTests()
+    {
+        Directory.CreateDirectory(m_dir);
+        _ = new HeadlessHost();
+        PlayerPrefs.Folder = Path.Combine(m_dir, "prefs");
+    }
+
+    public void Dispose()
+    {
+        (WebSettings.DomainUrl, WebSettings.DefaultBaseUrl, WebSettings.DevServerUrl, WebSettings.PrivacyPolicyUrl, WebSettings.RequestTimeout) = m_saved;
+        Tavren.Scenes.LoginScene.OpenOnStart = null;
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Configuration_keys_on_the_command_line_are_kept_apart_from_the_options()
+    {
+        var (options, config) = AppConfiguration.Split(["--scene", "Login", "--Service:HttpPort=5081", "--Client:RequestTimeoutSeconds", "7", "--open", "rooms"]);
+        Assert.Equal(["--scene", "Login", "--open", "rooms"], options);
+        Assert.Equal(["--Service:HttpPort=5081", "--Client:RequestTimeoutSeconds", "7"], config);
+        Assert.Equal("rooms", AppOptions.Parse(options).Open);
+    }
+
+    [Fact]
+    public void The_command_line_beats_the_environment_which_beats_the_settings_file()
+    {
+        File.WriteAllText(Path.Combine(m_dir, AppConfiguration.FileName), """{ "Client": { "RequestTimeoutSeconds": 10 }, "Deployment": { "BaseUrl": "http://file/" } }""");
+        const string variable = "TAVREN_Client__RequestTimeoutSeconds";
+        Environment.SetEnvironmentVariable(variable, "20");
+        try
+        {
+            Assert.Equal("30", AppConfiguration.Build(["--Client:RequestTimeoutSeconds=30"], m_dir)["Client:RequestTimeoutSeconds"]);
+            Assert.Equal("20", AppConfiguration.Build([], m_dir)["Client:RequestTimeoutSeconds"]);
+            Assert.Equal("http://file/", AppConfiguration.Build([], m_dir)["Deployment:BaseUrl"]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    [Fact]
+    public void A_server_address_points_the_client_at_that_deployment_without_a_local_service()
+    {
+        var options = AppOptions.Parse(["--server", "https://cards.example/api/domain"]);
+        var config = AppConfiguration.Build(["--Client:RequestTimeoutSeconds=12"], m_dir);
+        var service = AppStartup.Prepare(options, config);
+        Assert.Null(service);
+        Assert.Equal("https://cards.example/api/domain", WebSettings.DomainUrl);
+        Assert.Equal("https://cards.example/api/", WebSettings.DefaultBaseUrl);
+        Assert.Equal(TimeSpan.FromSeconds(12), WebSettings.RequestTimeout);
+        Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--server", "file:///etc/passwd"]));
+        Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--open", "table"]));
+    }
+
+    [Fact]
+    public async Task Without_a_server_the_embedded_service_runs_in_its_data_folder_and_answers_discovery()
+    {
+        var data = Path.Combine(m_dir, "service");
+        var config = AppConfiguration.Build(["--Service:DataDir=" + data, "--Service:PasswordIterations=1000"], m_dir);
+        var service = AppStartup.Prepare(AppOptions.Parse(["--open", "lobby"]), config);
+        Assert.NotNull(service);
+        await using (service)
+        {
+            Assert.Equal("lobby", Tavren.Scenes.LoginScene.OpenOnStart);
+            Assert.True(service!.Host.HttpPort > 0);
+            Assert.StartsWith("http://127.0.0.1:", WebSettings.DomainUrl);
+            Assert.EndsWith("/api/domain", WebSettings.DomainUrl);
+            Assert.Equal(service.Host.ApiUrl, WebSettings.DefaultBaseUrl);
+            Assert.True(Directory.EnumerateFiles(data).Any(), "the service keeps nothing in its data folder");
+
+            using var http = new HttpClient();
+            var reply = await http.PostAsync(WebSettings.DomainUrl, new FormUrlEncodedContent([]));
+            var domain = JsonRecords.FromJson<ResDomain>(await reply.Content.ReadAsStringAsync())!;
+            Assert.Equal(WebSettings.DefaultBaseUrl, domain.api_url);
+            Assert.Equal(Application.Version, domain.approved_apple);
+
+            var privacy = await http.GetAsync(WebSettings.PrivacyPolicyUrl);
+            Assert.True(privacy.IsSuccessStatusCode);
+            Assert.Contains("Privacy policy", await privacy.Content.ReadAsStringAsync());
+        }
+    }
+}
