@@ -514,6 +514,11 @@ internal sealed class Big2Table
                 m_server.ReleaseSeat(Id, s.UserId);
             }
         }
+        // Seats the lobby gave to players who never came to the table during a whole game are released.
+        foreach (long userId in Room.Seated)
+        {
+            if (SeatOfUser(userId) < 0 && !m_waiting.Exists(w => w.UserId == userId)) m_server.ReleaseSeat(Id, userId);
+        }
         // Those who waited for the game to end sit down in the bots' seats.
         foreach (var (userId, username, socket) in m_waiting.ToList())
         {
