@@ -178,7 +178,9 @@ public static class DemoScene
 
         var av = new GameObject("Avatar", frame);
         av.Size = new Vector2(76, 76);
-        av.AddComponent<Image>().Sprite = Resources.LoadSprite("/Avatar/av_" + avatar);
+        var picture = av.AddComponent<Image>();
+        picture.Sprite = Resources.LoadSprite("/Avatar/av_" + avatar);
+        picture.CornerRadius = 20f;
         Text("Name", seat, new Vector2(0, 36), new Vector2(160, 24), player, 19, Color.White, bold: true);
         Text("Count", seat, new Vector2(0, 60), new Vector2(160, 22), passed ? "PASS" : cards + " cards", 16, passed ? new Color(255, 120, 100) : new Color(210, 210, 210));
     }

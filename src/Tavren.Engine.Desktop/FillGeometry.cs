@@ -58,4 +58,34 @@ internal static class FillGeometry
         float t = 0.5f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
         return new Vector2(0.5f + dx * t, 0.5f + dy * t);
     }
+
+    /// <summary>
+    /// A rounded rectangle as a triangle fan in unit coordinates: the centre, then the border
+    /// clockwise from the top edge, each corner an arc of <paramref name="segments"/> steps;
+    /// <paramref name="rx"/> and <paramref name="ry"/> are the corner radius as shares of width and height.
+    /// </summary>
+    public static void RoundedRect(float rx, float ry, int segments, List<Vector2> fan)
+    {
+        fan.Clear();
+        rx = Math.Clamp(rx, 0f, 0.5f);
+        ry = Math.Clamp(ry, 0f, 0.5f);
+        fan.Add(new Vector2(0.5f, 0.5f));
+        (float Cx, float Cy, float Start)[] corners =
+        [
+            (1f - rx, ry, -MathF.PI / 2f),      // top-right
+            (1f - rx, 1f - ry, 0f),             // bottom-right
+            (rx, 1f - ry, MathF.PI / 2f),       // bottom-left
+            (rx, ry, MathF.PI),                 // top-left
+        ];
+        foreach ((float cx, float cy, float start) in corners)
+        {
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = start + i * (MathF.PI / 2f) / segments;
+                fan.Add(new Vector2(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry));
+            }
+        }
+
+        fan.Add(fan[1]);
+    }
 }

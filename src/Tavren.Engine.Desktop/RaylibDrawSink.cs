@@ -95,8 +95,12 @@ internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
 
         Texture2D? texture = sprite?.Handle is TextureHandle h ? h.Texture : null;
         RColor c = ToRaylib(tint);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // rlgl's Begin starts a new draw call on the default texture when the mode changes,
+        // and SetTexture may start one in the previous mode: set the texture on both sides.
+        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vector2 center = fan[0];
         for (int i = 1; i + 1 < fan.Count; i++)

@@ -172,7 +172,13 @@ internal sealed class SceneDrawer
                 return;
         }
 
-        if (textured)
+        if (textured && radius > 0.5f)
+        {
+            // A picture with rounded corners: the rounded shape, textured.
+            FillGeometry.RoundedRect(radius / rect.W, radius / rect.H, Math.Clamp((int)(radius / 3f), 3, 10), _fan);
+            sink.Fan(sprite, rect, _fan, tint);
+        }
+        else if (textured)
         {
             sink.Sprite(sprite!, rect, new RectF(0, 0, 1, 1), tint);
         }

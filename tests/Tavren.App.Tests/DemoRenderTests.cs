@@ -89,6 +89,21 @@ public class DemoRenderTests(RenderFixture render)
         Assert.True(cream > 300, $"Mongolian label: {cream} text pixels");
     }
 
+    [Theory]
+    [InlineData(120, 298, 46, 204, 113)]   // left seat, avatar 2
+    [InlineData(1160, 298, 52, 73, 94)]    // right seat, avatar 7
+    public void Avatars_with_rounded_corners_show_their_picture(int cx, int cy, int r, int g, int b)
+    {
+        PngImage shot = Shot;
+        var tone = new Rgba((byte)r, (byte)g, (byte)b, 255);
+        double share = shot.Fraction(cx - 36, cy - 36, 72, 72, p => p.DistanceTo(tone) < 50);
+        Assert.True(share > 0.25, $"only {share:P0} of the avatar is its colour");
+
+        // The rounded corner lets the frame behind show through.
+        Rgba corner = shot[cx - 37, cy - 37];
+        Assert.True(corner.DistanceTo(tone) > 60, $"corner {corner} is not rounded off");
+    }
+
     [Fact]
     public void The_seat_that_sat_out_is_drawn_at_half_strength()
     {

@@ -216,3 +216,29 @@ public class FrameStatsTests
         Assert.Equal(16f, later.FrameMs, 3);
     }
 }
+
+public class RoundedRectGeometryTests
+{
+    [Theory]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]
+    public void The_fan_closes_stays_inside_and_covers_the_rounded_area(float rx, float ry)
+    {
+        var fan = new List<Vector2>();
+        FillGeometry.RoundedRect(rx, ry, 8, fan);
+        Assert.Equal(fan[1], fan[^1]);
+        Assert.All(fan, p => Assert.True(p.X is >= -1e-4f and <= 1.0001f && p.Y is >= -1e-4f and <= 1.0001f, p.ToString()));
+
+        // A unit square less four corner pieces of (1 - pi/4) * rx * ry each.
+        float expected = 1f - 4f * (1f - MathF.PI / 4f) * rx * ry;
+        float area = 0f;
+        for (int i = 1; i + 1 < fan.Count; i++)
+        {
+            Vector2 a = fan[i] - fan[0], b = fan[i + 1] - fan[0];
+            area += (a.X * b.Y - a.Y * b.X) / 2f;
+        }
+
+        Assert.Equal(expected, area, 0.01); // positive: every triangle is wound the same way
+    }
+}

@@ -212,3 +212,26 @@ public class SceneDrawerTests
         Assert.Equal([16, 17, 18, 19], scrolled);
     }
 }
+
+public class RoundedSpriteTests
+{
+    [Fact]
+    public void A_picture_with_rounded_corners_is_drawn_as_a_textured_rounded_shape()
+    {
+        _ = new HeadlessHost();
+        var sink = new RecordingSink();
+        var node = new GameObject("avatar") { Size = new Vector2(80, 80) };
+        var image = node.AddComponent<Image>();
+        image.Sprite = new Sprite("/Avatar/av_1", 128, 128);
+        image.CornerRadius = 16;
+        sink.Known.Add("/Avatar/av_1");
+        var snapshot = new TreeSnapshot();
+        snapshot.Build();
+        new SceneDrawer().Draw(snapshot, sink);
+
+        var call = Assert.Single(sink.Calls);
+        Assert.Equal("fan", call.Kind);
+        Assert.Equal("/Avatar/av_1", call.Sprite!.Path);
+        Assert.True(call.Points > 12);
+    }
+}
