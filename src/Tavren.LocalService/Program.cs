@@ -13,6 +13,8 @@ public static class Program
           --http-port P   HTTP port (0 or absent: a free port)
           --data DIR      data folder for the database and keys (default: ./tavren-data)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
+          --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
+          --turn-timer S      seconds a Big2 player has for a turn (default: 20)
           --help          show this text
         """;
 
@@ -41,6 +43,9 @@ public static class Program
                     var bind = Next();
                     if (string.IsNullOrWhiteSpace(bind)) return Fail("--bind needs an address.");
                     options.BindAddress = bind;
+                    break;
+                case "--room-countdown" or "--turn-timer":
+                    if (Big2.Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
                     break;
                 default:
                     return Fail($"Unknown option {args[i]}.");
