@@ -108,11 +108,13 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>Starts one request; its reply is routed by <paramref name="API_URL"/>.</summary>
     public void Request(string API_URL, WebForm? form = null)
     {
-        if (StartCoroutine(RequestRoutine(API_URL, form)) == null)
+        if (!IsActiveAndEnabled)
         {
             // the client is not active: nothing can be sent, nothing will answer
             RequestLost(API_URL);
+            return;
         }
+        StartCoroutine(RequestRoutine(API_URL, form));
     }
 
     /// <summary>One gateway request: post, wait, show the envelope's message, route the reply.</summary>

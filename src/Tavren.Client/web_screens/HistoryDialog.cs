@@ -175,11 +175,7 @@ public class CardHistoryItem : Behaviour
 
     public Label? GetCol(string colname) => GameObject.Find(colname)?.GetComponent<Label>();
 
-    private void Set(string col, string text)
-    {
-        var l = GetCol(col);
-        if (l != null) l.Text = text;
-    }
+    private void Set(string col, string text) => RowLabels.Set(GameObject, col, text);
 }
 
 /// <summary>The money movements.</summary>
@@ -231,7 +227,14 @@ public class TransactionDialog : Dialog
         }
     }
 
-    private static void Set(GameObject row, string child, string text)
+    private static void Set(GameObject row, string child, string text) => RowLabels.Set(row, child, text);
+}
+
+/// <summary>Fills the labels of list rows, found by the child's name.</summary>
+internal static class RowLabels
+{
+    /// <summary>Sets the text of the label on the row's child <paramref name="child"/>, when there is one.</summary>
+    public static void Set(GameObject row, string child, string text)
     {
         var l = row.Find(child)?.GetComponent<Label>();
         if (l != null) l.Text = text;

@@ -53,11 +53,7 @@ public class TournResult : Dialog
         }
     }
 
-    private static void Set(GameObject row, string child, string text)
-    {
-        var l = row.Find(child)?.GetComponent<Label>();
-        if (l != null) l.Text = text;
-    }
+    private static void Set(GameObject row, string child, string text) => RowLabels.Set(row, child, text);
 }
 
 /// <summary>A label whose text is a hint fetched from the gateway, refreshed every 30 seconds.</summary>

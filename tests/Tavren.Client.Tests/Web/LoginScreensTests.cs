@@ -22,29 +22,22 @@ public class LoginScreensTests
     private static string BoxText() => MessageBox.Instance?.m_MessageTextLabel?.Text ?? "";
 
     [Theory]
-    [InlineData("", true)]
-    [InlineData("99112233445", true)]
-    [InlineData("9911223344", false)]
-    [InlineData("991122334455", false)]
-    public void The_phone_check_wants_eleven_characters_or_nothing(string text, bool valid)
+    [InlineData("phone", "", true)]
+    [InlineData("phone", "99112233445", true)]
+    [InlineData("phone", "9911223344", false)]
+    [InlineData("phone", "991122334455", false)]
+    [InlineData("email", "BAT@EXAMPLE.MN", true)]
+    [InlineData("email", "bat.erdene+1@mail.example.com", true)]
+    [InlineData("email", "bat erdene@example.mn", false)]
+    [InlineData("email", "bat@", false)]
+    [InlineData("email", "", false)]
+    public void Phone_wants_eleven_characters_or_nothing_and_email_ignores_case_over_the_whole_text(string check, string text, bool valid)
     {
         using var h = new WebHarness(withGateway: false);
-        var (v, _) = Field(text, new ValidationType { Phone = true, Message_Phone = "phone!" });
-        Validation.IsValidate = true;
-        v.Validate_Field();
-        Assert.Equal(valid, Validation.IsValidate);
-    }
-
-    [Theory]
-    [InlineData("BAT@EXAMPLE.MN", true)]
-    [InlineData("bat.erdene+1@mail.example.com", true)]
-    [InlineData("bat erdene@example.mn", false)]
-    [InlineData("bat@", false)]
-    [InlineData("", false)]
-    public void The_email_check_ignores_case_and_anchors_the_whole_text(string text, bool valid)
-    {
-        using var h = new WebHarness(withGateway: false);
-        var (v, _) = Field(text, new ValidationType { Email = true, Message_Email = "mail!" });
+        var type = check == "phone"
+            ? new ValidationType { Phone = true, Message_Phone = "phone!" }
+            : new ValidationType { Email = true, Message_Email = "mail!" };
+        var (v, _) = Field(text, type);
         Validation.IsValidate = true;
         v.Validate_Field();
         Assert.Equal(valid, Validation.IsValidate);
