@@ -194,7 +194,7 @@ public static partial class LoginScene
         none.GameObject.SetSiblingIndex(grid.SiblingIndex);
 
         // the ticket button: child 0 the label, child 1 the price tag
-        var ticketImg = Theme.Box("Btn Ticket", panel, new Vector2(400, 30), new Vector2(340, 200), Theme.AccentDark, Theme.Corner);
+        var ticketImg = Theme.Box("Btn Ticket", panel, new Vector2(400, 30), new Vector2(340, 200), Color.White, Theme.Corner);
         var ticket = ticketImg.GameObject.AddComponent<Button>();
         ticket.TargetImage = ticketImg;
         ticket.NormalColor = Theme.AccentDark;
