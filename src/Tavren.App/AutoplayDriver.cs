@@ -31,6 +31,7 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>What the driver is doing, for failure messages.</summary>
     public string Stage { get; private set; } = "starting";
 
+    private string? m_lastMessage;
     private string? m_user;
     private string? m_password;
 
@@ -49,6 +50,13 @@ internal sealed class AutoplayDriver : Behaviour
         m_user = Settings.User;
         m_password = Settings.Password;
         StartCoroutine(Run());
+    }
+
+    protected override void Update()
+    {
+        // what the player was told, for the failure message
+        if (MessageBox.Instance is { } box && box.GameObject.ActiveInHierarchy && box.m_MessageTextLabel is { Text.Length: > 0 } label)
+            m_lastMessage = label.Text;
     }
 
     private IEnumerator Run()
@@ -196,9 +204,7 @@ internal sealed class AutoplayDriver : Behaviour
             if (Failure != null) yield break;
             if (Tavren.Engine.Time.UnscaledTime > until)
             {
-                var shown = TavrenWeb.View.MessageBox.Instance is { } box && box.GameObject.ActiveInHierarchy
-                    ? $" (the message box shows \"{box.m_MessageTextLabel?.Text}\")"
-                    : "";
+                var shown = m_lastMessage != null ? $" (last message: \"{m_lastMessage}\")" : "";
                 Failure = "timed out " + Stage + shown;
                 yield break;
             }

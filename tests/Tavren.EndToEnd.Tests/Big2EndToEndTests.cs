@@ -15,9 +15,10 @@ public sealed class Big2EndToEndTests : IClassFixture<Big2ServiceFixture>
         var user = "e2e" + Guid.NewGuid().ToString("N")[..8];
         var settings = new AutoplaySettings { Games = 1, User = user, Password = "pass-" + user, Room = "bronze", TimeoutSeconds = 120 };
 
+        Tavren.Core.StaticState.ResetAll(); // hub handlers left behind by earlier tests' scenes
         var result = Autoplay.Play(m_service.Service.BaseUrl, settings, m_service.PrefsFolder(user));
 
-        Assert.Null(result.Failure);
+        Assert.True(result.Failure is null, result.Failure);
         Assert.Equal(1, result.Games);
         Assert.Equal(1, result.Won + result.Lost);
         var settled = m_service.BalanceOf(user);

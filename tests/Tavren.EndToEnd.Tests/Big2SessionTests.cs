@@ -53,6 +53,7 @@ public sealed class Big2SessionTests : IAsyncLifetime
     {
         var (user, roomId, token) = SeatedPlayer();
         var host = new HeadlessHost();
+        Tavren.Core.StaticState.ResetAll(); // hub handlers left behind by earlier tests' scenes
         PlayerPrefs.Folder = Path.Combine(m_dir, "prefs");
         PlayerPrefs.SetString("roomId", roomId);
         PlayerPrefs.SetString("jwt_token", token);
