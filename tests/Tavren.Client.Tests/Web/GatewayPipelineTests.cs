@@ -229,4 +229,29 @@ public class GatewayPipelineTests
             SceneManager.SceneLoaded -= loaded.Add;
         }
     }
+
+    [Theory]
+    [InlineData("success", "dev-token")]
+    [InlineData("fail", null)]
+    public void The_development_sign_in_keeps_its_token_only_on_success(string status, string? stored)
+    {
+        using var h = new WebHarness();
+        var oldDev = WebSettings.DevServerUrl;
+        WebSettings.DevServerUrl = h.Gateway!.ApiBase;
+        try
+        {
+            h.Gateway.Reply = p => (200, $"{{\"status\":\"{status}\",\"message\":\"\",\"token\":\"dev-token\"}}");
+            API_Handler.Instance.M_LoginApi("dev", "pw");
+            Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "login")));
+            if (stored != null) Assert.True(h.Until(() => PlayerPrefs.HasKey("token")));
+            else h.Idle(0.3); // the reply is in; nothing may be stored for it
+            var login = h.Gateway.Last("login");
+            Assert.Equal(new[] { "username", "password" }, login.Fields.Select(f => f.Key));
+            Assert.Equal(stored, PlayerPrefs.HasKey("token") ? PlayerPrefs.GetString("token") : null);
+        }
+        finally
+        {
+            WebSettings.DevServerUrl = oldDev;
+        }
+    }
 }
