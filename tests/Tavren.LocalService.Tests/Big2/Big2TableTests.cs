@@ -192,4 +192,31 @@ public class Big2TableRulesTests
         Assert.Equal((p.Seat + 1) % 4, next[0].GetInt32());
         Assert.Empty(p.All("Error", mark));
     }
+
+    [Fact]
+    public async Task The_turn_timer_passes_for_an_idle_player_or_plays_the_lowest_card_when_leading()
+    {
+        await using var host = await StartAsync(Fast(turn: 0.1, think: 0.01));
+        await using var p = await Big2Player.SitDownAsync(host, "idle");
+        await p.ConnectAsync();
+
+        // The player never answers: each of its turns ends on the timer.
+        await p.WaitForAsync("win");
+
+        var moves = host.Store.CardHistory(p.RoomId, 1).Where(m => m.Username == p.Username).ToList();
+        Assert.NotEmpty(moves);
+        foreach (var m in moves)
+        {
+            if (m.Deckcards.Length == 0)
+            {
+                // Leading: the lowest card held.
+                Assert.Equal([m.Putcards.Concat(m.Leftcards).Min()], m.Putcards);
+            }
+            else
+            {
+                Assert.Empty(m.Putcards);
+            }
+        }
+        Assert.Empty(p.All("Error"));
+    }
 }
