@@ -1,5 +1,4 @@
 using Tavren.Engine;
-using Tavren.LocalService;
 using Tavren.Scenes;
 using TavrenWeb.Net;
 
@@ -17,29 +16,32 @@ internal sealed record AutoplayResult(int Games, int Won, int Lost, string Balan
 /// </summary>
 internal static class Autoplay
 {
-    /// <summary>Runs from the command line: prints one summary line and returns 0, or a message and 1.</summary>
-    public static int Run(AppOptions options, AutoplaySettings settings, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs from the command line on the App's service (embedded, or --server): prints one
+    /// summary line and returns 0, or a message and 1. The client's sign-in is kept in a
+    /// folder of its own, so the player's stored sign-in is left alone.
+    /// </summary>
+    public static int Run(AppOptions options, AutoplaySettings settings, string[] configArgs, TextWriter output, TextWriter error)
     {
         if (!options.Headless)
         {
             error.WriteLine("Tavren: --autoplay runs without a window; add --headless");
             return 2;
         }
-        var work = Path.Combine(Path.GetTempPath(), "tavren-autoplay-" + Guid.NewGuid().ToString("N"));
-        LocalServiceHost? service = null;
+        var prefs = Path.Combine(Path.GetTempPath(), "tavren-autoplay-" + Guid.NewGuid().ToString("N"));
+        EmbeddedService? service = null;
         try
         {
-            var server = settings.Server;
-            if (server == null)
+            try
             {
-                service = LocalServiceHost.StartAsync(new ServiceOptions
-                {
-                    HttpPort = 0,
-                    DataDir = Path.Combine(work, "service"),
-                }).GetAwaiter().GetResult();
-                server = service.BaseUrl;
+                service = AppStartup.Prepare(options, AppConfiguration.Build(configArgs));
             }
-            var result = Play(server, settings, Path.Combine(work, "prefs"));
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+            {
+                error.WriteLine("Tavren: could not start the local service: " + e.Message);
+                return 3;
+            }
+            var result = Play(null, settings, prefs);
             if (result.Failure != null)
             {
                 error.WriteLine($"Tavren: autoplay stopped after {result.Games} of {settings.Games} games: {result.Failure}");
@@ -48,32 +50,31 @@ internal static class Autoplay
             output.WriteLine(result.Summary(settings.Game));
             return 0;
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            error.WriteLine("Tavren: autoplay could not start: " + e.Message);
-            return 1;
-        }
         finally
         {
-            service?.StopAsync().GetAwaiter().GetResult();
-            try { if (Directory.Exists(work)) Directory.Delete(work, true); }
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try { if (Directory.Exists(prefs)) Directory.Delete(prefs, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
     }
 
     /// <summary>
-    /// Plays on the service at <paramref name="server"/> in a fresh headless host, keeping the
-    /// client's stored preferences in <paramref name="prefsFolder"/>.
+    /// Plays in a fresh headless host on the service at <paramref name="server"/> ("http://host:port";
+    /// null: the addresses the client is set up with), keeping the client's stored preferences
+    /// in <paramref name="prefsFolder"/>.
     /// </summary>
-    public static AutoplayResult Play(string server, AutoplaySettings settings, string prefsFolder)
+    public static AutoplayResult Play(string? server, AutoplaySettings settings, string prefsFolder)
     {
         var host = new HeadlessHost();
         // the client reports the application's version (also when a test process hosts it)
         Application.Version = typeof(Autoplay).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
         PlayerPrefs.Folder = prefsFolder;
-        WebSettings.DomainUrl = server + "/api/domain";
-        WebSettings.DefaultBaseUrl = server + "/api/";
+        if (server != null)
+        {
+            WebSettings.DomainUrl = server + "/api/domain";
+            WebSettings.DefaultBaseUrl = server + "/api/";
+        }
         ClientScenes.Register();
         SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
         var driver = AutoplayDriver.Create(settings);

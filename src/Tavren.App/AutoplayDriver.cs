@@ -170,11 +170,16 @@ internal sealed class AutoplayDriver : Behaviour
         reg.txtBank!.Text = "5000" + Math.Abs(m_user.GetHashCode() % 100000).ToString("D5", System.Globalization.CultureInfo.InvariantCulture);
         reg.txtPassword!.Text = m_password!;
         reg.txtPasswordRepeat!.Text = m_password!;
+        m_lastMessage = null;
         Click(reg.GameObject, "Frame/Btn Register");
-        // a registration signs in by itself
+        // a registration signs in by itself; a refusal is shown in the message box
         Stage = "signing in as the new account " + m_user;
-        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "");
+        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused());
+        if (Failure == null && Refused()) Failure = $"could not sign in or register as {m_user}: {m_lastMessage}";
     }
+
+    /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
+    private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
 
     private static bool AtTable() => SceneManager.ActiveSceneName == GameScene.NAME && Big2Client.Instance != null;
 

@@ -13,8 +13,6 @@ internal sealed record AutoplaySettings
     public string? User { get; init; }
     public string? Password { get; init; }
     public string Room { get; init; } = "bronze";
-    /// <summary>Base address of a running service ("http://host:port"); null starts the embedded one.</summary>
-    public string? Server { get; init; }
     /// <summary>Overall limit in seconds; null means a limit that grows with the number of games.</summary>
     public int? TimeoutSeconds { get; init; }
 
@@ -27,7 +25,6 @@ internal sealed record AutoplaySettings
         ("--user", "NAME", "autoplay: account to sign in with (registered when it does not exist)"),
         ("--password", "TEXT", "autoplay: the account's password"),
         ("--room", "TYPE", "autoplay: room type to enter (default \"bronze\")"),
-        ("--server", "URL", "autoplay: play on the service at URL instead of the embedded one"),
         ("--timeout", "SECONDS", "autoplay: give up after this many seconds"),
     ];
 
@@ -65,7 +62,6 @@ internal sealed record AutoplaySettings
                 "--user" => settings with { User = value },
                 "--password" => settings with { Password = value },
                 "--room" => settings with { Room = value },
-                "--server" => settings with { Server = value.TrimEnd('/') },
                 "--timeout" => settings with { TimeoutSeconds = Positive(name, value) },
                 _ => settings,
             };

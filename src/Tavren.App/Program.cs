@@ -34,7 +34,7 @@ public static class Program
 
         if (autoplay != null)
         {
-            return Autoplay.Run(options, autoplay, Console.Out, Console.Error);
+            return Autoplay.Run(options, autoplay, configArgs, Console.Out, Console.Error);
         }
 
         if (demoTable)
