@@ -214,6 +214,7 @@ internal sealed class Big2Table
             int seat = SeatOfUser(userId);
             if (seat >= 0) LeaveSeat(seat);
             m_waiting.RemoveAll(w => w.UserId == userId);
+            if (!m_closed) CloseIfEmpty();
         }
     }
 
@@ -288,9 +289,10 @@ internal sealed class Big2Table
         return new Seat { IsBot = true, Username = name, BotBalance = Options.BotBalance };
     }
 
+    /// <summary>Closes the room when nobody sits, watches or still holds a lobby seat for it.</summary>
     private void CloseIfEmpty()
     {
-        if (Humans > 0 || m_waiting.Count > 0 || Playing) return;
+        if (Humans > 0 || m_waiting.Count > 0 || Playing || Room.Seated.Count > 0) return;
         m_closed = true;
         StopCountdown();
         m_server.CloseTable(this);
