@@ -163,6 +163,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
         _drawer.CaretClock = Time.RealtimeSinceStartup;
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+
+        // Colours blend as usual, but the canvas keeps its alpha at 1: with the default blend
+        // a half-transparent node would also lower the canvas alpha, so it would show the
+        // window (and the PNG) through it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         if (drawTree)
         {
             _drawer.Draw(_snapshot, _sink);
@@ -174,6 +180,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
             DrawStats();
         }
 
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -184,6 +191,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
         Rlgl.DrawRenderBatchActive();
     }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     /// <summary>Draws one frame of whatever is loaded without running the engine (benchmarks).</summary>
     internal void DrawOnly(bool drawTree)

@@ -114,6 +114,15 @@ public class DemoRenderTests(RenderFixture render)
         Assert.True(faded.DistanceTo(full) > 120, $"faded frame {faded} looks like the full one {full}");
         Assert.True(faded.G > 100 && faded.R > 120, $"faded frame {faded} is not a blend of gold and felt");
     }
+
+    [Fact]
+    public void Half_transparent_nodes_leave_the_canvas_opaque()
+    {
+        // Blending must not lower the canvas alpha, or the window and the PNG show through.
+        PngImage shot = Shot;
+        int seeThrough = shot.Count(0, 0, shot.Width, shot.Height, p => p.A != 255);
+        Assert.Equal(0, seeThrough);
+    }
 }
 
 [Collection(RenderCollection.Name)]
