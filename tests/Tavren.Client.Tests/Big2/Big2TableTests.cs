@@ -502,4 +502,34 @@ public sealed class Big2TableTests : IDisposable
         Assert.False(t.Client.result.GameObject.ActiveSelf);
         Assert.False(t.Client.result.IsOpened());
     }
+
+    [Theory]
+    [InlineData("Error", "[\"Not your turn\"]", "Not your turn", 1f)]
+    [InlineData("finish", "[]", "Round finished", 1f)]
+    public void Messages_AreShownInTheMessageBoxForTheirTime(string eventName, string args, string english, float stay)
+    {
+        t.Raise("updateSeats", TableHarness.Room(FourPlayers));
+        t.Raise(eventName, args);
+        var box = TavrenWeb.View.MessageBox.Instance!;
+        t.Host.Advance(0.3f);
+        Assert.True(box.GameObject.ActiveSelf);
+        Assert.Equal(eventName == "Error" ? english : Localization.Translate(english), box.m_MessageTextLabel!.Text);
+        t.Host.Advance(stay + 0.5f);
+        Assert.False(box.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnEmptyErrorShowsNothing_AndExitInATournamentExplains()
+    {
+        t.Raise("updateSeats", TableHarness.Room(FourPlayers, wave: 2));
+        var box = TavrenWeb.View.MessageBox.Instance!;
+        t.Host.Advance(16f); // the tournament notice has gone
+        t.Raise("Error", "[\"\"]");
+        t.Host.Step();
+        Assert.False(box.GameObject.ActiveSelf);
+        t.Client.OnClickExit();
+        t.Host.Step();
+        Assert.True(box.GameObject.ActiveSelf);
+        Assert.Equal(TableHarness.Tr(Big2Client.MSG_NO_EXIT), box.m_MessageTextLabel!.Text);
+    }
 }
