@@ -34,6 +34,7 @@ internal sealed class Big2Player : IAsyncDisposable
     private int[] m_lastShown = [];
     private bool m_leading;
     private SocketIOClient.SocketIO? m_socket;
+    private volatile bool m_joinOnConnect = true;
 
     private Big2Player(GatewayHost host, string username, string accessToken, string gameToken)
     {
@@ -99,9 +100,14 @@ internal sealed class Big2Player : IAsyncDisposable
         return player;
     }
 
-    /// <summary>Connects (reconnecting by itself after drops) and waits for the namespace connect.</summary>
-    public async Task ConnectAsync(string? roomId = null)
+    /// <summary>
+    /// Connects (reconnecting by itself after drops) and waits for the namespace connect. With
+    /// <paramref name="join"/> false the first "join" waits for <see cref="JoinAsync"/>, so that
+    /// several players can sit down at the same moment; reconnections always join.
+    /// </summary>
+    public async Task ConnectAsync(string? roomId = null, bool join = true)
     {
+        m_joinOnConnect = join;
         if (roomId is not null) RoomId = roomId;
         var socket = new SocketIOClient.SocketIO(Host.Host.BaseUrl + Big2Server.Namespace, new SocketIOOptions
         {
@@ -117,13 +123,19 @@ internal sealed class Big2Player : IAsyncDisposable
         socket.OnConnected += async (_, _) =>
         {
             Record("connect", []);
-            await socket.EmitAsync("lang", "lang");
-            await socket.EmitAsync("join", RoomId, GameToken);
+            if (m_joinOnConnect) await JoinAsync();
+            m_joinOnConnect = true;
             connected.TrySetResult();
         };
         m_socket = socket;
         await socket.ConnectAsync().WaitAsync(Wait);
         await connected.Task.WaitAsync(Wait);
+    }
+
+    public async Task JoinAsync()
+    {
+        await Socket.EmitAsync("lang", "lang");
+        await Socket.EmitAsync("join", RoomId, GameToken);
     }
 
     public Task EmitAsync(string name, params object[] args) => Socket.EmitAsync(name, args);

@@ -116,17 +116,19 @@ public class Big2SessionTests
         await using var stayer = await Big2Player.SitDownAsync(host, "stayer");
         Assert.Equal(leaver.RoomId, stayer.RoomId);
         stayer.AutoPlay = true;
-        await leaver.ConnectAsync();
-        await stayer.ConnectAsync();
+        await leaver.ConnectAsync(join: false);
+        await stayer.ConnectAsync(join: false);
+        await Task.WhenAll(leaver.JoinAsync(), stayer.JoinAsync());
         long before = host.Store.BalanceOf(leaver.UserId)!.Value;
 
         await leaver.WaitForAsync("clearPrev");
+        int mark = stayer.Mark;
         await leaver.EmitAsync("unseat", leaver.RoomId, leaver.Seat);
         var kick = await leaver.WaitForAsync("kick");
         Assert.Equal([leaver.Seat, 1], kick.Select(a => a.GetInt32()));
         Assert.False(host.Rooms.IsSeated(leaver.RoomId, leaver.UserId));
         // A bot plays the hand on.
-        var bot = await stayer.WaitForAsync("seat", a => a[0].GetInt32() == leaver.Seat);
+        var bot = await stayer.WaitForAsync("seat", a => a[0].GetInt32() == leaver.Seat, since: mark);
         Assert.StartsWith("Bot ", bot[1].GetProperty("username").GetString());
 
         var win = await stayer.WaitForAsync("win");

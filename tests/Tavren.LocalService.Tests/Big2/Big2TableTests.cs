@@ -35,8 +35,9 @@ public class Big2TableTests
         foreach (var p in players)
         {
             p.AutoPlay = true;
-            await p.ConnectAsync();
+            await p.ConnectAsync(join: false);
         }
+        await Task.WhenAll(players.Select(p => p.JoinAsync()));
 
         // Two games: the second is led by the first one's winner.
         var firstWin = await players[0].WaitForAsync("win");
@@ -144,6 +145,24 @@ public class Big2TableRulesTests
         var history = Assert.Single(host.Store.History(p.UserId));
         Assert.Equal(delta, history.Reward);
         Assert.Equal("big2", history.Mode);
+    }
+
+    [Theory]
+    [InlineData("free", 0)]
+    [InlineData("bronze", 1000)]
+    [InlineData("silver", 2000)]
+    [InlineData("endless", 500)]
+    public async Task Each_room_type_gets_a_table_with_its_bid(string type, int bid)
+    {
+        await using var host = await StartAsync(Fast(countdown: 30));
+        await using var p = await Big2Player.SitDownAsync(host, "typed", type);
+        await p.ConnectAsync();
+
+        var room = (await p.WaitForAsync("updateSeats"))[0];
+
+        Assert.Equal((type, bid, p.RoomId), (room.GetProperty("type").GetString(), room.GetProperty("bid").GetInt32(), room.GetProperty("_id").GetString()));
+        var (_, rooms) = await host.CallAsync("big2rooms", p.AccessToken);
+        Assert.Equal(1, rooms.GetProperty("waitings").GetProperty(type).GetInt32());
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class SocketIoInteropTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private static SocketIoServerOptions Fast() => new() { PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(300) };
+    private static SocketIoServerOptions Fast() => new() { PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(400) };
 
     [Fact]
     public async Task Client_connects_to_a_namespace_and_gets_the_server_socket_id()
@@ -74,11 +74,11 @@ public class SocketIoInteropTests
         var enoughPings = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         client.OnPing += (_, _) =>
         {
-            if (Interlocked.Increment(ref pings) >= 6) enoughPings.TrySetResult();
+            if (Interlocked.Increment(ref pings) >= 8) enoughPings.TrySetResult();
         };
         await SocketIoTestServer.ConnectAsync(client, Wait);
 
-        // Six pings take at least six intervals, well past one ping timeout.
+        // Eight pings take at least eight intervals, twice the ping timeout.
         await enoughPings.Task.WaitAsync(Wait);
 
         Assert.True(client.Connected);

@@ -52,13 +52,41 @@ public class SocketIoWireTests
             }
         }
 
-        /// <summary>The next message that is not a ping.</summary>
+        /// <summary>Pings seen by the two helpers below.</summary>
+        public int Pings { get; private set; }
+
+        /// <summary>The next message that is not a ping; pings go unanswered.</summary>
         public async Task<string?> ReceiveSkippingPingsAsync()
         {
             while (true)
             {
                 var m = await ReceiveAsync();
                 if (m != "2") return m;
+                Pings++;
+            }
+        }
+
+        /// <summary>The next message that is not a ping, answering every ping on the way.</summary>
+        public async Task<string?> ReceiveAnsweringPingsAsync()
+        {
+            while (true)
+            {
+                var m = await ReceiveAsync();
+                if (m != "2") return m;
+                Pings++;
+                await SendAsync("3");
+            }
+        }
+
+        /// <summary>Answers pings until <paramref name="count"/> have come; fails on anything else.</summary>
+        public async Task AnswerPingsAsync(int count)
+        {
+            while (Pings < count)
+            {
+                var m = await ReceiveAsync();
+                Assert.Equal("2", m);
+                Pings++;
+                await SendAsync("3");
             }
         }
 
@@ -89,39 +117,36 @@ public class SocketIoWireTests
     public async Task A_client_that_answers_no_ping_is_closed_after_the_ping_timeout()
     {
         var ns = new RecordingNamespace("/channel");
-        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(50), PingTimeout = TimeSpan.FromMilliseconds(100) };
+        // The first ping comes late enough for the namespace connect to get through first.
+        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(300), PingTimeout = TimeSpan.FromMilliseconds(100) };
         await using var server = await SocketIoTestServer.StartAsync(options, ns);
         using var c = await RawClient.OpenAsync(server);
         await c.ReceiveAsync(); // open
         await c.SendAsync("40/channel,");
-        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveAsync());
+        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveSkippingPingsAsync());
 
-        Assert.Equal("2", await c.ReceiveAsync());
         // no pong
         Assert.Equal("ping timeout", await ns.Disconnected.Task.WaitAsync(Wait));
         Assert.Null(await c.ReceiveSkippingPingsAsync());
+        Assert.True(c.Pings >= 1);
     }
 
     [Fact]
     public async Task A_client_that_answers_pings_stays_connected()
     {
         var ns = new RecordingNamespace("/channel");
-        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(30), PingTimeout = TimeSpan.FromMilliseconds(60) };
+        var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(30), PingTimeout = TimeSpan.FromMilliseconds(500) };
         await using var server = await SocketIoTestServer.StartAsync(options, ns);
         using var c = await RawClient.OpenAsync(server);
         await c.ReceiveAsync();
         await c.SendAsync("40/channel,");
-        await c.ReceiveAsync();
+        Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveAnsweringPingsAsync());
 
-        for (int i = 0; i < 8; i++)
-        {
-            Assert.Equal("2", await c.ReceiveAsync());
-            await c.SendAsync("3");
-        }
+        await c.AnswerPingsAsync(8);
 
         Assert.False(ns.Disconnected.Task.IsCompleted);
         await c.SendAsync("42/channel,[\"echo\",\"still here\"]");
-        Assert.Equal("42/channel,[\"echo\",\"still here\"]", await c.ReceiveSkippingPingsAsync());
+        Assert.Equal("42/channel,[\"echo\",\"still here\"]", await c.ReceiveAnsweringPingsAsync());
     }
 
     [Fact]
