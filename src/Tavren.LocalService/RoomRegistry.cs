@@ -195,6 +195,12 @@ public sealed class RoomRegistry
         lock (m_gate) m_describers[game] = describe;
     }
 
+    /// <summary>True once a game server has taken on the rooms of <paramref name="game"/>.</summary>
+    public bool Serves(string game)
+    {
+        lock (m_gate) return m_describers.ContainsKey(game);
+    }
+
     /// <summary>The game server's description of the room, or null when it gives none.</summary>
     public RoomRecord? Describe(RoomInfo room)
     {

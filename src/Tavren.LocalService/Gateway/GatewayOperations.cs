@@ -145,6 +145,8 @@ public sealed class GatewayOperations
         var wave = FormInput.SmallNumber(waveText);
         if (wave is null) return Reply.Refuse("Please choose a room.");
         var game = user.CurrentMode == Games.Mus ? Games.Mus : Games.Big2;
+        // Seating a player at a table that no game server runs would strand them there.
+        if (!m_rooms.Serves(game)) return Reply.Refuse(game == Games.Mus ? "Muushig tables are not open yet." : "These tables are not open yet.");
         var type = m_options.FindRoomType(roomType);
         var refusal = CheckAccess(user, game, type, wave.Value);
         if (refusal is not null) return refusal;

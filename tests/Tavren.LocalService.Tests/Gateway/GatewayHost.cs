@@ -66,7 +66,11 @@ public sealed class GatewayHost : IAsyncDisposable
 
     public RoomRegistry Rooms => (RoomRegistry)Host.Services.GetService(typeof(RoomRegistry))!;
 
-    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null)
+    /// <summary>
+    /// Starts the service. Unless <paramref name="withMuushigServer"/> is false, a stand-in Muushig
+    /// server (one that describes no room) takes on the "mus" rooms, so the lobby seats players there.
+    /// </summary>
+    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null, bool withMuushigServer = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
         var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
@@ -74,7 +78,9 @@ public sealed class GatewayHost : IAsyncDisposable
         var log = new CapturingLoggerProvider();
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
         var host = await LocalServiceHost.StartAsync(options, factory, modules);
-        return new GatewayHost(host, dir, log, factory);
+        var gateway = new GatewayHost(host, dir, log, factory);
+        if (withMuushigServer) gateway.Rooms.SetDescriber(Games.Mus, _ => null);
+        return gateway;
     }
 
     /// <summary>Posts a URL-encoded form and returns the HTTP status and the parsed JSON body.</summary>

@@ -81,6 +81,20 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal("mus", user.GetProperty("current_mode").GetString());
     }
 
+    [Fact]
+    public async Task Without_a_muushig_server_the_lobby_refuses_muushig_rooms_and_seats_no_one()
+    {
+        await using var gw = await GatewayHost.StartAsync(withMuushigServer: false);
+        var (_, token) = await gw.SignUpAsync();
+        await gw.OkAsync("musrooms", token);
+        var refusal = await gw.CallAsync("lobby/free/0", token);
+        AccountTests.AssertRefused(refusal, "fail");
+        Assert.Empty(gw.Rooms.Rooms("mus"));
+        Assert.Equal("", (await gw.OkAsync("session", token)).GetProperty("user").GetProperty("current_room_id").GetString());
+        await gw.OkAsync("big2rooms", token);
+        Assert.NotNull((await gw.OkAsync("lobby/free/0", token)).GetProperty("roomid").GetString());
+    }
+
     [Theory]
     [InlineData("big2rooms", "lobby/gold/0")]
     [InlineData("big2rooms", "lobby/vip/0")]
