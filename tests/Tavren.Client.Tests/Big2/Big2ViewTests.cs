@@ -55,14 +55,21 @@ public sealed class Big2ViewTests
         Assert.False(timer.GameObject.ActiveSelf);
     }
 
-    [Fact]
-    public void TurnHighlight_RunningOut_RunsItsCallbacksOnce()
+    /// <summary>A hidden turn highlight with one callback.</summary>
+    private static TimerHighLight HiddenRing(Action callback)
     {
         var ring = Make<TimerHighLight>("Ring");
         ring.highlight = ring.GameObject.AddComponent<Tavren.Engine.UI.Image>();
         ring.GameObject.SetActive(false);
+        ring.result_event.Add(callback);
+        return ring;
+    }
+
+    [Fact]
+    public void TurnHighlight_RunningOut_RunsItsCallbacksOnce()
+    {
         var calls = 0;
-        ring.result_event.Add(() => calls++);
+        var ring = HiddenRing(() => calls++);
 
         ring.SetTimer(2f);
         m_host.Advance(1f);
@@ -77,11 +84,8 @@ public sealed class Big2ViewTests
     [Fact]
     public void TurnHighlight_HiddenFirst_NeverRunsItsCallbacks_AndSetTimerDoesNotRestartARunningOne()
     {
-        var ring = Make<TimerHighLight>("Ring");
-        ring.highlight = ring.GameObject.AddComponent<Tavren.Engine.UI.Image>();
-        ring.GameObject.SetActive(false);
         var calls = 0;
-        ring.result_event.Add(() => calls++);
+        var ring = HiddenRing(() => calls++);
         ring.SetTimer(2f);
         m_host.Advance(1f);
         ring.SetTimer(4f); // running: not restarted, only the divisor changes
