@@ -73,7 +73,7 @@ public sealed class Big2ViewTests
 
         ring.SetTimer(2f);
         m_host.Advance(1f);
-        Assert.InRange(ring.highlight.FillAmount, 0.45f, 0.55f);
+        Assert.InRange(ring.highlight!.FillAmount, 0.45f, 0.55f);
         m_host.Advance(1.2f);
         Assert.False(ring.GameObject.ActiveSelf);
         m_host.Advance(1f);
@@ -90,7 +90,7 @@ public sealed class Big2ViewTests
         m_host.Advance(1f);
         ring.SetTimer(4f); // running: not restarted, only the divisor changes
         m_host.Step();
-        Assert.InRange(ring.highlight.FillAmount, 0.2f, 0.3f);
+        Assert.InRange(ring.highlight!.FillAmount, 0.2f, 0.3f);
 
         ring.Hide();
         m_host.Advance(5f);
