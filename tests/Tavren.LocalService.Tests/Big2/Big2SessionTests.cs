@@ -11,14 +11,6 @@ namespace Tavren.LocalService.Tests.Big2;
 /// <summary>Who may sit where, coming back after a drop, leaving during a game, and being sent away.</summary>
 public class Big2SessionTests
 {
-    private static Task<GatewayHost> StartAsync(double countdown = 0.2, double turn = 5, double think = 0.01) =>
-        GatewayHost.StartAsync(modules: [new Big2TimingModule(new Big2Options
-        {
-            RoomCountdown = TimeSpan.FromSeconds(countdown),
-            TurnTimer = TimeSpan.FromSeconds(turn),
-            BotThink = TimeSpan.FromSeconds(think),
-        })]);
-
     public enum Forgery { Garbage, Empty, ForgedSignature, Expired, OtherPlayersToken, UnknownRoom }
 
     private static string B64(string json) => Convert.ToBase64String(Encoding.UTF8.GetBytes(json)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -32,7 +24,7 @@ public class Big2SessionTests
     [InlineData(Forgery.UnknownRoom, "This room does not exist. Please choose a room in the lobby.")]
     public async Task A_join_that_is_not_backed_by_a_valid_token_and_seat_answers_error_and_seats_no_one(Forgery forgery, string message)
     {
-        await using var host = await StartAsync(countdown: 30);
+        await using var host = await Big2TestHost.StartAsync(countdown: 30);
         await using var seated = await Big2Player.SitDownAsync(host, "owner");
         await seated.ConnectAsync();
         await seated.WaitForAsync("updateSeats");
@@ -80,7 +72,7 @@ public class Big2SessionTests
     [Fact]
     public async Task A_player_who_drops_mid_game_gets_the_table_back_on_rejoin_and_plays_on()
     {
-        await using var host = await StartAsync(think: 0.05);
+        await using var host = await Big2TestHost.StartAsync(think: 0.05);
         await using var p = await Big2Player.SitDownAsync(host, "dropper");
         p.AutoPlay = true;
         await p.ConnectAsync();
@@ -111,7 +103,7 @@ public class Big2SessionTests
     [Fact]
     public async Task Leaving_during_a_game_forfeits_the_bid_to_the_winner()
     {
-        await using var host = await StartAsync(countdown: 0.5);
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.5);
         await using var leaver = await Big2Player.SitDownAsync(host, "leaver");
         await using var stayer = await Big2Player.SitDownAsync(host, "stayer");
         Assert.Equal(leaver.RoomId, stayer.RoomId);
@@ -145,7 +137,7 @@ public class Big2SessionTests
     [Fact]
     public async Task A_player_who_can_no_longer_cover_the_bid_is_kicked_after_the_game()
     {
-        await using var host = await StartAsync();
+        await using var host = await Big2TestHost.StartAsync();
         await using var p = await Big2Player.SitDownAsync(host, "broke");
         void HoldJustTheBid()
         {
@@ -181,7 +173,7 @@ public class Big2SessionTests
     [Fact]
     public async Task Leaving_between_games_frees_the_seat_and_an_empty_table_closes()
     {
-        await using var host = await StartAsync(countdown: 30);
+        await using var host = await Big2TestHost.StartAsync(countdown: 30);
         await using var p = await Big2Player.SitDownAsync(host, "visitor");
         await p.ConnectAsync();
         var seats = (await p.WaitForAsync("updateSeats"))[0];

@@ -8,16 +8,6 @@ namespace Tavren.LocalService.Tests.Big2;
 /// <summary>Whole games through the real service: HTTP sign-in and seating, Socket.IO play, settlement in the store.</summary>
 public class Big2TableTests
 {
-    private static Big2Options Fast(double turn = 3, double think = 0.01, double countdown = 0.2) => new()
-    {
-        RoomCountdown = TimeSpan.FromSeconds(countdown),
-        TurnTimer = TimeSpan.FromSeconds(turn),
-        BotThink = TimeSpan.FromSeconds(think),
-    };
-
-    private static Task<GatewayHost> StartAsync(Big2Options options) =>
-        GatewayHost.StartAsync(modules: [new Big2TimingModule(options)]);
-
     private static long TotalBalance(GatewayHost host, IEnumerable<Big2Player> players)
     {
         using var conn = host.Store.Open();
@@ -27,7 +17,7 @@ public class Big2TableTests
     [Fact]
     public async Task Four_players_play_whole_games_to_settlement_and_the_money_is_conserved()
     {
-        await using var host = await StartAsync(Fast());
+        await using var host = await Big2TestHost.StartAsync();
         var players = new List<Big2Player>();
         for (int i = 0; i < 4; i++) players.Add(await Big2Player.SitDownAsync(host, "four" + i));
         Assert.All(players, p => Assert.Equal(players[0].RoomId, p.RoomId));
@@ -90,16 +80,6 @@ public class Big2TableTests
 
 public class Big2TableRulesTests
 {
-    private static Big2Options Fast(double turn = 5, double think = 0.01, double countdown = 0.2) => new()
-    {
-        RoomCountdown = TimeSpan.FromSeconds(countdown),
-        TurnTimer = TimeSpan.FromSeconds(turn),
-        BotThink = TimeSpan.FromSeconds(think),
-    };
-
-    private static Task<GatewayHost> StartAsync(Big2Options options) =>
-        GatewayHost.StartAsync(modules: [new Big2TimingModule(options)]);
-
     private static readonly string[] RoomFields =
     [
         "_id", "kind", "type", "title", "bid", "host", "gameTimer", "gameState", "usersSeated", "hands", "prevHand",
@@ -109,7 +89,7 @@ public class Big2TableRulesTests
     [Fact]
     public async Task A_lone_player_gets_bots_after_the_countdown_and_plays_a_game_to_settlement()
     {
-        await using var host = await StartAsync(Fast(countdown: 0.3));
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.3);
         await using var p = await Big2Player.SitDownAsync(host, "alone");
         long before = host.Store.BalanceOf(p.UserId)!.Value;
         p.AutoPlay = true;
@@ -154,7 +134,7 @@ public class Big2TableRulesTests
     [InlineData("endless", 500)]
     public async Task Each_room_type_gets_a_table_with_its_bid(string type, int bid)
     {
-        await using var host = await StartAsync(Fast(countdown: 30));
+        await using var host = await Big2TestHost.StartAsync(countdown: 30);
         await using var p = await Big2Player.SitDownAsync(host, "typed", type);
         await p.ConnectAsync();
 
@@ -169,7 +149,7 @@ public class Big2TableRulesTests
     public async Task Only_the_seat_to_play_may_act_and_an_invalid_play_keeps_the_turn()
     {
         // Bots think for a second: long enough to act on someone else's turn before it moves.
-        await using var host = await StartAsync(Fast(turn: 20, think: 1));
+        await using var host = await Big2TestHost.StartAsync(turn: 20, think: 1);
         await using var p = await Big2Player.SitDownAsync(host, "judged");
         await p.ConnectAsync();
         await p.WaitForAsync("clearPrev");
@@ -215,7 +195,7 @@ public class Big2TableRulesTests
     [Fact]
     public async Task The_turn_timer_passes_for_an_idle_player_or_plays_the_lowest_card_when_leading()
     {
-        await using var host = await StartAsync(Fast(turn: 0.1, think: 0.01));
+        await using var host = await Big2TestHost.StartAsync(turn: 0.1, think: 0.01);
         await using var p = await Big2Player.SitDownAsync(host, "idle");
         await p.ConnectAsync();
 
