@@ -172,6 +172,12 @@ namespace TavrenWeb.Net
                 Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
                 return;
             }
+            if (socket == null)
+            {
+                // no game server to leave (no address): back to the lobby at once
+                SceneManager.LoadScene(LOGIN_SCENE);
+                return;
+            }
             Emit("unseat", roomId, m_seat);
         }
 

@@ -96,4 +96,24 @@ public sealed class Big2PayloadTests : IDisposable
         fresh.Raise("connect");
         Assert.Equal(("join", "[\"room-1\",\"token\"]"), fresh.Socket.Sent[1]);
     }
+
+    [Fact]
+    public void WithoutAServerAddress_TheTableStaysOffline_AndExitGoesBackToTheLobby()
+    {
+        t.Dispose();
+        var host = new Tavren.Engine.HeadlessHost();
+        Tavren.Engine.SceneManager.Register(Tavren.Scenes.GameScene.NAME, Tavren.Scenes.GameScene.Build);
+        Tavren.Engine.SceneManager.Register("Login", () => new Tavren.Engine.GameObject("LoginRoot"));
+        var made = 0;
+        Big2Client.url = "";
+        Big2Client.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
+        Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.GameScene.NAME);
+        host.Steps(3);
+        Assert.Equal(0, made);
+        Assert.Null(Big2Client.Instance!.socket);
+
+        Big2Client.Instance.OnClickExit();
+        host.Steps(2);
+        Assert.Equal("Login", Tavren.Engine.SceneManager.ActiveSceneName);
+    }
 }
