@@ -1,6 +1,5 @@
 using Tavren.Engine;
 using Tavren.Scenes;
-using TavrenWeb.Net;
 
 namespace Tavren.App;
 
@@ -41,7 +40,9 @@ internal static class Autoplay
                 error.WriteLine("Tavren: could not start the local service: " + e.Message);
                 return 3;
             }
-            var result = Play(null, settings, prefs);
+            var host = new HeadlessHost();
+            PlayerPrefs.Folder = prefs;
+            var result = Play(host, settings);
             if (result.Failure != null)
             {
                 error.WriteLine($"Tavren: autoplay stopped after {result.Games} of {settings.Games} games: {result.Failure}");
@@ -60,21 +61,12 @@ internal static class Autoplay
     }
 
     /// <summary>
-    /// Plays in a fresh headless host on the service at <paramref name="server"/> ("http://host:port";
-    /// null: the addresses the client is set up with), keeping the client's stored preferences
-    /// in <paramref name="prefsFolder"/>.
+    /// Plays in <paramref name="host"/> on the service the client is set up for (the web
+    /// settings and the stored-preferences folder are the caller's): opens "Login" and lets the
+    /// driver play until the wanted games are over, it fails, or the time is up.
     /// </summary>
-    public static AutoplayResult Play(string? server, AutoplaySettings settings, string prefsFolder)
+    public static AutoplayResult Play(HeadlessHost host, AutoplaySettings settings)
     {
-        var host = new HeadlessHost();
-        // the client reports the application's version (also when a test process hosts it)
-        Application.Version = typeof(Autoplay).Assembly.GetName().Version?.ToString(3) ?? Application.Version;
-        PlayerPrefs.Folder = prefsFolder;
-        if (server != null)
-        {
-            WebSettings.DomainUrl = server + "/api/domain";
-            WebSettings.DefaultBaseUrl = server + "/api/";
-        }
         ClientScenes.Register();
         SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
         var driver = AutoplayDriver.Create(settings);
@@ -83,7 +75,9 @@ internal static class Autoplay
         var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
         var result = new AutoplayResult(player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0,
             driver.Done ? driver.Balance : player?.Balance ?? "", failure);
-        SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN); // leaves the table: its socket closes
+        Tavren.Engine.Engine.Destroy(driver.GameObject);
+        SceneManager.LoadScene(TavrenWeb.SceneLoader.LOGIN); // leaves the table: its socket closes
+        host.Step();
         return result;
     }
 

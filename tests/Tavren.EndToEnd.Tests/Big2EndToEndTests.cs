@@ -1,29 +1,48 @@
+using Microsoft.Extensions.DependencyInjection;
 using Tavren.App;
+using Tavren.LocalService;
 
 namespace Tavren.EndToEnd.Tests;
 
 [Collection(Big2EndToEnd.NAME)]
-public sealed class Big2EndToEndTests : IClassFixture<Big2ServiceFixture>
+public sealed class Big2EndToEndTests
 {
-    private readonly Big2ServiceFixture m_service;
-
-    public Big2EndToEndTests(Big2ServiceFixture service) => m_service = service;
+    private static int BalanceOf(ClientWorld world, string username) =>
+        world.Service.Services.GetRequiredService<Store>().FindUserByName(username)?.Balance
+        ?? throw new InvalidOperationException("no user " + username);
 
     [Fact]
-    public void TheHeadlessClient_PlaysAWholeGameAgainstThreeBots_AndShowsTheSettledBalance()
+    public async Task TheHeadlessClient_PlaysAWholeGameAgainstThreeBots_AndShowsTheSettledBalance()
     {
+        await using var world = await ClientWorld.StartAsync();
         var user = "e2e" + Guid.NewGuid().ToString("N")[..8];
         var settings = new AutoplaySettings { Games = 1, User = user, Password = "pass-" + user, Room = "bronze", TimeoutSeconds = 120 };
 
-        Tavren.Core.StaticState.ResetAll(); // hub handlers left behind by earlier tests' scenes
-        var result = Autoplay.Play(m_service.Service.BaseUrl, settings, m_service.PrefsFolder(user));
+        var result = Autoplay.Play(world.Host, settings);
 
         Assert.True(result.Failure is null, result.Failure);
         Assert.Equal(1, result.Games);
         Assert.Equal(1, result.Won + result.Lost);
-        var settled = m_service.BalanceOf(user);
+        var settled = BalanceOf(world, user);
         Assert.Equal(settled.ToString(), result.Balance);
-        Assert.NotEqual(100_000, settled); // a bronze game moves money either way
+        Assert.NotEqual(world.Service.Services.GetRequiredService<ServiceOptions>().StartingBalance, settled); // a bronze game moves money
+    }
+
+    [Fact]
+    public async Task AWrongPasswordForAnExistingAccount_EndsTheRunWithTheGatewaysAnswer()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = "e2e" + Guid.NewGuid().ToString("N")[..8];
+        world.Service.Services.GetRequiredService<Store>().CreateUser(
+            new NewAccount(user, user, user + "@example.com", "99112233", "5000123", "the-right-one"), out _);
+        var settings = new AutoplaySettings { Games = 1, User = user, Password = "a-wrong-one", TimeoutSeconds = 60 };
+
+        var result = Autoplay.Play(world.Host, settings);
+
+        Assert.NotNull(result.Failure);
+        Assert.Contains(user, result.Failure);
+        Assert.DoesNotContain("timed out", result.Failure);
+        Assert.Equal(0, result.Games);
     }
 }
 

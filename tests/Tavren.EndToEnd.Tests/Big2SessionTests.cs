@@ -20,7 +20,14 @@ public sealed class Big2SessionTests : IAsyncLifetime
     private readonly int m_port = FreePort();
     private LocalServiceHost m_service = null!;
 
-    public async Task InitializeAsync() => m_service = await LocalServiceHost.StartAsync(Big2ServiceFixture.Options(m_port, m_dir));
+    private ServiceOptions Options()
+    {
+        var options = ClientWorld.FastOptions(Path.Combine(m_dir, "service"));
+        options.HttpPort = m_port;
+        return options;
+    }
+
+    public async Task InitializeAsync() => m_service = await LocalServiceHost.StartAsync(Options());
 
     public async Task DisposeAsync()
     {
@@ -52,9 +59,8 @@ public sealed class Big2SessionTests : IAsyncLifetime
     public async Task TheTableJoinsItsRoom_AndRejoinsAfterTheServiceComesBack()
     {
         var (user, roomId, token) = SeatedPlayer();
-        var host = new HeadlessHost();
-        Tavren.Core.StaticState.ResetAll(); // hub handlers left behind by earlier tests' scenes
-        PlayerPrefs.Folder = Path.Combine(m_dir, "prefs");
+        await using var world = new ClientWorld(m_service);
+        var host = world.Host;
         PlayerPrefs.SetString("roomId", roomId);
         PlayerPrefs.SetString("jwt_token", token);
         TavrenWeb.Global.user = new TavrenWeb.Model.User { username = user, balance = 100_000 };
@@ -63,7 +69,6 @@ public sealed class Big2SessionTests : IAsyncLifetime
         Big2Client.SocketFactory = (address, nsp) => new CountingSocket(new SocketIoGameSocket(address, nsp), () => connects++);
         try
         {
-            ClientScenes.Register();
             SceneManager.LoadSceneNow(GameScene.NAME);
 
             // joined: the room arrives with the player in a seat, shown in the own view
@@ -75,7 +80,7 @@ public sealed class Big2SessionTests : IAsyncLifetime
 
             // the service goes away and comes back on the same address with the same store
             await m_service.DisposeAsync();
-            m_service = await LocalServiceHost.StartAsync(Big2ServiceFixture.Options(m_port, m_dir));
+            m_service = await LocalServiceHost.StartAsync(Options());
 
             Assert.True(host.RunUntil(() => connects >= 2, TimeSpan.FromSeconds(30)), "no reconnection");
             // the join went out again: the new service checked the token and answers that it
