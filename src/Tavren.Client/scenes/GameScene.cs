@@ -90,23 +90,20 @@ public static class GameScene
         BuildMessageBox(root);
         client.cover = BuildCover(root);
 
-        var services = Theme.Node("Services", root, Vector2.Zero, Vector2.Zero);
-        services.AddComponent<Localization>().dontDestroy = true;
-        AddSounds(services);
+        // process-wide services: found again when the sign-in scene made them, else made here
+        if (Tavren.Engine.Engine.FindObjectOfType<Localization>() == null)
+            new GameObject("Localization").AddComponent<Localization>().dontDestroy = true;
+        AddSounds();
     }
 
     /// <summary>The table's sounds, on the audio manager that plays them.</summary>
     public static readonly string[] Sounds =
         { Big2Client.SND_DEAL, Big2Client.SND_MOVE, Big2Client.SND_TING, Big2Client.SND_GAMEOVER };
 
-    private static void AddSounds(GameObject services)
+    private static void AddSounds()
     {
         var audio = AudioManager.Instance;
-        if (audio == null || audio.IsDestroyed)
-        {
-            var node = Theme.Node("AudioManager", services, Vector2.Zero, Vector2.Zero);
-            audio = node.AddComponent<AudioManager>();
-        }
+        if (audio == null || audio.IsDestroyed) audio = new GameObject("AudioManager").AddComponent<AudioManager>();
         var missing = Sounds.Where(name => audio.clips.All(c => c?.Name != name)).Select(Audio.GetClip);
         audio.clips = audio.clips.Concat(missing).ToArray();
     }

@@ -532,4 +532,29 @@ public sealed class Big2TableTests : IDisposable
         Assert.True(box.GameObject.ActiveSelf);
         Assert.Equal(TableHarness.Tr(Big2Client.MSG_NO_EXIT), box.m_MessageTextLabel!.Text);
     }
+
+    [Fact]
+    public void Sounds_ArePlayedByName_AlsoAfterTheTableWasLeftAndEnteredAgain()
+    {
+        t.Raise("updateSeats", TableHarness.Room(FourPlayers, plyrsGo: 3));
+        t.Raise("card", 2, 5);
+        t.Raise("showHandJustPlayed", "[[9]]");
+        t.Raise("pass", 0);
+        t.Raise("finish");
+        t.Host.Step();
+        var played = AudioManager.Instance!.source!.Played.Select(c => c.Name);
+        Assert.Equal(new[] { "deal", "move", "ting", "gameover" }, played);
+
+        SceneManager.LoadScene("Login");
+        t.Host.Step();
+        // the translations survive; a table entered without an audio manager makes its own
+        Tavren.Engine.Engine.DestroyImmediate(AudioManager.Instance!.GameObject);
+        SceneManager.LoadScene("Game");
+        t.Host.Steps(3);
+        t.Socket.Raise("updateSeats", TableHarness.Room(FourPlayers));
+        t.Socket.Raise("card", "[2, 7]");
+        Assert.Equal("deal", AudioManager.Instance!.source!.Played.Last().Name);
+        Assert.Single(Tavren.Engine.Engine.FindObjectsOfType<AudioManager>());
+        Assert.Single(Tavren.Engine.Engine.FindObjectsOfType<Localization>());
+    }
 }
