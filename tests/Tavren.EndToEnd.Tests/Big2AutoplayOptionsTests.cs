@@ -1,0 +1,54 @@
+using Tavren.App;
+
+namespace Tavren.EndToEnd.Tests;
+
+/// <summary>The autoplay part of the command line.</summary>
+public sealed class Big2AutoplayOptionsTests
+{
+    private static readonly string[] AppOwn = { "--headless", "--server", "--scene" };
+
+    private static bool KnownToTheApp(string name) => AppOwn.Contains(name);
+
+    [Theory]
+    [InlineData("--headless --autoplay big2", 1, null, "bronze", "--headless")]
+    [InlineData("--headless --autoplay big2 --games 3 --user ann --password pw --room silver", 3, "ann", "silver", "--headless")]
+    [InlineData("--autoplay=big2 --games=2 --headless --server http://h/api/domain", 2, null, "bronze", "--headless --server http://h/api/domain")]
+    public void TheAutoplayOptionsAreTakenOut_AndTheRestIsLeftToTheApp(string line, int games, string? user, string room, string rest)
+    {
+        var args = line.Split(' ');
+        var settings = AutoplaySettings.Extract(ref args, KnownToTheApp);
+        Assert.NotNull(settings);
+        Assert.Equal(("big2", games, user, room), (settings.Game, settings.Games, settings.User, settings.Room));
+        Assert.Equal(rest.Split(' '), args);
+    }
+
+    [Fact]
+    public void WithoutAutoplay_NothingIsTaken()
+    {
+        var args = new[] { "--scene", "Game", "--headless" };
+        Assert.Null(AutoplaySettings.Extract(ref args, KnownToTheApp));
+        Assert.Equal(3, args.Length);
+    }
+
+    [Theory]
+    [InlineData("--autoplay muushig")]
+    [InlineData("--games 2")]
+    [InlineData("--autoplay big2 --games 0")]
+    [InlineData("--autoplay big2 --games many")]
+    [InlineData("--autoplay big2 --user ann")]
+    [InlineData("--autoplay big2 --room")]
+    public void AMistakeIsRefused(string line)
+    {
+        var args = line.Split(' ');
+        Assert.Throws<AppOptionsException>(() => AutoplaySettings.Extract(ref args, KnownToTheApp));
+    }
+
+    [Fact]
+    public void AutoplayWantsTheHeadlessHost()
+    {
+        var error = new StringWriter();
+        var code = Autoplay.Run(AppOptions.Parse(Array.Empty<string>()), new AutoplaySettings(), Array.Empty<string>(), TextWriter.Null, error);
+        Assert.Equal(2, code);
+        Assert.Contains("--headless", error.ToString());
+    }
+}
