@@ -22,12 +22,6 @@ namespace TavrenWeb.Net
         public int GamesPlayed { get; private set; }
         public int GamesWon { get; private set; }
         public int GamesLost { get; private set; }
-        public int Plays { get; private set; }
-        public int Passes { get; private set; }
-
-        /// <summary>Raised when the result panel opens: true for a win.</summary>
-        public event Action<bool>? GameFinished;
-
         /// <summary>The balance label when the current deal began.</summary>
         public string? BalanceAtDeal { get; private set; }
 
@@ -37,9 +31,10 @@ namespace TavrenWeb.Net
         private readonly HashSet<int> m_played = new();
         private bool m_resultOpen;
         private int m_lastHandCount;
-        private Action? m_pending;
+        private Move? m_pending;
 
-        private sealed class Action
+        /// <summary>What was sent last: a play or a pass, the hand then, and when.</summary>
+        private sealed class Move
         {
             public bool Pass;
             public int[] Hand = Array.Empty<int>();
@@ -99,16 +94,14 @@ namespace TavrenWeb.Net
             }
             foreach (var code in cards) m_played.Add(code);
             play.Click();
-            Plays++;
-            m_pending = new Action { Pass = false, Hand = hand, At = Tavren.Engine.Time.Now };
+            m_pending = new Move { Pass = false, Hand = hand, At = Tavren.Engine.Time.Now };
             ms_log.LogDebug("autoplay plays {Cards}", string.Join(",", cards.Select(Big2Cards.Name)));
         }
 
         private void DoPass(Button pass, int[] hand)
         {
             pass.Click();
-            Passes++;
-            m_pending = new Action { Pass = true, Hand = hand, At = Tavren.Engine.Time.Now };
+            m_pending = new Move { Pass = true, Hand = hand, At = Tavren.Engine.Time.Now };
         }
 
         private void WatchResult(Big2Client table)
@@ -120,7 +113,6 @@ namespace TavrenWeb.Net
                 GamesPlayed++;
                 if (win) GamesWon++;
                 else GamesLost++;
-                GameFinished?.Invoke(win);
             }
             m_resultOpen = open;
         }
