@@ -12,6 +12,7 @@ public sealed class Big2Module : IServiceModule
     {
         services.TryAddSingleton(Big2Options.From(options));
         services.TryAddSingleton<GameScheduler>();
+        services.TryAddSingleton<GameStoreWriter>();
         services.AddSingleton<Big2Server>();
         services.AddSingleton<ISocketIoNamespace>(sp => sp.GetRequiredService<Big2Server>());
     }

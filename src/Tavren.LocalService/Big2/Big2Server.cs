@@ -21,9 +21,11 @@ public sealed class Big2Server : ISocketIoNamespace
     private readonly RoomRegistry m_registry;
     private readonly Random m_random;
 
-    public Big2Server(Store store, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options, ILogger<Big2Server>? log = null)
+    public Big2Server(Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options,
+        ILogger<Big2Server>? log = null)
     {
         Store = store;
+        Writer = writer;
         m_tokens = tokens;
         m_registry = registry;
         Scheduler = scheduler;
@@ -39,6 +41,8 @@ public sealed class Big2Server : ISocketIoNamespace
     public string Name => Namespace;
 
     internal Store Store { get; }
+
+    internal GameStoreWriter Writer { get; }
 
     internal GameScheduler Scheduler { get; }
 

@@ -50,6 +50,7 @@ internal sealed class Big2Table
     private ScheduledWork? m_turn;
     private int m_serial;
     private bool m_closed;
+    private bool m_settling;
 
     public Big2Table(Big2Server server, RoomInfo room, Random random)
     {
@@ -65,6 +66,9 @@ internal sealed class Big2Table
     private Big2Options Options => m_server.Options;
 
     private bool Playing => m_game is { Over: false };
+
+    /// <summary>A game runs, or its settlement is being written: the seats stay as they are.</summary>
+    private bool Busy => Playing || m_settling;
 
     // ---- players' actions -------------------------------------------------------------------
 
@@ -91,7 +95,7 @@ internal sealed class Big2Table
             int waiting = m_waiting.FindIndex(w => w.UserId == session.UserId);
             if (waiting >= 0) m_waiting.RemoveAt(waiting);
 
-            seat = FreeSeat(allowBotSeat: !Playing);
+            seat = FreeSeat(allowBotSeat: !Busy);
             if (seat < 0)
             {
                 // Every seat is in a running game: watch it and sit down when it ends.
@@ -292,7 +296,7 @@ internal sealed class Big2Table
     /// <summary>Closes the room when nobody sits, watches or still holds a lobby seat for it.</summary>
     private void CloseIfEmpty()
     {
-        if (Humans > 0 || m_waiting.Count > 0 || Playing || Room.Seated.Count > 0) return;
+        if (Humans > 0 || m_waiting.Count > 0 || Busy || Room.Seated.Count > 0) return;
         m_closed = true;
         StopCountdown();
         m_server.CloseTable(this);
@@ -304,7 +308,7 @@ internal sealed class Big2Table
 
     private void StartCountdownIfIdle()
     {
-        if (Playing || m_countdown is not null || m_closed) return;
+        if (Busy || m_countdown is not null || m_closed) return;
         if (Tournament ? Humans < Seats : Humans == 0) return;
         int serial = ++m_serial;
         m_countdownEnds = Stopwatch.GetTimestamp() + (long)(Options.RoomCountdown.TotalSeconds * Stopwatch.Frequency);
@@ -448,10 +452,11 @@ internal sealed class Big2Table
         m_serial++;
         m_lastWinner = winner;
 
+        var seats = m_seats.ToArray();
         var parties = new List<Big2Party>(m_leavers);
         for (int i = 0; i < Seats; i++)
         {
-            var s = m_seats[i]!;
+            var s = seats[i]!;
             parties.Add(new Big2Party
             {
                 Seat = i,
@@ -464,16 +469,6 @@ internal sealed class Big2Table
         }
         var moves = game.Moves.Select((m, k) => new CardHistoryRow(
             Id, Games.Big2, m_round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, Big2Rules.Points(m.Left.Length))).ToList();
-        bool settled = true;
-        try
-        {
-            m_server.Store.SettleBig2Game(Id, m_round, Room.Bid, parties, moves);
-        }
-        catch (Exception ex)
-        {
-            settled = false;
-            m_server.Log.LogError(ex, "Table {Room}: settlement of round {Round} failed", Id, m_round);
-        }
 
         Broadcast("finish");
         for (int i = 0; i < Seats; i++)
@@ -481,31 +476,65 @@ internal sealed class Big2Table
             m_points[i] += Big2Rules.Points(game.CardsLeft(i));
             Broadcast("point", i, m_points[i]);
         }
-        var bySeat = parties.Where(p => !p.Forfeit).ToDictionary(p => p.Seat);
-        if (settled)
-        {
-            Broadcast("win", winner, bySeat[winner].Delta);
-            for (int i = 0; i < Seats; i++)
-            {
-                var p = bySeat[i];
-                if (i != winner) Broadcast("round", i, -p.Delta, 0);
-                if (m_seats[i]!.IsBot) m_seats[i]!.BotBalance = p.BalanceAfter;
-                Broadcast("updateBalance", i, p.BalanceAfter);
-            }
-        }
-        else
-        {
-            Broadcast("Error", "The game could not be settled; balances are unchanged.");
-        }
-        Broadcast("status", 0);
         m_game = null;
-        m_server.SetPlaying(Id, false);
+        m_settling = true;
 
+        // The money moves on the store's writer thread; the table goes on when it is written.
+        int round = m_round;
+        bool posted = m_server.Writer.Post(() =>
+        {
+            bool settled = true;
+            try
+            {
+                m_server.Store.SettleBig2Game(Id, round, Room.Bid, parties, moves);
+            }
+            catch (Exception ex)
+            {
+                settled = false;
+                m_server.Log.LogError(ex, "Table {Room}: settlement of round {Round} failed", Id, round);
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Settled(seats, parties, winner, settled), null);
+        });
+        if (!posted) Settled(seats, parties, winner, settled: false);
+    }
+
+    /// <summary>After the settlement: results, balances, who leaves, and the next countdown.</summary>
+    private void Settled(Seat?[] seats, List<Big2Party> parties, int winner, bool settled)
+    {
+        lock (m_gate)
+        {
+            m_settling = false;
+            if (m_closed) return;
+            var bySeat = parties.Where(p => !p.Forfeit).ToDictionary(p => p.Seat);
+            if (settled)
+            {
+                Broadcast("win", winner, bySeat[winner].Delta);
+                for (int i = 0; i < Seats; i++)
+                {
+                    var p = bySeat[i];
+                    if (i != winner) Broadcast("round", i, -p.Delta, 0);
+                    if (seats[i]!.IsBot) seats[i]!.BotBalance = p.BalanceAfter;
+                    Broadcast("updateBalance", i, p.BalanceAfter);
+                }
+            }
+            else
+            {
+                Broadcast("Error", "The game could not be settled; balances are unchanged.");
+            }
+            Broadcast("status", 0);
+            m_server.SetPlaying(Id, false);
+            AfterGame(seats, settled ? bySeat : null);
+        }
+    }
+
+    private void AfterGame(Seat?[] seats, Dictionary<int, Big2Party>? results)
+    {
         // Players who cannot cover the bid any more are sent away; so are bots.
         for (int i = 0; i < Seats; i++)
         {
-            var s = m_seats[i]!;
-            long balance = settled ? bySeat[i].BalanceAfter : long.MaxValue;
+            // A seat left while the game was being settled is already free.
+            if (m_seats[i] is not { } s || s != seats[i]) continue;
+            long balance = results?[i].BalanceAfter ?? long.MaxValue;
             if (s.IsBot)
             {
                 if (balance < Room.Bid) RemoveSeat(i, "unseat");
