@@ -161,6 +161,12 @@ namespace TavrenWeb.Net
                 DroppedEvents++;
                 ms_log.LogWarning("dropped \"{Event}\" {Args}: {Reason}", eventName, args, e.Message);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // whatever a server sends must not end the frame loop
+                DroppedEvents++;
+                ms_log.LogError(e, "\"{Event}\" {Args} failed", eventName, args);
+            }
         }
 
         private void Emit(string eventName, params object[] args)
