@@ -11,8 +11,9 @@ namespace Tavren.Benchmarks;
 /// Load run of the Big2 server: the standalone service in its own process, N SocketIOClient players
 /// on loopback, signed in and seated over HTTP four to a table, each answering its turn at once
 /// with the bot strategy. Reports players held, the latency from a player's move to the table's
-/// answer (p50, p99) and the service's CPU (process CPU time ÷ wall time), with a one-table
-/// baseline row measured in the same run.
+/// answer (p50, p99) and the service's CPU (process CPU time ÷ wall time; 100 % is one core), with
+/// a one-table baseline row measured in the same run. The clients' CPU (this process) is shown
+/// beside it: the players run on the same machine.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--seconds 20] [--think-ms 0]
 /// </summary>
@@ -39,17 +40,17 @@ public static class Big2Load
         Console.WriteLine($"Big2 load: {players} players, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
         var rows = new List<Row> { await RunRowAsync(4, seconds, thinkMs), await RunRowAsync(players, seconds, thinkMs) };
         Console.WriteLine();
-        Console.WriteLine("| players | tables | held | games | moves | moves/s | p50 ms | p99 ms | max ms | service CPU |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| players | tables | held | games | moves | moves/s | p50 ms | p99 ms | max ms | service CPU | clients' CPU |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Players}{(r == rows[0] ? " (baseline)" : "")} | {r.Players / 4} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F0} % |"));
+                $"| {r.Players}{(r == rows[0] ? " (baseline)" : "")} | {r.Players / 4} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F0} % | {r.ClientCpuPercent:F0} % |"));
         }
         return 0;
     }
 
-    private sealed record Row(int Players, int Held, int Games, int Moves, double Wall, double P50, double P99, double Max, double CpuPercent);
+    private sealed record Row(int Players, int Held, int Games, int Moves, double Wall, double P50, double P99, double Max, double CpuPercent, double ClientCpuPercent);
 
     private static async Task<Row> RunRowAsync(int count, int seconds, int thinkMs)
     {
@@ -75,18 +76,20 @@ public static class Big2Load
         await Task.WhenAll(clients.Select(c => c.FirstDeal.Task.WaitAsync(TimeSpan.FromSeconds(60))));
         foreach (var c in clients) c.Measuring = true;
         var cpu0 = service.CpuTime;
+        var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         foreach (var c in clients) c.Measuring = false;
         double wallSeconds = wall.Elapsed.TotalSeconds;
         double cpu = (service.CpuTime - cpu0).TotalSeconds;
+        double clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu0).TotalSeconds;
 
         var samples = clients.SelectMany(c => c.Latencies).Order().ToArray();
         int held = clients.Count(c => c.Held);
         int games = clients.Sum(c => c.Wins);
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return new Row(count, held, games, samples.Length, wallSeconds,
-            Percentile(samples, 0.50), Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, 100 * cpu / wallSeconds);
+            Percentile(samples, 0.50), Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, 100 * cpu / wallSeconds, 100 * clientCpu / wallSeconds);
     }
 
     private static double Percentile(double[] sorted, double p) =>
