@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tavren.App;
 
 /// <summary>
-/// The command line, parsed in one place. Each option is a row of <see cref="Specs"/>: its
+/// The command line, parsed in one place. Each option is a row of <see cref="Rows"/>: its
 /// name, whether it takes a value, its help line and how it changes the options; adding an
 /// option is adding a row (and a property).
 /// </summary>
@@ -43,9 +43,9 @@ internal sealed record AppOptions
 
     public int ScreenshotFrames => Frames ?? 3;
 
-    internal sealed record OptionSpec(string Name, string? ValueName, string Help, Func<AppOptions, string, AppOptions> Apply);
+    internal sealed record OptionRow(string Name, string? ValueName, string Help, Func<AppOptions, string, AppOptions> Apply);
 
-    public static readonly List<OptionSpec> Specs =
+    public static readonly List<OptionRow> Rows =
     [
         new("--scene", "NAME", "scene to open (default \"Login\")", (o, v) => o with { Scene = v }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
@@ -81,10 +81,10 @@ internal sealed record AppOptions
                 name = "--help";
             }
 
-            OptionSpec spec = Specs.Find(s => s.Name == name)
+            OptionRow row = Rows.Find(s => s.Name == name)
                 ?? throw new AppOptionsException($"unknown option \"{arg}\"");
             string value = "";
-            if (spec.ValueName is not null)
+            if (row.ValueName is not null)
             {
                 if (inline is not null)
                 {
@@ -96,20 +96,20 @@ internal sealed record AppOptions
                 }
                 else
                 {
-                    throw new AppOptionsException($"{spec.Name} needs a value ({spec.ValueName})");
+                    throw new AppOptionsException($"{row.Name} needs a value ({row.ValueName})");
                 }
 
                 if (value.Length == 0)
                 {
-                    throw new AppOptionsException($"{spec.Name} needs a value ({spec.ValueName})");
+                    throw new AppOptionsException($"{row.Name} needs a value ({row.ValueName})");
                 }
             }
             else if (inline is not null)
             {
-                throw new AppOptionsException($"{spec.Name} takes no value");
+                throw new AppOptionsException($"{row.Name} takes no value");
             }
 
-            options = spec.Apply(options, value);
+            options = row.Apply(options, value);
         }
 
         if (options.Headless && options.Screenshot is not null)
@@ -123,7 +123,7 @@ internal sealed record AppOptions
     public static string Usage()
     {
         var lines = new List<string> { "Usage: Tavren [options]", "", "Options:" };
-        foreach (OptionSpec s in Specs)
+        foreach (OptionRow s in Rows)
         {
             string left = s.ValueName is null ? s.Name : s.Name + " " + s.ValueName;
             lines.Add("  " + left.PadRight(20) + " " + s.Help);

@@ -13,7 +13,7 @@ public static class Program
         (args, string[] configArgs) = AppConfiguration.Split(args);
         try
         {
-            autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Specs.Exists(s => s.Name == name));
+            autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Rows.Exists(s => s.Name == name));
             demoTable = AutoplayDemo.Extract(ref args);
             options = AppOptions.Parse(args);
         }

@@ -47,7 +47,7 @@ public class AppOptionsTests
     public void The_help_lists_every_option()
     {
         string usage = AppOptions.Usage();
-        Assert.All(AppOptions.Specs, s => Assert.Contains(s.Name, usage, StringComparison.Ordinal));
+        Assert.All(AppOptions.Rows, s => Assert.Contains(s.Name, usage, StringComparison.Ordinal));
         Assert.True(AppOptions.Parse(["-h"]).Help);
     }
 
