@@ -23,6 +23,7 @@ internal sealed class EngineIoConnection
     private readonly CancellationTokenSource m_closed = new();
     private readonly List<SocketIoPacket> m_early = []; // receive loop only
     private TaskCompletionSource? m_pong;
+    private int m_queued;
     private string m_closeReason = "transport close";
 
     public EngineIoConnection(WebSocket ws, SocketIoServer server, string sid, ILogger log)
@@ -35,9 +36,19 @@ internal sealed class EngineIoConnection
 
     public string Sid { get; }
 
+    /// <summary>Messages waiting for a client that does not read; past this the session is dropped.</summary>
+    internal const int MaxQueued = 10_000;
+
     public void Send(string engineText)
     {
-        if (!m_closed.IsCancellationRequested) m_outbox.Writer.TryWrite(engineText);
+        if (m_closed.IsCancellationRequested) return;
+        if (Interlocked.Increment(ref m_queued) > MaxQueued)
+        {
+            m_log.LogWarning("Engine.IO session {Sid}: the client reads nothing, dropped", Sid);
+            Abort("send queue overflow");
+            return;
+        }
+        m_outbox.Writer.TryWrite(engineText);
     }
 
     public async Task RunAsync(CancellationToken aborted)
@@ -103,6 +114,7 @@ internal sealed class EngineIoConnection
             {
                 while (reader.TryRead(out var text))
                 {
+                    Interlocked.Decrement(ref m_queued);
                     int n = Encoding.UTF8.GetMaxByteCount(text.Length);
                     if (n > buffer.Length)
                     {

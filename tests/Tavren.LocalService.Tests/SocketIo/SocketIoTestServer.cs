@@ -112,6 +112,10 @@ internal sealed class RecordingNamespace(string name) : ISocketIoNamespace
             case "sum":
                 message.Ack(message.IntArrayArg(0)?.Sum());
                 break;
+            case "flood":
+                string filler = new('x', 1000);
+                for (int i = 0; i < message.IntArg(0); i++) socket.Emit("filler", filler);
+                break;
             case "askBack":
                 socket.EmitWithAck("question", reply => socket.Emit("answered", reply.Length > 0 ? reply[0].GetString() : null), "what?");
                 break;

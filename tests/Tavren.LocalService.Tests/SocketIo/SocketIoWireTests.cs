@@ -212,6 +212,22 @@ public class SocketIoWireTests
     }
 
     [Fact]
+    public async Task A_client_that_reads_nothing_is_dropped_before_its_queue_grows_without_end()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/channel,");
+        await c.ReceiveAsync();
+
+        // Far more than the socket buffers hold, and the client never reads again.
+        await c.SendAsync("42/channel,[\"flood\",40000]");
+
+        Assert.Equal("send queue overflow", await ns.Disconnected.Task.WaitAsync(Wait));
+    }
+
+    [Fact]
     public async Task A_malformed_event_closes_the_session()
     {
         var ns = new RecordingNamespace("/channel");
