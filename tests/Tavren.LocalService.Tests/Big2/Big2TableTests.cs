@@ -148,48 +148,57 @@ public class Big2TableRulesTests
     [Fact]
     public async Task Only_the_seat_to_play_may_act_and_an_invalid_play_keeps_the_turn()
     {
-        // Bots think for a second: long enough to act on someone else's turn before it moves.
-        await using var host = await Big2TestHost.StartAsync(turn: 20, think: 1);
-        await using var p = await Big2Player.SitDownAsync(host, "judged");
-        await p.ConnectAsync();
-        await p.WaitForAsync("clearPrev");
-        var (_, rooms) = await host.CallAsync("big2rooms", p.AccessToken);
-        Assert.Equal(1, rooms.GetProperty("playings").GetProperty("bronze").GetInt32());
-
-        var first = await p.WaitForAsync("updateGo");
-        if (first[0].GetInt32() == p.Seat) await p.PlayAsync(p.Choose()!);
+        // Four players and no bots: nothing moves unless a test player moves.
+        await using var host = await Big2TestHost.StartAsync(turn: 60);
+        var players = new List<Big2Player>();
+        for (int i = 0; i < 4; i++) players.Add(await Big2Player.SitDownAsync(host, "judged" + i));
+        foreach (var p in players) await p.ConnectAsync(join: false);
+        await Task.WhenAll(players.Select(p => p.JoinAsync()));
+        int turn = (await players[0].WaitForAsync("updateGo"))[0].GetInt32();
+        var (_, rooms) = await host.CallAsync("big2rooms", players[0].AccessToken);
+        Assert.Equal(4, rooms.GetProperty("playings").GetProperty("bronze").GetInt32());
+        var onTurn = players.Single(p => p.Seat == turn);
+        var waiting = players.First(p => p.Seat != turn);
 
         // Someone else's turn: a pass, a play and leaving another seat are refused.
-        await p.WaitForAsync("updateGo", a => a[0].GetInt32() != p.Seat);
-        int mark = p.Mark;
-        await p.PassAsync();
-        await p.PlayAsync(p.Hand[0]);
-        await p.EmitAsync("unseat", p.RoomId, (p.Seat + 1) % 4);
-        await p.WaitForAsync("Error", a => a[0].GetString()!.StartsWith("You can only", StringComparison.Ordinal), since: mark);
+        int mark = waiting.Mark;
+        await waiting.PassAsync();
+        await waiting.PlayAsync(waiting.Hand[0]);
+        await waiting.EmitAsync("unseat", waiting.RoomId, onTurn.Seat);
+        await waiting.WaitForAsync("Error", a => a[0].GetString()!.StartsWith("You can only", StringComparison.Ordinal), since: mark);
         Assert.Equal(["It is not your turn.", "It is not your turn.", "You can only leave your own seat."],
-            p.All("Error", mark).Select(a => a[0].GetString()));
-        Assert.True(host.Rooms.IsSeated(p.RoomId, p.UserId));
+            waiting.All("Error", mark).Select(a => a[0].GetString()));
+        Assert.True(host.Rooms.IsSeated(waiting.RoomId, waiting.UserId));
+        Assert.True(host.Rooms.IsSeated(onTurn.RoomId, onTurn.UserId));
 
         // Own turn: invalid plays are refused and the turn stays.
-        await p.WaitForAsync("updateGo", a => a[0].GetInt32() == p.Seat, since: mark);
-        mark = p.Mark;
-        int notHeld = Enumerable.Range(0, 52).First(c => !p.Hand.Contains(c));
-        await p.PlayAsync(notHeld);
-        await p.PlayAsync();
-        await p.EmitAsync("handPlayed", "not cards", p.RoomId);
-        await p.EmitAsync("pass", "another room");
-        await p.WaitForAsync("Error", a => a[0].GetString() == "You are not seated in this room.", since: mark);
-        Assert.Equal([$"You don't hold {Big2Cards.Name(notHeld)}.", "Select the cards you want to play.", "Select the cards you want to play.", "You are not seated in this room."],
-            p.All("Error", mark).Select(a => a[0].GetString()));
-        Assert.Empty(p.All("updateGo", mark));
+        mark = onTurn.Mark;
+        int notHeld = Enumerable.Range(0, 52).First(c => !onTurn.Hand.Contains(c));
+        int notThreeOfDiamonds = onTurn.Hand.First(c => c != Big2Cards.ThreeOfDiamonds);
+        await onTurn.PlayAsync(notHeld);
+        await onTurn.PlayAsync();
+        await onTurn.EmitAsync("handPlayed", "not cards", onTurn.RoomId);
+        await onTurn.PlayAsync(notThreeOfDiamonds);
+        await onTurn.PassAsync();
+        await onTurn.EmitAsync("pass", "another room");
+        await onTurn.WaitForAsync("Error", a => a[0].GetString() == "You are not seated in this room.", since: mark);
+        Assert.Equal(
+        [
+            $"You don't hold {Big2Cards.Name(notHeld)}.", "Select the cards you want to play.", "Select the cards you want to play.",
+            "The first play of the table must include the 3 of diamonds.", "You lead this round: play any hand.", "You are not seated in this room.",
+        ], onTurn.All("Error", mark).Select(a => a[0].GetString()));
+        Assert.Empty(onTurn.All("updateGo", mark));
 
         // A valid move still goes through, and the turn moves on.
-        mark = p.Mark;
-        if (p.Choose() is { } cards) await p.PlayAsync(cards);
-        else await p.PassAsync();
-        var next = await p.WaitForAsync("updateGo", since: mark);
-        Assert.Equal((p.Seat + 1) % 4, next[0].GetInt32());
-        Assert.Empty(p.All("Error", mark));
+        mark = onTurn.Mark;
+        await onTurn.PlayAsync(Big2Cards.ThreeOfDiamonds);
+        var shown = await onTurn.WaitForAsync("showHandJustPlayed", since: mark);
+        Assert.Equal([Big2Cards.ThreeOfDiamonds], shown[0].EnumerateArray().Select(c => c.GetInt32()));
+        var next = await onTurn.WaitForAsync("updateGo", since: mark);
+        Assert.Equal(((turn + 1) % 4, 0), (next[0].GetInt32(), next[1].GetInt32()));
+        Assert.Empty(onTurn.All("Error", mark));
+        Assert.Equal(12, (await onTurn.WaitForAsync("updateHand", since: mark))[0].GetArrayLength());
+        foreach (var p in players) await p.DisposeAsync();
     }
 
     [Fact]
