@@ -171,6 +171,41 @@ public class Big2SessionTests
     }
 
     [Fact]
+    public async Task A_player_who_comes_after_the_deal_watches_and_takes_a_bots_seat_when_the_game_ends()
+    {
+        // Bots take their time, so the game is still on when the late socket comes.
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.3, think: 0.05);
+        await using var early = await Big2Player.SitDownAsync(host, "early");
+        await using var late = await Big2Player.SitDownAsync(host, "late");
+        Assert.Equal(early.RoomId, late.RoomId);
+        early.AutoPlay = true;
+        late.AutoPlay = true;
+        await early.ConnectAsync();
+        await early.WaitForAsync("clearPrev");
+
+        // The lobby seat was given before the deal; the socket comes during the game.
+        await late.ConnectAsync();
+        var watching = (await late.WaitForAsync("updateSeats"))[0];
+        Assert.Equal(1, watching.GetProperty("gameState").GetInt32());
+        Assert.All(watching.GetProperty("hands").EnumerateArray(), h => Assert.Equal(JsonValueKind.Number, h.ValueKind));
+        Assert.DoesNotContain(watching.GetProperty("usersSeated").EnumerateArray(), u => u.GetProperty("username").GetString() == "late");
+        Assert.Equal(-1, late.Seat);
+
+        await late.WaitForAsync("win");
+        var seated = await early.WaitForAsync("seat", a => a[1].GetProperty("username").GetString() == "late");
+        var own = await late.WaitForAsync("updateSeats", a => a[0].GetProperty("usersSeated")[seated[0].GetInt32()].GetProperty("username").GetString() == "late");
+        Assert.Equal(0, own[0].GetProperty("gameState").GetInt32());
+        Assert.Equal(seated[0].GetInt32(), late.Seat);
+        Assert.True(host.Rooms.IsSeated(late.RoomId, late.UserId));
+
+        // The next game deals to both of them.
+        int mark = late.Mark;
+        await late.WaitForAsync("clearPrev", since: mark);
+        await late.WaitForAsync("updateOppHands", since: mark);
+        Assert.Equal(13, late.All("card", mark).Count(c => c[0].GetInt32() == late.Seat));
+    }
+
+    [Fact]
     public async Task Leaving_between_games_frees_the_seat_and_an_empty_table_closes()
     {
         await using var host = await Big2TestHost.StartAsync(countdown: 30);
