@@ -5,8 +5,8 @@ namespace Tavren.LocalService.Tests.Big2;
 public class Big2SettlementTests
 {
     /// <summary>Parties as "cards:balance" per seat, the winner marked with "*", a leaver with "!".</summary>
-    private static List<Big2Party> Parties(string spec) =>
-        spec.Split(' ').Select((p, i) =>
+    private static List<Big2Party> Parties(string table) =>
+        table.Split(' ').Select((p, i) =>
         {
             var parts = p.TrimStart('*', '!').Split(':');
             return new Big2Party
