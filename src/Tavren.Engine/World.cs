@@ -177,23 +177,7 @@ internal static class World
             if (!node.ActiveInHierarchyFlag) return;
             Activate(comps[i]);
         }
-        // A hook may move or destroy siblings while we walk: iterate over a snapshot and skip
-        // children that no longer hang under this node.
-        var kids = node.ChildList;
-        int n = kids.Count;
-        if (n == 0) return;
-        var snapshot = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
-        kids.CopyTo(snapshot, 0);
-        try
-        {
-            for (int i = 0; i < n; i++)
-                if (snapshot[i].Parent == node) ActivateSubtree(snapshot[i]);
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, n);
-            System.Buffers.ArrayPool<GameObject>.Shared.Return(snapshot);
-        }
+        WalkChildren(node, activate: true);
     }
 
     private static void DeactivateSubtree(GameObject node)
@@ -201,6 +185,13 @@ internal static class World
         if (node.ActiveInHierarchyFlag) return;
         var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+        WalkChildren(node, activate: false);
+    }
+
+    // A hook may move or destroy siblings while we walk: iterate over a pooled snapshot and
+    // skip children that no longer hang under this node.
+    private static void WalkChildren(GameObject node, bool activate)
+    {
         var kids = node.ChildList;
         int n = kids.Count;
         if (n == 0) return;
@@ -209,7 +200,11 @@ internal static class World
         try
         {
             for (int i = 0; i < n; i++)
-                if (snapshot[i].Parent == node) DeactivateSubtree(snapshot[i]);
+            {
+                if (snapshot[i].Parent != node) continue;
+                if (activate) ActivateSubtree(snapshot[i]);
+                else DeactivateSubtree(snapshot[i]);
+            }
         }
         finally
         {
