@@ -32,10 +32,11 @@ public class HistoryDialog : Dialog
     public override void Open()
     {
         base.Open();
-        Global.removeAllChildren(histGrid);
-        GatewayClient.Instance.DoReqHistory();
+        // the game list is shown first: rows under a hidden list would be left in place
         histScroll?.SetActive(true);
         cardScroll?.SetActive(false);
+        Global.removeAllChildren(histGrid);
+        GatewayClient.Instance.DoReqHistory();
     }
 
     public override void AddEventListeners()

@@ -55,6 +55,8 @@ public class AccountScreensTests
         scene.Profile!.Open();
         var dlg = scene.History!;
         dlg.Open();
+        var games = new ResHistory { status = "success", history = new[] { new History { game_id = "G1" }, new History { game_id = "G2" } } };
+        dlg.onHistoryResult(WebHarness.Event(ServerEvent.ON_HISTORY_RESULT, games));
         var moves = new ResCardHistory
         {
             status = "success",
@@ -82,6 +84,10 @@ public class AccountScreensTests
         dlg.onCardHistoryResult(WebHarness.Event(ServerEvent.ON_CARD_HISTORY_RESULT, new ResCardHistory { status = "success", history = Array.Empty<CardHistory>() }));
         Assert.True(dlg.histScroll.ActiveSelf);
         Assert.False(dlg.cardScroll.ActiveSelf);
+        // the game list is asked for again, so the old rows are gone and one reply shows them once
+        Assert.Empty(dlg.histGrid!.Children);
+        dlg.onHistoryResult(WebHarness.Event(ServerEvent.ON_HISTORY_RESULT, games));
+        Assert.Equal(2, dlg.histGrid.Children.Count);
     }
 
     [Fact]
