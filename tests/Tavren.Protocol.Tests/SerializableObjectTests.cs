@@ -37,6 +37,17 @@ public class SerializableObjectTests
         public int Hidden => m_hidden;
     }
 
+    public class Fixed : SerializableObject
+    {
+        public readonly int limit = 7;
+        public byte after;
+    }
+
+    public class FixedLeaf : Fixed
+    {
+        public readonly string label = "x";
+    }
+
     public class WithBool : SerializableObject
     {
         public int before = 1;
@@ -126,6 +137,21 @@ public class SerializableObjectTests
         LeafRecord back = Deserialize<LeafRecord>("0D000000" + "0E" + "0F00");
         Assert.Equal((13, (byte)14, (short)15), (back.leaf, back.mid, back.baseValue));
         Assert.Equal((3, 4, 9), (back.Hidden, back.Property, LeafRecord.Shared));
+    }
+
+    [Fact]
+    public void Readonly_public_fields_are_written_read_and_copied_like_any_other()
+    {
+        Assert.Equal("010078" + "07000000" + "02", Serialize(new FixedLeaf { after = 2 }));
+
+        FixedLeaf back = Deserialize<FixedLeaf>("0200796F" + "09000000" + "03");
+        Assert.Equal(("yo", 9, (byte)3), (back.label, back.limit, back.after));
+
+        var clone = (FixedLeaf)back.Clone();
+        Assert.Equal(("yo", 9), (clone.label, clone.limit));
+        var target = new FixedLeaf();
+        target.CopyFrom(back);
+        Assert.Equal(("yo", 9, (byte)3), (target.label, target.limit, target.after));
     }
 
     [Fact]

@@ -53,7 +53,6 @@ internal sealed class RecordLayout
         {
             // Metadata order is declaration order.
             fields.AddRange(t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly)
                 .OrderBy(f => f.MetadataToken));
         }
         return fields.ToArray();
@@ -65,7 +64,7 @@ internal sealed class RecordLayout
 
     private Action<SerializableObject, BufferReader> CompileRead() =>
         CompileWalk<BufferReader>(SerializedFields, (record, field, reader) =>
-            Expression.Assign(Expression.Field(record, field), ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
+            ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
 
     /// <summary>Compiles one step per field, in order, on the record cast to its own type.</summary>
     private Action<SerializableObject, TArg> CompileWalk<TArg>(IEnumerable<FieldInfo> fields,
@@ -82,5 +81,5 @@ internal sealed class RecordLayout
 
     private Action<SerializableObject, SerializableObject> CompileCopy() =>
         CompileWalk<SerializableObject>(Fields, (from, field, to) =>
-            Expression.Assign(Expression.Field(Expression.Convert(to, Type), field), Expression.Field(from, field)));
+            ValueCodecs.AssignField(Expression.Convert(to, Type), field, Expression.Field(from, field)));
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Molvane.Model.IO;
 
@@ -50,6 +51,28 @@ internal static class ValueCodecs
             return null;
         }
         return Expression.Lambda<Func<T>>(Expression.Convert(Expression.New(type), typeof(T))).Compile();
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> in a field of <paramref name="record"/>. Readonly fields are
+    /// record fields like any other; the expression compiler refuses to assign them, so they get a
+    /// small emitted setter.
+    /// </summary>
+    internal static Expression AssignField(Expression record, FieldInfo field, Expression value)
+    {
+        if (!field.IsInitOnly)
+        {
+            return Expression.Assign(Expression.Field(record, field), value);
+        }
+        Type owner = field.DeclaringType!;
+        var setter = new DynamicMethod("set_" + field.Name, null, [owner, field.FieldType], owner.Module, skipVisibility: true);
+        ILGenerator il = setter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        Delegate set = setter.CreateDelegate(Expression.GetActionType(owner, field.FieldType));
+        return Expression.Invoke(Expression.Constant(set), Expression.Convert(record, owner), value);
     }
 
     private static MethodInfo? FindWriter(Type type)
