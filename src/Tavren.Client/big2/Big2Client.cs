@@ -221,7 +221,8 @@ namespace TavrenWeb.Net
 
         private void OnUnseat(SocketArgs a)
         {
-            var seat = Seat(a, 0);
+            // A watcher that leaves is answered with its own number, the "not seated" 4.
+            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
             SeatView(seat).GameObject.SetActive(false);
             if (seat != m_seat) return;
             currentHand.Clear();

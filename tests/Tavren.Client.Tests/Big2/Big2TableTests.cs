@@ -372,13 +372,18 @@ public sealed class Big2TableTests : IDisposable
         Assert.Equal(0, t.Socket.Disconnects);
     }
 
-    [Fact]
-    public void Unseat_OfTheOwnSeat_DisconnectsAfterOneSecondAndReturnsToLogin()
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, Big2Client.NOT_SEATED)] // a watcher leaving is answered with its own number
+    public void Unseat_OfTheOwnSeat_DisconnectsAfterOneSecondAndReturnsToLogin(bool seated, int ownSeat)
     {
-        t.Raise("updateSeats", TableHarness.Room(FourPlayers));
+        t.Raise("updateSeats", TableHarness.Room(seated ? FourPlayers : new string?[] { "a", "b", "c", "d" }));
         t.Raise("updateHand", "[[2, 4]]");
+        Assert.True(t.Button("TopBar/Exit").Click());
+        Assert.Equal(("unseat", $"[\"room-1\",{ownSeat}]"), t.Socket.Sent[^1]);
         var start = Tavren.Engine.Time.Now;
-        t.Raise("unseat", 2);
+        t.Raise("unseat", ownSeat);
+        Assert.Equal(0, t.Client.DroppedEvents);
         Assert.Empty(t.Client.currentHand);
         t.Host.Advance(0.9f);
         Assert.Equal(0, t.Socket.Disconnects);
