@@ -157,6 +157,22 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_disconnect_handler_on_peer_close_is_logged_as_a_receive_failure()
+    {
+        TestClient client = Connected();
+        m_serverRecord.WaitEvents(1);
+        client.FailOnDisconnect = true;
+
+        Assert.Single(m_server.Connections).Close();
+        client.Record.WaitEvents(2);
+
+        Assert.Equal(["connect", "disconnect"], client.Record.Events);
+        Assert.Equal(NetState.Closed, client.ConnectStatus());
+        Assert.StartsWith("NetClient::ReceiveCallback ERROR:System.InvalidOperationException: disconnect handler failed on purpose",
+            Assert.Single(client.Log.WaitEntries(1)).Text);
+    }
+
+    [Fact]
     public void Close_notifies_at_once_on_the_callers_thread_and_close_while_closed_notifies_nothing()
     {
         TestClient client = Connected();

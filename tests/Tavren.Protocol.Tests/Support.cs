@@ -272,7 +272,18 @@ public sealed class TestClient : NetClient
 
     protected override void OnConnectError() => Record.Event("connecterror");
 
-    protected override void OnDisconnect() => Record.Event("disconnect");
+    /// <summary>Makes the next OnDisconnect fail after recording itself.</summary>
+    public bool FailOnDisconnect { get; set; }
+
+    protected override void OnDisconnect()
+    {
+        Record.Event("disconnect");
+        if (FailOnDisconnect)
+        {
+            FailOnDisconnect = false;
+            throw new InvalidOperationException("disconnect handler failed on purpose");
+        }
+    }
 }
 
 /// <summary>The server end used by the loopback tests: records what arrives and can echo it back.</summary>

@@ -429,7 +429,15 @@ public abstract class NetPeer
                 int n = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
                 if (n <= 0)
                 {
-                    CloseIfCurrent(connection);
+                    try
+                    {
+                        CloseIfCurrent(connection);
+                    }
+                    catch (Exception ex)
+                    {
+                        // The connection is closed by now; what is left to do is to report the failure.
+                        LogFailure("NetClient::ReceiveCallback ERROR:", ex);
+                    }
                     return;
                 }
                 lock (m_receiveLock)
