@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Molvane.Net;
 using Molvane.Net.Message;
@@ -143,17 +144,28 @@ public class FramingTests
     }
 
     [Theory]
-    [InlineData((short)6)]
-    [InlineData((short)-1)]
-    [InlineData((short)0)]
-    public void An_unregistered_code_is_logged_and_nothing_else_happens(short code)
+    [InlineData((short)6, "6", "ko-KR")]
+    [InlineData((short)-1, "-1", "sv-SE")]
+    [InlineData((short)-300, "-300", "fa-IR")]
+    [InlineData((short)0, "0", "mn-MN")]
+    public void An_unregistered_code_is_logged_and_nothing_else_happens(short code, string shown, string culture)
     {
+        // The code is written the same plain way whatever the machine's culture would make of it.
+        CultureInfo previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
         var client = new TestClient();
-        client.OnRecievedData([.. Hex.Bytes("0A000000"), .. BitConverter.GetBytes(code), .. Hex.Bytes("01020304"), .. s_selectHoola]);
+        try
+        {
+            client.OnRecievedData([.. Hex.Bytes("0A000000"), .. BitConverter.GetBytes(code), .. Hex.Bytes("01020304"), .. s_selectHoola]);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
 
         Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
         Assert.Equal(new LogEntry(LogLevel.Information,
-            $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."),
+            "NetClient 오브젝트에 메시지[" + shown + "]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."),
             client.Log.Entries[0]);
         Assert.Equal(2, client.Log.Entries.Count);
     }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Linq.Expressions;
 using System.Net.Sockets;
 using System.Reflection;
@@ -203,7 +204,7 @@ public abstract class NetPeer
             {
                 if (Logger.IsEnabled(LogLevel.Information))
                 {
-                    LogText(LogLevel.Information, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다.");
+                    LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
                 }
                 return;
             }
@@ -230,7 +231,7 @@ public abstract class NetPeer
             }
             else if (Logger.IsEnabled(LogLevel.Information))
             {
-                LogText(LogLevel.Information, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다.");
+                LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다."));
             }
         }
         catch (Exception ex)
