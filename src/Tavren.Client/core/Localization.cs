@@ -24,7 +24,11 @@ public class Localization : Singleton<Localization>
     /// <summary>The labels already translated.</summary>
     internal readonly HashSet<Label> m_texts = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The input fields whose placeholder was already translated.</summary>
+    internal readonly HashSet<InputField> m_placeholders = new(ReferenceEqualityComparer.Instance);
+
     private readonly List<Label> m_labels = new();
+    private readonly List<InputField> m_fields = new();
 
     protected override void Start()
     {
@@ -111,9 +115,25 @@ public class Localization : Singleton<Localization>
             m_texts.Add(label);
         }
         m_labels.Clear();
+
+        // an input field draws its placeholder itself; it is a scene text like a label's
+        EngineApi.FindObjectsOfType(m_fields);
+        foreach (var field in m_fields)
+        {
+            if (field.Placeholder.Length == 0 || m_placeholders.Contains(field)) continue;
+            var translated = Translate(field.Placeholder);
+            if (string.IsNullOrEmpty(translated)) continue;
+            field.Placeholder = translated;
+            m_placeholders.Add(field);
+        }
+        m_fields.Clear();
     }
 
-    private void ForgetDestroyedLabels(string scene) => m_texts.RemoveWhere(static l => l.IsDestroyed);
+    private void ForgetDestroyedLabels(string scene)
+    {
+        m_texts.RemoveWhere(static l => l.IsDestroyed);
+        m_placeholders.RemoveWhere(static f => f.IsDestroyed);
+    }
 
     /// <summary>Empties the table (tests start each case clean).</summary>
     internal static void ResetForTests()

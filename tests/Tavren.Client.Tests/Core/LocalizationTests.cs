@@ -35,6 +35,21 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void An_input_fields_placeholder_is_translated_once_and_its_typed_text_never()
+    {
+        var field = new GameObject("Input").AddComponent<InputField>();
+        field.Placeholder = "Password";
+        field.Text = "password";
+        StartLocalization("{\"Password\": \"Нууц үг\"}");
+        Assert.Equal("Нууц үг", field.Placeholder);
+        Assert.Equal("password", field.Text);
+
+        field.Placeholder = "Password";
+        m_world.Host.Step();
+        Assert.Equal("Password", field.Placeholder);
+    }
+
+    [Fact]
     public void A_label_whose_text_is_no_key_is_looked_at_again_each_frame()
     {
         var counter = MakeLabel(string.Format("Playing: {0}", 3));
@@ -128,6 +143,7 @@ public class LocalizationTests : IDisposable
     {
         var loc = StartLocalization("{\"Login\": \"Нэвтрэх\"}");
         for (var i = 0; i < 50; i++) MakeLabel(i % 2 == 0 ? "Login" : "Playing: " + i);
+        for (var i = 0; i < 10; i++) new GameObject("Input").AddComponent<InputField>().Placeholder = i % 2 == 0 ? "Login" : "Code " + i;
         m_world.Host.Step();
         loc.TranslateLabels();
 
