@@ -98,6 +98,7 @@ public static partial class LoginScene
         tabTrans.OnValueChanged.AddListener(on => { dlg.onClickTransaction(on); if (on) Show(null, r.Transactions); });
         tabWithdraw.OnValueChanged.AddListener(on => { if (on) Show(null, r.Withdraw); });
         tabProfile.IsOn = true;
+        r.ProfileTab = tabProfile;
         Close(dlg.GameObject);
         return dlg;
     }

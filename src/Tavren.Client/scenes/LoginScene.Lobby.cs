@@ -89,7 +89,12 @@ public static partial class LoginScene
         made["Btn Rules"].OnClick.AddListener(() => r.Rules?.Open());
         made["Btn Shop"].OnClick.AddListener(() => r.Buy?.Open());
         made["Btn Deposit"].OnClick.AddListener(() => r.Deposit?.Open());
-        made["Btn Profile"].OnClick.AddListener(() => r.Profile?.Open());
+        made["Btn Profile"].OnClick.AddListener(() =>
+        {
+            r.Profile?.Open();
+            // a page left selected at the last close lost its handlers with it: start on the details
+            if (r.ProfileTab != null) r.ProfileTab.IsOn = true;
+        });
 
         Close(root);
         return lobby;

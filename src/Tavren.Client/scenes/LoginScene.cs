@@ -222,6 +222,8 @@ public sealed class LoginSceneRefs
     public RoomManager? Rooms;
     public RoomManager? Tournament;
     public ProfileDialog? Profile;
+    /// <summary>The profile's details tab, selected whenever the profile opens.</summary>
+    public Toggle? ProfileTab;
     public DepositDialog? Deposit;
     public WithdrawDialog? Withdraw;
     public BuyDialog? Buy;

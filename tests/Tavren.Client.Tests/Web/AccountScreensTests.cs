@@ -228,4 +228,26 @@ public class AccountScreensTests
         Assert.Equal(new[] { "bat", "2026-01-01", "2026-02-02", "12", "5" }, new[] { p.txtUserName2, p.txtJoinDate!, p.txtLastDate!, p.txtPlayed, p.txtWon! }.Select(l => l.Text));
         Assert.Equal(new[] { "Bat Erdene", "99112233445", "b@x.mn", "Bat Erdene", "5000123" }, new[] { p.txtUserName!, p.txtPhone!, p.txtEmail!, p.txtBankName!, p.txtBankNumber! }.Select(f => f.Text));
     }
+
+    [Fact]
+    public void The_profile_reopened_from_the_lobby_shows_the_details_not_a_page_left_without_its_handlers()
+    {
+        using var h = new WebHarness(withGateway: false);
+        var scene = h.LoadLogin();
+        scene.Lobby!.Open();
+        var profileButton = scene.Lobby.GameObject.Find("TopBar/Btn Profile")!.GetComponent<Button>()!;
+        profileButton.OnClick.Invoke();
+        var historyTab = scene.Profile!.GameObject.Find("Frame/Tabs/Tab History")!.GetComponent<Toggle>()!;
+        historyTab.IsOn = true;
+        Assert.True(scene.History!.GameObject.ActiveSelf);
+        scene.Profile.Close();
+        h.Host.Advance(1f);
+
+        profileButton.OnClick.Invoke();
+        h.Host.Step();
+        Assert.False(scene.History.GameObject.ActiveSelf);
+        Assert.True(scene.Profile.GameObject.Find("Frame/Content/Page Profile")!.ActiveSelf);
+        historyTab.IsOn = true;
+        Assert.NotNull(GatewayEventManager.ServerHandlerOf(ServerEvent.ON_CARD_HISTORY_RESULT));
+    }
 }
