@@ -78,6 +78,13 @@ public sealed class Big2Server : ISocketIoNamespace
                 if (TableOf(socket, session, message.StringArg(0)) is { } t2) t2.Pass(socket, session);
                 break;
             case "unseat":
+                if (session.Table is null)
+                {
+                    // Nothing to leave (the join was refused, or the seat is already gone): the
+                    // answer with the sender's own seat number sends its table screen back to the lobby.
+                    socket.Emit("unseat", message.IntArg(1) ?? Big2Game.Seats);
+                    break;
+                }
                 if (TableOf(socket, session, message.StringArg(0)) is { } t3) t3.Leave(socket, session, message.IntArg(1));
                 break;
             default:

@@ -50,7 +50,11 @@ public class Big2SessionTests
         Assert.Equal(message, error[0].GetString());
         await intruder.PassAsync();
         await intruder.WaitForAsync("Error", a => a[0].GetString() == "Join a room first.");
+        // Exit still takes the refused player away from the table screen.
+        await intruder.EmitAsync("unseat", seated.RoomId, 4);
+        Assert.Equal(4, (await intruder.WaitForAsync("unseat"))[0].GetInt32());
         Assert.Empty(intruder.All("updateSeats"));
+        Assert.Empty(seated.All("unseat"));
         Assert.Empty(seated.All("seat"));
         var table = RoomSnapshot(host, seated.RoomId).GetProperty("usersSeated");
         Assert.Single(table.EnumerateArray(), s => s.ValueKind == JsonValueKind.Object);
