@@ -90,6 +90,12 @@ public sealed class Big2SessionTests : IAsyncLifetime
                 "no answer to a second join: " + box.m_MessageTextLabel!.Text);
             Assert.DoesNotContain("session", box.m_MessageTextLabel.Text);
             Assert.Equal(0, table.DroppedEvents);
+
+            // the room is gone, so Exit is the way out: the service answers it and the table leaves
+            table.OnClickExit();
+            Assert.True(host.RunUntil(() => SceneManager.ActiveSceneName == TavrenWeb.SceneLoader.LOGIN, TimeSpan.FromSeconds(10)),
+                "Exit did not leave the table");
+            Assert.Equal(0, table.DroppedEvents);
         }
         finally
         {
