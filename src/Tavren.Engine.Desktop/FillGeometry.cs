@@ -51,6 +51,33 @@ internal static class FillGeometry
         return fan.Count - 2;
     }
 
+    /// <summary>
+    /// A radial fill of the ellipse inscribed in the unit square (a round image): the centre, then
+    /// points on the ellipse from twelve o'clock through <paramref name="amount"/> of a turn.
+    /// </summary>
+    public static int RadialRound(float amount, bool reverse, List<Vector2> fan)
+    {
+        fan.Clear();
+        float a = Math.Clamp(amount, 0f, 1f);
+        if (a <= 0f)
+        {
+            return 0;
+        }
+
+        const int fullTurnSteps = 72;
+        float end = a * MathF.Tau;
+        int steps = Math.Max(1, (int)MathF.Ceiling(a * fullTurnSteps));
+        fan.Add(new Vector2(0.5f, 0.5f));
+        for (int i = 0; i <= steps; i++)
+        {
+            float angle = end * i / steps;
+            float dx = MathF.Sin(angle) * (reverse ? -1f : 1f);
+            fan.Add(new Vector2(0.5f + 0.5f * dx, 0.5f - 0.5f * MathF.Cos(angle)));
+        }
+
+        return fan.Count - 2;
+    }
+
     private static Vector2 Border(float angle, bool reverse)
     {
         float dx = MathF.Sin(angle) * (reverse ? -1f : 1f);

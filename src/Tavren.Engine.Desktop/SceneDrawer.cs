@@ -164,7 +164,12 @@ internal sealed class SceneDrawer
             }
 
             case FillMethod.Radial360 when amount < 1f:
-                if (FillGeometry.Radial(amount, image.FillReverse, _fan) > 0)
+                // A round image (corner radius of half its side) sweeps a round sector, not the square.
+                bool round = radius > 0.5f && radius >= MathF.Min(rect.W, rect.H) / 2f - 0.5f;
+                int triangles = round
+                    ? FillGeometry.RadialRound(amount, image.FillReverse, _fan)
+                    : FillGeometry.Radial(amount, image.FillReverse, _fan);
+                if (triangles > 0)
                 {
                     sink.Fan(textured ? sprite : null, rect, _fan, tint);
                 }

@@ -98,11 +98,31 @@ public class FillGeometryTests
         Near(new Vector2(0f, 0f), fan[2]);
     }
 
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.77f, true)]
+    [InlineData(0.99f, false)]
+    public void Round_radial_fill_is_a_sector_of_the_inscribed_circle(float amount, bool reverse)
+    {
+        var fan = new List<Vector2>();
+        int triangles = FillGeometry.RadialRound(amount, reverse, fan);
+        Assert.Equal(fan.Count - 2, triangles);
+        Near(new Vector2(0.5f, 0f), fan[1]); // twelve o'clock
+        Assert.All(fan.Skip(1), p => Assert.Equal(0.5f, Vector2.Distance(p, new Vector2(0.5f, 0.5f)), 3));
+        Assert.Equal(amount * MathF.PI / 4f, FanArea(fan), 2);
+        float endX = 0.5f + 0.5f * MathF.Sin(amount * MathF.Tau) * (reverse ? -1f : 1f);
+        Assert.Equal(endX, fan[^1].X, 3);
+    }
+
     [Fact]
     public void Empty_radial_fill_draws_nothing()
     {
         var fan = new List<Vector2> { Vector2.One };
         Assert.Equal(0, FillGeometry.Radial(0f, false, fan));
+        Assert.Empty(fan);
+        fan.Add(Vector2.One);
+        Assert.Equal(0, FillGeometry.RadialRound(0f, false, fan));
         Assert.Empty(fan);
     }
 

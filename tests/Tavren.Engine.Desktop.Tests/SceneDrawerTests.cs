@@ -100,6 +100,13 @@ public class SceneDrawerTests
         Assert.Equal(new RectF(0, 0, 0.25f, 1), calls[0].Uv);
         Assert.Equal("fan", calls[1].Kind);
         Assert.True(calls[1].Points >= 4);
+        Assert.True(calls[1].Points <= 7, "a square ring sweeps through its corners only");
+
+        // A round ring (corner radius half its side) sweeps along its circle instead.
+        ring.CornerRadius = 40;
+        var round = Draw();
+        Assert.Equal("fan", round[1].Kind);
+        Assert.True(round[1].Points > 30, $"round ring drawn with {round[1].Points} points");
     }
 
     [Fact]

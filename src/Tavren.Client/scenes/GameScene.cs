@@ -142,6 +142,7 @@ public static class GameScene
         Theme.Box("Avatar Rim", plate, new Vector2(0, -28), new Vector2(84, 84), Theme.PanelRim, 42);
         var avatar = Theme.Box("Avatar", plate, new Vector2(0, -28), new Vector2(78, 78), Theme.PanelHeader, 39);
         avatar.Sprite = Resources.LoadSprite("/Avatar/av_" + (view + 1));
+        avatar.Color = Color.White; // the picture in its own colours, not tinted by the box colour
         var info = Theme.Box("Info", plate, ms_infoAt, PlateSize, PlateColor, 12).GameObject;
         seat.username = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
         seat.point = Theme.Text(info, "Points", "0", new Vector2(-40, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent);
