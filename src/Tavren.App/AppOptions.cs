@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Scenes;
 
 namespace Tavren.App;
 
@@ -38,7 +39,7 @@ internal sealed record AppOptions
     /// <summary>A deployment's discovery address; set, the embedded service is not started.</summary>
     public string? Server { get; init; }
 
-    /// <summary>Where the "Login" scene goes by itself at start-up: "lobby" or "rooms" (signing in a guest when needed).</summary>
+    /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="LoginScene.OpenTargets"/> (signing in a guest when needed).</summary>
     public string? Open { get; init; }
 
     public int ScreenshotFrames => Frames ?? 3;
@@ -49,7 +50,7 @@ internal sealed record AppOptions
     [
         new("--scene", "NAME", "scene to open (default \"Login\")", (o, v) => o with { Scene = v }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
-        new("--open", "WHERE", "go on by itself to \"lobby\" or \"rooms\" (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, "lobby", "rooms") }),
+        new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", LoginScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, LoginScene.OpenTargets) }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
         new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
         new("--headless", null, "run the engine without a window", (o, _) => o with { Headless = true }),

@@ -44,6 +44,9 @@ public static partial class LoginScene
         var tabTrans = Theme.Tab(tabs, "Tab Transactions", "Transactions", new Vector2(0, -60), new Vector2(190, 56), group);
         var tabWithdraw = Theme.Tab(tabs, "Tab Withdraw", "Withdraw", new Vector2(0, 10), new Vector2(190, 56), group);
         Theme.Button(tabs, "Btn Logout", "Logout", new Vector2(0, 200), new Vector2(190, 56), Theme.Danger, onClick: dlg.onClickLogout);
+        // the longest tab name ("Хувийн мэдээлэл") needs a smaller face to keep clear of its edges
+        foreach (var tab in new[] { tabProfile, tabHistory, tabTrans, tabWithdraw })
+            tab.GameObject.Find("Text")!.GetComponent<Label>()!.FontSize = Theme.FontSmall + 2;
 
         var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
 
@@ -63,7 +66,7 @@ public static partial class LoginScene
         {
             var y = -60 + i * 62;
             Theme.Text(info, "Label " + fields[i].Name, fields[i].Label, new Vector2(-290, y), new Vector2(180, 30), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-            inputs[i] = Theme.Input(info, fields[i].Name, "", new Vector2(60, y), new Vector2(480, 48));
+            inputs[i] = Theme.Input(info, fields[i].Name, "", new Vector2(105, y), new Vector2(570, 48));
             inputs[i].Interactable = false;
         }
         dlg.txtUserName = inputs[0];
@@ -110,6 +113,7 @@ public static partial class LoginScene
         dlg.tweenAnim = Theme.PopTween(page, 0.15f);
 
         var hist = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
+        EmptyHint(hist, "No games played yet");
         var cards = Theme.List(page, "Scroll Moves", Vector2.Zero, new Vector2(800, 520), 4f);
         var back = Theme.Button(cards.GameObject, "Btn Back", "Back", new Vector2(330, -290), new Vector2(120, 40), Theme.Secondary, Theme.FontSmall, () => dlg.Open());
         _ = back;
@@ -168,6 +172,7 @@ public static partial class LoginScene
         var head = Theme.Box("Head", page, new Vector2(0, -235), new Vector2(800, 44), Theme.PanelHeader, 8).GameObject;
         TransactionCols(head, "Date", "Bank", "Amount", "Type", "Status", Theme.Accent);
         var list = Theme.List(page, "Scroll Transactions", new Vector2(0, 28), new Vector2(800, 470), 4f);
+        EmptyHint(list, "No transactions yet");
         dlg.transGrid = list.Content;
         dlg.transRowTemplate = TransactionRow;
         Close(page);
@@ -219,14 +224,18 @@ public static partial class LoginScene
     {
         var size = new Vector2(720, 480);
         var (dlg, frame) = Modal<DepositDialog>(canvas, "Panel_Deposit", "Deposit", size);
-        Theme.Text(frame, "Text Balance Label", "Your balance", new Vector2(0, -130), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);
-        var coins = Theme.Text(frame, "Text Balance", "0", new Vector2(0, -90), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        var purse = Theme.Box("Purse", frame, new Vector2(0, -108), new Vector2(620, 96), Theme.Row, 12).GameObject;
+        Theme.Box("Coin", purse, new Vector2(-250, 0), new Vector2(44, 44), Theme.Accent, 22);
+        Theme.Text(purse, "Text Balance Label", "Your balance", new Vector2(20, -22), new Vector2(480, 30), Theme.FontSmall, Theme.TextMuted);
+        var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
-        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -20), new Vector2(640, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
-        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 40), new Vector2(640, 30), Theme.FontSmall, Theme.TextMuted);
-        var hint = Theme.Box("Hint", frame, new Vector2(0, 140), new Vector2(620, 90), Color.FromHex("#4A3A12"), 12).GameObject;
-        Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -18), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
-        var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 20), new Vector2(600, 30), Theme.FontSmall, Theme.TextLight);
+        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -5), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
+        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 45), new Vector2(620, 30), Theme.FontSmall, Theme.TextMuted);
+        var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 90), Color.FromHex("#4A3A12"), 12).GameObject;
+        Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -20), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
+        var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 18), new Vector2(600, 30), Theme.FontSmall, Theme.TextLight);
+        hintText.Wrap = true;
+        Theme.Button(frame, "Btn OK", "OK", new Vector2(0, 200), new Vector2(200, 50), Theme.Accent, onClick: dlg.Close);
         var upd = hintText.GameObject.AddComponent<UpdateHint>();
         upd.page = "1";
         upd.part = "2";
@@ -236,9 +245,9 @@ public static partial class LoginScene
 
     private static BuyDialog BuildBuy(GameObject canvas)
     {
-        var size = new Vector2(720, 440);
+        var size = new Vector2(620, 380);
         var (dlg, frame) = Modal<BuyDialog>(canvas, "Panel_Buy", "Shop", size);
-        var card = Theme.Box("Ticket", frame, new Vector2(0, 10), new Vector2(420, 220), Theme.Row, Theme.Corner).GameObject;
+        var card = Theme.Box("Ticket", frame, new Vector2(0, 30), new Vector2(420, 220), Theme.Row, Theme.Corner).GameObject;
         Theme.Box("Band", card, new Vector2(0, -75), new Vector2(420, 70), Theme.Danger, Theme.Corner);
         Theme.Text(card, "Text Ticket", "Tournament ticket", new Vector2(0, -75), new Vector2(400, 50), Theme.FontHeading, Theme.TextLight, bold: true);
         Theme.Text(card, "Text About", "Entry to all five waves of the tournament", new Vector2(0, 0), new Vector2(400, 30), Theme.FontSmall, Theme.TextMuted);
@@ -253,9 +262,11 @@ public static partial class LoginScene
     {
         var size = new Vector2(980, 600);
         var (dlg, frame) = Modal<TournResult>(canvas, "Panel_TournResult", "Standings", size);
-        var head = Theme.Box("Head", frame, new Vector2(0, -215), new Vector2(920, 44), Theme.PanelHeader, 8).GameObject;
-        StandingCols(head, Theme.Accent, "No", "Name", "Points", "W1", "W2", "W3", "W4", "W5");
-        var list = Theme.List(frame, "Scroll Standings", new Vector2(0, 55), new Vector2(920, 480), 4f);
+        var head = Theme.Box("Head", frame, new Vector2(0, -200), new Vector2(920, 44), Theme.PanelHeader, 8).GameObject;
+        // "#" heads the place column: "No" would be translated as the answer "no"
+        StandingCols(head, Theme.Accent, "#", "Name", "Points", "W1", "W2", "W3", "W4", "W5");
+        var list = Theme.List(frame, "Scroll Standings", new Vector2(0, 55), new Vector2(920, 450), 4f);
+        EmptyHint(list, "No standings yet");
         dlg.grid = list.Content;
         dlg.tournRowTemplate = StandingRow;
         Close(dlg.GameObject);
@@ -319,6 +330,16 @@ public static partial class LoginScene
         return page;
     }
 
+    /// <summary>A muted line in the middle of a list, shown while the list has no rows.</summary>
+    private static void EmptyHint(ScrollList list, string text)
+    {
+        var go = list.GameObject;
+        var hint = Theme.Text(go, "Text Empty", text, new Vector2(0, -go.Size.Y / 2 + 80), new Vector2(go.Size.X - 40, 40), Theme.FontBody, Theme.TextMuted);
+        var watch = go.AddComponent<ListEmptyHint>();
+        watch.content = list.Content;
+        watch.hint = hint.GameObject;
+    }
+
     // ---- popup and message box ---------------------------------------------------------------
 
     private static PopupDialog BuildPopup(GameObject canvas)
@@ -344,7 +365,11 @@ public static partial class LoginScene
 
     private static MessageBox BuildMessageBox(GameObject canvas)
     {
-        var root = Theme.Box("Panel_Message", canvas, new Vector2(0, 250), new Vector2(760, 70), Theme.Toast, 35).GameObject;
+        // low on the screen, clear of the forms' buttons, with a thin gold rim
+        var size = new Vector2(760, 64);
+        var root = Theme.Node("Panel_Message", canvas, new Vector2(0, 285), size);
+        Theme.Box("Rim", root, Vector2.Zero, size + new Vector2(2 * Theme.Rim, 2 * Theme.Rim), Theme.AccentDark, size.Y / 2 + Theme.Rim);
+        Theme.Box("Body", root, Vector2.Zero, size, new Color(Theme.Toast.R, Theme.Toast.G, Theme.Toast.B, 255), size.Y / 2);
         Theme.Text(root, "Text Message", "", Vector2.Zero, new Vector2(720, 60), Theme.FontBody, Theme.TextLight, bold: true);
         var tween = Theme.PopTween(root, 0.2f);
         var box = root.AddComponent<MessageBox>();

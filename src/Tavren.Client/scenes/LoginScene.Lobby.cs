@@ -64,7 +64,7 @@ public static partial class LoginScene
         Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
         GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => lobby.OnSelectGame(1));
         GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(2));
-        var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 240), new Vector2(1000, 40), Theme.FontSmall, Theme.TextMuted);
+        var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 270), new Vector2(1100, 40), Theme.FontSmall, Theme.TextLight);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
         hint.page = "1";
         hint.part = "1";
@@ -119,10 +119,14 @@ public static partial class LoginScene
     private static RoomManager BuildRooms(GameObject lobbyRoot, LoginSceneRefs r, Dialog home)
     {
         var panel = Theme.Node("Panel_Rooms", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
+        // the list names its game in a heading of its own per game: a label is translated once, so
+        // one heading rewritten from "13 poker" to "Muushig" would stay in English; the screen's
+        // title label keeps the game's name for the code but is not drawn
         var title = Theme.Text(panel, "Text Title", "13 poker", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
+        title.GameObject.SetActive(false);
         var back = Theme.Button(panel, "Btn Back", "Back", new Vector2(-560, -250), new Vector2(120, 48), Theme.Secondary, Theme.FontSmall + 2);
-        var descBig2 = Theme.Text(panel, "Desc Big2", "Shed all thirteen cards first to win the pot", new Vector2(0, -200), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted).GameObject;
-        var descMus = Theme.Text(panel, "Desc Mus", "Take tricks with trumps and avoid being the loser", new Vector2(0, -200), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted).GameObject;
+        var descBig2 = GameHeading(panel, "Desc Big2", "13 poker", "Shed all thirteen cards first to win the pot");
+        var descMus = GameHeading(panel, "Desc Mus", "Muushig", "Take tricks with trumps and avoid being the loser");
 
         var list = Theme.List(panel, "Scroll Rooms", new Vector2(0, 40), new Vector2(1220, 420), 14f);
         list.Direction = ScrollDirection.Horizontal;
@@ -155,6 +159,15 @@ public static partial class LoginScene
         return rooms;
     }
 
+    /// <summary>A game's heading over the room list: its name in gold and one line about it.</summary>
+    private static GameObject GameHeading(GameObject panel, string name, string game, string about)
+    {
+        var go = Theme.Node(name, panel, new Vector2(0, -225), new Vector2(1000, 90));
+        Theme.Text(go, "Text Game", game, new Vector2(0, -25), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
+        Theme.Text(go, "Text About", about, new Vector2(0, 25), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted);
+        return go;
+    }
+
     private static void RoomCard(GameObject grid, string type, string name, int bid, Color colour)
     {
         var size = new Vector2(210, 380);
@@ -176,12 +189,15 @@ public static partial class LoginScene
         var panel = Theme.Node("Panel_Tournament", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
         Theme.Text(panel, "Text Title", "Tournament", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
         var back = Theme.Button(panel, "Btn Back", "Back", new Vector2(-560, -250), new Vector2(120, 48), Theme.Secondary, Theme.FontSmall + 2);
-        var standings = Theme.Button(panel, "Btn Standings", "Standings", new Vector2(540, -250), new Vector2(170, 48), Theme.AccentDark, Theme.FontSmall + 2);
+        var standings = Theme.Button(panel, "Btn Standings", "Standings", new Vector2(535, -250), new Vector2(170, 48), Theme.AccentDark, Theme.FontSmall + 2);
         var about = Theme.Text(panel, "Text About", "", new Vector2(0, -195), new Vector2(1100, 30), Theme.FontSmall, Theme.TextMuted);
         var aboutHint = about.GameObject.AddComponent<UpdateHint>();
         aboutHint.page = "1";
         aboutHint.part = "3";
 
+        // the wave's place: a framed slot the wave card fills, or the note to buy a ticket
+        var slot = Theme.Panel("Wave Slot", panel, new Vector2(-200, 30), new Vector2(560, 300), Theme.Row);
+        Theme.Text(slot, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -60), new Vector2(520, 70), Theme.FontTitle + 8, Theme.Lighten(Theme.Row, 0.25f));
         var grid = Theme.Node("Waves", panel, new Vector2(-200, 30), new Vector2(600, 380));
         var rooms = panel.AddComponent<RoomManager>();
         for (var w = 1; w <= 5; w++)
@@ -195,7 +211,7 @@ public static partial class LoginScene
             var play = Theme.Box("Play", go, new Vector2(0, 80), new Vector2(220, 56), Theme.Accent, 28);
             Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(220, 56), Theme.FontButton, Theme.TextDark, bold: true);
         }
-        var none = Theme.Text(panel, "Text NoWave", "Buy a ticket to join the tournament", new Vector2(-200, 30), new Vector2(560, 40), Theme.FontBody, Theme.TextMuted);
+        var none = Theme.Text(panel, "Text NoWave", "Buy a ticket to join the tournament", new Vector2(-200, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextLight);
         none.GameObject.SetSiblingIndex(grid.SiblingIndex);
 
         // the ticket button: child 0 the label, child 1 the price tag

@@ -16,10 +16,18 @@ namespace Tavren.Scenes;
 public static partial class LoginScene
 {
     /// <summary>
-    /// Optional start-up destination for demonstrations and screenshots: "lobby" or "rooms". With
-    /// no stored sign-in, a fresh guest account is registered through the real form first.
+    /// Optional start-up destination for demonstrations and screenshots, one of
+    /// <see cref="OpenTargets"/>. With no stored sign-in, a fresh guest account is registered
+    /// through the real form first ("register" and "message" stay on the sign-in side).
     /// </summary>
     public static string? OpenOnStart { get; set; }
+
+    /// <summary>The panels the scene can go to by itself at start-up.</summary>
+    public static readonly string[] OpenTargets =
+    {
+        "lobby", "rooms", "popup", "tournament", "standings", "profile", "history", "transactions",
+        "withdraw", "deposit", "shop", "rules", "register", "message",
+    };
 
     /// <summary>The screens of the last built scene (for tests and the start-up helper).</summary>
     public static LoginSceneRefs? Current { get; private set; }
@@ -80,11 +88,13 @@ public static partial class LoginScene
         Theme.Box("Background", canvas, Vector2.Zero, Theme.Screen, Theme.Background, 0);
         Theme.Box("Glow", canvas, new Vector2(0, 120), new Vector2(1100, 560), Theme.BackgroundGlow, 280);
         Theme.Box("Felt", canvas, new Vector2(0, 330), new Vector2(1400, 140), Theme.FeltDark, 70);
+        // faint suits in the four corners, clear of the top bar, the sign-in form and the game cards
         var suits = new[] { "♠", "♥", "♦", "♣" };
+        var corners = new[] { new Vector2(-570, 230), new Vector2(-570, -80), new Vector2(580, 230), new Vector2(580, -80) };
         for (var i = 0; i < 4; i++)
         {
             var c = i % 3 == 0 ? Theme.Lighten(Theme.BackgroundGlow, 0.12f) : Theme.Lighten(Theme.BackgroundGlow, 0.06f);
-            Theme.Text(canvas, "Suit " + i, suits[i], new Vector2(-540 + i * 360, 250 - (i % 2) * 470), new Vector2(200, 200), 160, c);
+            Theme.Text(canvas, "Suit " + i, suits[i], corners[i], new Vector2(140, 140), 110, c);
         }
     }
 
@@ -242,5 +252,26 @@ public sealed class LoadingBar : Behaviour
     {
         var img = GetComponent<Image>();
         if (img != null) img.FillAmount = (float)((Tavren.Engine.Time.UnscaledTime * 0.9) % 1.0);
+    }
+}
+
+/// <summary>
+/// Shows its label while the list's content has no visible rows, so an empty history, ledger or
+/// standings table says so instead of showing a bare box.
+/// </summary>
+public sealed class ListEmptyHint : Behaviour
+{
+    public GameObject? content;
+    public GameObject? hint;
+
+    protected override void Update()
+    {
+        if (content == null || hint == null) return;
+        var empty = true;
+        foreach (var row in content.Children)
+        {
+            if (row.ActiveSelf && !row.IsDestroyed) { empty = false; break; }
+        }
+        if (hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }
