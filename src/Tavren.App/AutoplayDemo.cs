@@ -1,21 +1,54 @@
+using System.Text.Json.Nodes;
 using Tavren.Engine;
 using Tavren.Scenes;
 using TavrenWeb.Net;
 
 namespace Tavren.App;
 
-/// <summary>"--demo-table": the Big2 table ("Game") in play without a server, for pictures.</summary>
+/// <summary>
+/// "--demo-table [STATE]": the Big2 table ("Game") in play without a server, for pictures. The
+/// canned table is the own turn with a played pair and a pass; a state word after the flag
+/// plays a few more canned events through the table's real handlers.
+/// </summary>
 internal static class AutoplayDemo
 {
     public const string Option = "--demo-table";
 
-    public static string Usage => "  " + Option.PadRight(20) + " with --scene Game: a table in play without a server";
+    /// <summary>The states a picture can be taken of, with what each shows.</summary>
+    public static readonly IReadOnlyDictionary<string, string> States = new Dictionary<string, string>
+    {
+        ["turn"] = "the own turn: a played pair, a pass, Play and Pass (the default)",
+        ["selected"] = "the own turn with three cards raised",
+        ["played"] = "two five-card hands and a pass on the table, then the own turn",
+        ["countdown"] = "between games: the countdown to the next game",
+        ["win"] = "the result panel of a won game and the new balance",
+        ["lose"] = "the result panel of a lost game",
+        ["kick"] = "another player kicked, then the own seat kicked with the stake lost",
+        ["message"] = "a refused play in the message box",
+        ["tournament"] = "a tournament room waiting for players",
+        ["cover"] = "the cover while the table is connecting",
+    };
 
-    /// <summary>Takes the flag out of <paramref name="args"/>; true when it was there.</summary>
+    public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game: a table in play without a server; STATE is one of "
+        + string.Join(", ", States.Keys);
+
+    /// <summary>The state chosen on the command line.</summary>
+    public static string State { get; private set; } = "turn";
+
+    /// <summary>Takes the flag (and a state word after it) out of <paramref name="args"/>; true when it was there.</summary>
     public static bool Extract(ref string[] args)
     {
-        if (!args.Contains(Option)) return false;
-        args = args.Where(a => a != Option).ToArray();
+        var at = Array.IndexOf(args, Option);
+        if (at < 0) return false;
+        var take = 1;
+        if (at + 1 < args.Length && !args[at + 1].StartsWith('-'))
+        {
+            if (!States.ContainsKey(args[at + 1]))
+                throw new AppOptionsException($"{Option} wants one of {string.Join(", ", States.Keys)}, not \"{args[at + 1]}\"");
+            State = args[at + 1];
+            take = 2;
+        }
+        args = args.Take(at).Concat(args.Skip(at + take)).ToArray();
         return true;
     }
 
@@ -23,5 +56,111 @@ internal static class AutoplayDemo
     {
         if (!SceneManager.IsRegistered(GameScene.NAME)) SceneManager.Register(GameScene.NAME, GameScene.Build);
         Big2DemoTable.Install();
+        if (State != "turn")
+        {
+            var state = State;
+            Big2Client.SocketFactory = (_, _) => new StagedTable(state);
+        }
+    }
+
+    /// <summary>The canned table, then the events of one state.</summary>
+    private sealed class StagedTable(string state) : IGameSocket
+    {
+        private const int Own = 2;
+        private readonly Big2DemoTable m_table = new();
+        private readonly Dictionary<string, Action<SocketArgs>> m_handlers = new();
+
+        public void On(string eventName, Action<SocketArgs> handler)
+        {
+            m_table.On(eventName, handler);
+            m_handlers[eventName] = handler;
+        }
+
+        public void OffAll()
+        {
+            m_table.OffAll();
+            m_handlers.Clear();
+        }
+
+        public void Emit(string eventName, params object[] args)
+        {
+        }
+
+        public void Disconnect()
+        {
+        }
+
+        public void Connect()
+        {
+            switch (state)
+            {
+                case "cover":
+                    return; // never answers: the cover stays up
+                case "countdown":
+                    Post(("connect", "[]"), ("updateSeats", Seats(room =>
+                    {
+                        room["gameState"] = 0;
+                        room["roomCounter"] = 16;
+                        room["prevPlayer"] = -1;
+                        room["hands"] = new JsonArray(null, null, null, null);
+                    })));
+                    return;
+                case "tournament":
+                    Post(("connect", "[]"), ("updateSeats", Seats(room =>
+                    {
+                        room["gameState"] = 0;
+                        room["wave"] = 1;
+                        room["prevPlayer"] = -1;
+                        room["hands"] = new JsonArray(null, null, null, null);
+                        room["usersSeated"]!.AsArray()[3] = null;
+                    })));
+                    return;
+            }
+            m_table.Connect();
+            switch (state)
+            {
+                case "selected":
+                    MainThread.Post(() =>
+                    {
+                        var client = Big2Client.Instance;
+                        if (client == null || client.seats.Length == 0) return;
+                        foreach (var i in new[] { 3, 4, 9 }) client.selectCard(client.seats[0].handCards[i].GameObject);
+                    });
+                    break;
+                case "played":
+                    Post(("updateGo", "[3]"), ("showHandJustPlayed", "[[8,13,16,20,25]]"),
+                        ("updateGo", "[0]"), ("showHandJustPlayed", "[[14,19,23,26,31]]"),
+                        ("updateGo", "[1]"), ("pass", "[1]"), ("updateGo", "[2]"), ("updateOppHands", "[[4,11,13,8]]"));
+                    break;
+                case "win":
+                    Post(("finish", "[]"), ("win", $"[{Own},3000]"), ("updateBalance", $"[{Own},101500]"));
+                    break;
+                case "lose":
+                    Post(("finish", "[]"), ("round", $"[{Own},1000,0]"), ("updateBalance", $"[{Own},97500]"));
+                    break;
+                case "kick":
+                    Post(("kick", "[0]"), ("kick", $"[{Own},1]"));
+                    break;
+                case "message":
+                    Post(("Error", "[\"Your hand does not beat the hand on the table.\"]"));
+                    break;
+            }
+        }
+
+        private static string Seats(Action<JsonObject> change)
+        {
+            var seats = JsonNode.Parse(Big2DemoTable.UpdateSeats())!.AsArray();
+            change(seats[0]!.AsObject());
+            return seats.ToJsonString();
+        }
+
+        private void Post(params (string Event, string Args)[] events)
+        {
+            MainThread.Post(() =>
+            {
+                foreach (var (name, args) in events)
+                    if (m_handlers.TryGetValue(name, out var handler)) handler(SocketArgs.FromJson(args));
+            });
+        }
     }
 }

@@ -25,12 +25,30 @@ namespace TavrenWeb.View
         public string[] cardType = Big2Cards.cardType;
         public string[] cards = Big2Cards.cards;
         public TimerHighLight? timer;
+        /// <summary>Drawn behind the status label while it has a text (scene data; optional).</summary>
+        public GameObject? statusBadge;
+        /// <summary>The small card back beside the count label, shown while it has a count (scene data; optional).</summary>
+        public GameObject? countIcon;
 
         /// <summary>Where played cards fly in from, relative to their place on the table.</summary>
         public Vector2 playFrom;
 
         private Vector2[]? m_handRest;
         private Vector2[]? m_prevRest;
+
+        /// <summary>The badge and the card-count icon follow their labels, whoever set the text.</summary>
+        protected override void LateUpdate()
+        {
+            Follow(statusBadge, status);
+            Follow(countIcon, count);
+        }
+
+        private static void Follow(GameObject? decoration, Label? label)
+        {
+            if (decoration == null) return;
+            var shown = label != null && label.Text.Length > 0;
+            if (decoration.ActiveSelf != shown) decoration.SetActive(shown);
+        }
 
         public void SetSeat(string? userName, int _point)
         {

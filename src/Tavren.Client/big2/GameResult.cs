@@ -13,6 +13,12 @@ namespace TavrenWeb.View
         public Label? result;
         public Label? amount;
 
+        /// <summary>Ink of the title and the amount for a win and for a loss (scene data).</summary>
+        public Color winTitle = Color.FromHex("#F6D247");
+        public Color winAmount = Color.FromHex("#6EE7A0");
+        public Color loseTitle = Color.FromHex("#F2978C");
+        public Color loseAmount = Color.FromHex("#F2978C");
+
         public bool IsWin { get; private set; }
 
         public void Open(bool win, int amount)
@@ -21,8 +27,16 @@ namespace TavrenWeb.View
             Open();
             GameObject.Find("Back/img_win")?.SetActive(win);
             GameObject.Find("Back/img_lose")?.SetActive(!win);
-            if (result != null) result.Text = Big2Core.Text(win ? WON : LOST);
-            if (this.amount != null) this.amount.Text = amount.ToString();
+            if (result != null)
+            {
+                result.Text = Big2Core.Text(win ? WON : LOST);
+                result.Color = win ? winTitle : loseTitle;
+            }
+            if (this.amount != null)
+            {
+                this.amount.Text = amount.ToString();
+                this.amount.Color = win ? winAmount : loseAmount;
+            }
         }
     }
 }

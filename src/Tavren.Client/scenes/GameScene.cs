@@ -38,9 +38,15 @@ public static class GameScene
 
     public static readonly Vector2 PlateSize = new(170, 62);
 
-    private static readonly Vector2 ms_handAt = new(0, 22);
+    private static readonly Vector2 ms_handAt = new(40, 22);
     private static readonly Vector2 ms_ownPlate = new(-540, 10);
     private static readonly Vector2 ms_infoAt = new(0, 44);
+    /// <summary>The avatar sits above its plate, except at the top seat, where it sits beside
+    /// it so that it stays clear of the top bar.</summary>
+    private static Vector2 AvatarAt(int view) => view == 2 ? new Vector2(-142, 44) : new Vector2(0, -28);
+
+    /// <summary>Ring colour of the seat whose turn it is: unlike the gold avatar rims.</summary>
+    public static readonly Color TurnColor = Color.FromHex("#3FE08A");
 
     public static void Build()
     {
@@ -52,7 +58,7 @@ public static class GameScene
         Theme.Box("Rim", table, Vector2.Zero, new Vector2(1016, 466), Theme.AccentDark, 233);
         Theme.Box("Edge", table, Vector2.Zero, new Vector2(1000, 450), Theme.FeltDark, 225);
         Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Theme.Felt, 205);
-        Theme.Text(table, "Brand", "13 POKER", new Vector2(0, 60), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
+        Theme.Text(table, "Brand", "13 POKER", new Vector2(0, 72), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
 
         var client = root.AddComponent<Big2Client>();
 
@@ -60,6 +66,7 @@ public static class GameScene
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
         Theme.Text(bar, "Balance Caption", "BALANCE", new Vector2(-560, 0), new Vector2(130, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
         client.balance = Theme.Text(bar, "Balance", "0", new Vector2(-420, 0), new Vector2(170, 40), Theme.FontBody, Theme.Accent, TextAlign.Left, bold: true);
+        Theme.Box("Round Back", bar, Vector2.Zero, new Vector2(220, 34), new Color(255, 255, 255, 18), 17);
         client.roomRound = Theme.Text(bar, "Round", "", new Vector2(0, 0), new Vector2(300, 40), Theme.FontBody, Color.White, bold: true);
         Theme.Button(bar, "Exit", "EXIT", new Vector2(580, 0), new Vector2(100, 38), Theme.Danger, Theme.FontSmall, client.OnClickExit);
 
@@ -72,10 +79,12 @@ public static class GameScene
         for (var v = 0; v < Big2Client.SEATS; v++) client.seats[v] = BuildSeat(root, client, v);
 
         // room countdown in the middle of the table
-        var countdown = Theme.Box("Countdown", root, new Vector2(0, -40), new Vector2(120, 120), new Color(0, 0, 0, 110), 60).GameObject;
-        Theme.Text(countdown, "Caption", "NEXT GAME", new Vector2(0, -30), new Vector2(120, 24), Theme.FontSmall - 4, Theme.TextMuted);
+        var countdownSize = new Vector2(280, 120);
+        var countdown = Theme.Box("Countdown", root, new Vector2(0, -58), countdownSize, Theme.AccentDark.WithAlpha(0.85f), 26).GameObject;
+        Theme.Box("Face", countdown, Vector2.Zero, countdownSize - new Vector2(6, 6), Theme.FeltDark.WithAlpha(0.95f), 23);
+        Theme.Text(countdown, "Caption", "NEXT GAME", new Vector2(0, -34), new Vector2(260, 24), Theme.FontSmall - 2, Theme.TextMuted, bold: true);
         client.timer = countdown.AddComponent<Big2Timer>();
-        client.timer.txt_seconds = Theme.Text(countdown, "Seconds", "", new Vector2(0, 10), new Vector2(120, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        client.timer.txt_seconds = Theme.Text(countdown, "Seconds", "", new Vector2(0, 14), new Vector2(260, 66), Theme.FontHuge, Theme.Accent, bold: true);
         countdown.SetActive(false);
 
         // own controls
@@ -83,8 +92,8 @@ public static class GameScene
         client.controls = controls;
         Theme.Button(controls, Big2Client.PLAY, "PLAY", new Vector2(530, 222), new Vector2(150, 56), Theme.Primary, Theme.FontButton, client.OnClickPlay).GameObject.SetActive(false);
         Theme.Button(controls, Big2Client.PASS, "PASS", new Vector2(530, 292), new Vector2(150, 56), Theme.Secondary, Theme.FontButton, client.OnClickPass).GameObject.SetActive(false);
-        Theme.Button(root, "Sort", "SORT", new Vector2(-405, 236), new Vector2(96, 44), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
-        Theme.Button(root, "Reset", "RESET", new Vector2(-405, 292), new Vector2(96, 44), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
+        Theme.Button(root, "Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
+        Theme.Button(root, "Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
 
         client.result = BuildResult(root);
         BuildMessageBox(root);
@@ -111,8 +120,9 @@ public static class GameScene
     /// <summary>The toast for the table's messages and the server's errors.</summary>
     private static void BuildMessageBox(GameObject root)
     {
-        var size = new Vector2(620, 76);
-        var box = Theme.Box("MessageBox", root, new Vector2(0, -250), size, Theme.Toast, 18).GameObject;
+        var size = new Vector2(640, 60);
+        var box = Theme.Box("MessageBox", root, new Vector2(0, 128), size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
+        Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
         var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(24, 8), Theme.FontBody, Color.White, bold: true);
         label.Wrap = true;
         var messageBox = box.AddComponent<MessageBox>();
@@ -131,36 +141,51 @@ public static class GameScene
         // name plate with the turn highlight ring around the avatar
         var plateAt = own ? ms_ownPlate : Vector2.Zero;
         var plate = Theme.Node("Plate", node, plateAt, new Vector2(170, 170));
-        var ring = Theme.Node("Timer", plate, new Vector2(0, -28), new Vector2(96, 96));
+        var avatarAt = AvatarAt(view);
+        // a dark track under the draining ring, so the time left reads at a glance
+        Theme.Box("Track", plate, avatarAt, new Vector2(106, 106), new Color(0, 0, 0, 90), 53);
+        var ring = Theme.Node("Timer", plate, avatarAt, new Vector2(106, 106));
         var ringImage = ring.AddComponent<Image>();
-        ringImage.Color = Theme.Accent;
-        ringImage.CornerRadius = 48;
+        ringImage.Color = TurnColor;
+        ringImage.CornerRadius = 53;
         ringImage.FillMethod = FillMethod.Radial360;
         seat.timer = ring.AddComponent<TimerHighLight>();
         seat.timer.highlight = ringImage;
+        if (own)
+        {
+            // shown with the ring: the player's own turn
+            var turn = Theme.Box("Your Turn", ring, new Vector2(0, -78), new Vector2(150, 32), TurnColor, 16);
+            Theme.Text(turn.GameObject, "Text", "Your turn", Vector2.Zero, new Vector2(150, 32), Theme.FontSmall, Theme.TextDark, bold: true);
+        }
         ring.SetActive(false);
-        Theme.Box("Avatar Rim", plate, new Vector2(0, -28), new Vector2(84, 84), Theme.PanelRim, 42);
-        var avatar = Theme.Box("Avatar", plate, new Vector2(0, -28), new Vector2(78, 78), Theme.PanelHeader, 39);
+        Theme.Box("Avatar Rim", plate, avatarAt, new Vector2(84, 84), Theme.PanelRim, 42);
+        var avatar = Theme.Box("Avatar", plate, avatarAt, new Vector2(78, 78), Theme.PanelHeader, 39);
         avatar.Sprite = Resources.LoadSprite("/Avatar/av_" + (view + 1));
         avatar.Color = Color.White; // the picture in its own colours, not tinted by the box colour
         var info = Theme.Box("Info", plate, ms_infoAt, PlateSize, PlateColor, 12).GameObject;
         seat.username = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
-        seat.point = Theme.Text(info, "Points", "0", new Vector2(-40, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent);
+        // points on the left (a gold chip before them), the cards left on the right
+        Theme.Box("Chip", info, new Vector2(-66, 14), new Vector2(12, 12), Theme.Accent, 6);
+        seat.point = Theme.Text(info, "Points", "0", new Vector2(-16, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent, TextAlign.Left, bold: true);
         var countAt = new Vector2(40, 14);
         if (!own)
         {
-            var back = Theme.Node("Back", info, new Vector2(22, 14), new Vector2(16, 22));
+            var back = Theme.Node("Back", info, new Vector2(36, 14), new Vector2(16, 22));
             var backImage = back.AddComponent<Image>();
             backImage.Sprite = Resources.LoadSprite(CardBackPath);
             backImage.CornerRadius = 3;
-            countAt = new Vector2(52, 14);
+            seat.countIcon = back;
+            countAt = new Vector2(80, 14);
         }
-        seat.count = Theme.Text(info, "Count", "", countAt, new Vector2(40, 24), Theme.FontSmall, Theme.TextMuted);
+        seat.count = Theme.Text(info, "Count", "", countAt, new Vector2(60, 24), Theme.FontSmall, Color.White, TextAlign.Left, bold: true);
 
         // status ("PASS") and the cards played last, on the felt in front of the seat
         var spot = ms_tableSpot[view];
+        var badge = Theme.Box("Status Badge", node, spot, new Vector2(136, 50), Theme.AccentDark, 25);
+        Theme.Box("Face", badge.GameObject, Vector2.Zero, new Vector2(130, 44), Theme.FeltDark, 22);
+        badge.GameObject.SetActive(false);
+        seat.statusBadge = badge.GameObject;
         seat.status = Theme.Text(node, "Status", "", spot, new Vector2(200, 50), Theme.FontHeading, Theme.Accent, bold: true);
-        seat.status.Outline = true;
         var played = Theme.Node("Played", node, spot, new Vector2(TableStep * (TableSlots - 1) + TableCard.X, TableCard.Y));
         seat.prevCards = new Image[TableSlots];
         for (var i = 0; i < TableSlots; i++)
@@ -203,16 +228,28 @@ public static class GameScene
 
     private static GameResult BuildResult(GameObject root)
     {
-        var size = new Vector2(460, 300);
-        var panel = Theme.Panel("Result", root, new Vector2(0, -40), size);
+        var size = new Vector2(480, 290);
+        var panel = Theme.Panel("Result", root, new Vector2(0, -35), size);
+        var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
+        shadow.GameObject.SetSiblingIndex(0);
+        Theme.Box("Band", panel, new Vector2(0, -size.Y / 2 + 50), new Vector2(size.X, 100), Theme.PanelHeader, Theme.Corner);
         var back = Theme.Node("Back", panel, Vector2.Zero, size);
-        var win = Theme.Box("img_win", back, new Vector2(0, -70), new Vector2(120, 120), Theme.Win, 60);
-        Theme.Text(win.GameObject, "Star", "♠", Vector2.Zero, new Vector2(120, 120), Theme.FontHuge, Theme.TextDark, bold: true);
-        var lose = Theme.Box("img_lose", back, new Vector2(0, -70), new Vector2(120, 120), Theme.Lose.WithAlpha(0.35f), 60);
-        Theme.Text(lose.GameObject, "Mark", "♣", Vector2.Zero, new Vector2(120, 120), Theme.FontHuge, Theme.Lose, bold: true);
+        // a medal: gold with a spade for a win, a quiet blue with a club for a loss
+        var win = Theme.Box("img_win", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Accent, 55);
+        Theme.Box("Face", win.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.AccentDark, 46);
+        Theme.Text(win.GameObject, "Star", "♠", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Accent, bold: true);
+        var lose = Theme.Box("img_lose", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Lose.WithAlpha(0.45f), 55);
+        Theme.Box("Face", lose.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.PanelBody, 46);
+        Theme.Text(lose.GameObject, "Mark", "♣", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Lose, bold: true);
         var view = panel.AddComponent<GameResult>();
-        view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, 30), new Vector2(400, 50), Theme.FontTitle, Theme.Accent, bold: true);
-        view.amount = Theme.Text(panel, "Amount", "0", new Vector2(0, 80), new Vector2(400, 40), Theme.FontHeading, Color.White, bold: true);
+        view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, 22), new Vector2(440, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        view.result.Outline = true;
+        Theme.Box("Rule", panel, new Vector2(0, 56), new Vector2(300, 2), Theme.PanelRim.WithAlpha(0.5f), 1);
+        view.amount = Theme.Text(panel, "Amount", "0", new Vector2(0, 92), new Vector2(400, 48), Theme.FontTitle, Color.White, bold: true);
+        view.winTitle = Theme.Win;
+        view.winAmount = WinAmountColor;
+        view.loseTitle = LoseColor;
+        view.loseAmount = LoseColor;
         Theme.CloseButton(panel, size, () => view.Close());
         view.tweenAnim = Theme.PopTween(panel);
         panel.Scale = Vector3.Zero;
@@ -220,12 +257,21 @@ public static class GameScene
         return view;
     }
 
+    /// <summary>Ink of a won amount and of a loss on the result panel.</summary>
+    public static readonly Color WinAmountColor = Color.FromHex("#6EE7A0");
+    public static readonly Color LoseColor = Color.FromHex("#F2978C");
+
     private static GameObject BuildCover(GameObject root)
     {
         var cover = Theme.Box("Cover", root, Vector2.Zero, Theme.Screen, Theme.Background, 0).GameObject;
         cover.AddComponent<CanvasGroup>();
+        // a small table: gold rim, dark felt
+        Theme.Box("Rim", cover, Vector2.Zero, new Vector2(640, 280), Theme.AccentDark, 140);
+        Theme.Box("Felt", cover, Vector2.Zero, new Vector2(624, 264), Theme.FeltDark, 132);
+        Theme.Text(cover, "Suits", "♠  ♥  ♦  ♣", new Vector2(0, -78), new Vector2(600, 40), Theme.FontHeading, Theme.TextMuted.WithAlpha(0.7f), bold: true);
         Theme.Text(cover, "Title", "13 POKER", new Vector2(0, -20), new Vector2(600, 80), Theme.FontHuge, Theme.Accent, bold: true);
-        Theme.Text(cover, "Connecting", "CONNECTING...", new Vector2(0, 50), new Vector2(600, 40), Theme.FontBody, Theme.TextMuted);
+        Theme.Box("Rule", cover, new Vector2(0, 26), new Vector2(220, 2), Theme.PanelRim.WithAlpha(0.6f), 1);
+        Theme.Text(cover, "Connecting", "CONNECTING...", new Vector2(0, 58), new Vector2(600, 40), Theme.FontBody, Theme.TextMuted);
         var fade = cover.AddComponent<TweenAlpha>();
         fade.From = 1f;
         fade.To = 0f;
