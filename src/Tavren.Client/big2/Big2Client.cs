@@ -29,7 +29,8 @@ namespace TavrenWeb.Net
         public const string SND_TING = "ting";
         public const string SND_GAMEOVER = "gameover";
 
-        private static readonly ILogger ms_log = Log.For<Big2Client>();
+        // fetched on use, so a log configured after the first table still gets its lines
+        private static ILogger ms_log => Log.For<Big2Client>();
 
         // ---- session --------------------------------------------------------------------
         public static Big2Client? Instance;
