@@ -327,15 +327,42 @@ public class GatewayClient : Singleton<GatewayClient>
 
     public void DoReqHistory() => Request(Root_URL_History);
 
-    public void DoReqCardHistory(string gameId, int round) =>
-        Request(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", Root_URL_CardHistory, gameId, round));
+    public void DoReqCardHistory(string gameId, int round)
+    {
+        if (Segment(gameId) is not { } id)
+        {
+            Debug.LogError("game id is not a path segment: " + gameId);
+            return;
+        }
+        Request(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", Root_URL_CardHistory, id, round));
+    }
 
     public void DoReqTransaction() => Request(Root_URL_Transaction);
 
     public void DoReqRoomId(string roomtype, int wave) =>
         Request(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/{2}", Root_URL_Channel, roomtype, wave));
 
-    public void DoEnterRoom(string roomid) => Request(Root_URL_Room + roomid);
+    public void DoEnterRoom(string roomid)
+    {
+        if (Segment(roomid) is not { } id)
+        {
+            Debug.LogError("room id is not a path segment: " + roomid);
+            return;
+        }
+        Request(Root_URL_Room + id);
+    }
+
+    /// <summary>
+    /// An identifier the server sent, written as one path segment: "/", "?", "#", "%" and the
+    /// like are escaped, so the id cannot point the request at another path of the gateway.
+    /// Ids of letters, digits, "-", "_", "." and "~" are written unchanged. Null for "." and
+    /// "..", which every URL reader takes as "this folder" and "the folder above".
+    /// </summary>
+    internal static string? Segment(string? id)
+    {
+        var text = Uri.EscapeDataString(id ?? "");
+        return text is "." or ".." ? null : text;
+    }
 
     public void DeTournResult() => Request(Root_URL_TournResult);
 

@@ -48,9 +48,11 @@ public static class WebTransfer
         using var cts = timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan ? new CancellationTokenSource(timeout) : new CancellationTokenSource();
         try
         {
-            using var content = new FormUrlEncodedContent(form.Fields);
-            using var resp = await ms_http.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(form.Fields) };
+            using var resp = await ms_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var body = await ReadCappedAsync(resp.Content, WebSettings.MaxReplyBytes, cts.Token).ConfigureAwait(false);
+            if (body == null)
+                return new WebTransferResult { NetworkError = $"Reply larger than {WebSettings.MaxReplyBytes} bytes", StatusCode = (int)resp.StatusCode, IsDone = true };
             return new WebTransferResult
             {
                 StatusCode = (int)resp.StatusCode,
@@ -70,6 +72,26 @@ public static class WebTransfer
         catch (IOException e)
         {
             return new WebTransferResult { NetworkError = e.Message, IsDone = true };
+        }
+    }
+
+    /// <summary>
+    /// The whole body, or null as soon as it is known to be longer than <paramref name="limit"/>
+    /// bytes (by its announced length or while reading), so a reply of any size costs at most
+    /// the limit in memory.
+    /// </summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long announced && announced > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
         }
     }
 }

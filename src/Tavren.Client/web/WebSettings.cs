@@ -20,4 +20,10 @@ public static class WebSettings
 
     /// <summary>How long one gateway transfer may take before it ends as a network error.</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The largest reply body a transfer reads; a longer one ends the transfer as a network
+    /// error, so a server cannot make the client hold an unbounded reply in memory.
+    /// </summary>
+    public static long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
 }
