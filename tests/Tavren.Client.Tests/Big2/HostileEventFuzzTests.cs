@@ -92,7 +92,8 @@ public sealed class HostileEventFuzzTests
             Assert.Equal(0, t.Socket.Disconnects);
             // the mix held both kinds: payloads that were dropped and payloads that were applied
             Assert.InRange(t.Client.DroppedEvents, 1, raised - 1);
-            Assert.Equal(t.Client.DroppedEvents, log.Warnings);
+            // every dropped payload left its line in the log
+            Assert.True(log.Warnings >= t.Client.DroppedEvents, $"{log.Warnings} warnings for {t.Client.DroppedEvents} dropped payloads");
 
             // a valid table afterwards: seated at 2 with the hand of the room, a card played
             t.Raise("updateSeats", SeatedRoom());

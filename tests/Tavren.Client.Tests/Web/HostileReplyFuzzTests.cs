@@ -18,6 +18,9 @@ using WebGlobal = TavrenWeb.Global;
 /// <summary>One answer of the hostile gateway.</summary>
 internal sealed record HostileReply(int Status, string ContentType, byte[] Body, bool Abort = false, bool Chunked = false)
 {
+    /// <summary>Extra response headers (a redirect's "Location", an oversized header).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; init; } = Array.Empty<KeyValuePair<string, string>>();
+
     public static HostileReply Json(string text, int status = 200) => new(status, "application/json", Encoding.UTF8.GetBytes(text));
 }
 
@@ -105,6 +108,7 @@ internal sealed class HostileGateway : IDisposable
             }
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
+            foreach (var (name, value) in reply.Headers) ctx.Response.AddHeader(name, value);
             if (reply.Chunked) ctx.Response.SendChunked = true;
             else ctx.Response.ContentLength64 = reply.Body.Length;
             await ctx.Response.OutputStream.WriteAsync(reply.Body).ConfigureAwait(false);
@@ -193,8 +197,18 @@ public sealed class HostileReplyFuzzTests
     private static HostileReply Hostile(HostileJson gen, string path, string? valid = null)
     {
         valid ??= ValidReply(path);
-        switch (gen.Next(20))
+        switch (gen.Next(23))
         {
+            case 20:
+                // a redirect to itself (a loop) or to another operation
+                return HostileReply.Json("", gen.Pick(new[] { 301, 302, 307 })) with
+                {
+                    Headers = new[] { new KeyValuePair<string, string>("Location", gen.Next(2) == 0 ? "/api/" + path : "/api/session") },
+                };
+            case 21:
+                return HostileReply.Json(valid) with { Headers = new[] { new KeyValuePair<string, string>("X-Filler", new string('z', 100_000)) } };
+            case 22:
+                return new HostileReply(200, "application/json; charset=utf-8", Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(valid)).ToArray());
             case < 9: return HostileReply.Json(HostileJson.Text(gen.Mutate(JsonNode.Parse(valid))));
             case 9: return HostileReply.Json(HostileJson.Text(gen.Value(3)));
             case 10: return HostileReply.Json("");
