@@ -27,6 +27,8 @@ public class LoginRenderTests(RenderFixture render)
     private PngImage SignIn => Shot("signin", 30);
     private PngImage Lobby => Shot("lobby", 300, "--open", "lobby");
     private PngImage Rooms => Shot("rooms", 420, "--open", "rooms");
+    private PngImage Standings => Shot("standings", 420, "--open", "standings");
+    private PngImage History => Shot("history", 420, "--open", "history");
 
     private static Rgba Hex(string hex) => new(
         byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
@@ -44,6 +46,8 @@ public class LoginRenderTests(RenderFixture render)
     private const string PanelBody = "#172A45";
     private const string InputBack = "#0C1930";
     private const string ListBack = "#08111F";
+    private const string Muted = "#A6CDE9";
+    private const string Selected = "#B8901A";
 
     [Fact]
     public void The_sign_in_form_is_drawn_with_its_fields_and_gold_login_button()
@@ -106,5 +110,31 @@ public class LoginRenderTests(RenderFixture render)
         Assert.True(empty > 0.9, $"fifth slot: {empty:P0}");
         // the title names the game in gold
         Assert.True(shot.Count(450, 120, 380, 56, Near(Gold)) > 300, "no title");
+    }
+
+    [Fact]
+    public void The_standings_of_a_new_tournament_say_there_are_none_yet()
+    {
+        PngImage shot = Standings;
+        // the modal's list (centre 640,415; 920x450) under its column heads, clear of the frame's bottom rim
+        double list = shot.Fraction(200, 320, 880, 300, Near(ListBack, 25));
+        Assert.True(list > 0.9, $"standings list: {list:P0}");
+        Assert.True(shot.Fraction(200, 642, 880, 10, Near(PanelBody)) > 0.8, "the list runs into the frame's rim");
+        // the empty note near the top of the list, in the muted text colour
+        int note = shot.Count(380, 250, 520, 36, Near(Muted, 60));
+        Assert.True(note > 150, $"no empty note ({note} px)");
+    }
+
+    [Fact]
+    public void An_empty_game_history_says_so_under_its_selected_tab()
+    {
+        PngImage shot = History;
+        // the History tab is the selected one (dark gold), the details tab above it is not
+        Assert.True(shot.Fraction(150, 228, 40, 12, Near(Selected, 30)) > 0.8, "History tab not selected");
+        Assert.True(shot.Fraction(150, 158, 40, 12, Near(Selected, 30)) < 0.2, "details tab still selected");
+        // the game list fills the page and shows its empty note
+        Assert.True(shot.Fraction(360, 300, 760, 300, Near(ListBack, 25)) > 0.9, "no game list");
+        int note = shot.Count(440, 190, 600, 36, Near(Muted, 60));
+        Assert.True(note > 150, $"no empty note ({note} px)");
     }
 }

@@ -114,11 +114,17 @@ public static partial class LoginScene
 
         var hist = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
         EmptyHint(hist, "No games played yet");
-        var cards = Theme.List(page, "Scroll Moves", Vector2.Zero, new Vector2(800, 520), 4f);
-        var back = Theme.Button(cards.GameObject, "Btn Back", "Back", new Vector2(330, -290), new Vector2(120, 40), Theme.Secondary, Theme.FontSmall, () => dlg.Open());
-        _ = back;
+
+        // the moves of one game: a bar with the way back, the column heads, then the rows; the
+        // bar stays outside the list, which clips whatever lies beyond its box
+        var moves = Theme.Node("Moves", page, Vector2.Zero, new Vector2(800, 520));
+        Theme.Button(moves, "Btn Back", "Back", new Vector2(-340, -238), new Vector2(120, 40), Theme.Secondary, Theme.FontSmall, () => dlg.Open());
+        Theme.Text(moves, "Text Title", "Moves of the game", new Vector2(60, -238), new Vector2(560, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        var head = Theme.Box("Head", moves, new Vector2(0, -190), new Vector2(800, 40), Theme.PanelHeader, 8).GameObject;
+        MoveCols(head, Theme.Accent, "#", "Round", "Player", "Hand", "Played", "Move", "Points");
+        var cards = Theme.List(moves, "Scroll Moves", new Vector2(0, 46), new Vector2(800, 420), 4f);
         dlg.histScroll = hist.GameObject;
-        dlg.cardScroll = cards.GameObject;
+        dlg.cardScroll = moves;
         dlg.histGrid = hist.Content;
         dlg.cardGrid = cards.Content;
         dlg.histRowTemplate = HistoryRow;
@@ -155,13 +161,28 @@ public static partial class LoginScene
         var go = Theme.Box("MoveRow", parent, Vector2.Zero, size, Theme.Row, 8).GameObject;
         Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
         go.AddComponent<CardHistoryItem>();
-        var cols = new (string Name, float X, float W)[]
-        {
-            ("No", -360, 40), ("Round", -310, 50), ("Player", -215, 130), ("HandCard", -30, 240), ("PlayedCard", 185, 180), ("Command", 305, 70), ("Point", 365, 50),
-        };
-        foreach (var c in cols)
-            Theme.Text(go, c.Name, "", new Vector2(c.X, 0), new Vector2(c.W, 40), Theme.FontSmall, c.Name == "PlayedCard" ? Theme.Accent : Theme.TextLight);
+        MoveCols(go, Theme.TextLight);
         return go;
+    }
+
+    /// <summary>The columns of a move row and of the heads above them: name, centre and width.</summary>
+    private static readonly (string Name, float X, float W)[] ms_moveCols =
+    {
+        ("No", -372, 28), ("Round", -324, 60), ("Player", -230, 120), ("HandCard", -12, 300), ("PlayedCard", 212, 140), ("Command", 318, 64), ("Point", 370, 40),
+    };
+
+    private static void MoveCols(GameObject row, Color colour, params string[] texts)
+    {
+        for (var i = 0; i < ms_moveCols.Length; i++)
+        {
+            var c = ms_moveCols[i];
+            var heading = texts.Length > 0;
+            // a whole hand of thirteen cards, and the heads over the narrow columns, need the
+            // smaller face to stay inside their columns
+            var size = heading || c.Name == "HandCard" ? Theme.FontSmall - 2 : Theme.FontSmall;
+            var tint = !heading && c.Name == "PlayedCard" ? Theme.Accent : colour;
+            Theme.Text(row, c.Name, texts.Length > i ? texts[i] : "", new Vector2(c.X, 0), new Vector2(c.W, 40), size, tint);
+        }
     }
 
     private static TransactionDialog BuildTransactions(GameObject content)
