@@ -38,6 +38,15 @@ internal static class AutoplayDemo
     /// <summary>Takes the flag (and a state word after it) out of <paramref name="args"/>; true when it was there.</summary>
     public static bool Extract(ref string[] args)
     {
+        if (!Extract(ref args, out var state)) return false;
+        State = state;
+        return true;
+    }
+
+    /// <summary>Takes the flag and its state word out of <paramref name="args"/>; the state is "turn" when no word follows.</summary>
+    internal static bool Extract(ref string[] args, out string state)
+    {
+        state = "turn";
         var at = Array.IndexOf(args, Option);
         if (at < 0) return false;
         var take = 1;
@@ -45,7 +54,7 @@ internal static class AutoplayDemo
         {
             if (!States.ContainsKey(args[at + 1]))
                 throw new AppOptionsException($"{Option} wants one of {string.Join(", ", States.Keys)}, not \"{args[at + 1]}\"");
-            State = args[at + 1];
+            state = args[at + 1];
             take = 2;
         }
         args = args.Take(at).Concat(args.Skip(at + take)).ToArray();

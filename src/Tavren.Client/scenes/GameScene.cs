@@ -38,6 +38,23 @@ public static class GameScene
 
     public static readonly Vector2 PlateSize = new(170, 62);
 
+    /// <summary>Centre of the avatar (and of the turn ring around it) of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 AvatarCenter(int view) =>
+        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + AvatarAt(view);
+
+    /// <summary>Centre of the pass badge (and of the played cards) of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 StatusCenter(int view) => Theme.Screen / 2 + ms_seatPos[view] + ms_tableSpot[view];
+
+    /// <summary>Outer radius of the turn ring; the gold avatar rim inside it has radius 42.</summary>
+    public const float RingRadius = 53f;
+
+    public static readonly Vector2 CountdownAt = new(0, -58);
+    public static readonly Vector2 CountdownSize = new(280, 120);
+    public static readonly Vector2 ResultAt = new(0, -35);
+    public static readonly Vector2 ResultSize = new(480, 290);
+    public static readonly Vector2 MessageAt = new(0, 128);
+    public static readonly Vector2 MessageSize = new(640, 60);
+
     private static readonly Vector2 ms_handAt = new(40, 22);
     private static readonly Vector2 ms_ownPlate = new(-540, 10);
     private static readonly Vector2 ms_infoAt = new(0, 44);
@@ -79,8 +96,8 @@ public static class GameScene
         for (var v = 0; v < Big2Client.SEATS; v++) client.seats[v] = BuildSeat(root, client, v);
 
         // room countdown in the middle of the table
-        var countdownSize = new Vector2(280, 120);
-        var countdown = Theme.Box("Countdown", root, new Vector2(0, -58), countdownSize, Theme.AccentDark.WithAlpha(0.85f), 26).GameObject;
+        var countdownSize = CountdownSize;
+        var countdown = Theme.Box("Countdown", root, CountdownAt, countdownSize, Theme.AccentDark.WithAlpha(0.85f), 26).GameObject;
         Theme.Box("Face", countdown, Vector2.Zero, countdownSize - new Vector2(6, 6), Theme.FeltDark.WithAlpha(0.95f), 23);
         Theme.Text(countdown, "Caption", "NEXT GAME", new Vector2(0, -34), new Vector2(260, 24), Theme.FontSmall - 2, Theme.TextMuted, bold: true);
         client.timer = countdown.AddComponent<Big2Timer>();
@@ -120,8 +137,8 @@ public static class GameScene
     /// <summary>The toast for the table's messages and the server's errors.</summary>
     private static void BuildMessageBox(GameObject root)
     {
-        var size = new Vector2(640, 60);
-        var box = Theme.Box("MessageBox", root, new Vector2(0, 128), size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
+        var size = MessageSize;
+        var box = Theme.Box("MessageBox", root, MessageAt, size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
         Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
         var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(24, 8), Theme.FontBody, Color.White, bold: true);
         label.Wrap = true;
@@ -143,11 +160,12 @@ public static class GameScene
         var plate = Theme.Node("Plate", node, plateAt, new Vector2(170, 170));
         var avatarAt = AvatarAt(view);
         // a dark track under the draining ring, so the time left reads at a glance
-        Theme.Box("Track", plate, avatarAt, new Vector2(106, 106), new Color(0, 0, 0, 90), 53);
-        var ring = Theme.Node("Timer", plate, avatarAt, new Vector2(106, 106));
+        var ringSize = new Vector2(RingRadius * 2, RingRadius * 2);
+        Theme.Box("Track", plate, avatarAt, ringSize, new Color(0, 0, 0, 90), RingRadius);
+        var ring = Theme.Node("Timer", plate, avatarAt, ringSize);
         var ringImage = ring.AddComponent<Image>();
         ringImage.Color = TurnColor;
-        ringImage.CornerRadius = 53;
+        ringImage.CornerRadius = RingRadius;
         ringImage.FillMethod = FillMethod.Radial360;
         seat.timer = ring.AddComponent<TimerHighLight>();
         seat.timer.highlight = ringImage;
@@ -228,8 +246,8 @@ public static class GameScene
 
     private static GameResult BuildResult(GameObject root)
     {
-        var size = new Vector2(480, 290);
-        var panel = Theme.Panel("Result", root, new Vector2(0, -35), size);
+        var size = ResultSize;
+        var panel = Theme.Panel("Result", root, ResultAt, size);
         var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
         shadow.GameObject.SetSiblingIndex(0);
         Theme.Box("Band", panel, new Vector2(0, -size.Y / 2 + 50), new Vector2(size.X, 100), Theme.PanelHeader, Theme.Corner);

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Scenes;
+
+namespace Tavren.App.Tests;
+
+/// <summary>The Big2 table in its canned play states ("--demo-table STATE"), drawn by the real window.</summary>
+[Collection(RenderCollection.Name)]
+public class GameRenderStateTests(RenderFixture render)
+{
+    private PngImage Shot(string state, int frames = 90) => render.Screenshot(GameScene.NAME, frames, "--demo-table", state);
+
+    private static bool Near(Rgba p, Color c, int within) => Math.Abs(p.R - c.R) + Math.Abs(p.G - c.G) + Math.Abs(p.B - c.B) <= within;
+
+    /// <summary>Pixels of the ring between the gold avatar rim and the ring's outer edge.</summary>
+    private static int RingPixels(PngImage shot, Vector2 centre, Func<Rgba, bool> match)
+    {
+        int n = 0;
+        for (int y = (int)(centre.Y - GameScene.RingRadius); y <= centre.Y + GameScene.RingRadius; y++)
+        for (int x = (int)(centre.X - GameScene.RingRadius); x <= centre.X + GameScene.RingRadius; x++)
+        {
+            float r = Vector2.Distance(new Vector2(x, y), centre);
+            if (r >= 45 && r <= GameScene.RingRadius - 2 && match(shot[x, y])) n++;
+        }
+        return n;
+    }
+
+    [Theory]
+    [InlineData("turn", 0)]
+    [InlineData("played", 0)]
+    public void The_turn_ring_is_drawn_around_the_seat_to_play_only_and_unlike_the_gold_rims(string state, int turn)
+    {
+        PngImage shot = Shot(state);
+        for (int view = 0; view < 4; view++)
+        {
+            int ring = RingPixels(shot, GameScene.AvatarCenter(view), p => Near(p, GameScene.TurnColor, 90));
+            if (view == turn) Assert.True(ring > 400, $"{state}: seat {view} to play shows only {ring} ring pixels");
+            else Assert.True(ring < 40, $"{state}: seat {view} not to play shows {ring} ring pixels");
+        }
+        // the ring is not gold like the avatar rims, and it leaves the rim inside it gold
+        Vector2 c = GameScene.AvatarCenter(turn);
+        int gold = RingPixels(shot, c, p => Near(p, Theme.Accent, 90) || Near(p, Theme.PanelRim, 90));
+        Assert.True(gold < 40, $"{state}: {gold} gold pixels in the turn ring");
+        int rim = shot.Count(c.X - 42, c.Y - 2, 4, 4, p => Near(p, Theme.PanelRim, 90));
+        Assert.True(rim > 0, $"{state}: the avatar rim of seat {turn} is covered");
+    }
+
+    [Fact]
+    public void Selected_cards_stand_above_the_others()
+    {
+        PngImage shot = Shot("selected");
+        int[] raised = [3, 4, 9];
+        for (int i = 0; i < GameScene.HandSlots; i++)
+        {
+            Vector2 c = GameScene.HandSlotCenter(i);
+            // a strip just above the resting card top, in the middle of the slot, where no
+            // raised neighbour reaches
+            float top = c.Y - GameScene.HandCard.Y / 2;
+            double paper = shot.Fraction(c.X - 10, top - 16, 20, 10, p => p.Brightness > 150);
+            if (raised.Contains(i)) Assert.True(paper > 0.6, $"slot {i} is selected but only {paper:P0} of card shows above the hand");
+            else Assert.True(paper < 0.1, $"slot {i} is not selected but {paper:P0} of card shows above the hand");
+        }
+    }
+
+    [Theory]
+    [InlineData("win", true)]
+    [InlineData("lose", false)]
+    public void The_result_panel_shows_the_outcome_in_its_own_colours(string state, bool win)
+    {
+        PngImage shot = Shot(state);
+        Vector2 c = Theme.Screen / 2 + GameScene.ResultAt;
+        Vector2 size = GameScene.ResultSize;
+        // the panel body is drawn over the table
+        Rgba body = shot[(int)(c.X - size.X / 2 + 30), (int)(c.Y + size.Y / 2 - 20)];
+        Assert.True(Near(body, Theme.PanelBody, 40), $"{state}: the panel body is {body}");
+
+        // the amount row: green for a win, salmon for a loss, never the other
+        var amountRow = (X: c.X - 150, Y: c.Y + 70, W: 300f, H: 44f);
+        int green = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, GameScene.WinAmountColor, 60));
+        int salmon = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, GameScene.LoseColor, 60));
+        Assert.True(win ? green > 150 && salmon < 20 : salmon > 150 && green < 20, $"{state}: amount has {green} green and {salmon} salmon pixels");
+
+        // the medal: gold for a win
+        Vector2 medal = new(c.X, c.Y - size.Y / 2 + 62);
+        int gold = shot.Count(medal.X - 54, medal.Y - 4, 6, 8, p => Near(p, Theme.Accent, 60));
+        Assert.True(win ? gold > 10 : gold == 0, $"{state}: {gold} gold pixels on the medal's edge");
+    }
+
+    [Fact]
+    public void The_countdown_keeps_its_caption_and_seconds_inside_its_badge()
+    {
+        PngImage shot = Shot("countdown");
+        Vector2 c = Theme.Screen / 2 + GameScene.CountdownAt;
+        Vector2 size = GameScene.CountdownSize;
+        int digits = shot.Count(c.X - 60, c.Y - 16, 120, 60, p => Near(p, Theme.Accent, 60));
+        Assert.True(digits > 150, $"only {digits} gold digit pixels in the countdown");
+        int caption = shot.Count(c.X - size.X / 2 + 8, c.Y - size.Y / 2 + 12, size.X - 16, 22, p => Near(p, Theme.TextMuted, 60));
+        Assert.True(caption > 60, $"only {caption} caption pixels in the countdown");
+        // nothing of the caption spills out at the badge's sides
+        int left = shot.Count(c.X - size.X / 2 - 40, c.Y - size.Y / 2 + 12, 36, 22, p => Near(p, Theme.TextMuted, 60));
+        int right = shot.Count(c.X + size.X / 2 + 4, c.Y - size.Y / 2 + 12, 36, 22, p => Near(p, Theme.TextMuted, 60));
+        Assert.True(left == 0 && right == 0, $"caption spills out: {left} pixels left, {right} right");
+    }
+
+    [Fact]
+    public void A_pass_shows_a_badge_at_the_seat_and_the_seats_without_one_show_none()
+    {
+        PngImage shot = Shot("played");
+        // view 3 (left, server seat 1) passed; views 1 and 2 show their five played cards instead
+        for (int view = 1; view < 4; view++)
+        {
+            Vector2 c = GameScene.StatusCenter(view);
+            int text = shot.Count(c.X - 50, c.Y - 16, 100, 32, p => Near(p, Theme.Accent, 60));
+            Rgba edge = shot[(int)c.X, (int)(c.Y - 23)];
+            bool badge = Near(edge, Theme.AccentDark, 60);
+            if (view == 3) Assert.True(badge && text > 60, $"seat {view}: badge edge {edge}, {text} gold text pixels");
+            else Assert.False(badge, $"seat {view} has a pass badge (edge {edge})");
+        }
+    }
+
+    [Fact]
+    public void The_waiting_message_stays_clear_of_the_name_plates()
+    {
+        PngImage shot = Shot("tournament");
+        Vector2 c = Theme.Screen / 2 + GameScene.MessageAt;
+        int letters = shot.Count(c.X - 300, c.Y - 20, 600, 40, p => p.IsWhiteish);
+        Assert.True(letters > 300, $"only {letters} white message pixels");
+        for (int view = 0; view < 3; view++)
+        {
+            Vector2 plate = GameScene.PlateCenter(view);
+            var box = (L: plate.X - GameScene.PlateSize.X / 2, T: plate.Y - GameScene.PlateSize.Y / 2);
+            bool apart = box.L + GameScene.PlateSize.X < c.X - GameScene.MessageSize.X / 2
+                || box.L > c.X + GameScene.MessageSize.X / 2
+                || box.T + GameScene.PlateSize.Y < c.Y - GameScene.MessageSize.Y / 2
+                || box.T > c.Y + GameScene.MessageSize.Y / 2;
+            Assert.True(apart, $"the message box overlaps the plate of seat {view}");
+        }
+        // the fourth seat is empty in this room: no name, no avatar rim
+        Vector2 empty = GameScene.PlateCenter(1);
+        int name = shot.Count(empty.X - 70, empty.Y - 28, 140, 26, p => p.IsWhiteish);
+        Vector2 avatar = GameScene.AvatarCenter(1);
+        Rgba seated = Shot("turn")[(int)avatar.X, (int)avatar.Y];
+        Rgba here = shot[(int)avatar.X, (int)avatar.Y];
+        Assert.True(name == 0 && here.DistanceTo(seated) > 60, $"the empty seat shows {name} name pixels and the avatar colour {here}");
+    }
+
+    [Fact]
+    public void The_cover_stays_while_the_table_is_connecting()
+    {
+        PngImage shot = Shot("cover", 20);
+        int title = shot.Count(440, 300, 400, 60, p => Near(p, Theme.Accent, 60));
+        Assert.True(title > 400, $"only {title} gold title pixels on the cover");
+        double cards = shot.Fraction(300, 600, 700, 80, p => p.IsWhiteish);
+        Assert.True(cards < 0.01, $"the hand shows through the cover ({cards:P0})");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "Game", "--demo-table" }, "turn", new[] { "--scene", "Game" })]
+    [InlineData(new[] { "--demo-table", "win", "--mute" }, "win", new[] { "--mute" })]
+    [InlineData(new[] { "--demo-table", "--mute" }, "turn", new[] { "--mute" })]
+    public void The_demo_flag_takes_its_state_word_with_it(string[] args, string state, string[] rest)
+    {
+        Assert.True(AutoplayDemo.Extract(ref args, out string chosen));
+        Assert.Equal(state, chosen);
+        Assert.Equal(rest, args);
+    }
+
+    [Fact]
+    public void An_unknown_demo_state_is_refused()
+    {
+        string[] args = ["--demo-table", "winning"];
+        var e = Assert.Throws<AppOptionsException>(() => AutoplayDemo.Extract(ref args, out _));
+        Assert.Contains("winning", e.Message);
+    }
+}
