@@ -47,8 +47,18 @@ namespace TavrenWeb.Net
             if (eventName == CONNECT) return;
             m_io.On(eventName, response =>
             {
-                var items = new List<System.Text.Json.JsonElement>(response.Count);
-                for (var i = 0; i < response.Count; i++) items.Add(response.GetValue(i));
+                // Runs on the package's thread: a payload that cannot be read is logged and dropped here.
+                List<System.Text.Json.JsonElement> items;
+                try
+                {
+                    items = new List<System.Text.Json.JsonElement>(response.Count);
+                    for (var i = 0; i < response.Count; i++) items.Add(response.GetValue(i));
+                }
+                catch (Exception e)
+                {
+                    ms_log.LogWarning(e, "event {Event} dropped: its arguments could not be read", eventName);
+                    return;
+                }
                 Deliver(eventName, new SocketArgs(items));
             });
         }
