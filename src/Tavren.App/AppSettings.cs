@@ -31,6 +31,9 @@ internal sealed class ClientSettings
 
     /// <summary>Seconds one gateway transfer may take before it ends as a network error.</summary>
     public double RequestTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Largest gateway reply body read, in bytes; a longer one ends as a network error.</summary>
+    public long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
 }
 
 /// <summary>

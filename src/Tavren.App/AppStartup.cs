@@ -21,6 +21,7 @@ internal static class AppStartup
         var prefsFolder = config[ClientSettings.SectionName + ":PrefsFolder"];
         if (!string.IsNullOrWhiteSpace(prefsFolder)) PlayerPrefs.Folder = prefsFolder;
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
+        if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
         LoginScene.OpenOnStart = options.Open;
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();

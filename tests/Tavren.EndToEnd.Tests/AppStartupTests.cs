@@ -56,8 +56,18 @@ public sealed class AppStartupTests : IDisposable
     public void A_server_address_points_the_client_at_that_deployment_without_a_local_service()
     {
         var options = AppOptions.Parse(["--server", "https://cards.example/api/domain"]);
-        var config = AppConfiguration.Build(["--Client:RequestTimeoutSeconds=12"], m_dir);
-        var service = AppStartup.Prepare(options, config);
+        var config = AppConfiguration.Build(["--Client:RequestTimeoutSeconds=12", "--Client:MaxReplyBytes=4096"], m_dir);
+        var savedLimit = WebSettings.MaxReplyBytes;
+        EmbeddedService? service;
+        try
+        {
+            service = AppStartup.Prepare(options, config);
+            Assert.Equal(4096, WebSettings.MaxReplyBytes);
+        }
+        finally
+        {
+            WebSettings.MaxReplyBytes = savedLimit;
+        }
         Assert.Null(service);
         Assert.Equal("https://cards.example/api/domain", WebSettings.DomainUrl);
         Assert.Equal("https://cards.example/api/", WebSettings.DefaultBaseUrl);
