@@ -151,7 +151,7 @@ internal static class AutoplayDemo
                     Post(("kick", "[0]"), ("kick", $"[{Own},1]"));
                     break;
                 case "message":
-                    Post(("Error", "[\"Your hand does not beat the hand on the table.\"]"));
+                    Post(("Error", "[\"The first play of the table must include the 3 of diamonds.\"]"));
                     break;
             }
         }

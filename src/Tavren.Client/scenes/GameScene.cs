@@ -18,8 +18,8 @@ public static class GameScene
 
     public static readonly Vector2 HandCard = new(76, 106);
     public const float HandStep = 52f;
-    public static readonly Vector2 TableCard = new(62, 87);
-    public const float TableStep = 34f;
+    public static readonly Vector2 TableCard = new(70, 98);
+    public const float TableStep = 36f;
     public const int HandSlots = 13;
     public const int TableSlots = 5;
 
@@ -53,7 +53,7 @@ public static class GameScene
     public static readonly Vector2 ResultAt = new(0, -35);
     public static readonly Vector2 ResultSize = new(480, 290);
     public static readonly Vector2 MessageAt = new(0, 128);
-    public static readonly Vector2 MessageSize = new(640, 60);
+    public static readonly Vector2 MessageSize = new(660, 72);
 
     private static readonly Vector2 ms_handAt = new(40, 22);
     private static readonly Vector2 ms_ownPlate = new(-540, 10);
@@ -82,13 +82,15 @@ public static class GameScene
         // top bar: balance, round, exit
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
         Theme.Text(bar, "Balance Caption", "BALANCE", new Vector2(-560, 0), new Vector2(130, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        Theme.Box("Chip", bar, new Vector2(-522, 0), new Vector2(14, 14), Theme.Accent, 7);
         client.balance = Theme.Text(bar, "Balance", "0", new Vector2(-420, 0), new Vector2(170, 40), Theme.FontBody, Theme.Accent, TextAlign.Left, bold: true);
         Theme.Box("Round Back", bar, Vector2.Zero, new Vector2(220, 34), new Color(255, 255, 255, 18), 17);
         client.roomRound = Theme.Text(bar, "Round", "", new Vector2(0, 0), new Vector2(300, 40), Theme.FontBody, Color.White, bold: true);
         Theme.Button(bar, "Exit", "EXIT", new Vector2(580, 0), new Vector2(100, 38), Theme.Danger, Theme.FontSmall, client.OnClickExit);
 
         // pot chip on the felt
-        var pot = Theme.Box("Pot", table, new Vector2(-330, -150), new Vector2(170, 64), new Color(0, 0, 0, 80), 32).GameObject;
+        var pot = Theme.Box("Pot", table, new Vector2(-330, -150), new Vector2(176, 68), Theme.AccentDark.WithAlpha(0.7f), 34).GameObject;
+        Theme.Box("Face", pot, Vector2.Zero, new Vector2(170, 62), Theme.FeltDark, 31);
         client.roomPot = Theme.Text(pot, "Text", "", Vector2.Zero, new Vector2(170, 64), Theme.FontSmall, Theme.Accent, bold: true);
         client.roomPot.Wrap = true;
 
@@ -140,7 +142,7 @@ public static class GameScene
         var size = MessageSize;
         var box = Theme.Box("MessageBox", root, MessageAt, size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
         Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
-        var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(24, 8), Theme.FontBody, Color.White, bold: true);
+        var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(32, 10), Theme.FontBody - 2, Color.White, bold: true);
         label.Wrap = true;
         var messageBox = box.AddComponent<MessageBox>();
         messageBox.m_MessageTextLabel = label;
