@@ -345,7 +345,7 @@ public static partial class LoginScene
         Theme.Text(page, "Text Game", title, new Vector2(0, -190), new Vector2(600, 44), Theme.FontHeading, Theme.Accent, bold: true);
         for (var i = 0; i < lines.Length; i++)
         {
-            Theme.Box("Bullet " + i, page, new Vector2(-380, -120 + i * 56), new Vector2(14, 14), Theme.Accent, 7);
+            Theme.Box("Bullet " + i, page, new Vector2(-380, -123 + i * 56), new Vector2(14, 14), Theme.Accent, 7);
             Theme.Text(page, "Line " + i, lines[i], new Vector2(20, -120 + i * 56), new Vector2(760, 50), Theme.FontBody, Theme.TextLight, TextAlign.Left).Wrap = true;
         }
         return page;

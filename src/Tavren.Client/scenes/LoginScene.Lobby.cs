@@ -215,15 +215,16 @@ public static partial class LoginScene
         none.GameObject.SetSiblingIndex(grid.SiblingIndex);
 
         // the ticket button: child 0 the label, child 1 the price tag
-        var ticketImg = Theme.Box("Btn Ticket", panel, new Vector2(400, 30), new Vector2(340, 200), Color.White, Theme.Corner);
+        // beside the wave slot, as tall as it, the pair centred on the screen
+        var ticketImg = Theme.Box("Btn Ticket", panel, new Vector2(312, 30), new Vector2(340, 300), Color.White, Theme.Corner);
         var ticket = ticketImg.GameObject.AddComponent<Button>();
         ticket.TargetImage = ticketImg;
         ticket.NormalColor = Theme.AccentDark;
         ticket.HoverColor = Theme.Lighten(Theme.AccentDark, 0.15f);
         ticket.PressedColor = Theme.Lighten(Theme.AccentDark, -0.2f);
         ticket.DisabledColor = Theme.Disabled;
-        Theme.Text(ticketImg.GameObject, "Text", "BUY A TICKET", new Vector2(0, -30), new Vector2(320, 50), Theme.FontButton, Theme.TextLight, bold: true);
-        var price = Theme.Box("Price", ticketImg.GameObject, new Vector2(0, 45), new Vector2(180, 44), Theme.InputBack, 22);
+        Theme.Text(ticketImg.GameObject, "Text", "BUY A TICKET", new Vector2(0, -50), new Vector2(320, 50), Theme.FontButton, Theme.TextLight, bold: true);
+        var price = Theme.Box("Price", ticketImg.GameObject, new Vector2(0, 50), new Vector2(180, 44), Theme.InputBack, 22);
         Theme.Text(price.GameObject, "Text Price", "Ticket", Vector2.Zero, new Vector2(180, 44), Theme.FontBody, Theme.Accent, bold: true);
         ticket.OnClick.AddListener(() => r.Buy?.Open());
 

@@ -90,11 +90,11 @@ public static partial class LoginScene
         Theme.Box("Felt", canvas, new Vector2(0, 330), new Vector2(1400, 140), Theme.FeltDark, 70);
         // faint suits in the four corners, clear of the top bar, the sign-in form and the game cards
         var suits = new[] { "♠", "♥", "♦", "♣" };
-        var corners = new[] { new Vector2(-570, 230), new Vector2(-570, -80), new Vector2(580, 230), new Vector2(580, -80) };
+        var corners = new[] { new Vector2(-575, 230), new Vector2(-575, -80), new Vector2(575, 230), new Vector2(575, -80) };
         for (var i = 0; i < 4; i++)
         {
             var c = i % 3 == 0 ? Theme.Lighten(Theme.BackgroundGlow, 0.12f) : Theme.Lighten(Theme.BackgroundGlow, 0.06f);
-            Theme.Text(canvas, "Suit " + i, suits[i], corners[i], new Vector2(140, 140), 110, c);
+            Theme.Text(canvas, "Suit " + i, suits[i], corners[i], new Vector2(130, 130), 100, c);
         }
     }
 
