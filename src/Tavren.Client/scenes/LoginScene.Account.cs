@@ -226,14 +226,15 @@ public static partial class LoginScene
         dlg.tweenAnim = Theme.PopTween(page, 0.15f);
         Theme.Text(page, "Text Title", "Withdraw", new Vector2(0, -210), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
         Theme.Text(page, "Text About", "Choose an amount. It is paid to the bank account of your profile.", new Vector2(0, -150), new Vector2(760, 30), Theme.FontSmall, Theme.TextMuted);
-        var balance = Theme.Text(page, "Text Balance", "", new Vector2(0, -100), new Vector2(600, 40), Theme.FontHeading, Theme.TextLight, bold: true);
+        var purse = Purse(page, new Vector2(0, -80), 520);
+        var balance = Theme.Text(purse, "Text Balance", "", new Vector2(20, 16), new Vector2(400, 44), Theme.FontHeading, Theme.Accent, bold: true);
         balance.GameObject.AddComponent<UpdatedMoney>().coin = balance;
         var amounts = new[] { 10000, 20000, 50000, 100000 };
         for (var i = 0; i < amounts.Length; i++)
         {
             var a = amounts[i];
             Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(-270 + i * 180, 20), new Vector2(160, 90), Theme.Primary, Theme.FontHeading, () => dlg.onClickWithdraw(a));
+                new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading, () => dlg.onClickWithdraw(a));
         }
         Close(page);
         return dlg;
@@ -241,20 +242,28 @@ public static partial class LoginScene
 
     // ---- wallet ------------------------------------------------------------------------------
 
+    /// <summary>The sunken box the balance is shown in: a gold coin and the "Your balance" caption; add the amount label.</summary>
+    private static GameObject Purse(GameObject parent, Vector2 position, float width)
+    {
+        var purse = Theme.Box("Purse", parent, position, new Vector2(width, 96), Theme.Row, 12).GameObject;
+        Theme.Box("Coin", purse, new Vector2(-width / 2 + 60, 0), new Vector2(44, 44), Theme.Accent, 22);
+        Theme.Text(purse, "Text Balance Label", "Your balance", new Vector2(20, -22), new Vector2(width - 140, 30), Theme.FontSmall, Theme.TextMuted);
+        return purse;
+    }
+
     private static DepositDialog BuildDeposit(GameObject canvas)
     {
         var size = new Vector2(720, 480);
         var (dlg, frame) = Modal<DepositDialog>(canvas, "Panel_Deposit", "Deposit", size);
-        var purse = Theme.Box("Purse", frame, new Vector2(0, -108), new Vector2(620, 96), Theme.Row, 12).GameObject;
-        Theme.Box("Coin", purse, new Vector2(-250, 0), new Vector2(44, 44), Theme.Accent, 22);
-        Theme.Text(purse, "Text Balance Label", "Your balance", new Vector2(20, -22), new Vector2(480, 30), Theme.FontSmall, Theme.TextMuted);
+        var purse = Purse(frame, new Vector2(0, -108), 620);
         var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
         Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -5), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
         Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 45), new Vector2(620, 30), Theme.FontSmall, Theme.TextMuted);
-        var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 90), Color.FromHex("#4A3A12"), 12).GameObject;
-        Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -20), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
-        var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 18), new Vector2(600, 30), Theme.FontSmall, Theme.TextLight);
+        // room for the service's hint on two lines
+        var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 100), Color.FromHex("#4A3A12"), 12).GameObject;
+        Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -28), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
+        var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 16), new Vector2(600, 52), Theme.FontSmall, Theme.TextLight);
         hintText.Wrap = true;
         Theme.Button(frame, "Btn OK", "OK", new Vector2(0, 200), new Vector2(200, 50), Theme.Accent, onClick: dlg.Close);
         var upd = hintText.GameObject.AddComponent<UpdateHint>();

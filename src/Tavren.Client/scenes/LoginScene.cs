@@ -182,25 +182,25 @@ public static partial class LoginScene
 
         var w = new Vector2(360, Theme.InputHeight);
         float lx = -190, rx = 190;
-        Theme.Text(frame, "Label UserName", "User name", new Vector2(lx, -190), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtUserName = Theme.Input(frame, "Input UserName", "User name", new Vector2(lx, -155), w);
-        Theme.Text(frame, "Label Name", "Name", new Vector2(rx, -190), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtName = Theme.Input(frame, "Input Name", "Name", new Vector2(rx, -155), w);
-        Theme.Text(frame, "Label Email", "E-mail", new Vector2(lx, -105), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtEmail = Theme.Input(frame, "Input Email", "E-mail", new Vector2(lx, -70), w);
-        Theme.Text(frame, "Label Phone", "Phone", new Vector2(rx, -105), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPhone = Theme.Input(frame, "Input Phone", "Phone", new Vector2(rx, -70), w);
-        Theme.Text(frame, "Label Bank", "Bank account", new Vector2(lx, -20), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtBank = Theme.Input(frame, "Input Bank", "Bank account", new Vector2(lx, 15), w);
-        Theme.Text(frame, "Label Password", "Password", new Vector2(rx, -20), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPassword = Theme.Input(frame, "Input Password", "Password", new Vector2(rx, 15), w, password: true);
-        Theme.Text(frame, "Label PasswordRepeat", "Password again", new Vector2(rx, 65), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPasswordRepeat = Theme.Input(frame, "Input PasswordRepeat", "Password again", new Vector2(rx, 100), w, password: true);
+        Theme.Text(frame, "Label UserName", "User name", new Vector2(lx, -178), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtUserName = Theme.Input(frame, "Input UserName", "User name", new Vector2(lx, -143), w);
+        Theme.Text(frame, "Label Name", "Name", new Vector2(rx, -178), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtName = Theme.Input(frame, "Input Name", "Name", new Vector2(rx, -143), w);
+        Theme.Text(frame, "Label Email", "E-mail", new Vector2(lx, -93), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtEmail = Theme.Input(frame, "Input Email", "E-mail", new Vector2(lx, -58), w);
+        Theme.Text(frame, "Label Phone", "Phone", new Vector2(rx, -93), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtPhone = Theme.Input(frame, "Input Phone", "Phone", new Vector2(rx, -58), w);
+        Theme.Text(frame, "Label Bank", "Bank account", new Vector2(lx, -8), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtBank = Theme.Input(frame, "Input Bank", "Bank account", new Vector2(lx, 27), w);
+        Theme.Text(frame, "Label Password", "Password", new Vector2(rx, -8), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtPassword = Theme.Input(frame, "Input Password", "Password", new Vector2(rx, 27), w, password: true);
+        Theme.Text(frame, "Label PasswordRepeat", "Password again", new Vector2(rx, 77), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtPasswordRepeat = Theme.Input(frame, "Input PasswordRepeat", "Password again", new Vector2(rx, 112), w, password: true);
 
-        var terms = Theme.Button(frame, "Btn Terms", "Privacy policy", new Vector2(lx, 100), new Vector2(360, 44), Theme.PanelHeader, Theme.FontSmall, dlg.onClickTerms);
+        var terms = Theme.Button(frame, "Btn Terms", "Privacy policy", new Vector2(lx, 112), w, Theme.PanelHeader, Theme.FontSmall, dlg.onClickTerms);
         _ = terms;
-        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 200), new Vector2(360, Theme.ButtonHeight), Theme.Accent, onClick: dlg.onClickRegister);
-        Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 200), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
+        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent, onClick: dlg.onClickRegister);
+        Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
         {
             dlg.Close();
             r.Login?.Open();
