@@ -59,6 +59,18 @@ public class GameRenderStateTests(RenderFixture render)
             double paper = shot.Fraction(c.X - 10, top - 16, 20, 10, p => p.Brightness > 150);
             if (raised.Contains(i)) Assert.True(paper > 0.6, $"slot {i} is selected but only {paper:P0} of card shows above the hand");
             else Assert.True(paper < 0.1, $"slot {i} is not selected but {paper:P0} of card shows above the hand");
+            // selected cards are tinted warm (their paper above the hand is not plain white); the
+            // others keep white paper (the bottom strip of the slot's own column)
+            if (raised.Contains(i))
+            {
+                double white = shot.Fraction(c.X - 10, top - 16, 20, 10, p => p.IsWhiteish);
+                Assert.True(white < 0.2, $"slot {i} is selected but {white:P0} of its paper is plain white");
+            }
+            else
+            {
+                double white = shot.Fraction(c.X - GameScene.HandCard.X / 2 + 4, c.Y + GameScene.HandCard.Y / 2 - 14, GameScene.HandStep - 10, 6, p => p.IsWhiteish);
+                Assert.True(white > 0.6, $"slot {i} is not selected but only {white:P0} of its paper is white");
+            }
         }
     }
 

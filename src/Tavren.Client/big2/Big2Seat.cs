@@ -29,6 +29,8 @@ namespace TavrenWeb.View
         public GameObject? statusBadge;
         /// <summary>The small card back beside the count label, shown while it has a count (scene data; optional).</summary>
         public GameObject? countIcon;
+        /// <summary>Warm tint of a raised (selected) hand card, so the selection reads at a glance.</summary>
+        public Color selectedTint = new(255, 243, 196);
 
         /// <summary>Where played cards fly in from, relative to their place on the table.</summary>
         public Vector2 playFrom;
@@ -87,6 +89,8 @@ namespace TavrenWeb.View
             m_handRest ??= handCards.Select(s => s.GameObject.Position).ToArray();
             card.Scale = raised ? new Vector3(1f, 1.2f, 1f) : Vector3.One;
             card.Position = m_handRest[slot] - (raised ? new Vector2(0, RAISE) : Vector2.Zero);
+            var button = card.GetComponent<Button>();
+            if (button != null) button.NormalColor = raised ? selectedTint : Color.White;
         }
 
         public void ShowPrevCards(IReadOnlyList<int>? hand)
