@@ -71,6 +71,8 @@ public sealed class GameTokens
     {
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, KeyFileName);
+        // Services starting together on one folder take turns, so they all end up with one key.
+        using var turn = TakeTurn(path + ".lock");
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);
@@ -84,6 +86,24 @@ public sealed class GameTokens
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tmp, path, overwrite: true);
         return key;
+    }
+
+    private static FileStream TakeTurn(string lockPath)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, options);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 
     private static string B64(byte[] bytes) =>

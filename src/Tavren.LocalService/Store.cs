@@ -67,7 +67,16 @@ public sealed partial class Store
         {
             var id = $"{step.Module}:{step.Version}";
             if (applied.Contains(id)) continue;
-            using var tx = conn.BeginTransaction();
+            // The write lock is taken at BEGIN; another process starting on the same data folder
+            // may have applied the step meanwhile, so look again under the lock.
+            using var tx = conn.BeginTransaction(deferred: false);
+            var done = conn.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_migrations WHERE id = @id", new { id }, tx) > 0;
+            if (done)
+            {
+                tx.Commit();
+                applied.Add(id);
+                continue;
+            }
             conn.Execute(step.Sql, transaction: tx);
             conn.Execute("INSERT INTO schema_migrations (id, applied_at) VALUES (@id, @at)", new { id, at = Now() }, tx);
             tx.Commit();
