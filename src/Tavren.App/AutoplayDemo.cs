@@ -27,6 +27,7 @@ internal static class AutoplayDemo
         ["message"] = "a refused play in the message box",
         ["tournament"] = "a tournament room waiting for players",
         ["cover"] = "the cover while the table is connecting",
+        ["names"] = "players with long names",
     };
 
     public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game: a table in play without a server; STATE is one of "
@@ -72,6 +73,9 @@ internal static class AutoplayDemo
         }
     }
 
+    /// <summary>The other players' names in the "names" state (server seats 0, 1 and 3).</summary>
+    public static readonly string[] LongNames = { "Bat-Erdene_Temuujin", "Saruul.Oyunchimeg", "Gantulga-Khatanbaatar" };
+
     /// <summary>The canned table, then the events of one state.</summary>
     private sealed class StagedTable(string state) : IGameSocket
     {
@@ -112,6 +116,15 @@ internal static class AutoplayDemo
                         room["roomCounter"] = 16;
                         room["prevPlayer"] = -1;
                         room["hands"] = new JsonArray(null, null, null, null);
+                    })));
+                    return;
+                case "names":
+                    Post(("connect", "[]"), ("updateSeats", Seats(room =>
+                    {
+                        var seated = room["usersSeated"]!.AsArray();
+                        seated[0]!["username"] = LongNames[0];
+                        seated[1]!["username"] = LongNames[1];
+                        seated[3]!["username"] = LongNames[2];
                     })));
                     return;
                 case "tournament":

@@ -166,6 +166,23 @@ public class GameRenderStateTests(RenderFixture render)
         Assert.True(cards < 0.01, $"the hand shows through the cover ({cards:P0})");
     }
 
+    [Fact]
+    public void Long_names_stay_on_their_plates()
+    {
+        PngImage shot = Shot("names");
+        for (int view = 1; view < 4; view++)
+        {
+            Vector2 c = GameScene.PlateCenter(view);
+            float half = GameScene.PlateSize.X / 2;
+            int inside = shot.Count(c.X - half + 4, c.Y - 28, 2 * half - 8, 26, p => p.Brightness > 200);
+            // the top seat's avatar sits left of its plate
+            int outside = (view == 2 ? 0 : shot.Count(c.X - half - 30, c.Y - 28, 28, 26, p => p.Brightness > 200))
+                + shot.Count(c.X + half + 2, c.Y - 28, 28, 26, p => p.Brightness > 200);
+            Assert.True(inside > 80, $"seat {view}: only {inside} white name pixels");
+            Assert.True(outside == 0, $"seat {view}: {outside} white name pixels outside the plate");
+        }
+    }
+
     [Theory]
     [InlineData(new[] { "--scene", "Game", "--demo-table" }, "turn", new[] { "--scene", "Game" })]
     [InlineData(new[] { "--demo-table", "win", "--mute" }, "win", new[] { "--mute" })]

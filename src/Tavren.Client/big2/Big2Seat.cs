@@ -52,9 +52,21 @@ namespace TavrenWeb.View
             if (decoration.ActiveSelf != shown) decoration.SetActive(shown);
         }
 
+        /// <summary>Names up to this many characters are drawn at the label's own size; longer
+        /// ones are drawn smaller so they stay on their plate.</summary>
+        public const int NAME_FITS = 15;
+
+        private float? m_nameSize;
+
         public void SetSeat(string? userName, int _point)
         {
-            if (username != null) username.Text = userName ?? "";
+            if (username != null)
+            {
+                username.Text = userName ?? "";
+                m_nameSize ??= username.FontSize;
+                var length = username.Text.Length;
+                username.FontSize = length > NAME_FITS ? Math.Max(11f, m_nameSize.Value * NAME_FITS / length) : m_nameSize.Value;
+            }
             if (point != null) point.Text = _point.ToString();
             GameObject.SetActive(true);
         }
