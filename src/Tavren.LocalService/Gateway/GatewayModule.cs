@@ -85,8 +85,17 @@ public sealed class GatewayModule : IServiceModule
 
     private static async Task<(FormInput? form, int status, string problem)> ReadForm(HttpRequest request, long maxBytes)
     {
-        if (request.ContentLength is > 0 && request.ContentLength > maxBytes)
+        if (request.ContentLength is > 0 && request.ContentLength > maxBytes + DrainBytes)
             return (null, StatusCodes.Status413PayloadTooLarge, "The request is too large.");
+        try
+        {
+            if (!await BufferBody(request, maxBytes))
+                return (null, StatusCodes.Status413PayloadTooLarge, "The request is too large.");
+        }
+        catch (IOException)
+        {
+            return (null, StatusCodes.Status400BadRequest, "The form could not be read.");
+        }
         if (!request.HasFormContentType)
         {
             if (request.ContentLength is null or 0 && string.IsNullOrEmpty(request.ContentType) && !await HasBody(request))
@@ -119,6 +128,43 @@ public sealed class GatewayModule : IServiceModule
         {
             return (null, StatusCodes.Status400BadRequest, "The form could not be read.");
         }
+    }
+
+    /// <summary>How much of an oversized body is still read (and dropped) before the refusal.</summary>
+    private const long DrainBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads the body into memory, at most <paramref name="maxBytes"/>. An oversized body is read
+    /// on and dropped, up to <see cref="DrainBytes"/> more, so that the client finishes sending and
+    /// gets the refusal instead of a connection reset in the middle of its upload.
+    /// </summary>
+    private static async Task<bool> BufferBody(HttpRequest request, long maxBytes)
+    {
+        var limit = request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = maxBytes + DrainBytes;
+        var kept = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        long total = 0;
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted);
+            }
+            catch (BadHttpRequestException)
+            {
+                return false;
+            }
+            if (n == 0) break;
+            total += n;
+            if (total <= maxBytes) kept.Write(chunk, 0, n);
+            else if (total > maxBytes + DrainBytes) return false;
+        }
+        if (total > maxBytes) return false;
+        kept.Position = 0;
+        request.Body = kept;
+        return true;
     }
 
     private static async Task<bool> HasBody(HttpRequest request)
