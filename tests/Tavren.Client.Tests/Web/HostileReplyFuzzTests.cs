@@ -43,24 +43,7 @@ internal sealed class HostileGateway : IDisposable
 
     public HostileGateway()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            try
-            {
-                m_listener.Prefixes.Clear();
-                m_listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                m_listener.Start();
-                Port = port;
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
+        Port = LoopbackListener.Start(m_listener);
         _ = Task.Run(Serve);
     }
 

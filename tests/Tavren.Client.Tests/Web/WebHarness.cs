@@ -42,24 +42,7 @@ internal sealed class LoopbackGateway : IDisposable
 
     public LoopbackGateway()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            try
-            {
-                m_listener.Prefixes.Clear();
-                m_listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                m_listener.Start();
-                Port = port;
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
+        Port = LoopbackListener.Start(m_listener);
         _ = Task.Run(Serve);
     }
 
@@ -215,5 +198,30 @@ internal sealed class WebHarness : IDisposable
         WebSettings.RequestTimeout = m_oldTimeout;
         WebSettings.DomainUrl = m_oldDomain;
         try { Directory.Delete(m_prefs, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Starts an HttpListener on a free loopback port (a probe finds one; a lost race tries again).</summary>
+internal static class LoopbackListener
+{
+    public static int Start(HttpListener listener)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            try
+            {
+                listener.Prefixes.Clear();
+                listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+                listener.Start();
+                return port;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
     }
 }
