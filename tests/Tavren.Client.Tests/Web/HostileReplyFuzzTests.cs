@@ -28,24 +28,15 @@ internal sealed record HostileReply(int Status, string ContentType, byte[] Body,
 /// A gateway on a free loopback port that answers every path from <see cref="Reply"/>: any
 /// status, content type and body, or a connection dropped without an answer.
 /// </summary>
-internal sealed class HostileGateway : IDisposable
+internal sealed class HostileGateway : LoopbackHttpServer
 {
-    private readonly HttpListener m_listener = new();
-    private readonly CancellationTokenSource m_stop = new();
     private readonly List<string> m_seen = new();
 
     /// <summary>path (without "/api/") → answer. Runs on a pool thread.</summary>
     public Func<string, HostileReply> Reply { get; set; } = _ => HostileReply.Json("{\"status\":\"success\",\"message\":\"\"}");
 
-    public int Port { get; }
     public string ApiBase => $"http://127.0.0.1:{Port}/api/";
     public string DomainUrl => ApiBase + "domain";
-
-    public HostileGateway()
-    {
-        Port = LoopbackListener.Start(m_listener);
-        _ = Task.Run(Serve);
-    }
 
     public IReadOnlyList<string> Seen
     {
@@ -57,24 +48,7 @@ internal sealed class HostileGateway : IDisposable
     /// <summary>Requests answered (or dropped) so far.</summary>
     public int Answered => Volatile.Read(ref m_answered);
 
-    private async Task Serve()
-    {
-        while (!m_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await m_listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception) when (m_stop.IsCancellationRequested || !m_listener.IsListening)
-            {
-                return;
-            }
-            _ = Task.Run(() => Handle(ctx));
-        }
-    }
-
-    private async Task Handle(HttpListenerContext ctx)
+    protected override async Task Handle(HttpListenerContext ctx)
     {
         try
         {
@@ -104,12 +78,6 @@ internal sealed class HostileGateway : IDisposable
         catch (ObjectDisposedException)
         {
         }
-    }
-
-    public void Dispose()
-    {
-        m_stop.Cancel();
-        try { m_listener.Stop(); m_listener.Close(); } catch (ObjectDisposedException) { }
     }
 }
 

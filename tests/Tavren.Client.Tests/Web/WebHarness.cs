@@ -22,11 +22,9 @@ internal sealed record SeenRequest(string Path, IReadOnlyList<KeyValuePair<strin
 /// A tiny gateway on a free loopback port: answers "/api/domain" with its own base URL and every
 /// other path from <see cref="Reply"/>; records every request with its form fields in order.
 /// </summary>
-internal sealed class LoopbackGateway : IDisposable
+internal sealed class LoopbackGateway : LoopbackHttpServer
 {
-    private readonly HttpListener m_listener = new();
     private readonly List<SeenRequest> m_seen = new();
-    private readonly CancellationTokenSource m_stop = new();
 
     /// <summary>path (without "/api/") → (HTTP status, body); null answers 404. Runs on a pool thread.</summary>
     public Func<string, (int Status, string Body)?> Reply { get; set; } = _ => (200, "{\"status\":\"success\",\"message\":\"\"}");
@@ -34,17 +32,10 @@ internal sealed class LoopbackGateway : IDisposable
     /// <summary>Paths that are never answered (the connection is held open).</summary>
     public HashSet<string> Hang { get; } = new();
 
-    public int Port { get; }
     public string Root => $"http://127.0.0.1:{Port}/";
     public string ApiBase => Root + "api/";
     public string DomainUrl => Root + "api/domain";
     public string SockUrl => $"http://127.0.0.1:{Port}";
-
-    public LoopbackGateway()
-    {
-        Port = LoopbackListener.Start(m_listener);
-        _ = Task.Run(Serve);
-    }
 
     public IReadOnlyList<SeenRequest> Seen
     {
@@ -53,24 +44,7 @@ internal sealed class LoopbackGateway : IDisposable
 
     public SeenRequest Last(string path) => Seen.Last(r => r.Path == path);
 
-    private async Task Serve()
-    {
-        while (!m_stop.IsCancellationRequested)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await m_listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception) when (m_stop.IsCancellationRequested || !m_listener.IsListening)
-            {
-                return;
-            }
-            _ = Task.Run(() => Handle(ctx));
-        }
-    }
-
-    private async Task Handle(HttpListenerContext ctx)
+    protected override async Task Handle(HttpListenerContext ctx)
     {
         string body;
         using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync().ConfigureAwait(false);
@@ -109,11 +83,6 @@ internal sealed class LoopbackGateway : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        m_stop.Cancel();
-        try { m_listener.Stop(); m_listener.Close(); } catch (ObjectDisposedException) { }
-    }
 }
 
 /// <summary>
@@ -201,10 +170,49 @@ internal sealed class WebHarness : IDisposable
     }
 }
 
-/// <summary>Starts an HttpListener on a free loopback port (a probe finds one; a lost race tries again).</summary>
-internal static class LoopbackListener
+/// <summary>
+/// An HttpListener on a free loopback port (a probe finds one; a lost race tries again) that
+/// hands every request to <see cref="Handle"/> on a pool thread until disposed.
+/// </summary>
+internal abstract class LoopbackHttpServer : IDisposable
 {
-    public static int Start(HttpListener listener)
+    private readonly HttpListener m_listener = new();
+    protected readonly CancellationTokenSource m_stop = new();
+
+    protected LoopbackHttpServer()
+    {
+        Port = StartOnFreePort(m_listener);
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    protected abstract Task Handle(HttpListenerContext ctx);
+
+    private async Task Serve()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await m_listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception) when (m_stop.IsCancellationRequested || !m_listener.IsListening)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(ctx));
+        }
+    }
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        try { m_listener.Stop(); m_listener.Close(); } catch (ObjectDisposedException) { }
+    }
+
+    private static int StartOnFreePort(HttpListener listener)
     {
         for (var attempt = 0; ; attempt++)
         {
