@@ -9,6 +9,16 @@ namespace Tavren.LocalService.Tests.SocketIo;
 /// <summary>The Engine.IO / Socket.IO wire seen through a bare WebSocket, packet by packet.</summary>
 public class SocketIoWireTests
 {
+    /// <summary>A raw client past the open packet and connected to "/channel".</summary>
+    private static async Task<RawClient> OpenOnChannelAsync(SocketIoTestServer server)
+    {
+        var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/channel,");
+        await c.ReceiveAsync();
+        return c;
+    }
+
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
     private sealed class RawClient : IDisposable
@@ -198,10 +208,7 @@ public class SocketIoWireTests
     {
         var ns = new RecordingNamespace("/channel");
         await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions { MaxPayload = 1000 }, ns);
-        using var c = await RawClient.OpenAsync(server);
-        await c.ReceiveAsync();
-        await c.SendAsync("40/channel,");
-        await c.ReceiveAsync();
+        using var c = await OpenOnChannelAsync(server);
 
         await c.SendAsync("42/channel,[\"echo\",\"" + new string('x', 2000) + "\"]");
 
@@ -216,10 +223,7 @@ public class SocketIoWireTests
     {
         var ns = new RecordingNamespace("/channel");
         await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
-        using var c = await RawClient.OpenAsync(server);
-        await c.ReceiveAsync();
-        await c.SendAsync("40/channel,");
-        await c.ReceiveAsync();
+        using var c = await OpenOnChannelAsync(server);
 
         // Far more than the socket buffers hold, and the client never reads again.
         await c.SendAsync("42/channel,[\"flood\",40000]");
@@ -232,10 +236,7 @@ public class SocketIoWireTests
     {
         var ns = new RecordingNamespace("/channel");
         await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
-        using var c = await RawClient.OpenAsync(server);
-        await c.ReceiveAsync();
-        await c.SendAsync("40/channel,");
-        await c.ReceiveAsync();
+        using var c = await OpenOnChannelAsync(server);
 
         await c.SendAsync("42/channel,{\"not\":\"an array\"}");
 
