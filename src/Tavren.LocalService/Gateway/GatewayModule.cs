@@ -116,10 +116,6 @@ public sealed class GatewayModule : IServiceModule
             if (form.Files.Count > 0) return (null, StatusCodes.Status400BadRequest, "Files are not accepted.");
             return (new FormInput(form), 0, "");
         }
-        catch (BadHttpRequestException e)
-        {
-            return (null, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : "The form could not be read.");
-        }
         catch (InvalidDataException)
         {
             return (null, StatusCodes.Status400BadRequest, "The form could not be read.");

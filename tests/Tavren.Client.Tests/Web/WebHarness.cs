@@ -82,7 +82,6 @@ internal sealed class LoopbackGateway : LoopbackHttpServer
         {
         }
     }
-
 }
 
 /// <summary>
