@@ -3,6 +3,14 @@ using Molvane.Net;
 
 namespace Tavren.Protocol.Tests;
 
+/// <summary>Tests that swap the process-wide net log run alone, so no client made meanwhile picks up their logger.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "process-wide net log";
+}
+
+[Collection(ProcessLogCollection.Name)]
 public class NetLogTests
 {
     private sealed class OneLoggerFactory(ILogger logger) : ILoggerFactory
