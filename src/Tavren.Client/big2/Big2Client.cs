@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -42,7 +43,20 @@ namespace TavrenWeb.Net
         public static string token = "token";
 
         /// <summary>Makes the socket for an address and namespace; tests replace it.</summary>
-        public static Func<string, string, IGameSocket> SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
+        public static Func<string, string, IGameSocket> SocketFactory = NewSocket;
+
+        static Big2Client() => StaticState.OnReset(() =>
+        {
+            Instance = null;
+            url = "";
+            nsp = "/channel";
+            username = "";
+            roomId = "";
+            token = "token";
+            SocketFactory = NewSocket;
+        });
+
+        private static IGameSocket NewSocket(string address, string ns) => new SocketIoGameSocket(address, ns);
 
         public IGameSocket? socket;
 
