@@ -75,6 +75,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<GameTokens>();
+        builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoint>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);

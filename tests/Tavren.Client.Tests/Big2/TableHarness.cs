@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavren.Client.Tests.WebClient;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -24,8 +25,8 @@ internal sealed class TableHarness : IDisposable
         SignIn(userName, userBalance);
         SceneManager.Register(GameScene.NAME, GameScene.Build);
         SceneManager.Register("Login", () => new GameObject("LoginRoot"));
-        Big2Client.url = "http://127.0.0.1:1";
-        Big2Client.SocketFactory = (_, _) => Socket;
+        GatewayClient.SOCK_URL = "http://127.0.0.1:1";
+        GameSocketClient.SocketFactory = (_, _) => Socket;
         SceneManager.LoadSceneNow(GameScene.NAME);
         Host.Step();
         Host.Step();

@@ -25,8 +25,8 @@ public class StaticStateTests
             WebSettings.RequestTimeout = TimeSpan.FromSeconds(1);
             GatewayClient.BASE_URL = "http://127.0.0.1:1/api/";
             GatewayClient.SOCK_URL = "http://127.0.0.1:1";
-            Big2Client.url = "http://127.0.0.1:1";
-            Big2Client.SocketFactory = (_, _) => throw new InvalidOperationException("left over");
+            Big2Client.roomId = "room-9";
+            GameSocketClient.SocketFactory = (_, _) => throw new InvalidOperationException("left over");
             Localization.dict["Play"] = "Тоглох";
         }
 
@@ -42,7 +42,8 @@ public class StaticStateTests
         Assert.Equal(TimeSpan.FromSeconds(30), WebSettings.RequestTimeout);
         Assert.Equal(WebSettings.DefaultBaseUrl, GatewayClient.BASE_URL);
         Assert.Equal("", GatewayClient.SOCK_URL);
-        Assert.Equal("", Big2Client.url);
+        Assert.Equal("", Big2Client.roomId);
+        Assert.Equal(GameSocketClient.LiveSocket, GameSocketClient.SocketFactory);
         Assert.Empty(Localization.dict);
         Assert.NotSame(before, Global.Instance);
     }

@@ -1,7 +1,7 @@
 namespace TavrenWeb.Net
 {
     /// <summary>
-    /// The few calls a table controller makes on its Socket.IO connection. The live
+    /// The few calls a game client makes on its Socket.IO connection. The live
     /// implementation is <see cref="SocketIoGameSocket"/>; table tests feed events through
     /// their own implementation without a network.
     /// </summary>

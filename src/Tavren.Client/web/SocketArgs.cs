@@ -2,12 +2,6 @@ using System.Text.Json;
 
 namespace TavrenWeb.Net
 {
-    /// <summary>Raised when an event's arguments do not have the shape its handler reads.</summary>
-    public sealed class PayloadException : Exception
-    {
-        public PayloadException(string message) : base(message) { }
-    }
-
     /// <summary>
     /// The positional arguments of one incoming Socket.IO event, decoded from JSON.
     /// Every reader checks the shape it expects and throws <see cref="PayloadException"/>

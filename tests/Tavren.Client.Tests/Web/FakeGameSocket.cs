@@ -1,10 +1,10 @@
 using System.Text.Json;
 using TavrenWeb.Net;
 
-namespace Tavren.Client.Tests.Big2;
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>An <see cref="IGameSocket"/> without a network: tests raise server events on it and
-/// read what the table sent.</summary>
+/// read what the client sent.</summary>
 internal sealed class FakeGameSocket : IGameSocket
 {
     private readonly Dictionary<string, Action<SocketArgs>> m_handlers = new();
