@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Tavren.LocalService.Tables;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Big2;
