@@ -16,6 +16,9 @@ public class StackSwitchTests
 
     private static string Text(Button b) => b.GameObject.Find("Text")!.GetComponent<Label>()!.Text;
 
+    /// <summary>What the screen shows for an English text: its translation when the table has one.</summary>
+    private static string Shown(string english) => global::Localization.Translate(english) is { Length: > 0 } t ? t : english;
+
     [Fact]
     public void While_the_older_stack_is_not_built_the_control_says_so_and_does_nothing()
     {
@@ -27,7 +30,7 @@ public class StackSwitchTests
 
         Assert.False(ClientScenes.IsBuilt(ClientStack.Tcp));
         Assert.True(button.GameObject.ActiveInHierarchy);
-        Assert.Equal(StackSwitch.TCP_NOT_BUILT, Text(button));
+        Assert.Equal(Shown(StackSwitch.TCP_NOT_BUILT), Text(button));
         Assert.False(button.Click());
         Assert.False(ClientScenes.SwitchTo(ClientStack.Tcp));
         h.Host.Steps(2);
@@ -45,7 +48,7 @@ public class StackSwitchTests
         using var game = ClientScenes.Substitute(ClientStack.Tcp, ClientScenes.GAME, () => olderGames++);
         ClientScenes.Register(ClientStack.Web);
         var button = Switch(h.LoadLogin());
-        Assert.Equal(StackSwitch.TO_TCP, Text(button));
+        Assert.Equal(Shown(StackSwitch.TO_TCP), Text(button));
 
         Assert.True(button.Click());
         h.Host.Steps(2);
