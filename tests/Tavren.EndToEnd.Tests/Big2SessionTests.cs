@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Tavren.Engine;
 using Tavren.LocalService;
+using Tavren.LocalService.Hosting;
 using Tavren.Scenes;
 using TavrenWeb.Net;
 
