@@ -71,7 +71,7 @@ public sealed class AppStartupTests : IDisposable
         Assert.NotNull(service);
         await using (service)
         {
-            Assert.Equal("lobby", Tavren.Scenes.LoginScene.OpenOnStart);
+            Assert.Equal("lobby", Tavren.Scenes.WebLobbyScene.OpenOnStart);
             Assert.True(service!.Host.HttpPort > 0);
             Assert.StartsWith("http://127.0.0.1:", WebSettings.DomainUrl);
             Assert.EndsWith("/api/domain", WebSettings.DomainUrl);

@@ -106,7 +106,7 @@ public sealed class Big2ViewTests : IDisposable
     [Fact]
     public void Result_OpenFalseZero_ShowsYouLostAndZero()
     {
-        Tavren.Scenes.GameScene.Build();
+        Tavren.Scenes.Big2TableScene.Build();
         var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
         result.Open(false, 0);
         m_world.Host.Advance(0.5f);

@@ -20,7 +20,7 @@ public class StaticStateTests
             before = Global.Instance;
             RoomManager.roomtype = "gold";
             Validation.IsValidate = false;
-            LoginScene.OpenOnStart = "lobby";
+            WebLobbyScene.OpenOnStart = "lobby";
             WebSettings.DomainUrl = "http://127.0.0.1:1/api/domain";
             WebSettings.RequestTimeout = TimeSpan.FromSeconds(1);
             GatewayClient.BASE_URL = "http://127.0.0.1:1/api/";
@@ -37,7 +37,7 @@ public class StaticStateTests
         Assert.Equal("127.0.0.1", Global.DefaultGatewayIPAddress);
         Assert.Equal("", RoomManager.roomtype);
         Assert.True(Validation.IsValidate);
-        Assert.Null(LoginScene.OpenOnStart);
+        Assert.Null(WebLobbyScene.OpenOnStart);
         Assert.Equal("http://127.0.0.1:5080/api/domain", WebSettings.DomainUrl);
         Assert.Equal(TimeSpan.FromSeconds(30), WebSettings.RequestTimeout);
         Assert.Equal(WebSettings.DefaultBaseUrl, GatewayClient.BASE_URL);

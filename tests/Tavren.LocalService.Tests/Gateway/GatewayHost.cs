@@ -1,6 +1,7 @@
 using System.Net.Http;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Hosting;
 
 namespace Tavren.LocalService.Tests.Gateway;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Big2;
 
-namespace Tavren.LocalService;
+namespace Tavren.LocalService.Hosting;
 
 public static class Program
 {
@@ -45,7 +46,7 @@ public static class Program
                     options.BindAddress = bind;
                     break;
                 case "--room-countdown" or "--turn-timer":
-                    if (Big2.Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
+                    if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
                     break;
                 default:
                     return Fail($"Unknown option {args[i]}.");

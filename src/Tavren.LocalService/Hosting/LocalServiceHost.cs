@@ -6,9 +6,11 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Big2;
 using Tavren.LocalService.Gateway;
+using Tavren.LocalService.SocketIo;
 
-namespace Tavren.LocalService;
+namespace Tavren.LocalService.Hosting;
 
 /// <summary>
 /// The local service in one object: Kestrel on <see cref="ServiceOptions.BindAddress"/>, the
@@ -31,7 +33,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static IReadOnlyList<Func<IServiceModule>> Modules { get; } =
     [
         () => new GatewayModule(),
-        () => new SocketIo.SocketIoModule(), () => new Big2.Big2Module(),
+        () => new SocketIoModule(), () => new Big2Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>
@@ -107,15 +109,4 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     /// <summary>Waits until the host is stopped from outside (Ctrl+C in the standalone entry).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => m_app.WaitForShutdownAsync(ct);
-}
-
-/// <summary>The address the host actually listens on, known once Kestrel has bound.</summary>
-public sealed class ServiceEndpoint
-{
-    private volatile string m_baseUrl = "";
-
-    /// <summary>"http://ADDRESS:PORT", no trailing slash.</summary>
-    public string BaseUrl => m_baseUrl;
-
-    internal void Set(string baseUrl) => m_baseUrl = baseUrl;
 }
