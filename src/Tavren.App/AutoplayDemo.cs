@@ -64,12 +64,12 @@ internal static class AutoplayDemo
 
     public static void InstallTable()
     {
-        if (!SceneManager.IsRegistered(GameScene.NAME)) SceneManager.Register(GameScene.NAME, GameScene.Build);
+        if (!SceneManager.IsRegistered(Big2TableScene.NAME)) SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         Big2DemoTable.Install();
         if (State != "turn")
         {
             var state = State;
-            Big2Client.SocketFactory = (_, _) => new StagedTable(state);
+            GameSocketClient.SocketFactory = (_, _) => new StagedTable(state);
         }
     }
 

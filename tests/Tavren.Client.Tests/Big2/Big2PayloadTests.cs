@@ -1,3 +1,4 @@
+using Tavren.Client.Tests.WebClient;
 using TavrenWeb.Net;
 
 namespace Tavren.Client.Tests.Big2;
@@ -102,12 +103,12 @@ public sealed class Big2PayloadTests : IDisposable
     {
         t.Dispose();
         var host = new Tavren.Engine.HeadlessHost();
-        Tavren.Engine.SceneManager.Register(Tavren.Scenes.GameScene.NAME, Tavren.Scenes.GameScene.Build);
+        Tavren.Engine.SceneManager.Register(Tavren.Scenes.Big2TableScene.NAME, Tavren.Scenes.Big2TableScene.Build);
         Tavren.Engine.SceneManager.Register("Login", () => new Tavren.Engine.GameObject("LoginRoot"));
         var made = 0;
-        Big2Client.url = "";
-        Big2Client.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
-        Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.GameScene.NAME);
+        GatewayClient.SOCK_URL = "";
+        GameSocketClient.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
+        Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.Big2TableScene.NAME);
         host.Steps(3);
         Assert.Equal(0, made);
         Assert.Null(Big2Client.Instance!.socket);

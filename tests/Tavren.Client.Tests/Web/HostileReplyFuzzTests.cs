@@ -317,7 +317,6 @@ public sealed class HostileReplyFuzzTests
                     Assert.True(h.Until(() => gw.Answered > 0), "discovery was not answered");
                     // the answer is on its way back: a few frames for the routine to read it
                     h.Until(() => discovered, 0.05);
-                    Assert.Equal(GatewayClient.SOCK_URL, Big2Client.url);
                     GatewayClient.Instance.DoReqSessionLogin();
                     Assert.True(h.Until(() => GatewayClient.InFlight == 0), $"request after discovery {Describe(reply)} still in flight");
                     h.Host.Advance(0.3f);
@@ -333,7 +332,7 @@ public sealed class HostileReplyFuzzTests
         }
         finally
         {
-            Big2Client.url = "";
+            GatewayClient.SOCK_URL = "";
             Log.Configure(NullLoggerFactory.Instance);
         }
     }
@@ -425,7 +424,7 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>Signs in and opens every screen that listens to a gateway reply.</summary>
-    private static LoginSceneRefs OpenScreens(WebHarness h)
+    private static WebLobbySceneRefs OpenScreens(WebHarness h)
     {
         PlayerPrefs.SetString("access_token", "acc-0");
         var scene = h.LoadLogin();
@@ -446,9 +445,9 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>A reply may sign the player out or enter a room (another scene): the screens come back.</summary>
-    private static LoginSceneRefs ReopenIfNeeded(WebHarness h, LoginSceneRefs scene, bool force = false)
+    private static WebLobbySceneRefs ReopenIfNeeded(WebHarness h, WebLobbySceneRefs scene, bool force = false)
     {
-        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && LoginScene.Current == scene && scene.Lobby is { IsDestroyed: false })
+        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && WebLobbyScene.Current == scene && scene.Lobby is { IsDestroyed: false })
         {
             // a sign-in or a registration puts its form away; the fuzz keeps both listening
             if (!scene.Register!.GameObject.ActiveSelf) scene.Register.Open();

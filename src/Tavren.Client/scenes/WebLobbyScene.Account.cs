@@ -1,0 +1,410 @@
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb;
+using TavrenWeb.View;
+
+namespace Tavren.Scenes;
+
+public static partial class WebLobbyScene
+{
+    /// <summary>A modal dialog: a shade over the screen and a framed panel with a title and a close button.</summary>
+    private static (T Dialog, GameObject Frame) Modal<T>(GameObject canvas, string name, string title, Vector2 size) where T : Dialog, new()
+    {
+        var root = Theme.Node(name, canvas, Vector2.Zero, Theme.Screen);
+        Theme.Shade(root);
+        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
+        Theme.Header(frame, title, size.X, size.Y);
+        var dlg = root.AddComponent<T>();
+        dlg.tweenAnim = Theme.PopTween(root);
+        Theme.CloseButton(frame, size, dlg.Close);
+        return (dlg, frame);
+    }
+
+    private static void BuildAccount(GameObject canvas, WebLobbySceneRefs r)
+    {
+        r.Profile = BuildProfile(canvas, r);
+        r.Deposit = BuildDeposit(canvas);
+        r.Buy = BuildBuy(canvas);
+        r.Standings = BuildStandings(canvas);
+        r.Rules = BuildRules(canvas);
+    }
+
+    // ---- profile with its tabs -------------------------------------------------------------
+
+    private static ProfileDialog BuildProfile(GameObject canvas, WebLobbySceneRefs r)
+    {
+        var size = new Vector2(1040, 620);
+        var (dlg, frame) = Modal<ProfileDialog>(canvas, "Panel_Profile", "Profile", size);
+
+        var tabs = Theme.Node("Tabs", frame, new Vector2(-400, 20), new Vector2(200, 480));
+        var group = tabs.AddComponent<ToggleGroup>();
+        var tabProfile = Theme.Tab(tabs, "Tab Profile", "Profile", new Vector2(0, -200), new Vector2(190, 56), group);
+        var tabHistory = Theme.Tab(tabs, "Tab History", "History", new Vector2(0, -130), new Vector2(190, 56), group);
+        var tabTrans = Theme.Tab(tabs, "Tab Transactions", "Transactions", new Vector2(0, -60), new Vector2(190, 56), group);
+        var tabWithdraw = Theme.Tab(tabs, "Tab Withdraw", "Withdraw", new Vector2(0, 10), new Vector2(190, 56), group);
+        Theme.Button(tabs, "Btn Logout", "Logout", new Vector2(0, 200), new Vector2(190, 56), Theme.Danger, onClick: dlg.onClickLogout);
+        // the longest tab name ("Хувийн мэдээлэл") needs a smaller face to keep clear of its edges
+        foreach (var tab in new[] { tabProfile, tabHistory, tabTrans, tabWithdraw })
+            tab.GameObject.Find("Text")!.GetComponent<Label>()!.FontSize = Theme.FontSmall + 2;
+
+        var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
+
+        // the details page
+        var info = Theme.Node("Page Profile", content, Vector2.Zero, new Vector2(800, 520));
+        var avatarRim = Theme.Box("AvatarRim", info, new Vector2(-320, -180), new Vector2(110, 110), Theme.PanelRim, 55);
+        Theme.Box("Avatar", avatarRim.GameObject, Vector2.Zero, new Vector2(102, 102), Theme.TextLight, 51).Sprite = Resources.LoadSprite("/Avatar/av_1");
+        dlg.txtUserName2 = Theme.Text(info, "Text UserName", "", new Vector2(-60, -205), new Vector2(380, 40), Theme.FontHeading, Theme.Accent, TextAlign.Left, bold: true);
+        Theme.Text(info, "Label JoinDate", "Joined", new Vector2(-150, -160), new Vector2(200, 28), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtJoinDate = Theme.Text(info, "Text JoinDate", "", new Vector2(100, -160), new Vector2(300, 28), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
+        Theme.Text(info, "Label LastDate", "Last sign-in", new Vector2(-150, -128), new Vector2(200, 28), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+        dlg.txtLastDate = Theme.Text(info, "Text LastDate", "", new Vector2(100, -128), new Vector2(300, 28), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
+
+        var fields = new (string Label, string Name)[] { ("Name", "Input Name"), ("Phone", "Input Phone"), ("E-mail", "Input Email"), ("Bank name", "Input BankName"), ("Bank account", "Input BankNumber") };
+        var inputs = new InputField[fields.Length];
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var y = -60 + i * 62;
+            Theme.Text(info, "Label " + fields[i].Name, fields[i].Label, new Vector2(-290, y), new Vector2(180, 30), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+            inputs[i] = Theme.Input(info, fields[i].Name, "", new Vector2(105, y), new Vector2(570, 48));
+            inputs[i].Interactable = false;
+        }
+        dlg.txtUserName = inputs[0];
+        dlg.txtPhone = inputs[1];
+        dlg.txtEmail = inputs[2];
+        dlg.txtBankName = inputs[3];
+        dlg.txtBankNumber = inputs[4];
+
+        var stats = Theme.Box("Stats", info, new Vector2(300, -175), new Vector2(180, 110), Theme.Row, 12).GameObject;
+        Theme.Text(stats, "Label Played", "Played", new Vector2(-40, -25), new Vector2(90, 28), Theme.FontSmall, Theme.TextMuted);
+        dlg.txtPlayed = Theme.Text(stats, "Text Played", "0", new Vector2(-40, 15), new Vector2(90, 40), Theme.FontHeading, Theme.TextLight, bold: true);
+        Theme.Text(stats, "Label Won", "Won", new Vector2(45, -25), new Vector2(90, 28), Theme.FontSmall, Theme.TextMuted);
+        dlg.txtWon = Theme.Text(stats, "Text Won", "0", new Vector2(45, 15), new Vector2(90, 40), Theme.FontHeading, Theme.Accent, bold: true);
+
+        // the other pages are screens of their own
+        r.History = BuildHistory(content);
+        r.Transactions = BuildTransactions(content);
+        r.Withdraw = BuildWithdraw(content);
+
+        void Show(GameObject? page, Dialog? screen)
+        {
+            info.SetActive(page == info);
+            foreach (var d in new Dialog?[] { r.History, r.Transactions, r.Withdraw })
+            {
+                if (d == null) continue;
+                if (d == screen) d.Open();
+                else Close(d.GameObject);
+            }
+        }
+        tabProfile.OnValueChanged.AddListener(on => { dlg.onClickProfile(on); if (on) Show(info, null); });
+        tabHistory.OnValueChanged.AddListener(on => { dlg.onClickHistory(on); if (on) Show(null, r.History); });
+        tabTrans.OnValueChanged.AddListener(on => { dlg.onClickTransaction(on); if (on) Show(null, r.Transactions); });
+        tabWithdraw.OnValueChanged.AddListener(on => { if (on) Show(null, r.Withdraw); });
+        tabProfile.IsOn = true;
+        r.ProfileTab = tabProfile;
+        Close(dlg.GameObject);
+        return dlg;
+    }
+
+    private static HistoryDialog BuildHistory(GameObject content)
+    {
+        var page = Theme.Node("Panel_History", content, Vector2.Zero, new Vector2(800, 520));
+        var dlg = page.AddComponent<HistoryDialog>();
+        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
+
+        var hist = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
+        EmptyHint(hist, "No games played yet");
+
+        // the moves of one game: a bar with the way back, the column heads, then the rows; the
+        // bar stays outside the list, which clips whatever lies beyond its box
+        var moves = Theme.Node("Moves", page, Vector2.Zero, new Vector2(800, 520));
+        Theme.Button(moves, "Btn Back", "Back", new Vector2(-340, -238), new Vector2(120, 40), Theme.Secondary, Theme.FontSmall, () => dlg.Open());
+        Theme.Text(moves, "Text Title", "Moves of the game", new Vector2(60, -238), new Vector2(560, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        var head = Theme.Box("Head", moves, new Vector2(0, -190), new Vector2(800, 40), Theme.PanelHeader, 8).GameObject;
+        MoveCols(head, Theme.Accent, "#", "Round", "Player", "Hand", "Played", "Move", "Points");
+        var cards = Theme.List(moves, "Scroll Moves", new Vector2(0, 46), new Vector2(800, 420), 4f);
+        dlg.histScroll = hist.GameObject;
+        dlg.cardScroll = moves;
+        dlg.histGrid = hist.Content;
+        dlg.cardGrid = cards.Content;
+        dlg.histRowTemplate = HistoryRow;
+        dlg.cardRowTemplate = MoveRow;
+        Close(page);
+        return dlg;
+    }
+
+    /// <summary>One game row: result, amount, date; pressing it opens the moves.</summary>
+    internal static GameObject HistoryRow(GameObject parent)
+    {
+        var size = new Vector2(780, 64);
+        var b = Theme.Button(parent, "HistoryRow", "", Vector2.Zero, size, Theme.Row);
+        var go = b.GameObject;
+        // the row's face carries the result tint itself; the button only shades it
+        go.GetComponent<Image>()!.Color = Theme.Row;
+        b.NormalColor = Color.White;
+        b.HoverColor = new Color(235, 235, 235);
+        b.PressedColor = new Color(200, 200, 200);
+        var item = go.AddComponent<HistoryItem>();
+        item.back = go.GetComponent<Image>();
+        item.sprites = new[] { Color.FromHex("#1F5A3A"), Color.FromHex("#1E355A"), Color.FromHex("#5A2A6E"), Color.FromHex("#3A2A55") };
+        item.result = Theme.Text(go, "Text Result", "", new Vector2(-290, 0), new Vector2(180, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
+        item.reward = Theme.Text(go, "Text Reward", "", new Vector2(-40, 0), new Vector2(200, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(240, 0), new Vector2(280, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        b.OnClick.AddListener(item.OpenCardHistory);
+        return go;
+    }
+
+    /// <summary>One move row.</summary>
+    internal static GameObject MoveRow(GameObject parent)
+    {
+        var size = new Vector2(780, 48);
+        var go = Theme.Box("MoveRow", parent, Vector2.Zero, size, Theme.Row, 8).GameObject;
+        Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
+        go.AddComponent<CardHistoryItem>();
+        MoveCols(go, Theme.TextLight);
+        return go;
+    }
+
+    /// <summary>The columns of a move row and of the heads above them: name, centre and width.</summary>
+    private static readonly (string Name, float X, float W)[] ms_moveCols =
+    {
+        ("No", -372, 28), ("Round", -324, 60), ("Player", -230, 120), ("HandCard", -12, 300), ("PlayedCard", 212, 140), ("Command", 318, 64), ("Point", 370, 40),
+    };
+
+    private static void MoveCols(GameObject row, Color colour, params string[] texts)
+    {
+        for (var i = 0; i < ms_moveCols.Length; i++)
+        {
+            var c = ms_moveCols[i];
+            var heading = texts.Length > 0;
+            // a whole hand of thirteen cards, and the heads over the narrow columns, need the
+            // smaller face to stay inside their columns
+            var size = heading || c.Name == "HandCard" ? Theme.FontSmall - 2 : Theme.FontSmall;
+            var tint = !heading && c.Name == "PlayedCard" ? Theme.Accent : colour;
+            Theme.Text(row, c.Name, texts.Length > i ? texts[i] : "", new Vector2(c.X, 0), new Vector2(c.W, 40), size, tint);
+        }
+    }
+
+    private static TransactionDialog BuildTransactions(GameObject content)
+    {
+        var page = Theme.Node("Panel_Transactions", content, Vector2.Zero, new Vector2(800, 520));
+        var dlg = page.AddComponent<TransactionDialog>();
+        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
+        var head = Theme.Box("Head", page, new Vector2(0, -235), new Vector2(800, 44), Theme.PanelHeader, 8).GameObject;
+        TransactionCols(head, "Date", "Bank", "Amount", "Type", "Status", Theme.Accent);
+        var list = Theme.List(page, "Scroll Transactions", new Vector2(0, 28), new Vector2(800, 470), 4f);
+        EmptyHint(list, "No transactions yet");
+        dlg.transGrid = list.Content;
+        dlg.transRowTemplate = TransactionRow;
+        Close(page);
+        return dlg;
+    }
+
+    private static void TransactionCols(GameObject row, string date, string bank, string amount, string type, string status, Color colour)
+    {
+        Theme.Text(row, "Date", date, new Vector2(-290, 0), new Vector2(200, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Bank", bank, new Vector2(-110, 0), new Vector2(160, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Amount", amount, new Vector2(50, 0), new Vector2(140, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Type", type, new Vector2(190, 0), new Vector2(120, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Status", status, new Vector2(320, 0), new Vector2(130, 36), Theme.FontSmall, colour);
+    }
+
+    /// <summary>One transaction row.</summary>
+    internal static GameObject TransactionRow(GameObject parent)
+    {
+        var size = new Vector2(780, 48);
+        var go = Theme.Box("TransactionRow", parent, Vector2.Zero, size, Theme.Row, 8).GameObject;
+        Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
+        TransactionCols(go, "", "", "", "", "", Theme.TextLight);
+        return go;
+    }
+
+    private static WithdrawDialog BuildWithdraw(GameObject content)
+    {
+        var page = Theme.Node("Panel_Withdraw", content, Vector2.Zero, new Vector2(800, 520));
+        var dlg = page.AddComponent<WithdrawDialog>();
+        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
+        Theme.Text(page, "Text Title", "Withdraw", new Vector2(0, -210), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        Theme.Text(page, "Text About", "Choose an amount. It is paid to the bank account of your profile.", new Vector2(0, -150), new Vector2(760, 30), Theme.FontSmall, Theme.TextMuted);
+        var purse = Purse(page, new Vector2(0, -80), 520);
+        var balance = Theme.Text(purse, "Text Balance", "", new Vector2(20, 16), new Vector2(400, 44), Theme.FontHeading, Theme.Accent, bold: true);
+        balance.GameObject.AddComponent<UpdatedMoney>().coin = balance;
+        var amounts = new[] { 10000, 20000, 50000, 100000 };
+        for (var i = 0; i < amounts.Length; i++)
+        {
+            var a = amounts[i];
+            Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading, () => dlg.onClickWithdraw(a));
+        }
+        Close(page);
+        return dlg;
+    }
+
+    // ---- wallet ------------------------------------------------------------------------------
+
+    /// <summary>The sunken box the balance is shown in: a gold coin and the "Your balance" caption; add the amount label.</summary>
+    private static GameObject Purse(GameObject parent, Vector2 position, float width)
+    {
+        var purse = Theme.Box("Purse", parent, position, new Vector2(width, 96), Theme.Row, 12).GameObject;
+        Theme.Box("Coin", purse, new Vector2(-width / 2 + 60, 0), new Vector2(44, 44), Theme.Accent, 22);
+        Theme.Text(purse, "Text Balance Label", "Your balance", new Vector2(20, -22), new Vector2(width - 140, 30), Theme.FontSmall, Theme.TextMuted);
+        return purse;
+    }
+
+    private static DepositDialog BuildDeposit(GameObject canvas)
+    {
+        var size = new Vector2(720, 480);
+        var (dlg, frame) = Modal<DepositDialog>(canvas, "Panel_Deposit", "Deposit", size);
+        var purse = Purse(frame, new Vector2(0, -108), 620);
+        var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
+        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -5), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
+        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 45), new Vector2(620, 30), Theme.FontSmall, Theme.TextMuted);
+        // room for the service's hint on two lines
+        var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 100), Color.FromHex("#4A3A12"), 12).GameObject;
+        Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -28), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
+        var hintText = Theme.Text(hint, "Text VipHint", "", new Vector2(0, 16), new Vector2(600, 52), Theme.FontSmall, Theme.TextLight);
+        hintText.Wrap = true;
+        Theme.Button(frame, "Btn OK", "OK", new Vector2(0, 200), new Vector2(200, 50), Theme.Accent, onClick: dlg.Close);
+        var upd = hintText.GameObject.AddComponent<UpdateHint>();
+        upd.page = "1";
+        upd.part = "2";
+        Close(dlg.GameObject);
+        return dlg;
+    }
+
+    private static BuyDialog BuildBuy(GameObject canvas)
+    {
+        var size = new Vector2(620, 380);
+        var (dlg, frame) = Modal<BuyDialog>(canvas, "Panel_Buy", "Shop", size);
+        var card = Theme.Box("Ticket", frame, new Vector2(0, 30), new Vector2(420, 220), Theme.Row, Theme.Corner).GameObject;
+        Theme.Box("Band", card, new Vector2(0, -75), new Vector2(420, 70), Theme.Danger, Theme.Corner);
+        Theme.Text(card, "Text Ticket", "Tournament ticket", new Vector2(0, -75), new Vector2(400, 50), Theme.FontHeading, Theme.TextLight, bold: true);
+        Theme.Text(card, "Text About", "Entry to all five waves of the tournament", new Vector2(0, 0), new Vector2(400, 30), Theme.FontSmall, Theme.TextMuted);
+        Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent, onClick: () => dlg.onClickBuy("ticket"));
+        Close(dlg.GameObject);
+        return dlg;
+    }
+
+    // ---- tournament standings ---------------------------------------------------------------
+
+    private static TournResult BuildStandings(GameObject canvas)
+    {
+        var size = new Vector2(980, 600);
+        var (dlg, frame) = Modal<TournResult>(canvas, "Panel_TournResult", "Standings", size);
+        var head = Theme.Box("Head", frame, new Vector2(0, -200), new Vector2(920, 44), Theme.PanelHeader, 8).GameObject;
+        // "#" heads the place column: "No" would be translated as the answer "no"
+        StandingCols(head, Theme.Accent, "#", "Name", "Points", "W1", "W2", "W3", "W4", "W5");
+        var list = Theme.List(frame, "Scroll Standings", new Vector2(0, 55), new Vector2(920, 450), 4f);
+        EmptyHint(list, "No standings yet");
+        dlg.grid = list.Content;
+        dlg.tournRowTemplate = StandingRow;
+        Close(dlg.GameObject);
+        return dlg;
+    }
+
+    private static readonly string[] ms_standingCols = { "No", "Name", "Points", "Wave (1)", "Wave (2)", "Wave (3)", "Wave (4)", "Wave (5)" };
+    private static readonly float[] ms_standingX = { -410, -260, -80, 40, 140, 240, 340, 420 };
+    private static readonly float[] ms_standingW = { 60, 220, 110, 90, 90, 90, 90, 70 };
+
+    private static void StandingCols(GameObject row, Color colour, params string[] texts)
+    {
+        for (var i = 0; i < ms_standingCols.Length; i++)
+            Theme.Text(row, ms_standingCols[i], texts.Length > i ? texts[i] : "", new Vector2(ms_standingX[i], 0), new Vector2(ms_standingW[i], 36), Theme.FontSmall, colour);
+    }
+
+    /// <summary>One standing row.</summary>
+    internal static GameObject StandingRow(GameObject parent)
+    {
+        var go = Theme.Box("StandingRow", parent, Vector2.Zero, new Vector2(900, 46), Theme.Row, 8).GameObject;
+        StandingCols(go, Theme.TextLight);
+        return go;
+    }
+
+    // ---- rules --------------------------------------------------------------------------------
+
+    private static RulesDialog BuildRules(GameObject canvas)
+    {
+        var size = new Vector2(900, 560);
+        var (dlg, frame) = Modal<RulesDialog>(canvas, "Panel_Rules", "Rules", size);
+        dlg.rule_big2 = RulesPage(frame, "Rule Big2", "13 poker", new[]
+        {
+            "Four players get thirteen cards each.",
+            "The player with the 3 of diamonds starts.",
+            "Play a single, a pair, three of a kind or a five-card hand.",
+            "Beat the last hand with a higher one of the same size, or pass.",
+            "Cards rank from 3 up to 2; suits rank diamonds, clubs, hearts, spades.",
+            "The first player out of cards wins the pot.",
+        });
+        dlg.rule_mus = RulesPage(frame, "Rule Mus", "Muushig", new[]
+        {
+            "Five players get five cards each; one card shows the trump suit.",
+            "Each player says whether they play this round.",
+            "Players who play may replace cards from the deck.",
+            "Follow the suit led; if you cannot, play a trump.",
+            "Every trick you take scores; a player with no trick loses the round.",
+        });
+        Close(dlg.GameObject);
+        return dlg;
+    }
+
+    private static GameObject RulesPage(GameObject frame, string name, string title, string[] lines)
+    {
+        var page = Theme.Node(name, frame, new Vector2(0, 30), new Vector2(820, 460));
+        Theme.Text(page, "Text Game", title, new Vector2(0, -190), new Vector2(600, 44), Theme.FontHeading, Theme.Accent, bold: true);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Theme.Box("Bullet " + i, page, new Vector2(-380, -123 + i * 56), new Vector2(14, 14), Theme.Accent, 7);
+            Theme.Text(page, "Line " + i, lines[i], new Vector2(20, -120 + i * 56), new Vector2(760, 50), Theme.FontBody, Theme.TextLight, TextAlign.Left).Wrap = true;
+        }
+        return page;
+    }
+
+    /// <summary>A muted line in the middle of a list, shown while the list has no rows.</summary>
+    private static void EmptyHint(ScrollList list, string text)
+    {
+        var go = list.GameObject;
+        var hint = Theme.Text(go, "Text Empty", text, new Vector2(0, -go.Size.Y / 2 + 80), new Vector2(go.Size.X - 40, 40), Theme.FontBody, Theme.TextMuted);
+        var watch = go.AddComponent<ListEmptyHint>();
+        watch.content = list.Content;
+        watch.hint = hint.GameObject;
+    }
+
+    // ---- popup and message box ---------------------------------------------------------------
+
+    private static PopupDialog BuildPopup(GameObject canvas)
+    {
+        var size = new Vector2(640, 320);
+        var root = Theme.Node("Panel_Popup", canvas, Vector2.Zero, Theme.Screen);
+        Theme.Shade(root);
+        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
+        var title = Theme.Header(frame, "", size.X, size.Y);
+        var message = Theme.Text(frame, "Text Message", "", new Vector2(0, -10), new Vector2(560, 110), Theme.FontBody, Theme.TextLight);
+        message.Wrap = true;
+        var yes = Theme.Button(frame, "Btn Yes", "Yes", new Vector2(-130, 100), new Vector2(200, Theme.ButtonHeight), Theme.Primary);
+        var no = Theme.Button(frame, "Btn No", "No", new Vector2(130, 100), new Vector2(200, Theme.ButtonHeight), Theme.Danger);
+        var dlg = root.AddComponent<PopupDialog>();
+        dlg.tweenAnim = Theme.PopTween(root);
+        dlg.title = title;
+        dlg.message = message;
+        dlg.btnYes = yes;
+        dlg.btnNo = no;
+        Close(root);
+        return dlg;
+    }
+
+    private static MessageBox BuildMessageBox(GameObject canvas)
+    {
+        // low on the screen, clear of the forms' buttons, with a thin gold rim
+        var size = new Vector2(760, 64);
+        var root = Theme.Node("Panel_Message", canvas, new Vector2(0, 285), size);
+        Theme.Box("Rim", root, Vector2.Zero, size + new Vector2(2 * Theme.Rim, 2 * Theme.Rim), Theme.AccentDark, size.Y / 2 + Theme.Rim);
+        Theme.Box("Body", root, Vector2.Zero, size, new Color(Theme.Toast.R, Theme.Toast.G, Theme.Toast.B, 255), size.Y / 2);
+        Theme.Text(root, "Text Message", "", Vector2.Zero, new Vector2(720, 60), Theme.FontBody, Theme.TextLight, bold: true);
+        var tween = Theme.PopTween(root, 0.2f);
+        var box = root.AddComponent<MessageBox>();
+        box.tweenAnim = tween;
+        Close(root);
+        return box;
+    }
+}
