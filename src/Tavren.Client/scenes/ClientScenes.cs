@@ -10,5 +10,6 @@ public static class ClientScenes
     {
         SceneManager.Register(TavrenWeb.SceneLoader.LOGIN, LoginScene.Build);
         SceneManager.Register(TavrenWeb.SceneLoader.GAMEBIG2, GameScene.Build);
+        SceneManager.Register(TavrenWeb.SceneLoader.GAMEMUS, MuushigTableScene.Build);
     }
 }

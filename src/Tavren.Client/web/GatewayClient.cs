@@ -101,6 +101,7 @@ public class GatewayClient : Singleton<GatewayClient>
     {
         SOCK_URL = url;
         Big2Client.url = url;
+        MusClient.url = url;
     }
 
     // ---- the request pipeline -----------------------------------------------------------------
