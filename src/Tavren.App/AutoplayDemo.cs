@@ -69,7 +69,7 @@ internal static class AutoplayDemo
         if (State != "turn")
         {
             var state = State;
-            Big2Client.SocketFactory = (_, _) => new StagedTable(state);
+            GameSocketClient.SocketFactory = (_, _) => new StagedTable(state);
         }
     }
 

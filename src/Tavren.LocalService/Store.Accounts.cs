@@ -164,6 +164,9 @@ public sealed partial class Store
         conn.Execute("UPDATE access_tokens SET revoked = 1 WHERE user_id = @userId", new { userId });
     }
 
+    /// <summary>The user's balance, or null for an unknown user.</summary>
+    public long? BalanceOf(long userId) => InTransaction(tx => tx.BalanceOf(userId));
+
     private static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
     private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Tavren.Engine;
 using Tavren.LocalService;
+using Tavren.LocalService.Hosting;
 using Tavren.Scenes;
 using TavrenWeb.Net;
 
@@ -65,8 +66,8 @@ public sealed class Big2SessionTests : IAsyncLifetime
         PlayerPrefs.SetString("jwt_token", token);
         TavrenWeb.Global.user = new TavrenWeb.Model.User { username = user, balance = 100_000 };
         var connects = 0;
-        Big2Client.url = m_service.BaseUrl;
-        Big2Client.SocketFactory = (address, nsp) => new CountingSocket(new SocketIoGameSocket(address, nsp), () => connects++);
+        GatewayClient.SOCK_URL = m_service.BaseUrl;
+        GameSocketClient.SocketFactory = (address, nsp) => new CountingSocket(new SocketIoGameSocket(address, nsp), () => connects++);
         try
         {
             SceneManager.LoadSceneNow(GameScene.NAME);
@@ -100,8 +101,8 @@ public sealed class Big2SessionTests : IAsyncLifetime
         finally
         {
             SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
-            Big2Client.SocketFactory = (address, nsp) => new SocketIoGameSocket(address, nsp);
-            Big2Client.url = "";
+            GameSocketClient.SocketFactory = GameSocketClient.LiveSocket;
+            GatewayClient.SOCK_URL = "";
         }
     }
 

@@ -2,6 +2,7 @@ using Tavren.App;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.LocalService;
+using Tavren.LocalService.Hosting;
 using Tavren.Scenes;
 using TavrenWeb.Net;
 using TavrenWeb.View;

@@ -202,4 +202,36 @@ public class FramingTests
     {
         Assert.Throws<ArgumentException>(() => new TestClient().RegisterMessage(3, typeof(string)));
     }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_frame_that_does_not_decode_is_reported_and_the_peer_may_drop_the_rest_of_the_chunk(bool drop, int dispatched)
+    {
+        var client = new TestClient { BadFrame = _ => drop };
+        // RoomEnter whose 32-bit stake is missing, then a whole frame.
+        client.OnRecievedData([.. Hex.Bytes("0A000000 0700 0200 3132"), .. s_selectHoola]);
+        Assert.Equal(dispatched, client.Record.Messages.Count);
+        Assert.Single(client.Record.Events, e => e.StartsWith("bad:", StringComparison.Ordinal));
+        Assert.Equal((0L, 0L), client.Buffer);
+    }
+
+    [Theory]
+    [InlineData("FFFF0000", "bad:packet size overflow")]
+    [InlineData("04000000", "bad:packet size underflow")]
+    public void A_size_field_out_of_range_is_reported(string size, string reported)
+    {
+        var client = new TestClient();
+        client.OnRecievedData(Hex.Bytes(size));
+        Assert.Equal([reported], client.Record.Events);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_not_a_bad_frame()
+    {
+        var client = new TestClient { BadFrame = _ => true };
+        client.OnRecievedData([.. NetPeer.EncodeFrame(new Failing()), .. s_selectHoola]);
+        Assert.Empty(client.Record.Events);
+        Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
+    }
 }

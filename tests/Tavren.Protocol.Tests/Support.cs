@@ -251,6 +251,15 @@ public sealed class TestClient : NetClient
 
     public void OnReceiveMessage(Failing message) => throw new InvalidOperationException("handler failed on purpose");
 
+    /// <summary>Answers <see cref="NetPeer.OnBadFrame"/>; records "bad:" and the reason.</summary>
+    public Func<string, bool>? BadFrame { get; set; }
+
+    protected override bool OnBadFrame(string reason)
+    {
+        Record.Event("bad:" + reason);
+        return BadFrame?.Invoke(reason) ?? false;
+    }
+
     private void Received(NetMessage message)
     {
         Record.Message(message);

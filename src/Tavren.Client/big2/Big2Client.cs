@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -12,11 +11,10 @@ namespace TavrenWeb.Net
     /// the table state, and the player's actions. Every incoming event is applied on the main
     /// thread; an event whose arguments do not have the expected shape is logged and dropped.
     /// </summary>
-    public partial class Big2Client : Behaviour
+    public partial class Big2Client : GameSocketClient
     {
         public const int SEATS = 4;
         public const int NOT_SEATED = 4;
-        public const string LOGIN_SCENE = "Login";
 
         public const string MSG_TOURNAMENT_WAIT = "Game will start automatically after 4 players join.";
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
@@ -29,22 +27,12 @@ namespace TavrenWeb.Net
         public const string SND_TING = "ting";
         public const string SND_GAMEOVER = "gameover";
 
-        // fetched on use, so a log configured after the first table still gets its lines
-        private static ILogger ms_log => Log.For<Big2Client>();
-
         // ---- session --------------------------------------------------------------------
         public static Big2Client? Instance;
-        /// <summary>The Socket.IO endpoint; set from the discovery reply's sock_url.</summary>
-        public static string url = "";
         public static string nsp = "/channel";
         public static string username = "";
         public static string roomId = "";
         public static string token = "token";
-
-        /// <summary>Makes the socket for an address and namespace; tests replace it.</summary>
-        public static Func<string, string, IGameSocket> SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
-
-        public IGameSocket? socket;
 
         // ---- table state ----------------------------------------------------------------
         public List<int> currentHand = new();
@@ -72,12 +60,6 @@ namespace TavrenWeb.Net
         public GameObject? controls;
         public GameObject? cover;
 
-        /// <summary>Dropped payloads so far (shown in the log; read by tests).</summary>
-        public int DroppedEvents { get; private set; }
-
-        private bool m_leaving;
-        private bool m_closed;
-
         // ---- lifecycle ------------------------------------------------------------------
 
         protected override void Start()
@@ -89,13 +71,7 @@ namespace TavrenWeb.Net
         protected override void OnDestroy()
         {
             if (Instance == this) Instance = null;
-            if (socket != null)
-            {
-                socket.OffAll();
-                if (socket is IDisposable d) d.Dispose();
-                else if (!m_closed) socket.Disconnect();
-                socket = null;
-            }
+            base.OnDestroy();
         }
 
         private System.Collections.IEnumerator InitNextFrame()
@@ -113,16 +89,12 @@ namespace TavrenWeb.Net
             Connect();
         }
 
-        public void Connect()
+        protected override string Namespace => nsp;
+
+        protected override void RegisterEvents()
         {
-            if (string.IsNullOrEmpty(url))
-            {
-                ms_log.LogWarning("no game server address; the table stays offline");
-                return;
-            }
-            socket = SocketFactory(url, nsp);
-            On("connect", OnConnect);
-            On("disconnected", OnDisconnected);
+            On(EVT_CONNECT, OnConnect);
+            On(EVT_DISCONNECTED, Silence);
             On("Error", OnError);
             On("status", OnStatus);
             On("updateSeats", OnUpdateSeats);
@@ -141,57 +113,14 @@ namespace TavrenWeb.Net
             On("win", OnWin);
             On("updateBalance", OnUpdateBalance);
             On("round", OnRound);
-            socket.Connect();
-        }
-
-        private void On(string eventName, Action<SocketArgs> handler)
-        {
-            socket!.On(eventName, args => Apply(eventName, args, handler));
-        }
-
-        /// <summary>Runs one handler; a payload of the wrong shape is logged and dropped.</summary>
-        private void Apply(string eventName, SocketArgs args, Action<SocketArgs> handler)
-        {
-            if (IsDestroyed) return;
-            try
-            {
-                handler(args);
-            }
-            catch (PayloadException e)
-            {
-                DroppedEvents++;
-                ms_log.LogWarning("dropped \"{Event}\" {Args}: {Reason}", eventName, args, e.Message);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // whatever a server sends must not end the frame loop
-                DroppedEvents++;
-                ms_log.LogError(e, "\"{Event}\" {Args} failed", eventName, args);
-            }
-        }
-
-        private void Emit(string eventName, params object[] args)
-        {
-            if (socket == null)
-            {
-                ms_log.LogWarning("not connected; \"{Event}\" not sent", eventName);
-                return;
-            }
-            socket.Emit(eventName, args);
         }
 
         // ---- incoming events ------------------------------------------------------------
 
         private void OnConnect(SocketArgs _)
         {
-            Emit("lang", "lang");
-            Emit("join", roomId, token);
+            JoinRoom(roomId, token);
             PlayCover();
-        }
-
-        private void OnDisconnected(SocketArgs _)
-        {
-            socket?.OffAll();
         }
 
         private void OnError(SocketArgs a)
@@ -417,28 +346,6 @@ namespace TavrenWeb.Net
         {
             yield return new WaitForSeconds(seconds);
             foreach (var s in seats) s.Clear();
-        }
-
-        /// <summary>Leaves the table: after the wait the socket disconnects, and one frame
-        /// later the sign-in scene loads.</summary>
-        private void Leave(float after, bool removeHandlers)
-        {
-            if (m_leaving) return;
-            m_leaving = true;
-            StartCoroutine(LeaveRoutine(after, removeHandlers));
-        }
-
-        private System.Collections.IEnumerator LeaveRoutine(float after, bool removeHandlers)
-        {
-            yield return new WaitForSeconds(after);
-            if (socket != null)
-            {
-                if (removeHandlers) socket.OffAll();
-                socket.Disconnect();
-                m_closed = true;
-            }
-            yield return null;
-            SceneManager.LoadScene(LOGIN_SCENE);
         }
 
         private void PlayCover()

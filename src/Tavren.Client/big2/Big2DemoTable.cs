@@ -20,8 +20,8 @@ namespace TavrenWeb.Net
         /// <summary>Makes every table that connects from now on a demo table.</summary>
         public static void Install()
         {
-            Big2Client.url = "demo://table";
-            Big2Client.SocketFactory = (_, _) => new Big2DemoTable();
+            GatewayClient.SOCK_URL = "demo://table";
+            GameSocketClient.SocketFactory = (_, _) => new Big2DemoTable();
             Global.user = new Model.User { username = PLAYER, balance = 98500 };
         }
 

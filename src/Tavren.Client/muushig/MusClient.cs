@@ -11,12 +11,11 @@ namespace TavrenWeb.Net
     /// table state, and the player's actions. Every incoming event is applied on the main thread;
     /// what does not have the shape its handler reads is logged and dropped.
     /// </summary>
-    public partial class MusClient : Behaviour
+    public partial class MusClient : GameSocketClient
     {
         public const int SEATS = 5;
         public const int NOT_SEATED = 5;
         public const int DECK = 32;
-        public const string LOGIN_SCENE = "Login";
 
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
         public const string MSG_ROUND = "ROUND {0}";
@@ -31,21 +30,12 @@ namespace TavrenWeb.Net
         public const string SND_DEAL = "deal";
         public const string SND_GAMEOVER = "gameover";
 
-        private static ILogger ms_log => Log.For<MusClient>();
-
         // ---- session --------------------------------------------------------------------
         public static MusClient? Instance;
-        /// <summary>The Socket.IO endpoint; the discovery reply's sock_url, as for Big2.</summary>
-        public static string url = "";
         public static string nsp = "/mus-channel";
         public static string username = "";
         public static string roomId = "";
         public static string token = "";
-
-        /// <summary>Makes the socket for an address and namespace; tests replace it.</summary>
-        public static Func<string, string, IGameSocket> SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
-
-        public IGameSocket? socket;
 
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
@@ -76,12 +66,8 @@ namespace TavrenWeb.Net
         /// <summary>Asks before the keyboard leaves a running deal (scene data; optional).</summary>
         public PopupDialog? popup;
 
-        /// <summary>Events dropped whole, and members or entries dropped from events otherwise applied.</summary>
-        public int DroppedEvents { get; private set; }
+        /// <summary>Members or entries dropped from events that were otherwise applied.</summary>
         public int DroppedFields { get; private set; }
-
-        private bool m_leaving;
-        private bool m_closed;
 
         /// <summary>Cards left in the deck; the deck label follows.</summary>
         public int left
@@ -118,11 +104,7 @@ namespace TavrenWeb.Net
         protected override void OnDestroy()
         {
             if (Instance == this) Instance = null;
-            if (socket == null) return;
-            socket.OffAll();
-            if (socket is IDisposable d) d.Dispose();
-            else if (!m_closed) socket.Disconnect();
-            socket = null;
+            base.OnDestroy();
         }
 
         private System.Collections.IEnumerator InitNextFrame()
@@ -142,16 +124,12 @@ namespace TavrenWeb.Net
             Connect();
         }
 
-        public void Connect()
+        protected override string Namespace => nsp;
+
+        protected override void RegisterEvents()
         {
-            if (string.IsNullOrEmpty(url))
-            {
-                ms_log.LogWarning("no game server address; the table stays offline");
-                return;
-            }
-            socket = SocketFactory(url, nsp);
-            On("connect", OnConnect);
-            On("disconnected", OnDisconnected);
+            On(EVT_CONNECT, _ => JoinRoom(roomId, token));
+            On(EVT_DISCONNECTED, Silence);
             On("Error", OnError);
             On("status", _ => { });
             On("updateSeats", OnUpdateSeats);
@@ -174,33 +152,6 @@ namespace TavrenWeb.Net
             On("finish", OnFinish);
             On("point", OnPoint);
             On("win", OnWin);
-            socket.Connect();
-        }
-
-        private void On(string eventName, Action<SocketArgs> handler)
-        {
-            socket!.On(eventName, args => Apply(eventName, args, handler));
-        }
-
-        /// <summary>Runs one handler; a payload of the wrong shape is logged and dropped.</summary>
-        private void Apply(string eventName, SocketArgs args, Action<SocketArgs> handler)
-        {
-            if (IsDestroyed) return;
-            try
-            {
-                handler(args);
-            }
-            catch (PayloadException e)
-            {
-                DroppedEvents++;
-                ms_log.LogWarning("dropped \"{Event}\" {Args}: {Reason}", eventName, args, e.Message);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // whatever a server sends must not end the frame loop
-                DroppedEvents++;
-                ms_log.LogError(e, "\"{Event}\" {Args} failed", eventName, args);
-            }
         }
 
         /// <summary>Logs the parts of an applied event that were left out.</summary>
@@ -209,29 +160,9 @@ namespace TavrenWeb.Net
             foreach (var problem in problems)
             {
                 DroppedFields++;
-                ms_log.LogWarning("\"{Event}\": dropped {Problem}", eventName, problem);
+                Logger.LogWarning("\"{Event}\": dropped {Problem}", eventName, problem);
             }
         }
-
-        private void Emit(string eventName, params object[] args)
-        {
-            if (socket == null)
-            {
-                ms_log.LogWarning("not connected; \"{Event}\" not sent", eventName);
-                return;
-            }
-            socket.Emit(eventName, args);
-        }
-
-        // ---- incoming events ------------------------------------------------------------
-
-        private void OnConnect(SocketArgs _)
-        {
-            Emit("lang", "lang");
-            Emit("join", roomId, token);
-        }
-
-        private void OnDisconnected(SocketArgs _) => socket?.OffAll();
 
         private void OnError(SocketArgs a)
         {
@@ -261,7 +192,8 @@ namespace TavrenWeb.Net
                 return;
             }
             if (isPlay && flag is > 0) result?.Open(false, bidAmount);
-            Leave(2f, removeHandlers: true);
+            // a loss panel stays up for a moment before the table goes
+            Leave(result != null && result.GameObject.ActiveSelf ? 2f : 0f, removeHandlers: true);
         }
 
         private void OnSeat(SocketArgs a)
@@ -403,35 +335,5 @@ namespace TavrenWeb.Net
 
         private static List<T?> Entries<T>(JsonElement e, string what, List<string> problems, Func<JsonElement, string, T?> read) =>
             MusRoomReader.Entries(e, what, problems, read);
-
-        // ---- leaving --------------------------------------------------------------------
-
-        /// <summary>Leaves the table: after the wait the socket disconnects, and one frame later
-        /// the sign-in scene loads.</summary>
-        private void Leave(float after, bool removeHandlers)
-        {
-            if (m_leaving) return;
-            m_leaving = true;
-            StartCoroutine(LeaveRoutine(after, removeHandlers));
-        }
-
-        private System.Collections.IEnumerator LeaveRoutine(float after, bool removeHandlers)
-        {
-            if (removeHandlers)
-            {
-                // a loss panel opened by the kick stays up for a moment first
-                yield return null;
-                if (result != null && result.GameObject.ActiveSelf) yield return new WaitForSeconds(after);
-            }
-            else yield return new WaitForSeconds(after);
-            if (socket != null)
-            {
-                if (removeHandlers) socket.OffAll();
-                socket.Disconnect();
-                m_closed = true;
-            }
-            yield return null;
-            SceneManager.LoadScene(LOGIN_SCENE);
-        }
     }
 }

@@ -41,7 +41,8 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>The discovery endpoint.</summary>
     public static string DOMAIN_URL => WebSettings.DomainUrl;
 
-    /// <summary>The Socket.IO address of the game servers learnt from discovery ("" until then); also given to the game clients.</summary>
+    /// <summary>The Socket.IO address of the game servers learnt from discovery ("" until then); every game client reads it
+    /// (<see cref="GameSocketClient.url"/>).</summary>
     public static string SOCK_URL { get; set; } = "";
 
     /// <summary>Raised on the main thread when discovery has set new addresses (the game clients read <see cref="SOCK_URL"/>).</summary>
@@ -72,7 +73,7 @@ public class GatewayClient : Singleton<GatewayClient>
     private IEnumerator Discovery()
     {
         BASE_URL = "";
-        SetSocketUrl("");
+        SOCK_URL = "";
         var task = WebTransfer.PostFormAsync(DOMAIN_URL, new WebForm(), WebSettings.RequestTimeout);
         yield return new WaitForTask(task);
         var www = task.Result;
@@ -82,7 +83,7 @@ public class GatewayClient : Singleton<GatewayClient>
             if (res != null)
             {
                 BASE_URL = res.api_url ?? "";
-                SetSocketUrl(res.sock_url ?? "");
+                SOCK_URL = res.sock_url ?? "";
                 Global.approved_apple = res.approved_apple ?? "";
                 DiscoveryCompleted?.Invoke();
             }
@@ -95,13 +96,6 @@ public class GatewayClient : Singleton<GatewayClient>
         {
             Debug.LogError("www error=\n" + (www.NetworkError ?? www.ErrorText));
         }
-    }
-
-    private static void SetSocketUrl(string url)
-    {
-        SOCK_URL = url;
-        Big2Client.url = url;
-        MusClient.url = url;
     }
 
     // ---- the request pipeline -----------------------------------------------------------------

@@ -109,35 +109,58 @@ public static class Big2Rules
 
     private static bool SameRank(ReadOnlySpan<int> sorted) => Big2Cards.Rank(sorted[0]) == Big2Cards.Rank(sorted[^1]);
 
+    /// <summary>The hand these cards of another game make, seen through its card order.</summary>
+    public static Big2Hand? Classify(ReadOnlySpan<int> cards, ICardOrder order)
+    {
+        Span<int> places = stackalloc int[cards.Length];
+        for (int i = 0; i < cards.Length; i++) places[i] = order.Place(cards[i]);
+        return Classify(places);
+    }
+
+    /// <summary>
+    /// Judges a play against the player's hand and the hand on the table (null when the player
+    /// leads); cards are places of the climbing order, so the lowest card is place 0.
+    /// </summary>
+    public static PlayVerdict Judge(IReadOnlyCollection<int> hand, IReadOnlyList<int> cards, Big2Hand? toBeat, bool mustPlayLowest, out Big2Hand played)
+    {
+        played = default;
+        if (cards.Count == 0) return PlayVerdict.NoCards;
+        foreach (int card in cards)
+        {
+            if (!Big2Cards.IsCard(card)) return PlayVerdict.NotACard;
+            if (!hand.Contains(card)) return PlayVerdict.NotHeld;
+        }
+        if (Classify(cards.ToArray()) is not { } h)
+        {
+            return cards.Distinct().Count() != cards.Count ? PlayVerdict.RepeatedCard : PlayVerdict.NotAHand;
+        }
+        if (mustPlayLowest && !cards.Contains(Big2Cards.ThreeOfDiamonds)) return PlayVerdict.MissingLowestCard;
+        if (toBeat is { } prev)
+        {
+            if (h.Size != prev.Size) return PlayVerdict.WrongSize;
+            if (!h.Beats(prev)) return PlayVerdict.NotHigher;
+        }
+        played = h;
+        return PlayVerdict.Allowed;
+    }
+
     /// <summary>
     /// Checks a play against the player's hand and the hand on the table (null when the player leads).
     /// Returns null when the play is allowed, else the reason shown to the player.
     /// </summary>
-    public static string? CheckPlay(IReadOnlyCollection<int> hand, IReadOnlyList<int> cards, Big2Hand? toBeat, bool mustPlayThreeOfDiamonds, out Big2Hand played)
-    {
-        played = default;
-        if (cards.Count == 0) return "Select the cards you want to play.";
-        foreach (int card in cards)
+    public static string? CheckPlay(IReadOnlyCollection<int> hand, IReadOnlyList<int> cards, Big2Hand? toBeat, bool mustPlayThreeOfDiamonds, out Big2Hand played) =>
+        Judge(hand, cards, toBeat, mustPlayThreeOfDiamonds, out played) switch
         {
-            if (!Big2Cards.IsCard(card)) return "That is not a card.";
-            if (!hand.Contains(card)) return "You don't hold " + Big2Cards.Name(card) + ".";
-        }
-        if (Classify(cards.ToArray()) is not { } h)
-        {
-            return cards.Distinct().Count() != cards.Count
-                ? "Each card can be played only once."
-                : "That is not a valid hand: play a single, a pair, a triple or a five-card hand.";
-        }
-        if (mustPlayThreeOfDiamonds && !cards.Contains(Big2Cards.ThreeOfDiamonds))
-            return "The first play of the table must include the 3 of diamonds.";
-        if (toBeat is { } prev)
-        {
-            if (h.Size != prev.Size) return $"You must play {prev.Size} card{(prev.Size == 1 ? "" : "s")}, like the hand on the table.";
-            if (!h.Beats(prev)) return "Your hand does not beat the hand on the table.";
-        }
-        played = h;
-        return null;
-    }
+            PlayVerdict.Allowed => null,
+            PlayVerdict.NoCards => "Select the cards you want to play.",
+            PlayVerdict.NotACard => "That is not a card.",
+            PlayVerdict.NotHeld => "You don't hold " + Big2Cards.Name(cards.First(c => !hand.Contains(c))) + ".",
+            PlayVerdict.RepeatedCard => "Each card can be played only once.",
+            PlayVerdict.NotAHand => "That is not a valid hand: play a single, a pair, a triple or a five-card hand.",
+            PlayVerdict.MissingLowestCard => "The first play of the table must include the 3 of diamonds.",
+            PlayVerdict.WrongSize => $"You must play {toBeat!.Value.Size} card{(toBeat.Value.Size == 1 ? "" : "s")}, like the hand on the table.",
+            _ => "Your hand does not beat the hand on the table.",
+        };
 
     /// <summary>Points of a seat at the end of a game: its cards left, doubled at 10 or more.</summary>
     public static int Points(int cardsLeft) => cardsLeft >= 10 ? cardsLeft * 2 : cardsLeft;

@@ -66,6 +66,13 @@ public abstract class NetPeer
 
     protected abstract void OnDisconnect();
 
+    /// <summary>
+    /// Called on the receive path when a received frame cannot be read (a size field out of range,
+    /// or fields that do not decode), after the failure is logged. Return true to drop whatever
+    /// else the chunk holds, for a peer that closes the connection here; the default keeps reading.
+    /// </summary>
+    protected virtual bool OnBadFrame(string reason) => false;
+
     /// <summary>Called once a connection is closed, after <see cref="OnDisconnect"/>.</summary>
     private protected virtual void AfterClose()
     {
@@ -140,7 +147,10 @@ public abstract class NetPeer
                     data.Slice(offset, whole).CopyTo(buffer.GetBuffer());
                     buffer.Position = whole;
                     offset += whole;
-                    DecodeFrame();
+                    if (!DecodeFrame())
+                    {
+                        return;
+                    }
                 }
                 else if (buffer.Length < SizeFieldLength)
                 {
@@ -156,8 +166,9 @@ public abstract class NetPeer
                             // Nothing after a bad size field can be trusted to start a frame:
                             // drop the rest of the chunk and start afresh with the next one.
                             ResetPacketBuffer();
-                            LogText(LogLevel.Information, "NetClient::OnRecievedData ERROR:"
-                                + (size > MaxPacketSize ? "packet size overflow" : "packet size underflow"));
+                            string reason = size > MaxPacketSize ? "packet size overflow" : "packet size underflow";
+                            LogText(LogLevel.Information, "NetClient::OnRecievedData ERROR:" + reason);
+                            OnBadFrame(reason);
                             return;
                         }
                         buffer.SetLength(size);
@@ -169,9 +180,9 @@ public abstract class NetPeer
                     int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
                     buffer.Write(data.Slice(offset, take));
                     offset += take;
-                    if (buffer.Position == buffer.Length)
+                    if (buffer.Position == buffer.Length && !DecodeFrame())
                     {
-                        DecodeFrame();
+                        return;
                     }
                 }
                 else
@@ -191,8 +202,10 @@ public abstract class NetPeer
         }
     }
 
-    private void DecodeFrame()
+    /// <summary>Reads and dispatches the assembled frame; false when the rest of the chunk is to be dropped.</summary>
+    private bool DecodeFrame()
     {
+        bool decoded = false;
         try
         {
             if (m_msPacketBuffer.Length < SizeFieldLength + sizeof(short))
@@ -206,7 +219,7 @@ public abstract class NetPeer
                 {
                     LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
                 }
-                return;
+                return true;
             }
             var message = (NetMessage)binding.Layout.CreateInstance();
             if (binding.OwnReader)
@@ -221,6 +234,7 @@ public abstract class NetPeer
                 m_msPacketBuffer.Position = SizeFieldLength + sizeof(short);
                 binding.Layout.Read(message, m_brPacketReader);
             }
+            decoded = true;
             if (Logger.IsEnabled(LogLevel.Warning))
             {
                 LogText(LogLevel.Warning, $"received [{binding.Type.Name}] from server.");
@@ -233,6 +247,7 @@ public abstract class NetPeer
             {
                 LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다."));
             }
+            return true;
         }
         catch (Exception ex)
         {
@@ -240,6 +255,8 @@ public abstract class NetPeer
             {
                 LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
             }
+            // A failing handler is the receiver's fault, not the frame's.
+            return decoded || !OnBadFrame(ex.Message);
         }
         finally
         {

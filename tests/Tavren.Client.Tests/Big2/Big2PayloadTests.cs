@@ -1,3 +1,4 @@
+using Tavren.Client.Tests.WebClient;
 using TavrenWeb.Net;
 
 namespace Tavren.Client.Tests.Big2;
@@ -105,8 +106,8 @@ public sealed class Big2PayloadTests : IDisposable
         Tavren.Engine.SceneManager.Register(Tavren.Scenes.GameScene.NAME, Tavren.Scenes.GameScene.Build);
         Tavren.Engine.SceneManager.Register("Login", () => new Tavren.Engine.GameObject("LoginRoot"));
         var made = 0;
-        Big2Client.url = "";
-        Big2Client.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
+        GatewayClient.SOCK_URL = "";
+        GameSocketClient.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
         Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.GameScene.NAME);
         host.Steps(3);
         Assert.Equal(0, made);

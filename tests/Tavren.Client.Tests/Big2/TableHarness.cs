@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavren.Client.Tests.WebClient;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -28,8 +29,8 @@ internal sealed class TableHarness : IDisposable
         SignIn(userName, userBalance);
         SceneManager.Register(GameScene.NAME, GameScene.Build);
         SceneManager.Register("Login", () => new GameObject("LoginRoot"));
-        Big2Client.url = "http://127.0.0.1:1";
-        Big2Client.SocketFactory = (_, _) => Socket;
+        GatewayClient.SOCK_URL = "http://127.0.0.1:1";
+        GameSocketClient.SocketFactory = (_, _) => Socket;
         SceneManager.LoadSceneNow(GameScene.NAME);
         Host.Step();
         Host.Step();
@@ -89,8 +90,8 @@ internal sealed class TableHarness : IDisposable
 
     public void Dispose()
     {
-        Big2Client.SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
-        Big2Client.url = "";
+        GameSocketClient.SocketFactory = GameSocketClient.LiveSocket;
+        GatewayClient.SOCK_URL = "";
         TavrenWeb.Global.user = new TavrenWeb.Model.User();
         try { Directory.Delete(m_prefs, true); } catch (IOException) { }
     }

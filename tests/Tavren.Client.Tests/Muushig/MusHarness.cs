@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tavren.Client.Tests.Big2;
+using Tavren.Client.Tests.WebClient;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -25,8 +26,8 @@ internal sealed class MusHarness : IDisposable
         TableHarness.SignIn(userName, userBalance);
         SceneManager.Register(MuushigTableScene.NAME, MuushigTableScene.Build);
         SceneManager.Register("Login", () => new GameObject("LoginRoot"));
-        MusClient.url = "http://127.0.0.1:1";
-        MusClient.SocketFactory = (_, _) => Socket;
+        GatewayClient.SOCK_URL = "http://127.0.0.1:1";
+        GameSocketClient.SocketFactory = (_, _) => Socket;
         SceneManager.LoadSceneNow(MuushigTableScene.NAME);
         Host.Step();
         Host.Step();
@@ -94,8 +95,8 @@ internal sealed class MusHarness : IDisposable
 
     public void Dispose()
     {
-        MusClient.SocketFactory = (address, ns) => new SocketIoGameSocket(address, ns);
-        MusClient.url = "";
+        GameSocketClient.SocketFactory = GameSocketClient.LiveSocket;
+        GatewayClient.SOCK_URL = "";
         World.Dispose();
     }
 }

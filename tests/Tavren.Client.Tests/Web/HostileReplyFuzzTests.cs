@@ -317,7 +317,6 @@ public sealed class HostileReplyFuzzTests
                     Assert.True(h.Until(() => gw.Answered > 0), "discovery was not answered");
                     // the answer is on its way back: a few frames for the routine to read it
                     h.Until(() => discovered, 0.05);
-                    Assert.Equal(GatewayClient.SOCK_URL, Big2Client.url);
                     GatewayClient.Instance.DoReqSessionLogin();
                     Assert.True(h.Until(() => GatewayClient.InFlight == 0), $"request after discovery {Describe(reply)} still in flight");
                     h.Host.Advance(0.3f);
@@ -333,7 +332,7 @@ public sealed class HostileReplyFuzzTests
         }
         finally
         {
-            Big2Client.url = "";
+            GatewayClient.SOCK_URL = "";
             Log.Configure(NullLoggerFactory.Instance);
         }
     }

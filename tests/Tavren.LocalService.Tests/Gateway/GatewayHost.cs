@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Hosting;
 
 namespace Tavren.LocalService.Tests.Gateway;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tavren.LocalService.Hosting;
 
 namespace Tavren.LocalService.Tests.Gateway;
 

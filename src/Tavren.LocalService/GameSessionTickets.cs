@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Tavren.LocalService;
+
+/// <summary>
+/// Single-use tickets that carry a signed-in player from the TCP gateway to the Poker13 server:
+/// the gateway issues one with each "hoola" game selection, the game server redeems it at login.
+/// A ticket is good once, for five minutes.
+/// </summary>
+public sealed class GameSessionTickets
+{
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
+    private const int TicketBytes = 16;
+    private readonly ConcurrentDictionary<string, Ticket> m_tickets = new(StringComparer.Ordinal);
+    private readonly TimeProvider m_clock;
+    private long m_nextSweep;
+
+    public GameSessionTickets(TimeProvider clock)
+    {
+        m_clock = clock;
+    }
+
+    /// <summary>A fresh random ticket for <paramref name="userId"/>.</summary>
+    public string Issue(long userId)
+    {
+        var now = m_clock.GetUtcNow();
+        Sweep(now);
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TicketBytes));
+        m_tickets[id] = new Ticket(userId, now + Lifetime);
+        return id;
+    }
+
+    /// <summary>True once for an issued ticket that has not expired; the ticket is gone afterwards.</summary>
+    public bool TryRedeem(string sessionId, out long userId)
+    {
+        userId = 0;
+        if (string.IsNullOrEmpty(sessionId) || !m_tickets.TryRemove(sessionId, out var ticket)) return false;
+        if (ticket.Expires <= m_clock.GetUtcNow()) return false;
+        userId = ticket.UserId;
+        return true;
+    }
+
+    /// <summary>Drops expired tickets now and then, so unredeemed ones do not pile up.</summary>
+    private void Sweep(DateTimeOffset now)
+    {
+        var due = Interlocked.Read(ref m_nextSweep);
+        if (now.UtcTicks < due || Interlocked.CompareExchange(ref m_nextSweep, (now + Lifetime).UtcTicks, due) != due) return;
+        foreach (var (id, ticket) in m_tickets)
+        {
+            if (ticket.Expires <= now) m_tickets.TryRemove(id, out _);
+        }
+    }
+
+    private readonly record struct Ticket(long UserId, DateTimeOffset Expires);
+}

@@ -1,0 +1,112 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Big2;
+using Tavren.LocalService.Gateway;
+using Tavren.LocalService.SocketIo;
+
+namespace Tavren.LocalService.Hosting;
+
+/// <summary>
+/// The local service in one object: Kestrel on <see cref="ServiceOptions.BindAddress"/>, the
+/// store, and every module of <see cref="Modules"/>. Many hosts may run in one process, each on
+/// its own port and data folder.
+/// </summary>
+public sealed class LocalServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication m_app;
+    private int m_stopped;
+
+    private LocalServiceHost(WebApplication app, int port, string baseUrl)
+    {
+        m_app = app;
+        HttpPort = port;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The built-in modules, in the order they are configured and mapped.</summary>
+    public static IReadOnlyList<Func<IServiceModule>> Modules { get; } =
+    [
+        () => new GatewayModule(),
+        () => new SocketIoModule(), () => new Big2Module(),
+    ];
+
+    /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>
+    public int HttpPort { get; }
+
+    /// <summary>"http://ADDRESS:PORT" without a trailing slash; the Socket.IO address.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Base URL of the gateway operations, ending in "/".</summary>
+    public string ApiUrl => BaseUrl + "/api/";
+
+    public IServiceProvider Services => m_app.Services;
+
+    public static Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default) =>
+        StartAsync(options, logging, extraModules: null, ct);
+
+    /// <summary>Starts the service; <paramref name="extraModules"/> run after the built-in ones.</summary>
+    public static async Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging,
+        IEnumerable<IServiceModule>? extraModules, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("A data folder is required.", nameof(options));
+        if (!IPAddress.TryParse(options.BindAddress, out var address)) throw new ArgumentException($"Not an IP address: {options.BindAddress}", nameof(options));
+        Directory.CreateDirectory(options.DataDir);
+
+        var modules = Modules.Select(m => m()).Concat(extraModules ?? []).ToList();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (logging is not null) builder.Services.AddSingleton(logging);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.Listen(address, options.HttpPort);
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<GameTokens>();
+        builder.Services.AddSingleton<GameSessionTickets>();
+        builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<ServiceEndpoint>();
+        foreach (var module in modules) module.ConfigureServices(builder.Services, options);
+
+        var app = builder.Build();
+        app.Services.GetRequiredService<Store>().Migrate();
+        app.Services.GetRequiredService<GameTokens>();
+        foreach (var module in modules) module.Map(app);
+
+        await app.StartAsync(ct).ConfigureAwait(false);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        var port = bound is not null ? new Uri(bound).Port : options.HttpPort;
+        var host = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+        if (address.Equals(IPAddress.Any)) host = "127.0.0.1";
+        if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
+        var result = new LocalServiceHost(app, port, $"http://{host}:{port}");
+        app.Services.GetRequiredService<ServiceEndpoint>().Set(result.BaseUrl);
+        return result;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref m_stopped, 1) != 0) return;
+        await m_app.StopAsync().ConfigureAwait(false);
+        await m_app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>Waits until the host is stopped from outside (Ctrl+C in the standalone entry).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => m_app.WaitForShutdownAsync(ct);
+}

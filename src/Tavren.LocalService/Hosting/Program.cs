@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Big2;
+
+namespace Tavren.LocalService.Hosting;
+
+public static class Program
+{
+    private const string Usage = """
+        Tavren local service: web gateway and game servers on this machine.
+
+        Usage: Tavren.LocalService [--http-port P] [--data DIR] [--bind ADDRESS]
+
+          --http-port P   HTTP port (0 or absent: a free port)
+          --data DIR      data folder for the database and keys (default: ./tavren-data)
+          --bind ADDRESS  address to listen on (default: 127.0.0.1)
+          --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
+          --turn-timer S      seconds a Big2 player has for a turn (default: 20)
+          --help          show this text
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new ServiceOptions { DataDir = Path.GetFullPath("tavren-data") };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                case "--http-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        return Fail("--http-port needs a port number (0 to 65535).");
+                    options.HttpPort = port;
+                    break;
+                case "--data":
+                    var dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir)) return Fail("--data needs a folder.");
+                    options.DataDir = Path.GetFullPath(dir);
+                    break;
+                case "--bind":
+                    var bind = Next();
+                    if (string.IsNullOrWhiteSpace(bind)) return Fail("--bind needs an address.");
+                    options.BindAddress = bind;
+                    break;
+                case "--room-countdown" or "--turn-timer":
+                    if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
+                    break;
+                default:
+                    return Fail($"Unknown option {args[i]}.");
+            }
+        }
+
+        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
+        await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
+        Console.WriteLine($"http listening on {host.BaseUrl}/");
+        await host.WaitForShutdownAsync().ConfigureAwait(false);
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}

@@ -1,0 +1,66 @@
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Tavren.LocalService.Tests.TcpGateway;
+
+public sealed class GameSessionTicketsTests
+{
+    [Fact]
+    public void A_ticket_redeems_once_for_its_user()
+    {
+        var tickets = new GameSessionTickets(new ManualClock(DateTimeOffset.UnixEpoch));
+        var a = tickets.Issue(7);
+        var b = tickets.Issue(7);
+        Assert.NotEqual(a, b);
+        Assert.True(tickets.TryRedeem(a, out var user));
+        Assert.Equal(7, user);
+        Assert.False(tickets.TryRedeem(a, out user));
+        Assert.Equal(0, user);
+        Assert.True(tickets.TryRedeem(b, out user));
+        Assert.Equal(7, user);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not-a-ticket")]
+    public void Unknown_tickets_are_refused(string id)
+    {
+        var tickets = new GameSessionTickets(new ManualClock(DateTimeOffset.UnixEpoch));
+        tickets.Issue(1);
+        Assert.False(tickets.TryRedeem(id, out _));
+    }
+
+    [Fact]
+    public void A_ticket_expires_after_five_minutes_and_expired_ones_are_swept()
+    {
+        var clock = new ManualClock(DateTimeOffset.UnixEpoch);
+        var tickets = new GameSessionTickets(clock);
+        var early = tickets.Issue(1);
+        var late = tickets.Issue(2);
+        clock.Now += TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1);
+        Assert.True(tickets.TryRedeem(early, out _));
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.False(tickets.TryRedeem(late, out _));
+
+        var stale = tickets.Issue(3);
+        clock.Now += TimeSpan.FromMinutes(6);
+        tickets.Issue(4);
+        Assert.False(tickets.TryRedeem(stale, out _));
+    }
+
+    [Fact]
+    public async Task The_service_holds_one_ticket_book()
+    {
+        await using var gw = await Gateway.GatewayHost.StartAsync();
+        var book = gw.Host.Services.GetRequiredService<GameSessionTickets>();
+        Assert.Same(book, gw.Host.Services.GetRequiredService<GameSessionTickets>());
+        Assert.True(book.TryRedeem(book.Issue(42), out var user));
+        Assert.Equal(42, user);
+    }
+
+    private sealed class ManualClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}
