@@ -21,7 +21,7 @@ public sealed class AppStartupTests : IDisposable
     public void Dispose()
     {
         (WebSettings.DomainUrl, WebSettings.DefaultBaseUrl, WebSettings.DevServerUrl, WebSettings.PrivacyPolicyUrl, WebSettings.RequestTimeout) = m_saved;
-        Tavren.Scenes.LoginScene.OpenOnStart = null;
+        Tavren.Scenes.WebLobbyScene.OpenOnStart = null;
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
@@ -85,7 +85,7 @@ public sealed class AppStartupTests : IDisposable
         Assert.NotNull(service);
         await using (service)
         {
-            Assert.Equal("lobby", Tavren.Scenes.LoginScene.OpenOnStart);
+            Assert.Equal("lobby", Tavren.Scenes.WebLobbyScene.OpenOnStart);
             Assert.True(service!.Host.HttpPort > 0);
             Assert.StartsWith("http://127.0.0.1:", WebSettings.DomainUrl);
             Assert.EndsWith("/api/domain", WebSettings.DomainUrl);

@@ -83,12 +83,12 @@ public sealed class ClientWorld : IAsyncDisposable
     public bool Until(Func<bool> condition, double seconds = 20) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Opens the scene "Login" and waits for discovery to answer.</summary>
-    public LoginSceneRefs OpenLogin()
+    public WebLobbySceneRefs OpenLogin()
     {
         SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
         Host.Step();
         if (!Until(() => GatewayClient.BASE_URL == Service.ApiUrl)) throw new TimeoutException("discovery did not answer");
-        return LoginScene.Current!;
+        return WebLobbyScene.Current!;
     }
 
     /// <summary>A node of the loaded scene by path from a root ("Canvas/Panel_Login/...").</summary>

@@ -112,7 +112,7 @@ public static class MuushigTableScene
 
         client.result = TablePieces.Result(root);
         TablePieces.MessageBox(root);
-        client.popup = LoginScene.BuildPopup(root);
+        client.popup = WebLobbyScene.BuildPopup(root);
 
         TablePieces.EnsureLocalization();
         TablePieces.AddSounds(Sounds);

@@ -104,7 +104,7 @@ public sealed class Big2ViewTests
     [Fact]
     public void Result_OpenFalseZero_ShowsYouLostAndZero()
     {
-        Tavren.Scenes.GameScene.Build();
+        Tavren.Scenes.Big2TableScene.Build();
         var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
         result.Open(false, 0);
         m_host.Advance(0.5f);

@@ -27,11 +27,11 @@ internal sealed class TableHarness : IDisposable
         PlayerPrefs.SetString("roomId", "room-1");
         if (token != null) PlayerPrefs.SetString("jwt_token", token);
         SignIn(userName, userBalance);
-        SceneManager.Register(GameScene.NAME, GameScene.Build);
+        SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         SceneManager.Register("Login", () => new GameObject("LoginRoot"));
         GatewayClient.SOCK_URL = "http://127.0.0.1:1";
         GameSocketClient.SocketFactory = (_, _) => Socket;
-        SceneManager.LoadSceneNow(GameScene.NAME);
+        SceneManager.LoadSceneNow(Big2TableScene.NAME);
         Host.Step();
         Host.Step();
         Host.Step();

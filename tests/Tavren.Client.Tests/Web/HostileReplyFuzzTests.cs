@@ -424,7 +424,7 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>Signs in and opens every screen that listens to a gateway reply.</summary>
-    private static LoginSceneRefs OpenScreens(WebHarness h)
+    private static WebLobbySceneRefs OpenScreens(WebHarness h)
     {
         PlayerPrefs.SetString("access_token", "acc-0");
         var scene = h.LoadLogin();
@@ -445,9 +445,9 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>A reply may sign the player out or enter a room (another scene): the screens come back.</summary>
-    private static LoginSceneRefs ReopenIfNeeded(WebHarness h, LoginSceneRefs scene, bool force = false)
+    private static WebLobbySceneRefs ReopenIfNeeded(WebHarness h, WebLobbySceneRefs scene, bool force = false)
     {
-        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && LoginScene.Current == scene && scene.Lobby is { IsDestroyed: false })
+        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && WebLobbyScene.Current == scene && scene.Lobby is { IsDestroyed: false })
         {
             // a sign-in or a registration puts its form away; the fuzz keeps both listening
             if (!scene.Register!.GameObject.ActiveSelf) scene.Register.Open();

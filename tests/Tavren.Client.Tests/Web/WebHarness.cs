@@ -122,13 +122,13 @@ internal sealed class WebHarness : IDisposable
     }
 
     /// <summary>Loads the real "Login" scene and runs its first frames.</summary>
-    public LoginSceneRefs LoadLogin()
+    public WebLobbySceneRefs LoadLogin()
     {
-        SceneManager.Register(SceneLoader.LOGIN, LoginScene.Build);
+        SceneManager.Register(SceneLoader.LOGIN, WebLobbyScene.Build);
         SceneManager.LoadSceneNow(SceneLoader.LOGIN);
         Host.Step();
         Host.Step();
-        return LoginScene.Current!;
+        return WebLobbyScene.Current!;
     }
 
     /// <summary>Delivers a reply record to a screen handler the way the hub would.</summary>
