@@ -90,7 +90,7 @@ public static class MuushigTableScene
         var back = deck.AddComponent<Image>();
         back.Sprite = Resources.LoadSprite(TablePieces.CardBackPath);
         back.CornerRadius = 6;
-        client.leftCount = Theme.Text(root, "Deck Count", "", ms_deckAt + new Vector2(0, 68), new Vector2(120, 30), Theme.FontBody, Theme.Accent, bold: true);
+        client.leftCount = Theme.Text(root, "Deck Count", "", ms_deckAt + ms_deckCountAt, new Vector2(120, 30), Theme.FontBody, Theme.Accent, bold: true);
         client.playedCards = TablePieces.CardRow(root, "Played", ms_tableAt, TableSlots, TableStep, TableCard);
 
         client.seats = new MuushigSeat[MusClient.SEATS];
@@ -104,11 +104,11 @@ public static class MuushigTableScene
         // own controls: the right column, each shown only in its phase
         var controls = Theme.Node("Controls", root, Vector2.Zero, Theme.Screen);
         client.controls = controls;
-        Control(controls, MusClient.SKIP, "SKIP", new Vector2(530, 152), Theme.Secondary, () => client.replaceCard(0));
-        Control(controls, MusClient.PLAY, "PLAY", new Vector2(530, 222), Theme.Primary, client.OnClickPlay);
-        Control(controls, MusClient.CHANGE, "CHANGE", new Vector2(530, 292), Theme.Secondary, () => client.replaceCard(1));
-        Control(controls, MusClient.ENTER, "ENTER", new Vector2(370, 222), Theme.Primary, () => client.acceptPlay(true));
-        Control(controls, MusClient.LEAVE, "LEAVE", new Vector2(370, 292), Theme.Danger, () => client.acceptPlay(false));
+        Control(controls, MusClient.SKIP, "SKIP", Theme.Secondary, () => client.replaceCard(0));
+        Control(controls, MusClient.PLAY, "PLAY", Theme.Primary, client.OnClickPlay);
+        Control(controls, MusClient.CHANGE, "CHANGE", Theme.Secondary, () => client.replaceCard(1));
+        Control(controls, MusClient.ENTER, "ENTER", Theme.Primary, () => client.acceptPlay(true));
+        Control(controls, MusClient.LEAVE, "LEAVE", Theme.Danger, () => client.acceptPlay(false));
 
         client.result = TablePieces.Result(root);
         TablePieces.MessageBox(root);
@@ -121,8 +121,29 @@ public static class MuushigTableScene
     /// <summary>The table's sounds, on the audio manager that plays them.</summary>
     public static readonly string[] Sounds = { MusClient.SND_DEAL, MusClient.SND_GAMEOVER };
 
-    private static void Control(GameObject controls, string name, string text, Vector2 at, Color color, Action onClick) =>
-        Theme.Button(controls, name, text, at, new Vector2(150, 56), color, Theme.FontButton, onClick).GameObject.SetActive(false);
+    private static void Control(GameObject controls, string name, string text, Color color, Action onClick) =>
+        Theme.Button(controls, name, text, ms_controlAt[name], ControlSize, color, Theme.FontButton, onClick).GameObject.SetActive(false);
+
+    /// <summary>The controls on the right, each shown only in its phase: Enter and Leave in the
+    /// ask round, Change and Skip in a replacement, Play on the own turn.</summary>
+    private static readonly Dictionary<string, Vector2> ms_controlAt = new()
+    {
+        [MusClient.SKIP] = new(530, 152),
+        [MusClient.PLAY] = new(530, 222),
+        [MusClient.CHANGE] = new(530, 292),
+        [MusClient.ENTER] = new(370, 222),
+        [MusClient.LEAVE] = new(370, 292),
+    };
+
+    public static readonly Vector2 ControlSize = new(150, 56);
+
+    /// <summary>Centre of a control on the canvas.</summary>
+    public static Vector2 ControlCenter(string name) => Theme.Screen / 2 + ms_controlAt[name];
+
+    /// <summary>Centre of the deck counter on the canvas.</summary>
+    public static Vector2 DeckCountCenter => Theme.Screen / 2 + ms_deckAt + ms_deckCountAt;
+
+    private static readonly Vector2 ms_deckCountAt = new(0, 68);
 
     private static MuushigSeat BuildSeat(GameObject root, MusClient client, int view)
     {
@@ -138,7 +159,7 @@ public static class MuushigTableScene
         seat.count = plate.Count;
         seat.count.Text = "0";
         seat.first = Marker(plate.Info, "First", "1", new Vector2(-88, -30), FirstColor);
-        seat.dealer = Marker(plate.Info, "Dealer", "D", new Vector2(88, -30), DealerColor);
+        seat.dealer = Marker(plate.Info, "Dealer", "D", new Vector2(-56, -30), DealerColor);
 
         seat.highCards = TablePieces.CardRow(node, "High", ms_highAt[view], HighSlots, HighStep, HighCard);
         if (own)
