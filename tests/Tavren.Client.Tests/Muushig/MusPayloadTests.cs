@@ -57,7 +57,7 @@ public sealed class MusPayloadTests : IDisposable
         Assert.Equal(state, t.Client.state);
         Assert.Equal(new[] { 16, 20 }, t.ShownHand);
         Assert.Equal("[32]", t.Client.leftCount!.Text);
-        Assert.Contains(t.World.Logs.Lines, l => l.Contains("dropped \"" + eventName + "\""));
+        Assert.Contains(t.World.Log.Lines, l => l.Contains("dropped \"" + eventName + "\""));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class MusPayloadTests : IDisposable
         t.Host.Advance(3f);
 
         Assert.Equal(TavrenWeb.Net.MusClient.SEATS, t.Client.seats.Length);
-        Assert.DoesNotContain(t.World.Logs.Lines, l => l.Contains("failed"));
+        Assert.DoesNotContain(t.World.Log.Lines, l => l.Contains("failed"));
         t.Seat(new string?[] { "a", "b", Me }, ownHand: new[] { 16, 20 });
         t.Raise("updateGo", 2, 0);
         t.ClickCard(20);
