@@ -10,7 +10,6 @@ public static partial class Poker13TableScene
 {
     public static readonly Vector2 TrackerCard = new(24, 34);
     public static readonly Vector2 HistoryCard = new(40, 56);
-    public static readonly Vector2 ResultSize = GameScene.ResultSize;
     public static readonly Vector2 WaitSize = new(560, 400);
 
     /// <summary>The K/A/2 tracker under the top bar, on the left: kings, aces, twos by suit.</summary>
@@ -71,36 +70,24 @@ public static partial class Poker13TableScene
         return node;
     }
 
+    /// <summary>The result panel: the medals of the other tables, the title and the amount won or lost.</summary>
     private static Dialog BuildResult(GameObject root)
     {
-        var size = ResultSize;
-        var panel = Theme.Panel("Result", root, GameScene.ResultAt, size);
-        var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
-        shadow.GameObject.SetSiblingIndex(0);
-        Theme.Box("Band", panel, new Vector2(0, -size.Y / 2 + 50), new Vector2(size.X, 100), Theme.PanelHeader, Theme.Corner);
-        var back = Theme.Node("Back", panel, Vector2.Zero, size);
-        var medalAt = new Vector2(0, -size.Y / 2 + 62);
-        Medal(back, "img_win", medalAt, Theme.Accent, Theme.AccentDark, "♠");
-        Medal(back, "img_lose", medalAt, Theme.Lose.WithAlpha(0.45f), Theme.PanelBody, "♣");
+        var size = TablePieces.ResultSize;
+        var (panel, back) = TablePieces.ResultFrame(root);
+        back.Find("img_win")!.SetActive(false);
+        back.Find("img_lose")!.SetActive(false);
         var title = Theme.Text(back, "Result", "", new Vector2(0, 22), new Vector2(440, 50), Theme.FontTitle, Theme.Accent, bold: true);
         title.Outline = true;
         Theme.Box("Rule", back, new Vector2(0, 56), new Vector2(300, 2), Theme.PanelRim.WithAlpha(0.5f), 1);
-        Theme.Text(back, "result_win", "", new Vector2(0, 92), new Vector2(440, 48), Theme.FontHeading, GameScene.WinAmountColor, bold: true);
-        Theme.Text(back, "result_lost", "", new Vector2(0, 92), new Vector2(440, 48), Theme.FontHeading, GameScene.LoseColor, bold: true);
+        Theme.Text(back, "result_win", "", new Vector2(0, 92), new Vector2(440, 48), Theme.FontHeading, TablePieces.WinAmountColor, bold: true);
+        Theme.Text(back, "result_lost", "", new Vector2(0, 92), new Vector2(440, 48), Theme.FontHeading, TablePieces.LoseColor, bold: true);
         var dialog = panel.AddComponent<Dialog>();
         Theme.CloseButton(panel, size, dialog.Close);
         dialog.tweenAnim = Theme.PopTween(panel);
         panel.Scale = Vector3.Zero;
         panel.SetActive(false);
         return dialog;
-    }
-
-    private static void Medal(GameObject parent, string name, Vector2 at, Color rim, Color face, string mark)
-    {
-        var medal = Theme.Box(name, parent, at, new Vector2(110, 110), rim, 55).GameObject;
-        Theme.Box("Face", medal, Vector2.Zero, new Vector2(92, 92), face, 46);
-        Theme.Text(medal, "Mark", mark, new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, rim.WithAlpha(1f), bold: true);
-        medal.SetActive(false);
     }
 
     /// <summary>The waiting room: the four seats by seat number with their ready state, and a ready button; open from the start.</summary>
@@ -130,17 +117,6 @@ public static partial class Poker13TableScene
         dialog.tweenAnim = Theme.PopTween(panel);
     }
 
-    private static void BuildMessageBox(GameObject root)
-    {
-        var size = GameScene.MessageSize;
-        var box = Theme.Box("MessageBox", root, GameScene.MessageAt, size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
-        Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
-        var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(32, 10), Theme.FontBody - 2, Color.White, bold: true);
-        label.Wrap = true;
-        var messageBox = box.AddComponent<MessageBox>();
-        messageBox.m_MessageTextLabel = label;
-        messageBox.tweenAnim = Theme.PopTween(box, 0.18f);
-        box.Scale = Vector3.Zero;
-        box.SetActive(false);
-    }
+    private static void BuildMessageBox(GameObject root) =>
+        TablePieces.MessageBox<MessageBox>(root, (box, label) => box.m_MessageTextLabel = label);
 }

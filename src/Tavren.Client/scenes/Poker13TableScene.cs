@@ -16,10 +16,10 @@ public static partial class Poker13TableScene
 {
     public const string NAME = "Game";
 
-    public static readonly Vector2 HandCard = GameScene.HandCard;
-    public const float HandStep = GameScene.HandStep;
-    public static readonly Vector2 TableCard = GameScene.TableCard;
-    public const float TableStep = GameScene.TableStep;
+    public static readonly Vector2 HandCard = Big2TableScene.HandCard;
+    public const float HandStep = Big2TableScene.HandStep;
+    public static readonly Vector2 TableCard = Big2TableScene.TableCard;
+    public const float TableStep = Big2TableScene.TableStep;
     public static readonly Vector2 FanCard = new(30, 42);
     public const float FanStep = 9f;
     public const int HandSlots = 13;
@@ -42,20 +42,13 @@ public static partial class Poker13TableScene
     public static void Build()
     {
         var root = Theme.Node("GameRoot", null, Vector2.Zero, Theme.Screen);
-        Theme.Box("Background", root, Vector2.Zero, Theme.Screen, Theme.Background, 0);
-        Theme.Box("Glow", root, new Vector2(0, -20), new Vector2(1180, 600), Theme.BackgroundGlow, 300);
-
-        var table = Theme.Node("Table", root, new Vector2(0, -30), new Vector2(1000, 450));
-        Theme.Box("Rim", table, Vector2.Zero, new Vector2(1016, 466), Theme.AccentDark, 233);
-        Theme.Box("Edge", table, Vector2.Zero, new Vector2(1000, 450), Theme.FeltDark, 225);
-        Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Theme.Felt, 205);
-        Theme.Text(table, "Brand", "13 POKER", new Vector2(0, 72), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
+        var table = TablePieces.Felt(root, "13 POKER");
 
         // hubs and services first, so that they exist before the controller starts
         if (PokerEventManager.Instance == null) new GameObject("PokerEventManager").AddComponent<PokerEventManager>();
-        if (Tavren.Engine.Engine.FindObjectOfType<Localization>() == null)
-            new GameObject("Localization").AddComponent<Localization>().dontDestroy = true;
-        AddSounds();
+        TablePieces.EnsureLocalization();
+        // the older screens' sound player, not the web tables' one of the same class name
+        TablePieces.AddSounds<Tavren.View.AudioManager>(Sounds);
 
         var prefab = new CardPrefab { opened = false, size = HandCard };
         var seats = new PokerPlayer[4];
@@ -78,15 +71,6 @@ public static partial class Poker13TableScene
 
     public static readonly string[] Sounds =
         { PokerController.SND_DEAL, PokerController.SND_PLAY, PokerController.SND_PASS, PokerController.SND_GAMEOVER };
-
-    private static void AddSounds()
-    {
-        // the older screens' sound player, not the web tables' one of the same class name
-        var audio = Tavren.View.AudioManager.Instance;
-        if (audio == null || audio.IsDestroyed) audio = new GameObject("AudioManager").AddComponent<Tavren.View.AudioManager>();
-        var missing = Sounds.Where(name => audio.clips.All(c => c?.Name != name)).Select(Audio.GetClip);
-        audio.clips = audio.clips.Concat(missing).ToArray();
-    }
 
     private static void BuildTopBar(GameObject root, PokerController controller)
     {
@@ -135,18 +119,18 @@ public static partial class Poker13TableScene
 
         var plate = Theme.Node("Plate", node, own ? ms_ownPlate : Vector2.Zero, new Vector2(170, 170));
         var avatarAt = AvatarAt(view);
-        var ringSize = new Vector2(GameScene.RingRadius * 2, GameScene.RingRadius * 2);
-        Theme.Box("Track", plate, avatarAt, ringSize, new Color(0, 0, 0, 90), GameScene.RingRadius);
+        var ringSize = new Vector2(TablePieces.RingRadius * 2, TablePieces.RingRadius * 2);
+        Theme.Box("Track", plate, avatarAt, ringSize, new Color(0, 0, 0, 90), TablePieces.RingRadius);
         var ring = Theme.Node("Highlight", plate, avatarAt, ringSize);
         var ringImage = ring.AddComponent<Image>();
-        ringImage.Color = GameScene.TurnColor;
-        ringImage.CornerRadius = GameScene.RingRadius;
+        ringImage.Color = TablePieces.TurnColor;
+        ringImage.CornerRadius = TablePieces.RingRadius;
         ringImage.FillMethod = FillMethod.Radial360;
         ring.AddComponent<TimerHighLight>().highlight = ringImage;
         seat.highlight = ringImage;
         if (own)
         {
-            var turn = Theme.Box("Your Turn", ring, new Vector2(0, -78), new Vector2(150, 32), GameScene.TurnColor, 16);
+            var turn = Theme.Box("Your Turn", ring, new Vector2(0, -78), new Vector2(150, 32), TablePieces.TurnColor, 16);
             Theme.Text(turn.GameObject, "Text", "Your turn", Vector2.Zero, new Vector2(150, 32), Theme.FontSmall, Theme.TextDark, bold: true);
         }
         ring.SetActive(false);
@@ -158,7 +142,7 @@ public static partial class Poker13TableScene
         seat.avatar = frame.GameObject.AddComponent<Avatar>();
         seat.avatar.picture = picture;
 
-        var info = Theme.Box("Info", plate, ms_infoAt, GameScene.PlateSize, GameScene.PlateColor, 12).GameObject;
+        var info = Theme.Box("Info", plate, ms_infoAt, TablePieces.PlateSize, TablePieces.PlateColor, 12).GameObject;
         seat.lblName = Theme.Text(info, "Name", "", new Vector2(0, -16), new Vector2(160, 24), Theme.FontSmall, Color.White, bold: true);
         Theme.Box("Chip", info, new Vector2(-70, 12), new Vector2(10, 10), Theme.Accent, 5);
         seat.lblMoney = Theme.Text(info, "Money", "", new Vector2(-24, 12), new Vector2(80, 22), Theme.FontSmall - 3, Theme.Accent, TextAlign.Left, bold: true);

@@ -28,7 +28,7 @@ public class PokerTableTests
         Assert.Equal("Bid: 1000   Round: 0", t.Table.roomInfo!.Text);
         Assert.IsType<ReqGameReady>(Assert.Single(t.Requests(1)));
         Assert.Equal("me - Waiting", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
-        Assert.Contains(t.World.Logs.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
+        Assert.Contains(t.World.Log.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
     }
 
     [Fact]
