@@ -29,12 +29,6 @@ public class GatewayClient : NetClient
 
     static GatewayClient()
     {
-        // the hub hands over the legacy gateway address when it starts
-        GatewayEventManager.GatewayAddressReceiver = (ip, port) =>
-        {
-            ServerIP = ip;
-            ServerPort = (ushort)port;
-        };
         StaticState.OnReset(() =>
         {
             GatewayClient? old;
@@ -66,6 +60,13 @@ public class GatewayClient : NetClient
         {
             lock (ms_lock) m_serverport = value;
         }
+    }
+
+    /// <summary>Where to connect; the gateway hub hands the legacy settings over when it starts.</summary>
+    public static void SetAddress(string ip, int port)
+    {
+        ServerIP = ip;
+        ServerPort = unchecked((ushort)port);
     }
 
     /// <summary>The single client, created on first access.</summary>

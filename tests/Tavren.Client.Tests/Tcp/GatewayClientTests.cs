@@ -66,7 +66,7 @@ public class GatewayClientTests : IDisposable
         Assert.Equal(("Bataa", 3, 12, 5, "9911", "b@example.com", "Bat Dorj", "5000", "2024-01-02", "2024-02-03"),
             (g.Nickname, g.AvataNo, g.PlayedCount, g.WinCount, g.Phone, g.Email, g.BankName, g.BankNum, g.JoinDate, g.LastDate));
         Assert.Equal(("Bataa", -1234567890123L), (seenName, seenMoney));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith("ResUpdateUserMoney: -1234567890123:1", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith("ResUpdateUserMoney: -1234567890123:1", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class GatewayClientTests : IDisposable
     {
         Client.DoReqSelectGame(Global.HOLDEM_GAME);
         Assert.Equal("holdem", Global.CURRENT_GAME);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("NetClient::Send ERROR:", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("NetClient::Send ERROR:", StringComparison.Ordinal));
     }
 
     [Fact]
