@@ -31,7 +31,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static IReadOnlyList<Func<IServiceModule>> Modules { get; } =
     [
         () => new GatewayModule(),
-        () => new SocketIo.SocketIoModule(), () => new Big2.Big2Module(),
+        () => new SocketIo.SocketIoModule(), () => new Big2.Big2Module(), () => new Muushig.MusModule(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>
