@@ -15,7 +15,7 @@ public sealed class Big2Server : GameNamespace<SeatedTable>
 
     internal static readonly string[] BotNames = ["Bot Bat", "Bot Saraa", "Bot Tuya", "Bot Dorj", "Bot Nomin", "Bot Temuujin", "Bot Anu"];
 
-    public Big2Server(Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options,
+    public Big2Server(Big2Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options,
         ILogger<Big2Server>? log = null)
         : base(Namespace, Games.Big2, tokens, registry, scheduler, writer, log, options.Seed)
     {
@@ -30,7 +30,7 @@ public sealed class Big2Server : GameNamespace<SeatedTable>
         };
     }
 
-    internal Store Store { get; }
+    internal Big2Store Store { get; }
 
     internal Big2Options Options { get; }
 

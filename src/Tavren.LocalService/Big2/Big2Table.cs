@@ -191,7 +191,7 @@ internal sealed class Big2Table : SeatedTable
         // The money moves on the store's writer thread; the table goes on when it is written.
         int round = m_round;
         Settle($"round {round}",
-            () => m_server.Store.SettleBig2Game(Id, round, Room.Bid, parties, moves),
+            () => m_server.Store.SettleGame(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 
