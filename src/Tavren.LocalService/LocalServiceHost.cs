@@ -32,6 +32,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     [
         () => new GatewayModule(),
         () => new SocketIo.SocketIoModule(), () => new Big2.Big2Module(),
+        () => new Poker13.Poker13Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>

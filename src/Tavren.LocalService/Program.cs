@@ -14,7 +14,8 @@ public static class Program
           --data DIR      data folder for the database and keys (default: ./tavren-data)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
-          --turn-timer S      seconds a Big2 player has for a turn (default: 20)
+          --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
+          --poker13-port Q    Poker13 game server port (0 or absent: a free port)
           --help          show this text
         """;
 
@@ -44,6 +45,11 @@ public static class Program
                     if (string.IsNullOrWhiteSpace(bind)) return Fail("--bind needs an address.");
                     options.BindAddress = bind;
                     break;
+                case "--poker13-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var poker13Port) || poker13Port > 65535)
+                        return Fail("--poker13-port needs a port number (0 to 65535).");
+                    options.Poker13Port = poker13Port;
+                    break;
                 case "--room-countdown" or "--turn-timer":
                     if (Big2.Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
                     break;
@@ -55,6 +61,8 @@ public static class Program
         using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
         Console.WriteLine($"http listening on {host.BaseUrl}/");
+        if (host.Services.GetService(typeof(ServiceEndpoints)) is ServiceEndpoints endpoints && endpoints.Find(ServiceEndpoints.Poker13) is { } poker13)
+            Console.WriteLine($"poker13 listening on {poker13.Host}:{poker13.Port}");
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

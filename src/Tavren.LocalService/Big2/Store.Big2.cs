@@ -9,9 +9,10 @@ public sealed partial class Store
     /// <summary>
     /// Settles a Big2 game in one transaction: reads the players' balances, applies
     /// <see cref="Big2Settlement"/>, moves the balances, counts the game played (and won), adds each
-    /// player's history row and every move of the game. Bots' balances are the caller's.
+    /// player's history row and every move of the game. Bots' balances are the caller's. The
+    /// climbing games that share these rules settle here too, under their own history mode.
     /// </summary>
-    public void SettleBig2Game(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves)
+    public void SettleBig2Game(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves, string mode = Games.Big2)
     {
         var now = Now();
         using var conn = Open();
@@ -31,7 +32,7 @@ public sealed partial class Store
             conn.Execute("""
                 INSERT INTO game_history (user_id, game_id, round, status, reward, mode, date)
                 VALUES (@id, @gameId, @round, @status, @reward, @mode, @now)
-                """, new { id, gameId, round, status = p.Winner ? 1 : 0, reward = (int)p.Delta, mode = Games.Big2, now }, tx);
+                """, new { id, gameId, round, status = p.Winner ? 1 : 0, reward = (int)p.Delta, mode, now }, tx);
         }
         foreach (var m in moves)
         {
