@@ -64,7 +64,7 @@ internal static class AutoplayDemo
 
     public static void InstallTable()
     {
-        if (!SceneManager.IsRegistered(GameScene.NAME)) SceneManager.Register(GameScene.NAME, GameScene.Build);
+        if (!SceneManager.IsRegistered(Big2TableScene.NAME)) SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         Big2DemoTable.Install();
         if (State != "turn")
         {

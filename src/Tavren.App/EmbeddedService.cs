@@ -4,6 +4,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavren.LocalService;
+using Tavren.LocalService.Hosting;
 using TavrenWeb.Net;
 
 namespace Tavren.App;

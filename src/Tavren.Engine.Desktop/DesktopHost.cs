@@ -20,6 +20,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly InputRouter _router = new();
     private readonly FrameStats _stats = new();
     private readonly RaylibAudio _audio = new();
+    private readonly List<ButtonEvent> _buttons = [];
+    private readonly List<KeyboardKey> _keys = [];
     private readonly FontLibrary _fonts;
     private readonly GeneratedArt _art;
     private readonly RaylibDrawSink _sink;
@@ -41,6 +43,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
             NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
         }
 
+        if (DeviceProbe.DisplayProblem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
@@ -49,6 +56,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
         }
 
+        ButtonEventQueue.Install();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -113,20 +121,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
         float dt = _frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var pointer = new PointerFrame(
-            box.ToDesign(Raylib.GetMousePosition()),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMouseWheelMove());
-        _router.RoutePointer(_snapshot, pointer);
+        RoutePointer(box.ToDesign(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
         UpdateCursor();
 
-        KeyMap.Feed();
-        InputRouter.RouteText(ReadText());
+        KeyMap.DrainPressed(_keys);
+        KeyMap.Feed(_keys);
+        InputRouter.RouteText(ReadText(_keys));
         bool hadFocus = Input.FocusedInput is not null;
-        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        bool tab = KeyMap.Contains(_keys, KeyboardKey.Tab);
+        if (KeyMap.Contains(_keys, KeyboardKey.F3))
         {
             _stats.Visible = !_stats.Visible;
         }
@@ -217,6 +220,39 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// Routes every left-button press and release since the last frame in order, so a click
+    /// shorter than a frame still reaches its control; without the event queue, the state as
+    /// of this frame.
+    /// </summary>
+    private void RoutePointer(System.Numerics.Vector2 position, float wheel)
+    {
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!ButtonEventQueue.Installed)
+        {
+            _router.RoutePointer(_snapshot, new PointerFrame(position, held,
+                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), wheel));
+            return;
+        }
+
+        _buttons.Clear();
+        ButtonEventQueue.Drain(_buttons);
+        bool routed = false;
+        foreach (ButtonEvent e in _buttons)
+        {
+            if (e.Button == (int)MouseButton.Left)
+            {
+                _router.RoutePointer(_snapshot, new PointerFrame(position, e.Down, e.Down, !e.Down, routed ? 0f : wheel));
+                routed = true;
+            }
+        }
+
+        if (!routed)
+        {
+            _router.RoutePointer(_snapshot, new PointerFrame(position, held, false, false, wheel));
+        }
+    }
+
     private void UpdateCursor()
     {
         MouseCursor cursor = _router.HoveredControl switch
@@ -232,7 +268,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
     }
 
-    private static TextFrame ReadText()
+    private static TextFrame ReadText(IReadOnlyList<KeyboardKey> pressed)
     {
         var typed = new System.Text.StringBuilder();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -243,10 +279,10 @@ public sealed class DesktopHost : EngineHost, IDisposable
             }
         }
 
-        int backspaces = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        int backspaces = KeyMap.Count(pressed, KeyboardKey.Backspace) + (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0);
         string? pasted = null;
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && KeyMap.Contains(pressed, KeyboardKey.V))
         {
             try
             {
@@ -307,6 +343,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         _art.Dispose();
         _fonts.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
+        ButtonEventQueue.Uninstall();
         Raylib.CloseWindow();
     }
 }

@@ -44,8 +44,12 @@ internal static class KeyMap
         return list;
     }
 
-    /// <summary>Copies the held state of every mapped key, and the modifiers, into the engine's input.</summary>
-    public static void Feed()
+    /// <summary>
+    /// Copies the held state of every mapped key, and the modifiers, into the engine's input;
+    /// a key in <paramref name="pressed"/> (the library's queue of presses since the last frame)
+    /// counts as pressed this frame even when it was already let go, so a quick tap is not lost.
+    /// </summary>
+    public static void Feed(IReadOnlyList<KeyboardKey> pressed)
     {
         foreach ((Key key, KeyboardKey[] keys) in Pairs)
         {
@@ -56,9 +60,43 @@ internal static class KeyMap
             }
 
             Input.SetKeyState(key, held);
+            foreach (KeyboardKey k in keys)
+            {
+                if (Contains(pressed, k))
+                {
+                    Input.InjectKeyDown(key);
+                    break;
+                }
+            }
         }
 
         Input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         Input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
     }
+
+    /// <summary>Empties the library's queue of key presses since the last frame into <paramref name="into"/>.</summary>
+    public static void DrainPressed(List<KeyboardKey> into)
+    {
+        into.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            into.Add((KeyboardKey)k);
+        }
+    }
+
+    public static int Count(IReadOnlyList<KeyboardKey> pressed, KeyboardKey key)
+    {
+        int n = 0;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            if (pressed[i] == key)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public static bool Contains(IReadOnlyList<KeyboardKey> pressed, KeyboardKey key) => Count(pressed, key) > 0;
 }

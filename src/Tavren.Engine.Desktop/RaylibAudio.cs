@@ -20,6 +20,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Audio.RegisterClip(name);
         }
 
+        if (!DeviceProbe.SoundDevicePresent())
+        {
+            return false;
+        }
+
         try
         {
             Raylib.InitAudioDevice();

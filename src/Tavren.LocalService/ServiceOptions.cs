@@ -78,6 +78,14 @@ public sealed class ServiceOptions
     /// <summary>Room types, their bids and the games that offer them; null means <see cref="DefaultRoomTypes"/>.</summary>
     public List<RoomTypeInfo>? RoomTypes { get; set; }
 
+    /// <summary>Port of the TCP gateway; 0 picks a free port.</summary>
+    public int TcpGatewayPort { get; set; }
+
+    /// <summary>Newest history rows and transaction rows the TCP gateway sends on request.</summary>
+    public int TcpHistoryRows { get; set; } = 30;
+
+    public int TcpTransactionRows { get; set; } = 11;
+
     /// <summary>The Poker13 channels; null means <see cref="DefaultPoker13Channels"/>.</summary>
     public List<Poker13Channel>? Poker13Channels { get; set; }
 

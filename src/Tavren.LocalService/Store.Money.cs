@@ -46,6 +46,22 @@ public sealed partial class Store
         return MoneyOutcome.Done;
     }
 
+    /// <summary>
+    /// Records a deposit the player asks for as a pending "Income" movement; the balance moves only
+    /// once it is confirmed, which this service never does by itself.
+    /// </summary>
+    public MoneyOutcome RequestDeposit(long userId, int amount)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
+        if (bank is null) return MoneyOutcome.NoSuchUser;
+        InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Pending, bank, amount);
+        tx.Commit();
+        return MoneyOutcome.Done;
+    }
+
     /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither.</summary>
     public MoneyOutcome BuyTicket(long userId, int price)
     {
@@ -73,31 +89,22 @@ public sealed partial class Store
     /// most what the player holds), counts the game played (and won for status 1) and adds a
     /// history row. Returns the amount actually moved per user.
     /// </summary>
-    public IReadOnlyDictionary<long, int> SettleGame(string gameId, int round, string mode, IReadOnlyList<GameShare> shares)
-    {
-        var moved = new Dictionary<long, int>();
-        var now = Now();
-        using var conn = Open();
-        using var tx = conn.BeginTransaction();
-        foreach (var share in shares)
+    public IReadOnlyDictionary<long, int> SettleGame(string gameId, int round, string mode, IReadOnlyList<GameShare> shares) =>
+        InTransaction(tx =>
         {
-            var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @UserId", share, tx);
-            if (balance is null) continue;
-            long delta = share.Reward;
-            if (balance.Value + delta < 0) delta = -balance.Value;
-            if (balance.Value + delta > int.MaxValue) delta = int.MaxValue - balance.Value;
-            conn.Execute("""
-                UPDATE users SET balance = balance + @delta, n_played = n_played + 1, n_won = n_won + @won WHERE id = @UserId
-                """, new { delta, won = share.Status == 1 ? 1 : 0, share.UserId }, tx);
-            conn.Execute("""
-                INSERT INTO game_history (user_id, game_id, round, status, reward, mode, date)
-                VALUES (@UserId, @gameId, @round, @Status, @reward, @mode, @now)
-                """, new { share.UserId, gameId, round, share.Status, reward = (int)delta, mode, now }, tx);
-            moved[share.UserId] = (int)delta;
-        }
-        tx.Commit();
-        return moved;
-    }
+            var moved = new Dictionary<long, int>();
+            foreach (var share in shares)
+            {
+                var balance = tx.BalanceOf(share.UserId);
+                if (balance is null) continue;
+                long delta = share.Reward;
+                if (balance.Value + delta < 0) delta = -balance.Value;
+                if (balance.Value + delta > int.MaxValue) delta = int.MaxValue - balance.Value;
+                tx.AddResult(share.UserId, gameId, round, mode, delta, share.Status, won: share.Status == 1);
+                moved[share.UserId] = (int)delta;
+            }
+            return (IReadOnlyDictionary<long, int>)moved;
+        });
 
     private static void InsertTransaction(SqliteConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
         conn.Execute("""

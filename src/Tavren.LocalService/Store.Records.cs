@@ -47,18 +47,7 @@ public sealed partial class Store
     }
 
     /// <summary>Adds one move of a game, in play order.</summary>
-    public void RecordMove(CardHistoryRow move)
-    {
-        using var conn = Open();
-        conn.Execute("""
-            INSERT INTO card_history (game_id, round, mode, username, putcards, leftcards, deckcards, userpoints)
-            VALUES (@GameId, @Round, @Mode, @Username, @put, @left, @deck, @Userpoints)
-            """, new
-        {
-            move.GameId, move.Round, move.Mode, move.Username, move.Userpoints,
-            put = JsonSerializer.Serialize(move.Putcards), left = JsonSerializer.Serialize(move.Leftcards), deck = JsonSerializer.Serialize(move.Deckcards),
-        });
-    }
+    public void RecordMove(CardHistoryRow move) => InTransaction(tx => tx.AddMove(move));
 
     /// <summary>The moves of one game and round, in play order.</summary>
     public IReadOnlyList<CardHistoryRow> CardHistory(string gameId, int round)

@@ -13,9 +13,11 @@ namespace Tavren.LocalService;
 public sealed record StoreMigration(string Module, int Version, string Sql);
 
 /// <summary>
-/// The service's SQLite database in the data folder (WAL). Every value goes through parameters.
-/// Game-server modules add their own methods in their own file of this partial class and their
-/// own tables by registering <see cref="StoreMigration"/> singletons in ConfigureServices.
+/// The service's shared SQLite database in the data folder (WAL): accounts, balances, money
+/// movements and the history of games. Every value goes through parameters. A game server keeps
+/// its rows through its own store class on top of this one (see <see cref="InTransaction{T}"/> and
+/// <see cref="StoreTransaction"/>), and its own tables by registering <see cref="StoreMigration"/>
+/// singletons in ConfigureServices.
 /// </summary>
 public sealed partial class Store
 {
@@ -54,6 +56,28 @@ public sealed partial class Store
         conn.Open();
         conn.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
         return conn;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction and commits it; nothing is written when it throws.</summary>
+    public T InTransaction<T>(Func<StoreTransaction, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var result = work(new StoreTransaction(conn, tx, Now()));
+        tx.Commit();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction and commits it; nothing is written when it throws.</summary>
+    public void InTransaction(Action<StoreTransaction> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        InTransaction(tx =>
+        {
+            work(tx);
+            return 0;
+        });
     }
 
     /// <summary>Creates the database when missing, switches it to WAL and applies pending steps.</summary>

@@ -1,5 +1,8 @@
+using System.Numerics;
+using Raylib = Raylib_cs.Raylib;
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
+using Tavren.Engine.UI;
 
 namespace Tavren.App.Tests;
 
@@ -97,5 +100,74 @@ public class DesktopHostTests(RenderFixture render)
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void A_click_and_a_key_tap_shorter_than_a_frame_still_reach_the_table()
+    {
+        using DesktopHost host = OpenWindow();
+        Assert.True(ButtonEventQueue.Installed);
+        var clicks = new List<string>();
+        const string scene = "input-burst";
+        SceneManager.Register(scene, () =>
+        {
+            var node = new GameObject("target") { Size = new Vector2(1280, 720) };
+            node.WorldCenter = new Vector2(640, 360);
+            node.AddComponent<Image>();
+            node.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("click"));
+            node.AddComponent<KeyWatcher>().Seen = clicks;
+        });
+        SceneManager.LoadSceneNow(scene);
+        host.Step();
+
+        using var x = new XTestInput(render.Display);
+        Vector2 window = Raylib.GetWindowPosition();
+        x.MoveTo((int)window.X + Raylib.GetScreenWidth() / 2, (int)window.Y + Raylib.GetScreenHeight() / 2);
+        PumpFor(host, TimeSpan.FromMilliseconds(150));
+
+        for (int i = 0; i < 3; i++)
+        {
+            x.Click();
+            x.Tap(0xff0d); // Return
+            // Both bursts sit in the socket before the next poll, as a touchpad tap does.
+            Thread.Sleep(60);
+            host.Step();
+            host.Step();
+        }
+
+        Assert.Equal(["click", "enter", "click", "enter", "click", "enter"], clicks);
+    }
+
+    private static void PumpFor(DesktopHost host, TimeSpan span)
+    {
+        DateTime end = DateTime.UtcNow + span;
+        while (DateTime.UtcNow < end)
+        {
+            host.Step();
+        }
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public List<string> Seen { get; set; } = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Enter))
+            {
+                Seen.Add("enter");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97", "\":97\" does not answer")]
+    public void Without_a_reachable_display_the_app_says_so_and_exits_non_zero(string display, string reason)
+    {
+        AppRun run = render.RunAppWith(new Dictionary<string, string> { ["DISPLAY"] = display }, "--scene", "glyphs", "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains(reason, run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("--headless", run.Stderr, StringComparison.Ordinal);
     }
 }

@@ -68,7 +68,10 @@ public sealed class RenderFixture : IDisposable
     }
 
     /// <summary>Runs the executable with these arguments on the fixture's display.</summary>
-    public AppRun RunApp(params string[] args)
+    public AppRun RunApp(params string[] args) => RunAppWith(null, args);
+
+    /// <summary>Runs the executable with these arguments and environment entries on top of the fixture's.</summary>
+    public AppRun RunAppWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppPath);
@@ -86,6 +89,10 @@ public sealed class RenderFixture : IDisposable
         // Keep the run's preferences and logs out of the user's folders.
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Tavren.LocalService.Tables;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Big2;
@@ -13,6 +14,8 @@ public sealed class Big2Module : IServiceModule
         services.TryAddSingleton(Big2Options.From(options));
         services.TryAddSingleton<GameScheduler>();
         services.TryAddSingleton<GameStoreWriter>();
+        services.TryAddSingleton<Big2Store>();
+        foreach (var step in Big2Store.Migrations) services.AddSingleton(step);
         services.AddSingleton<Big2Server>();
         services.AddSingleton<ISocketIoNamespace>(sp => sp.GetRequiredService<Big2Server>());
     }

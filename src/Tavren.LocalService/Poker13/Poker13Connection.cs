@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Molvane.Net;
 using Tavren.Net.Message.Poker13;
@@ -109,12 +108,5 @@ internal sealed class Poker13Connection : NetServerConnection
         m_log.LogInformation("Poker13 connection closed: unreadable frame ({Reason})", reason);
         Close();
         return true;
-    }
-
-    /// <summary>The digits at the end of a logo name ("av_3" is 3); 0 without any.</summary>
-    internal static int AvatarNumber(string logo)
-    {
-        var digits = logo.Length - logo.AsSpan().TrimEnd("0123456789").Length;
-        return digits is > 0 and < 10 ? int.Parse(logo.AsSpan(logo.Length - digits), NumberStyles.None, CultureInfo.InvariantCulture) : 0;
     }
 }

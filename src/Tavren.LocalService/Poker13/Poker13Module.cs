@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tavren.LocalService.Big2;
+using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Poker13;
 
@@ -12,9 +13,10 @@ public sealed class Poker13Module : IServiceModule
     {
         services.TryAddSingleton(Poker13Options.From(options));
         services.TryAddSingleton<Poker13Channels>();
-        services.TryAddSingleton<ServiceEndpoints>();
         services.TryAddSingleton<GameScheduler>();
         services.TryAddSingleton<GameStoreWriter>();
+        services.TryAddSingleton<Poker13Store>();
+        foreach (var step in Poker13Store.Migrations) services.AddSingleton(step);
         services.AddSingleton<Poker13Server>();
         services.AddHostedService(sp => sp.GetRequiredService<Poker13Server>());
     }

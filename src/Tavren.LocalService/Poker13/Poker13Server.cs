@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Molvane.Net;
 using Tavren.LocalService.Big2;
+using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 
 namespace Tavren.LocalService.Poker13;
@@ -14,7 +13,7 @@ namespace Tavren.LocalService.Poker13;
 /// published as the "poker13" endpoint. It redeems the gateway's session tickets at login, keeps
 /// one player on one connection, and seats each room entry at a table of the channel asked for.
 /// </summary>
-public sealed class Poker13Server : IHostedService, IDisposable
+public sealed class Poker13Server : BinaryEndpointServer
 {
     /// <summary>Login answers.</summary>
     public const byte LoginAccepted = 0;
@@ -30,35 +29,35 @@ public sealed class Poker13Server : IHostedService, IDisposable
     private readonly ServiceOptions m_serviceOptions;
     private readonly GameSessionTickets m_tickets;
     private readonly Poker13Channels m_channels;
-    private readonly ServiceEndpoints m_endpoints;
-    private readonly NetServer m_server;
+    private readonly ILogger m_connectionLog;
     private readonly ConcurrentDictionary<long, Poker13Connection> m_players = new();
     private readonly Dictionary<long, List<Poker13Table>> m_tables = [];
     private readonly ConcurrentDictionary<long, int> m_seated = new();
     private readonly Random m_seeds;
 
-    public Poker13Server(ServiceOptions serviceOptions, Poker13Options options, Store store, GameSessionTickets tickets,
+    public Poker13Server(ServiceOptions serviceOptions, Poker13Options options, Store store, Poker13Store gameStore, GameSessionTickets tickets,
         Poker13Channels channels, ServiceEndpoints endpoints, GameScheduler scheduler, GameStoreWriter writer, ILoggerFactory logging)
+        : base(ServiceEndpoints.Poker13, serviceOptions, endpoints, logging)
     {
-        ArgumentNullException.ThrowIfNull(logging);
         m_serviceOptions = serviceOptions;
         Options = options;
         Store = store;
+        GameStore = gameStore;
         m_tickets = tickets;
         m_channels = channels;
-        m_endpoints = endpoints;
         Scheduler = scheduler;
         Writer = writer;
         Log = logging.CreateLogger<Poker13Server>();
         m_seeds = options.Seed is { } seed ? new Random(seed) : new Random();
         foreach (var channel in channels.All) m_tables[channel.Id] = [];
-        var connectionLog = logging.CreateLogger<Poker13Connection>();
-        m_server = new NetServer(() => new Poker13Connection(this, connectionLog), logging.CreateLogger<NetServer>());
+        m_connectionLog = logging.CreateLogger<Poker13Connection>();
     }
 
     internal Poker13Options Options { get; }
 
     internal Store Store { get; }
+
+    internal Poker13Store GameStore { get; }
 
     internal GameScheduler Scheduler { get; }
 
@@ -66,29 +65,9 @@ public sealed class Poker13Server : IHostedService, IDisposable
 
     internal ILogger Log { get; }
 
-    /// <summary>Where it listens, once started.</summary>
-    public IPEndPoint? LocalEndPoint => m_server.LocalEndPoint;
+    protected override int Port => m_serviceOptions.Poker13Port;
 
-    /// <summary>Open connections; for tests and diagnostics.</summary>
-    public int ConnectionCount => m_server.Connections.Count;
-
-    public Task StartAsync(CancellationToken cancellationToken)
-    {
-        var address = IPAddress.Parse(m_serviceOptions.BindAddress);
-        var bound = m_server.Start(address, m_serviceOptions.Poker13Port);
-        var host = address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString();
-        m_endpoints.Publish(ServiceEndpoints.Poker13, new EndpointAddress(host, bound.Port));
-        Log.LogInformation("Poker13 server listening on {Host}:{Port}", host, bound.Port);
-        return Task.CompletedTask;
-    }
-
-    public Task StopAsync(CancellationToken cancellationToken)
-    {
-        m_server.Stop();
-        return Task.CompletedTask;
-    }
-
-    public void Dispose() => m_server.Dispose();
+    protected override NetServerConnection NewConnection() => new Poker13Connection(this, m_connectionLog);
 
     /// <summary>Redeems the ticket and binds its player to this connection.</summary>
     internal byte Login(Poker13Connection connection, string sessionId, out UserRow? user)

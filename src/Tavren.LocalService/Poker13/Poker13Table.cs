@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tavren.LocalService.Big2;
+using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 
 namespace Tavren.LocalService.Poker13;
@@ -67,7 +68,7 @@ internal sealed class Poker13Table
                 m_seats[seat] = null;
                 Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
             }
-            var player = Poker13Player.Human(user.Id, user.Username, Poker13Connection.AvatarNumber(user.Logo), user.Balance, connection);
+            var player = Poker13Player.Human(user.Id, user.Username, user.AvatarNumber, user.Balance, connection);
             m_seats[seat] = player;
             CountHumans(+1);
             connection.Seated(this, seat);
@@ -363,7 +364,7 @@ internal sealed class Poker13Table
             bool settled = true;
             try
             {
-                m_server.Store.SettleBig2Game(gameId, round, Channel.Bid, parties, moves, Games.Poker13);
+                m_server.GameStore.SettleGame(gameId, round, Channel.Bid, parties, moves);
             }
             catch (Exception ex)
             {

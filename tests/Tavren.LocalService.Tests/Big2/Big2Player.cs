@@ -66,6 +66,9 @@ internal sealed class Big2Player : IAsyncDisposable
 
     public string RoomId { get; private set; } = "";
 
+    /// <summary>The Socket.IO namespace the player connects to.</summary>
+    public string Namespace { get; private set; } = Big2Server.Namespace;
+
     public long UserId => Host.Store.FindUserByName(Username)!.Id;
 
     /// <summary>The own seat as the last "updateSeats" showed it; -1 before.</summary>
@@ -100,12 +103,14 @@ internal sealed class Big2Player : IAsyncDisposable
     }
 
     /// <summary>Registers, signs in, asks the lobby for a room of <paramref name="roomType"/> and enters it.</summary>
-    public static async Task<Big2Player> SitDownAsync(GatewayHost host, string username, string roomType = "bronze")
+    /// <remarks>With <paramref name="game"/> "mus" the player sits at a Muushig room and connects to "/mus-channel".</remarks>
+    public static async Task<Big2Player> SitDownAsync(GatewayHost host, string username, string roomType = "bronze", string game = Games.Big2)
     {
         await host.RegisterAsync(username, username + "@example.com");
         var login = await host.OkAsync("login", null, ("username", username), ("password", GatewayHost.Password));
         var player = new Big2Player(host, username, login.GetProperty("access_token").GetString()!, login.GetProperty("token").GetString()!);
-        await host.OkAsync("big2rooms", player.AccessToken);
+        player.Namespace = game == Games.Big2 ? Big2Server.Namespace : "/mus-channel";
+        await host.OkAsync(game + "rooms", player.AccessToken);
         var lobby = await host.OkAsync($"lobby/{roomType}/0", player.AccessToken);
         player.RoomId = lobby.GetProperty("roomid").GetString()!;
         await host.OkAsync("room/" + player.RoomId, player.AccessToken);
@@ -121,7 +126,7 @@ internal sealed class Big2Player : IAsyncDisposable
     {
         m_joinOnConnect = join;
         if (roomId is not null) RoomId = roomId;
-        var socket = new SocketIOClient.SocketIO(Host.Host.BaseUrl + Big2Server.Namespace, new SocketIOOptions
+        var socket = new SocketIOClient.SocketIO(Host.Host.BaseUrl + Namespace, new SocketIOOptions
         {
             EIO = 4,
             Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,

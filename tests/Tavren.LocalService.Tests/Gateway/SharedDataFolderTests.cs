@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
+using Tavren.LocalService.Hosting;
 
 namespace Tavren.LocalService.Tests.Gateway;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Tavren.LocalService.Big2;
+namespace Tavren.LocalService.Tables;
 
 /// <summary>
 /// One thread that does the tables' database writes, one after another. A table hands over its

@@ -6,9 +6,11 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tavren.LocalService.Big2;
 using Tavren.LocalService.Gateway;
+using Tavren.LocalService.SocketIo;
 
-namespace Tavren.LocalService;
+namespace Tavren.LocalService.Hosting;
 
 /// <summary>
 /// The local service in one object: Kestrel on <see cref="ServiceOptions.BindAddress"/>, the
@@ -31,8 +33,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static IReadOnlyList<Func<IServiceModule>> Modules { get; } =
     [
         () => new GatewayModule(),
-        () => new SocketIo.SocketIoModule(), () => new Big2.Big2Module(),
-        () => new Poker13.Poker13Module(),
+        () => new SocketIoModule(), () => new Big2Module(),
+        () => new TcpGateway.TcpGatewayModule(), () => new Poker13.Poker13Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>
@@ -45,6 +47,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public string ApiUrl => BaseUrl + "/api/";
 
     public IServiceProvider Services => m_app.Services;
+
+    /// <summary>The named endpoints the modules listen on ("http", "tcp-gateway", "poker13").</summary>
+    public ServiceEndpoints Endpoints => m_app.Services.GetRequiredService<ServiceEndpoints>();
 
     public static Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default) =>
         StartAsync(options, logging, extraModules: null, ct);
@@ -79,6 +84,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoint>();
+        builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
 
         var app = builder.Build();
@@ -94,6 +100,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
         var result = new LocalServiceHost(app, port, $"http://{host}:{port}");
         app.Services.GetRequiredService<ServiceEndpoint>().Set(result.BaseUrl);
+        result.Endpoints.Publish(ServiceEndpoints.Http, new EndpointAddress(host, port));
         return result;
     }
 
@@ -108,15 +115,4 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     /// <summary>Waits until the host is stopped from outside (Ctrl+C in the standalone entry).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => m_app.WaitForShutdownAsync(ct);
-}
-
-/// <summary>The address the host actually listens on, known once Kestrel has bound.</summary>
-public sealed class ServiceEndpoint
-{
-    private volatile string m_baseUrl = "";
-
-    /// <summary>"http://ADDRESS:PORT", no trailing slash.</summary>
-    public string BaseUrl => m_baseUrl;
-
-    internal void Set(string baseUrl) => m_baseUrl = baseUrl;
 }

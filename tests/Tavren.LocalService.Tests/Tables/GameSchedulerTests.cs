@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Tavren.LocalService.Big2;
+using Tavren.LocalService.Tables;
 
-namespace Tavren.LocalService.Tests.Big2;
+namespace Tavren.LocalService.Tests.Tables;
 
 public class GameSchedulerTests
 {

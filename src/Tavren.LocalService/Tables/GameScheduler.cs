@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Tavren.LocalService.Big2;
+namespace Tavren.LocalService.Tables;
 
 /// <summary>A scheduled callback; <see cref="Cancel"/> keeps it from running if it has not started.</summary>
 public sealed class ScheduledWork

@@ -12,7 +12,7 @@ namespace Tavren.Scenes;
 /// bottom, the room countdown in the middle, the result panel, the pot, round and balance
 /// labels, and the Play, Pass, Sort, Reset and Exit controls.
 /// </summary>
-public static class GameScene
+public static class Big2TableScene
 {
     public const string NAME = "Game";
 

@@ -1,0 +1,144 @@
+using Microsoft.Extensions.Logging;
+using Molvane.Net;
+using Tavren.Core;
+using Tavren.Engine;
+using Tavren.Event;
+using Tavren.Module.Poker13;
+using Tavren.Net.Message.Poker13;
+
+namespace Tavren.Net;
+
+/// <summary>
+/// The single client of the Poker13 game server. The gateway's game-selection reply gives it
+/// the address, port and session id; entering a channel connects; the channel list logs in on
+/// connection; the login reply asks for the room. From then on each server message becomes one
+/// change of the current room.
+/// <para>
+/// Handlers run on the network thread. What they do to the room, and every game event they
+/// publish, goes through <see cref="ToRoom"/>: one queue to the main thread in arrival order,
+/// so the room is only ever written where the screens read it and never seen half-written.
+/// </para>
+/// </summary>
+public partial class PokerClient : NetClient
+{
+    public const string LOG_CONNECTED = "Poker server conneccted";
+
+    private static readonly object ms_lock = new();
+    private static PokerClient? ms_instance;
+    private static string? m_serverip;
+    private static ushort m_serverport;
+
+    /// <summary>Session id sent with the Poker13 login; set from the gateway's game-selection reply.</summary>
+    public static string currentGameSessionId = "";
+
+    static PokerClient()
+    {
+        StaticState.OnReset(() =>
+        {
+            PokerClient? old;
+            lock (ms_lock)
+            {
+                old = ms_instance;
+                ms_instance = null;
+                m_serverip = null;
+                m_serverport = 0;
+                currentGameSessionId = "";
+            }
+            old?.Close();
+        });
+    }
+
+    /// <summary>Numeric IPv4 address of the Poker13 server; none before the first game selection.</summary>
+    public static string? ServerIP
+    {
+        get => Volatile.Read(ref m_serverip);
+        set => Volatile.Write(ref m_serverip, value);
+    }
+
+    public static ushort ServerPort
+    {
+        get
+        {
+            lock (ms_lock) return m_serverport;
+        }
+        set
+        {
+            lock (ms_lock) m_serverport = value;
+        }
+    }
+
+    /// <summary>The single client, created on first access.</summary>
+    public static PokerClient Instance
+    {
+        get
+        {
+            lock (ms_lock) return ms_instance ??= new PokerClient();
+        }
+    }
+
+    private static ILogger ms_log => Log.For<PokerClient>();
+
+    private PokerClient()
+        : base(new AppLogger(typeof(PokerClient).FullName!))
+    {
+        RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
+        RegisterMessage(MyMessageType.PlayerData, typeof(ResPlayerData));
+        RegisterMessage(MyMessageType.RoomEnter, typeof(ResRoomEnter));
+        RegisterMessage(MyMessageType.RoomOut, typeof(ResRoomOut));
+        RegisterMessage(MyMessageType.GameStart, typeof(ResGameStart));
+        RegisterMessage(MyMessageType.DealingCards, typeof(ResDealingCards));
+        RegisterMessage(MyMessageType.RegisterCards, typeof(ResRegisterCards));
+        RegisterMessage(MyMessageType.PassCard, typeof(ResPassCard));
+        RegisterMessage(MyMessageType.RoomReset, typeof(ResRoomReset));
+        RegisterMessage(MyMessageType.GameResult, typeof(ResGameResult));
+        RegisterMessage(MyMessageType.UpdateCards, typeof(ResUpdateCards));
+        RegisterMessage(MyMessageType.RegisterTurn, typeof(ResRegisterTurn));
+        RegisterMessage(MyMessageType.EmotionSound, typeof(ResEmotionSound));
+        RegisterMessage(MyMessageType.RoomMove, typeof(ResRoomMove));
+    }
+
+    // ---- connection -----------------------------------------------------------------
+
+    /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed.</summary>
+    public void Connect() => Connect(ServerIP ?? "", ServerPort);
+
+    public void Disconnect() => Close();
+
+    public bool IsConnected => ConnectStatus() == NetState.Connected;
+
+    protected override void OnConnect()
+    {
+        ms_log.LogInformation(LOG_CONNECTED);
+        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECT));
+    }
+
+    protected override void OnConnectError() =>
+        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECTFAIL));
+
+    protected override void OnDisconnect() =>
+        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_DISCONNECT));
+
+    // ---- the one hand-over to the main thread ---------------------------------------
+
+    /// <summary>
+    /// Applies a server message's effect to the current room on the main thread, behind every
+    /// earlier one. Without a room the effect is logged and dropped.
+    /// </summary>
+    private static void ToRoom(string what, Action<PokerRoom> apply) => MainThread.Post(() =>
+    {
+        var room = GlobalPK.Instance.gameRoom;
+        if (room == null)
+        {
+            ms_log.LogWarning("dropped the {What}: no room", what);
+            return;
+        }
+        apply(room);
+    });
+
+    private static void PublishGame(string name, params (string Key, object? Value)[] data)
+    {
+        var evt = new GameEvent(name);
+        foreach (var (key, value) in data) evt.DataArr[key] = value;
+        PokerEventManager.dispatchGameEvent(evt);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+
+namespace Tavren.Engine.Desktop;
+
+/// <summary>
+/// Looks for the display and the sound device before the window library reaches for them: on
+/// Linux the library crashes the process when no X display answers, and the sound library
+/// prints a page of errors when there is no sound card.
+/// </summary>
+internal static partial class DeviceProbe
+{
+    /// <summary>Why no window can open here, or null when the display answers (or the platform is not Linux).</summary>
+    public static string? DisplayProblem() =>
+        OperatingSystem.IsLinux() ? DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX) : null;
+
+    internal static string? DisplayProblem(string? display, Func<string, bool?> open)
+    {
+        const string hint = " Start Tavren in a desktop session, under xvfb-run, or with --headless.";
+        if (string.IsNullOrEmpty(display))
+        {
+            return "no display to open the window on: DISPLAY is not set." + hint;
+        }
+
+        return open(display) switch
+        {
+            null => "no display to open the window on: the X11 library (libX11.so.6) is not installed." + hint,
+            false => $"no display to open the window on: the X display \"{display}\" does not answer." + hint,
+            true => null,
+        };
+    }
+
+    /// <summary>
+    /// True when a sound device may be there. On Linux: a sound card in /dev/snd, or a sound
+    /// server's socket (PulseAudio, PipeWire) for this user; elsewhere the library decides.
+    /// </summary>
+    public static bool SoundDevicePresent() =>
+        !OperatingSystem.IsLinux() || SoundDevicePresent("/dev/snd", Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Environment.GetEnvironmentVariable("PULSE_SERVER"));
+
+    internal static bool SoundDevicePresent(string soundFolder, string? runtimeDir, string? pulseServer)
+    {
+        if (!string.IsNullOrEmpty(pulseServer))
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists(soundFolder) && Directory.EnumerateFileSystemEntries(soundFolder, "pcm*").Any();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool? TryOpenX(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint lib))
+        {
+            return null;
+        }
+
+        NativeLibrary.Free(lib);
+        nint handle = XOpenDisplay(display);
+        if (handle == 0)
+        {
+            return false;
+        }
+
+        _ = XCloseDisplay(handle);
+        return true;
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Tavren.LocalService;
+
+/// <summary>
+/// One open transaction of the shared <see cref="Store"/> (see <see cref="Store.InTransaction{T}"/>),
+/// with the writes every game's settlement makes: balances, games played, the history of each
+/// player and the moves of the game. A game's own store builds on it and may add its own rows
+/// through <see cref="Connection"/> and <see cref="Transaction"/>.
+/// </summary>
+public sealed class StoreTransaction
+{
+    internal StoreTransaction(SqliteConnection connection, SqliteTransaction transaction, string now)
+    {
+        Connection = connection;
+        Transaction = transaction;
+        Now = now;
+    }
+
+    public SqliteConnection Connection { get; }
+
+    public SqliteTransaction Transaction { get; }
+
+    /// <summary>The time of the transaction, in the store's text form.</summary>
+    public string Now { get; }
+
+    /// <summary>The user's balance, or null for an unknown user.</summary>
+    public long? BalanceOf(long userId) =>
+        Connection.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @userId", new { userId }, Transaction);
+
+    /// <summary>
+    /// Records a user's part in a finished game: moves the balance by <paramref name="delta"/>,
+    /// counts the game played (and won), and adds the history row (<paramref name="status"/> 1 won).
+    /// </summary>
+    public void AddResult(long userId, string gameId, int round, string mode, long delta, int status, bool won)
+    {
+        Connection.Execute("""
+            UPDATE users SET balance = balance + @delta, n_played = n_played + 1, n_won = n_won + @won WHERE id = @userId
+            """, new { delta, won = won ? 1 : 0, userId }, Transaction);
+        Connection.Execute("""
+            INSERT INTO game_history (user_id, game_id, round, status, reward, mode, date)
+            VALUES (@userId, @gameId, @round, @status, @reward, @mode, @now)
+            """, new { userId, gameId, round, status, reward = (int)delta, mode, now = Now }, Transaction);
+    }
+
+    /// <summary>Adds one move of a game, in play order.</summary>
+    public void AddMove(CardHistoryRow move) =>
+        Connection.Execute("""
+            INSERT INTO card_history (game_id, round, mode, username, putcards, leftcards, deckcards, userpoints)
+            VALUES (@GameId, @Round, @Mode, @Username, @put, @left, @deck, @Userpoints)
+            """, new
+        {
+            move.GameId, move.Round, move.Mode, move.Username, move.Userpoints,
+            put = JsonSerializer.Serialize(move.Putcards), left = JsonSerializer.Serialize(move.Leftcards), deck = JsonSerializer.Serialize(move.Deckcards),
+        }, Transaction);
+}

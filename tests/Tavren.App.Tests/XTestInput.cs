@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Tavren.App.Tests;
+
+/// <summary>
+/// Synthetic mouse and keyboard events on an X display through the XTEST extension, the way
+/// xdotool sends them: a press and its release back to back, with no time between.
+/// </summary>
+internal sealed partial class XTestInput : IDisposable
+{
+    private readonly nint _display;
+
+    public XTestInput(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == 0)
+        {
+            throw new InvalidOperationException("cannot open display " + display);
+        }
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>Left button down and up in one burst.</summary>
+    public void Click()
+    {
+        XTestFakeButtonEvent(_display, 1, 1, 0);
+        XTestFakeButtonEvent(_display, 1, 0, 0);
+        XSync(_display, 0);
+    }
+
+    /// <summary>A key (by X keysym) down and up in one burst.</summary>
+    public void Tap(ulong keysym)
+    {
+        uint code = XKeysymToKeycode(_display, keysym);
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XSync(_display, 0);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, ulong keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+}
