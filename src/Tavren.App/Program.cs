@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var signals = new QuitSignals();
         AppOptions options;
         AutoplaySettings? autoplay;
         bool demoTable;
