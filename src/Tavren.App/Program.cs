@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NetworkLog.Wire();
         AppOptions options;
         AutoplaySettings? autoplay;
         bool demoTable;
@@ -49,6 +50,7 @@ public static class Program
 
     internal static int Run(AppOptions options, string[]? configArgs = null)
     {
+        NetworkLog.Wire();
         IConfiguration config;
         try
         {
