@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NetworkLog.Wire();
+        using var signals = new QuitSignals();
         AppOptions options;
         AutoplaySettings? autoplay;
         bool demoTable;

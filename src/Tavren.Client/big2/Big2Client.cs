@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -33,6 +34,15 @@ namespace TavrenWeb.Net
         public static string username = "";
         public static string roomId = "";
         public static string token = "token";
+
+        static Big2Client() => StaticState.OnReset(() =>
+        {
+            Instance = null;
+            nsp = "/channel";
+            username = "";
+            roomId = "";
+            token = "token";
+        });
 
         // ---- table state ----------------------------------------------------------------
         public List<int> currentHand = new();

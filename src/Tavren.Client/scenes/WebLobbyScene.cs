@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -31,6 +32,12 @@ public static partial class WebLobbyScene
 
     /// <summary>The screens of the last built scene (for tests and the start-up helper).</summary>
     public static WebLobbySceneRefs? Current { get; private set; }
+
+    static WebLobbyScene() => StaticState.OnReset(() =>
+    {
+        OpenOnStart = null;
+        Current = null;
+    });
 
     /// <summary>Builds the scene's nodes.</summary>
     public static void Build()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Tavren.Core;
 using Tavren.Engine;
 using TavrenWeb.Event;
 using TavrenWeb.View;
@@ -48,13 +49,13 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>Raised on the main thread when discovery has set new addresses (the game clients read <see cref="SOCK_URL"/>).</summary>
     public static event Action? DiscoveryCompleted;
 
-    /// <summary>Forgets the addresses learnt from discovery (tests start each case clean).</summary>
-    public static void ResetAddresses()
+    static GatewayClient() => StaticState.OnReset(() =>
     {
         ms_baseUrl = null;
         SOCK_URL = "";
         InFlight = 0;
-    }
+        DiscoveryCompleted = null;
+    });
 
     protected override void Awake()
     {

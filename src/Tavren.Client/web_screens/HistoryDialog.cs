@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
@@ -15,6 +16,8 @@ public delegate GameObject RowTemplate(GameObject parent);
 public class HistoryDialog : Dialog
 {
     public static HistoryDialog? Instance { get; private set; }
+
+    static HistoryDialog() => StaticState.OnReset(() => Instance = null);
 
     public GameObject? histScroll;
     public GameObject? cardScroll;
@@ -183,6 +186,8 @@ public class CardHistoryItem : Behaviour
 public class TransactionDialog : Dialog
 {
     public static TransactionDialog? Instance { get; private set; }
+
+    static TransactionDialog() => StaticState.OnReset(() => Instance = null);
 
     public GameObject? transGrid;
     public RowTemplate? transRowTemplate;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
@@ -13,6 +14,12 @@ namespace TavrenWeb.View;
 public class RoomManager : Dialog
 {
     private static RoomManager? m_instance;
+
+    static RoomManager() => StaticState.OnReset(() =>
+    {
+        m_instance = null;
+        roomtype = "";
+    });
 
     /// <summary>The first room list created.</summary>
     public static RoomManager? Instance => m_instance;

@@ -102,7 +102,8 @@ public sealed class Big2PayloadTests : IDisposable
     public void WithoutAServerAddress_TheTableStaysOffline_AndExitGoesBackToTheLobby()
     {
         t.Dispose();
-        var host = new Tavren.Engine.HeadlessHost();
+        using var world = new TestWorld();
+        var host = world.Host;
         Tavren.Engine.SceneManager.Register(Tavren.Scenes.Big2TableScene.NAME, Tavren.Scenes.Big2TableScene.Build);
         Tavren.Engine.SceneManager.Register("Login", () => new Tavren.Engine.GameObject("LoginRoot"));
         var made = 0;

@@ -15,15 +15,11 @@ namespace Tavren.Client.Tests.Big2;
 internal sealed class TableHarness : IDisposable
 {
     public const string Me = "me";
-    public readonly HeadlessHost Host;
+    public readonly TestWorld World = new();
     public readonly FakeGameSocket Socket = new();
-    private readonly string m_prefs;
 
     public TableHarness(string? token = "tok", string userName = Me, int userBalance = 5000)
     {
-        Host = new HeadlessHost();
-        m_prefs = Path.Combine(Path.GetTempPath(), "tavren-big2-" + Guid.NewGuid().ToString("N"));
-        PlayerPrefs.Folder = m_prefs;
         PlayerPrefs.SetString("roomId", "room-1");
         if (token != null) PlayerPrefs.SetString("jwt_token", token);
         SignIn(userName, userBalance);
@@ -88,11 +84,7 @@ internal sealed class TableHarness : IDisposable
             },
         });
 
-    public void Dispose()
-    {
-        GameSocketClient.SocketFactory = GameSocketClient.LiveSocket;
-        GatewayClient.SOCK_URL = "";
-        TavrenWeb.Global.user = new TavrenWeb.Model.User();
-        try { Directory.Delete(m_prefs, true); } catch (IOException) { }
-    }
+    public HeadlessHost Host => World.Host;
+
+    public void Dispose() => World.Dispose();
 }

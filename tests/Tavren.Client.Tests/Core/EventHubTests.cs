@@ -245,7 +245,7 @@ public class EventHubTests : IDisposable
 
         new GameObject("Hub").AddComponent<Tcp.GatewayEventManager>();
         m_world.Host.Step(0.01f);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("bad") && l.Contains("boom"));
+        m_world.Log.ExpectError(e => e.Line.Contains("bad") && e.Line.Contains("boom"));
         Assert.Equal(2, Tcp.GatewayEventManager.QueuedServerEvents); // the failed one is gone
         NextPass();
         NextPass();

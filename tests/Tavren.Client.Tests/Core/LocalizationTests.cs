@@ -115,7 +115,7 @@ public class LocalizationTests : IDisposable
         StartLocalization(table);
         Assert.Equal("Login", label.Text);
         Assert.Null(Localization.Translate("Login"));
-        Assert.Contains(m_world.Logs.Lines, l => l.StartsWith("Localization:"));
+        m_world.Log.ExpectError(e => e.Category == "Localization");
     }
 
     [Fact]

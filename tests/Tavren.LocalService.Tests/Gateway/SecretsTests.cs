@@ -14,7 +14,7 @@ public sealed class SecretsTests
     {
         string token;
         string dataDir;
-        CapturingLoggerProvider log;
+        TestLog log;
         await using (var gw = await GatewayHost.StartAsync())
         {
             dataDir = gw.DataDir;

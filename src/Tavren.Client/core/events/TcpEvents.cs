@@ -55,6 +55,8 @@ public class GatewayEventManager : GatewayHub<GatewayEventManager, ServerEvent, 
     /// </summary>
     public static Action<string, int>? GatewayAddressReceiver { get; set; }
 
+    static GatewayEventManager() => StaticState.OnReset(() => GatewayAddressReceiver = null);
+
     protected override void OnHubStarting()
     {
         var global = Global.Instance;
