@@ -28,9 +28,10 @@ internal static class AutoplayDemo
         ["tournament"] = "a tournament room waiting for players",
         ["cover"] = "the cover while the table is connecting",
         ["names"] = "players with long names",
+        ["ask"] = "the Muushig table (--scene GameMus) in the ask round; with any other state it shows a deal in play",
     };
 
-    public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game: a table in play without a server; STATE is one of "
+    public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game or GameMus: a table in play without a server; STATE is one of "
         + string.Join(", ", States.Keys);
 
     /// <summary>The state chosen on the command line.</summary>
@@ -71,6 +72,8 @@ internal static class AutoplayDemo
             var state = State;
             GameSocketClient.SocketFactory = (_, _) => new StagedTable(state);
         }
+        if (!SceneManager.IsRegistered(MuushigTableScene.NAME)) SceneManager.Register(MuushigTableScene.NAME, MuushigTableScene.Build);
+        MusDemoTable.Install(State == "ask" ? MusDemoTable.ASK : MusDemoTable.PLAY);
     }
 
     /// <summary>The other players' names in the "names" state (server seats 0, 1 and 3).</summary>

@@ -103,7 +103,7 @@ namespace TavrenWeb.Net
         }
 
         /// <summary>A list element read as text and parsed as an integer.</summary>
-        private static int TextInt(JsonElement c, string what)
+        internal static int TextInt(JsonElement c, string what)
         {
             var text = c.ValueKind switch
             {

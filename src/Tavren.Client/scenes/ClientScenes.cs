@@ -18,6 +18,7 @@ public static class ClientScenes
         {
             [LOGIN] = WebLobbyScene.Build,
             [GAME] = Big2TableScene.Build,
+            [MuushigTableScene.NAME] = MuushigTableScene.Build,
         },
         [ClientStack.Tcp] = new(StringComparer.Ordinal)
         {

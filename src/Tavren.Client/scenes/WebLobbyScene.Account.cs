@@ -372,7 +372,7 @@ public static partial class WebLobbyScene
 
     // ---- popup and message box ---------------------------------------------------------------
 
-    private static PopupDialog BuildPopup(GameObject canvas)
+    internal static PopupDialog BuildPopup(GameObject canvas)
     {
         var size = new Vector2(640, 320);
         var root = Theme.Node("Panel_Popup", canvas, Vector2.Zero, Theme.Screen);
