@@ -42,12 +42,12 @@ public class LifecycleTests
         var child = new GameObject("c", parent);
         child.AddComponent<SharedProbe>();
         host.Step();
-        Assert.DoesNotContain(journal, e => e.StartsWith("c:"));
+        Assert.DoesNotContain(journal, e => e.StartsWith("c:", StringComparison.Ordinal));
 
         parent.SetActive(true);
-        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, journal.Where(e => e.StartsWith("c:")));
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, journal.Where(e => e.StartsWith("c:", StringComparison.Ordinal)));
         host.Step();
-        Assert.Equal(new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:LateUpdate" }, journal.Where(e => e.StartsWith("c:")));
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:LateUpdate" }, journal.Where(e => e.StartsWith("c:", StringComparison.Ordinal)));
     }
 
     [Fact]

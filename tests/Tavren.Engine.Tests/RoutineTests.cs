@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tavren.Engine;
 
 namespace Tavren.Engine.Tests;
@@ -163,7 +164,7 @@ public class RoutineTests
         {
             log.Add("outer-start");
             yield return Inner();
-            log.Add("outer-end@" + Time.Now.ToString("0.0"));
+            log.Add("outer-end@" + Time.Now.ToString("0.0", CultureInfo.InvariantCulture));
         }
         NewRunner().Run(Outer());
         Assert.Equal(new[] { "outer-start", "inner-start" }, log);

@@ -39,7 +39,7 @@ public class SceneTests
             host.Step();
 
             // the load happens after the frame's updates, disables all first, then destroys, then builds
-            var load = journal.SkipWhile(e => !e.EndsWith(":OnDisable")).ToList();
+            var load = journal.SkipWhile(e => !e.EndsWith(":OnDisable", StringComparison.Ordinal)).ToList();
             Assert.Equal(new[] { "a:OnDisable", "a1:OnDisable", "b:OnDisable" }, load.Take(3));
             Assert.Equal(new[] { "a:OnDestroy", "a1:OnDestroy", "b:OnDestroy" }, load.Skip(3).Take(3).OrderBy(x => x));
             Assert.Equal(new[] { "build Two", "c:Awake", "c:OnEnable" }, load.Skip(6));

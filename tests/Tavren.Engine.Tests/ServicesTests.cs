@@ -239,7 +239,7 @@ public class FileLogTests
         Assert.Equal(201, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARN) Lobby: ", l));
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "entry " + i).OrderBy(x => x),
-            lines.Where(l => l.Contains(" INFO ")).Select(l => l[(l.IndexOf(": ") + 2)..]).OrderBy(x => x));
+            lines.Where(l => l.Contains(" INFO ")).Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).OrderBy(x => x));
         Assert.Contains(lines, l => l.Contains("WARN Lobby: forged | 2026"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tavren.Core;
 using Tavren.Engine;
@@ -95,7 +96,7 @@ namespace TavrenWeb.Net
             username = Big2Core.UserName ?? "";
             roomId = PlayerPrefs.GetString("roomId", "");
             token = PlayerPrefs.GetString("jwt_token", "token");
-            if (balance != null) balance.Text = Big2Core.UserBalance.ToString();
+            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture);
             Connect();
         }
 
@@ -228,7 +229,7 @@ namespace TavrenWeb.Net
         {
             var counts = a.IntArray(0);
             if (counts.Length < SEATS) throw new PayloadException($"{counts.Length} counts for {SEATS} seats");
-            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString());
+            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString(CultureInfo.InvariantCulture));
         }
 
         private void OnCard(SocketArgs a)
@@ -243,7 +244,7 @@ namespace TavrenWeb.Net
             else
             {
                 hands[seat]++;
-                SetCount(SeatView(seat), hands[seat].ToString());
+                SetCount(SeatView(seat), hands[seat].ToString(CultureInfo.InvariantCulture));
             }
             Big2Core.PlayClip(SND_DEAL);
         }
@@ -260,7 +261,7 @@ namespace TavrenWeb.Net
             var seat = Seat(a, 0);
             var points = a.Int(1);
             var view = SeatView(seat);
-            if (view.point != null) view.point.Text = points.ToString();
+            if (view.point != null) view.point.Text = points.ToString(CultureInfo.InvariantCulture);
         }
 
         private void OnKick(SocketArgs a)
@@ -292,7 +293,7 @@ namespace TavrenWeb.Net
         {
             var seat = Seat(a, 0);
             var value = a.Int(1);
-            if (seat == m_seat && balance != null) balance.Text = value.ToString();
+            if (seat == m_seat && balance != null) balance.Text = value.ToString(CultureInfo.InvariantCulture);
         }
 
         private void OnRound(SocketArgs a)
@@ -348,8 +349,8 @@ namespace TavrenWeb.Net
 
         private void ShowPotAndRound(int round)
         {
-            if (roomPot != null) roomPot.Text = string.Format(Big2Core.Text(MSG_ROOM_POT), bidAmount);
-            if (roomRound != null) roomRound.Text = string.Format(Big2Core.Text(MSG_ROUND), round);
+            if (roomPot != null) roomPot.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROUND), round);
         }
 
         private System.Collections.IEnumerator ClearSeatsAfter(float seconds)

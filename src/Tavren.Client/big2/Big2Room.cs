@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace TavrenWeb.Net
@@ -41,7 +42,7 @@ namespace TavrenWeb.Net
             /// <summary>The entry as a hand: one code per element, or a one-card hand.</summary>
             public int[] AsHand() => List ?? new[] { Value };
 
-            public string AsText() => List != null ? List.Length.ToString() : Value.ToString();
+            public string AsText() => List != null ? List.Length.ToString(CultureInfo.InvariantCulture) : Value.ToString(CultureInfo.InvariantCulture);
         }
 
         public static Big2Room Read(JsonElement o)

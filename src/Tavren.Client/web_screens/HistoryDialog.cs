@@ -169,7 +169,7 @@ public class CardHistoryItem : Behaviour
         history = hist;
         Set("No", string.Format(CultureInfo.InvariantCulture, "{0}", index));
         Set("Round", string.Format(CultureInfo.InvariantCulture, "{0}", hist.round));
-        Set("Player", string.Format("{0}", hist.username));
+        Set("Player", string.Format(CultureInfo.InvariantCulture, "{0}", hist.username));
         Set("HandCard", HistoryDialog.CardsText(hist.leftcards));
         Set("PlayedCard", HistoryDialog.CardsText(hist.putcards));
         Set("Command", hist.putcards != null && hist.putcards.Any() ? "Play" : "Pass");

@@ -91,7 +91,7 @@ public class RoomManager : Dialog
 
     private static bool IsSpecial(string type) => type is "endless" or "custom" or "tournament";
 
-    private GameObject? Row(string type) => roomGrid?.Find(string.Format("BidItem_{0}", type));
+    private GameObject? Row(string type) => roomGrid?.Find(string.Format(CultureInfo.InvariantCulture, "BidItem_{0}", type));
 
     /// <summary>Shows the rows the player's permissions, the approval and the mode allow, with their counts.</summary>
     public void ShowRooms()

@@ -35,7 +35,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     [
         () => new GatewayModule(),
         () => new SocketIoModule(), () => new Big2Module(), () => new MusModule(),
-        () => new TcpGateway.TcpGatewayModule(),
+        () => new TcpGateway.TcpGatewayModule(), () => new Poker13.Poker13Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>

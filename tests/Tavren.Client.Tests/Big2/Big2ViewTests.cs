@@ -121,4 +121,24 @@ public sealed class Big2ViewTests : IDisposable
         Assert.False(result.GameObject.ActiveSelf);
         Assert.False(result.IsOpened());
     }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    public void Result_ShowsTheAmountInPlainDigits_WhateverTheMachinesCulture(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Tavren.Scenes.Big2TableScene.Build();
+            var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
+            result.Open(false, -1500);
+            Assert.Equal("-1500", result.amount!.Text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tavren.Client.Tests.WebClient;
 using Tavren.Engine;
@@ -56,7 +57,7 @@ internal sealed class TableHarness : IDisposable
     /// <summary>Clicks the shown hand card of the given code.</summary>
     public void ClickCard(int code)
     {
-        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString());
+        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString(CultureInfo.InvariantCulture));
         Assert.True(slot.GetComponent<Button>()!.Click());
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tavren.Client.Tests.Big2;
 using Tavren.Client.Tests.WebClient;
@@ -48,12 +49,12 @@ internal sealed class MusHarness : IDisposable
     public int[] ShownHand => View(0).ShownHand().ToArray();
 
     public int[] Raised => View(0).handCards.Where(s => s.GameObject.ActiveSelf && s.GameObject.Scale.Y > 1f)
-        .Select(s => int.Parse(s.GameObject.Name)).ToArray();
+        .Select(s => int.Parse(s.GameObject.Name, CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Clicks the shown hand card of the given code.</summary>
     public void ClickCard(int code)
     {
-        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString());
+        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString(CultureInfo.InvariantCulture));
         Assert.True(slot.GetComponent<Button>()!.Click());
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine;
 using TavrenWeb.Net;
 using TavrenWeb.View;
@@ -51,7 +52,7 @@ public sealed class MusTableTests : IDisposable
         Assert.Equal(new[] { 17, 33, 40 }, t.ShownHand);
         Assert.Equal("5", t.View(1).count!.Text);
         Assert.Equal(5, t.Client.uCnt);
-        Assert.Equal(string.Format(MusHarnessText.Tr(MusClient.MSG_ROOM_POT), 1000), t.Client.roomPot!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, MusHarnessText.Tr(MusClient.MSG_ROOM_POT), 1000), t.Client.roomPot!.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -50,7 +51,7 @@ public sealed class MusTranslationTests : IDisposable
             .Select(l => l.GameObject.PathName + ": " + l.Text)
             .ToArray();
         Assert.Empty(english);
-        Assert.Equal(string.Format(Localization.Translate(MusClient.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(MusClient.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
     }
 
     [Fact]
