@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 using TavrenWeb.View;
 
 namespace TavrenWeb.Net
@@ -47,8 +48,8 @@ namespace TavrenWeb.Net
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];
-        public string[] cardType = Big2Cards.cardType;
-        public string[] cards = Big2Cards.cards;
+        public string[] cardType = [.. WebCards.Suits];
+        public string[] cards = [.. WebCards.Ranks];
 
         // ---- views (scene data) ---------------------------------------------------------
         public Big2Seat[] seats = Array.Empty<Big2Seat>();
@@ -313,7 +314,7 @@ namespace TavrenWeb.Net
 
         private static int Card(int code)
         {
-            if (!Big2Cards.IsCard(code)) throw new PayloadException($"card code {code} is out of range");
+            if (!WebCards.IsCard(code)) throw new PayloadException($"card code {code} is out of range");
             return code;
         }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
@@ -119,7 +120,7 @@ namespace TavrenWeb.Net
         internal static int[] Codes(int[] codes, string what)
         {
             foreach (var c in codes)
-                if (!Big2Cards.IsCard(c)) throw new PayloadException($"{what} holds card code {c}");
+                if (!WebCards.IsCard(c)) throw new PayloadException($"{what} holds card code {c}");
             return codes;
         }
 
