@@ -39,18 +39,25 @@ internal sealed record AppOptions
     /// <summary>A deployment's discovery address; set, the embedded service is not started.</summary>
     public string? Server { get; init; }
 
-    /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="LoginScene.OpenTargets"/> (signing in a guest when needed).</summary>
+    /// <summary>The client stack ("web" or "tcp"); null: the setting Client:Stack, "web" by default.</summary>
+    public string? Stack { get; init; }
+
+    /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="WebLobbyScene.OpenTargets"/> (signing in a guest when needed).</summary>
     public string? Open { get; init; }
 
     public int ScreenshotFrames => Frames ?? 3;
+
+    /// <summary>The names <see cref="Stack"/> takes.</summary>
+    public static readonly string[] Stacks = ["web", "tcp"];
 
     internal sealed record OptionRow(string Name, string? ValueName, string Help, Func<AppOptions, string, AppOptions> Apply);
 
     public static readonly List<OptionRow> Rows =
     [
         new("--scene", "NAME", "scene to open (default \"Login\")", (o, v) => o with { Scene = v }),
+        new("--stack", "web|tcp", "the client stack: the web one (default) or the older one on the TCP gateway; setting Client:Stack", (o, v) => o with { Stack = OneOf("--stack", v, Stacks) }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
-        new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", LoginScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, LoginScene.OpenTargets) }),
+        new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", WebLobbyScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, WebLobbyScene.OpenTargets) }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
         new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
         new("--headless", null, "run the engine without a window", (o, _) => o with { Headless = true }),

@@ -29,6 +29,9 @@ internal sealed class ClientSettings
 {
     public const string SectionName = "Client";
 
+    /// <summary>The client stack when --stack is not given: "web" or "tcp".</summary>
+    public string Stack { get; set; } = "web";
+
     /// <summary>Seconds one gateway transfer may take before it ends as a network error.</summary>
     public double RequestTimeoutSeconds { get; set; } = 30;
 

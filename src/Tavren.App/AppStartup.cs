@@ -12,6 +12,28 @@ namespace Tavren.App;
 internal static class AppStartup
 {
     /// <summary>
+    /// The client stack to run: --stack, else the setting Client:Stack, else the web stack. Null,
+    /// with the reason, when the name is unknown or the stack is not built.
+    /// </summary>
+    public static ClientStack? ChooseStack(AppOptions options, IConfiguration config, out string error)
+    {
+        var name = options.Stack
+            ?? (config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings()).Stack;
+        error = "";
+        if (ClientScenes.Parse(name) is not ClientStack stack)
+        {
+            error = $"{ClientSettings.SectionName}:Stack wants one of {string.Join(", ", AppOptions.Stacks)}, not \"{name}\"";
+            return null;
+        }
+        if (!ClientScenes.IsBuilt(stack))
+        {
+            error = $"the {name.ToLowerInvariant()} stack is not built yet; run with --stack web";
+            return null;
+        }
+        return stack;
+    }
+
+    /// <summary>
     /// Prepares the client for <paramref name="options"/>; the returned service (null with
     /// --server) runs until it is disposed.
     /// </summary>
@@ -22,7 +44,7 @@ internal static class AppStartup
         if (!string.IsNullOrWhiteSpace(prefsFolder)) PlayerPrefs.Folder = prefsFolder;
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
-        LoginScene.OpenOnStart = options.Open;
+        WebLobbyScene.OpenOnStart = options.Open;
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();
         if (options.Server is not null) deployment.DiscoveryUrl = options.Server;

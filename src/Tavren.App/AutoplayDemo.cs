@@ -28,9 +28,10 @@ internal static class AutoplayDemo
         ["tournament"] = "a tournament room waiting for players",
         ["cover"] = "the cover while the table is connecting",
         ["names"] = "players with long names",
+        ["ask"] = "the Muushig table (--scene GameMus) in the ask round; with any other state it shows a deal in play",
     };
 
-    public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game: a table in play without a server; STATE is one of "
+    public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game or GameMus: a table in play without a server; STATE is one of "
         + string.Join(", ", States.Keys);
 
     /// <summary>The state chosen on the command line.</summary>
@@ -64,13 +65,15 @@ internal static class AutoplayDemo
 
     public static void InstallTable()
     {
-        if (!SceneManager.IsRegistered(GameScene.NAME)) SceneManager.Register(GameScene.NAME, GameScene.Build);
+        if (!SceneManager.IsRegistered(Big2TableScene.NAME)) SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         Big2DemoTable.Install();
         if (State != "turn")
         {
             var state = State;
             GameSocketClient.SocketFactory = (_, _) => new StagedTable(state);
         }
+        if (!SceneManager.IsRegistered(MuushigTableScene.NAME)) SceneManager.Register(MuushigTableScene.NAME, MuushigTableScene.Build);
+        MusDemoTable.Install(State == "ask" ? MusDemoTable.ASK : MusDemoTable.PLAY);
     }
 
     /// <summary>The other players' names in the "names" state (server seats 0, 1 and 3).</summary>

@@ -82,9 +82,9 @@ internal sealed class AutoplayDriver : Behaviour
     private IEnumerator ToTheTable()
     {
         Stage = "opening the sign-in scene";
-        LoginSceneRefs? r = null;
+        WebLobbySceneRefs? r = null;
         // the form is usable once discovery has told the client where the gateway is
-        yield return Wait(() => (r = LoginScene.Current) is { Canvas.IsDestroyed: false } && r.Login != null
+        yield return Wait(() => (r = WebLobbyScene.Current) is { Canvas.IsDestroyed: false } && r.Login != null
             && GatewayClient.BASE_URL != "" && GatewayClient.InFlight == 0);
         if (Failure != null) yield break;
 
@@ -130,7 +130,7 @@ internal sealed class AutoplayDriver : Behaviour
         yield return Wait(AtTable);
     }
 
-    private IEnumerator SignIn(LoginSceneRefs r)
+    private IEnumerator SignIn(WebLobbySceneRefs r)
     {
         Stage = "signing in as " + m_user;
         var start = r.LoginStart!;
@@ -147,7 +147,7 @@ internal sealed class AutoplayDriver : Behaviour
         if (message != null) yield return new WaitUntil(() => !message.GameObject.ActiveInHierarchy || PlayerPrefs.GetString("access_token", "") != "");
     }
 
-    private IEnumerator Register(LoginSceneRefs r)
+    private IEnumerator Register(WebLobbySceneRefs r)
     {
         if (m_user == null)
         {
@@ -181,7 +181,7 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
     private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
 
-    private static bool AtTable() => SceneManager.ActiveSceneName == GameScene.NAME && Big2Client.Instance != null;
+    private static bool AtTable() => SceneManager.ActiveSceneName == Big2TableScene.NAME && Big2Client.Instance != null;
 
     private void Click(GameObject parent, string path)
     {

@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Configuration;
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
+using Tavren.Scenes;
 
 namespace Tavren.App;
 
@@ -7,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NetworkLog.Wire();
+        using var signals = new QuitSignals();
         AppOptions options;
         AutoplaySettings? autoplay;
         bool demoTable;
@@ -47,8 +51,25 @@ public static class Program
 
     internal static int Run(AppOptions options, string[]? configArgs = null)
     {
-        AppScenes.RegisterAll();
-        Tavren.Scenes.ClientScenes.Register();
+        NetworkLog.Wire();
+        IConfiguration config;
+        try
+        {
+            config = AppConfiguration.Build(configArgs ?? []);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException)
+        {
+            Console.Error.WriteLine("Tavren: could not read the settings: " + ex.Message);
+            return 2;
+        }
+
+        if (AppStartup.ChooseStack(options, config, out string stackError) is not ClientStack stack)
+        {
+            Console.Error.WriteLine("Tavren: " + stackError);
+            return 2;
+        }
+
+        AppScenes.Register(stack);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");
@@ -61,7 +82,7 @@ public static class Program
         {
             try
             {
-                service = AppStartup.Prepare(options, AppConfiguration.Build(configArgs ?? []));
+                service = AppStartup.Prepare(options, config);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
             {

@@ -78,6 +78,30 @@ public sealed class ServiceOptions
     /// <summary>Room types, their bids and the games that offer them; null means <see cref="DefaultRoomTypes"/>.</summary>
     public List<RoomTypeInfo>? RoomTypes { get; set; }
 
+    /// <summary>Port of the TCP gateway; 0 picks a free port.</summary>
+    public int TcpGatewayPort { get; set; }
+
+    /// <summary>Newest history rows and transaction rows the TCP gateway sends on request.</summary>
+    public int TcpHistoryRows { get; set; } = 30;
+
+    public int TcpTransactionRows { get; set; } = 11;
+
+    /// <summary>The Poker13 channels; null means <see cref="DefaultPoker13Channels"/>.</summary>
+    public List<Poker13Channel>? Poker13Channels { get; set; }
+
+    public IReadOnlyList<Poker13Channel> EffectivePoker13Channels => Poker13Channels ?? DefaultPoker13Channels();
+
+    public static List<Poker13Channel> DefaultPoker13Channels() =>
+    [
+        new(1001, "free", "Free", 0, 20),
+        new(1002, "gold", "Gold", 1000, 20),
+        new(1003, "platinum", "Platinum", 5000, 20),
+        new(1004, "vip", "VIP", 20000, 20),
+    ];
+
+    /// <summary>Port of the Poker13 game server; 0 picks a free port.</summary>
+    public int Poker13Port { get; set; }
+
     public IReadOnlyList<string> EffectiveStartingPermissions => StartingPermissions ?? ["free", "bronze", "silver", "endless"];
 
     public IReadOnlyList<RoomTypeInfo> EffectiveRoomTypes => RoomTypes ?? DefaultRoomTypes();
@@ -112,4 +136,7 @@ public static class Games
 {
     public const string Big2 = "big2";
     public const string Mus = "mus";
+
+    /// <summary>Poker13, as the TCP gateway's game selection and the history name it.</summary>
+    public const string Poker13 = "hoola";
 }

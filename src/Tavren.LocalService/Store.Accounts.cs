@@ -31,6 +31,16 @@ public sealed class UserRow
 
     public IReadOnlyList<string> Permissions => ParseList(PermissionsJson);
 
+    /// <summary>The avatar number the older stack shows: the digits at the end of the logo name ("av_3" is 3); 0 without any.</summary>
+    public int AvatarNumber
+    {
+        get
+        {
+            var digits = Logo.Length - Logo.AsSpan().TrimEnd("0123456789").Length;
+            return digits is > 0 and < 10 ? int.Parse(Logo.AsSpan(Logo.Length - digits), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        }
+    }
+
     internal static IReadOnlyList<string> ParseList(string json)
     {
         try
@@ -44,8 +54,21 @@ public sealed class UserRow
     }
 }
 
-/// <summary>What a new account is made of; every field already checked by the caller.</summary>
-public sealed record NewAccount(string Username, string Name, string Email, string Phone, string Bank, string Password);
+/// <summary>
+/// What a new account is made of; every field already checked by the caller. <c>Password</c> is
+/// the password as typed, or its MD5 digest when <c>PasswordIsDigest</c> (the TCP client sends only that).
+/// </summary>
+public sealed record NewAccount(string Username, string Name, string Email, string Phone, string Bank, string Password, bool PasswordIsDigest = false);
+
+/// <summary>Longest account fields accepted at registration, by either gateway.</summary>
+public static class AccountLimits
+{
+    public const int Username = 32;
+    public const int Name = 100;
+    public const int Email = 254;
+    public const int Phone = 32;
+    public const int Bank = 64;
+}
 
 public enum RegisterOutcome { Created, UsernameTaken, EmailTaken }
 
@@ -62,7 +85,8 @@ public sealed partial class Store
     public RegisterOutcome CreateUser(NewAccount account, out long userId)
     {
         userId = 0;
-        var hash = PasswordHasher.Hash(account.Password, Options.PasswordIterations);
+        var digest = account.PasswordIsDigest ? account.Password : PasswordHasher.Digest(account.Password);
+        var hash = PasswordHasher.HashDigest(digest, Options.PasswordIterations);
         using var conn = Open();
         using var tx = conn.BeginTransaction();
         if (conn.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE username = @u", new { u = account.Username }, tx) > 0) return RegisterOutcome.UsernameTaken;
@@ -93,20 +117,42 @@ public sealed partial class Store
         return RegisterOutcome.Created;
     }
 
-    /// <summary>The user whose name and password match, or null. Costs one hash either way.</summary>
+    /// <summary>
+    /// The user whose name and typed password match, or null. Costs one hash either way. An
+    /// account still in the plain form is re-hashed in the digest form once its password matches.
+    /// </summary>
     public UserRow? CheckPassword(string username, string password)
     {
-        using var conn = Open();
-        var user = conn.QueryFirstOrDefault<UserRow>($"SELECT {UserColumns} FROM users WHERE username = @username", new { username });
+        var user = FindUserByName(username);
         if (user is null)
         {
-            PasswordHasher.Verify(password, s_dummyHash.Value);
+            PasswordHasher.Verify(PasswordHasher.Digest(password), s_dummyHash.Value);
             return null;
         }
-        return PasswordHasher.Verify(password, user.PasswordHash) ? user : null;
+        if (PasswordHasher.IsDigestForm(user.PasswordHash))
+            return PasswordHasher.Verify(PasswordHasher.Digest(password), user.PasswordHash) ? user : null;
+        if (!PasswordHasher.Verify(password, user.PasswordHash)) return null;
+        var rehashed = PasswordHasher.HashDigest(PasswordHasher.Digest(password), Options.PasswordIterations);
+        using var conn = Open();
+        conn.Execute("UPDATE users SET password_hash = @rehashed WHERE id = @id AND password_hash = @old",
+            new { rehashed, id = user.Id, old = user.PasswordHash });
+        user.PasswordHash = rehashed;
+        return user;
     }
 
-    private static readonly Lazy<string> s_dummyHash = new(() => PasswordHasher.Hash("not a password", PasswordHasher.MinimumIterations));
+    /// <summary>
+    /// The user whose name and password digest match, or null; costs one hash either way. An
+    /// account still in the plain form cannot be checked against a digest and signs in on the web first.
+    /// </summary>
+    public UserRow? CheckPasswordDigest(string username, string digest)
+    {
+        var user = FindUserByName(username);
+        var stored = user is not null && PasswordHasher.IsDigestForm(user.PasswordHash) ? user.PasswordHash : s_dummyHash.Value;
+        var match = PasswordHasher.Verify(digest, stored);
+        return user is not null && match && ReferenceEquals(stored, user.PasswordHash) ? user : null;
+    }
+
+    private static readonly Lazy<string> s_dummyHash = new(() => PasswordHasher.HashDigest("not a digest", PasswordHasher.MinimumIterations));
 
     public UserRow? GetUser(long userId)
     {
@@ -118,6 +164,12 @@ public sealed partial class Store
     {
         using var conn = Open();
         return conn.QueryFirstOrDefault<UserRow>($"SELECT {UserColumns} FROM users WHERE username = @username", new { username });
+    }
+
+    public void TouchLastLogin(long userId)
+    {
+        using var conn = Open();
+        conn.Execute("UPDATE users SET last_login = @now WHERE id = @userId", new { now = Now(), userId });
     }
 
     public void SetCurrentMode(long userId, string mode)

@@ -46,6 +46,22 @@ public sealed partial class Store
         return MoneyOutcome.Done;
     }
 
+    /// <summary>
+    /// Records a deposit the player asks for as a pending "Income" movement; the balance moves only
+    /// once it is confirmed, which this service never does by itself.
+    /// </summary>
+    public MoneyOutcome RequestDeposit(long userId, int amount)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
+        if (bank is null) return MoneyOutcome.NoSuchUser;
+        InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Pending, bank, amount);
+        tx.Commit();
+        return MoneyOutcome.Done;
+    }
+
     /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither.</summary>
     public MoneyOutcome BuyTicket(long userId, int price)
     {

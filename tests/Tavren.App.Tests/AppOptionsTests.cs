@@ -59,6 +59,36 @@ public class AppOptionsTests
         Assert.Equal(2, Program.Main(["--headless", "--scene", "no-such-scene"]));
     }
 
+    [Theory]
+    [InlineData(null, null, "web", "")]
+    [InlineData("web", "tcp", "web", "")]
+    [InlineData(null, "WEB", "web", "")]
+    [InlineData(null, "tcp", null, "the tcp stack is not built yet")]
+    [InlineData("tcp", "web", null, "the tcp stack is not built yet")]
+    [InlineData(null, "telnet", null, "Client:Stack wants one of web, tcp, not \"telnet\"")]
+    public void The_stack_comes_from_the_option_then_the_setting_and_an_unbuilt_one_is_refused(
+        string? option, string? setting, string? expected, string reason)
+    {
+        var args = option is null ? Array.Empty<string>() : new[] { "--stack", option };
+        var config = AppConfiguration.Build(setting is null ? [] : ["--Client:Stack=" + setting]);
+
+        var stack = AppStartup.ChooseStack(AppOptions.Parse(args), config, out string error);
+
+        Assert.Equal(expected, stack?.ToString().ToLowerInvariant());
+        if (reason.Length == 0) Assert.Empty(error);
+        else Assert.StartsWith(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_stack_option_is_refused_and_the_older_stack_exits_until_it_is_built()
+    {
+        var ex = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--stack", "Web"]));
+        Assert.Contains("--stack wants one of web, tcp", ex.Message, StringComparison.Ordinal);
+
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--stack", "tcp"]));
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--Client:Stack=tcp"]));
+    }
+
     [Fact]
     public void The_demo_scene_builds_and_runs_headless()
     {

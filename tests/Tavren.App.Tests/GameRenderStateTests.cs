@@ -8,7 +8,7 @@ namespace Tavren.App.Tests;
 [Collection(RenderCollection.Name)]
 public class GameRenderStateTests(RenderFixture render)
 {
-    private PngImage Shot(string state, int frames = 90) => render.Screenshot(GameScene.NAME, frames, "--demo-table", state);
+    private PngImage Shot(string state, int frames = 90) => render.Screenshot(Big2TableScene.NAME, frames, "--demo-table", state);
 
     private static bool Near(Rgba p, Color c, int within) => Math.Abs(p.R - c.R) + Math.Abs(p.G - c.G) + Math.Abs(p.B - c.B) <= within;
 
@@ -16,11 +16,11 @@ public class GameRenderStateTests(RenderFixture render)
     private static int RingPixels(PngImage shot, Vector2 centre, Func<Rgba, bool> match)
     {
         int n = 0;
-        for (int y = (int)(centre.Y - GameScene.RingRadius); y <= centre.Y + GameScene.RingRadius; y++)
-        for (int x = (int)(centre.X - GameScene.RingRadius); x <= centre.X + GameScene.RingRadius; x++)
+        for (int y = (int)(centre.Y - Big2TableScene.RingRadius); y <= centre.Y + Big2TableScene.RingRadius; y++)
+        for (int x = (int)(centre.X - Big2TableScene.RingRadius); x <= centre.X + Big2TableScene.RingRadius; x++)
         {
             float r = Vector2.Distance(new Vector2(x, y), centre);
-            if (r >= 45 && r <= GameScene.RingRadius - 2 && match(shot[x, y])) n++;
+            if (r >= 45 && r <= Big2TableScene.RingRadius - 2 && match(shot[x, y])) n++;
         }
         return n;
     }
@@ -33,12 +33,12 @@ public class GameRenderStateTests(RenderFixture render)
         PngImage shot = Shot(state);
         for (int view = 0; view < 4; view++)
         {
-            int ring = RingPixels(shot, GameScene.AvatarCenter(view), p => Near(p, GameScene.TurnColor, 90));
+            int ring = RingPixels(shot, Big2TableScene.AvatarCenter(view), p => Near(p, Big2TableScene.TurnColor, 90));
             if (view == turn) Assert.True(ring > 400, $"{state}: seat {view} to play shows only {ring} ring pixels");
             else Assert.True(ring < 40, $"{state}: seat {view} not to play shows {ring} ring pixels");
         }
         // the ring is not gold like the avatar rims, and it leaves the rim inside it gold
-        Vector2 c = GameScene.AvatarCenter(turn);
+        Vector2 c = Big2TableScene.AvatarCenter(turn);
         int gold = RingPixels(shot, c, p => Near(p, Theme.Accent, 90) || Near(p, Theme.PanelRim, 90));
         Assert.True(gold < 40, $"{state}: {gold} gold pixels in the turn ring");
         int rim = shot.Count(c.X - 42, c.Y - 2, 4, 4, p => Near(p, Theme.PanelRim, 90));
@@ -50,12 +50,12 @@ public class GameRenderStateTests(RenderFixture render)
     {
         PngImage shot = Shot("selected");
         int[] raised = [3, 4, 9];
-        for (int i = 0; i < GameScene.HandSlots; i++)
+        for (int i = 0; i < Big2TableScene.HandSlots; i++)
         {
-            Vector2 c = GameScene.HandSlotCenter(i);
+            Vector2 c = Big2TableScene.HandSlotCenter(i);
             // a strip just above the resting card top, in the middle of the slot, where no
             // raised neighbour reaches
-            float top = c.Y - GameScene.HandCard.Y / 2;
+            float top = c.Y - Big2TableScene.HandCard.Y / 2;
             double paper = shot.Fraction(c.X - 10, top - 16, 20, 10, p => p.Brightness > 150);
             if (raised.Contains(i)) Assert.True(paper > 0.6, $"slot {i} is selected but only {paper:P0} of card shows above the hand");
             else Assert.True(paper < 0.1, $"slot {i} is not selected but {paper:P0} of card shows above the hand");
@@ -68,7 +68,7 @@ public class GameRenderStateTests(RenderFixture render)
             }
             else
             {
-                double white = shot.Fraction(c.X - GameScene.HandCard.X / 2 + 4, c.Y + GameScene.HandCard.Y / 2 - 14, GameScene.HandStep - 10, 6, p => p.IsWhiteish);
+                double white = shot.Fraction(c.X - Big2TableScene.HandCard.X / 2 + 4, c.Y + Big2TableScene.HandCard.Y / 2 - 14, Big2TableScene.HandStep - 10, 6, p => p.IsWhiteish);
                 Assert.True(white > 0.6, $"slot {i} is not selected but only {white:P0} of its paper is white");
             }
         }
@@ -80,16 +80,16 @@ public class GameRenderStateTests(RenderFixture render)
     public void The_result_panel_shows_the_outcome_in_its_own_colours(string state, bool win)
     {
         PngImage shot = Shot(state);
-        Vector2 c = Theme.Screen / 2 + GameScene.ResultAt;
-        Vector2 size = GameScene.ResultSize;
+        Vector2 c = Theme.Screen / 2 + Big2TableScene.ResultAt;
+        Vector2 size = Big2TableScene.ResultSize;
         // the panel body is drawn over the table
         Rgba body = shot[(int)(c.X - size.X / 2 + 30), (int)(c.Y + size.Y / 2 - 20)];
         Assert.True(Near(body, Theme.PanelBody, 40), $"{state}: the panel body is {body}");
 
         // the amount row: green for a win, salmon for a loss, never the other
         var amountRow = (X: c.X - 150, Y: c.Y + 70, W: 300f, H: 44f);
-        int green = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, GameScene.WinAmountColor, 60));
-        int salmon = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, GameScene.LoseColor, 60));
+        int green = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, Big2TableScene.WinAmountColor, 60));
+        int salmon = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, Big2TableScene.LoseColor, 60));
         Assert.True(win ? green > 150 && salmon < 20 : salmon > 150 && green < 20, $"{state}: amount has {green} green and {salmon} salmon pixels");
 
         // the medal: gold for a win
@@ -102,8 +102,8 @@ public class GameRenderStateTests(RenderFixture render)
     public void The_countdown_keeps_its_caption_and_seconds_inside_its_badge()
     {
         PngImage shot = Shot("countdown");
-        Vector2 c = Theme.Screen / 2 + GameScene.CountdownAt;
-        Vector2 size = GameScene.CountdownSize;
+        Vector2 c = Theme.Screen / 2 + Big2TableScene.CountdownAt;
+        Vector2 size = Big2TableScene.CountdownSize;
         int digits = shot.Count(c.X - 60, c.Y - 16, 120, 60, p => Near(p, Theme.Accent, 60));
         Assert.True(digits > 150, $"only {digits} gold digit pixels in the countdown");
         int caption = shot.Count(c.X - size.X / 2 + 8, c.Y - size.Y / 2 + 12, size.X - 16, 22, p => Near(p, Theme.TextMuted, 60));
@@ -121,7 +121,7 @@ public class GameRenderStateTests(RenderFixture render)
         // view 3 (left, server seat 1) passed; views 1 and 2 show their five played cards instead
         for (int view = 1; view < 4; view++)
         {
-            Vector2 c = GameScene.StatusCenter(view);
+            Vector2 c = Big2TableScene.StatusCenter(view);
             int text = shot.Count(c.X - 50, c.Y - 16, 100, 32, p => Near(p, Theme.Accent, 60));
             Rgba edge = shot[(int)c.X, (int)(c.Y - 23)];
             bool badge = Near(edge, Theme.AccentDark, 60);
@@ -134,23 +134,23 @@ public class GameRenderStateTests(RenderFixture render)
     public void The_waiting_message_stays_clear_of_the_name_plates()
     {
         PngImage shot = Shot("tournament");
-        Vector2 c = Theme.Screen / 2 + GameScene.MessageAt;
+        Vector2 c = Theme.Screen / 2 + Big2TableScene.MessageAt;
         int letters = shot.Count(c.X - 300, c.Y - 20, 600, 40, p => p.IsWhiteish);
         Assert.True(letters > 300, $"only {letters} white message pixels");
         for (int view = 0; view < 3; view++)
         {
-            Vector2 plate = GameScene.PlateCenter(view);
-            var box = (L: plate.X - GameScene.PlateSize.X / 2, T: plate.Y - GameScene.PlateSize.Y / 2);
-            bool apart = box.L + GameScene.PlateSize.X < c.X - GameScene.MessageSize.X / 2
-                || box.L > c.X + GameScene.MessageSize.X / 2
-                || box.T + GameScene.PlateSize.Y < c.Y - GameScene.MessageSize.Y / 2
-                || box.T > c.Y + GameScene.MessageSize.Y / 2;
+            Vector2 plate = Big2TableScene.PlateCenter(view);
+            var box = (L: plate.X - Big2TableScene.PlateSize.X / 2, T: plate.Y - Big2TableScene.PlateSize.Y / 2);
+            bool apart = box.L + Big2TableScene.PlateSize.X < c.X - Big2TableScene.MessageSize.X / 2
+                || box.L > c.X + Big2TableScene.MessageSize.X / 2
+                || box.T + Big2TableScene.PlateSize.Y < c.Y - Big2TableScene.MessageSize.Y / 2
+                || box.T > c.Y + Big2TableScene.MessageSize.Y / 2;
             Assert.True(apart, $"the message box overlaps the plate of seat {view}");
         }
         // the fourth seat is empty in this room: no name, no avatar rim
-        Vector2 empty = GameScene.PlateCenter(1);
+        Vector2 empty = Big2TableScene.PlateCenter(1);
         int name = shot.Count(empty.X - 70, empty.Y - 28, 140, 26, p => p.IsWhiteish);
-        Vector2 avatar = GameScene.AvatarCenter(1);
+        Vector2 avatar = Big2TableScene.AvatarCenter(1);
         Rgba seated = Shot("turn")[(int)avatar.X, (int)avatar.Y];
         Rgba here = shot[(int)avatar.X, (int)avatar.Y];
         Assert.True(name == 0 && here.DistanceTo(seated) > 60, $"the empty seat shows {name} name pixels and the avatar colour {here}");
@@ -172,8 +172,8 @@ public class GameRenderStateTests(RenderFixture render)
         PngImage shot = Shot("names");
         for (int view = 1; view < 4; view++)
         {
-            Vector2 c = GameScene.PlateCenter(view);
-            float half = GameScene.PlateSize.X / 2;
+            Vector2 c = Big2TableScene.PlateCenter(view);
+            float half = Big2TableScene.PlateSize.X / 2;
             int inside = shot.Count(c.X - half + 4, c.Y - 28, 2 * half - 8, 26, p => p.Brightness > 200);
             // the top seat's avatar sits left of its plate
             int outside = (view == 2 ? 0 : shot.Count(c.X - half - 30, c.Y - 28, 28, 26, p => p.Brightness > 200))

@@ -9,7 +9,7 @@ namespace Tavren.App.Tests;
 public class GameRenderTests(RenderFixture render)
 {
     // enough frames for the cover to fade and the played cards to land
-    private PngImage Shot => render.Screenshot(GameScene.NAME, 90, "--demo-table");
+    private PngImage Shot => render.Screenshot(Big2TableScene.NAME, 90, "--demo-table");
 
     private static readonly int[] SortedHand = Big2DemoTable.Hand.Order().ToArray();
 
@@ -21,8 +21,8 @@ public class GameRenderTests(RenderFixture render)
     public void Each_of_the_four_seats_shows_its_name_plate_with_a_name(int view, string player)
     {
         PngImage shot = Shot;
-        var c = GameScene.PlateCenter(view);
-        var plate = GameScene.PlateColor;
+        var c = Big2TableScene.PlateCenter(view);
+        var plate = Big2TableScene.PlateColor;
         double body = shot.Fraction(c.X - 70, c.Y - 28, 140, 56,
             p => Math.Abs(p.R - plate.R) < 30 && Math.Abs(p.G - plate.G) < 30 && Math.Abs(p.B - plate.B) < 30);
         Assert.True(body > 0.4, $"seat {view} ({player}): the plate covers only {body:P0}");
@@ -37,10 +37,10 @@ public class GameRenderTests(RenderFixture render)
     public void The_own_hand_shows_thirteen_face_up_cards_in_rank_order(int i)
     {
         PngImage shot = Shot;
-        var c = GameScene.HandSlotCenter(i);
-        var size = GameScene.HandCard;
+        var c = Big2TableScene.HandSlotCenter(i);
+        var size = Big2TableScene.HandCard;
         // the next card covers all but the left strip of this one
-        float visible = i == SortedHand.Length - 1 ? size.X : GameScene.HandStep;
+        float visible = i == SortedHand.Length - 1 ? size.X : Big2TableScene.HandStep;
         var strip = (X: c.X - size.X / 2 + 3, Y: c.Y - size.Y / 2 + 6, W: visible - 6, H: size.Y - 12);
         double paper = shot.Fraction(strip.X, strip.Y, strip.W, strip.H, p => p.IsWhiteish);
         Assert.True(paper > 0.4, $"slot {i}: only {paper:P0} card paper");

@@ -48,6 +48,8 @@ public class LoginRenderTests(RenderFixture render)
     private const string ListBack = "#08111F";
     private const string Muted = "#A6CDE9";
     private const string Selected = "#B8901A";
+    private const string Disabled = "#55657A";
+    private const string PanelHeader = "#22406B";
 
     [Fact]
     public void The_sign_in_form_is_drawn_with_its_fields_and_gold_login_button()
@@ -72,6 +74,10 @@ public class LoginRenderTests(RenderFixture render)
         Assert.True(shot.Count(850, 400, 180, 40, p => p.IsBlack) > 60, "the login button has no label");
         // the brand on the left is written in gold
         Assert.True(shot.Count(180, 200, 320, 80, Near(Gold)) > 800, "no gold logo");
+        // under the brand, the control for the older stack's sign-in (disabled while that stack is not built), with its label
+        double stackSwitch = shot.Fraction(170, 544, 340, 32, p => Near(Disabled)(p) || Near(PanelHeader)(p) || p.Brightness > 180);
+        Assert.True(stackSwitch > 0.9, $"stack switch: {stackSwitch:P0}");
+        Assert.True(shot.Count(200, 548, 280, 24, p => p.Brightness > 180) > 80, "the stack switch has no label");
     }
 
     [Fact]

@@ -73,6 +73,22 @@ public sealed class RenderFixture : IDisposable
     /// <summary>Runs the executable with these arguments and environment entries on top of the fixture's.</summary>
     public AppRun RunAppWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        using Process process = StartApp(environment, args);
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(RunTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not finish within {RunTimeout.TotalSeconds} s: {string.Join(' ', args)}");
+        }
+
+        process.WaitForExit();
+        return new AppRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the executable on the fixture's display (output redirected) and returns at once.</summary>
+    public Process StartApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppPath);
         foreach (string a in args)
@@ -94,17 +110,7 @@ public sealed class RenderFixture : IDisposable
             info.Environment[name] = value;
         }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RunTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app did not finish within {RunTimeout.TotalSeconds} s: {string.Join(' ', args)}");
-        }
-
-        process.WaitForExit();
-        return new AppRun(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
     }
 
     private static string DotnetHost()

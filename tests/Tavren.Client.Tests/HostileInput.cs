@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 
 namespace Tavren.Client.Tests;
 
@@ -149,51 +148,9 @@ internal sealed class HostileJson
     public static string Text(JsonNode? node) => node?.ToJsonString() ?? "null";
 }
 
-/// <summary>
-/// A logger factory that keeps every error-level entry (with its exception) and counts the rest;
-/// a fuzz run asserts that nothing failed unexpectedly.
-/// </summary>
-internal sealed class ErrorLog : ILoggerFactory
+/// <summary>What a fuzz run must not leave in the log.</summary>
+internal static class FuzzLog
 {
-    private readonly List<string> m_errors = new();
-    private int m_warnings;
-
-    public IReadOnlyList<string> Errors
-    {
-        get { lock (m_errors) return m_errors.ToArray(); }
-    }
-
-    public int Warnings => Volatile.Read(ref m_warnings);
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-    public void AddProvider(ILoggerProvider provider)
-    {
-    }
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(ErrorLog owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel >= LogLevel.Error || exception != null)
-            {
-                var text = formatter(state, exception);
-                if (text.Length > 300) text = text[..300] + "...";
-                var line = $"{category}: {text}" + (exception != null ? $" | {exception.GetType().Name}: {exception.Message}\n{exception.StackTrace}" : "");
-                lock (owner.m_errors) owner.m_errors.Add(line);
-            }
-            else if (logLevel == LogLevel.Warning)
-            {
-                Interlocked.Increment(ref owner.m_warnings);
-            }
-        }
-    }
+    /// <summary>Entries at Error level and above, and entries at any level that carry an exception.</summary>
+    public static IReadOnlyList<LogEntry> Failures(this TestLog log) => log.Entries.Where(e => e.IsError || e.Error != null).ToArray();
 }

@@ -7,23 +7,9 @@ namespace Tavren.EndToEnd.Tests;
 /// <summary>The App's settings and its start-up: embedded service or a deployment's addresses.</summary>
 public sealed class AppStartupTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "tavren-startup-" + Guid.NewGuid().ToString("N"));
-    private readonly (string Domain, string Base, string Dev, string Privacy, TimeSpan Timeout) m_saved =
-        (WebSettings.DomainUrl, WebSettings.DefaultBaseUrl, WebSettings.DevServerUrl, WebSettings.PrivacyPolicyUrl, WebSettings.RequestTimeout);
+    private readonly TestWorld m_world = new();
 
-    public AppStartupTests()
-    {
-        Directory.CreateDirectory(m_dir);
-        _ = new HeadlessHost();
-        PlayerPrefs.Folder = Path.Combine(m_dir, "prefs");
-    }
-
-    public void Dispose()
-    {
-        (WebSettings.DomainUrl, WebSettings.DefaultBaseUrl, WebSettings.DevServerUrl, WebSettings.PrivacyPolicyUrl, WebSettings.RequestTimeout) = m_saved;
-        Tavren.Scenes.LoginScene.OpenOnStart = null;
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_world.Dispose();
 
     [Fact]
     public void Configuration_keys_on_the_command_line_are_kept_apart_from_the_options()
@@ -37,14 +23,14 @@ public sealed class AppStartupTests : IDisposable
     [Fact]
     public void The_command_line_beats_the_environment_which_beats_the_settings_file()
     {
-        File.WriteAllText(Path.Combine(m_dir, AppConfiguration.FileName), """{ "Client": { "RequestTimeoutSeconds": 10 }, "Deployment": { "BaseUrl": "http://file/" } }""");
+        File.WriteAllText(Path.Combine(m_world.Folder, AppConfiguration.FileName), """{ "Client": { "RequestTimeoutSeconds": 10 }, "Deployment": { "BaseUrl": "http://file/" } }""");
         const string variable = "TAVREN_Client__RequestTimeoutSeconds";
         Environment.SetEnvironmentVariable(variable, "20");
         try
         {
-            Assert.Equal("30", AppConfiguration.Build(["--Client:RequestTimeoutSeconds=30"], m_dir)["Client:RequestTimeoutSeconds"]);
-            Assert.Equal("20", AppConfiguration.Build([], m_dir)["Client:RequestTimeoutSeconds"]);
-            Assert.Equal("http://file/", AppConfiguration.Build([], m_dir)["Deployment:BaseUrl"]);
+            Assert.Equal("30", AppConfiguration.Build(["--Client:RequestTimeoutSeconds=30"], m_world.Folder)["Client:RequestTimeoutSeconds"]);
+            Assert.Equal("20", AppConfiguration.Build([], m_world.Folder)["Client:RequestTimeoutSeconds"]);
+            Assert.Equal("http://file/", AppConfiguration.Build([], m_world.Folder)["Deployment:BaseUrl"]);
         }
         finally
         {
@@ -56,7 +42,7 @@ public sealed class AppStartupTests : IDisposable
     public void A_server_address_points_the_client_at_that_deployment_without_a_local_service()
     {
         var options = AppOptions.Parse(["--server", "https://cards.example/api/domain"]);
-        var config = AppConfiguration.Build(["--Client:RequestTimeoutSeconds=12", "--Client:MaxReplyBytes=4096"], m_dir);
+        var config = AppConfiguration.Build(["--Client:RequestTimeoutSeconds=12", "--Client:MaxReplyBytes=4096"], m_world.Folder);
         var savedLimit = WebSettings.MaxReplyBytes;
         EmbeddedService? service;
         try
@@ -79,13 +65,13 @@ public sealed class AppStartupTests : IDisposable
     [Fact]
     public async Task Without_a_server_the_embedded_service_runs_in_its_data_folder_and_answers_discovery()
     {
-        var data = Path.Combine(m_dir, "service");
-        var config = AppConfiguration.Build(["--Service:DataDir=" + data, "--Service:PasswordIterations=1000"], m_dir);
+        var data = Path.Combine(m_world.Folder, "service");
+        var config = AppConfiguration.Build(["--Service:DataDir=" + data, "--Service:PasswordIterations=1000"], m_world.Folder);
         var service = AppStartup.Prepare(AppOptions.Parse(["--open", "lobby"]), config);
         Assert.NotNull(service);
         await using (service)
         {
-            Assert.Equal("lobby", Tavren.Scenes.LoginScene.OpenOnStart);
+            Assert.Equal("lobby", Tavren.Scenes.WebLobbyScene.OpenOnStart);
             Assert.True(service!.Host.HttpPort > 0);
             Assert.StartsWith("http://127.0.0.1:", WebSettings.DomainUrl);
             Assert.EndsWith("/api/domain", WebSettings.DomainUrl);

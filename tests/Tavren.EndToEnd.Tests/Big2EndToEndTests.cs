@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Tavren.App;
 using Tavren.LocalService;
@@ -24,7 +25,7 @@ public sealed class Big2EndToEndTests
         Assert.Equal(1, result.Games);
         Assert.Equal(1, result.Won + result.Lost);
         var settled = BalanceOf(world, user);
-        Assert.Equal(settled.ToString(), result.Balance);
+        Assert.Equal(settled.ToString(CultureInfo.InvariantCulture), result.Balance);
         Assert.NotEqual(world.Service.Services.GetRequiredService<ServiceOptions>().StartingBalance, settled); // a bronze game moves money
     }
 

@@ -70,7 +70,7 @@ public sealed class Big2SessionTests : IAsyncLifetime
         GameSocketClient.SocketFactory = (address, nsp) => new CountingSocket(new SocketIoGameSocket(address, nsp), () => connects++);
         try
         {
-            SceneManager.LoadSceneNow(GameScene.NAME);
+            SceneManager.LoadSceneNow(Big2TableScene.NAME);
 
             // joined: the room arrives with the player in a seat, shown in the own view
             Assert.True(host.RunUntil(() => Big2Client.Instance is { m_seat: < 4 }, TimeSpan.FromSeconds(20)), "the table did not join");

@@ -15,15 +15,17 @@ namespace Tavren.EndToEnd.Tests;
 /// and client state, stored preferences in a temporary folder, the client's scenes registered and
 /// the deployment settings pointed at the service. With <see cref="StartAsync"/> the world runs
 /// its own embedded service (port 0, temporary data folder) the way the App does; with the
-/// constructor it uses a service someone else started.
+/// constructor it uses a service someone else started. Disposing it fails the test when the
+/// client logged an error the test did not expect.
 /// </summary>
 public sealed class ClientWorld : IAsyncDisposable
 {
-    public HeadlessHost Host { get; }
+    public TestWorld World { get; }
+    public HeadlessHost Host => World.Host;
     public LocalServiceHost Service { get; }
 
     /// <summary>Temporary folder of this world (preferences, and the service's data when it owns it).</summary>
-    public string Folder { get; }
+    public string Folder => World.Folder;
 
     private readonly EmbeddedService? m_owned;
 
@@ -41,54 +43,40 @@ public sealed class ClientWorld : IAsyncDisposable
     /// <summary>Starts an embedded service of its own, then the client world.</summary>
     public static async Task<ClientWorld> StartAsync(Action<ServiceOptions>? configure = null)
     {
-        var folder = NewFolder();
-        var options = FastOptions(Path.Combine(folder, "service"));
+        var world = new TestWorld();
+        var options = FastOptions(Path.Combine(world.Folder, "service"));
         options.ClientVersion = Application.Version;
         configure?.Invoke(options);
         var service = await EmbeddedService.StartAsync(options);
-        return new ClientWorld(service.Host, folder, service);
+        return new ClientWorld(service.Host, world, service);
     }
 
     /// <summary>A client world against a service that is already running.</summary>
-    public ClientWorld(LocalServiceHost service) : this(service, NewFolder(), null)
+    public ClientWorld(LocalServiceHost service) : this(service, new TestWorld(), null)
     {
     }
 
-    private ClientWorld(LocalServiceHost service, string folder, EmbeddedService? owned)
+    private ClientWorld(LocalServiceHost service, TestWorld world, EmbeddedService? owned)
     {
         Service = service;
-        Folder = folder;
+        World = world;
         m_owned = owned;
-        Host = new HeadlessHost();
-        Tavren.Core.StaticState.ResetAll();
-        Singleton<GatewayClient>.ForgetInstance();
-        GatewayClient.ResetAddresses();
-        RoomManager.roomtype = "";
-        WebGlobal.user = new TavrenWeb.Model.User();
-        PlayerPrefs.Folder = Path.Combine(folder, "prefs");
         WebSettings.DomainUrl = service.BaseUrl + "/api/domain";
         WebSettings.DefaultBaseUrl = service.ApiUrl;
         WebSettings.DevServerUrl = service.ApiUrl;
         ClientScenes.Register();
     }
 
-    private static string NewFolder()
-    {
-        var f = Path.Combine(Path.GetTempPath(), "tavren-e2e-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(f);
-        return f;
-    }
-
     /// <summary>Pumps frames in real time until the condition holds (false after the time-out).</summary>
     public bool Until(Func<bool> condition, double seconds = 20) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Opens the scene "Login" and waits for discovery to answer.</summary>
-    public LoginSceneRefs OpenLogin()
+    public WebLobbySceneRefs OpenLogin()
     {
         SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
         Host.Step();
         if (!Until(() => GatewayClient.BASE_URL == Service.ApiUrl)) throw new TimeoutException("discovery did not answer");
-        return LoginScene.Current!;
+        return WebLobbyScene.Current!;
     }
 
     /// <summary>A node of the loaded scene by path from a root ("Canvas/Panel_Login/...").</summary>
@@ -147,6 +135,6 @@ public sealed class ClientWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (m_owned != null) await m_owned.DisposeAsync();
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        World.Dispose();
     }
 }

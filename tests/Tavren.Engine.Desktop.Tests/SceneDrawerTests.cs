@@ -225,7 +225,7 @@ public class RoundedSpriteTests
     [Fact]
     public void A_picture_with_rounded_corners_is_drawn_as_a_textured_rounded_shape()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var sink = new RecordingSink();
         var node = new GameObject("avatar") { Size = new Vector2(80, 80) };
         var image = node.AddComponent<Image>();

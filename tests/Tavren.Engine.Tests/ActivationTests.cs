@@ -19,7 +19,7 @@ public class ActivationTests
     [InlineData(false)]
     public void A_child_that_moves_or_destroys_itself_while_activated_does_not_skip_its_siblings(bool moves)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var panel = new GameObject("panel");
         panel.SetActive(false);
         var journal = new List<string>();

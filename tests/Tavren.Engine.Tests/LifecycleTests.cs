@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void Hooks_run_in_order_and_start_runs_once_before_the_first_update()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var node = new GameObject("n");
@@ -29,7 +29,7 @@ public class LifecycleTests
     [Fact]
     public void Awake_and_OnEnable_run_at_add_on_an_active_node_and_wait_for_activation_on_an_inactive_one()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var active = new GameObject("a");
@@ -42,18 +42,18 @@ public class LifecycleTests
         var child = new GameObject("c", parent);
         child.AddComponent<SharedProbe>();
         host.Step();
-        Assert.DoesNotContain(journal, e => e.StartsWith("c:"));
+        Assert.DoesNotContain(journal, e => e.StartsWith("c:", StringComparison.Ordinal));
 
         parent.SetActive(true);
-        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, journal.Where(e => e.StartsWith("c:")));
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, journal.Where(e => e.StartsWith("c:", StringComparison.Ordinal)));
         host.Step();
-        Assert.Equal(new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:LateUpdate" }, journal.Where(e => e.StartsWith("c:")));
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable", "c:Start", "c:Update", "c:LateUpdate" }, journal.Where(e => e.StartsWith("c:", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Deactivating_a_parent_disables_the_subtree_and_reactivation_does_not_start_again()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var root = new GameObject("r");
@@ -83,7 +83,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_disables_first()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var a = new GameObject("a");
@@ -104,7 +104,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_a_node_destroys_its_subtree_and_detaches_it()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var root = new GameObject("r");
@@ -124,7 +124,7 @@ public class LifecycleTests
     [Fact]
     public void Destroying_a_component_removes_only_it()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("n");
         var p = node.AddComponent<Other>();
         var keep = node.AddComponent<Runner>();
@@ -140,7 +140,7 @@ public class LifecycleTests
     [Fact]
     public void A_disabled_behaviour_gets_no_update_and_starts_only_when_first_enabled()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var node = new GameObject("n");
@@ -157,7 +157,7 @@ public class LifecycleTests
     [Fact]
     public void A_throwing_update_is_logged_and_the_frame_goes_on()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var bad = new GameObject("bad").AddComponent<SharedProbe>();
@@ -167,13 +167,13 @@ public class LifecycleTests
         host.Step();
         Assert.Equal(2, journal.Count(e => e == "good:Update"));
         Assert.Equal(2, journal.Count(e => e == "good:LateUpdate"));
-        Assert.Contains(TestSetup.Logs.Entries, e => e.Error?.Message == "boom-update");
+        host.Log.ExpectError(e => e.Error?.Message == "boom-update");
     }
 
     [Fact]
     public void A_component_added_during_update_starts_in_the_next_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var spawner = new GameObject("s").AddComponent<SharedProbe>();
@@ -194,7 +194,7 @@ public class LifecycleTests
     [Fact]
     public void Reparenting_under_an_inactive_node_disables()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         var off = new GameObject("off");
@@ -214,7 +214,7 @@ public class LifecycleTests
     [Fact]
     public void A_second_copy_destroying_its_node_in_Awake_never_enables()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         OnlyOne.Instance = null;

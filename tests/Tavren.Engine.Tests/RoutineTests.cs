@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Tavren.Engine;
 
 namespace Tavren.Engine.Tests;
@@ -22,7 +23,7 @@ public class RoutineTests
     [InlineData(2f, 1)]
     public void Engine_time_wait_resumes_in_the_frame_where_time_reaches_it(float dt, int expectedFrame)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         int resumedAt = -1;
         NewRunner().Run(WaitThen(new WaitForSeconds(2), () => resumedAt = Time.FrameCount));
         for (int i = 0; i < expectedFrame + 3; i++) host.Step(dt);
@@ -32,7 +33,7 @@ public class RoutineTests
     [Fact]
     public void Advance_lands_exactly_on_the_wait()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         bool done = false;
         NewRunner().Run(WaitThen(new WaitForSeconds(2), () => done = true));
         host.Advance(1.99f);
@@ -45,7 +46,7 @@ public class RoutineTests
     [Fact]
     public void A_wait_started_mid_run_counts_from_the_yield()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var stamps = new List<float>();
         IEnumerator Body()
         {
@@ -64,7 +65,7 @@ public class RoutineTests
     [Fact]
     public void Real_time_wait_ignores_time_scale_and_follows_the_real_clock()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         bool engineDone = false, realDone = false;
         var r = NewRunner();
         r.Run(WaitThen(new WaitForSeconds(1), () => engineDone = true));
@@ -86,7 +87,7 @@ public class RoutineTests
     [Fact]
     public void Next_frame_yield_resumes_once_per_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var frames = new List<int>();
         IEnumerator Body()
         {
@@ -105,7 +106,7 @@ public class RoutineTests
     [Fact]
     public void WaitUntil_and_WaitWhile_follow_their_condition()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         bool flag = false;
         bool untilDone = false, whileDone = false;
         var r = NewRunner();
@@ -124,7 +125,7 @@ public class RoutineTests
     [Fact]
     public void Task_waits_resume_in_the_frame_after_completion_whether_wrapped_or_yielded_directly()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var tcs = new TaskCompletionSource<int>();
         bool wrapped = false, direct = false;
         var r = NewRunner();
@@ -141,7 +142,7 @@ public class RoutineTests
     [Fact]
     public void A_faulted_task_also_resumes()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         bool resumed = false;
         NewRunner().Run(WaitThen(Task.FromException(new IOException("down")), () => resumed = true));
         host.Step();
@@ -151,7 +152,7 @@ public class RoutineTests
     [Fact]
     public void Nested_routines_run_inline_and_the_outer_waits_for_them()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var log = new List<string>();
         IEnumerator Inner()
         {
@@ -163,7 +164,7 @@ public class RoutineTests
         {
             log.Add("outer-start");
             yield return Inner();
-            log.Add("outer-end@" + Time.Now.ToString("0.0"));
+            log.Add("outer-end@" + Time.Now.ToString("0.0", CultureInfo.InvariantCulture));
         }
         NewRunner().Run(Outer());
         Assert.Equal(new[] { "outer-start", "inner-start" }, log);
@@ -174,7 +175,7 @@ public class RoutineTests
     [Fact]
     public void Yielding_a_coroutine_waits_for_it_to_finish()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var r = NewRunner();
         var child = r.Run(WaitThen(new WaitForSeconds(1), () => { }));
         float resumed = -1;
@@ -196,7 +197,7 @@ public class RoutineTests
     [InlineData(Ending.StopAll)]
     public void A_routine_stops_with_its_owner_and_does_not_come_back(Ending ending)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var parent = new GameObject("p");
         var node = new GameObject("n", parent);
         var runner = node.AddComponent<Runner>();
@@ -243,7 +244,7 @@ public class RoutineTests
     [Fact]
     public void Starting_on_an_inactive_behaviour_runs_nothing_and_is_logged()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("sleeper");
         var runner = node.AddComponent<Runner>();
         node.SetActive(false);
@@ -253,13 +254,13 @@ public class RoutineTests
         host.Step();
         Assert.False(ran);
         Assert.True(co.IsDone);
-        Assert.True(TestSetup.Logs.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "sleeper"));
+        Assert.True(host.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "sleeper"));
     }
 
     [Fact]
     public void A_throwing_routine_is_logged_and_stopped_while_others_go_on()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         int good = 0;
         IEnumerator Bad()
         {
@@ -273,13 +274,13 @@ public class RoutineTests
         host.Steps(3);
         Assert.True(bad.IsDone);
         Assert.Equal(4, good);
-        Assert.Contains(TestSetup.Logs.Entries, e => e.Error?.Message == "boom-routine");
+        host.Log.ExpectError(e => e.Error?.Message == "boom-routine");
     }
 
     [Fact]
     public void A_cached_wait_instance_can_be_yielded_again()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var wait = new WaitForSeconds(0.5f);
         var stamps = new List<float>();
         IEnumerator Body()

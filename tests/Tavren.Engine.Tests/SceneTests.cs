@@ -7,7 +7,7 @@ public class SceneTests
     [Fact]
     public void Loading_disables_every_non_surviving_node_before_destroying_any_then_builds()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         SceneManager.Register("One", () =>
@@ -39,7 +39,7 @@ public class SceneTests
             host.Step();
 
             // the load happens after the frame's updates, disables all first, then destroys, then builds
-            var load = journal.SkipWhile(e => !e.EndsWith(":OnDisable")).ToList();
+            var load = journal.SkipWhile(e => !e.EndsWith(":OnDisable", StringComparison.Ordinal)).ToList();
             Assert.Equal(new[] { "a:OnDisable", "a1:OnDisable", "b:OnDisable" }, load.Take(3));
             Assert.Equal(new[] { "a:OnDestroy", "a1:OnDestroy", "b:OnDestroy" }, load.Skip(3).Take(3).OrderBy(x => x));
             Assert.Equal(new[] { "build Two", "c:Awake", "c:OnEnable" }, load.Skip(6));
@@ -59,7 +59,7 @@ public class SceneTests
     [Fact]
     public void DontDestroyOnLoad_on_a_child_detaches_it_to_a_surviving_root()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         SceneManager.Register("Empty", () => { });
         var parent = new GameObject("parent");
         var child = new GameObject("child", parent);
@@ -76,19 +76,19 @@ public class SceneTests
     [Fact]
     public void Loading_an_unknown_scene_is_refused_and_logged()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var n = new GameObject("stays");
         SceneManager.LoadScene("NoSuchScene");
         host.Step();
         Assert.False(n.IsDestroyed);
         Assert.Throws<InvalidOperationException>(() => SceneManager.LoadSceneNow("NoSuchScene"));
-        Assert.True(TestSetup.Logs.Has(Microsoft.Extensions.Logging.LogLevel.Error, "NoSuchScene"));
+        host.Log.ExpectError("NoSuchScene");
     }
 
     [Fact]
     public void Nodes_created_in_a_frame_after_a_load_request_are_unloaded_too()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         SceneManager.Register("S", () => new GameObject("fresh"));
         SceneManager.LoadScene("S");
         var late = new GameObject("late");
@@ -103,7 +103,7 @@ public class TreeTests
     [Fact]
     public void Path_lookup_walks_children_by_name_and_finds_inactive_nodes()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var root = new GameObject("Canvas");
         var back = new GameObject("Back", root);
         var win = new GameObject("img_win", back);
@@ -124,7 +124,7 @@ public class TreeTests
     [Fact]
     public void Destroyed_nodes_are_not_found()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var root = new GameObject("r");
         var gone = new GameObject("gone", root);
         Engine.Destroy(gone);
@@ -135,7 +135,7 @@ public class TreeTests
     [Fact]
     public void Layout_composes_position_and_scale_through_the_tree()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var root = new GameObject("r") { Position = new(100, 0), Size = new(200, 100), Scale = new(2, 2, 1) };
         var kid = new GameObject("k", root) { Position = new(10, -20), Size = new(50, 40) };
         Assert.Equal(new System.Numerics.Vector2(740, 360), root.WorldCenter);
@@ -147,7 +147,7 @@ public class TreeTests
     [Fact]
     public void Sibling_order_can_be_changed()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var root = new GameObject("r");
         var a = new GameObject("a", root);
         var b = new GameObject("b", root);
@@ -162,7 +162,7 @@ public class TreeTests
     [Fact]
     public void Parenting_a_node_under_its_own_descendant_is_refused()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var a = new GameObject("a");
         var b = new GameObject("b", a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
@@ -172,7 +172,7 @@ public class TreeTests
     [Fact]
     public void Component_lookups_respect_inactive_nodes()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var root = new GameObject("r");
         var on = new GameObject("on", root);
         var off = new GameObject("off", root);
@@ -194,7 +194,7 @@ public class FindObjectsTests
     [Fact]
     public void Only_active_enabled_components_are_found_and_activation_changes_are_followed()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var a = new GameObject("a").AddComponent<Runner>();
         var bNode = new GameObject("b");
         var b = bNode.AddComponent<Runner>();
@@ -223,7 +223,7 @@ public class FindObjectsTests
     [Fact]
     public void Base_types_find_subclasses_and_the_list_overload_reuses_the_list()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var probe = new GameObject("p").AddComponent<SharedProbe>();
         var runner = new GameObject("r").AddComponent<Runner>();
         var plain = new GameObject("x").AddComponent<Plain>();
@@ -240,7 +240,7 @@ public class FindObjectsTests
     [Fact]
     public void A_new_host_wipes_the_world()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var old = new GameObject("old");
         var r = old.AddComponent<Runner>();
         _ = new HeadlessHost();

@@ -100,7 +100,7 @@ public class MainThreadTests
     [Fact]
     public void Work_posted_from_other_threads_runs_on_the_frame_thread_in_order()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         int frameThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Value, int Thread, bool IsMain)>();
         var poster = new Thread(() =>
@@ -124,7 +124,7 @@ public class MainThreadTests
     [Fact]
     public void Posted_work_runs_before_updates_and_work_posted_while_draining_waits_a_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var journal = new List<string>();
         Probe.Shared = journal;
         new GameObject("p").AddComponent<SharedProbe>();
@@ -140,13 +140,13 @@ public class MainThreadTests
         Assert.Equal(new[] { "posted", "p:Update", "p:LateUpdate" }, journal);
         host.Step();
         Assert.Equal("re-posted", journal[3]);
-        Assert.Contains(TestSetup.Logs.Entries, e => e.Error?.Message == "boom-posted");
+        host.Log.ExpectError(e => e.Error?.Message == "boom-posted");
     }
 
     [Fact]
     public void RunUntil_pumps_frames_until_the_condition_or_the_timeout()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var tcs = new TaskCompletionSource();
         bool done = false;
         IEnumeratorHolder.Start(tcs.Task, () => done = true);
@@ -187,11 +187,11 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(null, false)]
     public void OpenURL_opens_only_http_and_https(string? url, bool opens)
     {
-        int logged = TestSetup.Logs.Entries.Count;
+        using var world = new TestWorld();
         Assert.Equal(opens, Application.OpenURL(url));
         Assert.Equal(opens ? new[] { url! } : Array.Empty<string>(), _opened);
-        bool refusalLogged = TestSetup.Logs.Entries.Skip(logged)
-            .Any(e => e.Level == LogLevel.Warning && e.Message.Contains("OpenURL refused", StringComparison.Ordinal));
+        bool refusalLogged = world.Log.Entries
+            .Any(e => e.Level == LogLevel.Warning && e.Text.Contains("OpenURL refused", StringComparison.Ordinal));
         Assert.Equal(!opens, refusalLogged);
     }
 
@@ -239,7 +239,7 @@ public class FileLogTests
         Assert.Equal(201, lines.Length);
         Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (INFO|WARN) Lobby: ", l));
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "entry " + i).OrderBy(x => x),
-            lines.Where(l => l.Contains(" INFO ")).Select(l => l[(l.IndexOf(": ") + 2)..]).OrderBy(x => x));
+            lines.Where(l => l.Contains(" INFO ")).Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).OrderBy(x => x));
         Assert.Contains(lines, l => l.Contains("WARN Lobby: forged | 2026"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
@@ -263,7 +263,7 @@ public class DefaultLogTests
         }
         finally
         {
-            Log.Configure(LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(TestSetup.Logs)));
+            Log.Configure(TestSetup.Logs);
         }
         var lines = File.ReadAllLines(Path.Combine(folder, "tavren.log"));
         Assert.Contains(lines, l => l.Contains("INFO Tavren.Engine.Tests.DefaultLogTests: 로그인 성공"));
@@ -335,7 +335,7 @@ public sealed class ResourcesTests : IDisposable
         Audio.Device = device;
         try
         {
-            _ = new HeadlessHost();
+            using var world = new TestWorld();
             var clip = Audio.RegisterClip("card_deal");
             Assert.Same(clip, Audio.GetClip("card_deal"));
             var src = new GameObject("audio").AddComponent<AudioSource>();

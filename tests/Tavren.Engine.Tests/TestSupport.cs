@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -11,7 +9,7 @@ namespace Tavren.Engine.Tests;
 /// <summary>Keeps the test run away from the user's folders and captures what the engine logs.</summary>
 internal static class TestSetup
 {
-    public static readonly CapturingLoggerProvider Logs = new();
+    public static readonly TestLog Logs = new();
     public static readonly string Scratch = Path.Combine(Path.GetTempPath(), "tavren-engine-tests-" + Environment.ProcessId);
 
     [ModuleInitializer]
@@ -19,28 +17,9 @@ internal static class TestSetup
     {
         Directory.CreateDirectory(Scratch);
         Log.Folder = Path.Combine(Scratch, "logs");
-        Log.Configure(LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Logs)));
+        Log.Configure(Logs);
         PlayerPrefs.Folder = Path.Combine(Scratch, "prefs-default");
         Application.UrlOpener = _ => throw new InvalidOperationException("tests launch no browser");
-    }
-}
-
-internal sealed class CapturingLoggerProvider : ILoggerProvider
-{
-    public readonly ConcurrentQueue<(LogLevel Level, string Message, Exception? Error)> Entries = new();
-
-    public ILogger CreateLogger(string categoryName) => new L(this);
-    public void Dispose() { }
-
-    public bool Has(LogLevel level, string fragment) =>
-        Entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
-
-    private sealed class L(CapturingLoggerProvider owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            => owner.Entries.Enqueue((logLevel, formatter(state, exception), exception));
     }
 }
 

@@ -13,7 +13,7 @@ public class TweenTests
     [InlineData(0.1f, 0.25f, Ease.InOutQuad)]
     public void Played_forward_then_backward_a_scale_tween_ends_where_it_started(float delay, float duration, Ease ease)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("dlg");
         var tw = node.AddComponent<TweenScale>();
         tw.From = Vector3.Zero;
@@ -40,7 +40,7 @@ public class TweenTests
     [Fact]
     public void Nothing_plays_until_told_and_the_delay_holds_the_start()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("n");
         var tw = node.AddComponent<TweenPosition>();
         tw.From = new Vector2(0, 0);
@@ -62,7 +62,7 @@ public class TweenTests
     [Fact]
     public void ResetToBeginning_restarts_from_the_start_and_finishing_raises_OnFinished_once()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("n");
         var tw = node.AddComponent<TweenScale>();
         tw.Duration = 1;
@@ -83,7 +83,7 @@ public class TweenTests
     [Fact]
     public void Alpha_tween_drives_the_canvas_group_else_the_image()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var seat = new GameObject("seat");
         var group = seat.AddComponent<CanvasGroup>();
         var img = seat.AddComponent<Image>();
@@ -110,7 +110,7 @@ public class TweenTests
     [Fact]
     public void A_tween_on_an_inactive_node_waits_and_resumes_with_it()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("n");
         var tw = node.AddComponent<TweenPosition>();
         tw.To = new Vector2(10, 0);
@@ -128,7 +128,7 @@ public class TweenTests
     [Fact]
     public void Time_scale_slows_tweens_unless_they_ignore_it()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var a = new GameObject("a").AddComponent<TweenPosition>();
         var b = new GameObject("b").AddComponent<TweenPosition>();
         foreach (var t in new[] { a, b }) { t.To = new Vector2(10, 0); t.Duration = 1; t.PlayForward(); }
@@ -146,7 +146,7 @@ public class TweenTests
     [InlineData(Ease.InOutQuad)]
     public void A_tween_lands_exactly_on_its_end_values_both_ways(Ease ease)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var node = new GameObject("dlg");
         var tw = node.AddComponent<TweenScale>();
         tw.From = new Vector3(0.3f);

@@ -20,7 +20,7 @@ public class ButtonTests
     [InlineData(Blocker.Destroyed, false)]
     public void Click_invokes_listeners_only_when_nothing_blocks(Blocker blocker, bool expected)
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var panel = new GameObject("panel");
         var node = new GameObject("btn", panel);
         var button = node.AddComponent<Button>();
@@ -48,7 +48,7 @@ public class ButtonTests
     [Fact]
     public void Listeners_can_be_removed_and_a_listener_replacing_them_during_a_click_takes_effect_next_click()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var button = new GameObject("b").AddComponent<Button>();
         var calls = new List<string>();
         void First() => calls.Add("first");
@@ -75,14 +75,14 @@ public class ButtonTests
     [Fact]
     public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var button = new GameObject("b").AddComponent<Button>();
         bool second = false;
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom-listener"));
         button.OnClick.AddListener(() => second = true);
         button.Click();
         Assert.True(second);
-        Assert.Contains(TestSetup.Logs.Entries, e => e.Error?.Message == "boom-listener");
+        world.Log.ExpectError(e => e.Error?.Message == "boom-listener");
     }
 }
 
@@ -91,7 +91,7 @@ public class ToggleTests
     [Fact]
     public void IsOn_notifies_only_on_change_and_SetIsOnWithoutNotify_is_silent()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var t = new GameObject("t").AddComponent<Toggle>();
         var seen = new List<bool>();
         t.OnValueChanged.AddListener(seen.Add);
@@ -108,7 +108,7 @@ public class ToggleTests
     [Fact]
     public void A_group_keeps_one_toggle_on_like_tabs()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var bar = new GameObject("tabs");
         var group = bar.AddComponent<ToggleGroup>();
         var tabs = Enumerable.Range(0, 3).Select(i =>
@@ -142,7 +142,7 @@ public class InputFieldTests
     [InlineData(true, "", "")]
     public void DisplayText_masks_passwords(bool password, string text, string shown)
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var f = new GameObject("f").AddComponent<InputField>();
         f.IsPassword = password;
         f.Text = text;
@@ -153,7 +153,7 @@ public class InputFieldTests
     [Fact]
     public void Typing_respects_the_limit_ignores_control_characters_and_backspace_deletes()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var f = new GameObject("f").AddComponent<InputField>();
         var changes = new List<string>();
         f.OnValueChanged.AddListener(changes.Add);
@@ -173,7 +173,7 @@ public class InputFieldTests
     [Fact]
     public void Focus_moves_between_fields_and_blur_ends_the_edit()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var a = new GameObject("a").AddComponent<InputField>();
         var b = new GameObject("b").AddComponent<InputField>();
         var ended = new List<string>();
@@ -197,7 +197,7 @@ public class InputFieldTests
     [Fact]
     public void Enter_in_a_focused_field_clicks_the_forms_default_button_and_tab_moves_on()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var panel = new GameObject("login");
         var form = panel.AddComponent<Form>();
         var user = new GameObject("user", panel).AddComponent<InputField>();
@@ -232,7 +232,7 @@ public class KeyInputTests
     [Fact]
     public void Key_down_lasts_one_frame_and_held_keys_stay_held()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         Input.InjectKeyDown(Key.Space);
         Assert.False(Input.GetKeyDown(Key.Space));
         host.Step();
@@ -270,7 +270,7 @@ public class ScrollListTests
     [Fact]
     public void Active_rows_are_stacked_from_the_top_by_their_size()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var (list, rows) = Build(rows: 4, rowHeight: 50, viewHeight: 100, spacing: 10, padding: 5);
         rows[2].SetActive(false);
         rows[3].Size = new Vector2(300, 80);
@@ -291,7 +291,7 @@ public class ScrollListTests
     [InlineData(1000f, 110f)] // content 210, viewport 100
     public void Scrolling_is_clamped_to_the_content(float by, float expected)
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var (list, rows) = Build(rows: 4, rowHeight: 50, viewHeight: 100, spacing: 0, padding: 5);
         host.Step();
         Assert.Equal(210f, list.ContentLength, 3);
@@ -304,7 +304,7 @@ public class ScrollListTests
     [Fact]
     public void Removing_rows_pulls_the_offset_back_and_short_content_does_not_scroll()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var (list, rows) = Build(rows: 4, rowHeight: 50, viewHeight: 100, spacing: 0, padding: 0);
         list.ScrollToEnd();
         Assert.Equal(100f, list.ScrollOffset, 3);
@@ -320,7 +320,7 @@ public class ScrollListTests
     [Fact]
     public void Horizontal_lists_lay_out_left_to_right()
     {
-        var host = new HeadlessHost();
+        using var host = new TestWorld();
         var view = new GameObject("view") { Size = new Vector2(200, 50) };
         var list = view.AddComponent<ScrollList>();
         list.Direction = ScrollDirection.Horizontal;
@@ -353,7 +353,7 @@ public class VisualTests
     [Fact]
     public void Image_fill_and_alpha_are_clamped_and_group_alpha_multiplies()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var panel = new GameObject("seat");
         var img = new GameObject("img", panel).AddComponent<Image>();
         img.FillAmount = 1.5f;

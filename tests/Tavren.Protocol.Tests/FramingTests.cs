@@ -32,7 +32,7 @@ public class FramingTests
         Assert.IsType(message.GetType(), received);
         Assert.Equal(message.MessageType, received.MessageType);
         Assert.Equal(Hex.Of(frame), Hex.Of(NetPeer.EncodeFrame(received)));
-        Assert.Contains(new LogEntry(LogLevel.Warning, $"received [{message.GetType().Name}] from server."), client.Log.Entries);
+        Assert.Contains((LogLevel.Warning, $"received [{message.GetType().Name}] from server."), client.Log.Texts);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class FramingTests
         client.OnRecievedData([.. BitConverter.GetBytes(size), .. s_selectHoola]);
         Assert.Empty(client.Record.Messages);
         Assert.Equal((0L, 0L), client.Buffer);
-        Assert.Equal([new LogEntry(LogLevel.Information, "NetClient::OnRecievedData ERROR:" + reason)], client.Log.Entries);
+        Assert.Equal(new[] { (LogLevel.Information, "NetClient::OnRecievedData ERROR:" + reason) }, client.Log.Texts);
 
         client.OnRecievedData(s_selectHoola);
         Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
@@ -164,9 +164,9 @@ public class FramingTests
         }
 
         Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
-        Assert.Equal(new LogEntry(LogLevel.Information,
+        Assert.Equal((LogLevel.Information,
             "NetClient 오브젝트에 메시지[" + shown + "]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."),
-            client.Log.Entries[0]);
+            client.Log.Texts[0]);
         Assert.Equal(2, client.Log.Entries.Count);
     }
 
@@ -177,10 +177,11 @@ public class FramingTests
         client.OnRecievedData(NetPeer.EncodeFrame(new Unhandled { value = 3 }));
         Assert.Empty(client.Record.Messages);
         Assert.Equal(
-        [
-            new LogEntry(LogLevel.Warning, "received [Unhandled] from server."),
-            new LogEntry(LogLevel.Information, "NetClient 오브젝트에 메시지[99]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Unhandled)형식으로 메서드를 정의해야 합니다."),
-        ], client.Log.Entries);
+        new[]
+        {
+            (LogLevel.Warning, "received [Unhandled] from server."),
+            (LogLevel.Information, "NetClient 오브젝트에 메시지[99]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Unhandled)형식으로 메서드를 정의해야 합니다."),
+        }, client.Log.Texts);
     }
 
     [Fact]

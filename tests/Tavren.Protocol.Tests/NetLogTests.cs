@@ -13,25 +13,6 @@ public sealed class ProcessLogCollection
 [Collection(ProcessLogCollection.Name)]
 public class NetLogTests
 {
-    private sealed class OneLoggerFactory(ILogger logger) : ILoggerFactory
-    {
-        public List<string> Categories { get; } = [];
-
-        public void AddProvider(ILoggerProvider provider)
-        {
-        }
-
-        public ILogger CreateLogger(string categoryName)
-        {
-            Categories.Add(categoryName);
-            return logger;
-        }
-
-        public void Dispose()
-        {
-        }
-    }
-
     private sealed class DefaultLogClient : NetClient
     {
         protected override void OnConnect()
@@ -50,16 +31,16 @@ public class NetLogTests
     [Fact]
     public void Clients_without_a_logger_of_their_own_write_to_the_application_log()
     {
-        var log = new ListLogger();
-        var factory = new OneLoggerFactory(log);
+        var log = new TestLog();
         ILoggerFactory previous = NetLog.Factory;
-        NetLog.Factory = factory;
+        NetLog.Factory = log;
         try
         {
             var client = new DefaultLogClient();
             client.SendMessage(new SelectGame());
-            Assert.StartsWith("NetClient::Send ERROR:", Assert.Single(log.Entries).Text);
-            Assert.Equal([typeof(DefaultLogClient).FullName!], factory.Categories);
+            LogEntry entry = Assert.Single(log.Entries);
+            Assert.StartsWith("NetClient::Send ERROR:", entry.Text);
+            Assert.Equal(typeof(DefaultLogClient).FullName, entry.Category);
         }
         finally
         {

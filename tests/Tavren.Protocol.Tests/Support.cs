@@ -4,57 +4,6 @@ using Molvane.Net.Message;
 
 namespace Tavren.Protocol.Tests;
 
-public sealed record LogEntry(LogLevel Level, string Text);
-
-/// <summary>Keeps every log line so tests can check the exact texts.</summary>
-public sealed class ListLogger : ILogger
-{
-    private readonly List<LogEntry> m_entries = [];
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (m_entries)
-            {
-                return m_entries.ToArray();
-            }
-        }
-    }
-
-    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-    public bool IsEnabled(LogLevel logLevel) => true;
-
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-    {
-        lock (m_entries)
-        {
-            m_entries.Add(new LogEntry(logLevel, formatter(state, exception)));
-            Monitor.PulseAll(m_entries);
-        }
-    }
-
-    /// <summary>Waits until at least <paramref name="count"/> lines were written.</summary>
-    public IReadOnlyList<LogEntry> WaitEntries(int count)
-    {
-        DateTime deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        lock (m_entries)
-        {
-            while (m_entries.Count < count)
-            {
-                TimeSpan left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero)
-                {
-                    throw new TimeoutException($"waited for {count} log lines, have {m_entries.Count}");
-                }
-                Monitor.Wait(m_entries, left);
-            }
-            return m_entries.ToArray();
-        }
-    }
-}
-
 // Message shapes of the kind the gateway and the game server exchange.
 public sealed class EmotionSound : NetMessage
 {
@@ -215,8 +164,13 @@ public sealed class Recorder
 
 public sealed class TestClient : NetClient
 {
-    public TestClient(ILogger? logger = null) : base(logger ?? new ListLogger())
+    public TestClient(ILogger? logger = null) : this(logger, new TestLog())
     {
+    }
+
+    private TestClient(ILogger? logger, TestLog log) : base(logger ?? log.CreateLogger(nameof(TestClient)))
+    {
+        Log = log;
         RegisterMessage(23, typeof(EmotionSound));
         RegisterMessage(5, typeof(SelectGame));
         RegisterMessage(7, typeof(RoomEnter));
@@ -232,7 +186,8 @@ public sealed class TestClient : NetClient
 
     public Action<NetMessage>? OnMessage { get; set; }
 
-    public ListLogger Log => (ListLogger)Logger;
+    /// <summary>What the client logged (unless it was given a logger of its own).</summary>
+    public TestLog Log { get; }
 
     /// <summary>Length and position of the reassembly buffer.</summary>
     public (long Length, long Position) Buffer => (m_msPacketBuffer.Length, m_msPacketBuffer.Position);
@@ -298,7 +253,7 @@ public sealed class TestClient : NetClient
 /// <summary>The server end used by the loopback tests: records what arrives and can echo it back.</summary>
 public sealed class TestServerConnection : NetServerConnection
 {
-    public TestServerConnection(Recorder record, bool echo) : base(new ListLogger())
+    public TestServerConnection(Recorder record, bool echo) : base(new TestLog().CreateLogger(nameof(TestServerConnection)))
     {
         Record = record;
         Echo = echo;

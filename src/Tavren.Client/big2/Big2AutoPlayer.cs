@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
@@ -90,7 +91,7 @@ namespace TavrenWeb.Net
             if (reset != null) reset.Click();
             foreach (var code in cards)
             {
-                var slot = table.seats[0].handCards.FirstOrDefault(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString());
+                var slot = table.seats[0].handCards.FirstOrDefault(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString(CultureInfo.InvariantCulture));
                 slot?.GetComponent<Button>()?.Click();
             }
             foreach (var code in cards) m_played.Add(code);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -34,6 +36,15 @@ namespace TavrenWeb.Net
         public static string username = "";
         public static string roomId = "";
         public static string token = "token";
+
+        static Big2Client() => StaticState.OnReset(() =>
+        {
+            Instance = null;
+            nsp = "/channel";
+            username = "";
+            roomId = "";
+            token = "token";
+        });
 
         // ---- table state ----------------------------------------------------------------
         public List<int> currentHand = new();
@@ -86,7 +97,7 @@ namespace TavrenWeb.Net
             username = Big2Core.UserName ?? "";
             roomId = PlayerPrefs.GetString("roomId", "");
             token = PlayerPrefs.GetString("jwt_token", "token");
-            if (balance != null) balance.Text = Big2Core.UserBalance.ToString();
+            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture);
             Connect();
         }
 
@@ -219,7 +230,7 @@ namespace TavrenWeb.Net
         {
             var counts = a.IntArray(0);
             if (counts.Length < SEATS) throw new PayloadException($"{counts.Length} counts for {SEATS} seats");
-            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString());
+            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString(CultureInfo.InvariantCulture));
         }
 
         private void OnCard(SocketArgs a)
@@ -234,7 +245,7 @@ namespace TavrenWeb.Net
             else
             {
                 hands[seat]++;
-                SetCount(SeatView(seat), hands[seat].ToString());
+                SetCount(SeatView(seat), hands[seat].ToString(CultureInfo.InvariantCulture));
             }
             Big2Core.PlayClip(SND_DEAL);
         }
@@ -251,7 +262,7 @@ namespace TavrenWeb.Net
             var seat = Seat(a, 0);
             var points = a.Int(1);
             var view = SeatView(seat);
-            if (view.point != null) view.point.Text = points.ToString();
+            if (view.point != null) view.point.Text = points.ToString(CultureInfo.InvariantCulture);
         }
 
         private void OnKick(SocketArgs a)
@@ -283,7 +294,7 @@ namespace TavrenWeb.Net
         {
             var seat = Seat(a, 0);
             var value = a.Int(1);
-            if (seat == m_seat && balance != null) balance.Text = value.ToString();
+            if (seat == m_seat && balance != null) balance.Text = value.ToString(CultureInfo.InvariantCulture);
         }
 
         private void OnRound(SocketArgs a)
@@ -339,8 +350,8 @@ namespace TavrenWeb.Net
 
         private void ShowPotAndRound(int round)
         {
-            if (roomPot != null) roomPot.Text = string.Format(Big2Core.Text(MSG_ROOM_POT), bidAmount);
-            if (roomRound != null) roomRound.Text = string.Format(Big2Core.Text(MSG_ROUND), round);
+            if (roomPot != null) roomPot.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROUND), round);
         }
 
         private System.Collections.IEnumerator ClearSeatsAfter(float seconds)

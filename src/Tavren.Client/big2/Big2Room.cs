@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using TavrenWeb.Model;
 
@@ -42,7 +43,7 @@ namespace TavrenWeb.Net
             /// <summary>The entry as a hand: one code per element, or a one-card hand.</summary>
             public int[] AsHand() => List ?? new[] { Value };
 
-            public string AsText() => List != null ? List.Length.ToString() : Value.ToString();
+            public string AsText() => List != null ? List.Length.ToString(CultureInfo.InvariantCulture) : Value.ToString(CultureInfo.InvariantCulture);
         }
 
         public static Big2Room Read(JsonElement o)
@@ -104,7 +105,7 @@ namespace TavrenWeb.Net
         }
 
         /// <summary>A list element read as text and parsed as an integer.</summary>
-        private static int TextInt(JsonElement c, string what)
+        internal static int TextInt(JsonElement c, string what)
         {
             var text = c.ValueKind switch
             {

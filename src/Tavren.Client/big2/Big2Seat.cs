@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
@@ -68,7 +69,7 @@ namespace TavrenWeb.View
                 var length = username.Text.Length;
                 username.FontSize = length > NAME_FITS ? Math.Max(11f, m_nameSize.Value * NAME_FITS / length) : m_nameSize.Value;
             }
-            if (point != null) point.Text = _point.ToString();
+            if (point != null) point.Text = _point.ToString(CultureInfo.InvariantCulture);
             GameObject.SetActive(true);
         }
 
@@ -84,7 +85,7 @@ namespace TavrenWeb.View
                 var slot = handCards[i];
                 var selected = selectedHand.Contains(code);
                 slot.Sprite = Resources.LoadSprite(SpritePath(code));
-                slot.GameObject.Name = code.ToString();
+                slot.GameObject.Name = code.ToString(CultureInfo.InvariantCulture);
                 SetRaised(slot.GameObject, i, selected);
                 slot.GameObject.SetActive(true);
             }

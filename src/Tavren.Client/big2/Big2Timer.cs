@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Net;
@@ -39,7 +40,7 @@ namespace TavrenWeb.View
                     yield break;
                 }
                 seconds--;
-                if (txt_seconds != null) txt_seconds.Text = seconds.ToString();
+                if (txt_seconds != null) txt_seconds.Text = seconds.ToString(CultureInfo.InvariantCulture);
                 if (seconds <= CLOSE_RESULT_AT) Big2Client.Instance?.result?.Close();
                 yield return new WaitForSeconds(1f);
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Net;
@@ -34,7 +35,7 @@ namespace TavrenWeb.View
             }
             if (this.amount != null)
             {
-                this.amount.Text = amount.ToString();
+                this.amount.Text = amount.ToString(CultureInfo.InvariantCulture);
                 this.amount.Color = win ? winAmount : loseAmount;
             }
         }

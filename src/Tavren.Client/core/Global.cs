@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tavren.Core;
 using Tavren.Engine;
 
 /// <summary>How <see cref="Global.FormatNumber(NumberFormat, long)"/> writes a number.</summary>
@@ -156,10 +157,13 @@ public sealed class Global
     /// <summary>Destroys at once every active node below <paramref name="tr"/> (a list container before a refill).</summary>
     public static void removeAllChildren(GameObject? tr) => SceneTree.DestroyActiveDescendants(tr);
 
-    /// <summary>Forgets the single instance (tests start each case with fresh state).</summary>
-    internal static void ResetForTests()
+    static Global() => StaticState.OnReset(() =>
     {
         lock (ms_lock) m_Instance = null;
+        POKER13_GAME = "hoola";
+        HOLDEM_GAME = "holdem";
+        MUUSHIG_GAME = "muushig";
         CURRENT_GAME = "";
-    }
+        DefaultGatewayIPAddress = "127.0.0.1";
+    });
 }

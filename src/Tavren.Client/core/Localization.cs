@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using EngineApi = Tavren.Engine.Engine;
@@ -135,12 +136,7 @@ public class Localization : Singleton<Localization>
         m_placeholders.RemoveWhere(static f => f.IsDestroyed);
     }
 
-    /// <summary>Empties the table (tests start each case clean).</summary>
-    internal static void ResetForTests()
-    {
-        dict.Clear();
-        ForgetInstance();
-    }
+    static Localization() => StaticState.OnReset(dict.Clear);
 
     /// <summary>Compares and hashes strings as their lower-invariant forms, without building those forms.</summary>
     private sealed class LowerInvariantComparer : IEqualityComparer<string>

@@ -67,6 +67,5 @@ public class Singleton<T> : Behaviour where T : Singleton<T>, new()
         if (IsInstance) m_instance = null;
     }
 
-    /// <summary>Forgets the instance (tests start each case clean).</summary>
-    internal static void ForgetInstance() => m_instance = null;
+    static Singleton() => StaticState.OnReset(() => m_instance = null);
 }

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
+using Tavren.Core;
 using Tavren.Engine;
 using TavrenWeb.Event;
 using TavrenWeb.View;
@@ -48,13 +50,13 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>Raised on the main thread when discovery has set new addresses (the game clients read <see cref="SOCK_URL"/>).</summary>
     public static event Action? DiscoveryCompleted;
 
-    /// <summary>Forgets the addresses learnt from discovery (tests start each case clean).</summary>
-    public static void ResetAddresses()
+    static GatewayClient() => StaticState.OnReset(() =>
     {
         ms_baseUrl = null;
         SOCK_URL = "";
         InFlight = 0;
-    }
+        DiscoveryCompleted = null;
+    });
 
     protected override void Awake()
     {
@@ -173,7 +175,7 @@ public class GatewayClient : Singleton<GatewayClient>
         if (!string.IsNullOrEmpty(envelope.status) && !string.IsNullOrEmpty(envelope.message))
         {
             var box = MessageBox.Instance;
-            if (box != null) box.ShowMessage(string.Format("{0}:{1}", envelope.status, envelope.message), 1f);
+            if (box != null) box.ShowMessage(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", envelope.status, envelope.message), 1f);
         }
 
         var handled = true;
@@ -263,7 +265,7 @@ public class GatewayClient : Singleton<GatewayClient>
     public void OnReceiveMessage(ResChannel res) => Dispatch(ServerEvent.ON_CHANNEL_RESULT, res);
     public void OnReceiveMessage(ResTournResult res) => Dispatch(ServerEvent.ON_TOURN_RESULT, res);
     public void OnReceiveMessage(ResGetHint res) =>
-        Dispatch(string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, res.page, res.part), res);
+        Dispatch(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, res.page, res.part), res);
 
     /// <summary>The room-entry reply: stores the room and loads the table of the chosen game.</summary>
     public void OnReceiveMessage(ResRoom res)
@@ -368,7 +370,7 @@ public class GatewayClient : Singleton<GatewayClient>
         Request(Root_URL_BuyItem, form);
     }
 
-    public void DoGetHint(string page, string part) => Request(Root_URL_GetHint + string.Format("{0}/{1}", page, part));
+    public void DoGetHint(string page, string part) => Request(Root_URL_GetHint + string.Format(CultureInfo.InvariantCulture, "{0}/{1}", page, part));
 
     public void DoReqMusRooms() => Request(Root_URL_MusRooms);
 

@@ -1,3 +1,5 @@
+using Tavren.Core;
+
 namespace TavrenWeb.Net;
 
 /// <summary>
@@ -6,24 +8,41 @@ namespace TavrenWeb.Net;
 /// </summary>
 public static class WebSettings
 {
+    static WebSettings()
+    {
+        SetDefaults();
+        StaticState.OnReset(SetDefaults);
+    }
+
     /// <summary>The discovery endpoint (scheme, host, port and the path "/api/domain").</summary>
-    public static string DomainUrl { get; set; } = "http://127.0.0.1:5080/api/domain";
+    public static string DomainUrl { get; set; }
 
     /// <summary>The built-in gateway base URL used until discovery answers; ends with "/".</summary>
-    public static string DefaultBaseUrl { get; set; } = "http://127.0.0.1:5080/api/";
+    public static string DefaultBaseUrl { get; set; }
 
     /// <summary>The development sign-in server of <see cref="TavrenWeb.API_Handler"/>; ends with "/".</summary>
-    public static string DevServerUrl { get; set; } = "http://127.0.0.1:5080/dev/";
+    public static string DevServerUrl { get; set; }
 
     /// <summary>The privacy-policy page opened from the registration form.</summary>
-    public static string PrivacyPolicyUrl { get; set; } = "http://127.0.0.1:5080/privacy";
+    public static string PrivacyPolicyUrl { get; set; }
 
     /// <summary>How long one gateway transfer may take before it ends as a network error.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan RequestTimeout { get; set; }
 
     /// <summary>
     /// The largest reply body a transfer reads; a longer one ends the transfer as a network
     /// error, so a server cannot make the client hold an unbounded reply in memory.
     /// </summary>
-    public static long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
+    public static long MaxReplyBytes { get; set; }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(DomainUrl), nameof(DefaultBaseUrl), nameof(DevServerUrl), nameof(PrivacyPolicyUrl))]
+    private static void SetDefaults()
+    {
+        DomainUrl = "http://127.0.0.1:5080/api/domain";
+        DefaultBaseUrl = "http://127.0.0.1:5080/api/";
+        DevServerUrl = "http://127.0.0.1:5080/dev/";
+        PrivacyPolicyUrl = "http://127.0.0.1:5080/privacy";
+        RequestTimeout = TimeSpan.FromSeconds(30);
+        MaxReplyBytes = 8L * 1024 * 1024;
+    }
 }

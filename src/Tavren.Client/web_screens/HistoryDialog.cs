@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
@@ -15,6 +16,8 @@ public delegate GameObject RowTemplate(GameObject parent);
 public class HistoryDialog : Dialog
 {
     public static HistoryDialog? Instance { get; private set; }
+
+    static HistoryDialog() => StaticState.OnReset(() => Instance = null);
 
     public GameObject? histScroll;
     public GameObject? cardScroll;
@@ -166,7 +169,7 @@ public class CardHistoryItem : Behaviour
         history = hist;
         Set("No", string.Format(CultureInfo.InvariantCulture, "{0}", index));
         Set("Round", string.Format(CultureInfo.InvariantCulture, "{0}", hist.round));
-        Set("Player", string.Format("{0}", hist.username));
+        Set("Player", string.Format(CultureInfo.InvariantCulture, "{0}", hist.username));
         Set("HandCard", HistoryDialog.CardsText(hist.leftcards));
         Set("PlayedCard", HistoryDialog.CardsText(hist.putcards));
         Set("Command", hist.putcards != null && hist.putcards.Any() ? "Play" : "Pass");
@@ -183,6 +186,8 @@ public class CardHistoryItem : Behaviour
 public class TransactionDialog : Dialog
 {
     public static TransactionDialog? Instance { get; private set; }
+
+    static TransactionDialog() => StaticState.OnReset(() => Instance = null);
 
     public GameObject? transGrid;
     public RowTemplate? transRowTemplate;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
@@ -10,6 +11,8 @@ namespace TavrenWeb.View;
 public class LobbyManager : Dialog
 {
     private static LobbyManager? m_instance;
+
+    static LobbyManager() => StaticState.OnReset(() => m_instance = null);
 
     /// <summary>The lobby created last.</summary>
     public static LobbyManager? Instance => m_instance;

@@ -1,3 +1,4 @@
+using Tavren.Core;
 using Tavren.Engine.UI;
 
 namespace TavrenWeb.View;
@@ -9,6 +10,8 @@ public class MessageBox : Dialog
     public static MessageBox? Instance => ms_instance is { IsDestroyed: false } ? ms_instance : null;
 
     private static MessageBox? ms_instance;
+
+    static MessageBox() => StaticState.OnReset(() => ms_instance = null);
 
     /// <summary>The label showing the message: the first label under the box when it is created.</summary>
     public Label? m_MessageTextLabel;

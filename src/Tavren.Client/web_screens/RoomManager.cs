@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
@@ -13,6 +14,12 @@ namespace TavrenWeb.View;
 public class RoomManager : Dialog
 {
     private static RoomManager? m_instance;
+
+    static RoomManager() => StaticState.OnReset(() =>
+    {
+        m_instance = null;
+        roomtype = "";
+    });
 
     /// <summary>The first room list created.</summary>
     public static RoomManager? Instance => m_instance;
@@ -84,7 +91,7 @@ public class RoomManager : Dialog
 
     private static bool IsSpecial(string type) => type is "endless" or "custom" or "tournament";
 
-    private GameObject? Row(string type) => roomGrid?.Find(string.Format("BidItem_{0}", type));
+    private GameObject? Row(string type) => roomGrid?.Find(string.Format(CultureInfo.InvariantCulture, "BidItem_{0}", type));
 
     /// <summary>Shows the rows the player's permissions, the approval and the mode allow, with their counts.</summary>
     public void ShowRooms()

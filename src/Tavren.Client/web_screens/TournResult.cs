@@ -64,7 +64,7 @@ public class UpdateHint : Behaviour
     private string? m_registered;
 
     /// <summary>The event name this label listens to.</summary>
-    public string evt_str => string.Format("{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
+    public string evt_str => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
 
     protected override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 
@@ -32,6 +33,8 @@ public class Validation : Behaviour
 
     /// <summary>Cleared by any failing check; the caller sets it before a round of checks.</summary>
     public static bool IsValidate = true;
+
+    static Validation() => StaticState.OnReset(() => IsValidate = true);
 
     public ValidationType validationType = new();
     public InputField? InputString;

@@ -36,9 +36,12 @@ public sealed partial class FormInput
     }
 
     /// <summary>The trimmed text when present, non-empty and within the length limit; else null.</summary>
-    public string? Required(string name, int maxLength = MaxFieldLength)
+    public string? Required(string name, int maxLength = MaxFieldLength) => Clean(Get(name), maxLength);
+
+    /// <summary>The trimmed text when non-empty, within the length limit and free of control characters; else null.</summary>
+    public static string? Clean(string? raw, int maxLength)
     {
-        var value = Get(name)?.Trim();
+        var value = raw?.Trim();
         if (string.IsNullOrEmpty(value) || value.Length > maxLength || HasControl(value)) return null;
         return value;
     }

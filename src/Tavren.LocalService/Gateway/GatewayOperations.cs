@@ -54,11 +54,11 @@ public sealed class GatewayOperations
 
     public object Register(FormInput form)
     {
-        var username = form.Filled("username", "user name", 32, out var p1);
-        var name = form.Filled("name", "name", 100, out var p2);
-        var email = form.Filled("email", "e-mail address", 254, out var p3);
-        var phone = form.Filled("phone", "phone number", 32, out var p4);
-        var bank = form.Filled("bank", "bank account", 64, out var p5);
+        var username = form.Filled("username", "user name", AccountLimits.Username, out var p1);
+        var name = form.Filled("name", "name", AccountLimits.Name, out var p2);
+        var email = form.Filled("email", "e-mail address", AccountLimits.Email, out var p3);
+        var phone = form.Filled("phone", "phone number", AccountLimits.Phone, out var p4);
+        var bank = form.Filled("bank", "bank account", AccountLimits.Bank, out var p5);
         var password = form.Get("password");
         if (string.IsNullOrEmpty(password)) return Replies.Refuse("Please fill all fields.");
         if (username is null || name is null || email is null || phone is null || bank is null)

@@ -34,6 +34,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
     [
         () => new GatewayModule(),
         () => new SocketIoModule(), () => new Big2Module(),
+        () => new TcpGateway.TcpGatewayModule(), () => new Poker13.Poker13Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>
@@ -46,6 +47,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public string ApiUrl => BaseUrl + "/api/";
 
     public IServiceProvider Services => m_app.Services;
+
+    /// <summary>The named endpoints the modules listen on ("http", "tcp-gateway", "poker13").</summary>
+    public ServiceEndpoints Endpoints => m_app.Services.GetRequiredService<ServiceEndpoints>();
 
     public static Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default) =>
         StartAsync(options, logging, extraModules: null, ct);
@@ -80,6 +84,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoint>();
+        builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
 
         var app = builder.Build();
@@ -95,6 +100,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
         var result = new LocalServiceHost(app, port, $"http://{host}:{port}");
         app.Services.GetRequiredService<ServiceEndpoint>().Set(result.BaseUrl);
+        result.Endpoints.Publish(ServiceEndpoints.Http, new EndpointAddress(host, port));
         return result;
     }
 

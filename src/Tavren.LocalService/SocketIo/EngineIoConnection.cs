@@ -83,6 +83,8 @@ internal sealed class EngineIoConnection
                 catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException) { }
             }
             m_ws.Dispose();
+            // cancelled above, so a late Send or Abort from another thread only reads or skips it
+            m_closed.Dispose();
         }
     }
 

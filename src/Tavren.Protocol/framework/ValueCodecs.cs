@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Reflection.Emit;
@@ -32,13 +33,13 @@ internal static class ValueCodecs
     internal static bool IsRecord(Type type) => typeof(SerializableObject).IsAssignableFrom(type);
 
     internal static Exception NoConstructor(Type type) =>
-        new MissingMethodException(string.Format(NoConstructorText, type.Name));
+        new MissingMethodException(string.Format(CultureInfo.InvariantCulture, NoConstructorText, type.Name));
 
     private static Exception WriteMissing(Type type) =>
-        new NotSupportedException(string.Format(WriteMissingText, nameof(BufferWriter), type.Name));
+        new NotSupportedException(string.Format(CultureInfo.InvariantCulture, WriteMissingText, nameof(BufferWriter), type.Name));
 
     private static Exception ReadMissing(string owner, Type type) =>
-        new NotSupportedException(string.Format(ReadMissingText, owner, type.Name));
+        new NotSupportedException(string.Format(CultureInfo.InvariantCulture, ReadMissingText, owner, type.Name));
 
     private static Exception NoValue(string where) => new NullReferenceException($"{where} holds no value");
 

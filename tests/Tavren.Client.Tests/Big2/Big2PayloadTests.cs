@@ -102,13 +102,14 @@ public sealed class Big2PayloadTests : IDisposable
     public void WithoutAServerAddress_TheTableStaysOffline_AndExitGoesBackToTheLobby()
     {
         t.Dispose();
-        var host = new Tavren.Engine.HeadlessHost();
-        Tavren.Engine.SceneManager.Register(Tavren.Scenes.GameScene.NAME, Tavren.Scenes.GameScene.Build);
+        using var world = new TestWorld();
+        var host = world.Host;
+        Tavren.Engine.SceneManager.Register(Tavren.Scenes.Big2TableScene.NAME, Tavren.Scenes.Big2TableScene.Build);
         Tavren.Engine.SceneManager.Register("Login", () => new Tavren.Engine.GameObject("LoginRoot"));
         var made = 0;
         GatewayClient.SOCK_URL = "";
         GameSocketClient.SocketFactory = (_, _) => { made++; return new FakeGameSocket(); };
-        Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.GameScene.NAME);
+        Tavren.Engine.SceneManager.LoadSceneNow(Tavren.Scenes.Big2TableScene.NAME);
         host.Steps(3);
         Assert.Equal(0, made);
         Assert.Null(Big2Client.Instance!.socket);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine;
 using TavrenWeb.Net;
 
@@ -82,8 +83,8 @@ public sealed class Big2TableTests : IDisposable
         Assert.Equal("12", t.Client.SeatView(1).count!.Text);
         Assert.Equal("", t.Client.SeatView(3).count!.Text);
         Assert.Equal("3", t.View(0).point!.Text);
-        Assert.Equal(string.Format(TableHarness.Tr("ROOM POT \n {0}"), 2000), t.Client.roomPot!.Text);
-        Assert.Equal(string.Format(TableHarness.Tr("ROUND {0}"), 3), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, TableHarness.Tr("ROOM POT \n {0}"), 2000), t.Client.roomPot!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, TableHarness.Tr("ROUND {0}"), 3), t.Client.roomRound!.Text);
         Assert.True(t.Control("Play").ActiveSelf);
         Assert.True(t.Control("Pass").ActiveSelf);
         Assert.True(t.View(0).timer!.GameObject.ActiveSelf);
@@ -333,8 +334,8 @@ public sealed class Big2TableTests : IDisposable
         Assert.False(t.Client.result!.GameObject.ActiveSelf);
         Assert.False(t.Client.timer.GameObject.ActiveSelf);
         Assert.Equal("", t.Client.SeatView(0).status!.Text);
-        Assert.Equal(string.Format(TableHarness.Tr("ROUND {0}"), 4), t.Client.roomRound!.Text);
-        Assert.Equal(string.Format(TableHarness.Tr("ROOM POT \n {0}"), 1000), t.Client.roomPot!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, TableHarness.Tr("ROUND {0}"), 4), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, TableHarness.Tr("ROOM POT \n {0}"), 1000), t.Client.roomPot!.Text);
     }
 
     [Fact]

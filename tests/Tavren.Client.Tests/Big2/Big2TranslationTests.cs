@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.Engine.UI;
 using TavrenWeb.Net;
 using TavrenWeb.View;
@@ -40,6 +41,6 @@ public sealed class Big2TranslationTests : IDisposable
             .Select(l => l.GameObject.PathName + ": " + l.Text)
             .ToArray();
         Assert.Empty(english);
-        Assert.Equal(string.Format(Localization.Translate(Big2Client.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(Big2Client.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
     }
 }

@@ -3,9 +3,11 @@ using TavrenWeb.View;
 
 namespace Tavren.Client.Tests.Big2;
 
-public sealed class Big2ViewTests
+public sealed class Big2ViewTests : IDisposable
 {
-    private readonly HeadlessHost m_host = new();
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
 
     private static T Make<T>(string name) where T : Behaviour, new()
     {
@@ -21,14 +23,14 @@ public sealed class Big2ViewTests
         timer.GameObject.SetActive(false);
 
         timer.ShowTimer(3);
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Equal("2", timer.txt_seconds.Text);
-        m_host.Advance(1f);
+        m_world.Host.Advance(1f);
         Assert.Equal("1", timer.txt_seconds.Text);
-        m_host.Advance(1f);
+        m_world.Host.Advance(1f);
         Assert.Equal("0", timer.txt_seconds.Text);
         Assert.True(timer.GameObject.ActiveSelf);
-        m_host.Advance(1.05f);
+        m_world.Host.Advance(1.05f);
         Assert.False(timer.GameObject.ActiveSelf);
     }
 
@@ -38,9 +40,9 @@ public sealed class Big2ViewTests
         var timer = Make<Big2Timer>("Countdown");
         timer.txt_seconds = timer.GameObject.AddComponent<Tavren.Engine.UI.Label>();
         timer.ShowTimer(30);
-        m_host.Advance(0.5f);
+        m_world.Host.Advance(0.5f);
         timer.ShowTimer(10);
-        m_host.Advance(0.6f);
+        m_world.Host.Advance(0.6f);
         Assert.Equal("9", timer.txt_seconds.Text);
         Assert.Equal(9, timer.seconds);
     }
@@ -51,7 +53,7 @@ public sealed class Big2ViewTests
         var timer = Make<Big2Timer>("Countdown");
         timer.GameObject.SetActive(false);
         timer.ShowTimer(0);
-        m_host.Step();
+        m_world.Host.Step();
         Assert.False(timer.GameObject.ActiveSelf);
     }
 
@@ -72,11 +74,11 @@ public sealed class Big2ViewTests
         var ring = HiddenRing(() => calls++);
 
         ring.SetTimer(2f);
-        m_host.Advance(1f);
+        m_world.Host.Advance(1f);
         Assert.InRange(ring.highlight!.FillAmount, 0.45f, 0.55f);
-        m_host.Advance(1.2f);
+        m_world.Host.Advance(1.2f);
         Assert.False(ring.GameObject.ActiveSelf);
-        m_host.Advance(1f);
+        m_world.Host.Advance(1f);
         Assert.Equal(1, calls);
         Assert.Empty(ring.result_event);
     }
@@ -87,27 +89,27 @@ public sealed class Big2ViewTests
         var calls = 0;
         var ring = HiddenRing(() => calls++);
         ring.SetTimer(2f);
-        m_host.Advance(1f);
+        m_world.Host.Advance(1f);
         ring.SetTimer(4f); // running: not restarted, only the divisor changes
-        m_host.Step();
+        m_world.Host.Step();
         Assert.InRange(ring.highlight!.FillAmount, 0.2f, 0.3f);
 
         ring.Hide();
-        m_host.Advance(5f);
+        m_world.Host.Advance(5f);
         Assert.Equal(0, calls);
 
         ring.SetTimer(1f); // hidden: starts from full
-        m_host.Step();
+        m_world.Host.Step();
         Assert.InRange(ring.highlight.FillAmount, 0.95f, 1f);
     }
 
     [Fact]
     public void Result_OpenFalseZero_ShowsYouLostAndZero()
     {
-        Tavren.Scenes.GameScene.Build();
+        Tavren.Scenes.Big2TableScene.Build();
         var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
         result.Open(false, 0);
-        m_host.Advance(0.5f);
+        m_world.Host.Advance(0.5f);
         Assert.True(result.IsOpened());
         Assert.Equal(TableHarness.Tr("YOU LOST"), result.result!.Text);
         Assert.Equal("0", result.amount!.Text);
@@ -115,8 +117,28 @@ public sealed class Big2ViewTests
         Assert.True(result.GameObject.Find("Back/img_lose")!.ActiveSelf);
 
         result.Close();
-        m_host.Advance(0.5f);
+        m_world.Host.Advance(0.5f);
         Assert.False(result.GameObject.ActiveSelf);
         Assert.False(result.IsOpened());
+    }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    public void Result_ShowsTheAmountInPlainDigits_WhateverTheMachinesCulture(string culture)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            Tavren.Scenes.Big2TableScene.Build();
+            var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
+            result.Open(false, -1500);
+            Assert.Equal("-1500", result.amount!.Text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using TavrenWeb.Net;
 
@@ -56,63 +56,55 @@ public sealed class HostileEventFuzzTests
     [InlineData(7003)]
     public void HostilePayloads_AreDroppedOrApplied_AndTheTableStillPlays(int seed)
     {
-        var log = new ErrorLog();
-        Log.Configure(log);
         using var t = new TableHarness();
+        var log = t.World.Log;
         var gen = new HostileJson(seed);
         var escaped = new List<string>();
         var raised = 0;
         var clock = Stopwatch.StartNew();
-        try
+        t.Raise("updateSeats", SeatedRoom());
+        for (var n = 0; n < CasesPerSeed; n++)
         {
-            t.Raise("updateSeats", SeatedRoom());
-            for (var n = 0; n < CasesPerSeed; n++)
+            var (name, valid) = gen.Pick(ms_valid);
+            var args = gen.Next(8) == 0 ? RandomArgs(gen) : gen.Mutate(JsonNode.Parse(valid)) as JsonArray ?? RandomArgs(gen);
+            if (LeavesTheTable(name, args, t.Client.m_seat)) args[0] = 1;
+            var text = HostileJson.Text(args);
+            try
             {
-                var (name, valid) = gen.Pick(ms_valid);
-                var args = gen.Next(8) == 0 ? RandomArgs(gen) : gen.Mutate(JsonNode.Parse(valid)) as JsonArray ?? RandomArgs(gen);
-                if (LeavesTheTable(name, args, t.Client.m_seat)) args[0] = 1;
-                var text = HostileJson.Text(args);
-                try
-                {
-                    t.Raise(name, text);
-                    raised++;
-                }
-                catch (Exception e)
-                {
-                    escaped.Add($"\"{name}\" {Short(text)}: {e.GetType().Name}: {e.Message}");
-                }
-                // let routines the handlers started (countdowns, seat clearing) run
-                t.Host.Advance(0.25f);
+                t.Raise(name, text);
+                raised++;
             }
-
-            Assert.Empty(escaped);
-            Assert.Empty(log.Errors);
-            Assert.Equal("Game", SceneManager.ActiveSceneName);
-            Assert.False(t.Socket.Silenced);
-            Assert.Equal(0, t.Socket.Disconnects);
-            // the mix held both kinds: payloads that were dropped and payloads that were applied
-            Assert.InRange(t.Client.DroppedEvents, 1, raised - 1);
-            // every dropped payload left its line in the log
-            Assert.True(log.Warnings >= t.Client.DroppedEvents, $"{log.Warnings} warnings for {t.Client.DroppedEvents} dropped payloads");
-
-            // a valid table afterwards: seated at 2 with the hand of the room, a card played
-            t.Raise("updateSeats", SeatedRoom());
-            t.Raise("updateHand", "[[2, 4, 10]]");
-            t.Host.Advance(0.1f);
-            Assert.Equal(2, t.Client.m_seat);
-            Assert.Equal(new[] { 2, 4, 10 }, t.ShownHand);
-            t.ClickCard(4);
-            t.Client.OnClickPlay();
-            Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), t.Socket.Sent.Last());
-            t.Raise("showHandJustPlayed", "[[4]]");
-            Assert.Equal(new[] { 2, 10 }, t.ShownHand);
-            Assert.Empty(log.Errors);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"fuzz run took {clock.Elapsed}");
+            catch (Exception e)
+            {
+                escaped.Add($"\"{name}\" {Short(text)}: {e.GetType().Name}: {e.Message}");
+            }
+            // let routines the handlers started (countdowns, seat clearing) run
+            t.Host.Advance(0.25f);
         }
-        finally
-        {
-            Log.Configure(NullLoggerFactory.Instance);
-        }
+
+        Assert.Empty(escaped);
+        Assert.Empty(log.Failures());
+        Assert.Equal("Game", SceneManager.ActiveSceneName);
+        Assert.False(t.Socket.Silenced);
+        Assert.Equal(0, t.Socket.Disconnects);
+        // the mix held both kinds: payloads that were dropped and payloads that were applied
+        Assert.InRange(t.Client.DroppedEvents, 1, raised - 1);
+        // every dropped payload left its line in the log
+        Assert.True(log.Count(LogLevel.Warning) >= t.Client.DroppedEvents, $"{log.Count(LogLevel.Warning)} warnings for {t.Client.DroppedEvents} dropped payloads");
+
+        // a valid table afterwards: seated at 2 with the hand of the room, a card played
+        t.Raise("updateSeats", SeatedRoom());
+        t.Raise("updateHand", "[[2, 4, 10]]");
+        t.Host.Advance(0.1f);
+        Assert.Equal(2, t.Client.m_seat);
+        Assert.Equal(new[] { 2, 4, 10 }, t.ShownHand);
+        t.ClickCard(4);
+        t.Client.OnClickPlay();
+        Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), t.Socket.Sent.Last());
+        t.Raise("showHandJustPlayed", "[[4]]");
+        Assert.Equal(new[] { 2, 10 }, t.ShownHand);
+        Assert.Empty(log.Failures());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"fuzz run took {clock.Elapsed}");
     }
 
     /// <summary>"kick" or "unseat" naming the player's own seat legitimately ends the table.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tavren.Client.Tests.WebClient;
 using Tavren.Engine;
@@ -15,23 +16,19 @@ namespace Tavren.Client.Tests.Big2;
 internal sealed class TableHarness : IDisposable
 {
     public const string Me = "me";
-    public readonly HeadlessHost Host;
+    public readonly TestWorld World = new();
     public readonly FakeGameSocket Socket = new();
-    private readonly string m_prefs;
 
     public TableHarness(string? token = "tok", string userName = Me, int userBalance = 5000)
     {
-        Host = new HeadlessHost();
-        m_prefs = Path.Combine(Path.GetTempPath(), "tavren-big2-" + Guid.NewGuid().ToString("N"));
-        PlayerPrefs.Folder = m_prefs;
         PlayerPrefs.SetString("roomId", "room-1");
         if (token != null) PlayerPrefs.SetString("jwt_token", token);
         SignIn(userName, userBalance);
-        SceneManager.Register(GameScene.NAME, GameScene.Build);
+        SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         SceneManager.Register("Login", () => new GameObject("LoginRoot"));
         GatewayClient.SOCK_URL = "http://127.0.0.1:1";
         GameSocketClient.SocketFactory = (_, _) => Socket;
-        SceneManager.LoadSceneNow(GameScene.NAME);
+        SceneManager.LoadSceneNow(Big2TableScene.NAME);
         Host.Step();
         Host.Step();
         Host.Step();
@@ -60,7 +57,7 @@ internal sealed class TableHarness : IDisposable
     /// <summary>Clicks the shown hand card of the given code.</summary>
     public void ClickCard(int code)
     {
-        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString());
+        var slot = View(0).handCards.Single(s => s.GameObject.ActiveSelf && s.GameObject.Name == code.ToString(CultureInfo.InvariantCulture));
         Assert.True(slot.GetComponent<Button>()!.Click());
     }
 
@@ -88,11 +85,7 @@ internal sealed class TableHarness : IDisposable
             },
         });
 
-    public void Dispose()
-    {
-        GameSocketClient.SocketFactory = GameSocketClient.LiveSocket;
-        GatewayClient.SOCK_URL = "";
-        TavrenWeb.Global.user = new TavrenWeb.Model.User();
-        try { Directory.Delete(m_prefs, true); } catch (IOException) { }
-    }
+    public HeadlessHost Host => World.Host;
+
+    public void Dispose() => World.Dispose();
 }

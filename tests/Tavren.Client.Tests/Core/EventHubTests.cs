@@ -20,8 +20,8 @@ public class EventHubTests : IDisposable
         string Name,
         Func<GameObject, Behaviour> Create,
         Action<string, string> Dispatch,          // event name, tag put under "tag"
-        Action<string, Action<string>> Add,       // event name, receiver of the tag
-        Action<string> Remove)
+        Func<string, Action<string>, Delegate> Add, // event name, receiver of the tag; gives the handler it registered
+        Action<string, Delegate> Remove)           // event name, a handler
     {
         public override string ToString() => Name;
     }
@@ -31,23 +31,23 @@ public class EventHubTests : IDisposable
         new ServerHub("web gateway",
             n => n.AddComponent<Web.GatewayEventManager>(),
             (e, tag) => Web.GatewayEventManager.dispatchEvent(WebServer(e, tag)),
-            (e, seen) => Web.GatewayEventManager.addServerEventHandler(e, evt => seen((string)evt.DataArr["tag"]!)),
-            e => Web.GatewayEventManager.removeServerEventHandler(e, _ => { })),
+            (e, seen) => { Web.ServerEventFunc f = evt => seen((string)evt.DataArr["tag"]!); Web.GatewayEventManager.addServerEventHandler(e, f); return f; },
+            (e, f) => Web.GatewayEventManager.removeServerEventHandler(e, f as Web.ServerEventFunc ?? (_ => { }))),
         new ServerHub("web two-channel",
             n => n.AddComponent<Web.Big2EventManager>(),
             (e, tag) => Web.Big2EventManager.dispatchServerEvent(WebServer(e, tag)),
-            (e, seen) => Web.Big2EventManager.addServerEventHandler(e, evt => seen((string)evt.DataArr["tag"]!)),
-            e => Web.Big2EventManager.removeServerEventHandler(e, _ => { })),
+            (e, seen) => { Web.ServerEventFunc f = evt => seen((string)evt.DataArr["tag"]!); Web.Big2EventManager.addServerEventHandler(e, f); return f; },
+            (e, f) => Web.Big2EventManager.removeServerEventHandler(e, f as Web.ServerEventFunc ?? (_ => { }))),
         new ServerHub("tcp gateway",
             n => n.AddComponent<Tcp.GatewayEventManager>(),
             (e, tag) => Tcp.GatewayEventManager.dispatchEvent(TcpServer(e, tag)),
-            (e, seen) => Tcp.GatewayEventManager.addServerEventHandler(e, evt => seen((string)evt.DataArr["tag"]!)),
-            e => Tcp.GatewayEventManager.removeServerEventHandler(e, _ => { })),
+            (e, seen) => { Tcp.ServerEventFunc f = evt => seen((string)evt.DataArr["tag"]!); Tcp.GatewayEventManager.addServerEventHandler(e, f); return f; },
+            (e, f) => Tcp.GatewayEventManager.removeServerEventHandler(e, f as Tcp.ServerEventFunc ?? (_ => { }))),
         new ServerHub("poker",
             n => n.AddComponent<Tcp.PokerEventManager>(),
             (e, tag) => Tcp.PokerEventManager.dispatchServerEvent(TcpServer(e, tag)),
-            (e, seen) => Tcp.PokerEventManager.addServerEventHandler(e, evt => seen((string)evt.DataArr["tag"]!)),
-            e => Tcp.PokerEventManager.removeServerEventHandler(e, _ => { })),
+            (e, seen) => { Tcp.ServerEventFunc f = evt => seen((string)evt.DataArr["tag"]!); Tcp.PokerEventManager.addServerEventHandler(e, f); return f; },
+            (e, f) => Tcp.PokerEventManager.removeServerEventHandler(e, f as Tcp.ServerEventFunc ?? (_ => { }))),
     };
 
     private static Web.ServerEvent WebServer(string name, string tag)
@@ -109,24 +109,43 @@ public class EventHubTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ServerHubs))]
-    public void The_first_handler_of_a_name_stays_and_removal_ignores_which_one_is_named(ServerHub hub)
+    public void The_first_handler_of_a_name_serves_and_a_removal_takes_away_only_the_handler_named(ServerHub hub)
     {
         var first = new List<string>();
         var second = new List<string>();
-        hub.Add("E", first.Add);
-        hub.Add("E", second.Add);
+        Delegate one = hub.Add("E", first.Add);
+        Delegate two = hub.Add("E", second.Add);
         StartHub(hub);
         hub.Dispatch("E", "1");
         NextPass();
         Assert.Equal(new[] { "1" }, first);
         Assert.Empty(second);
 
-        hub.Remove("E"); // with a handler that was never registered
+        // A screen that closes late (the second one here) must not take the first one's handler away.
+        hub.Remove("E", two);
         hub.Dispatch("E", "2");
         NextPass();
+        Assert.Equal(new[] { "1", "2" }, first);
+
+        // Nor may a screen that closes while another waits for the same name leave it deaf:
+        // the waiting one takes over.
+        two = hub.Add("E", second.Add);
+        hub.Remove("E", one);
+        hub.Dispatch("E", "3");
         NextPass();
-        Assert.Equal(new[] { "1" }, first);
-        Assert.Empty(second);
+        Assert.Equal(new[] { "1", "2" }, first);
+        Assert.Equal(new[] { "3" }, second);
+
+        hub.Remove("E", (Action<string>)(_ => { })); // never registered: nothing changes
+        hub.Dispatch("E", "4");
+        NextPass();
+        Assert.Equal(new[] { "3", "4" }, second);
+
+        hub.Remove("E", two);
+        hub.Dispatch("E", "5");
+        NextPass();
+        NextPass();
+        Assert.Equal(new[] { "3", "4" }, second);
     }
 
     [Fact]
@@ -171,7 +190,7 @@ public class EventHubTests : IDisposable
     }
 
     [Fact]
-    public void Game_handlers_are_removed_only_by_the_same_object_and_method_unless_by_table()
+    public void Game_handlers_are_removed_only_by_the_same_object_and_method_by_name_and_by_table()
     {
         var owner = new TableOwner();
         var stranger = new TableOwner();
@@ -188,6 +207,8 @@ public class EventHubTests : IDisposable
 
         Web.Big2EventManager.addGameEventHandler(name, owner.OnReady);
         Web.Big2EventManager.removeGameEventHandler(new Dictionary<string, Web.GameEventFunc> { [name] = stranger.OnOther });
+        Assert.NotNull(Web.Big2EventManager.GameHandlerOf(name));
+        Web.Big2EventManager.removeGameEventHandler(new Dictionary<string, Web.GameEventFunc> { [name] = owner.OnReady });
         Assert.Null(Web.Big2EventManager.GameHandlerOf(name));
     }
 
@@ -224,7 +245,7 @@ public class EventHubTests : IDisposable
 
         new GameObject("Hub").AddComponent<Tcp.GatewayEventManager>();
         m_world.Host.Step(0.01f);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("bad") && l.Contains("boom"));
+        m_world.Log.ExpectError(e => e.Line.Contains("bad") && e.Line.Contains("boom"));
         Assert.Equal(2, Tcp.GatewayEventManager.QueuedServerEvents); // the failed one is gone
         NextPass();
         NextPass();

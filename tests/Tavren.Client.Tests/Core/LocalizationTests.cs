@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tavren.Engine;
 using Tavren.Engine.UI;
@@ -52,7 +53,7 @@ public class LocalizationTests : IDisposable
     [Fact]
     public void A_label_whose_text_is_no_key_is_looked_at_again_each_frame()
     {
-        var counter = MakeLabel(string.Format("Playing: {0}", 3));
+        var counter = MakeLabel(string.Format(CultureInfo.InvariantCulture, "Playing: {0}", 3));
         StartLocalization("{\"Waiting\": \"Хүлээж байна\"}");
         m_world.Host.Step();
         Assert.Equal("Playing: 3", counter.Text);
@@ -115,7 +116,7 @@ public class LocalizationTests : IDisposable
         StartLocalization(table);
         Assert.Equal("Login", label.Text);
         Assert.Null(Localization.Translate("Login"));
-        Assert.Contains(m_world.Logs.Lines, l => l.StartsWith("Localization:"));
+        m_world.Log.ExpectError(e => e.Category == "Localization");
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public class PokerCardTests : IDisposable
         var before = hand.cards.Select(c => c.value).ToArray();
         hand.addCard(4);
         Assert.Equal(before, hand.cards.Select(c => c.value));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(PokerHand.TOO_MANY_CARDS, StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(PokerHand.TOO_MANY_CARDS, StringComparison.Ordinal));
     }
 
     [Fact]

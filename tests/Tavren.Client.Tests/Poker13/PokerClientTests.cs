@@ -65,8 +65,8 @@ public class PokerClientTests : IDisposable
         EnterRoom();
         Assert.Equal((2, 2000, 0), (Room.iMySeatNo, Room.betting, Room.iMyScore));
         Assert.True(PokerClient.Instance.IsConnected);
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(PokerClient.LOG_CONNECTED, StringComparison.Ordinal));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(PokerClient.LOG_ENTER_ROOM + "room-7", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(PokerClient.LOG_CONNECTED, StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(PokerClient.LOG_ENTER_ROOM + "room-7", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,13 +121,13 @@ public class PokerClientTests : IDisposable
     {
         GlobalPK.Instance.enterRoom(1000, "room-7");
         Until(() => m_server.HasClient && PokerClient.Instance.IsConnected, "the connection");
-        var before = m_world.Logs.Lines.Count;
+        var before = m_world.Log.Lines.Count;
         m_server.Send(new ResClientLogin { result = result });
         Until(() => m_events.Server.Contains(ServerEvent.ON_POKERSERVER_DISCONNECT), "the disconnect");
         Assert.Equal(NetState.Closed, PokerClient.Instance.ConnectStatus());
         Assert.Empty(m_server.Got<ReqRoomEnter>());
         var refusals = new[] { "wrong sessionn", "wrong user", "already loggged in" };
-        var lines = m_world.Logs.Lines.Skip(before).Where(l => refusals.Any(r => l.EndsWith(r, StringComparison.Ordinal))).ToArray();
+        var lines = m_world.Log.Lines.Skip(before).Where(l => refusals.Any(r => l.EndsWith(r, StringComparison.Ordinal))).ToArray();
         if (logged == null) Assert.Empty(lines);
         else Assert.EndsWith(logged, Assert.Single(lines));
     }
@@ -155,7 +155,7 @@ public class PokerClientTests : IDisposable
         Until(() => m_events.Server.Contains(ServerEvent.ON_POKERSERVER_DISCONNECT), "the disconnect");
         Assert.DoesNotContain(m_events.Seen, e => e.EVENT == GameEvent.ROOMENTER_SUCCESSED);
         Assert.Equal(1000, Room.betting);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("dropped the room-entry reply", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("dropped the room-entry reply", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public class PokerClientTests : IDisposable
         Until(() => Room.getSeatData(1) != null, "the valid player data");
         Assert.Equal(("ok", int.MaxValue), (Room.getSeatData(1)!.name, Room.getSeatData(1)!.money));
         Assert.Equal([GameEvent.ROOM_EVENTS_UPDATE_SEATDATA], m_events.TakeNames());
-        Assert.Equal(2, m_world.Logs.Lines.Count(l => l.Contains("dropped the player data of seat 1", StringComparison.Ordinal)));
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("dropped the pass notice", StringComparison.Ordinal));
+        Assert.Equal(2, m_world.Log.Lines.Count(l => l.Contains("dropped the player data of seat 1", StringComparison.Ordinal)));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("dropped the pass notice", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -186,7 +186,7 @@ public class PokerClientTests : IDisposable
         m_server.Send(new ResRoomReset());
         Until(() => m_events.Seen.Any(e => e.EVENT == GameEvent.ROOM_STATE_RESET_GAME), "the reset behind the play");
         Assert.Equal(shown, m_events.Seen.Any(e => e.EVENT == GameEvent.ROOM_EVENTS_REGISTER_CARDS));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(logged, StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(logged, StringComparison.Ordinal));
     }
 
     [Fact]

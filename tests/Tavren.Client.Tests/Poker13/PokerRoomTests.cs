@@ -115,8 +115,8 @@ public class PokerRoomTests : IDisposable
         Assert.Same(m_room.getSeatData(0), m_room.players[0]);
         Assert.Equal((false, 0, 0), (m_room.players[0].isOutReserved, m_room.players[0].winmoney, m_room.players[0].hand!.cards.Count));
         Assert.Equal((3, 1, 1), (m_room.round, m_room.nCurrentRound, m_room.iBossSeatNo));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(PokerRoom.ERROR_ON_START, StringComparison.Ordinal));
-        Assert.Contains(m_world.Logs.Lines, l => l.EndsWith(PokerRoom.BOSS_LOG + "1", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(PokerRoom.ERROR_ON_START, StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.EndsWith(PokerRoom.BOSS_LOG + "1", StringComparison.Ordinal));
         Assert.Equal(GameEvent.ROOM_STATE_START_GAME, m_events.TakeNames()[^1]);
     }
 
@@ -287,7 +287,7 @@ public class PokerRoomTests : IDisposable
         apply(m_room);
 
         Assert.Empty(m_events.Take());
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("dropped the " + what, StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("dropped the " + what, StringComparison.Ordinal));
         Assert.Equal(hands, m_room.players.Select(p => p.hand!.cards.Select(c => c.value).ToArray()));
         Assert.Equal(seats, m_room.ccSeats);
         Assert.Equal(money, m_room.ccSeats.Select(s => s?.money));
@@ -301,6 +301,6 @@ public class PokerRoomTests : IDisposable
     {
         m_room.setDealerCards([1, 2, 3]);
         Assert.Empty(m_events.Take());
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("dropped the deal", StringComparison.Ordinal));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("dropped the deal", StringComparison.Ordinal));
     }
 }

@@ -86,7 +86,7 @@ public sealed class GameSocketClientTests : IDisposable
         m_socket.Raise("value", "[]");
         Assert.Equal(2, table.DroppedEvents);
         Assert.Equal(-1, table.Value);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("dropped \"value\""));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("dropped \"value\""));
 
         m_socket.Raise("value", "[7]");
         Assert.Equal(7, table.Value);
@@ -141,6 +141,6 @@ public sealed class GameSocketClientTests : IDisposable
         Assert.Empty(m_made);
         Assert.Null(table.socket);
         table.Send("value", 1);
-        Assert.Contains(m_world.Logs.Lines, l => l.Contains("not connected; \"value\" not sent"));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("not connected; \"value\" not sent"));
     }
 }

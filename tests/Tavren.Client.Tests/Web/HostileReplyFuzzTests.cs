@@ -181,9 +181,8 @@ public sealed class HostileReplyFuzzTests
     [InlineData(8103, 120)]
     public void Hostile_replies_to_every_operation_leave_the_screens_working(int seed, int cases)
     {
-        var log = new ErrorLog();
-        Log.Configure(log);
         using var h = new WebHarness(withGateway: false);
+        var log = h.Log;
         using var gw = new HostileGateway();
         WebSettings.DomainUrl = gw.DomainUrl;
         WebSettings.RequestTimeout = TimeSpan.FromSeconds(5);
@@ -217,7 +216,7 @@ public sealed class HostileReplyFuzzTests
                 var reply = Hostile(gen, name);
                 Volatile.Write(ref target, name);
                 Volatile.Write(ref hostile, reply);
-                var errorsBefore = log.Errors.Count;
+                var errorsBefore = log.Failures().Count;
                 try
                 {
                     start();
@@ -231,13 +230,13 @@ public sealed class HostileReplyFuzzTests
                 }
                 Volatile.Write(ref hostile, null);
                 if (name == "lobby" && RoomManager.roomtype != "") failures.Add($"lobby {Describe(reply)}: room choice left marked \"{RoomManager.roomtype}\"");
-                if (log.Errors.Count > errorsBefore) failures.Add($"{name} {Describe(reply)}: {log.Errors[^1]}");
+                if (log.Failures().Count > errorsBefore) failures.Add($"{name} {Describe(reply)}: {log.Failures()[^1]}");
                 if (failures.Count > 0) break;
                 RoomManager.roomtype = "";
                 scene = ReopenIfNeeded(h, scene);
             }
             Assert.Empty(failures);
-            Assert.Empty(log.Errors);
+            Assert.Empty(log.Failures());
             // every case reached the gateway (discovery and the screens' own requests come on top)
             Assert.True(gw.Seen.Count > cases, $"{gw.Seen.Count} requests for {cases} cases");
 
@@ -282,22 +281,19 @@ public sealed class HostileReplyFuzzTests
             Assert.Equal("r-77", PlayerPrefs.GetString("roomId", ""));
             Assert.Equal(SceneLoader.GAMEBIG2, SceneManager.ActiveSceneName);
 
-            Assert.Empty(log.Errors);
+            Assert.Empty(log.Failures());
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"fuzz run took {clock.Elapsed}");
         }
         finally
         {
             Application.UrlOpener = oldOpener;
             WebSettings.MaxReplyBytes = oldLimit;
-            Log.Configure(NullLoggerFactory.Instance);
         }
     }
 
     [Fact]
     public void Hostile_discovery_replies_leave_consistent_addresses_and_requests_that_end()
     {
-        var log = new ErrorLog();
-        Log.Configure(log);
         var gen = new HostileJson(8201);
         const string valid = "{\"api_url\":\"http://127.0.0.1:1/api/\",\"sock_url\":\"http://127.0.0.1:1\",\"approved_apple\":\"1.0.0\"}";
         try
@@ -325,7 +321,7 @@ public sealed class HostileReplyFuzzTests
                 {
                     GatewayClient.DiscoveryCompleted -= Done;
                 }
-                Assert.True(log.Errors.Count == 0, $"discovery {Describe(reply)}: {string.Join("\n", log.Errors)}");
+                Assert.True(h.Log.Failures().Count == 0, $"discovery {Describe(reply)}: {string.Join("\n", h.Log.Failures())}");
 
                 void Done() => discovered = true;
             }
@@ -333,7 +329,6 @@ public sealed class HostileReplyFuzzTests
         finally
         {
             GatewayClient.SOCK_URL = "";
-            Log.Configure(NullLoggerFactory.Instance);
         }
     }
 
@@ -424,7 +419,7 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>Signs in and opens every screen that listens to a gateway reply.</summary>
-    private static LoginSceneRefs OpenScreens(WebHarness h)
+    private static WebLobbySceneRefs OpenScreens(WebHarness h)
     {
         PlayerPrefs.SetString("access_token", "acc-0");
         var scene = h.LoadLogin();
@@ -445,9 +440,9 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>A reply may sign the player out or enter a room (another scene): the screens come back.</summary>
-    private static LoginSceneRefs ReopenIfNeeded(WebHarness h, LoginSceneRefs scene, bool force = false)
+    private static WebLobbySceneRefs ReopenIfNeeded(WebHarness h, WebLobbySceneRefs scene, bool force = false)
     {
-        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && LoginScene.Current == scene && scene.Lobby is { IsDestroyed: false })
+        if (!force && SceneManager.ActiveSceneName == SceneLoader.LOGIN && WebLobbyScene.Current == scene && scene.Lobby is { IsDestroyed: false })
         {
             // a sign-in or a registration puts its form away; the fuzz keeps both listening
             if (!scene.Register!.GameObject.ActiveSelf) scene.Register.Open();

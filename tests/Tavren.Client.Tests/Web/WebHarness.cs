@@ -85,29 +85,16 @@ internal sealed class LoopbackGateway : LoopbackHttpServer
 }
 
 /// <summary>
-/// A clean client world for the web stack: a headless host, a temporary preferences folder,
-/// the gateway hub, and (optionally) the gateway client pointed at a loopback gateway.
+/// A clean client world for the web stack (<see cref="TestWorld"/>) with the gateway hub and,
+/// optionally, discovery pointed at a loopback gateway.
 /// </summary>
 internal sealed class WebHarness : IDisposable
 {
-    public readonly HeadlessHost Host;
+    public readonly TestWorld World = new();
     public readonly LoopbackGateway? Gateway;
-    private readonly string m_prefs;
-    private readonly TimeSpan m_oldTimeout = WebSettings.RequestTimeout;
-    private readonly string m_oldDomain = WebSettings.DomainUrl;
 
     public WebHarness(bool withGateway = true)
     {
-        Host = new HeadlessHost();
-        Tavren.Core.StaticState.ResetAll();
-        Singleton<GatewayClient>.ForgetInstance();
-        m_prefs = Path.Combine(Path.GetTempPath(), "tavren-web-" + Guid.NewGuid().ToString("N"));
-        PlayerPrefs.Folder = m_prefs;
-        GatewayClient.ResetAddresses();
-        RoomManager.roomtype = "";
-        WebGlobal.user = new TavrenWeb.Model.User();
-        WebGlobal.approved_google = "0.0";
-        WebGlobal.approved_apple = "0.0";
         new GameObject("GatewayEventManager").AddComponent<GatewayEventManager>();
         if (withGateway)
         {
@@ -121,14 +108,18 @@ internal sealed class WebHarness : IDisposable
         }
     }
 
+    public HeadlessHost Host => World.Host;
+
+    public TestLog Log => World.Log;
+
     /// <summary>Loads the real "Login" scene and runs its first frames.</summary>
-    public LoginSceneRefs LoadLogin()
+    public WebLobbySceneRefs LoadLogin()
     {
-        SceneManager.Register(SceneLoader.LOGIN, LoginScene.Build);
+        SceneManager.Register(SceneLoader.LOGIN, WebLobbyScene.Build);
         SceneManager.LoadSceneNow(SceneLoader.LOGIN);
         Host.Step();
         Host.Step();
-        return LoginScene.Current!;
+        return WebLobbyScene.Current!;
     }
 
     /// <summary>Delivers a reply record to a screen handler the way the hub would.</summary>
@@ -155,17 +146,15 @@ internal sealed class WebHarness : IDisposable
         return list;
     }
 
-    public bool Until(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, TimeSpan.FromSeconds(seconds));
+    public bool Until(Func<bool> condition, double seconds = 10) => World.Until(condition, seconds);
 
     /// <summary>Runs frames for a while in real time (to show that something does NOT happen).</summary>
-    public void Idle(double seconds) => Host.RunUntil(() => false, TimeSpan.FromSeconds(seconds));
+    public void Idle(double seconds) => World.Idle(seconds);
 
     public void Dispose()
     {
         Gateway?.Dispose();
-        WebSettings.RequestTimeout = m_oldTimeout;
-        WebSettings.DomainUrl = m_oldDomain;
-        try { Directory.Delete(m_prefs, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        World.Dispose();
     }
 }
 

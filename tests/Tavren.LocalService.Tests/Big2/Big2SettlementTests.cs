@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.LocalService.Big2;
 
 namespace Tavren.LocalService.Tests.Big2;
@@ -12,8 +13,8 @@ public class Big2SettlementTests
             return new Big2Party
             {
                 Seat = i,
-                CardsLeft = int.Parse(parts[0]),
-                Balance = long.Parse(parts[1]),
+                CardsLeft = int.Parse(parts[0], CultureInfo.InvariantCulture),
+                Balance = long.Parse(parts[1], CultureInfo.InvariantCulture),
                 Winner = p.StartsWith('*'),
                 Forfeit = p.StartsWith('!'),
             };

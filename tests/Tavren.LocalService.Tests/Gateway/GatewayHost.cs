@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Http;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -6,45 +5,17 @@ using Tavren.LocalService.Hosting;
 
 namespace Tavren.LocalService.Tests.Gateway;
 
-/// <summary>Log sink that keeps every formatted line (and exception text) for inspection.</summary>
-public sealed class CapturingLoggerProvider : ILoggerProvider
-{
-    private readonly ConcurrentQueue<string> m_lines = new();
-
-    public IReadOnlyCollection<string> Lines => m_lines;
-
-    public string AllText => string.Join('\n', m_lines);
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(CapturingLoggerProvider owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(' ', pairs.Select(p => $"{p.Key}={p.Value}")) : "";
-            owner.m_lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {values} {exception}");
-        }
-    }
-}
-
 /// <summary>
 /// A real service on a free loopback port with its own temporary data folder, a captured log and
-/// an HttpClient that posts forms the way the client does.
+/// an HttpClient that posts forms the way the client does. Disposing it fails the test when the
+/// service logged an error the test did not expect.
 /// </summary>
 public sealed class GatewayHost : IAsyncDisposable
 {
     public const string Password = "s3cret-Pa55word!";
     private int m_userCounter;
 
-    private GatewayHost(LocalServiceHost host, string dataDir, CapturingLoggerProvider log, ILoggerFactory factory)
+    private GatewayHost(LocalServiceHost host, string dataDir, TestLog log, ILoggerFactory factory)
     {
         Host = host;
         DataDir = dataDir;
@@ -59,7 +30,7 @@ public sealed class GatewayHost : IAsyncDisposable
 
     public string DataDir { get; }
 
-    public CapturingLoggerProvider Log { get; }
+    public TestLog Log { get; }
 
     public HttpClient Http { get; }
 
@@ -76,7 +47,7 @@ public sealed class GatewayHost : IAsyncDisposable
         var dir = Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
         var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
         configure?.Invoke(options);
-        var log = new CapturingLoggerProvider();
+        var log = new TestLog();
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
         var host = await LocalServiceHost.StartAsync(options, factory, modules);
         var gateway = new GatewayHost(host, dir, log, factory);
@@ -132,5 +103,6 @@ public sealed class GatewayHost : IAsyncDisposable
         catch (IOException)
         {
         }
+        Log.AssertNoUnexpectedErrors();
     }
 }

@@ -150,7 +150,7 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Equal("fail", json.GetProperty("status").GetString());
         Assert.DoesNotContain("ThrowingModule", text);
         Assert.DoesNotContain(ThrowingModule.Detail, text);
-        Assert.Contains(m_gw.Log.Lines, l => l.Contains(ThrowingModule.Detail));
+        m_gw.Log.ExpectError(ThrowingModule.Detail);
         Assert.Equal(200, (await m_gw.PostAsync("domain")).status);
     }
 

@@ -14,7 +14,7 @@ public sealed class SecretsTests
     {
         string token;
         string dataDir;
-        CapturingLoggerProvider log;
+        TestLog log;
         await using (var gw = await GatewayHost.StartAsync())
         {
             dataDir = gw.DataDir;
@@ -24,7 +24,7 @@ public sealed class SecretsTests
             await gw.CallAsync("login", null, ("username", "carol"), ("password", Distinct + "wrong"));
             await gw.OkAsync("session", token);
             var stored = gw.Store.FindUserByName("carol")!.PasswordHash;
-            Assert.StartsWith("pbkdf2-sha256$1000$", stored);
+            Assert.StartsWith("md5-pbkdf2-sha256$1000$", stored);
 
             Assert.Contains(log.Lines, l => l.Contains("signed in"));
             Assert.DoesNotContain(Distinct, log.AllText);
@@ -33,6 +33,9 @@ public sealed class SecretsTests
             var bytes = Directory.EnumerateFiles(dataDir, Store.FileName + "*").SelectMany(ReadShared).ToArray();
             Assert.True(bytes.Length > 0);
             Assert.False(Contains(bytes, Encoding.UTF8.GetBytes(Distinct)), "password in the database file");
+            // The digest is what the TCP client signs in with, so it is as secret as the password.
+            Assert.False(Contains(bytes, Encoding.UTF8.GetBytes(PasswordHasher.Digest(Distinct))), "password digest in the database file");
+            Assert.DoesNotContain(PasswordHasher.Digest(Distinct), log.AllText);
             Assert.False(Contains(bytes, Encoding.UTF8.GetBytes(token)), "access token in the database file");
             Assert.True(Contains(bytes, Encoding.UTF8.GetBytes("carol@example.com")), "the scan reads the database");
         }
@@ -138,6 +141,7 @@ public sealed class SecretsTests
     [Theory]
     [InlineData("--help", 0)]
     [InlineData("--http-port abc", 2)]
+    [InlineData("--poker13-port 70000", 2)]
     [InlineData("--bogus", 2)]
     public async Task The_standalone_entry_explains_its_options(string args, int exitCode)
     {

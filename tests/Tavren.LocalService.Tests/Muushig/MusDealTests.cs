@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.LocalService.Muushig;
 using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
 using static Tavren.LocalService.Tests.Muushig.MusRulesTests;
@@ -51,7 +52,7 @@ public class MusDealTests
     {
         var deal = MusDeal.Deal(new Random(5), [.. Enumerable.Range(0, seats)], dealer: 0);
 
-        var got = answers.Split(' ').Select(a => a.Split(':')).Select(a => deal.Answer(int.Parse(a[0]), bool.Parse(a[1])) ?? "ok");
+        var got = answers.Split(' ').Select(a => a.Split(':')).Select(a => deal.Answer(int.Parse(a[0], CultureInfo.InvariantCulture), bool.Parse(a[1])) ?? "ok");
 
         Assert.Equal(expected, string.Join("|", got));
         Assert.True(deal.InCount >= 2);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavren.LocalService.Muushig;
 using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
 
@@ -81,7 +82,7 @@ public class MusRulesTests
     public void A_deal_scores_one_point_off_per_trick_and_five_for_none(string before, string takers, string played, string after, int? winner)
     {
         static Dictionary<int, int> Points(string text) =>
-            text.Split(' ').Select(p => p.Split(':')).ToDictionary(p => int.Parse(p[0]), p => int.Parse(p[1]));
+            text.Split(' ').Select(p => p.Split(':')).ToDictionary(p => int.Parse(p[0], CultureInfo.InvariantCulture), p => int.Parse(p[1], CultureInfo.InvariantCulture));
         static int[] Seats(string text) => [.. text.Split(' ').Select(int.Parse)];
 
         Assert.Equal(winner, MusRules.Score(Points(before), Seats(takers), Seats(played), out var result));

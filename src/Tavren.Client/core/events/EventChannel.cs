@@ -5,8 +5,9 @@ using Tavren.Engine;
 namespace Tavren.Core;
 
 /// <summary>
-/// One channel of an event hub: the handlers by event name (at most one per name) and the queue
-/// of records in arrival order. Publishers may append from any thread; registration and delivery
+/// One channel of an event hub: the handlers by event name and the queue of records in arrival
+/// order. A name is served by its first handler; a later one waits behind it and takes over
+/// when the first is removed, so a screen that closes late never leaves the next one deaf. Publishers may append from any thread; registration and delivery
 /// happen on the main thread. A lock guards both tables, and handlers run outside it so that a
 /// handler may register, unregister or publish.
 /// </summary>
@@ -15,7 +16,7 @@ internal sealed class EventChannel<TEvent, TFunc>
     where TFunc : Delegate
 {
     private readonly object m_lock = new();
-    private readonly Dictionary<string, TFunc> m_funcs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<TFunc>> m_funcs = new(StringComparer.Ordinal);
     private readonly List<TEvent> m_queue = new();
     private readonly string m_hubName;
 
@@ -42,48 +43,53 @@ internal sealed class EventChannel<TEvent, TFunc>
         lock (m_lock) m_queue.Add(evt);
     }
 
-    /// <summary>Registers <paramref name="func"/> unless the name already has a handler (the first one stays).</summary>
+    /// <summary>Registers <paramref name="func"/>; while the name has an earlier handler, that one keeps serving.</summary>
     public void Add(string evt, TFunc func)
     {
         ArgumentNullException.ThrowIfNull(evt);
         ArgumentNullException.ThrowIfNull(func);
-        lock (m_lock) m_funcs.TryAdd(evt, func);
+        lock (m_lock) AddLocked(evt, func);
     }
 
     public void Add(IReadOnlyDictionary<string, TFunc> funcs)
     {
         lock (m_lock)
         {
-            foreach (var pair in funcs) m_funcs.TryAdd(pair.Key, pair.Value);
+            foreach (var pair in funcs) AddLocked(pair.Key, pair.Value);
         }
     }
 
-    /// <summary>Removes whatever handler the name has.</summary>
-    public void Remove(string evt)
+    /// <summary>Removes <paramref name="func"/> (same object and method) from the name; other handlers stay.</summary>
+    public void Remove(string evt, TFunc func)
     {
-        lock (m_lock) m_funcs.Remove(evt);
-    }
-
-    /// <summary>Removes the name's handler only when it equals <paramref name="func"/> (same object and method).</summary>
-    public void RemoveIfSame(string evt, TFunc func)
-    {
-        lock (m_lock)
-        {
-            if (m_funcs.TryGetValue(evt, out var current) && current.Equals(func)) m_funcs.Remove(evt);
-        }
+        lock (m_lock) RemoveLocked(evt, func);
     }
 
     public void Remove(IReadOnlyDictionary<string, TFunc> funcs)
     {
         lock (m_lock)
         {
-            foreach (var pair in funcs) m_funcs.Remove(pair.Key);
+            foreach (var pair in funcs) RemoveLocked(pair.Key, pair.Value);
         }
     }
 
+    /// <summary>The handler serving the name, if any.</summary>
     public TFunc? HandlerOf(string evt)
     {
-        lock (m_lock) return m_funcs.GetValueOrDefault(evt);
+        lock (m_lock) return m_funcs.TryGetValue(evt, out var list) ? list[0] : null;
+    }
+
+    private void AddLocked(string evt, TFunc func)
+    {
+        if (!m_funcs.TryGetValue(evt, out var list)) m_funcs[evt] = list = new List<TFunc>(1);
+        if (!list.Contains(func)) list.Add(func);
+    }
+
+    private void RemoveLocked(string evt, TFunc func)
+    {
+        if (!m_funcs.TryGetValue(evt, out var list)) return;
+        list.Remove(func);
+        if (list.Count == 0) m_funcs.Remove(evt);
     }
 
     public int QueuedCount
@@ -107,8 +113,9 @@ internal sealed class EventChannel<TEvent, TFunc>
         {
             foreach (var evt in m_queue)
             {
-                if (m_funcs.TryGetValue(evt.EVENT, out func))
+                if (m_funcs.TryGetValue(evt.EVENT, out var list))
                 {
+                    func = list[0];
                     found = evt;
                     break;
                 }

@@ -11,11 +11,11 @@ public abstract class GatewayHub<THub, TServer, TServerFunc> : EventHub<THub>
     /// <summary>Appends the record to the end of the server queue and returns at once; any thread.</summary>
     public static void dispatchEvent(TServer evt) => ms_server.Enqueue(evt);
 
-    /// <summary>Registers the handler unless the name has one already (the first one stays).</summary>
+    /// <summary>Registers the handler; while the name has an earlier one, that one serves and this one waits.</summary>
     public static void addServerEventHandler(string evt, TServerFunc func) => ms_server.Add(evt, func);
 
-    /// <summary>Removes whatever handler the name has; <paramref name="func"/> is not compared.</summary>
-    public static void removeServerEventHandler(string evt, TServerFunc func) => ms_server.Remove(evt);
+    /// <summary>Removes this handler (same object and method) from the name; another screen's handler stays.</summary>
+    public static void removeServerEventHandler(string evt, TServerFunc func) => ms_server.Remove(evt, func);
 
     internal static TServerFunc? ServerHandlerOf(string evt) => ms_server.HandlerOf(evt);
 
@@ -38,31 +38,31 @@ public abstract class TwoChannelHub<THub, TServer, TServerFunc, TGame, TGameFunc
     /// <summary>Appends the record to the end of the server queue and returns at once; any thread.</summary>
     public static void dispatchServerEvent(TServer evt) => ms_server.Enqueue(evt);
 
-    /// <summary>Registers the handler unless the name has one already (the first one stays).</summary>
+    /// <summary>Registers the handler; while the name has an earlier one, that one serves and this one waits.</summary>
     public static void addServerEventHandler(string evt, TServerFunc func) => ms_server.Add(evt, func);
 
-    /// <summary>Registers each handler of the map under its name, except where a name has one already.</summary>
+    /// <summary>Registers each handler of the map under its name, behind any earlier handler of that name.</summary>
     public static void addServerEventHandler(IReadOnlyDictionary<string, TServerFunc> serverFuncs) => ms_server.Add(serverFuncs);
 
-    /// <summary>Removes whatever handler the name has; <paramref name="func"/> is not compared.</summary>
-    public static void removeServerEventHandler(string evt, TServerFunc func) => ms_server.Remove(evt);
+    /// <summary>Removes this handler (same object and method) from the name; another screen's handler stays.</summary>
+    public static void removeServerEventHandler(string evt, TServerFunc func) => ms_server.Remove(evt, func);
 
-    /// <summary>Removes whatever handler each name of the map has.</summary>
+    /// <summary>Removes each handler of the map from its name; other screens' handlers stay.</summary>
     public static void removeServerEventHandler(IReadOnlyDictionary<string, TServerFunc> serverFuncs) => ms_server.Remove(serverFuncs);
 
     /// <summary>Appends the record to the end of the game queue and returns at once; any thread.</summary>
     public static void dispatchGameEvent(TGame evt) => ms_game.Enqueue(evt);
 
-    /// <summary>Registers the handler unless the name has one already (the first one stays).</summary>
+    /// <summary>Registers the handler; while the name has an earlier one, that one serves and this one waits.</summary>
     public static void addGameEventHandler(string evt, TGameFunc func) => ms_game.Add(evt, func);
 
-    /// <summary>Registers each handler of the map under its name, except where a name has one already.</summary>
+    /// <summary>Registers each handler of the map under its name, behind any earlier handler of that name.</summary>
     public static void addGameEventHandler(IReadOnlyDictionary<string, TGameFunc> gameFuncs) => ms_game.Add(gameFuncs);
 
-    /// <summary>Removes the name's handler only when it is <paramref name="func"/> (same object and method).</summary>
-    public static void removeGameEventHandler(string evt, TGameFunc func) => ms_game.RemoveIfSame(evt, func);
+    /// <summary>Removes this handler (same object and method) from the name; another screen's handler stays.</summary>
+    public static void removeGameEventHandler(string evt, TGameFunc func) => ms_game.Remove(evt, func);
 
-    /// <summary>Removes whatever handler each name of the map has.</summary>
+    /// <summary>Removes each handler of the map from its name; other screens' handlers stay.</summary>
     public static void removeGameEventHandler(IReadOnlyDictionary<string, TGameFunc> gameFuncs) => ms_game.Remove(gameFuncs);
 
     internal static TServerFunc? ServerHandlerOf(string evt) => ms_server.HandlerOf(evt);

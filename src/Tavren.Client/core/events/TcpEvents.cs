@@ -51,14 +51,17 @@ public class GatewayEventManager : GatewayHub<GatewayEventManager, ServerEvent, 
 {
     /// <summary>
     /// Receives the gateway address and port (<see cref="Global.GatewayIPAddress"/>,
-    /// <see cref="Global.GatewayPort"/>) when the hub object starts; the TCP gateway client sets it.
+    /// <see cref="Global.GatewayPort"/>) when the hub object starts; unset, they go to the TCP
+    /// gateway client (<see cref="Tavren.Net.GatewayClient.ServerIP"/>, <see cref="Tavren.Net.GatewayClient.ServerPort"/>).
     /// </summary>
     public static Action<string, int>? GatewayAddressReceiver { get; set; }
+
+    static GatewayEventManager() => StaticState.OnReset(() => GatewayAddressReceiver = null);
 
     protected override void OnHubStarting()
     {
         var global = Global.Instance;
-        GatewayAddressReceiver?.Invoke(global.GatewayIPAddress, global.GatewayPort);
+        (GatewayAddressReceiver ?? Tavren.Net.GatewayClient.SetAddress)(global.GatewayIPAddress, global.GatewayPort);
     }
 }
 

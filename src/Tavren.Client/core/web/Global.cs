@@ -1,4 +1,5 @@
 using System.Xml;
+using Tavren.Core;
 using Tavren.Engine;
 using TavrenWeb.Model;
 
@@ -94,8 +95,10 @@ public static class Global
         }
     }
 
-    /// <summary>Puts every field back to its initial value (tests start each case clean).</summary>
-    internal static void ResetForTests()
+    static Global() => StaticState.OnReset(Reset);
+
+    // every field back to its initial value
+    private static void Reset()
     {
         POKER13_GAME = "big2";
         HOLDEM_GAME = "holdem";

@@ -6,7 +6,7 @@ using TavrenWeb.View;
 
 namespace Tavren.Scenes;
 
-public static partial class LoginScene
+public static partial class WebLobbyScene
 {
     /// <summary>A modal dialog: a shade over the screen and a framed panel with a title and a close button.</summary>
     private static (T Dialog, GameObject Frame) Modal<T>(GameObject canvas, string name, string title, Vector2 size) where T : Dialog, new()
@@ -21,7 +21,7 @@ public static partial class LoginScene
         return (dlg, frame);
     }
 
-    private static void BuildAccount(GameObject canvas, LoginSceneRefs r)
+    private static void BuildAccount(GameObject canvas, WebLobbySceneRefs r)
     {
         r.Profile = BuildProfile(canvas, r);
         r.Deposit = BuildDeposit(canvas);
@@ -32,7 +32,7 @@ public static partial class LoginScene
 
     // ---- profile with its tabs -------------------------------------------------------------
 
-    private static ProfileDialog BuildProfile(GameObject canvas, LoginSceneRefs r)
+    private static ProfileDialog BuildProfile(GameObject canvas, WebLobbySceneRefs r)
     {
         var size = new Vector2(1040, 620);
         var (dlg, frame) = Modal<ProfileDialog>(canvas, "Panel_Profile", "Profile", size);
@@ -372,7 +372,7 @@ public static partial class LoginScene
 
     // ---- popup and message box ---------------------------------------------------------------
 
-    private static PopupDialog BuildPopup(GameObject canvas)
+    internal static PopupDialog BuildPopup(GameObject canvas)
     {
         var size = new Vector2(640, 320);
         var root = Theme.Node("Panel_Popup", canvas, Vector2.Zero, Theme.Screen);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -13,7 +14,7 @@ namespace Tavren.Scenes;
 /// The scene "Login": sign-in and registration, the lobby with the game choice, the room and
 /// tournament lists, and the account screens (profile, history, transactions, wallet, rules).
 /// </summary>
-public static partial class LoginScene
+public static partial class WebLobbyScene
 {
     /// <summary>
     /// Optional start-up destination for demonstrations and screenshots, one of
@@ -30,12 +31,18 @@ public static partial class LoginScene
     };
 
     /// <summary>The screens of the last built scene (for tests and the start-up helper).</summary>
-    public static LoginSceneRefs? Current { get; private set; }
+    public static WebLobbySceneRefs? Current { get; private set; }
+
+    static WebLobbyScene() => StaticState.OnReset(() =>
+    {
+        OpenOnStart = null;
+        Current = null;
+    });
 
     /// <summary>Builds the scene's nodes.</summary>
     public static void Build()
     {
-        var r = new LoginSceneRefs();
+        var r = new WebLobbySceneRefs();
         Current = r;
 
         // services that live for the whole process; created once, found again after a reload
@@ -54,7 +61,7 @@ public static partial class LoginScene
         r.Rooms!.popupDlg = r.Popup;
         r.Tournament!.popupDlg = r.Popup;
 
-        var helper = new GameObject("StartHelper", canvas).AddComponent<StartHelper>();
+        var helper = new GameObject("StartHelper", canvas).AddComponent<WebLobbyStartHelper>();
         helper.refs = r;
 
         // the scene opens on the sign-in screen, listening for its reply
@@ -100,7 +107,7 @@ public static partial class LoginScene
 
     // ---- sign-in ------------------------------------------------------------------------------
 
-    private static void BuildLogin(GameObject canvas, LoginSceneRefs r)
+    private static void BuildLogin(GameObject canvas, WebLobbySceneRefs r)
     {
         var root = Theme.Node("Panel_Login", canvas, Vector2.Zero, Theme.Screen);
         Theme.PopTween(root);
@@ -111,6 +118,8 @@ public static partial class LoginScene
         Theme.Text(brand, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -10), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight);
         Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
         Theme.Text(brand, "Games", "13 poker  •  Muushig", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
+        // the older stack's sign-in, one click away
+        StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Tcp);
 
         // the form
         var size = new Vector2(460, 430);
@@ -170,7 +179,7 @@ public static partial class LoginScene
         v.InputString = field.GetComponent<InputField>();
     }
 
-    private static void BuildRegister(GameObject canvas, LoginSceneRefs r)
+    private static void BuildRegister(GameObject canvas, WebLobbySceneRefs r)
     {
         var size = new Vector2(820, 560);
         var root = Theme.Node("Panel_Register", canvas, Vector2.Zero, Theme.Screen);
@@ -216,62 +225,5 @@ public static partial class LoginScene
     {
         panel.Scale = Vector3.Zero;
         panel.SetActive(false);
-    }
-}
-
-/// <summary>The screens of one built "Login" scene.</summary>
-public sealed class LoginSceneRefs
-{
-    public GameObject? Canvas;
-    public LoginDialog? Login;
-    public Dialog? LoginStart;
-    public LoadingDialog? Loading;
-    public RegisterDialog? Register;
-    public LobbyManager? Lobby;
-    public Dialog? Home;
-    public RoomManager? Rooms;
-    public RoomManager? Tournament;
-    public ProfileDialog? Profile;
-    /// <summary>The profile's details tab, selected whenever the profile opens.</summary>
-    public Toggle? ProfileTab;
-    public DepositDialog? Deposit;
-    public WithdrawDialog? Withdraw;
-    public BuyDialog? Buy;
-    public HistoryDialog? History;
-    public TransactionDialog? Transactions;
-    public TournResult? Standings;
-    public RulesDialog? Rules;
-    public PopupDialog? Popup;
-    public MessageBox? Message;
-}
-
-/// <summary>Moves the loading bar's fill back and forth while the card is shown.</summary>
-public sealed class LoadingBar : Behaviour
-{
-    protected override void Update()
-    {
-        var img = GetComponent<Image>();
-        if (img != null) img.FillAmount = (float)((Tavren.Engine.Time.UnscaledTime * 0.9) % 1.0);
-    }
-}
-
-/// <summary>
-/// Shows its label while the list's content has no visible rows, so an empty history, ledger or
-/// standings table says so instead of showing a bare box.
-/// </summary>
-public sealed class ListEmptyHint : Behaviour
-{
-    public GameObject? content;
-    public GameObject? hint;
-
-    protected override void Update()
-    {
-        if (content == null || hint == null) return;
-        var empty = true;
-        foreach (var row in content.Children)
-        {
-            if (row.ActiveSelf && !row.IsDestroyed) { empty = false; break; }
-        }
-        if (hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }

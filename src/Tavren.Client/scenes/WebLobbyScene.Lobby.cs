@@ -7,7 +7,7 @@ using TavrenWeb.View;
 
 namespace Tavren.Scenes;
 
-public static partial class LoginScene
+public static partial class WebLobbyScene
 {
     /// <summary>Display name and card colour of each room type.</summary>
     private static readonly Dictionary<string, (string Name, Color Colour)> ms_roomLook = new()
@@ -24,7 +24,7 @@ public static partial class LoginScene
         ["endless"] = ("Endless", Color.FromHex("#2F6FB5")),
     };
 
-    private static LobbyManager BuildLobby(GameObject canvas, LoginSceneRefs r)
+    private static LobbyManager BuildLobby(GameObject canvas, WebLobbySceneRefs r)
     {
         var root = Theme.Node("Panel_Lobby", canvas, Vector2.Zero, Theme.Screen);
         var lobby = root.AddComponent<LobbyManager>();
@@ -116,7 +116,7 @@ public static partial class LoginScene
         Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(180, 40), Theme.FontBody, Theme.TextDark, bold: true);
     }
 
-    private static RoomManager BuildRooms(GameObject lobbyRoot, LoginSceneRefs r, Dialog home)
+    private static RoomManager BuildRooms(GameObject lobbyRoot, WebLobbySceneRefs r, Dialog home)
     {
         var panel = Theme.Node("Panel_Rooms", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
         // the list names its game in a heading of its own per game: a label is translated once, so
@@ -184,7 +184,7 @@ public static partial class LoginScene
         Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(160, 46), Theme.FontBody, Theme.TextDark, bold: true);
     }
 
-    private static RoomManager BuildTournament(GameObject lobbyRoot, LoginSceneRefs r, Dialog home)
+    private static RoomManager BuildTournament(GameObject lobbyRoot, WebLobbySceneRefs r, Dialog home)
     {
         var panel = Theme.Node("Panel_Tournament", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
         Theme.Text(panel, "Text Title", "Tournament", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);

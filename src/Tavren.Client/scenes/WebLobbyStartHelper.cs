@@ -8,19 +8,19 @@ using TavrenWeb.View;
 namespace Tavren.Scenes;
 
 /// <summary>
-/// Takes the scene to the destination of <see cref="LoginScene.OpenOnStart"/> through the real
+/// Takes the scene to the destination of <see cref="WebLobbyScene.OpenOnStart"/> through the real
 /// screens: registers a guest account when nobody is signed in (the registration signs in by
 /// itself), waits for the lobby's session, then opens the panel asked for the way a player would.
 /// </summary>
-public sealed class StartHelper : Behaviour
+public sealed class WebLobbyStartHelper : Behaviour
 {
-    public LoginSceneRefs? refs;
+    public WebLobbySceneRefs? refs;
 
     protected override void Start()
     {
-        var target = LoginScene.OpenOnStart;
-        if (refs == null || target == null || Array.IndexOf(LoginScene.OpenTargets, target) < 0) return;
-        LoginScene.OpenOnStart = null;
+        var target = WebLobbyScene.OpenOnStart;
+        if (refs == null || target == null || Array.IndexOf(WebLobbyScene.OpenTargets, target) < 0) return;
+        WebLobbyScene.OpenOnStart = null;
         StartCoroutine(Run(target));
     }
 

@@ -1,0 +1,339 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.View;
+
+namespace TavrenWeb.Net
+{
+    /// <summary>
+    /// Controller of the Muushig table: one Socket.IO session on "/mus-channel", the five-seat
+    /// table state, and the player's actions. Every incoming event is applied on the main thread;
+    /// what does not have the shape its handler reads is logged and dropped.
+    /// </summary>
+    public partial class MusClient : GameSocketClient
+    {
+        public const int SEATS = 5;
+        public const int NOT_SEATED = 5;
+        public const int DECK = 32;
+
+        public const string MSG_ROOM_POT = "ROOM POT \n {0}";
+        public const string MSG_ROUND = "ROUND {0}";
+        public const string MSG_ROUND_FINISHED = "Round finished";
+        public const string MSG_NEW_ROUND = "New round starts";
+        public const string MSG_REPLACE = "You can replace cards";
+        public const string MSG_TRUMP = "You can get trump card";
+        public const string MSG_LEFT = "[{0}]";
+        public const string MSG_LEAVE_TITLE = "Leave the table";
+        public const string MSG_LEAVE_ASK = "A deal is running. Leave the table anyway?";
+
+        public const string SND_DEAL = "deal";
+        public const string SND_GAMEOVER = "gameover";
+
+        // ---- session --------------------------------------------------------------------
+        public static MusClient? Instance;
+        public static string nsp = "/mus-channel";
+        public static string username = "";
+        public static string roomId = "";
+        public static string token = "";
+
+        // ---- table state ----------------------------------------------------------------
+        public MusState state = MusState.NULL;
+        public int m_seat = NOT_SEATED;
+        public int plyrsGo;
+        public bool isPlay;
+        public int bidAmount;
+        public int roomCounter = 80;
+        public int uCnt;
+        public List<int> currentHand = new();
+        public List<int> selectedHand = new();
+        public int[] hands = new int[SEATS];
+        public List<int> prevHand = new();
+        private int m_left = DECK;
+        private int m_trump;
+
+        // ---- views (scene data) ---------------------------------------------------------
+        public MuushigSeat[] seats = Array.Empty<MuushigSeat>();
+        public MuushigTimer? timer;
+        public GameResult? result;
+        public Image? trumpCard;
+        public Label? leftCount;
+        public Image[] playedCards = Array.Empty<Image>();
+        public Label? roomPot;
+        public Label? roomRound;
+        public Label? balance;
+        public GameObject? controls;
+        /// <summary>Asks before the keyboard leaves a running deal (scene data; optional).</summary>
+        public PopupDialog? popup;
+
+        /// <summary>Members or entries dropped from events that were otherwise applied.</summary>
+        public int DroppedFields { get; private set; }
+
+        /// <summary>Cards left in the deck; the deck label follows.</summary>
+        public int left
+        {
+            get => m_left;
+            set
+            {
+                m_left = value;
+                if (leftCount != null) leftCount.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, MSG_LEFT, value);
+            }
+        }
+
+        /// <summary>The trump card; 0 hides its picture.</summary>
+        public int trump
+        {
+            get => m_trump;
+            set
+            {
+                m_trump = value;
+                if (trumpCard == null) return;
+                if (value != 0) trumpCard.Sprite = Global.getSprite(value);
+                trumpCard.GameObject.SetActive(value != 0);
+            }
+        }
+
+        // ---- lifecycle ------------------------------------------------------------------
+
+        protected override void Start()
+        {
+            Instance = this;
+            StartCoroutine(InitNextFrame());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (Instance == this) Instance = null;
+            base.OnDestroy();
+        }
+
+        private System.Collections.IEnumerator InitNextFrame()
+        {
+            yield return null;
+            Init();
+            trump = 0;
+            left = DECK;
+        }
+
+        public void Init()
+        {
+            username = Big2Core.UserName ?? "";
+            roomId = PlayerPrefs.GetString("roomId", "");
+            token = PlayerPrefs.GetString("jwt_token", "");
+            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Connect();
+        }
+
+        protected override string Namespace => nsp;
+
+        protected override void RegisterEvents()
+        {
+            On(EVT_CONNECT, _ => JoinRoom(roomId, token));
+            On(EVT_DISCONNECTED, Silence);
+            On("Error", OnError);
+            On("status", _ => { });
+            On("updateSeats", OnUpdateSeats);
+            On("kick", OnKick);
+            On("seat", OnSeat);
+            On("unseat", OnUnseat);
+            On("clearPrev", OnClearPrev);
+            On("card", OnCard);
+            On("trump", OnTrump);
+            On("askround", OnAskRound);
+            On("accept", OnAccept);
+            On("first", OnFirst);
+            On("askreplace", OnAskReplace);
+            On("updateHand", OnUpdateHand);
+            On("asktrump", OnAskTrump);
+            On("updateGo", OnUpdateGo);
+            On("showHandJustPlayed", OnShowHandJustPlayed);
+            On("updateOppHands", OnUpdateOppHands);
+            On("showHighHands", OnShowHighHands);
+            On("finish", OnFinish);
+            On("point", OnPoint);
+            On("win", OnWin);
+        }
+
+        /// <summary>Logs the parts of an applied event that were left out.</summary>
+        private void Dropped(string eventName, List<string> problems)
+        {
+            foreach (var problem in problems)
+            {
+                DroppedFields++;
+                Logger.LogWarning("\"{Event}\": dropped {Problem}", eventName, problem);
+            }
+        }
+
+        private void OnError(SocketArgs a)
+        {
+            var message = a.String(0);
+            var code = a.OptionalInt(1);
+            Big2Core.ShowMessage(message, 1f);
+            if (code == 1) Leave(1f, removeHandlers: false);
+        }
+
+        private void OnUpdateSeats(SocketArgs a)
+        {
+            var problems = new List<string>();
+            var room = MusRoomReader.Read(a.Object(0), problems);
+            Dropped("updateSeats", problems);
+            UpdateSeats(room);
+        }
+
+        private void OnKick(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var flag = a.OptionalInt(1);
+            if (seat != m_seat)
+            {
+                var view = SeatView(seat);
+                view.Clear();
+                view.GameObject.SetActive(false);
+                return;
+            }
+            if (isPlay && flag is > 0) result?.Open(false, bidAmount);
+            // a loss panel stays up for a moment before the table goes
+            Leave(result != null && result.GameObject.ActiveSelf ? 2f : 0f, removeHandlers: true);
+        }
+
+        private void OnSeat(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var user = a.Object(1);
+            var name = user.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String
+                ? u.GetString() ?? ""
+                : throw new PayloadException("argument 1 has no user name");
+            SeatView(seat).SetSeat(name, 0);
+        }
+
+        private void OnUnseat(SocketArgs a)
+        {
+            // A watcher that leaves is answered with its own number, the "not seated" 5.
+            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            if (seats.Length == SEATS && IsSeat(seat)) SeatView(seat).GameObject.SetActive(false);
+            if (seat == m_seat) Leave(1f, removeHandlers: false);
+        }
+
+        private void OnClearPrev(SocketArgs a) => NewDeal(a.Int(0));
+
+        private void OnCard(SocketArgs a) => Deal(Seat(a, 0), Card(a.Int(1)));
+
+        private void OnTrump(SocketArgs a)
+        {
+            var code = Card(a.Int(0));
+            var rest = a.Int(1);
+            trump = code;
+            left = rest;
+        }
+
+        private void OnAskRound(SocketArgs a) => AskRound(a.Int(0));
+
+        private void OnAccept(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var accepted = a.At(1).ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new PayloadException($"argument 1 is {SocketArgs.Describe(a.At(1))}, not a boolean"),
+            };
+            Accepted(seat, accepted, a.Int(2));
+        }
+
+        private void OnFirst(SocketArgs a)
+        {
+            var firstSeat = Seat(a, 0);
+            var dealerSeat = Seat(a, 1);
+            ShowFirstAndDealer(firstSeat, dealerSeat);
+        }
+
+        private void OnAskReplace(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var rest = a.Int(1);
+            var seconds = a.Int(2);
+            left = rest;
+            AskReplace(seat, seconds, MSG_REPLACE, MusState.CARD_REPLACING);
+        }
+
+        private void OnUpdateHand(SocketArgs a)
+        {
+            currentHand = Cards(a.IntArray(0)).ToList();
+            showMyCards();
+        }
+
+        private void OnAskTrump(SocketArgs a) => AskReplace(Seat(a, 0), a.Int(1), MSG_TRUMP, MusState.TRUMP_REPLACING);
+
+        private void OnUpdateGo(SocketArgs a) => Turn(Seat(a, 0));
+
+        private void OnShowHandJustPlayed(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var card = Card(a.Int(1));
+            var problems = new List<string>();
+            var table = Entries(a.At(2), "argument 2", problems, (e, what) => (int?)Card(SocketArgs.ToInt(e, what)))
+                .Where(c => c != null).Select(c => c!.Value).ToList();
+            Dropped("showHandJustPlayed", problems);
+            CardPlayed(seat, card, table);
+        }
+
+        private void OnUpdateOppHands(SocketArgs a)
+        {
+            var problems = new List<string>();
+            var counts = Entries(a.At(0), "argument 0", problems, (e, what) => (int?)SocketArgs.ToInt(e, what));
+            Dropped("updateOppHands", problems);
+            if (seats.Length != SEATS) return;
+            for (var i = 0; i < SEATS && i < counts.Count; i++)
+                if (counts[i] is { } n) SetCount(SeatView(i), n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        private void OnShowHighHands(SocketArgs a)
+        {
+            var problems = new List<string>();
+            var high = Entries(a.At(0), "argument 0", problems, (e, what) => e.ValueKind == JsonValueKind.Array
+                ? Cards(SocketArgs.ToIntArray(e, what))
+                : new[] { Card(SocketArgs.ToInt(e, what)) });
+            Dropped("showHighHands", problems);
+            ShowHighHands(high);
+        }
+
+        private void OnFinish(SocketArgs _) => Finish();
+
+        private void OnPoint(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var points = a.Int(1);
+            var view = SeatView(seat);
+            if (view.point != null) view.point.Text = points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        private void OnWin(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var amount = a.Int(1);
+            if (seat == m_seat) result?.Open(true, amount);
+        }
+
+        // ---- payload helpers ------------------------------------------------------------
+
+        public static bool IsSeat(int seat) => seat >= 0 && seat < SEATS;
+
+        private static int Seat(SocketArgs a, int index)
+        {
+            var seat = a.Int(index);
+            if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
+            return seat;
+        }
+
+        private static int Card(int code) => MusRoomReader.Card(code, "card");
+
+        private static int[] Cards(int[] codes)
+        {
+            foreach (var code in codes) Card(code);
+            return codes;
+        }
+
+        private static List<T?> Entries<T>(JsonElement e, string what, List<string> problems, Func<JsonElement, string, T?> read) =>
+            MusRoomReader.Entries(e, what, problems, read);
+    }
+}
