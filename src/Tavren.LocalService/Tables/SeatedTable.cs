@@ -555,4 +555,6 @@ public abstract class SeatedTable
         wave = Room.Wave,
         usersSeated = [.. m_seats.Select(s => s is null ? null : SeatView(s))],
         hands = [],
+        prevHand = [],
+        points = [],
     };}
