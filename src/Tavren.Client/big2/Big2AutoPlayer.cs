@@ -13,7 +13,7 @@ namespace TavrenWeb.Net
     /// A play the server refuses (no answer while the turn stays) is followed by a pass, and a
     /// refused pass by the lowest single. Put it on a node that survives scene changes.
     /// </summary>
-    public sealed class Big2AutoPlayer : Behaviour
+    public sealed class Big2AutoPlayer : Behaviour, ITableAutoPlayer
     {
         private static readonly ILogger ms_log = Log.For<Big2AutoPlayer>();
 

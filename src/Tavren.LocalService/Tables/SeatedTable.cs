@@ -85,7 +85,7 @@ public abstract class SeatedTable
 
     // ---- the game's hooks (all under the lock) -----------------------------------------------
 
-    /// <summary>Every seat is taken (bots filled the empty ones): deal and start the game.</summary>
+    /// <summary>The seats are taken (bots filled the empty ones, up to <see cref="TableSettings.BotFillSeats"/>): deal and start the game.</summary>
     protected abstract void StartGame();
 
     /// <summary>
@@ -416,8 +416,13 @@ public abstract class SeatedTable
             return;
         }
         if (Tournament && Humans < SeatCount) return;
-        for (int i = 0; i < m_seats.Length; i++)
-            if (m_seats[i] is null) Occupy(i, NewBot());
+        int taken = m_seats.Count(s => s is not null);
+        for (int i = 0; i < m_seats.Length && taken < Settings.FillTo; i++)
+        {
+            if (m_seats[i] is not null) continue;
+            Occupy(i, NewBot());
+            taken++;
+        }
         Host.SetPlaying(Id, true);
         StartGame();
     }
