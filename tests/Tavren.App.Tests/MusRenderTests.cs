@@ -103,6 +103,6 @@ public class MusRenderTests(RenderFixture render)
         int reds = shot.Count(face.X, face.Y, face.W, face.H, p => p.IsRed);
         int blacks = shot.Count(face.X, face.Y, face.W, face.H, p => p.IsBlack);
         Assert.True(red ? reds > 30 && blacks < reds / 3 : blacks > 30 && reds < 5,
-            $"{what} ({Big2Cards.Name(code)}): {reds} red and {blacks} black pixels");
+            $"{what} ({TavrenWeb.Model.WebCards.Name(code)}): {reds} red and {blacks} black pixels");
     }
 }

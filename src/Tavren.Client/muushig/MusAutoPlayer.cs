@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
@@ -87,7 +88,7 @@ namespace TavrenWeb.Net
             m_pendingCard = card;
             m_sentAt = Tavren.Engine.Time.Now;
             m_handWhenSent = table.currentHand.ToArray();
-            ms_log.LogDebug("autoplay plays {Card}", Big2Cards.Name(card.Value));
+            ms_log.LogDebug("autoplay plays {Card}", WebCards.Name(card.Value));
         }
 
         private int? m_pendingCard;
@@ -141,7 +142,7 @@ namespace TavrenWeb.Net
 
         /// <summary>The lowest cards that are not trumps, at most <paramref name="most"/>, lowest first.</summary>
         public static int[] Discards(IReadOnlyList<int> hand, int trumpSuit, int most) =>
-            hand.Where(c => c % 4 != trumpSuit && Big2Cards.Rank(c) < KEEP_FROM_RANK).OrderBy(Big2Cards.Rank).ThenBy(c => c)
+            hand.Where(c => WebCards.Suit(c) != trumpSuit && WebCards.Rank(c) < KEEP_FROM_RANK).OrderBy(WebCards.Rank).ThenBy(c => c)
                 .Take(Math.Max(0, most)).ToArray();
 
         /// <summary>
@@ -151,7 +152,7 @@ namespace TavrenWeb.Net
         public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
         {
             if (hand.Count == 0) return null;
-            return Legal(hand, table, trumpSuit).OrderBy(Big2Cards.Rank).ThenBy(c => c).First();
+            return Legal(hand, table, trumpSuit).OrderBy(WebCards.Rank).ThenBy(c => c).First();
         }
 
         /// <summary>The cards that may be played: the led suit, beating its best on the table

@@ -371,7 +371,7 @@ public class MusTableTests
         await intruder.WaitForAsync("Error", a => a[0].GetString() == "Join a room first.");
         Assert.Empty(intruder.All("updateSeats"));
         Assert.Empty(owner.All("seat"));
-        var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!)).GetProperty("usersSeated");
+        var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!), TavrenWeb.Model.WebJson.Options).GetProperty("usersSeated");
         Assert.Single(seats.EnumerateArray(), s => s.ValueKind == JsonValueKind.Object);
     }
 }
