@@ -60,7 +60,7 @@ namespace TavrenWeb.Net
                 {
                     m_refused.Add(sent);
                     Refused++;
-                    ms_log.LogWarning("autoplay: {Card} was refused; trying another card", Big2Cards.Name(sent));
+                    ms_log.LogWarning("autoplay: {Card} was refused; trying another card", WebCards.Name(sent));
                 }
                 m_pendingCard = null;
             }
