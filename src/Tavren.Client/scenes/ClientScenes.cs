@@ -23,6 +23,7 @@ public static class ClientScenes
         [ClientStack.Tcp] = new(StringComparer.Ordinal)
         {
             [LOGIN] = TcpLobbyScene.Build,
+            [GAME] = Poker13TableScene.Build,
         },
     };
 
