@@ -14,6 +14,12 @@ namespace Tavren.Scenes;
 /// </summary>
 public static partial class TcpLobbyScene
 {
+    /// <summary>Optional start-up destination for demonstrations and screenshots, one of <see cref="OpenTargets"/>.</summary>
+    public static string? OpenOnStart { get; set; }
+
+    /// <summary>The panels the scene can go to by itself at start-up (a guest is registered and signed in first).</summary>
+    public static readonly string[] OpenTargets = { "register", "lobby", "profile" };
+
     /// <summary>The screens of the last built scene (for tests).</summary>
     public static TcpLobbySceneRefs? Current { get; private set; }
 
@@ -33,6 +39,7 @@ public static partial class TcpLobbyScene
         BuildForgot(canvas, r);
         BuildAccount(canvas, r);
         r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
+        new GameObject("StartHelper", canvas).AddComponent<TcpLobbyStartHelper>().refs = r;
 
         r.Login!.Open();
     }
