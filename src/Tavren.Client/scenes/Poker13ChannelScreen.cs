@@ -17,6 +17,8 @@ public static class Poker13ChannelScreen
     /// <summary>Builds the hidden list under <paramref name="lobbyRoot"/>; Back closes it and opens <paramref name="home"/>.</summary>
     public static ChannelListDialog Build(GameObject lobbyRoot, Dialog? home)
     {
+        // the Poker13 connection's events reach the list through its hub, which lives on across scenes
+        if (Tavren.Event.PokerEventManager.Instance == null) new GameObject("PokerEventManager").AddComponent<Tavren.Event.PokerEventManager>();
         var panel = Theme.Node("Panel_Channels", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
         var back = Theme.Button(panel, "Btn Back", "Back", new Vector2(-560, -250), new Vector2(120, 48), Theme.Secondary, Theme.FontSmall + 2);
         Theme.Text(panel, "Text Game", "13 POKER", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
