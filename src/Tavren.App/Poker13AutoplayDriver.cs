@@ -19,6 +19,9 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
     private static readonly string[] ms_refusals =
         ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server"];
 
+    /// <summary>What the registration shows when it is refused.</summary>
+    private static readonly string[] ms_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];
+
     /// <summary>Seconds without a new channel after which the list counts as complete.</summary>
     public const float ListSettles = 0.6f;
 
@@ -118,7 +121,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
         reg.txtPasswordRepeat!.Text = m_password;
         m_lastMessage = null;
         Click(reg.GameObject, "Frame/Btn Register");
-        yield return Wait(() => m_lastMessage != null && m_lastMessage.Length > 0);
+        yield return Wait(() => Says("Success for Register") || ms_registerRefusals.Any(Says));
         if (Failure == null && !Says("Success for Register")) Failure = $"could not register {m_user}: {m_lastMessage}";
     }
 
