@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Jobs;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Microsoft.Extensions.Logging;
-using Tavren.Engine;
 
 namespace Tavren.Engine.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;

@@ -1,5 +1,4 @@
 using Tavren.Engine;
-using TavrenWeb.Net;
 
 namespace Tavren.Client.Tests.Muushig;
 

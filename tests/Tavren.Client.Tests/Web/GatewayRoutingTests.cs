@@ -1,12 +1,11 @@
 using Tavren.Engine;
 using TavrenWeb;
 using TavrenWeb.Event;
-using TavrenWeb.Model;
 using TavrenWeb.Net;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>Routing of reply bodies by path, the record mapper, logout and the feature switch.</summary>
 public class GatewayRoutingTests

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging.Abstractions;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -11,9 +9,9 @@ using TavrenWeb;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>One answer of the hostile gateway.</summary>
 internal sealed record HostileReply(int Status, string ContentType, byte[] Body, bool Abort = false, bool Chunked = false)

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dapper;
 using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tests.Gateway;

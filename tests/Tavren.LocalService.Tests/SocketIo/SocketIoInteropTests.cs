@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Tests.SocketIo;

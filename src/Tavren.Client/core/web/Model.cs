@@ -13,7 +13,7 @@ public class User
     public string? phone;
     public string? bank;
 #pragma warning disable CS0169, CS0414, IDE0051 // kept with the record's shape; never decoded nor read
-    private string? password;
+    private readonly string? password;
 #pragma warning restore CS0169, CS0414, IDE0051
     public string? logo;
     public int level;
@@ -29,8 +29,8 @@ public class User
     public string? current_mode = "big2";
     public string? current_room_id;
 #pragma warning disable CS0169, CS0414, IDE0051
-    private string? token;
-    private string? socketId;
+    private readonly string? token;
+    private readonly string? socketId;
 #pragma warning restore CS0169, CS0414, IDE0051
     public bool active;
     public bool is_online;
