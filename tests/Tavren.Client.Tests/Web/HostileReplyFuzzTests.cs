@@ -123,7 +123,7 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>Every operation, as the screens start it.</summary>
-    private static readonly (string Name, Action Start)[] ms_operations =
+    private static readonly (string Name, Action Start)[] s_operations =
     {
         ("login", () => GatewayClient.Instance.DoReqClientlogin("bat", "pw")),
         ("register", () => GatewayClient.Instance.DoReqRegister("bat", "Bat", "bat@example.mn", "99112233445", "123", "pw")),
@@ -210,7 +210,7 @@ public sealed class HostileReplyFuzzTests
             var scene = OpenScreens(h);
             for (var n = 0; n < cases; n++)
             {
-                var (name, start) = gen.Pick(ms_operations);
+                var (name, start) = gen.Pick(s_operations);
                 var reply = Hostile(gen, name);
                 Volatile.Write(ref target, name);
                 Volatile.Write(ref hostile, reply);
