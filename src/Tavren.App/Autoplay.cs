@@ -82,5 +82,5 @@ internal static class Autoplay
     }
 
     private static string Stage(AutoplayDriver driver) =>
-        SceneManager.ActiveSceneName == Big2TableScene.NAME ? "playing at the table" : driver.Stage;
+        SceneManager.ActiveSceneName is Big2TableScene.NAME or MuushigTableScene.NAME ? "playing at the table" : driver.Stage;
 }

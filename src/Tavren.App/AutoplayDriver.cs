@@ -10,9 +10,10 @@ using TavrenWeb.View;
 namespace Tavren.App;
 
 /// <summary>
-/// Plays Big2 by itself through the real scenes: signs in on the login form (registering the
-/// account first when the sign-in is refused), picks "13 poker" and the room type in the lobby,
-/// confirms, and at the table lets a <see cref="Big2AutoPlayer"/> press the controls. When the
+/// Plays Big2 or Muushig by itself through the real scenes: signs in on the login form (registering
+/// the account first when the sign-in is refused), picks the game and the room type in the lobby,
+/// confirms, and at the table lets a <see cref="Big2AutoPlayer"/> or <see cref="MusAutoPlayer"/>
+/// press the controls. When the
 /// table sends it back to the sign-in scene it enters a room again. Lives on a node that
 /// survives scene changes; <see cref="Done"/> or <see cref="Failure"/> tell the outcome.
 /// </summary>
@@ -25,7 +26,7 @@ internal sealed class AutoplayDriver : Behaviour
 
     public bool Done { get; private set; }
     public string? Failure { get; private set; }
-    public Big2AutoPlayer? Player { get; private set; }
+    public ITableAutoPlayer? Player { get; private set; }
     /// <summary>The balance label of the table after the last game (the settled balance).</summary>
     public string Balance { get; private set; } = "";
     /// <summary>What the driver is doing, for failure messages.</summary>
@@ -46,7 +47,7 @@ internal sealed class AutoplayDriver : Behaviour
 
     protected override void Start()
     {
-        Player = GameObject.AddComponent<Big2AutoPlayer>();
+        Player = Muushig ? GameObject.AddComponent<MusAutoPlayer>() : GameObject.AddComponent<Big2AutoPlayer>();
         m_user = Settings.User;
         m_password = Settings.Password;
         StartCoroutine(Run());
@@ -107,10 +108,10 @@ internal sealed class AutoplayDriver : Behaviour
         yield return Wait(() => AtTable() || lobby.GameObject.ActiveInHierarchy && lobby.IsOpened() && !string.IsNullOrEmpty(lobby.m_txtNickName?.Text));
         if (Failure != null || AtTable()) yield break;
 
-        Stage = "choosing 13 poker";
+        Stage = Muushig ? "choosing Muushig" : "choosing 13 poker";
         yield return Wait(() => r.Home != null && r.Home.GameObject.ActiveInHierarchy && r.Home.IsOpened());
         if (Failure != null) yield break;
-        Click(r.Home!.GameObject, "Btn Big2");
+        Click(r.Home!.GameObject, Muushig ? "Btn Muushig" : "Btn Big2");
 
         Stage = $"choosing the room type \"{Settings.Room}\"";
         var rooms = r.Rooms!;
@@ -181,7 +182,11 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
     private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
 
-    private static bool AtTable() => SceneManager.ActiveSceneName == Big2TableScene.NAME && Big2Client.Instance != null;
+    private bool Muushig => Settings.Game == AutoplaySettings.MUUSHIG;
+
+    private bool AtTable() => Muushig
+        ? SceneManager.ActiveSceneName == MuushigTableScene.NAME && MusClient.Instance != null
+        : SceneManager.ActiveSceneName == Big2TableScene.NAME && Big2Client.Instance != null;
 
     private void Click(GameObject parent, string path)
     {

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NetworkLog.Wire();
         using var signals = new QuitSignals();
         AppOptions options;
         AutoplaySettings? autoplay;
@@ -50,6 +51,7 @@ public static class Program
 
     internal static int Run(AppOptions options, string[]? configArgs = null)
     {
+        NetworkLog.Wire();
         IConfiguration config;
         try
         {

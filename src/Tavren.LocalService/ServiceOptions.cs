@@ -99,6 +99,9 @@ public sealed class ServiceOptions
         new(1004, "vip", "VIP", 20000, 20),
     ];
 
+    /// <summary>Port of the Poker13 game server; 0 picks a free port.</summary>
+    public int Poker13Port { get; set; }
+
     public IReadOnlyList<string> EffectiveStartingPermissions => StartingPermissions ?? ["free", "bronze", "silver", "endless"];
 
     public IReadOnlyList<RoomTypeInfo> EffectiveRoomTypes => RoomTypes ?? DefaultRoomTypes();
@@ -133,4 +136,7 @@ public static class Games
 {
     public const string Big2 = "big2";
     public const string Mus = "mus";
+
+    /// <summary>Poker13, as the TCP gateway's game selection and the history name it.</summary>
+    public const string Poker13 = "hoola";
 }

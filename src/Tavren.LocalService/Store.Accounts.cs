@@ -31,6 +31,16 @@ public sealed class UserRow
 
     public IReadOnlyList<string> Permissions => ParseList(PermissionsJson);
 
+    /// <summary>The avatar number the older stack shows: the digits at the end of the logo name ("av_3" is 3); 0 without any.</summary>
+    public int AvatarNumber
+    {
+        get
+        {
+            var digits = Logo.Length - Logo.AsSpan().TrimEnd("0123456789").Length;
+            return digits is > 0 and < 10 ? int.Parse(Logo.AsSpan(Logo.Length - digits), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        }
+    }
+
     internal static IReadOnlyList<string> ParseList(string json)
     {
         try

@@ -49,7 +49,7 @@ public class GameRenderTests(RenderFixture render)
         int reds = shot.Count(strip.X, strip.Y, strip.W, strip.H, p => p.IsRed);
         int blacks = shot.Count(strip.X, strip.Y, strip.W, strip.H, p => p.IsBlack);
         Assert.True(red ? reds > 30 && blacks < reds / 3 : blacks > 30 && reds < 5,
-            $"slot {i} ({Big2Cards.Name(s_sortedHand[i])}): {reds} red and {blacks} black pixels");
+            $"slot {i} ({TavrenWeb.Model.WebCards.Name(s_sortedHand[i])}): {reds} red and {blacks} black pixels");
     }
 
     [Fact]

@@ -10,15 +10,16 @@ public sealed class Big2AutoplayOptionsTests
     private static bool KnownToTheApp(string name) => s_appOwn.Contains(name);
 
     [Theory]
-    [InlineData("--headless --autoplay big2", 1, null, "bronze", "--headless")]
-    [InlineData("--headless --autoplay big2 --games 3 --user ann --password pw --room silver", 3, "ann", "silver", "--headless")]
-    [InlineData("--autoplay=big2 --games=2 --headless --server http://h/api/domain", 2, null, "bronze", "--headless --server http://h/api/domain")]
-    public void TheAutoplayOptionsAreTakenOut_AndTheRestIsLeftToTheApp(string line, int games, string? user, string room, string rest)
+    [InlineData("--headless --autoplay big2", "big2", 1, null, "bronze", "--headless")]
+    [InlineData("--headless --autoplay big2 --games 3 --user ann --password pw --room silver", "big2", 3, "ann", "silver", "--headless")]
+    [InlineData("--autoplay=big2 --games=2 --headless --server http://h/api/domain", "big2", 2, null, "bronze", "--headless --server http://h/api/domain")]
+    [InlineData("--headless --autoplay muushig --games 4", "muushig", 4, null, "bronze", "--headless")]
+    public void TheAutoplayOptionsAreTakenOut_AndTheRestIsLeftToTheApp(string line, string game, int games, string? user, string room, string rest)
     {
         var args = line.Split(' ');
         var settings = AutoplaySettings.Extract(ref args, KnownToTheApp);
         Assert.NotNull(settings);
-        Assert.Equal(("big2", games, user, room), (settings.Game, settings.Games, settings.User, settings.Room));
+        Assert.Equal((game, games, user, room), (settings.Game, settings.Games, settings.User, settings.Room));
         Assert.Equal(rest.Split(' '), args);
     }
 
@@ -31,7 +32,7 @@ public sealed class Big2AutoplayOptionsTests
     }
 
     [Theory]
-    [InlineData("--autoplay muushig")]
+    [InlineData("--autoplay poker13")]
     [InlineData("--games 2")]
     [InlineData("--autoplay big2 --games 0")]
     [InlineData("--autoplay big2 --games many")]

@@ -14,7 +14,7 @@ namespace TavrenWeb.Net
 
         /// <summary>The text shown for an English key: its translation, or the key itself when
         /// the table has none.</summary>
-        public static string Text(string key) => Translate(key) is { Length: > 0 } t ? t : key;
+        public static string Text(string key) => Localization.Text(key);
 
         /// <summary>The translation of an English key; null when the table has none.</summary>
         public static string? Translate(string key) => Localization.Translate(key);

@@ -46,6 +46,9 @@ public class Localization : Singleton<Localization>
         base.OnDestroy();
     }
 
+    /// <summary>The translation of a text a screen sets by itself, or the text itself when the table has none.</summary>
+    public static string Text(string english) => Translate(english) is { Length: > 0 } t ? t : english;
+
     /// <summary>The translation of <paramref name="text"/> (any case), or null when the table has none.</summary>
     public static string? Translate(string? text)
     {

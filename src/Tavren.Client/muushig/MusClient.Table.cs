@@ -20,6 +20,10 @@ namespace TavrenWeb.Net
         private Coroutine? m_pendingHighlight;
         private bool m_dealRunning;
 
+        /// <summary>Raised when a new deal begins ("clearPrev") and when a deal ends ("finish").</summary>
+        public event Action? DealStarted;
+        public event Action? DealFinished;
+
         /// <summary>A deal is under way: announced by the room or begun since the last finish.</summary>
         public bool DealRunning => isPlay || m_dealRunning;
 
@@ -123,6 +127,7 @@ namespace TavrenWeb.Net
             ShowControl(SKIP, false);
             ShowControl(CHANGE, false);
             trump = 0;
+            DealStarted?.Invoke();
         }
 
         private void Deal(int seat, int code)
@@ -301,6 +306,7 @@ namespace TavrenWeb.Net
             ShowControl(PLAY, false);
             OwnView?.timer?.Hide();
             StartCoroutine(AfterFinish(1f));
+            DealFinished?.Invoke();
         }
 
         private System.Collections.IEnumerator AfterFinish(float seconds)

@@ -7,7 +7,7 @@ using TavrenWeb.View;
 namespace Tavren.Scenes;
 
 /// <summary>
-/// The pieces both web tables are built from, so they look alike: the felt, the top bar, the
+/// The pieces the tables are built from, so they look alike: the felt, the top bar, the
 /// pot chip, the countdown, the seats' name plates with their turn ring, the toast, the result
 /// panel, the connecting cover and the table sounds.
 /// </summary>
@@ -136,10 +136,13 @@ public static class TablePieces
     }
 
     /// <summary>The table's sounds, on the audio manager that plays them.</summary>
-    public static void AddSounds(IEnumerable<string> sounds)
+    public static void AddSounds(IEnumerable<string> sounds) => AddSounds<AudioManager>(sounds);
+
+    /// <summary>The table's sounds, on the live audio manager of the given class (each stack has its own).</summary>
+    public static void AddSounds<TAudio>(IEnumerable<string> sounds) where TAudio : Tavren.Core.AudioManagerBase<TAudio>, new()
     {
-        var audio = AudioManager.Instance;
-        if (audio == null || audio.IsDestroyed) audio = new GameObject("AudioManager").AddComponent<AudioManager>();
+        var audio = Tavren.Core.AudioManagerBase<TAudio>.Instance;
+        if (audio == null || audio.IsDestroyed) audio = new GameObject("AudioManager").AddComponent<TAudio>();
         var missing = sounds.Where(name => audio.clips.All(c => c?.Name != name)).Select(Audio.GetClip);
         audio.clips = audio.clips.Concat(missing).ToArray();
     }
@@ -152,36 +155,30 @@ public static class TablePieces
     }
 
     /// <summary>The toast for the table's messages and the server's errors.</summary>
-    public static void MessageBox(GameObject root)
+    public static void MessageBox(GameObject root) =>
+        MessageBox<TavrenWeb.View.MessageBox>(root, (box, label) => box.m_MessageTextLabel = label);
+
+    /// <summary>The toast with the message box of a stack; <paramref name="bind"/> gives the box its label.</summary>
+    public static TBox MessageBox<TBox>(GameObject root, Action<TBox, Label> bind) where TBox : Tavren.Core.DialogBase, new()
     {
         var size = MessageSize;
         var box = Theme.Box("MessageBox", root, MessageAt, size, Theme.PanelRim.WithAlpha(0.9f), 20).GameObject;
         Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
         var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(32, 10), Theme.FontBody - 2, Color.White, bold: true);
         label.Wrap = true;
-        var messageBox = box.AddComponent<TavrenWeb.View.MessageBox>();
-        messageBox.m_MessageTextLabel = label;
+        var messageBox = box.AddComponent<TBox>();
+        bind(messageBox, label);
         messageBox.tweenAnim = Theme.PopTween(box, 0.18f);
         box.Scale = Vector3.Zero;
         box.SetActive(false);
+        return messageBox;
     }
 
     /// <summary>The result panel: a medal, "YOU WON" or "YOU LOST", and the amount.</summary>
     public static GameResult Result(GameObject root)
     {
         var size = ResultSize;
-        var panel = Theme.Panel("Result", root, ResultAt, size);
-        var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
-        shadow.GameObject.SetSiblingIndex(0);
-        Theme.Box("Band", panel, new Vector2(0, -size.Y / 2 + 50), new Vector2(size.X, 100), Theme.PanelHeader, Theme.Corner);
-        var back = Theme.Node("Back", panel, Vector2.Zero, size);
-        // a medal: gold with a spade for a win, a quiet blue with a club for a loss
-        var win = Theme.Box("img_win", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Accent, 55);
-        Theme.Box("Face", win.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.AccentDark, 46);
-        Theme.Text(win.GameObject, "Star", "♠", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Accent, bold: true);
-        var lose = Theme.Box("img_lose", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Lose.WithAlpha(0.45f), 55);
-        Theme.Box("Face", lose.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.PanelBody, 46);
-        Theme.Text(lose.GameObject, "Mark", "♣", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Lose, bold: true);
+        var (panel, _) = ResultFrame(root);
         var view = panel.AddComponent<GameResult>();
         view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, 22), new Vector2(440, 50), Theme.FontTitle, Theme.Accent, bold: true);
         view.result.Outline = true;
@@ -196,6 +193,28 @@ public static class TablePieces
         panel.Scale = Vector3.Zero;
         panel.SetActive(false);
         return view;
+    }
+
+    /// <summary>
+    /// The result panel's frame: the framed panel with its shadow and header band, and under
+    /// "Back" the two medals "img_win" and "img_lose". Returns the panel and its "Back" node.
+    /// </summary>
+    public static (GameObject Panel, GameObject Back) ResultFrame(GameObject root)
+    {
+        var size = ResultSize;
+        var panel = Theme.Panel("Result", root, ResultAt, size);
+        var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
+        shadow.GameObject.SetSiblingIndex(0);
+        Theme.Box("Band", panel, new Vector2(0, -size.Y / 2 + 50), new Vector2(size.X, 100), Theme.PanelHeader, Theme.Corner);
+        var back = Theme.Node("Back", panel, Vector2.Zero, size);
+        // a medal: gold with a spade for a win, a quiet blue with a club for a loss
+        var win = Theme.Box("img_win", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Accent, 55);
+        Theme.Box("Face", win.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.AccentDark, 46);
+        Theme.Text(win.GameObject, "Star", "♠", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Accent, bold: true);
+        var lose = Theme.Box("img_lose", back, new Vector2(0, -size.Y / 2 + 62), new Vector2(110, 110), Theme.Lose.WithAlpha(0.45f), 55);
+        Theme.Box("Face", lose.GameObject, Vector2.Zero, new Vector2(92, 92), Theme.PanelBody, 46);
+        Theme.Text(lose.GameObject, "Mark", "♣", new Vector2(0, -2), new Vector2(92, 92), Theme.FontHuge, Theme.Lose, bold: true);
+        return (panel, back);
     }
 
     /// <summary>The cover over the table until the game server answers; fades out when played.</summary>

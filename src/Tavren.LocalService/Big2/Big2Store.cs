@@ -20,13 +20,22 @@ public sealed class Big2Store
     /// player's history row and every move of the game. Bots' balances are the caller's.
     /// </summary>
     public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves) =>
-        Shared.InTransaction(tx =>
-        {
-            foreach (var p in parties)
-                if (p.UserId is { } id) p.Balance = tx.BalanceOf(id) ?? 0;
-            Big2Settlement.Apply(bid, parties);
-            foreach (var p in parties)
-                if (p.UserId is { } id) tx.AddResult(id, gameId, round, Games.Big2, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
-            foreach (var m in moves) tx.AddMove(m);
-        });
+        Shared.InTransaction(tx => Settle(tx, Games.Big2, gameId, round, bid, parties, moves));
+
+    /// <summary>
+    /// The settlement of a climbing game (Big2, or another on the same rules) inside
+    /// <paramref name="tx"/>, with its history rows under <paramref name="mode"/>.
+    /// </summary>
+    public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves)
+    {
+        ArgumentNullException.ThrowIfNull(tx);
+        ArgumentNullException.ThrowIfNull(parties);
+        ArgumentNullException.ThrowIfNull(moves);
+        foreach (var p in parties)
+            if (p.UserId is { } id) p.Balance = tx.BalanceOf(id) ?? 0;
+        Big2Settlement.Apply(bid, parties);
+        foreach (var p in parties)
+            if (p.UserId is { } id) tx.AddResult(id, gameId, round, mode, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
+        foreach (var m in moves) tx.AddMove(m);
+    }
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavren.LocalService.Big2;
 using Tavren.LocalService.Gateway;
+using Tavren.LocalService.Muushig;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Hosting;
@@ -28,8 +29,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static IReadOnlyList<Func<IServiceModule>> Modules { get; } =
     [
         () => new GatewayModule(),
-        () => new SocketIoModule(), () => new Big2Module(),
-        () => new TcpGateway.TcpGatewayModule(),
+        () => new SocketIoModule(), () => new Big2Module(), () => new MusModule(),
+        () => new TcpGateway.TcpGatewayModule(), () => new Poker13.Poker13Module(),
     ];
 
     /// <summary>The port Kestrel listens on (the chosen one when the options said 0).</summary>

@@ -8,14 +8,15 @@ public static class Program
     private const string Usage = """
         Tavren local service: web gateway and game servers on this machine.
 
-        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--data DIR] [--bind ADDRESS]
+        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--bind ADDRESS]
 
           --http-port P   HTTP port (0 or absent: a free port)
           --tcp-port P    TCP gateway port of the older client (0 or absent: a free port)
+          --poker13-port Q  Poker13 game server port (0 or absent: a free port)
           --data DIR      data folder for the database and keys (default: ./tavren-data)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
-          --turn-timer S      seconds a Big2 player has for a turn (default: 20)
+          --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
           --help          show this text
         """;
 
@@ -30,12 +31,13 @@ public static class Program
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
                     return 0;
-                case "--http-port" or "--tcp-port":
+                case "--http-port" or "--tcp-port" or "--poker13-port":
                     var option = args[i];
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                         return Fail($"{option} needs a port number (0 to 65535).");
                     if (option == "--http-port") options.HttpPort = port;
-                    else options.TcpGatewayPort = port;
+                    else if (option == "--tcp-port") options.TcpGatewayPort = port;
+                    else options.Poker13Port = port;
                     break;
                 case "--data":
                     var dir = Next();
@@ -59,6 +61,7 @@ public static class Program
         await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
         Console.WriteLine($"http listening on {host.BaseUrl}/");
         if (host.Endpoints.Find(ServiceEndpoints.TcpGateway) is { } tcp) Console.WriteLine($"tcp gateway listening on {tcp.Host}:{tcp.Port}");
+        if (host.Endpoints.Find(ServiceEndpoints.Poker13) is { } poker13) Console.WriteLine($"poker13 listening on {poker13.Host}:{poker13.Port}");
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

@@ -65,6 +65,10 @@ public sealed class SocketIoEvent
         return null;
     }
 
+    /// <summary>A boolean argument; null when it is missing or not true or false.</summary>
+    public bool? BoolArg(int i) =>
+        i < Args.Length && Args[i].ValueKind is JsonValueKind.True or JsonValueKind.False ? Args[i].GetBoolean() : null;
+
     /// <summary>An array of integers; null when the argument is missing, not an array, or holds a non-integer.</summary>
     public int[]? IntArrayArg(int i)
     {

@@ -37,4 +37,12 @@ public sealed class TableSettings
 
     /// <summary>Money a bot sits down with.</summary>
     public long BotBalance { get; init; } = 100_000;
+
+    /// <summary>
+    /// How many seats are taken, players counted, once bots have filled empty seats at the end of
+    /// the countdown: every seat unless a game asks for fewer (at least <see cref="MinSeats"/>).
+    /// </summary>
+    public int? BotFillSeats { get; init; }
+
+    internal int FillTo => Math.Clamp(BotFillSeats ?? Seats, MinSeats, Seats);
 }

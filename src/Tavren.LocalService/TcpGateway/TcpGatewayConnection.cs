@@ -176,7 +176,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
         SendMessage(new ResUpdateUserData
         {
             name = user.Username,
-            avatar = AvatarNumber(user.Logo),
+            avatar = user.AvatarNumber,
             playCnt = user.NPlayed,
             winCnt = user.NWon,
             phone = user.Phone,
@@ -199,13 +199,6 @@ public sealed class TcpGatewayConnection : NetServerConnection
             safemoney = "0",
             isactiveuser = 1,
         });
-    }
-
-    /// <summary>The digits at the end of a logo name ("av_3" is 3); 0 without any.</summary>
-    private static int AvatarNumber(string logo)
-    {
-        var digits = logo.Length - logo.AsSpan().TrimEnd("0123456789").Length;
-        return digits is > 0 and < 10 ? int.Parse(logo.AsSpan(logo.Length - digits), NumberStyles.None, CultureInfo.InvariantCulture) : 0;
     }
 
     protected override void OnConnect()

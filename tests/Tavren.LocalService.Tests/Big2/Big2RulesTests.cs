@@ -1,4 +1,5 @@
 using Tavren.LocalService.Big2;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Tests.Big2;
 
@@ -21,7 +22,7 @@ public class Big2RulesTests
     [InlineData(51, "2S")]
     public void Card_codes_are_rank_times_four_plus_suit(int code, string name)
     {
-        Assert.Equal(name, Big2Cards.Name(code));
+        Assert.Equal(name, WebCards.Name(code));
         Assert.Equal([code], C(name));
     }
 

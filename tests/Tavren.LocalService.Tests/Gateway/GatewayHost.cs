@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavren.LocalService.Hosting;
+using Tavren.LocalService.Muushig;
 
 namespace Tavren.LocalService.Tests.Gateway;
 
@@ -38,8 +41,8 @@ public sealed class GatewayHost : IAsyncDisposable
     public RoomRegistry Rooms => (RoomRegistry)Host.Services.GetService(typeof(RoomRegistry))!;
 
     /// <summary>
-    /// Starts the service. Unless <paramref name="withMuushigServer"/> is false, a stand-in Muushig
-    /// server (one that describes no room) takes on the "mus" rooms, so the lobby seats players there.
+    /// Starts the service. With <paramref name="withMuushigServer"/> false it runs without its
+    /// Muushig server (a test module may bring its own "/mus-channel").
     /// </summary>
     public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null, bool withMuushigServer = true)
     {
@@ -48,10 +51,9 @@ public sealed class GatewayHost : IAsyncDisposable
         configure?.Invoke(options);
         var log = new TestLog();
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
+        if (!withMuushigServer) modules = [new WithoutMuushigModule(), .. modules ?? []];
         var host = await LocalServiceHost.StartAsync(options, factory, modules);
-        var gateway = new GatewayHost(host, dir, log, factory);
-        if (withMuushigServer) gateway.Rooms.SetDescriber(Games.Mus, _ => null);
-        return gateway;
+        return new GatewayHost(host, dir, log, factory);
     }
 
     /// <summary>Posts a URL-encoded form and returns the HTTP status and the parsed JSON body.</summary>
@@ -103,5 +105,15 @@ public sealed class GatewayHost : IAsyncDisposable
         {
         }
         Log.AssertNoUnexpectedErrors();
+    }
+}
+
+/// <summary>Takes the built-in Muushig server out of a test host.</summary>
+internal sealed class WithoutMuushigModule : IServiceModule
+{
+    public void ConfigureServices(IServiceCollection services, ServiceOptions options) => MusModule.RemoveFrom(services);
+
+    public void Map(WebApplication app)
+    {
     }
 }

@@ -13,14 +13,15 @@ public sealed class GoldenFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Gw = await GatewayHost.StartAsync();
+        // No Muushig server, a stand-in that describes no room: the room entry reply is the gateway's own record.
+        Gw = await GatewayHost.StartAsync(withMuushigServer: false);
+        Gw.Rooms.SetDescriber(Games.Mus, _ => null);
         var (name, token) = await Gw.SignUpAsync();
         Token = token;
         var id = Gw.Store.FindUserByName(name)!.Id;
         Gw.Store.SettleGame("g1", 1, "big2", [new GameShare(id, 500, 1)]);
         Gw.Store.RecordMove(new CardHistoryRow("g1", "big2", 1, name, [0, 1], [4, 5], [8], 0));
         Gw.Store.AddTournamentPoints(id, 1, 30);
-        // A Muushig table: its entry reply is the gateway's own room record (no game server describes it).
         await Gw.OkAsync("musrooms", token);
         RoomId = (await Gw.OkAsync("lobby/bronze/0", token)).GetProperty("roomid").GetString()!;
     }

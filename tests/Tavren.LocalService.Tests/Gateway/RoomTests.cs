@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Tavren.LocalService.Tests.Gateway;
 
 /// <summary>Room lists, the lobby's room choice and the room entry.</summary>
@@ -73,10 +75,13 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.Equal("mus", room.Game);
         Assert.Equal(5, room.Capacity);
         var reply = await m_gw.OkAsync("room/" + roomId, token);
+        // The Muushig table describes the room: five seats, the player sits down on joining the table.
+        Assert.Equal(roomId, reply.GetProperty("room").GetProperty("_id").GetString());
+        Assert.Equal("free", reply.GetProperty("room").GetProperty("type").GetString());
         var seats = reply.GetProperty("room").GetProperty("usersSeated").EnumerateArray().ToArray();
         Assert.Equal(5, seats.Length);
-        Assert.Equal(name, seats[0].GetProperty("username").GetString());
-        Assert.All(seats.Skip(1), s => Assert.Equal("", s.GetProperty("username").GetString()));
+        Assert.All(seats, s => Assert.Equal(JsonValueKind.Null, s.ValueKind));
+        Assert.True(m_gw.Rooms.IsSeated(roomId, m_gw.Store.FindUserByName(name)!.Id));
         var user = (await m_gw.OkAsync("session", token)).GetProperty("user");
         Assert.Equal("mus", user.GetProperty("current_mode").GetString());
     }
@@ -165,7 +170,7 @@ public sealed class RoomTests : IAsyncLifetime
     public async Task A_game_server_may_describe_its_rooms_for_the_entry_reply()
     {
         var (_, token) = await m_gw.SignUpAsync();
-        m_gw.Rooms.SetDescriber("big2", r => new RoomRecord { Id = r.Id, Type = r.Type, Bid = r.Bid, RoomCounter = 7 });
+        m_gw.Rooms.SetDescriber("big2", r => new TavrenWeb.Model.Room { _id = r.Id, type = r.Type, bid = r.Bid, roomCounter = 7 });
         var roomId = (await m_gw.OkAsync("lobby/free/0", token)).GetProperty("roomid").GetString()!;
         var room = (await m_gw.OkAsync("room/" + roomId, token)).GetProperty("room");
         Assert.Equal(7, room.GetProperty("roomCounter").GetInt32());

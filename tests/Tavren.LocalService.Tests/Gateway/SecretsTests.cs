@@ -141,6 +141,7 @@ public sealed class SecretsTests
     [Theory]
     [InlineData("--help", 0)]
     [InlineData("--http-port abc", 2)]
+    [InlineData("--poker13-port 70000", 2)]
     [InlineData("--bogus", 2)]
     public async Task The_standalone_entry_explains_its_options(string args, int exitCode)
     {

@@ -51,7 +51,8 @@ public class GatewayEventManager : GatewayHub<GatewayEventManager, ServerEvent, 
 {
     /// <summary>
     /// Receives the gateway address and port (<see cref="Global.GatewayIPAddress"/>,
-    /// <see cref="Global.GatewayPort"/>) when the hub object starts; the TCP gateway client sets it.
+    /// <see cref="Global.GatewayPort"/>) when the hub object starts; unset, they go to the TCP
+    /// gateway client (<see cref="Tavren.Net.GatewayClient.ServerIP"/>, <see cref="Tavren.Net.GatewayClient.ServerPort"/>).
     /// </summary>
     public static Action<string, int>? GatewayAddressReceiver { get; set; }
 
@@ -60,7 +61,7 @@ public class GatewayEventManager : GatewayHub<GatewayEventManager, ServerEvent, 
     protected override void OnHubStarting()
     {
         var global = Global.Instance;
-        GatewayAddressReceiver?.Invoke(global.GatewayIPAddress, global.GatewayPort);
+        (GatewayAddressReceiver ?? Tavren.Net.GatewayClient.SetAddress)(global.GatewayIPAddress, global.GatewayPort);
     }
 }
 

@@ -1,0 +1,175 @@
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Model;
+
+namespace TavrenWeb.Net
+{
+    /// <summary>
+    /// Plays the Muushig table through its controls, as a player would: it enters every deal
+    /// ("Enter"), replaces its lowest cards below the jack that are not trumps (at most two, as many as the deck
+    /// holds) and takes no trump card ("Change" with nothing selected), and on its turn plays a
+    /// legal card: following the led suit (beating the table's best of it when it can), else
+    /// trumping (beating the table's best trump when it can), else its lowest card; it leads its
+    /// lowest card. A card the server refuses is followed by the next legal one. A game is one
+    /// deal; a deal counts as won when it lowered the own points and lost when it raised them.
+    /// Put it on a node that survives scene changes.
+    /// </summary>
+    public sealed class MusAutoPlayer : Behaviour, ITableAutoPlayer
+    {
+        private static ILogger ms_log => Log.For<MusAutoPlayer>();
+
+        /// <summary>Engine seconds to wait for the server's answer to a card or a replacement.</summary>
+        public float AnswerTimeout = 3f;
+
+        /// <summary>Cards of this rank index (J) and above are kept in a replacement.</summary>
+        public const int KEEP_FROM_RANK = 8;
+
+        /// <summary>Most cards replaced in one card replacement.</summary>
+        public int ReplaceAtMost = 2;
+
+        public int GamesPlayed { get; private set; }
+        public int GamesWon { get; private set; }
+        public int GamesLost { get; private set; }
+        public string? BalanceAtDeal { get; private set; }
+        public string? Balance => MusClient.Instance?.balance?.Text;
+
+        private MusClient? m_table;
+        private int m_trumpSuit = -1;
+        private string? m_pointsAtDeal;
+        private readonly HashSet<int> m_refused = new();
+        private float m_sentAt;
+        private int[] m_handWhenSent = Array.Empty<int>();
+
+        protected override void Update()
+        {
+            var table = MusClient.Instance;
+            if (table == null || table.IsDestroyed || table.seats.Length != MusClient.SEATS) return;
+            if (table != m_table) Attach(table);
+            if (table.trump != 0) m_trumpSuit = table.trump % 4;
+
+            if (m_pendingCard is { } sent)
+            {
+                // the card left the hand (taken), or the turn stayed with the hand unchanged (refused)
+                if (!table.currentHand.SequenceEqual(m_handWhenSent)) m_refused.Clear();
+                else if (Tavren.Engine.Time.Now - m_sentAt < AnswerTimeout) return;
+                else m_refused.Add(sent);
+                m_pendingCard = null;
+            }
+
+            if (Shown(table, MusClient.ENTER))
+            {
+                Click(table, MusClient.ENTER);
+                return;
+            }
+            if (Shown(table, MusClient.CHANGE))
+            {
+                var discards = table.state == MusState.CARD_REPLACING
+                    ? Discards(table.currentHand, m_trumpSuit, Math.Min(ReplaceAtMost, table.left))
+                    : Array.Empty<int>();
+                SelectOnly(table, discards);
+                Click(table, MusClient.CHANGE);
+                return;
+            }
+            if (!Shown(table, MusClient.PLAY) || table.state != MusState.TURN) return;
+            var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit)
+                ?? table.currentHand.Cast<int?>().FirstOrDefault();
+            if (card == null) return;
+            SelectOnly(table, new[] { card.Value });
+            Click(table, MusClient.PLAY);
+            m_pendingCard = card;
+            m_sentAt = Tavren.Engine.Time.Now;
+            m_handWhenSent = table.currentHand.ToArray();
+            ms_log.LogDebug("autoplay plays {Card}", WebCards.Name(card.Value));
+        }
+
+        private int? m_pendingCard;
+
+        private void Attach(MusClient table)
+        {
+            m_table = table;
+            table.DealStarted += () =>
+            {
+                BalanceAtDeal = Balance;
+                m_pointsAtDeal = OwnPoints(table);
+                m_trumpSuit = -1;
+                m_refused.Clear();
+            };
+            table.DealFinished += () => StartCoroutine(Tally(table));
+        }
+
+        /// <summary>The deal's outcome, once the points of the deal have come in.</summary>
+        private System.Collections.IEnumerator Tally(MusClient table)
+        {
+            yield return new WaitForSeconds(0.8f);
+            GamesPlayed++;
+            var before = ParsePoints(m_pointsAtDeal);
+            var after = ParsePoints(OwnPoints(table));
+            if (before != null && after != null)
+            {
+                if (after < before) GamesWon++;
+                else if (after > before) GamesLost++;
+            }
+            m_pointsAtDeal = OwnPoints(table);
+        }
+
+        private static string? OwnPoints(MusClient table) => table.seats[0].point?.Text;
+
+        private static int? ParsePoints(string? text) =>
+            int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
+        private static bool Shown(MusClient table, string name) => table.Control(name) is { ActiveInHierarchy: true };
+
+        private static void Click(MusClient table, string name) => table.Control(name)?.GetComponent<Button>()?.Click();
+
+        /// <summary>Clicks the hand cards so that exactly <paramref name="cards"/> are selected.</summary>
+        private static void SelectOnly(MusClient table, IReadOnlyCollection<int> cards)
+        {
+            foreach (var slot in table.seats[0].handCards)
+            {
+                if (!slot.GameObject.ActiveSelf || !int.TryParse(slot.GameObject.Name, out var code)) continue;
+                if (table.selectedHand.Contains(code) != cards.Contains(code)) slot.GetComponent<Button>()?.Click();
+            }
+        }
+
+        /// <summary>The lowest cards that are not trumps, at most <paramref name="most"/>, lowest first.</summary>
+        public static int[] Discards(IReadOnlyList<int> hand, int trumpSuit, int most) =>
+            hand.Where(c => WebCards.Suit(c) != trumpSuit && WebCards.Rank(c) < KEEP_FROM_RANK).OrderBy(WebCards.Rank).ThenBy(c => c)
+                .Take(Math.Max(0, most)).ToArray();
+
+        /// <summary>
+        /// The card to play from <paramref name="hand"/> on the cards of the trick so far
+        /// (<paramref name="table"/>, led card first), or null for an empty hand.
+        /// </summary>
+        public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
+        {
+            if (hand.Count == 0) return null;
+            return Legal(hand, table, trumpSuit).OrderBy(WebCards.Rank).ThenBy(c => c).First();
+        }
+
+        /// <summary>The cards that may be played: the led suit, beating its best on the table
+        /// when possible; else trumps, beating the best trump when possible; else any.</summary>
+        public static int[] Legal(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
+        {
+            if (table.Count == 0) return hand.ToArray();
+            var led = table[0] % 4;
+            var follow = OfSuit(hand, table, led);
+            if (follow.Length > 0) return follow;
+            if (led != trumpSuit)
+            {
+                var trumps = OfSuit(hand, table, trumpSuit);
+                if (trumps.Length > 0) return trumps;
+            }
+            return hand.ToArray();
+        }
+
+        private static int[] OfSuit(IReadOnlyList<int> hand, IReadOnlyList<int> table, int suit)
+        {
+            var ofSuit = hand.Where(c => c % 4 == suit).ToArray();
+            if (ofSuit.Length == 0) return ofSuit;
+            var best = table.Where(c => c % 4 == suit).DefaultIfEmpty(-1).Max();
+            var higher = ofSuit.Where(c => c > best).ToArray();
+            return higher.Length > 0 ? higher : ofSuit;
+        }
+    }
+}

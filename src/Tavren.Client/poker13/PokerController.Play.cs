@@ -1,0 +1,247 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using Tavren.Event;
+using Tavren.Module.Poker13;
+using Tavren.Net;
+
+namespace Tavren.View;
+
+/// <summary>The deal, the hands, turns, plays, passes, the result and the player's controls.</summary>
+public partial class PokerController
+{
+    public const string RESULT_WON = "CONGRATULATIONS!";
+    public const string RESULT_LOST = "GAME FINISHED";
+    public const string YOU_WON = "YOU HAVE WON: ";
+    public const string YOU_LOST = "YOU HAVE LOST: ";
+
+    // ---- the deal --------------------------------------------------------------------
+
+    public void onRoomCardDealing(GameEvent evt)
+    {
+        var cards = ((byte[])evt.DataArr["cards"]!).Select(v => (int)v).ToArray();
+        StartCoroutine(Dealing(cards));
+    }
+
+    /// <summary>One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the game.</summary>
+    private IEnumerator Dealing(int[] cards)
+    {
+        yield return null;
+        if (ccRoom == null) yield break;
+        var players = ccRoom.players.ToArray();
+        var count = players.Length;
+        if (count == 0) yield break;
+        var p = 0;
+        for (var i = 0; i < cards.Length; i++, p++)
+        {
+            if (p == count) p = 0;
+            startDealingAction(ccRoom.getViewSeatNo(players[p].seatno), i / count, cards[i], true);
+            yield return new WaitForSecondsRealtime(DEAL_INTERVAL);
+        }
+    }
+
+    /// <summary>Puts one dealt card into slot <paramref name="index"/> of the seat view at <paramref name="seatno"/>.</summary>
+    public void startDealingAction(int seatno, int index, int card, bool opened)
+    {
+        var view = View(seatno);
+        if (view == null || cardPrefab == null) return;
+        var node = cardPrefab.Instantiate(gameBoard ?? view.GameObject);
+        node.setCard(card);
+        node.openCard(opened);
+        node.updateSprite();
+        view.setCardNode(node.GameObject, index);
+        view.addCount();
+        onDealEnd(seatno, node);
+    }
+
+    private void onDealEnd(int seatno, Card card)
+    {
+        if (seatno == 0) PlayClip(SND_DEAL);
+        if (seatno == 0 && ccRoom is { iMySeatNo: >= 0 }) card.setupTouchEvent();
+        else card.releaseTouchEvent();
+    }
+
+    public void onRoomUpdateCards(GameEvent evt)
+    {
+        if (ccRoom == null || cardPrefab == null) return;
+        foreach (var player in ccRoom.players)
+        {
+            var viewNo = ccRoom.getViewSeatNo(player.seatno);
+            var view = View(viewNo);
+            if (view == null) continue;
+            view.clearGameData();
+            var hand = player.hand?.cards ?? new List<PokerCard>();
+            for (var k = 0; k < hand.Count; k++)
+            {
+                var card = cardPrefab.Instantiate(gameBoard ?? view.GameObject);
+                card.setCard(hand[k].value);
+                card.updateSprite();
+                view.setCardNode(card.GameObject, k);
+                view.addCount();
+                if (viewNo != 0) continue;
+                card.openCard(true);
+                card.updateSprite();
+                card.setupTouchEvent();
+            }
+        }
+        for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
+    }
+
+    // ---- turns, plays and passes ---------------------------------------------------
+
+    public void onRoomRegisterTurn(GameEvent evt)
+    {
+        if (ccRoom == null) return;
+        ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(false);
+        register_turn = (byte)evt.DataArr["seat"]!;
+        ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(true);
+    }
+
+    public void onRoomRegisterCards(GameEvent evt)
+    {
+        var seatno = (byte)evt.DataArr["seatno"]!;
+        var cards = (byte[])evt.DataArr["cards"]!;
+        var bundle = (string)evt.DataArr["bundleString"]!;
+        var view = ViewOfSeat(seatno);
+        if (view != null)
+        {
+            view.cardBundle?.regiserBundle(cards, bundle);
+            if (view.lblStatus != null) view.lblStatus.Text = "";
+        }
+        ka2View?.checkCards(cards);
+        oldCardView?.registerRec(cards);
+        PlayClip(SND_PLAY);
+    }
+
+    public void onRoomPassCards(GameEvent evt)
+    {
+        var view = ViewOfSeat((byte)evt.DataArr["seatno"]!);
+        if (view != null)
+        {
+            view.cardBundle?.clearBundle();
+            if (view.lblStatus != null) view.lblStatus.Text = Localization.Text(PokerPlayer.PASS);
+        }
+        PlayClip(SND_PASS);
+    }
+
+    /// <summary>Emotion sounds are taken off the queue and nothing is shown or played.</summary>
+    public void onRoomEmotionSound(GameEvent evt)
+    {
+    }
+
+    // ---- the result ------------------------------------------------------------------
+
+    public void onRoomGameResult(GameEvent evt)
+    {
+        foreach (var view in playerSeats) view.clearGameData();
+        if (ccRoom == null) return;
+        var winner = false;
+        foreach (var player in ccRoom.players) winner |= ccRoom.getSeatData(player.seatno)?.isWinner == 1;
+        if (!winner) return;
+        var me = ccRoom.getPlayer(ccRoom.iMySeatNo);
+        if (me != null) ShowGameResult(me);
+    }
+
+    public void ShowGameResult(PokerSeat seatData)
+    {
+        ms_log.LogInformation("username:{Name}, iswinner:{Winner}, winmoney:{Money}, score:{Score}", seatData.name, seatData.isWinner, seatData.winmoney, seatData.score);
+        if (pnlResult == null) return;
+        pnlResult.Open();
+        var panel = pnlResult.GameObject;
+        panel.Find("Back/img_lose")?.SetActive(seatData.isWinner == 0);
+        panel.Find("Back/img_win")?.SetActive(seatData.isWinner == 1);
+        panel.Find("Back/result_lost")?.SetActive(seatData.isWinner == 0);
+        panel.Find("Back/result_win")?.SetActive(seatData.isWinner == 1);
+        var money = seatData.winmoney.ToString(CultureInfo.InvariantCulture);
+        if (seatData.isWinner == 1)
+        {
+            SetText(panel, "Back/Result", Localization.Text(RESULT_WON));
+            SetText(panel, "Back/result_win", Localization.Text(YOU_WON) + money);
+        }
+        else if (seatData.isWinner == 0)
+        {
+            SetText(panel, "Back/Result", Localization.Text(RESULT_LOST));
+            SetText(panel, "Back/result_lost", Localization.Text(YOU_LOST) + money);
+        }
+        PlayClip(SND_GAMEOVER);
+    }
+
+    private static void SetText(GameObject panel, string path, string text)
+    {
+        var label = panel.Find(path)?.GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+
+    public void onRoomExit(GameEvent evt)
+    {
+        if (PokerClient.Instance.IsConnected) PokerClient.Instance.doRoomOut();
+        SceneManager.LoadScene(LOGIN_SCENE);
+    }
+
+    public void onRoomGameError(GameEvent evt)
+    {
+        ShowMessage((string)evt.DataArr["msg"]!);
+        PokerClient.Instance.Disconnect();
+        SceneManager.LoadScene(LOGIN_SCENE);
+    }
+
+    // ---- controls --------------------------------------------------------------------
+
+    public void onClickRegisterButton()
+    {
+        if (!IsMyTurn || playerSeats.Length == 0) return;
+        var cards = playerSeats[0].getSelectedCards();
+        if (cards.Length > 0) PokerClient.Instance.doRegisterCards(cards);
+    }
+
+    public void onClickPassButton()
+    {
+        if (IsMyTurn) PokerClient.Instance.doPassCard();
+    }
+
+    public void onClickResetButton()
+    {
+        if (playerSeats.Length > 0) playerSeats[0].putSelectedCards();
+    }
+
+    public void onClickSortButton()
+    {
+        if (playerSeats.Length > 0) playerSeats[0].sortHandCards();
+    }
+
+    public void playEmotionSound(int number)
+    {
+        var avatar = ccRoom?.getSeatData(ccRoom.iMySeatNo)?.avatar ?? 0;
+        PokerClient.Instance.doPlayEmotionSound((byte)(avatar % 9 + 1), (byte)number);
+    }
+
+    /// <summary>Leaves; during one's own turn while holding cards it passes instead.</summary>
+    public void onClickOut()
+    {
+        if (!IsMyTurn || playerSeats.Length == 0 || playerSeats[0].count == 0) PokerClient.Instance.doRoomOut();
+        else onClickPassButton();
+    }
+
+    public void onClickOutReserved()
+    {
+        out_button?.SetActive(true);
+        out_reserved?.SetActive(false);
+        PokerClient.Instance.doRoomOut();
+    }
+
+    public void onClickMoveroom()
+    {
+        move_button?.SetActive(false);
+        move_reserved?.SetActive(true);
+        PokerClient.Instance.doRoomMove();
+    }
+
+    public void onClickMoveRoomReserved()
+    {
+        move_reserved?.SetActive(false);
+        move_button?.SetActive(true);
+        PokerClient.Instance.doRoomMove();
+    }
+}

@@ -1,0 +1,199 @@
+using Microsoft.Extensions.Logging;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using Tavren.Event;
+using Tavren.Module.Poker13;
+using Tavren.Net;
+
+namespace Tavren.View;
+
+/// <summary>
+/// Runs the Poker13 table screen: handles the room's events on the main thread, drives the four
+/// seat views, the deal, the result panel and the card trackers, and turns the player's presses
+/// into requests. Its handlers are registered while the dialog is open.
+/// </summary>
+public partial class PokerController : Dialog
+{
+    public const string LOGIN_SCENE = "Login";
+    public const string MSG_ENTERED = "You entered in Game Table";
+    public const string MSG_DISCONNECTED = "msg.disconnected_to_server";
+    public const string ROOM_INFO = "Bid: {0}   Round: {1}";
+    public const string SND_DEAL = "deal";
+    public const string SND_PLAY = "play";
+    public const string SND_PASS = "pass";
+    public const string SND_GAMEOVER = "gameover";
+    /// <summary>Seconds of real time between two dealt cards.</summary>
+    public const float DEAL_INTERVAL = 0.1f;
+
+    public static PokerController? Instance;
+
+    public PokerPlayer[] playerSeats = Array.Empty<PokerPlayer>();
+    public CardPrefab? cardPrefab;
+    public GameObject? gameBoard;
+    public GameObject? timer;
+    public Dialog? pnlResult;
+    public Label? roomInfo;
+    public GameObject? out_button;
+    public GameObject? out_reserved;
+    public GameObject? move_button;
+    public GameObject? move_reserved;
+    public KA2View? ka2View;
+    public OldCardView? oldCardView;
+    /// <summary>Shown while it is the local player's turn (scene data; optional).</summary>
+    public GameObject? turnControls;
+
+    public PokerRoom? ccRoom;
+    public int register_turn = -1;
+
+    private readonly Dictionary<string, GameEventFunc> m_hashGameEvents = new();
+
+    private static ILogger ms_log => Log.For<PokerController>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Instance = this;
+        m_hashGameEvents[GameEvent.ROOM_STATE_READY] = onEnterReadyState;
+        m_hashGameEvents[GameEvent.ROOM_STATE_SEAT] = onEnterWaitingState;
+        m_hashGameEvents[GameEvent.ROOM_STATE_RESET_GAME] = onEnterWaitingState;
+        m_hashGameEvents[GameEvent.ROOM_STATE_START_GAME] = onEnterDealingState;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_SEATDATA] = onRoomUpdateSeatData;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_CARDS] = onRoomUpdateCards;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_REGISTER_CARDS] = onRoomRegisterCards;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_PASS_CARDS] = onRoomPassCards;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_REGISTER_TURN] = onRoomRegisterTurn;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_EMOTION_SOUND] = onRoomEmotionSound;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_GAME_RESULT] = onRoomGameResult;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_EXIT_ROOM] = onRoomExit;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_ON_ERROR] = onRoomGameError;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_CARD_DEALING] = onRoomCardDealing;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        ccRoom = GlobalPK.Instance.gameRoom;
+        if (ccRoom == null)
+        {
+            ms_log.LogWarning("no room to show");
+            Leave(MSG_DISCONNECTED);
+            return;
+        }
+        ccRoom.init(this);
+        for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
+        if (PokerClient.Instance.IsConnected)
+        {
+            ShowMessage(MSG_ENTERED);
+            Open();
+        }
+        else Leave(MSG_DISCONNECTED);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this) Instance = null;
+    }
+
+    private void Leave(string message)
+    {
+        ShowMessage(message);
+        PokerClient.Instance.Disconnect();
+        SceneManager.LoadScene(LOGIN_SCENE);
+    }
+
+    public override void AddEventListeners()
+    {
+        ms_log.LogInformation("Poker Controller AddEventListeners");
+        PokerEventManager.addGameEventHandler(m_hashGameEvents);
+    }
+
+    public override void RemoveEventListeners() => PokerEventManager.removeGameEventHandler(m_hashGameEvents);
+
+    /// <summary>The local player's turn: the last turn notice named the seat drawn at the bottom.</summary>
+    public bool IsMyTurn => ccRoom != null && register_turn >= 0 && ccRoom.getViewSeatNo(register_turn) == 0;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (turnControls != null && turnControls.ActiveSelf != IsMyTurn) turnControls.SetActive(IsMyTurn);
+    }
+
+    private PokerPlayer? View(int view) => view >= 0 && view < playerSeats.Length ? playerSeats[view] : null;
+
+    private PokerPlayer? ViewOfSeat(int seat) => ccRoom == null ? null : View(ccRoom.getViewSeatNo(seat));
+
+    private static void ShowMessage(string text) => MessageBox.Instance?.ShowMessage(text);
+
+    private static void PlayClip(string name) => AudioManager.Instance?.PlayClip(name);
+
+    public void ShowRoomInfo()
+    {
+        if (roomInfo != null && ccRoom != null) roomInfo.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_INFO, ccRoom.betting, ccRoom.round);
+    }
+
+    public void startTimer(int seatno, float time)
+    {
+        var view = View(seatno);
+        var clock = timer?.GetComponent<Timer>();
+        if (view != null && clock != null) clock.startTimer(view.getTimerPosition(), time);
+    }
+
+    public void hideTimer() => timer?.GetComponent<Timer>()?.stopTimer();
+
+    // ---- room states -----------------------------------------------------------------
+
+    public void onEnterReadyState(GameEvent evt)
+    {
+        ms_log.LogInformation("ready state");
+        if (ccRoom == null) return;
+        ShowRoomInfo();
+        ccRoom.seatOnTable();
+        onRoomUpdateSeatData(ccRoom.iMySeatNo);
+        for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
+        PokerClient.Instance.doGameReady();
+    }
+
+    public void onEnterWaitingState(GameEvent evt)
+    {
+        for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
+        foreach (var view in playerSeats) view.clearGameData();
+    }
+
+    public void onEnterDealingState(GameEvent evt)
+    {
+        WaitRoomDialog.Instance?.Close();
+        ShowRoomInfo();
+        ka2View?.clearData();
+        oldCardView?.init();
+        ms_log.LogInformation("dealing state, round {Round}", ccRoom?.round);
+    }
+
+    // ---- seats -----------------------------------------------------------------------
+
+    public void onRoomUpdateSeatData(GameEvent evt) => onRoomUpdateSeatData((int)evt.DataArr["seatno"]!);
+
+    /// <summary>Redraws one seat (a server seat number) and tells the waiting room.</summary>
+    public void onRoomUpdateSeatData(int seatno)
+    {
+        if (ccRoom == null || seatno is < 0 or >= PokerRoom.SEATS) return;
+        var seat = ccRoom.getSeatData(seatno);
+        var view = ViewOfSeat(seatno);
+        if (view != null)
+        {
+            if (seat != null) view.setPlayerData(seat);
+            else view.clearPlayerData();
+            view.GameObject.SetActive(seat != null);
+        }
+        if (seatno == ccRoom.iMySeatNo) ShowOwnReservation(seat);
+        WaitRoomDialog.Instance?.onRoomWaitSeatData(seatno, seat);
+    }
+
+    // the leave button shows its reserved counterpart while the server holds the local player's leave
+    private void ShowOwnReservation(PokerSeat? seat)
+    {
+        var reserved = seat?.isOutReserved == true;
+        out_button?.SetActive(!reserved);
+        out_reserved?.SetActive(reserved);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Molvane.Net;
+using Tavren.Core;
+using Tavren.Engine;
+using Tavren.Event;
+using Tavren.Net.Message.Gateway;
+
+namespace Tavren.Net;
+
+/// <summary>
+/// The single client of the older stack's TCP gateway: sign-in, registration, game selection
+/// with the channel list, the wallet requests and the history lists. Every reply becomes a server
+/// event of the TCP gateway hub; the profile and the money go into the legacy state (root
+/// <see cref="Global"/>) first, so a screen that reads the state when the event arrives sees them.
+/// Handlers and connection notifications run on network threads and reach the screens only
+/// through the hub's queue.
+/// </summary>
+public class GatewayClient : NetClient
+{
+    public const string LOG_CONNECTED = "Connected to Gateway Server";
+    public const string LOG_CONNECT_FAILED = "Connect failed to Gateway Server";
+    public const string LOG_DISCONNECTED = "DisConnected from Gateway Server";
+
+    private static readonly object ms_lock = new();
+    private static GatewayClient? ms_instance;
+    private static string m_serverip = "";
+    private static ushort m_serverport;
+
+    static GatewayClient()
+    {
+        StaticState.OnReset(() =>
+        {
+            GatewayClient? old;
+            lock (ms_lock)
+            {
+                old = ms_instance;
+                ms_instance = null;
+                m_serverip = "";
+                m_serverport = 0;
+            }
+            old?.Close();
+        });
+    }
+
+    /// <summary>Numeric IPv4 address of the gateway; set when the gateway hub starts.</summary>
+    public static string ServerIP
+    {
+        get => Volatile.Read(ref m_serverip);
+        set => Volatile.Write(ref m_serverip, value ?? "");
+    }
+
+    public static ushort ServerPort
+    {
+        get
+        {
+            lock (ms_lock) return m_serverport;
+        }
+        set
+        {
+            lock (ms_lock) m_serverport = value;
+        }
+    }
+
+    /// <summary>Where to connect; the gateway hub hands the legacy settings over when it starts.</summary>
+    public static void SetAddress(string ip, int port)
+    {
+        ServerIP = ip;
+        ServerPort = unchecked((ushort)port);
+    }
+
+    /// <summary>The single client, created on first access.</summary>
+    public static GatewayClient Instance
+    {
+        get
+        {
+            lock (ms_lock) return ms_instance ??= new GatewayClient();
+        }
+    }
+
+    private static ILogger ms_log => Log.For<GatewayClient>();
+
+    private GatewayClient()
+        : base(new AppLogger(typeof(GatewayClient).FullName!))
+    {
+        RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
+        RegisterMessage(MyMessageType.UpdateUserData, typeof(ResUpdateUserData));
+        RegisterMessage(MyMessageType.UpdateUserMoney, typeof(ResUpdateUserMoney));
+        RegisterMessage(MyMessageType.SelectGame, typeof(ResSelectGame));
+        RegisterMessage(MyMessageType.ChannelData, typeof(ResChannelData));
+        RegisterMessage(MyMessageType.UpdateChannelPlayers, typeof(ResUpdateChannelPlayers));
+        RegisterMessage(MyMessageType.MemberRegister, typeof(ResMemberRegister));
+        RegisterMessage(MyMessageType.ChargeMoney, typeof(ResChargeMoney));
+        RegisterMessage(MyMessageType.DischargeMoney, typeof(ResDischargeMoney));
+        RegisterMessage(MyMessageType.HistoryData, typeof(ResHistoryData));
+        RegisterMessage(MyMessageType.TransactionData, typeof(ResTransactionData));
+    }
+
+    // ---- connection -----------------------------------------------------------------
+
+    /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed.</summary>
+    public void Connect() => Connect(ServerIP, ServerPort);
+
+    public void Disconnect() => Close();
+
+    protected override void OnConnect()
+    {
+        ms_log.LogInformation(LOG_CONNECTED);
+        Global.Instance.isConnected = true;
+        Publish(ServerEvent.ON_GATEWAYSERVER_CONNECT);
+    }
+
+    protected override void OnConnectError()
+    {
+        ms_log.LogInformation(LOG_CONNECT_FAILED);
+        Global.Instance.isConnected = false;
+        Publish(ServerEvent.ON_GATEWAYSERVER_CONNECTFAIL);
+    }
+
+    protected override void OnDisconnect()
+    {
+        ms_log.LogInformation(LOG_DISCONNECTED);
+        Global.Instance.isConnected = false;
+        Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+    }
+
+    // ---- requests -------------------------------------------------------------------
+
+    /// <summary>Signs in with <see cref="Global.szLoginId"/> and the digest in <see cref="Global.szLoginPwd"/>.</summary>
+    public void DoReqClientlogin()
+    {
+        var g = Global.Instance;
+        SendMessage(new ReqClientLogin { loginid = g.szLoginId, loginpwd = g.szLoginPwd });
+    }
+
+    /// <summary>Registers a member; <paramref name="password"/> is already the MD5 digest.</summary>
+    public void DoReqMemberRegister(string username, string bankname, string email, string phone, string banknumber, string password) =>
+        SendMessage(new ReqMemberRegister
+        {
+            username = username, bankname = bankname, email = email, phone = phone, banknumber = banknumber, password = password,
+        });
+
+    /// <summary>Asks for a game ("hoola", "holdem", "muushig") and remembers it as the current one.</summary>
+    public void DoReqSelectGame(string gameid)
+    {
+        SendMessage(new ReqSelectGame { gameid = gameid });
+        Global.CURRENT_GAME = gameid;
+    }
+
+    public void DoReqChargeMoney(int money) => SendMessage(new ReqChargeMoney { money = money });
+
+    public void DoReqDischargeMoney(int money) => SendMessage(new ReqDischargeMoney { money = money });
+
+    public void DoReqHistoryData() => SendMessage(new ReqHistoryData());
+
+    public void DoReqTransactionData() => SendMessage(new ReqTransactionData());
+
+    // ---- replies (network thread) ---------------------------------------------------
+
+    public void OnReceiveMessage(ResClientLogin msg)
+    {
+        Global.Instance.isLogin = msg.result == 0;
+        Publish(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", msg.result));
+    }
+
+    public void OnReceiveMessage(ResMemberRegister msg) => Publish(ServerEvent.ON_GATEWAYSERVER_REGISTER, ("ret", msg.result));
+
+    public void OnReceiveMessage(ResUpdateUserData msg)
+    {
+        var g = Global.Instance;
+        g.Nickname = msg.name;
+        g.AvataNo = msg.avatar;
+        g.Phone = msg.phone;
+        g.Email = msg.email;
+        g.BankName = msg.bankname;
+        g.BankNum = msg.banknum;
+        g.JoinDate = msg.joindate;
+        g.LastDate = msg.lastdate;
+        g.PlayedCount = msg.playCnt;
+        g.WinCount = msg.winCnt;
+        Publish(ServerEvent.ON_GATEWAYSERVER_USERDATA);
+    }
+
+    public void OnReceiveMessage(ResUpdateUserMoney msg)
+    {
+        ms_log.LogInformation("ResUpdateUserMoney: " + msg.gamemoney + ":" + msg.isactiveuser.ToString(CultureInfo.InvariantCulture));
+        // a text that is no decimal number fails here, before anything changes
+        Global.Instance.GameMoney = long.Parse(msg.gamemoney, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Publish(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
+        if (msg.isactiveuser == 0) Close();
+    }
+
+    public void OnReceiveMessage(ResSelectGame msg)
+    {
+        if (Global.CURRENT_GAME != Global.POKER13_GAME) return;
+        PokerClient.ServerIP = msg.serverip;
+        PokerClient.ServerPort = unchecked((ushort)msg.serverport);
+        PokerClient.currentGameSessionId = msg.sessionid;
+        Publish(ServerEvent.ON_GATEWAYSERVER_SELECTGAME);
+    }
+
+    public void OnReceiveMessage(ResChannelData msg)
+    {
+        var channel = new ChannelData
+        {
+            uuid = msg.uuid,
+            type = msg.type,
+            title = msg.title,
+            bid = msg.bid,
+            gameTimer = msg.gameTimer,
+            num_playing_users = msg.num_playing_users,
+        };
+        Publish(ServerEvent.ON_GATEWAYSERVER_CHANNELDATA, ("ChannelData", channel));
+    }
+
+    public void OnReceiveMessage(ResUpdateChannelPlayers msg)
+    {
+    }
+
+    public void OnReceiveMessage(ResChargeMoney msg)
+    {
+        ms_log.LogInformation(msg.result.ToString(CultureInfo.InvariantCulture));
+        Publish(ServerEvent.ON_GATEWAYSERVER_CHARGE, ("ret", msg.result));
+    }
+
+    public void OnReceiveMessage(ResDischargeMoney msg) => Publish(ServerEvent.ON_GATEWAYSERVER_DISCHARGE, ("ret", msg.result));
+
+    public void OnReceiveMessage(ResHistoryData msg) =>
+        Publish(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", msg.status), ("reward", msg.reward), ("date", msg.date));
+
+    public void OnReceiveMessage(ResTransactionData msg) =>
+        Publish(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,
+            ("type", msg.type), ("status", msg.status), ("bank", msg.bank), ("amount", msg.amount), ("date", msg.date));
+
+    private static void Publish(string name, params (string Key, object? Value)[] data)
+    {
+        var evt = new ServerEvent(name);
+        foreach (var (key, value) in data) evt.DataArr[key] = value;
+        GatewayEventManager.dispatchEvent(evt);
+    }
+}

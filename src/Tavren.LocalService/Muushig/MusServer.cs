@@ -1,0 +1,58 @@
+using Tavren.LocalService.SocketIo;
+using Tavren.LocalService.Tables;
+
+namespace Tavren.LocalService.Muushig;
+
+/// <summary>
+/// The Muushig game server: the "/mus-channel" namespace and one <see cref="MusTable"/> per Muushig
+/// room of the registry. Its own events are "accept" (room id, seat, accepted), "replaceCard"
+/// (cards, room id), "replaceTrump" (cards, room id) and "handPlayed" (card, room id); joining,
+/// leaving and the token and seat checks are the <see cref="GameNamespace{TTable}"/>'s.
+/// </summary>
+public sealed class MusServer : GameNamespace<SeatedTable>
+{
+    public const string Namespace = "/mus-channel";
+
+    internal static readonly string[] BotNames = ["Bot Bold", "Bot Saraa", "Bot Tuya", "Bot Dorj", "Bot Nomin", "Bot Ganaa", "Bot Anu"];
+
+    public MusServer(Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, MusOptions options,
+        ILogger<MusServer>? log = null)
+        : base(Namespace, Games.Mus, tokens, registry, scheduler, writer, log, options.Seed)
+    {
+        Store = store;
+        Options = options;
+        TableSettings = new TableSettings(MusTable.Seats, BotNames)
+        {
+            RoomCountdown = options.RoomCountdown,
+            TurnTimer = options.TurnTimer,
+            BotThink = options.BotThink,
+            BotBalance = options.BotBalance,
+            BotFillSeats = options.BotFillSeats,
+        };
+    }
+
+    internal Store Store { get; }
+
+    internal MusOptions Options { get; }
+
+    internal TableSettings TableSettings { get; }
+
+    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, room, random);
+
+    protected override bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
+    {
+        switch (message.Name)
+        {
+            case "accept":
+                TableOf(socket, session, message.StringArg(0))?.Act(socket, session, message);
+                return true;
+            case "replaceCard":
+            case "replaceTrump":
+            case "handPlayed":
+                TableOf(socket, session, message.StringArg(1))?.Act(socket, session, message);
+                return true;
+            default:
+                return false;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Molvane.Net;
+using Tavren.Net.Message.Poker13;
+
+namespace Tavren.LocalService.Poker13;
+
+/// <summary>
+/// The server's end of one Poker13 client: login with the gateway's ticket, room entry, then the
+/// player's actions, each handed to the table it sits at. Handlers run on network threads, one at
+/// a time per connection.
+/// </summary>
+internal sealed class Poker13Connection : NetServerConnection
+{
+    private readonly Poker13Server m_server;
+    private readonly ILogger m_log;
+    private volatile UserRow? m_user;
+    private volatile Poker13Table? m_table;
+    private volatile int m_seat = -1;
+
+    public Poker13Connection(Poker13Server server, ILogger log)
+        : base(log)
+    {
+        m_server = server;
+        m_log = log;
+        RegisterMessage(MyMessageType.ClientLogin, typeof(ReqClientLogin));
+        RegisterMessage(MyMessageType.GameReady, typeof(ReqGameReady));
+        RegisterMessage(MyMessageType.RoomData, typeof(ReqRoomData));
+        RegisterMessage(MyMessageType.RoomEnter, typeof(ReqRoomEnter));
+        RegisterMessage(MyMessageType.RoomOut, typeof(ReqRoomOut));
+        RegisterMessage(MyMessageType.RegisterCards, typeof(ReqRegisterCards));
+        RegisterMessage(MyMessageType.PassCard, typeof(ReqPassCard));
+        RegisterMessage(MyMessageType.RegisterReady, typeof(ReqRegisterReady));
+        RegisterMessage(MyMessageType.EmotionSound, typeof(ReqEmotionSound));
+        RegisterMessage(MyMessageType.RoomMove, typeof(ReqRoomMove));
+    }
+
+    /// <summary>The signed-in player, once the login was accepted.</summary>
+    public UserRow? User => m_user;
+
+    /// <summary>The table the player sits at, and the seat; set by the table under its lock.</summary>
+    public Poker13Table? Table => m_table;
+
+    public int Seat => m_seat;
+
+    internal void Seated(Poker13Table table, int seat)
+    {
+        m_seat = seat;
+        m_table = table;
+    }
+
+    internal void Unseated(Poker13Table table)
+    {
+        if (m_table != table) return;
+        m_table = null;
+        m_seat = -1;
+    }
+
+    public void OnReceiveMessage(ReqClientLogin message)
+    {
+        if (m_user is not null)
+        {
+            SendMessage(new ResClientLogin { result = Poker13Server.LoginAlreadyIn });
+            return;
+        }
+        byte result = m_server.Login(this, message.sessionid, out var user);
+        if (result == Poker13Server.LoginAccepted) m_user = user;
+        SendMessage(new ResClientLogin { result = result });
+    }
+
+    public void OnReceiveMessage(ReqRoomEnter message)
+    {
+        if (m_user is not { } user)
+        {
+            m_log.LogInformation("Poker13 connection closed: room entry before login");
+            Close();
+            return;
+        }
+        if (m_table is not null) return;
+        byte code = m_server.EnterRoom(this, user, message.roomid, message.betting);
+        if (code != Poker13Server.EnterSeated) SendMessage(new ResRoomEnter { code = code });
+    }
+
+    public void OnReceiveMessage(ReqGameReady message) => m_table?.Ready(this);
+
+    public void OnReceiveMessage(ReqRegisterReady message) => m_table?.Ready(this);
+
+    public void OnReceiveMessage(ReqRoomData message) => m_table?.SendRoomData(this);
+
+    public void OnReceiveMessage(ReqRoomOut message) => m_table?.Leave(this);
+
+    public void OnReceiveMessage(ReqRoomMove message) => m_table?.Move(this);
+
+    public void OnReceiveMessage(ReqRegisterCards message) => m_table?.Play(this, message.cards);
+
+    public void OnReceiveMessage(ReqPassCard message) => m_table?.Pass(this);
+
+    public void OnReceiveMessage(ReqEmotionSound message) => m_table?.Emotion(this, message.avatar, message.number);
+
+    protected override void OnConnect()
+    {
+    }
+
+    protected override void OnDisconnect() => m_server.Disconnected(this);
+
+    /// <summary>A client that sends what cannot be read is cut off; the other connections go on.</summary>
+    protected override bool OnBadFrame(string reason)
+    {
+        m_log.LogInformation("Poker13 connection closed: unreadable frame ({Reason})", reason);
+        Close();
+        return true;
+    }
+}

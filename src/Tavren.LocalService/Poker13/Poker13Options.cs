@@ -1,0 +1,37 @@
+namespace Tavren.LocalService.Poker13;
+
+/// <summary>Timing and limits of the Poker13 tables. Taken from <see cref="ServiceOptions"/>; tests register their own, shorter one.</summary>
+public sealed class Poker13Options
+{
+    /// <summary>How long a player has for a turn before the table passes (or leads the lowest card) for them.</summary>
+    public TimeSpan TurnTimer { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Once every player at a waiting table is ready: how long the table waits for more before bots fill it.</summary>
+    public TimeSpan StartDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long the result stays on the table before the room is reset and the next game deals.</summary>
+    public TimeSpan ResultPause { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>How long a bot thinks before it plays.</summary>
+    public TimeSpan BotThink { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Money a bot sits down with; a bot left with less than the stake gives its seat to a fresh one.</summary>
+    public long BotBalance { get; set; } = 100_000;
+
+    /// <summary>Tables a channel may open; a room entry finding all of them full is refused.</summary>
+    public int TablesPerChannel { get; set; } = 250;
+
+    /// <summary>Seed for the deals; null deals at random.</summary>
+    public int? Seed { get; set; }
+
+    public static Poker13Options From(ServiceOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return new()
+        {
+            TurnTimer = TimeSpan.FromSeconds(Math.Max(1, o.TurnTimerSeconds)),
+            BotThink = TimeSpan.FromSeconds(Math.Max(0, o.BotThinkSeconds)),
+            BotBalance = Math.Max(o.StartingBalance, 1),
+        };
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Molvane.Net;
+using Tavren.LocalService.Tables;
+using Tavren.Net.Message.Poker13;
+
+namespace Tavren.LocalService.Poker13;
+
+/// <summary>
+/// The Poker13 game server: a binary TCP server beside Kestrel on <see cref="ServiceOptions.Poker13Port"/>,
+/// published as the "poker13" endpoint. It redeems the gateway's session tickets at login, keeps
+/// one player on one connection, and seats each room entry at a table of the channel asked for.
+/// </summary>
+public sealed class Poker13Server : BinaryEndpointServer
+{
+    /// <summary>Login answers.</summary>
+    public const byte LoginAccepted = 0;
+    public const byte LoginUnknownSession = 1;
+    public const byte LoginNoSuchUser = 2;
+    public const byte LoginAlreadyIn = 3;
+
+    /// <summary>Room entry answers.</summary>
+    public const byte EnterSeated = 0;
+    public const byte EnterNoSuchRoom = 1;
+    public const byte EnterFull = 2;
+
+    private readonly ServiceOptions m_serviceOptions;
+    private readonly GameSessionTickets m_tickets;
+    private readonly Poker13Channels m_channels;
+    private readonly ILogger m_connectionLog;
+    private readonly ConcurrentDictionary<long, Poker13Connection> m_players = new();
+    private readonly Dictionary<long, List<Poker13Table>> m_tables = [];
+    private readonly ConcurrentDictionary<long, int> m_seated = new();
+    private readonly Random m_seeds;
+
+    public Poker13Server(ServiceOptions serviceOptions, Poker13Options options, Store store, Poker13Store gameStore, GameSessionTickets tickets,
+        Poker13Channels channels, ServiceEndpoints endpoints, GameScheduler scheduler, GameStoreWriter writer, ILoggerFactory logging)
+        : base(ServiceEndpoints.Poker13, serviceOptions, endpoints, logging)
+    {
+        m_serviceOptions = serviceOptions;
+        Options = options;
+        Store = store;
+        GameStore = gameStore;
+        m_tickets = tickets;
+        m_channels = channels;
+        Scheduler = scheduler;
+        Writer = writer;
+        Log = logging.CreateLogger<Poker13Server>();
+        m_seeds = options.Seed is { } seed ? new Random(seed) : new Random();
+        foreach (var channel in channels.All) m_tables[channel.Id] = [];
+        m_connectionLog = logging.CreateLogger<Poker13Connection>();
+    }
+
+    internal Poker13Options Options { get; }
+
+    internal Store Store { get; }
+
+    internal Poker13Store GameStore { get; }
+
+    internal GameScheduler Scheduler { get; }
+
+    internal GameStoreWriter Writer { get; }
+
+    internal ILogger Log { get; }
+
+    protected override int Port => m_serviceOptions.Poker13Port;
+
+    protected override NetServerConnection NewConnection() => new Poker13Connection(this, m_connectionLog);
+
+    /// <summary>Redeems the ticket and binds its player to this connection.</summary>
+    internal byte Login(Poker13Connection connection, string sessionId, out UserRow? user)
+    {
+        user = null;
+        if (!m_tickets.TryRedeem(sessionId, out long userId)) return LoginUnknownSession;
+        user = Store.GetUser(userId);
+        if (user is null) return LoginNoSuchUser;
+        if (!m_players.TryAdd(userId, connection))
+        {
+            user = null;
+            return LoginAlreadyIn;
+        }
+        return LoginAccepted;
+    }
+
+    /// <summary>Seats the player at a table of the channel <paramref name="roomId"/> whose stake is <paramref name="betting"/>.</summary>
+    internal byte EnterRoom(Poker13Connection connection, UserRow user, string roomId, int betting)
+    {
+        if (!long.TryParse(roomId, NumberStyles.None, CultureInfo.InvariantCulture, out long id)
+            || m_channels.Find(id) is not { } channel || channel.Bid != betting)
+        {
+            return EnterNoSuchRoom;
+        }
+        // The balance may have moved since login (the gateway, another game).
+        var fresh = Store.GetUser(user.Id) ?? user;
+        return Seat(connection, fresh, channel, except: null) ? EnterSeated : EnterFull;
+    }
+
+    /// <summary>The player changes tables: another table of the same channel, found off the table's lock.</summary>
+    internal void Relocate(Poker13Connection connection, Poker13Table from) =>
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            if (connection.ConnectStatus() != NetState.Connected || connection.User is not { } user) return;
+            var fresh = Store.GetUser(user.Id) ?? user;
+            if (!Seat(connection, fresh, from.Channel, except: from)) connection.SendMessage(new ResRoomEnter { code = EnterFull });
+        }, null);
+
+    /// <summary>The fullest waiting table with room, else a new one while the channel may open more.</summary>
+    private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except)
+    {
+        var tables = m_tables[channel.Id];
+        lock (tables)
+        {
+            foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
+            {
+                if (table.TryJoin(connection, user)) return true;
+            }
+            if (tables.Count >= Options.TablesPerChannel) return false;
+            var created = new Poker13Table(this, channel, tables.Count + 1, new Random(NextSeed()));
+            tables.Add(created);
+            return created.TryJoin(connection, user);
+        }
+    }
+
+    private int NextSeed()
+    {
+        lock (m_seeds) return m_seeds.Next();
+    }
+
+    internal void HumansChanged(long channelId, int delta)
+    {
+        int now = m_seated.AddOrUpdate(channelId, Math.Max(0, delta), (_, n) => Math.Max(0, n + delta));
+        m_channels.SetPlayingUsers(channelId, now);
+    }
+
+    /// <summary>The connection closed: the player may log in again unless its seat plays on in a game.</summary>
+    internal void Disconnected(Poker13Connection connection)
+    {
+        if (connection.User is not { } user) return;
+        bool seatStays = connection.Table?.Dropped(connection) ?? false;
+        if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
+    }
+
+    /// <summary>A dropped player's seat was given up at the end of its game: the player may log in again.</summary>
+    internal void Forget(long userId) => m_players.TryRemove(userId, out _);
+}

@@ -1,0 +1,502 @@
+using System.Globalization;
+using Tavren.LocalService.Big2;
+using Tavren.LocalService.Tables;
+using Tavren.Net.Message.Poker13;
+
+namespace Tavren.LocalService.Poker13;
+
+/// <summary>
+/// One four-seat Poker13 table of a channel. Players sit down while it waits, say they are ready,
+/// and once everyone is, bots fill the empty seats and a match of four games (rounds 1 to 4) is
+/// played; each game is settled on the store's writer thread before its result goes out. Leaving or
+/// changing tables during a game is reserved and carried out after it; a dropped player's seat is
+/// played by the turn timer until the game ends. Every change and every message to the seats
+/// happens under the table's one lock, so each player sees the table's messages in order.
+/// </summary>
+internal sealed class Poker13Table
+{
+    private const int Seats = Poker13Game.Seats;
+    private const int Rounds = 4;
+    private static readonly byte[] s_allSeats = [0, 1, 2, 3];
+
+    private enum Phase { Waiting, Playing, Settling, Resting }
+
+    private readonly object m_gate = new();
+    private readonly Poker13Server m_server;
+    private readonly Poker13Options m_options;
+    private readonly Random m_random;
+    private readonly Poker13Player?[] m_seats = new Poker13Player?[Seats];
+    private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
+    private Phase m_phase;
+    private Poker13Game? m_game;
+    private int m_round;
+    private int? m_lastWinner;
+    private ScheduledWork? m_timer;
+    private int m_timerToken;
+    private int m_humans;
+
+    public Poker13Table(Poker13Server server, Poker13Channel channel, int number, Random random)
+    {
+        m_server = server;
+        m_options = server.Options;
+        m_random = random;
+        Channel = channel;
+        Id = string.Create(CultureInfo.InvariantCulture, $"{channel.Id}-{number}");
+    }
+
+    public Poker13Channel Channel { get; }
+
+    public string Id { get; }
+
+    /// <summary>Players seated; read without the lock, so only a hint for choosing a table.</summary>
+    public int Humans => Volatile.Read(ref m_humans);
+
+    // ---- seating ----------------------------------------------------------------------------
+
+    /// <summary>Seats the player when the table waits and has an empty seat (or a bot's); false otherwise.</summary>
+    public bool TryJoin(Poker13Connection connection, UserRow user)
+    {
+        lock (m_gate)
+        {
+            if (m_phase != Phase.Waiting) return false;
+            int seat = Array.FindIndex(m_seats, s => s is null);
+            if (seat < 0) seat = Array.FindIndex(m_seats, s => s is { IsBot: true });
+            if (seat < 0) return false;
+            if (m_seats[seat] is { IsBot: true })
+            {
+                m_seats[seat] = null;
+                Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
+            }
+            var player = Poker13Player.Human(user.Id, user.Username, user.AvatarNumber, user.Balance, connection);
+            m_seats[seat] = player;
+            CountHumans(+1);
+            connection.Seated(this, seat);
+            connection.SendMessage(new ResRoomEnter { code = 0, roomid = Channel.Id, seatno = seat, betting = Channel.Bid });
+            for (int i = 0; i < Seats; i++)
+            {
+                if (m_seats[i] is not null) connection.SendMessage(PlayerData(i));
+                else connection.SendMessage(new ResRoomOut { seat = (byte)i, flag = 0 });
+            }
+            BroadcastExcept(connection, PlayerData(seat));
+            // A running start waits for the newcomer to say it is ready.
+            StopTimer();
+            return true;
+        }
+    }
+
+    /// <summary>The player is ready for the first game; once everyone seated is, the match starts.</summary>
+    public void Ready(Poker13Connection connection)
+    {
+        lock (m_gate)
+        {
+            if (!SeatOf(connection, out int seat, out var player) || m_phase != Phase.Waiting || player.Ready) return;
+            player.Ready = true;
+            Broadcast(PlayerData(seat));
+            StartWhenReady();
+        }
+    }
+
+    /// <summary>"Leave": during a game it is reserved (again: cancelled); otherwise done now.</summary>
+    public void Leave(Poker13Connection connection) => LeaveOrMove(connection, move: false);
+
+    /// <summary>"Change tables": during a game it is reserved (again: cancelled); otherwise the player moves to another table of the channel now.</summary>
+    public void Move(Poker13Connection connection) => LeaveOrMove(connection, move: true);
+
+    private void LeaveOrMove(Poker13Connection connection, bool move)
+    {
+        lock (m_gate)
+        {
+            if (!SeatOf(connection, out int seat, out var player)) return;
+            if (m_phase is Phase.Playing or Phase.Settling)
+            {
+                bool reserved = move ? player.MoveReserved = !player.MoveReserved : player.OutReserved = !player.OutReserved;
+                Broadcast(SeatNotice(seat, move, reserved ? (byte)1 : (byte)2));
+                return;
+            }
+            Broadcast(SeatNotice(seat, move, 0));
+            RemoveHuman(seat);
+            if (move) m_server.Relocate(connection, this);
+            if (m_phase == Phase.Waiting) AfterWaitingChange();
+        }
+    }
+
+    /// <summary>The player's connection is gone: a seat in a match stays, played by the timer, until the game ends. True when the seat stays.</summary>
+    public bool Dropped(Poker13Connection connection)
+    {
+        lock (m_gate)
+        {
+            if (!SeatOf(connection, out int seat, out var player)) return false;
+            if (m_phase != Phase.Waiting)
+            {
+                player.Connection = null;
+                return true;
+            }
+            RemoveHuman(seat);
+            Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
+            AfterWaitingChange();
+            return false;
+        }
+    }
+
+    public void Emotion(Poker13Connection connection, byte avatar, byte number)
+    {
+        lock (m_gate)
+        {
+            if (SeatOf(connection, out _, out _)) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
+        }
+    }
+
+    public void SendRoomData(Poker13Connection connection)
+    {
+        lock (m_gate)
+        {
+            if (!SeatOf(connection, out _, out _)) return;
+            connection.SendMessage(new ResRoomData
+            {
+                roomid = Channel.Id,
+                betting = Channel.Bid,
+                players = (byte)m_seats.Count(s => s is not null),
+                seats = Seats,
+            });
+        }
+    }
+
+    private bool SeatOf(Poker13Connection connection, out int seat, out Poker13Player player)
+    {
+        seat = connection.Seat;
+        player = null!;
+        if (connection.Table != this || seat is < 0 or >= Seats || m_seats[seat] is not { } p || p.Connection != connection) return false;
+        player = p;
+        return true;
+    }
+
+    private void RemoveHuman(int seat)
+    {
+        var player = m_seats[seat]!;
+        m_seats[seat] = null;
+        CountHumans(-1);
+        if (player.Connection is { } connection) connection.Unseated(this);
+        else m_server.Forget(player.UserId);
+    }
+
+    private void CountHumans(int delta)
+    {
+        Volatile.Write(ref m_humans, m_humans + delta);
+        m_server.HumansChanged(Channel.Id, delta);
+    }
+
+    /// <summary>Someone left or went away from the waiting table.</summary>
+    private void AfterWaitingChange()
+    {
+        if (m_humans == 0)
+        {
+            StopTimer();
+            ResetTable();
+            return;
+        }
+        StartWhenReady();
+    }
+
+    /// <summary>Nobody sits here any more: the bots go and the next player starts afresh.</summary>
+    private void ResetTable()
+    {
+        for (int i = 0; i < Seats; i++) m_seats[i] = null;
+        m_round = 0;
+        m_lastWinner = null;
+        m_game = null;
+        m_phase = Phase.Waiting;
+    }
+
+    /// <summary>When every player seated is ready: start now with four players, else after the start delay (bots fill the rest).</summary>
+    private void StartWhenReady()
+    {
+        if (m_humans == 0 || m_seats.Any(s => s is { IsBot: false, Ready: false })) return;
+        if (m_humans == Seats) StartGame();
+        else StartTimer(m_options.StartDelay, StartGame);
+    }
+
+    // ---- the game ---------------------------------------------------------------------------
+
+    private void StartGame()
+    {
+        for (int i = 0; i < Seats; i++)
+        {
+            if (m_seats[i] is not null) continue;
+            m_seats[i] = Poker13Player.Bot(string.Create(CultureInfo.InvariantCulture, $"Bot {i + 1}"), m_random.Next(1, 10), m_options.BotBalance);
+            Broadcast(PlayerData(i));
+        }
+        m_round = m_round % Rounds + 1;
+        m_game = Poker13Game.Deal(m_random, m_lastWinner);
+        m_moveInfo.Clear();
+        m_phase = Phase.Playing;
+        Broadcast(new ResGameStart { round = m_round, seats = s_allSeats, boss = (byte)m_game.Turn });
+        for (int i = 0; i < Seats; i++)
+        {
+            m_seats[i]!.Connection?.SendMessage(new ResDealingCards { cards = DealFor(i) });
+        }
+        NextTurn();
+    }
+
+    /// <summary>The deal as <paramref name="viewer"/> sees it: card k goes to seat k mod 4; other seats' cards are 0.</summary>
+    private byte[] DealFor(int viewer)
+    {
+        var cards = new byte[Seats * Poker13Game.HandSize];
+        int[] own = m_game!.Hand(viewer);
+        for (int j = 0; j < own.Length; j++) cards[j * Seats + viewer] = (byte)own[j];
+        return cards;
+    }
+
+    private void NextTurn()
+    {
+        int seat = m_game!.Turn;
+        var player = m_seats[seat]!;
+        Broadcast(new ResRegisterTurn
+        {
+            seat = (byte)seat,
+            name = player.Name,
+            timeout = (byte)Math.Clamp(Math.Ceiling(m_options.TurnTimer.TotalSeconds), 0, 255),
+            bundleInfo = m_game.Leading ? (byte)1 : (byte)0,
+        });
+        StartTimer(player.IsBot ? m_options.BotThink : m_options.TurnTimer, () => OnTurnDue(seat));
+    }
+
+    private void OnTurnDue(int seat)
+    {
+        if (m_phase != Phase.Playing || m_game is not { } game || game.Turn != seat) return;
+        int[]? cards = m_seats[seat]!.IsBot ? game.BotChoice() : game.TimeoutChoice();
+        if (cards is not null) PlayFor(seat, cards, sender: null);
+        else PassFor(seat);
+    }
+
+    public void Play(Poker13Connection connection, byte[] cards)
+    {
+        lock (m_gate)
+        {
+            if (!SeatOf(connection, out int seat, out _) || m_phase != Phase.Playing) return;
+            PlayFor(seat, cards.Select(c => (int)c).ToArray(), connection);
+        }
+    }
+
+    public void Pass(Poker13Connection connection)
+    {
+        lock (m_gate)
+        {
+            if (SeatOf(connection, out int seat, out _) && m_phase == Phase.Playing) PassFor(seat);
+        }
+    }
+
+    private void PlayFor(int seat, int[] cards, Poker13Connection? sender)
+    {
+        var game = m_game!;
+        int[] deck = game.Leading ? [] : game.LastPlayed;
+        byte? answer = game.Play(seat, cards, out var hand);
+        if (answer is null) return;
+        if (answer != Poker13Rules.Accepted)
+        {
+            sender?.SendMessage(new ResRegisterCards { result = answer.Value, seatno = (byte)seat, cards = ToBytes(cards) });
+            if (sender is null) PassFor(seat);
+            return;
+        }
+        m_moveInfo.Add((m_seats[seat]!.Name, deck));
+        Broadcast(new ResRegisterCards
+        {
+            result = Poker13Rules.Accepted,
+            seatno = (byte)seat,
+            cards = ToBytes(game.LastPlayed),
+            bundleString = Poker13Rules.BundleName(hand.Kind),
+            soundString = Poker13Rules.PlaySound,
+        });
+        for (int i = 0; i < Seats; i++) m_seats[i]!.Connection?.SendMessage(CardsFor(i));
+        if (game.Over) EndGame();
+        else NextTurn();
+    }
+
+    private void PassFor(int seat)
+    {
+        var game = m_game!;
+        int[] deck = game.Leading ? [] : game.LastPlayed;
+        if (!game.Pass(seat)) return;
+        m_moveInfo.Add((m_seats[seat]!.Name, deck));
+        Broadcast(new ResPassCard { seat = (byte)seat });
+        NextTurn();
+    }
+
+    /// <summary>Every seat's cards left as <paramref name="viewer"/> sees them: its own, and 0 for the others'.</summary>
+    private ResUpdateCards CardsFor(int viewer)
+    {
+        var game = m_game!;
+        var counts = new byte[Seats];
+        var cards = new List<byte>(Poker13Game.HandSize * Seats);
+        for (int i = 0; i < Seats; i++)
+        {
+            counts[i] = (byte)game.CardsLeft(i);
+            if (i == viewer) cards.AddRange(ToBytes(game.Hand(i)));
+            else cards.AddRange(new byte[counts[i]]);
+        }
+        return new ResUpdateCards { seats = s_allSeats, counts = counts, cards = [.. cards] };
+    }
+
+    // ---- end of a game ----------------------------------------------------------------------
+
+    private void EndGame()
+    {
+        StopTimer();
+        var game = m_game!;
+        int winner = game.Winner!.Value;
+        m_lastWinner = winner;
+        m_phase = Phase.Settling;
+        int round = m_round;
+        string gameId = string.Create(CultureInfo.InvariantCulture, $"{Id}-{Guid.NewGuid():N}");
+        var parties = m_seats.Select((p, i) => new Big2Party
+        {
+            Seat = i,
+            UserId = p!.IsBot ? null : p.UserId,
+            Username = p.Name,
+            CardsLeft = game.CardsLeft(i),
+            Winner = i == winner,
+            Balance = p.IsBot ? p.Balance : 0,
+        }).ToList();
+        var moves = game.Moves.Select((m, k) => new CardHistoryRow(
+            gameId, Games.Poker13, round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, m.Left.Length)).ToList();
+        bool posted = m_server.Writer.Post(() =>
+        {
+            bool settled = true;
+            try
+            {
+                m_server.GameStore.SettleGame(gameId, round, Channel.Bid, parties, moves);
+            }
+            catch (Exception ex)
+            {
+                settled = false;
+                m_server.Log.LogError(ex, "Poker13 table {Table}: settlement of game {Game} failed", Id, gameId);
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Settled(parties, settled), null);
+        });
+        if (!posted) Settled(parties, settled: false);
+    }
+
+    private void Settled(List<Big2Party> parties, bool settled)
+    {
+        lock (m_gate)
+        {
+            if (m_phase != Phase.Settling) return;
+            var result = new ResGameResult
+            {
+                players = Seats,
+                seats = s_allSeats,
+                iswinner = new byte[Seats],
+                winmoney = new long[Seats],
+                gamemoney = new string[Seats],
+                score = new int[Seats],
+            };
+            for (int i = 0; i < Seats; i++)
+            {
+                var player = m_seats[i]!;
+                var party = parties[i];
+                long delta = settled ? party.Delta : 0;
+                if (settled) player.Balance = party.BalanceAfter;
+                player.Score = (int)Math.Clamp(player.Score + delta, int.MinValue, int.MaxValue);
+                result.iswinner[i] = party.Winner ? (byte)1 : (byte)0;
+                result.winmoney[i] = Math.Abs(delta);
+                result.gamemoney[i] = player.Balance.ToString(CultureInfo.InvariantCulture);
+                result.score[i] = player.Score;
+            }
+            Broadcast(result);
+            m_phase = Phase.Resting;
+            StartTimer(m_options.ResultPause, AfterResult);
+        }
+    }
+
+    /// <summary>The result was shown: reset the room, carry out what was reserved, and go on with the match.</summary>
+    private void AfterResult()
+    {
+        Broadcast(new ResRoomReset());
+        for (int i = 0; i < Seats; i++)
+        {
+            if (m_seats[i] is not { } player) continue;
+            if (player.IsBot)
+            {
+                if (player.Balance >= Channel.Bid) continue;
+                m_seats[i] = null;
+                Broadcast(new ResRoomOut { seat = (byte)i, flag = 0 });
+                continue;
+            }
+            bool move = player.MoveReserved && player.Connection is not null;
+            if (!move && !player.OutReserved && player.Connection is not null && player.Balance >= Channel.Bid) continue;
+            Broadcast(SeatNotice(i, move, 0));
+            var connection = player.Connection;
+            RemoveHuman(i);
+            if (move) m_server.Relocate(connection!, this);
+        }
+        if (m_humans == 0)
+        {
+            ResetTable();
+            return;
+        }
+        if (m_round < Rounds)
+        {
+            StartGame();
+            return;
+        }
+        // The match is over: the table waits a moment for newcomers before the next one.
+        m_phase = Phase.Waiting;
+        StartWhenReady();
+    }
+
+    // ---- timers and messages ----------------------------------------------------------------
+
+    /// <summary>Runs <paramref name="onDue"/> under the lock after <paramref name="delay"/>, unless another timer replaced it first.</summary>
+    private void StartTimer(TimeSpan delay, Action onDue)
+    {
+        m_timer?.Cancel();
+        int token = ++m_timerToken;
+        m_timer = m_server.Scheduler.Schedule(delay, () =>
+        {
+            lock (m_gate)
+            {
+                if (token != m_timerToken) return;
+                m_timer = null;
+                onDue();
+            }
+        });
+    }
+
+    private void StopTimer()
+    {
+        m_timer?.Cancel();
+        m_timer = null;
+        m_timerToken++;
+    }
+
+    private ResPlayerData PlayerData(int seat)
+    {
+        var player = m_seats[seat]!;
+        return new ResPlayerData
+        {
+            seat = (byte)seat,
+            name = player.Name,
+            avatar = player.Avatar,
+            money = Math.Clamp(player.Balance, int.MinValue, int.MaxValue).ToString(CultureInfo.InvariantCulture),
+            score = player.Score,
+            ready = player.Ready ? (byte)1 : (byte)0,
+        };
+    }
+
+    private static Molvane.Net.Message.NetMessage SeatNotice(int seat, bool move, byte flag) =>
+        move ? new ResRoomMove { seat = (byte)seat, flag = flag } : new ResRoomOut { seat = (byte)seat, flag = flag };
+
+    private void Broadcast(Molvane.Net.Message.NetMessage message)
+    {
+        foreach (var player in m_seats) player?.Connection?.SendMessage(message);
+    }
+
+    private void BroadcastExcept(Poker13Connection except, Molvane.Net.Message.NetMessage message)
+    {
+        foreach (var player in m_seats)
+        {
+            if (player?.Connection is { } connection && connection != except) connection.SendMessage(message);
+        }
+    }
+
+    private static byte[] ToBytes(IEnumerable<int> values) => values.Select(v => (byte)Math.Clamp(v, 0, 255)).ToArray();
+}

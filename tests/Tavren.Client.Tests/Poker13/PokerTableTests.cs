@@ -1,0 +1,332 @@
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using Tavren.Net.Message.Poker13;
+using Tavren.View;
+
+namespace Tavren.Client.Tests.Poker13;
+
+/// <summary>
+/// The Poker13 table in the headless host: entering, dealing, turns, plays, passes, the buttons,
+/// the result panel, the trackers and leaving.
+/// </summary>
+public class PokerTableTests
+{
+    /// <summary>What the table shows for an English text: its translation when there is one.</summary>
+    private static string Tr(string english) => Localization.Text(english);
+
+    private static byte[] Deck(int n) => Enumerable.Range(1, n).Select(v => (byte)v).ToArray();
+
+    [Fact]
+    public void Entering_seats_the_player_shows_the_stake_and_sends_ready()
+    {
+        using var t = new TableHarness(mySeat: 2);
+        var own = t.View(0);
+        Assert.Equal(("me", "50,000", "0"), (own.lblName!.Text, own.lblMoney!.Text, own.lblScore!.Text));
+        Assert.True(own.GameObject.ActiveSelf);
+        Assert.False(t.View(1).GameObject.ActiveSelf);
+        Assert.Equal("Bid: 1000   Round: 0", t.Table.roomInfo!.Text);
+        Assert.IsType<ReqGameReady>(Assert.Single(t.Requests(1)));
+        Assert.Equal("me - Waiting", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
+        Assert.Contains(t.World.Log.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_connection_the_table_says_so_and_goes_back_to_the_sign_in()
+    {
+        using var t = new TableHarness(connect: false);
+        Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Four_players_with_the_local_seat_1_are_dealt_round_robin_one_card_per_tenth_of_a_second()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards(Deck(52));
+        t.Flush(); // delivers the deal and lets a few cards out
+        t.Host.Advance(10f, 0.05f);
+
+        // seat 0 is drawn at view 3: its first card is card 0, its second card 4
+        Assert.Equal([1, 5, 9, 13, 17, 21, 25, 29, 33, 37, 41, 45, 49], t.Shown(3));
+        Assert.Equal(13, t.View(3).count);
+        Assert.Equal([2, 6, 10], t.Shown(0).Take(3));
+        Assert.All(Enumerable.Range(0, 13), i => Assert.True(t.CardAt(0, i).touch!.Interactable));
+        Assert.All(Enumerable.Range(0, 13), i => Assert.False(t.CardAt(3, i).touch!.Interactable));
+        Assert.Equal(13, t.Played.Count(n => n == PokerController.SND_DEAL));
+        Assert.Equal("13", t.View(3).card_count!.Text);
+    }
+
+    [Fact]
+    public void The_deal_is_paced_in_real_time()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2], 0);
+        t.Room.setDealerCards(Deck(39));
+        var dealt = () => Enumerable.Range(0, 4).Sum(v => t.View(v).count);
+        for (var i = 0; i < 500 && dealt() == 0; i++) t.Host.Step(0.01f);
+        Assert.Equal(1, dealt());
+        t.Host.Advance(0.95f, 0.01f);
+        Assert.Equal(10, dealt());
+        // three players: cards 0, 1, 2 to slot 0 of each, card 3 to slot 1 of the first
+        t.Host.Advance(4f, 0.05f);
+        Assert.Equal([1, 4, 7], t.Shown(0).Take(3));
+        Assert.Equal([2, 5], t.Shown(1).Take(2));
+        Assert.Equal([3, 6], t.Shown(2).Take(2));
+    }
+
+    [Fact]
+    public void The_turn_highlight_moves_with_the_turn_notices()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        foreach (var s in new[] { 0, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.updateRegisterTurn(2, 20, 0);
+        t.Flush();
+        Assert.True(t.View(1).highlight!.GameObject.ActiveSelf);
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        Assert.False(t.View(1).highlight!.GameObject.ActiveSelf);
+        Assert.True(t.View(3).highlight!.GameObject.ActiveSelf);
+        Assert.False(t.Table.turnControls!.ActiveSelf);
+        t.Room.updateRegisterTurn(1, 20, 0);
+        t.Flush();
+        Assert.True(t.Table.turnControls!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Play_sends_the_selected_cards_only_in_the_players_turn_and_only_with_a_selection()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var sent = t.Requests(1).Length;
+        var own = t.Shown(0);
+
+        t.Table.onClickRegisterButton(); // nobody's turn yet
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        t.Table.onClickRegisterButton(); // nothing selected
+        t.CardAt(0, 5).onTouchUp();
+        t.CardAt(0, 2).onTouchUp();
+        t.Room.updateRegisterTurn(1, 20, 0);
+        t.Flush();
+        t.Table.onClickRegisterButton(); // another's turn
+        Assert.Equal(sent, t.Requests(sent).Length);
+
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        t.Table.onClickRegisterButton();
+        var play = Assert.IsType<ReqRegisterCards>(t.Requests(sent + 1)[^1]);
+        Assert.Equal(new[] { (byte)own[2], (byte)own[5] }, play.cards);
+    }
+
+    [Fact]
+    public void A_touched_card_rises_20_units_with_its_highlight_and_a_second_touch_or_reset_puts_it_back()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0], Deck(13));
+        var card = t.CardAt(0, 3);
+        var rest = card.GameObject.Position;
+        card.onTouchUp();
+        Assert.Equal(rest.Y - 20, card.GameObject.Position.Y);
+        Assert.True(card.highlight!.GameObject.ActiveSelf);
+        card.onTouchUp();
+        Assert.Equal(rest, card.GameObject.Position);
+        Assert.False(card.highlight.GameObject.ActiveSelf);
+
+        t.CardAt(0, 1).onTouchUp();
+        t.CardAt(0, 7).onTouchUp();
+        Assert.Equal(2, t.View(0).getSelectedCards().Length);
+        t.Button("Btn Reset").Click();
+        Assert.Empty(t.View(0).getSelectedCards());
+    }
+
+    [Fact]
+    public void Sort_alternates_suit_order_then_rank_order_and_sends_nothing()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        byte[] hand = [52, 2, 14, 30, 3, 41, 9, 1, 27, 13, 26, 5, 40];
+        t.Deal([0], hand);
+        var sent = t.Requests(1).Length;
+        var dealt = t.Shown(0);
+        Assert.Equal(hand.Select(v => (int)v), dealt); // the deal shows the cards as they came
+        t.Button("Btn Sort").Click();
+        Assert.Equal(hand.Select(v => (int)v).Order(), t.Shown(0));
+        Assert.True(t.CardAt(0, 0).touch!.Interactable);
+        t.Button("Btn Sort").Click();
+        var byRank = hand.Select(v => new Tavren.Module.Poker13.PokerCard(v)).OrderBy(c => c.RealSize).ThenBy(c => c.kind).Select(c => c.value);
+        Assert.Equal(byRank, t.Shown(0));
+        Assert.Equal(sent, t.Server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData(true, true, typeof(ReqPassCard))]    // own turn, cards in hand: pass instead
+    [InlineData(false, true, typeof(ReqRoomOut))]    // another's turn
+    [InlineData(true, false, typeof(ReqRoomOut))]    // own turn, hand empty
+    public void Leave_passes_during_ones_own_turn_while_holding_cards(bool ownTurn, bool holding, Type sent)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        if (holding) t.Deal([0, 1], Deck(26));
+        var before = t.Requests(1).Length;
+        t.Room.updateRegisterTurn(ownTurn ? (byte)0 : (byte)1, 20, 0);
+        t.Flush();
+        t.Button("Btn Out").Click();
+        Assert.IsType(sent, t.Requests(before + 1)[^1]);
+    }
+
+    [Fact]
+    public void Change_room_and_its_reserved_counterpart_swap_and_send_each_time()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        var before = t.Requests(1).Length;
+        t.Button("Btn Move").Click();
+        Assert.False(t.Table.move_button!.ActiveSelf);
+        Assert.True(t.Table.move_reserved!.ActiveSelf);
+        t.Button("Btn MoveReserved").Click();
+        Assert.True(t.Table.move_button.ActiveSelf);
+        Assert.All(t.Requests(before + 2).Skip(before), m => Assert.IsType<ReqRoomMove>(m));
+    }
+
+    [Fact]
+    public void The_leave_button_shows_its_reserved_counterpart_while_the_server_holds_the_leave()
+    {
+        using var t = new TableHarness(mySeat: 2);
+        t.Room.playerRoomOut(2, 1);
+        t.Flush();
+        Assert.True(t.Table.out_reserved!.ActiveSelf);
+        Assert.False(t.Table.out_button!.ActiveSelf);
+        var before = t.Requests(1).Length;
+        t.Button("Btn OutReserved").Click();
+        Assert.True(t.Table.out_button.ActiveSelf);
+        Assert.IsType<ReqRoomOut>(t.Requests(before + 1)[^1]);
+    }
+
+    [Fact]
+    public void An_emotion_sends_the_avatar_folded_into_1_to_9()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        var before = t.Requests(1).Length;
+        t.Button("Btn Emotion3").Click();
+        var emotion = Assert.IsType<ReqEmotionSound>(t.Requests(before + 1)[^1]);
+        Assert.Equal(((byte)1, (byte)3), (emotion.avatar, emotion.number));
+    }
+
+    [Fact]
+    public void Accepted_plays_fill_the_bundle_the_tracker_and_the_history_and_a_pass_clears_the_bundle()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        t.Room.setPlayerSeat(3, "p3", 2, 1000, 0, 1);
+        t.Room.startGame(1, [1, 3], 1);
+        t.Flush();
+        t.Room.setRegisterCards(3, [40, 2, 7], "triple?", "");
+        t.Flush();
+        var bundle = t.View(2).cardBundle!;
+        Assert.True(bundle.GameObject.ActiveSelf);
+        Assert.Equal([true, true, true, false, false], bundle.cardAnchors.Select(a => a.ActiveSelf));
+        Assert.Equal(1f, t.Table.ka2View!.cards[7].Alpha);  // ace of spades
+        Assert.Equal(1f, t.Table.ka2View.cards[8].Alpha);   // two of clubs
+        Assert.Equal(KA2View.DIM, t.Table.ka2View.cards[0].Alpha, 2);
+        Assert.Contains(PokerController.SND_PLAY, t.Played);
+
+        for (var i = 0; i < 9; i++) t.Room.setRegisterCards(1, [(byte)(10 + i)], "", "");
+        t.Flush();
+        var history = t.Table.oldCardView!;
+        Assert.Equal(18, history.cardAnchors[0].Children[0].GetComponent<Card>()!.cardNumber); // newest first
+        Assert.Equal(11, history.cardAnchors[35].Children[0].GetComponent<Card>()!.cardNumber); // eighth newest
+        Assert.Equal(8, history.cardAnchors.Count(a => a.Children.Count > 0));
+
+        t.Room.setRegisterCards(3, [5], "", "");
+        t.Flush();
+        Assert.Equal("", t.View(2).lblStatus!.Text);
+        PokerEventsPass(t, 3);
+        Assert.False(bundle.GameObject.ActiveSelf);
+        Assert.Equal(Tr(PokerPlayer.PASS), t.View(2).lblStatus!.Text);
+        Assert.Contains(PokerController.SND_PASS, t.Played);
+    }
+
+    private static void PokerEventsPass(TableHarness t, byte seat)
+    {
+        var pass = new Tavren.Event.GameEvent(Tavren.Event.GameEvent.ROOM_EVENTS_PASS_CARDS);
+        pass.DataArr["seatno"] = seat;
+        Tavren.Event.PokerEventManager.dispatchGameEvent(pass);
+        t.Flush();
+    }
+
+    [Fact]
+    public void A_result_shows_the_local_players_panel_and_a_result_without_a_winner_shows_none()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        t.Deal([0, 1, 2, 3], Deck(52));
+        t.Room.setGameResult(4, [0, 1, 2, 3], [100, 700, 100, 100], ["1", "2", "3", "4"], [0, 0, 0, 0], [0, 0, 0, 0]);
+        t.Flush();
+        var panel = t.Table.pnlResult!.GameObject;
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, t.View(0).count);
+
+        t.Room.setGameResult(4, [0, 1, 2, 3], [100, 700, 100, 100], ["1", "2", "3", "4"], [0, 1, 0, 0], [0, 0, 0, 0]);
+        t.Flush();
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(Tr(PokerController.RESULT_WON), panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
+        Assert.Equal(Tr(PokerController.YOU_WON) + "700", panel.Find("Back/result_win")!.GetComponent<Label>()!.Text);
+        Assert.True(panel.Find("Back/img_win")!.ActiveSelf);
+        Assert.False(panel.Find("Back/img_lose")!.ActiveSelf);
+        Assert.Contains(PokerController.SND_GAMEOVER, t.Played);
+
+        t.Room.setGameResult(4, [0, 1, 2, 3], [100, 50, 100, 100], ["1", "2", "3", "4"], [1, 0, 0, 0], [0, 0, 0, 0]);
+        t.Flush();
+        Assert.Equal(Tr(PokerController.RESULT_LOST), panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
+        Assert.Equal(Tr(PokerController.YOU_LOST) + "50", panel.Find("Back/result_lost")!.GetComponent<Label>()!.Text);
+        Assert.True(panel.Find("Back/img_lose")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Player_data_during_a_game_redraws_the_seat_from_the_new_record_and_the_cards_from_the_old_hand()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.setPlayerSeat(1, "renamed", 4, 777, 3, 1);
+        t.Room.updatePlayerCards([1], [2], [40, 41]);
+        t.Flush();
+        Assert.Equal(("renamed", "777"), (t.View(1).lblName!.Text, t.View(1).lblMoney!.Text));
+        Assert.Equal([40, 41], t.Shown(1));
+        Assert.Equal(13, t.Shown(0).Length);
+    }
+
+    [Fact]
+    public void Game_start_closes_the_waiting_room_and_a_reset_clears_the_table()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        var wait = WaitRoomDialog.Instance!;
+        t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
+        t.Flush();
+        Assert.Equal("Saraa - Ready", wait.waitSeats[1].txtName!.Text);
+        t.Deal([0, 1], Deck(26));
+        Assert.False(wait.GameObject.ActiveSelf);
+        Assert.Equal("Bid: 1000   Round: 1", t.Table.roomInfo!.Text);
+        t.Room.resetGame();
+        t.Flush();
+        Assert.Equal(0, t.View(0).count);
+        Assert.Empty(t.Shown(0));
+    }
+
+    [Fact]
+    public void Leaving_by_the_server_and_errors_go_back_to_the_sign_in()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Room.playerRoomOut(0, 0);
+        t.Flush();
+        Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
+        Assert.False(Tavren.Net.PokerClient.Instance.IsConnected);
+    }
+
+    [Fact]
+    public void Emotion_sounds_are_taken_off_the_queue_without_effect()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        var played = t.Played.Length;
+        t.Room.playEmotionSound(3, 2);
+        t.Flush();
+        Assert.Equal(0, Tavren.Event.PokerEventManager.QueuedGameEvents);
+        Assert.Equal(played, t.Played.Length);
+    }
+}
