@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
+using TavrenWeb.Model;
 using WebRoom = TavrenWeb.Model.Room;
 
 namespace Tavren.LocalService.Muushig;
@@ -309,7 +310,7 @@ internal sealed class MusTable : SeatedTable
         var moves = m_moves.ToList();
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_server.Store.SettleMusMatch(Id, round, Room.Bid, parties, moves),
+            () => m_server.Store.SettleMatch(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 
@@ -377,7 +378,7 @@ internal sealed class MusTable : SeatedTable
     protected override WebRoom ViewFor(int viewerSeat)
     {
         var deal = Deal;
-        var record = NewRoomRecord();
+        var record = NewRoomRecord<MusRoom>();
         record.gameTimer = TurnSeconds;
         record.gameState = GameRunning ? 1 : 0;
         record.plyrsGo = deal is null ? 0 : Math.Max(0, WaitingFor(deal));

@@ -371,15 +371,15 @@ public sealed class MusTableTests : IDisposable
     [Fact]
     public void ACardLedRightAfterATrick_StaysOnTheTable()
     {
-        t.Seat(Five);
-        t.Raise("showHandJustPlayed", "[0, 40, [40, 41]]");
-        t.Raise("showHighHands", "[[[40, 41], [], [], [], []]]");
-        t.Host.Advance(0.2f);
-        t.Raise("showHandJustPlayed", "[4, 20, [20]]");
-        t.Host.Advance(0.5f);
+        m_table.Seat(s_five);
+        m_table.Raise("showHandJustPlayed", "[0, 40, [40, 41]]");
+        m_table.Raise("showHighHands", "[[[40, 41], [], [], [], []]]");
+        m_table.Host.Advance(0.2f);
+        m_table.Raise("showHandJustPlayed", "[4, 20, [20]]");
+        m_table.Host.Advance(0.5f);
 
-        Assert.Equal(new[] { 20 }, t.Client.prevHand);
-        Assert.Single(t.Client.playedCards, i => i.GameObject.ActiveSelf);
+        Assert.Equal(new[] { 20 }, m_table.Client.prevHand);
+        Assert.Single(m_table.Client.playedCards, i => i.GameObject.ActiveSelf);
     }
 
     [Fact]

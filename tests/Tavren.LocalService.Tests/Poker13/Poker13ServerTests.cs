@@ -1,6 +1,9 @@
 using Molvane.Net;
 using Tavren.LocalService.Poker13;
+using Tavren.LocalService.Tests.Gateway;
+using Tavren.LocalService.Tests.TcpGateway;
 using Tavren.Net.Message.Poker13;
+using Gw = Tavren.Net.Message.Gateway;
 
 namespace Tavren.LocalService.Tests.Poker13;
 
@@ -347,5 +350,35 @@ public class Poker13ServerTests
             var sound = await p.WaitFor<ResEmotionSound>();
             Assert.Equal((4, 7), (sound.avatar, sound.number));
         }
+    }
+
+    [Fact]
+    public async Task The_gateways_hoola_selection_sends_the_player_here_with_a_ticket_this_server_takes()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        await host.Gateway.RegisterAsync("tcpplayer", "tcpplayer@example.com");
+        using var gateway = TcpGatewayTestClient.Open(host.Gateway.Host.Endpoints.Find(ServiceEndpoints.TcpGateway)!.Port);
+        gateway.Send(new Gw.ReqClientLogin { loginid = "tcpplayer", loginpwd = PasswordHasher.Digest(GatewayHost.Password) });
+        Assert.Equal(0, gateway.Next<Gw.ResClientLogin>().result);
+        gateway.Next<Gw.ResUpdateUserData>();
+        gateway.Next<Gw.ResUpdateUserMoney>();
+        gateway.Send(new Gw.ReqSelectGame { gameid = "hoola" });
+        var selected = gateway.Next<Gw.ResSelectGame>();
+        Assert.Equal(("127.0.0.1", host.Port), (selected.serverip, selected.serverport));
+        var gold = Enumerable.Range(0, 4).Select(_ => gateway.Next<Gw.ResChannelData>()).Single(c => c.type == "gold");
+        Assert.Equal(0, gold.num_playing_users);
+
+        using var player = new Poker13TestClient(0);
+        await player.ConnectAsync(selected.serverport);
+        player.SendMessage(new ReqClientLogin { sessionid = selected.sessionid });
+        Assert.Equal(0, (await player.WaitFor<ResClientLogin>()).result);
+        player.SendMessage(new ReqRoomEnter { roomid = gold.uuid, betting = gold.bid });
+        var enter = await player.WaitFor<ResRoomEnter>();
+        Assert.Equal((0, gold.bid), (enter.code, (int)enter.betting));
+
+        // The gateway's channel list counts the player seated here.
+        gateway.Send(new Gw.ReqSelectGame { gameid = "hoola" });
+        gateway.Next<Gw.ResSelectGame>();
+        Assert.Equal(1, Enumerable.Range(0, 4).Select(_ => gateway.Next<Gw.ResChannelData>()).Single(c => c.type == "gold").num_playing_users);
     }
 }
