@@ -22,6 +22,7 @@ public static class ClientScenes
         },
         [ClientStack.Tcp] = new(StringComparer.Ordinal)
         {
+            [LOGIN] = TcpLobbyScene.Build,
             [GAME] = Poker13TableScene.Build,
         },
     };
