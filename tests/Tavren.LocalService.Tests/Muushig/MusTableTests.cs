@@ -10,7 +10,7 @@ namespace Tavren.LocalService.Tests.Muushig;
 /// <summary>Muushig tables on the real service, played over Socket.IO.</summary>
 public class MusTableTests
 {
-    private static readonly TimeSpan MatchWait = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan s_matchWait = TimeSpan.FromSeconds(90);
 
     private static int Int(JsonElement e) => e.GetInt32();
 
@@ -56,7 +56,7 @@ public class MusTableTests
         await p.WaitForAsync("clearPrev");
         (_, rooms) = await host.CallAsync("musrooms", p.AccessToken);
         Assert.Equal(1, rooms.GetProperty("playings").GetProperty("bronze").GetInt32());
-        var win = await p.WaitForAsync("win", timeout: MatchWait);
+        var win = await p.WaitForAsync("win", timeout: s_matchWait);
         await p.WaitForAsync("status", a => Int(a[0]) == 0);
         int winner = Int(win[0]);
 
@@ -336,7 +336,7 @@ public class MusTableTests
             Assert.StartsWith("Bot ", bot[1].GetProperty("username").GetString());
             Assert.False(host.Rooms.IsSeated(leaver.RoomId, leaver.UserId));
 
-            var win = await stayer.WaitForAsync("win", timeout: MatchWait);
+            var win = await stayer.WaitForAsync("win", timeout: s_matchWait);
             await stayer.WaitForAsync("status", a => Int(a[0]) == 0);
             Assert.Equal(before - 1000, host.Store.BalanceOf(leaver.UserId));
             var row = Assert.Single(host.Store.History(leaver.UserId));
