@@ -94,25 +94,25 @@ public sealed class MusAutoPlayerTests : IDisposable
     [Fact]
     public void ACardTaken_IsTheLastOfItsTurn_UntilTheServerGivesTheNextTurn()
     {
-        t.Seat(Three, ownHand: new[] { 16, 20, 47 });
-        t.Raise("updateGo", 1, 0);
-        t.Host.Steps(2);
+        m_table.Seat(s_three, ownHand: new[] { 16, 20, 47 });
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
         // taken, but the next turn is not announced yet: the Play control is still up
-        t.Raise("showHandJustPlayed", "[1, 16, [16]]");
-        t.Host.Advance(1f);
-        Assert.Single(t.Actions);
+        m_table.Raise("showHandJustPlayed", "[1, 16, [16]]");
+        m_table.Host.Advance(1f);
+        Assert.Single(m_table.Actions);
 
         // the trick comes round to us again in the same frame as our card
-        t.Raise("updateGo", 2, 0);
-        t.Raise("showHandJustPlayed", "[2, 17, [16, 17]]");
-        t.Raise("updateGo", 1, 0);
-        t.Host.Steps(2);
-        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), t.Actions.Last());
-        t.Raise("showHandJustPlayed", "[1, 20, [20]]");
-        t.Raise("updateGo", 1, 0);
-        t.Host.Steps(2);
-        Assert.Equal(("handPlayed", "[47,\"room-1\"]"), t.Actions.Last());
-        Assert.Equal(3, t.Actions.Length);
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Raise("showHandJustPlayed", "[2, 17, [16, 17]]");
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), m_table.Actions.Last());
+        m_table.Raise("showHandJustPlayed", "[1, 20, [20]]");
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        Assert.Equal(("handPlayed", "[47,\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(3, m_table.Actions.Length);
     }
 
     [Theory]
