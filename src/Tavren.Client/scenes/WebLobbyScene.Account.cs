@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;
@@ -139,16 +138,16 @@ public static partial class WebLobbyScene
     }
 
     /// <summary>The columns of a move row and of the heads above them: name, centre and width.</summary>
-    private static readonly (string Name, float X, float W)[] ms_moveCols =
+    private static readonly (string Name, float X, float W)[] s_moveCols =
     {
         ("No", -372, 28), ("Round", -324, 60), ("Player", -230, 120), ("HandCard", -12, 300), ("PlayedCard", 212, 140), ("Command", 318, 64), ("Point", 370, 40),
     };
 
     private static void MoveCols(GameObject row, Color colour, params string[] texts)
     {
-        for (var i = 0; i < ms_moveCols.Length; i++)
+        for (var i = 0; i < s_moveCols.Length; i++)
         {
-            var c = ms_moveCols[i];
+            var c = s_moveCols[i];
             var heading = texts.Length > 0;
             // a whole hand of thirteen cards, and the heads over the narrow columns, need the
             // smaller face to stay inside their columns
@@ -269,14 +268,14 @@ public static partial class WebLobbyScene
         return dlg;
     }
 
-    private static readonly string[] ms_standingCols = { "No", "Name", "Points", "Wave (1)", "Wave (2)", "Wave (3)", "Wave (4)", "Wave (5)" };
-    private static readonly float[] ms_standingX = { -410, -260, -80, 40, 140, 240, 340, 420 };
-    private static readonly float[] ms_standingW = { 60, 220, 110, 90, 90, 90, 90, 70 };
+    private static readonly string[] s_standingCols = { "No", "Name", "Points", "Wave (1)", "Wave (2)", "Wave (3)", "Wave (4)", "Wave (5)" };
+    private static readonly float[] s_standingX = { -410, -260, -80, 40, 140, 240, 340, 420 };
+    private static readonly float[] s_standingW = { 60, 220, 110, 90, 90, 90, 90, 70 };
 
     private static void StandingCols(GameObject row, Color colour, params string[] texts)
     {
-        for (var i = 0; i < ms_standingCols.Length; i++)
-            Theme.Text(row, ms_standingCols[i], texts.Length > i ? texts[i] : "", new Vector2(ms_standingX[i], 0), new Vector2(ms_standingW[i], 36), Theme.FontSmall, colour);
+        for (var i = 0; i < s_standingCols.Length; i++)
+            Theme.Text(row, s_standingCols[i], texts.Length > i ? texts[i] : "", new Vector2(s_standingX[i], 0), new Vector2(s_standingW[i], 36), Theme.FontSmall, colour);
     }
 
     /// <summary>One standing row.</summary>

@@ -10,7 +10,7 @@ namespace Tavren.Scenes;
 public static partial class WebLobbyScene
 {
     /// <summary>Display name and card colour of each room type.</summary>
-    private static readonly Dictionary<string, (string Name, Color Colour)> ms_roomLook = new()
+    private static readonly Dictionary<string, (string Name, Color Colour)> s_roomLook = new()
     {
         ["free"] = ("Free", Color.FromHex("#3C8D5A")),
         ["bronze"] = ("Bronze", Color.FromHex("#A5673F")),
@@ -113,7 +113,7 @@ public static partial class WebLobbyScene
         foreach (var kv in RoomManager.RoomTypes)
         {
             var type = kv.Key;
-            var look = ms_roomLook[type];
+            var look = s_roomLook[type];
             RoomCard(grid, type, look.Name, kv.Value, look.Colour);
         }
         Theme.Text(panel, "Text Hint", "Tap a room to play", new Vector2(0, 275), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);

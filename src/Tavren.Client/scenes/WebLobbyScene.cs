@@ -3,7 +3,6 @@ using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.Event;
 using TavrenWeb.Net;
 using TavrenWeb.View;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Tavren.Core;
 using Tavren.Engine;
-using Tavren.Engine.UI;
 using Tavren.Event;
 
 namespace Tavren.View;

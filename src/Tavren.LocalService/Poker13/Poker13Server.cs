@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Molvane.Net;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 

@@ -94,6 +94,23 @@ public class Poker13ServerTests
         Assert.Equal(100_000, host.Store.GetUser(p.UserId)!.Balance);
     }
 
+    [Fact]
+    public async Task A_match_is_four_games_dawn_to_evening_then_the_next_match_starts_from_dawn_led_by_the_last_winner()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        using var p = await host.SitDownAsync(channel: 1001, bid: 0, autoPlay: true);
+        var fifth = await p.WaitFor<ResGameStart>(skip: 4, wait: TimeSpan.FromSeconds(60));
+        var starts = p.All<ResGameStart>().Take(5).ToArray();
+        Assert.Equal([1, 2, 3, 4, 1], starts.Select(s => s.round));
+        var results = p.All<ResGameResult>();
+        for (int g = 1; g < 5; g++)
+        {
+            Assert.Equal(Array.IndexOf(results[g - 1].iswinner, (byte)1), starts[g].boss);
+        }
+        Assert.Equal(4, p.All<ResRoomReset>().Length);
+        Assert.Same(starts[4], fifth);
+    }
+
     public enum LoginCase { UnknownTicket, UsedTicket, NoSuchUser, AlreadyIn }
 
     [Theory]
