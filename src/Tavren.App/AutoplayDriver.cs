@@ -1,6 +1,5 @@
 using System.Collections;
 using Tavren.Engine;
-using Tavren.Engine.UI;
 using Tavren.Scenes;
 using TavrenWeb;
 using TavrenWeb.Net;
@@ -14,7 +13,7 @@ namespace Tavren.App;
 /// confirms, and at the table lets a <see cref="Big2AutoPlayer"/> or <see cref="MusAutoPlayer"/>
 /// press the controls. When the
 /// table sends it back to the sign-in scene it enters a room again. Lives on a node that
-/// survives scene changes; <see cref="Done"/> or <see cref="Failure"/> tell the outcome.
+/// survives scene changes; <see cref="AutoplayDriverBase.Done"/> or <see cref="AutoplayDriverBase.Failure"/> tell the outcome.
 /// </summary>
 internal sealed class AutoplayDriver : AutoplayDriverBase
 {

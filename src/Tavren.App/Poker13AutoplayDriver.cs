@@ -16,11 +16,11 @@ namespace Tavren.App;
 internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
 {
     /// <summary>What the sign-in shows when it is refused.</summary>
-    private static readonly string[] ms_refusals =
+    private static readonly string[] s_refusals =
         ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server"];
 
     /// <summary>What the registration shows when it is refused.</summary>
-    private static readonly string[] ms_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];
+    private static readonly string[] s_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];
 
     /// <summary>Seconds without a new channel after which the list counts as complete.</summary>
     public const float ListSettles = 0.6f;
@@ -99,7 +99,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
         m_lastMessage = null;
         Click(start.GameObject, "Btn Login");
         // signed in, or a refusal in the message box
-        yield return Wait(() => Global.Instance.isLogin || ms_refusals.Any(Says));
+        yield return Wait(() => Global.Instance.isLogin || s_refusals.Any(Says));
     }
 
     private IEnumerator Register(TcpLobbySceneRefs r)
@@ -121,7 +121,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
         reg.txtPasswordRepeat!.Text = m_password;
         m_lastMessage = null;
         Click(reg.GameObject, "Frame/Btn Register");
-        yield return Wait(() => Says("Success for Register") || ms_registerRefusals.Any(Says));
+        yield return Wait(() => Says("Success for Register") || s_registerRefusals.Any(Says));
         if (Failure == null && !Says("Success for Register")) Failure = $"could not register {m_user}: {m_lastMessage}";
     }
 

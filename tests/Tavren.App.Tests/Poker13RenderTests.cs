@@ -11,16 +11,16 @@ namespace Tavren.App.Tests;
 [Collection(RenderCollection.Name)]
 public class Poker13RenderTests(RenderFixture render)
 {
-    private static readonly string ms_runs = Path.Combine(Path.GetTempPath(), "tavren-p13-render-" + Environment.ProcessId);
+    private static readonly string s_runs = Path.Combine(Path.GetTempPath(), "tavren-p13-render-" + Environment.ProcessId);
 
     private PngImage Channels => render.Screenshot("Login", 420, "--stack", "tcp", "--open", "rooms",
-        "--Client:PrefsFolder=" + Path.Combine(ms_runs, "prefs"), "--Service:DataDir=" + Path.Combine(ms_runs, "service"));
+        "--Client:PrefsFolder=" + Path.Combine(s_runs, "prefs"), "--Service:DataDir=" + Path.Combine(s_runs, "service"));
 
     private PngImage Waiting => render.Screenshot(Poker13TableScene.NAME, 90, "--stack", "tcp", "--demo-table", "waiting");
 
     private PngImage InPlay => render.Screenshot(Poker13TableScene.NAME, 420, "--stack", "tcp", "--demo-table");
 
-    private static readonly Rgba ms_gold = new(0xF6, 0xD2, 0x47, 255);
+    private static readonly Rgba s_gold = new(0xF6, 0xD2, 0x47, 255);
 
     private static bool Near(Rgba p, Rgba c, int tolerance = 40) => p.DistanceTo(c) <= tolerance;
 
@@ -31,15 +31,15 @@ public class Poker13RenderTests(RenderFixture render)
         for (var i = 0; i < 4; i++)
         {
             var c = Poker13ChannelScreen.PlayCenter(i);
-            double gold = shot.Fraction(c.X - 70, c.Y - 18, 140, 36, p => Near(p, ms_gold));
+            double gold = shot.Fraction(c.X - 70, c.Y - 18, 140, 36, p => Near(p, s_gold));
             Assert.True(gold > 0.5, $"channel {i}: its PLAY plate is only {gold:P0} gold");
             // the level badge and the stake above it
             Assert.True(shot.DistinctColors() > 300);
-            int stake = shot.Count(c.X - 75, c.Y - 190, 150, 36, p => Near(p, ms_gold, 60));
+            int stake = shot.Count(c.X - 75, c.Y - 190, 150, 36, p => Near(p, s_gold, 60));
             Assert.True(stake > 40, $"channel {i}: no stake written ({stake} gold pixels)");
         }
         var fifth = Poker13ChannelScreen.PlayCenter(4);
-        Assert.True(shot.Fraction(fifth.X - 70, fifth.Y - 18, 140, 36, p => Near(p, ms_gold)) < 0.05, "a fifth channel card is drawn");
+        Assert.True(shot.Fraction(fifth.X - 70, fifth.Y - 18, 140, 36, p => Near(p, s_gold)) < 0.05, "a fifth channel card is drawn");
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class Poker13RenderTests(RenderFixture render)
             Assert.True(paper > 0.3, $"view {view}: the played pair shows only {paper:P0} card paper");
         }
         var pass = Poker13TableScene.SpotCenter(2);
-        Assert.True(shot.Count(pass.X - 60, pass.Y - 20, 120, 40, p => Near(p, ms_gold, 60)) > 80, "no PASS written for the top seat");
+        Assert.True(shot.Count(pass.X - 60, pass.Y - 20, 120, 40, p => Near(p, s_gold, 60)) > 80, "no PASS written for the top seat");
         var ring = Poker13TableScene.AvatarCenter(0);
         var green = TablePieces.TurnColor;
         int lit = shot.Count(ring.X - 53, ring.Y - 53, 106, 106, p => Math.Abs(p.R - green.R) < 40 && Math.Abs(p.G - green.G) < 40 && Math.Abs(p.B - green.B) < 40);

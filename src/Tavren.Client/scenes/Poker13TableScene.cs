@@ -39,14 +39,14 @@ public static partial class Poker13TableScene
 
     /// <summary>Centre of own hand slot <paramref name="i"/> on the 1280x720 canvas (top-left origin).</summary>
     public static Vector2 HandSlotCenter(int i) =>
-        Theme.Screen / 2 + ms_seatPos[0] + ms_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
+        Theme.Screen / 2 + s_seatPos[0] + s_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
 
     /// <summary>Centre of the played cards (and of the status) of seat view <paramref name="view"/> on the canvas.</summary>
-    public static Vector2 SpotCenter(int view) => Theme.Screen / 2 + ms_seatPos[view] + ms_tableSpot[view];
+    public static Vector2 SpotCenter(int view) => Theme.Screen / 2 + s_seatPos[view] + s_tableSpot[view];
 
     /// <summary>Centre of the avatar (and of the turn ring around it) of seat view <paramref name="view"/> on the canvas.</summary>
     public static Vector2 AvatarCenter(int view) =>
-        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + AvatarAt(view);
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + AvatarAt(view);
 
     private static Vector2 AvatarAt(int view) => view == 2 ? new Vector2(-142, 44) : new Vector2(0, -28);
 

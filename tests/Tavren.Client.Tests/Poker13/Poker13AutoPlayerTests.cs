@@ -8,12 +8,12 @@ namespace Tavren.Client.Tests.Poker13;
 public class Poker13AutoPlayerTests
 {
     // seat 0 holds 3 of clubs (3), 5 of hearts (18), A of spades (40), 2 of spades (41)
-    private static readonly byte[] ms_dealt = [18, 0, 40, 0, 3, 0, 41, 0];
+    private static readonly byte[] s_dealt = [18, 0, 40, 0, 3, 0, 41, 0];
 
     private static (TableHarness T, Poker13AutoPlayer Player) AtTable()
     {
         var t = new TableHarness(mySeat: 0);
-        t.Deal([0, 1], ms_dealt);
+        t.Deal([0, 1], s_dealt);
         var node = new GameObject("Autoplay");
         Tavren.Engine.Engine.DontDestroyOnLoad(node);
         return (t, node.AddComponent<Poker13AutoPlayer>());
