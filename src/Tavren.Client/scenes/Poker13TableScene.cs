@@ -103,10 +103,10 @@ public static partial class Poker13TableScene
             panel?.SetActive(!panel.ActiveSelf);
         });
         controller.move_button = Theme.Button(bar, "Btn Move", "CHANGE ROOM", new Vector2(400, 0), new Vector2(160, 38), Theme.Secondary, Theme.FontSmall, controller.onClickMoveroom).GameObject;
-        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CHANGING ✓", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
+        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CANCEL MOVE", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
         controller.move_reserved.SetActive(false);
         controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.Danger, Theme.FontSmall, controller.onClickOut).GameObject;
-        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "LEAVING ✓", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
+        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "CANCEL LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
         controller.out_reserved.SetActive(false);
     }
 
