@@ -14,6 +14,8 @@ public sealed class MusModule : IServiceModule
         services.TryAddSingleton(MusOptions.From(options));
         services.TryAddSingleton<GameScheduler>();
         services.TryAddSingleton<GameStoreWriter>();
+        services.TryAddSingleton<MusStore>();
+        foreach (var step in MusStore.Migrations) services.AddSingleton(step);
         services.AddSingleton<MusServer>();
         services.AddSingleton<ISocketIoNamespace>(ServedNamespace);
     }

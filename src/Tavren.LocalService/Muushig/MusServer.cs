@@ -16,7 +16,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
 
     internal static readonly string[] BotNames = ["Bot Bold", "Bot Saraa", "Bot Tuya", "Bot Dorj", "Bot Nomin", "Bot Ganaa", "Bot Anu"];
 
-    public MusServer(Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, MusOptions options,
+    public MusServer(MusStore store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, MusOptions options,
         ILogger<MusServer>? log = null)
         : base(Namespace, Games.Mus, tokens, registry, scheduler, writer, log, options.Seed)
     {
@@ -32,7 +32,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
         };
     }
 
-    internal Store Store { get; }
+    internal MusStore Store { get; }
 
     internal MusOptions Options { get; }
 

@@ -310,7 +310,7 @@ internal sealed class MusTable : SeatedTable
         var moves = m_moves.ToList();
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_server.Store.SettleMusMatch(Id, round, Room.Bid, parties, moves),
+            () => m_server.Store.SettleMatch(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 
