@@ -23,20 +23,7 @@ public static class Big2Load
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int players = 400, seconds = 20, thinkMs = 0;
-        for (int i = 1; i < args.Length; i++)
-        {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--players" when int.TryParse(value, out int n) && n >= 4: players = n / 4 * 4; i++; break;
-                case "--seconds" when int.TryParse(value, out int s) && s > 0: seconds = s; i++; break;
-                case "--think-ms" when int.TryParse(value, out int t) && t >= 0: thinkMs = t; i++; break;
-                default:
-                    Console.Error.WriteLine($"usage: {Command} --players N [--seconds S] [--think-ms T]");
-                    return 2;
-            }
-        }
+        if (LoadRun.ParseArgs(Command, args) is not var (players, seconds, thinkMs)) return 2;
         Console.WriteLine($"Big2 load: {players} players, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
         var rows = new List<Row> { await RunRowAsync(4, seconds, thinkMs), await RunRowAsync(players, seconds, thinkMs) };
         Console.WriteLine();
@@ -54,7 +41,7 @@ public static class Big2Load
 
     private static async Task<Row> RunRowAsync(int count, int seconds, int thinkMs)
     {
-        await using var service = await ServiceProcess.StartAsync();
+        await using var service = await ServiceProcess.StartAsync(["--room-countdown", "2", "--turn-timer", "20"], "http");
         using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl + "/api/"), Timeout = TimeSpan.FromSeconds(60) };
 
         // Accounts in parallel (password hashing is the slow part), seats one by one so tables fill four at a time.
@@ -74,26 +61,18 @@ public static class Big2Load
 
         // Measure from the first deal on.
         await Task.WhenAll(clients.Select(c => c.FirstDeal.Task.WaitAsync(TimeSpan.FromSeconds(60))));
-        foreach (var c in clients) c.Measuring = true;
-        var cpu0 = service.CpuTime;
-        var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        foreach (var c in clients) c.Measuring = false;
-        double wallSeconds = wall.Elapsed.TotalSeconds;
-        double cpu = (service.CpuTime - cpu0).TotalSeconds;
-        double clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu0).TotalSeconds;
+        var (wallSeconds, cpuPercent, clientCpuPercent) = await LoadRun.MeasureAsync(service, seconds, on =>
+        {
+            foreach (var c in clients) c.Measuring = on;
+        });
 
         var samples = clients.SelectMany(c => c.Latencies).Order().ToArray();
         int held = clients.Count(c => c.Held);
         int games = clients.Sum(c => c.Wins);
         await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         return new Row(count, held, games, samples.Length, wallSeconds,
-            Percentile(samples, 0.50), Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, 100 * cpu / wallSeconds, 100 * clientCpu / wallSeconds);
+            LoadRun.Percentile(samples, 0.50), LoadRun.Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, cpuPercent, clientCpuPercent);
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     private static async Task<(string Name, string Access, string Token)> SignUpAsync(HttpClient http, string name)
     {
@@ -113,70 +92,6 @@ public static class Big2Load
         var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
         if (json.GetProperty("status").GetString() != "success") throw new InvalidOperationException($"{path}: {json}");
         return json;
-    }
-
-    /// <summary>The standalone service (Tavren.LocalService.dll beside this program) in a child process.</summary>
-    private sealed class ServiceProcess : IAsyncDisposable
-    {
-        private readonly Process m_process;
-        private readonly string m_dataDir;
-
-        private ServiceProcess(Process process, string dataDir, string baseUrl)
-        {
-            m_process = process;
-            m_dataDir = dataDir;
-            BaseUrl = baseUrl;
-        }
-
-        public string BaseUrl { get; }
-
-        public TimeSpan CpuTime
-        {
-            get
-            {
-                m_process.Refresh();
-                return m_process.TotalProcessorTime;
-            }
-        }
-
-        public static async Task<ServiceProcess> StartAsync()
-        {
-            string dataDir = Path.Combine(Path.GetTempPath(), "tavren-load-" + Guid.NewGuid().ToString("N"));
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, "--room-countdown", "2", "--turn-timer", "20" })
-                psi.ArgumentList.Add(a);
-            var process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.OutputDataReceived += (_, e) =>
-            {
-                const string marker = "http listening on ";
-                if (e.Data is { } line && line.StartsWith(marker, StringComparison.Ordinal)) listening.TrySetResult(line[marker.Length..].TrimEnd('/'));
-            };
-            process.BeginOutputReadLine();
-            string url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServiceProcess(process, dataDir, url);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!m_process.HasExited) m_process.Kill(entireProcessTree: true);
-            await m_process.WaitForExitAsync();
-            m_process.Dispose();
-            try
-            {
-                Directory.Delete(m_dataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 
     /// <summary>One player: follows its hand and the table, answers its turn, times the table's answer to its move.</summary>

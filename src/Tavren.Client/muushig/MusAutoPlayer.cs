@@ -32,6 +32,8 @@ namespace TavrenWeb.Net
         public int GamesWon { get; private set; }
         public int GamesLost { get; private set; }
         public string? BalanceAtDeal { get; private set; }
+        /// <summary>Cards the server did not take.</summary>
+        public int Refused { get; private set; }
         public string? Balance => MusClient.Instance?.balance?.Text;
 
         private MusClient? m_table;
@@ -46,14 +48,20 @@ namespace TavrenWeb.Net
             var table = MusClient.Instance;
             if (table == null || table.IsDestroyed || table.seats.Length != MusClient.SEATS) return;
             if (table != m_table) Attach(table);
-            if (table.trump != 0) m_trumpSuit = table.trump % 4;
+            // the suit of the card turned up first in the deal stays the trump suit
+            if (table.trump != 0 && m_trumpSuit < 0) m_trumpSuit = table.trump % 4;
 
             if (m_pendingCard is { } sent)
             {
                 // the card left the hand (taken), or the turn stayed with the hand unchanged (refused)
                 if (!table.currentHand.SequenceEqual(m_handWhenSent)) m_refused.Clear();
                 else if (Tavren.Engine.Time.Now - m_sentAt < AnswerTimeout) return;
-                else m_refused.Add(sent);
+                else
+                {
+                    m_refused.Add(sent);
+                    Refused++;
+                    ms_log.LogWarning("autoplay: {Card} was refused; trying another card", WebCards.Name(sent));
+                }
                 m_pendingCard = null;
             }
 

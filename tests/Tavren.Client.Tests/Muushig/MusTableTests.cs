@@ -369,6 +369,20 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void ACardLedRightAfterATrick_StaysOnTheTable()
+    {
+        t.Seat(Five);
+        t.Raise("showHandJustPlayed", "[0, 40, [40, 41]]");
+        t.Raise("showHighHands", "[[[40, 41], [], [], [], []]]");
+        t.Host.Advance(0.2f);
+        t.Raise("showHandJustPlayed", "[4, 20, [20]]");
+        t.Host.Advance(0.5f);
+
+        Assert.Equal(new[] { 20 }, t.Client.prevHand);
+        Assert.Single(t.Client.playedCards, i => i.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Finish_ShowsTheMessage_HidesPlay_AndClearsTheSeatsASecondLater()
     {
         t.Seat(Five, ownHand: new[] { 16, 20 });

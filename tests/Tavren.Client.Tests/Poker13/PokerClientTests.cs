@@ -216,7 +216,7 @@ public class PokerClientTests : IDisposable
     [Fact]
     public void A_refused_connection_reports_the_disconnect_then_the_failure_and_can_connect_again()
     {
-        PokerClient.ServerPort = (ushort)FreePort();
+        PokerClient.ServerPort = (ushort)FakePokerServer.PortNoOneListensOn();
         GlobalPK.Instance.enterRoom(1000, "room-7");
         Until(() => m_events.Server.Count >= 2, "the failure");
         Assert.Equal([ServerEvent.ON_POKERSERVER_DISCONNECT, ServerEvent.ON_POKERSERVER_CONNECTFAIL], m_events.Server);
@@ -240,14 +240,5 @@ public class PokerClientTests : IDisposable
         m_events.Flush();
         Assert.Equal([ServerEvent.ON_POKERSERVER_DISCONNECT, ServerEvent.ON_POKERSERVER_CONNECTFAIL], m_events.Server);
         Assert.Equal(NetState.Closed, PokerClient.Instance.ConnectStatus());
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
