@@ -2,9 +2,8 @@ namespace Tavren.LocalService.Muushig;
 
 /// <summary>
 /// The Muushig tables' rows, on top of the shared <see cref="Store"/>: a settled match moves the
-/// players' balances and adds their history (mode "mus") and every card played, in one
-/// transaction. No table of its own today; one would come with a step in <see cref="Migrations"/>
-/// (module "mus").
+/// players' balances and adds their history and the match's moves, in one transaction. Muushig
+/// keeps no table of its own today; one would come with a step in <see cref="Migrations"/> (module "mus").
 /// </summary>
 public sealed class MusStore
 {
@@ -18,7 +17,7 @@ public sealed class MusStore
     /// <summary>
     /// Settles a Muushig match in one transaction: reads the players' balances, applies
     /// <see cref="MusSettlement"/>, moves the balances, counts the game played (and won), adds each
-    /// player's history row and every card played in the match. Bots' balances are the caller's.
+    /// player's history row (mode "mus") and every card played in the match. Bots' balances are the caller's.
     /// </summary>
     public void SettleMatch(string gameId, int round, int bid, IReadOnlyList<MusParty> parties, IReadOnlyList<CardHistoryRow> moves) =>
         Shared.InTransaction(tx =>

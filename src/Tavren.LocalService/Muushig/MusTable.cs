@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
+using TavrenWeb.Model;
 using WebRoom = TavrenWeb.Model.Room;
 
 namespace Tavren.LocalService.Muushig;
@@ -378,7 +379,7 @@ internal sealed class MusTable : SeatedTable
     protected override WebRoom ViewFor(int viewerSeat)
     {
         var deal = Deal;
-        var record = NewRoomRecord();
+        var record = NewRoomRecord<MusRoom>();
         record.gameTimer = TurnSeconds;
         record.gameState = GameRunning ? 1 : 0;
         record.plyrsGo = deal is null ? 0 : Math.Max(0, WaitingFor(deal));

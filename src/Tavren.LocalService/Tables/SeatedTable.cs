@@ -541,7 +541,10 @@ public abstract class SeatedTable
     }
 
     /// <summary>Fills the fields every game's room record shares: the room, the seats, the host seat and the countdown.</summary>
-    protected WebRoom NewRoomRecord() => new()
+    protected WebRoom NewRoomRecord() => NewRoomRecord<WebRoom>();
+
+    /// <summary>The same as <see cref="NewRoomRecord()"/>, as the game's own room record (<typeparamref name="TRoom"/>).</summary>
+    protected TRoom NewRoomRecord<TRoom>() where TRoom : WebRoom, new() => new()
     {
         _id = Id,
         kind = 0,

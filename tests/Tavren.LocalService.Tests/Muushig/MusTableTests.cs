@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Tavren.LocalService.Muushig;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tests.Gateway;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Tests.Muushig;
 
@@ -41,9 +42,14 @@ public class MusTableTests
         long before = host.Store.BalanceOf(p.UserId)!.Value;
         await p.ConnectAsync();
 
+        // The table as the client reads it: a MusRoom with five seats, the player in the first.
         var table = (await p.WaitForAsync("updateSeats"))[0];
-        Assert.Equal(5, table.GetProperty("usersSeated").GetArrayLength());
-        Assert.Equal(0, table.GetProperty("gameState").GetInt32());
+        var room = table.Deserialize<MusRoom>(new JsonSerializerOptions { IncludeFields = true })!;
+        Assert.Equal((p.RoomId, "bronze", 1000, 0, 5), (room._id, room.type, room.bid, room.gameState, room.gameTimer));
+        Assert.Equal(5, room.usersSeated!.Length);
+        Assert.Equal("matcher", room.usersSeated[0]!.username);
+        Assert.Equal(5, room.hands!.Count);
+        Assert.Equal(5, room.points!.Count);
         var (_, rooms) = await host.CallAsync("musrooms", p.AccessToken);
         Assert.Equal(1, rooms.GetProperty("waitings").GetProperty("bronze").GetInt32());
 
