@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http;
 using System.Text.Json;
 using Tavren.LocalService;
 
@@ -14,7 +13,11 @@ namespace Tavren.Benchmarks;
 /// core), with a one-table baseline row measured in the same run. The clients' CPU (this process)
 /// is shown beside it: the players run on the same machine.
 ///
-/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--seconds 20] [--think-ms 0]
+/// With "--arrivals spread" the tables sit down one after another over the room countdown instead
+/// of all at once, so their deals do not start in step (Muushig's short deals and fixed pause
+/// between them keep tables that started together in step for the whole run).
+///
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals together|spread] [--seconds 20] [--think-ms 0]
 /// </summary>
 public static class GameLoad
 {
@@ -22,24 +25,19 @@ public static class GameLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
-        // "--game big2|mus" picks the game; the other options are every load run's.
-        string game = Games.Big2;
-        int at = Array.IndexOf(args, "--game");
-        if (at > 0)
+        // "--game big2|mus" and "--arrivals together|spread" are this run's; the other options are every load run's.
+        if (TakeOption(ref args, "--game", [Games.Big2, Games.Mus], Games.Big2) is not { } game
+            || TakeOption(ref args, "--arrivals", ["together", "spread"], "together") is not { } arrivals)
         {
-            if (at + 1 >= args.Length || args[at + 1] is not (Games.Big2 or Games.Mus))
-            {
-                Console.Error.WriteLine($"usage: {Command} --players N [--game big2|mus] [--seconds S] [--think-ms T]");
-                return 2;
-            }
-            game = args[at + 1];
-            args = [.. args[..at], .. args[(at + 2)..]];
+            Console.Error.WriteLine($"usage: {Command} --players N [--game big2|mus] [--arrivals together|spread] [--seconds S] [--think-ms T]");
+            return 2;
         }
         if (LoadRun.ParseArgs(Command, args) is not var (players, seconds, thinkMs)) return 2;
         int seats = ServiceOptions.CapacityOf(game);
         players = Math.Max(seats, players / seats * seats);
-        Console.WriteLine($"{(game == Games.Mus ? "Muushig" : "Big2")} load: {players} players, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
-        var rows = new List<Row> { await RunRowAsync(game, seats, seconds, thinkMs), await RunRowAsync(game, players, seconds, thinkMs) };
+        bool spread = arrivals == "spread";
+        Console.WriteLine($"{(game == Games.Mus ? "Muushig" : "Big2")} load: {players} players arriving {arrivals}, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
+        var rows = new List<Row> { await RunRowAsync(game, seats, seconds, thinkMs, spread), await RunRowAsync(game, players, seconds, thinkMs, spread) };
         Console.WriteLine();
         Console.WriteLine("| players | tables | held | games | moves | moves/s | p50 ms | p99 ms | max ms | service CPU | clients' CPU |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
@@ -51,13 +49,25 @@ public static class GameLoad
         return 0;
     }
 
+    /// <summary>Removes "NAME VALUE" from the arguments; the value (or the default when absent), null when the value is not one of <paramref name="allowed"/>.</summary>
+    private static string? TakeOption(ref string[] args, string name, string[] allowed, string fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        if (at <= 0) return fallback;
+        if (at + 1 >= args.Length || !allowed.Contains(args[at + 1])) return null;
+        string value = args[at + 1];
+        args = [.. args[..at], .. args[(at + 2)..]];
+        return value;
+    }
+
     private sealed record Row(int Players, int Held, int Games, int Moves, double Wall, double P50, double P99, double Max, double CpuPercent, double ClientCpuPercent);
 
-    private static async Task<Row> RunRowAsync(string game, int count, int seconds, int thinkMs)
-    {
-        await using var service = await ServiceProcess.StartAsync(["--room-countdown", "2", "--turn-timer", "20"], "http");
-        using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl + "/api/"), Timeout = TimeSpan.FromSeconds(60) };
+    private const int CountdownSeconds = 2;
 
+    private static async Task<Row> RunRowAsync(string game, int count, int seconds, int thinkMs, bool spread)
+    {
+        await using var service = await ServiceProcess.StartAsync(["--room-countdown", $"{CountdownSeconds}", "--turn-timer", "20"], "http");
+        using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl + "/api/"), Timeout = TimeSpan.FromSeconds(60) };
         // Accounts in parallel (password hashing is the slow part), seats one by one so tables fill one at a time.
         string run = Guid.NewGuid().ToString("N")[..6];
         var logins = await Task.WhenAll(Enumerable.Range(0, count).Select(i => SignUpAsync(http, $"load{run}{i}")));
@@ -73,7 +83,13 @@ public static class GameLoad
                 : new Big2LoadClient(service.BaseUrl, name, roomId, token, thinkMs));
         }
         await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
-        await Task.WhenAll(clients.Select(c => c.JoinAsync()));
+        var tables = clients.GroupBy(c => c.RoomId).ToList();
+        var gap = spread ? TimeSpan.FromSeconds((double)CountdownSeconds / tables.Count) : TimeSpan.Zero;
+        foreach (var table in tables)
+        {
+            await Task.WhenAll(table.Select(c => c.JoinAsync()));
+            if (spread) await Task.Delay(gap);
+        }
 
         // Measure from the first deal on.
         await Task.WhenAll(clients.Select(c => c.FirstDeal.Task.WaitAsync(TimeSpan.FromSeconds(60))));

@@ -37,7 +37,7 @@ internal abstract class LoadClient : IAsyncDisposable
     /// <summary>Guards what a game's client follows; <see cref="OnGameEvent"/> runs under it.</summary>
     protected object Gate { get; } = new();
 
-    protected string RoomId { get; }
+    public string RoomId { get; }
 
     /// <summary>The own seat as the last "updateSeats" showed it; -1 before.</summary>
     protected int Seat { get; private set; } = -1;

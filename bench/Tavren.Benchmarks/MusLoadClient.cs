@@ -17,6 +17,7 @@ internal sealed class MusLoadClient(string baseUrl, string name, string roomId, 
     private static readonly int s_seats = ServiceOptions.CapacityOf(Games.Mus);
     private int m_inCount = s_seats;
     private bool m_refused;
+    private bool m_trumpAsked;
 
     private int TrumpSuit => MusCards.Suit(m_trumpCard);
 
@@ -37,7 +38,7 @@ internal sealed class MusLoadClient(string baseUrl, string name, string roomId, 
             case "updateHand":
                 m_hand.Clear();
                 m_hand.AddRange(r.GetValue<int[]>(0));
-                Answered();
+                if (!m_trumpAsked) Answered();
                 break;
             case "accept":
                 m_inCount = r.GetValue<int>(2);
@@ -62,10 +63,17 @@ internal sealed class MusLoadClient(string baseUrl, string name, string roomId, 
                 var give = MusBot.Replace(m_hand, TrumpSuit, r.GetValue<int>(1));
                 return () => EmitAsync("replaceCard", give, RoomId);
             case "asktrump" when r.GetValue<int>(0) == Seat:
+                // Taken or not, the table answers by moving on to the first turn.
+                m_trumpAsked = true;
                 int[] one = MusBot.ExchangeTrump(m_hand, m_trumpCard) is { } c ? [c] : [];
                 return () => EmitAsync("replaceTrump", one, RoomId);
             case "updateGo":
                 if (r.GetValue<int>(1) == 1) m_table = [];
+                if (m_trumpAsked)
+                {
+                    m_trumpAsked = false;
+                    Answered();
+                }
                 if (r.GetValue<int>(0) != Seat || m_hand.Count == 0) break;
                 int card = MusBot.Play(MusRules.LegalCards(m_hand, m_table, TrumpSuit), m_table, TrumpSuit);
                 return () => EmitAsync("handPlayed", card, RoomId);

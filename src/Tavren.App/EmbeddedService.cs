@@ -29,6 +29,10 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>Base URL of the gateway operations, ending in "/".</summary>
     public string ApiUrl => HttpBaseUrl + "/api/";
 
+    /// <summary>The service's TCP gateway of the older stack.</summary>
+    public (string Host, int Port) TcpGateway =>
+        Host.Endpoints.Find(ServiceEndpoints.TcpGateway) is { } e ? (e.Host, e.Port) : throw new InvalidOperationException("the service runs no TCP gateway");
+
     /// <summary>The privacy page the service shows for the registration form.</summary>
     public string PrivacyPolicyUrl => HttpBaseUrl + PrivacyModule.Path;
 

@@ -1,6 +1,5 @@
 using Tavren.App;
 using Tavren.Engine;
-using TavrenWeb.Net;
 
 namespace Tavren.EndToEnd.Tests;
 

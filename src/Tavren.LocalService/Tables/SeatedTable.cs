@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using TavrenWeb.Model;
 using WebRoom = TavrenWeb.Model.Room;

@@ -1,10 +1,8 @@
 using Tavren.Engine;
 using Tavren.Event;
-using Tavren.Module.Poker13;
 using Tavren.Net;
 using Tavren.Net.Message.Poker13;
 using Tavren.Scenes;
-using Tavren.Testing;
 using Tavren.View;
 
 namespace Tavren.Client.Tests.Poker13;

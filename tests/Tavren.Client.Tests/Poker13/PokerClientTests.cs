@@ -14,7 +14,7 @@ namespace Tavren.Client.Tests.Poker13;
 /// </summary>
 public class PokerClientTests : IDisposable
 {
-    private static readonly TimeSpan ms_wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private readonly TestWorld m_world = new();
     private readonly FakePokerServer m_server = new();
@@ -39,7 +39,7 @@ public class PokerClientTests : IDisposable
 
     private void Until(Func<bool> condition, string what)
     {
-        Assert.True(m_world.Host.RunUntil(() => { m_events.Flush(); return condition(); }, ms_wait), "timed out waiting for " + what);
+        Assert.True(m_world.Host.RunUntil(() => { m_events.Flush(); return condition(); }, s_wait), "timed out waiting for " + what);
     }
 
     /// <summary>Enters room-7 at stake 1000 and answers the login and the room entry; the local seat is 2.</summary>
@@ -110,7 +110,7 @@ public class PokerClientTests : IDisposable
         Assert.True(Room.getSeatData(0)!.isMoveReserved);
     }
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, ms_wait);
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, s_wait);
 
     [Theory]
     [InlineData(1, "wrong sessionn")]

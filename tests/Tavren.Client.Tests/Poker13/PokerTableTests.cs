@@ -1,7 +1,6 @@
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Net.Message.Poker13;
-using Tavren.Scenes;
 using Tavren.View;
 
 namespace Tavren.Client.Tests.Poker13;

@@ -14,7 +14,7 @@ namespace Tavren.Client.Tests.WebClient;
 /// </summary>
 public class ServiceReplyShapeTests
 {
-    private static readonly JsonSerializerOptions Strict = new(JsonRecords.Options) { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
+    private static readonly JsonSerializerOptions s_strict = new(JsonRecords.Options) { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
 
     public static TheoryData<string, Type> Replies => new()
     {
@@ -49,7 +49,7 @@ public class ServiceReplyShapeTests
     {
         var json = Golden(golden);
 
-        var decoded = JsonSerializer.Deserialize(json.GetRawText(), record, Strict);
+        var decoded = JsonSerializer.Deserialize(json.GetRawText(), record, s_strict);
 
         Assert.NotNull(decoded);
         if (decoded is Response envelope) Assert.Equal(json.GetProperty("status").GetString(), envelope.status);
@@ -80,7 +80,7 @@ public class ServiceReplyShapeTests
     public void A_seat_update_of_the_table_reads_as_the_client_room()
     {
         var room = Golden("room").GetProperty("room");
-        var decoded = JsonSerializer.Deserialize<Room>(room.GetRawText(), Strict)!;
+        var decoded = JsonSerializer.Deserialize<Room>(room.GetRawText(), s_strict)!;
         Assert.Equal(-1, decoded.prevPlayer);
         Assert.Equal("player1", Assert.Single(decoded.usersSeated!)!.username);
     }

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tests.Gateway;
 

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Dapper;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tests.Gateway;
 using TavrenWeb.Model;
 
@@ -81,7 +79,7 @@ public class Big2TableTests
 
 public class Big2TableRulesTests
 {
-    private static readonly string[] RoomFields =
+    private static readonly string[] s_roomFields =
     [
         "_id", "kind", "type", "title", "bid", "host", "gameTimer", "gameState", "usersSeated", "hands", "prevHand",
         "plyrsGo", "prevPlayer", "control", "passCounter", "round", "points", "roomCounter", "pot", "wave",
@@ -97,7 +95,7 @@ public class Big2TableRulesTests
         await p.ConnectAsync();
 
         var seats = (await p.WaitForAsync("updateSeats"))[0];
-        Assert.Equal(RoomFields, seats.EnumerateObject().Select(f => f.Name));
+        Assert.Equal(s_roomFields, seats.EnumerateObject().Select(f => f.Name));
         Assert.Equal(0, seats.GetProperty("gameState").GetInt32());
         Assert.Equal(1000, seats.GetProperty("bid").GetInt32());
         Assert.Equal("bronze", seats.GetProperty("type").GetString());
