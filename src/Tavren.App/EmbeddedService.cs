@@ -11,8 +11,8 @@ namespace Tavren.App;
 
 /// <summary>
 /// The reference service run inside the App on free loopback ports, with its data in the user's
-/// data folder, and the client pointed at the endpoints it publishes: the web stack at "http",
-/// the older stack's gateway at "tcp-gateway" (when the service runs one).
+/// data folder, and the client pointed at the endpoints it publishes: the web stack at "http"
+/// (<see cref="Apply"/>), the older stack's gateway at "tcp-gateway" (<see cref="TcpGateway"/>).
 /// </summary>
 internal sealed class EmbeddedService : IAsyncDisposable
 {
@@ -36,9 +36,6 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>The privacy page the service shows for the registration form.</summary>
     public string PrivacyPolicyUrl => HttpBaseUrl + PrivacyModule.Path;
 
-    /// <summary>The service's TCP gateway for the older stack, or null when it runs none.</summary>
-    public EndpointAddress? TcpGateway => Host.Endpoints.Find(ServiceEndpoints.TcpGateway);
-
     /// <summary>Starts the service with the options of the "Service" section (free port, user data folder by default).</summary>
     public static async Task<EmbeddedService> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default)
     {
@@ -55,20 +52,13 @@ internal sealed class EmbeddedService : IAsyncDisposable
         return options;
     }
 
-    /// <summary>Points the client's deployment settings at this service's endpoints; configured addresses win.</summary>
+    /// <summary>Points the web stack's deployment settings at this service's "http" endpoint; configured addresses win.</summary>
     public void Apply(DeploymentSettings deployment)
     {
         WebSettings.DomainUrl = DiscoveryUrl;
         WebSettings.DefaultBaseUrl = OrDefault(deployment.BaseUrl, ApiUrl);
         WebSettings.DevServerUrl = OrDefault(deployment.DevServerUrl, ApiUrl);
         WebSettings.PrivacyPolicyUrl = OrDefault(deployment.PrivacyPolicyUrl, PrivacyPolicyUrl);
-        if (TcpGateway is { } tcp)
-        {
-            // The older stack's gateway hub hands these to its client when it starts.
-            global::Global.DefaultGatewayIPAddress = tcp.Host;
-            global::Global.Instance.GatewayIPAddress = tcp.Host;
-            global::Global.Instance.GatewayPort = tcp.Port;
-        }
     }
 
     /// <summary>Points the client at a deployment's discovery address instead of an embedded service.</summary>
