@@ -37,6 +37,15 @@ namespace TavrenWeb.Net
         public static string roomId = "";
         public static string token = "";
 
+        static MusClient() => Tavren.Core.StaticState.OnReset(() =>
+        {
+            Instance = null;
+            nsp = "/mus-channel";
+            username = "";
+            roomId = "";
+            token = "";
+        });
+
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
         public int m_seat = NOT_SEATED;
