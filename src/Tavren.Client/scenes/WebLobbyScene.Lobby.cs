@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb;
+using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;
@@ -103,7 +104,8 @@ public static partial class WebLobbyScene
     private static void GameCard(GameObject parent, string name, string title, string suits, string blurb, Vector2 pos, Color felt, Action onClick)
     {
         var size = new Vector2(400, 380);
-        var b = Theme.Button(parent, name, "", pos, size, felt, onClick: onClick);
+        var b = Theme.Button(parent, name, "", pos, size, felt);
+        RequestHold.Bind(b, onClick);
         // the button's own label stays empty; the card draws its own texts
         var go = b.GameObject;
         var rim = Theme.Box("Rim", go, Vector2.Zero, size + new Vector2(8, 8), Theme.PanelRim, Theme.Corner + 4);
@@ -203,7 +205,8 @@ public static partial class WebLobbyScene
         for (var w = 1; w <= 5; w++)
         {
             var wave = w;
-            var row = Theme.Button(grid, "Wave_" + w, "", new Vector2(0, 0), new Vector2(560, 300), Theme.Row, onClick: () => rooms.OpenRoomTourn(wave));
+            var row = Theme.Button(grid, "Wave_" + w, "", new Vector2(0, 0), new Vector2(560, 300), Theme.Row);
+            RequestHold.Bind(row, () => rooms.OpenRoomTourn(wave));
             var go = row.GameObject;
             Theme.Box("Band", go, new Vector2(0, -110), new Vector2(560, 80), Theme.Danger, Theme.Corner);
             Theme.Text(go, "Text Wave", string.Format(CultureInfo.InvariantCulture, "Wave {0}", w), new Vector2(0, -110), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight, bold: true);
