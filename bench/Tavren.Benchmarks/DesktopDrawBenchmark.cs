@@ -12,23 +12,23 @@ namespace Tavren.Benchmarks;
 [MemoryDiagnoser]
 public class DesktopDrawBenchmark
 {
-    private DesktopHost? _host;
+    private DesktopHost? m_host;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new DesktopHost(new DesktopOptions { Sound = false, TargetFps = 0 });
+        m_host = new DesktopHost(new DesktopOptions { Sound = false, TargetFps = 0 });
         DemoScene.Register();
         SceneManager.LoadSceneNow(DemoScene.Name);
-        _host.Frame(1 / 60f); // the chat log lays its rows out
+        m_host.Frame(1 / 60f); // the chat log lays its rows out
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup() => m_host?.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void EmptyFrame() => _host!.DrawOnly(drawTree: false);
+    public void EmptyFrame() => m_host!.DrawOnly(drawTree: false);
 
     [Benchmark]
-    public void DemoTable() => _host!.DrawOnly(drawTree: true);
+    public void DemoTable() => m_host!.DrawOnly(drawTree: true);
 }

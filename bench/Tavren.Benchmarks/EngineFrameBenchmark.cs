@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Jobs;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -16,19 +15,19 @@ namespace Tavren.Benchmarks;
 [ShortRunJob]
 public class EngineFrameBenchmark
 {
-    private HeadlessHost _host = null!;
+    private HeadlessHost m_host = null!;
 
     [GlobalSetup(Target = nameof(EmptyWorldFrame))]
     public void SetupEmpty()
     {
-        _host = new HeadlessHost();
-        _host.Steps(10);
+        m_host = new HeadlessHost();
+        m_host.Steps(10);
     }
 
     [GlobalSetup(Target = nameof(BusyWorldFrame))]
     public void SetupBusy()
     {
-        _host = new HeadlessHost();
+        m_host = new HeadlessHost();
         int made = 0;
         var labels = 0;
         // 18 panels of 100 nodes each, then the routine and tween holders filled up to 2,000 nodes
@@ -80,7 +79,7 @@ public class EngineFrameBenchmark
             tw.PlayForward();
         }
         if (made != 2000 || labels != 200) throw new InvalidOperationException($"world has {made} nodes and {labels} labels");
-        _host.Steps(120);
+        m_host.Steps(120);
     }
 
     private static Tweener AlphaTween(GameObject node)
@@ -100,10 +99,10 @@ public class EngineFrameBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void EmptyWorldFrame() => _host.Step(1 / 60f);
+    public void EmptyWorldFrame() => m_host.Step(1 / 60f);
 
     [Benchmark]
-    public void BusyWorldFrame() => _host.Step(1 / 60f);
+    public void BusyWorldFrame() => m_host.Step(1 / 60f);
 
     private sealed class BenchRunner : Behaviour
     {

@@ -6,7 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == Big2Load.Command) return Big2Load.RunAsync(args).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == GameLoad.Command) return GameLoad.RunAsync(args).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == Poker13Load.Command) return Poker13Load.RunAsync(args).GetAwaiter().GetResult();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

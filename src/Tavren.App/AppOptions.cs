@@ -39,6 +39,9 @@ internal sealed record AppOptions
     /// <summary>A deployment's discovery address; set, the embedded service is not started.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The older stack's TCP gateway as "numeric IPv4 address:port"; null: the embedded service's (or the setting Deployment:TcpGateway).</summary>
+    public string? Gateway { get; init; }
+
     /// <summary>The client stack ("web" or "tcp"); null: the setting Client:Stack, "web" by default.</summary>
     public string? Stack { get; init; }
 
@@ -56,6 +59,7 @@ internal sealed record AppOptions
     [
         new("--scene", "NAME", "scene to open (default \"Login\")", (o, v) => o with { Scene = v }),
         new("--stack", "web|tcp", "the client stack: the web one (default) or the older one on the TCP gateway; setting Client:Stack", (o, v) => o with { Stack = OneOf("--stack", v, Stacks) }),
+        new("--gateway", "HOST:PORT", "the older stack's TCP gateway (numeric IPv4 address and port) in place of the embedded service's; setting Deployment:TcpGateway", (o, v) => { _ = TcpAddress("--gateway", v); return o with { Gateway = v }; }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
         new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", WebLobbyScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, WebLobbyScene.OpenTargets) }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
@@ -144,6 +148,20 @@ internal sealed record AppOptions
         Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? value
             : throw new AppOptionsException($"{option} wants an http or https address, not \"{value}\"");
+
+    /// <summary>"A.B.C.D:PORT" as the older stack's client takes it: a numeric IPv4 address and a port from 1 to 65535.</summary>
+    public static (string Host, int Port) TcpAddress(string option, string value)
+    {
+        var colon = value.LastIndexOf(':');
+        if (colon > 0
+            && System.Net.IPAddress.TryParse(value[..colon], out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            && value[..colon].Count(c => c == '.') == 3
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+        {
+            return (ip.ToString(), port);
+        }
+        throw new AppOptionsException($"{option} wants a numeric IPv4 address and a port (\"127.0.0.1:19090\"), not \"{value}\"");
+    }
 
     private static string OneOf(string option, string value, params string[] allowed) =>
         Array.IndexOf(allowed, value) >= 0

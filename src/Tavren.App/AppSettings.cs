@@ -22,6 +22,9 @@ internal sealed class DeploymentSettings
 
     /// <summary>The privacy-policy page of the registration form.</summary>
     public string PrivacyPolicyUrl { get; set; } = "";
+
+    /// <summary>The older stack's TCP gateway, "numeric IPv4 address:port"; empty: the embedded service's (port 19090 with a server).</summary>
+    public string TcpGateway { get; set; } = "";
 }
 
 /// <summary>Settings of the gateway client (section "Client").</summary>

@@ -45,18 +45,30 @@ internal static class AppStartup
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
         WebLobbyScene.OpenOnStart = options.Open;
+        TcpLobbyScene.OpenOnStart = options.Open;
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();
         if (options.Server is not null) deployment.DiscoveryUrl = options.Server;
+        var gateway = options.Gateway ?? (deployment.TcpGateway.Length > 0 ? deployment.TcpGateway : null);
         if (deployment.DiscoveryUrl.Length > 0)
         {
             EmbeddedService.ApplyRemote(deployment);
+            if (gateway != null) PointTcpGateway(AppOptions.TcpAddress("Deployment:TcpGateway", gateway));
             return null;
         }
 
         var serviceOptions = EmbeddedService.OptionsFrom(config, Application.Version);
         var service = EmbeddedService.StartAsync(serviceOptions, Log.Factory).GetAwaiter().GetResult();
         service.Apply(deployment);
+        PointTcpGateway(gateway != null ? AppOptions.TcpAddress("Deployment:TcpGateway", gateway) : service.TcpGateway);
         return service;
+    }
+
+    /// <summary>Where the older stack's gateway client connects (the legacy gateway settings).</summary>
+    private static void PointTcpGateway((string Host, int Port) gateway)
+    {
+        Global.DefaultGatewayIPAddress = gateway.Host;
+        Global.Instance.GatewayIPAddress = gateway.Host;
+        Global.Instance.GatewayPort = gateway.Port;
     }
 }

@@ -22,7 +22,7 @@ internal sealed record AutoplaySettings
 
     public TimeSpan Timeout => TimeSpan.FromSeconds(TimeoutSeconds ?? 120 + 300 * Games);
 
-    private static readonly (string Name, string Value, string Help)[] ms_specs =
+    private static readonly (string Name, string Value, string Help)[] s_specs =
     [
         ("--autoplay", "GAME", "play GAME (\"big2\" or \"muushig\") by itself through the real scenes; needs --headless"),
         ("--games", "N", "autoplay: games to play (default 1)"),
@@ -48,7 +48,7 @@ internal sealed record AutoplaySettings
             var arg = args[i];
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
             var name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 0 ? arg[..eq] : arg;
-            if (!ms_specs.Any(s => s.Name == name) || knownElsewhere(name))
+            if (!s_specs.Any(s => s.Name == name) || knownElsewhere(name))
             {
                 rest.Add(arg);
                 continue;
@@ -78,7 +78,7 @@ internal sealed record AutoplaySettings
     }
 
     public static IEnumerable<string> Usage() =>
-        ms_specs.Select(s => "  " + (s.Name + " " + s.Value).PadRight(20) + " " + s.Help);
+        s_specs.Select(s => "  " + (s.Name + " " + s.Value).PadRight(20) + " " + s.Help);
 
     private static string GameName(string value) =>
         value is BIG2 or MUUSHIG ? value : throw new AppOptionsException($"--autoplay plays \"big2\" or \"muushig\", not \"{value}\"");

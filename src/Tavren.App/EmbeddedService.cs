@@ -22,6 +22,10 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>The discovery endpoint of the running service.</summary>
     public string DiscoveryUrl => Host.BaseUrl + "/api/domain";
 
+    /// <summary>The service's TCP gateway of the older stack.</summary>
+    public (string Host, int Port) TcpGateway =>
+        Host.Endpoints.Find(ServiceEndpoints.TcpGateway) is { } e ? (e.Host, e.Port) : throw new InvalidOperationException("the service runs no TCP gateway");
+
     /// <summary>The privacy page the service shows for the registration form.</summary>
     public string PrivacyPolicyUrl => Host.BaseUrl + PrivacyModule.Path;
 

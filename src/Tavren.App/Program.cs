@@ -84,6 +84,11 @@ public static class Program
             {
                 service = AppStartup.Prepare(options, config);
             }
+            catch (AppOptionsException ex)
+            {
+                Console.Error.WriteLine("Tavren: " + ex.Message);
+                return 2;
+            }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);

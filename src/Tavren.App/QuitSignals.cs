@@ -11,8 +11,8 @@ namespace Tavren.App;
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
-    private readonly List<PosixSignalRegistration> _registrations = [];
-    private int _received;
+    private readonly List<PosixSignalRegistration> m_registrations = [];
+    private int m_received;
 
     public QuitSignals()
     {
@@ -20,7 +20,7 @@ internal sealed class QuitSignals : IDisposable
         {
             try
             {
-                _registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                m_registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
             }
             catch (PlatformNotSupportedException)
             {
@@ -30,11 +30,11 @@ internal sealed class QuitSignals : IDisposable
     }
 
     /// <summary>True once a signal asked the App to quit.</summary>
-    public bool Received => Volatile.Read(ref _received) > 0;
+    public bool Received => Volatile.Read(ref m_received) > 0;
 
     private void OnSignal(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref _received) > 1)
+        if (Interlocked.Increment(ref m_received) > 1)
         {
             return;
         }
@@ -45,11 +45,11 @@ internal sealed class QuitSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration r in _registrations)
+        foreach (PosixSignalRegistration r in m_registrations)
         {
             r.Dispose();
         }
 
-        _registrations.Clear();
+        m_registrations.Clear();
     }
 }

@@ -12,11 +12,11 @@ namespace Tavren.Engine.Desktop;
 internal sealed unsafe class ArtPainter : IDisposable
 {
     private const int Supersample = 2;
-    private static readonly int[] ArtCodepoints = BuildArtCodepoints();
-    private readonly Dictionary<(int Size, bool Bold), Font> _fonts = [];
-    private readonly string _folder;
+    private static readonly int[] s_artCodepoints = BuildArtCodepoints();
+    private readonly Dictionary<(int Size, bool Bold), Font> m_fonts = [];
+    private readonly string m_folder;
 
-    public ArtPainter(string fontFolder) => _folder = fontFolder;
+    public ArtPainter(string fontFolder) => m_folder = fontFolder;
 
     /// <summary>Renders <paramref name="draw"/> (in final-size units) into a new texture.</summary>
     public Texture2D Paint(int width, int height, Action draw)
@@ -44,12 +44,12 @@ internal sealed unsafe class ArtPainter : IDisposable
     public Font Font(int size, bool bold = true)
     {
         // Glyphs are drawn at twice the size, so rasterize them at that size.
-        if (!_fonts.TryGetValue((size, bold), out Font font))
+        if (!m_fonts.TryGetValue((size, bold), out Font font))
         {
-            string file = Path.Combine(_folder, bold ? FontLibrary.BoldFile : FontLibrary.RegularFile);
-            font = Raylib.LoadFontEx(file, size * Supersample, ArtCodepoints, ArtCodepoints.Length);
+            string file = Path.Combine(m_folder, bold ? FontLibrary.BoldFile : FontLibrary.RegularFile);
+            font = Raylib.LoadFontEx(file, size * Supersample, s_artCodepoints, s_artCodepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _fonts[(size, bold)] = font;
+            m_fonts[(size, bold)] = font;
         }
 
         return font;
@@ -97,12 +97,12 @@ internal sealed unsafe class ArtPainter : IDisposable
 
     public void Dispose()
     {
-        foreach (Font f in _fonts.Values)
+        foreach (Font f in m_fonts.Values)
         {
             Raylib.UnloadFont(f);
         }
 
-        _fonts.Clear();
+        m_fonts.Clear();
     }
 
     private static int[] BuildArtCodepoints()

@@ -14,36 +14,36 @@ internal sealed class CardArt
 
     public static readonly RColor Red = new(198, 28, 44, 255);
     public static readonly RColor Black = new(26, 26, 32, 255);
-    private static readonly RColor Paper = new(253, 252, 248, 255);
-    private static readonly RColor Edge = new(150, 150, 158, 255);
-    private static readonly RColor Gold = new(201, 162, 58, 255);
-    private static readonly RColor Cream = new(250, 241, 219, 255);
+    private static readonly RColor s_paper = new(253, 252, 248, 255);
+    private static readonly RColor s_edge = new(150, 150, 158, 255);
+    private static readonly RColor s_gold = new(201, 162, 58, 255);
+    private static readonly RColor s_cream = new(250, 241, 219, 255);
 
-    private static readonly RColor[] AvatarPalette =
+    private static readonly RColor[] s_avatarPalette =
     [
         new(231, 76, 60, 255), new(52, 152, 219, 255), new(46, 204, 113, 255), new(155, 89, 182, 255),
         new(241, 196, 15, 255), new(26, 188, 156, 255), new(230, 126, 34, 255), new(52, 73, 94, 255),
         new(236, 64, 122, 255), new(121, 85, 72, 255), new(0, 150, 136, 255), new(63, 81, 181, 255),
     ];
 
-    private readonly ArtPainter _painter;
+    private readonly ArtPainter m_painter;
 
-    public CardArt(ArtPainter painter) => _painter = painter;
+    public CardArt(ArtPainter painter) => m_painter = painter;
 
-    public Texture2D Face(CardFace card) => _painter.Paint(CardWidth, CardHeight, () => DrawFace(card));
+    public Texture2D Face(CardFace card) => m_painter.Paint(CardWidth, CardHeight, () => DrawFace(card));
 
-    public Texture2D Back() => _painter.Paint(CardWidth, CardHeight, DrawBack);
+    public Texture2D Back() => m_painter.Paint(CardWidth, CardHeight, DrawBack);
 
-    public Texture2D Avatar(int number) => _painter.Paint(AvatarSize, AvatarSize, () => DrawAvatar(number));
+    public Texture2D Avatar(int number) => m_painter.Paint(AvatarSize, AvatarSize, () => DrawAvatar(number));
 
-    public Texture2D Badge(int stake) => _painter.Paint(BadgeSize, BadgeSize, () => DrawBadge(stake));
+    public Texture2D Badge(int stake) => m_painter.Paint(BadgeSize, BadgeSize, () => DrawBadge(stake));
 
     private static float Roundness(float radius, float w, float h) => radius * 2f / MathF.Min(w, h);
 
     private static void Blank(RColor paper)
     {
         var outer = new Rectangle(0, 0, CardWidth, CardHeight);
-        Raylib.DrawRectangleRounded(outer, Roundness(18, CardWidth, CardHeight), 24, Edge);
+        Raylib.DrawRectangleRounded(outer, Roundness(18, CardWidth, CardHeight), 24, s_edge);
         var inner = new Rectangle(2, 2, CardWidth - 4, CardHeight - 4);
         Raylib.DrawRectangleRounded(inner, Roundness(16.5f, inner.Width, inner.Height), 24, paper);
     }
@@ -51,7 +51,7 @@ internal sealed class CardArt
     private void DrawFace(CardFace card)
     {
         RColor ink = card.IsRed ? Red : Black;
-        Blank(Paper);
+        Blank(s_paper);
 
         // Corner indices: rank over suit, top-left, and the same turned about the centre.
         for (int corner = 0; corner < 2; corner++)
@@ -65,8 +65,8 @@ internal sealed class CardArt
 
             int rankSize = card.Face == 10 ? 38 : 44;
             float spacing = card.Face == 10 ? -3f : 0f;
-            _painter.Text(card.Label, rankSize, 27f, 32f, ink, bold: true, spacing: spacing);
-            _painter.Glyph(card.SuitSymbol, 34, 27f, 72f, ink);
+            m_painter.Text(card.Label, rankSize, 27f, 32f, ink, bold: true, spacing: spacing);
+            m_painter.Glyph(card.SuitSymbol, 34, 27f, 72f, ink);
             Rlgl.PopMatrix();
         }
 
@@ -80,10 +80,10 @@ internal sealed class CardArt
         {
             if (card.Suit == 'S')
             {
-                Raylib.DrawRing(new Vector2(CardWidth / 2f, CardHeight / 2f), 74f, 79f, 0f, 360f, 72, Gold);
+                Raylib.DrawRing(new Vector2(CardWidth / 2f, CardHeight / 2f), 74f, 79f, 0f, 360f, 72, s_gold);
             }
 
-            _painter.Glyph(card.SuitSymbol, card.Suit == 'S' ? 120 : 110, CardWidth / 2f, CardHeight / 2f, ink);
+            m_painter.Glyph(card.SuitSymbol, card.Suit == 'S' ? 120 : 110, CardWidth / 2f, CardHeight / 2f, ink);
             return;
         }
 
@@ -93,17 +93,17 @@ internal sealed class CardArt
         {
             float x = left + fx * (right - left);
             float y = top + fy * (bottom - top);
-            _painter.Glyph(card.SuitSymbol, 50, x, y, ink, upsideDown: inverted);
+            m_painter.Glyph(card.SuitSymbol, 50, x, y, ink, upsideDown: inverted);
         }
     }
 
     private void DrawCourt(CardFace card, RColor ink)
     {
         var frame = new Rectangle(50, 46, CardWidth - 100, CardHeight - 92);
-        Raylib.DrawRectangleRec(frame, Cream);
+        Raylib.DrawRectangleRec(frame, s_cream);
         Raylib.DrawRectangleLinesEx(frame, 3f, ink);
         var inner = new Rectangle(frame.X + 7, frame.Y + 7, frame.Width - 14, frame.Height - 14);
-        Raylib.DrawRectangleLinesEx(inner, 2f, Gold);
+        Raylib.DrawRectangleLinesEx(inner, 2f, s_gold);
 
         // A crown over the king and queen, a plume over the jack.
         float cx = CardWidth / 2f;
@@ -112,27 +112,27 @@ internal sealed class CardArt
         {
             int points = card.Face == 13 ? 5 : 3;
             float half = card.Face == 13 ? 34f : 28f;
-            Raylib.DrawRectangleRec(new Rectangle(cx - half, crownY + 4f, half * 2f, 10f), Gold);
+            Raylib.DrawRectangleRec(new Rectangle(cx - half, crownY + 4f, half * 2f, 10f), s_gold);
             for (int i = 0; i < points; i++)
             {
                 float px = cx - half + i * (half * 2f / (points - 1));
-                Raylib.DrawTriangle(new Vector2(px, crownY - 18f), new Vector2(px - 9f, crownY + 5f), new Vector2(px + 9f, crownY + 5f), Gold);
+                Raylib.DrawTriangle(new Vector2(px, crownY - 18f), new Vector2(px - 9f, crownY + 5f), new Vector2(px + 9f, crownY + 5f), s_gold);
                 Raylib.DrawCircleV(new Vector2(px, crownY - 19f), 3.5f, ink);
             }
         }
         else
         {
-            Raylib.DrawEllipse((int)cx, (int)(crownY - 2f), 10f, 20f, Gold);
-            Raylib.DrawRectangleRec(new Rectangle(cx - 22f, crownY + 6f, 44f, 8f), Gold);
+            Raylib.DrawEllipse((int)cx, (int)(crownY - 2f), 10f, 20f, s_gold);
+            Raylib.DrawRectangleRec(new Rectangle(cx - 22f, crownY + 6f, 44f, 8f), s_gold);
         }
 
-        _painter.Text(card.Label, 96, cx, CardHeight / 2f + 12f, ink, bold: true);
-        _painter.Glyph(card.SuitSymbol, 34, cx, frame.Y + frame.Height - 30f, ink);
+        m_painter.Text(card.Label, 96, cx, CardHeight / 2f + 12f, ink, bold: true);
+        m_painter.Glyph(card.SuitSymbol, 34, cx, frame.Y + frame.Height - 30f, ink);
     }
 
     private void DrawBack()
     {
-        Blank(Paper);
+        Blank(s_paper);
         var field = new Rectangle(12, 12, CardWidth - 24, CardHeight - 24);
         RColor navy = new(26, 50, 118, 255);
         RColor lattice = new(46, 82, 160, 255);
@@ -149,19 +149,19 @@ internal sealed class CardArt
         }
 
         var rim = new Rectangle(field.X + 6, field.Y + 6, field.Width - 12, field.Height - 12);
-        Raylib.DrawRectangleRoundedLinesEx(rim, Roundness(6, rim.Width, rim.Height), 16, 2f, Gold);
+        Raylib.DrawRectangleRoundedLinesEx(rim, Roundness(6, rim.Width, rim.Height), 16, 2f, s_gold);
 
         var centre = new Vector2(CardWidth / 2f, CardHeight / 2f);
-        Raylib.DrawEllipse((int)centre.X, (int)centre.Y, 56f, 76f, Gold);
+        Raylib.DrawEllipse((int)centre.X, (int)centre.Y, 56f, 76f, s_gold);
         Raylib.DrawEllipse((int)centre.X, (int)centre.Y, 50f, 70f, navy);
-        _painter.Text("T", 72, centre.X, centre.Y, Gold, bold: true);
-        _painter.Glyph(0x2660, 22, centre.X, centre.Y - 52f, Gold);
-        _painter.Glyph(0x2665, 22, centre.X, centre.Y + 52f, Gold);
+        m_painter.Text("T", 72, centre.X, centre.Y, s_gold, bold: true);
+        m_painter.Glyph(0x2660, 22, centre.X, centre.Y - 52f, s_gold);
+        m_painter.Glyph(0x2665, 22, centre.X, centre.Y + 52f, s_gold);
     }
 
     private void DrawAvatar(int number)
     {
-        RColor baseColor = AvatarPalette[Math.Abs(number) % AvatarPalette.Length];
+        RColor baseColor = s_avatarPalette[Math.Abs(number) % s_avatarPalette.Length];
         RColor light = Mix(baseColor, new RColor(255, 255, 255, 255), 0.55f);
         RColor dark = Mix(baseColor, new RColor(0, 0, 0, 255), 0.35f);
         var box = new Rectangle(0, 0, AvatarSize, AvatarSize);
@@ -173,7 +173,7 @@ internal sealed class CardArt
         float cx = AvatarSize / 2f;
         Raylib.DrawEllipse((int)cx, 122, 40f, 34f, light);
         Raylib.DrawCircleV(new Vector2(cx, 56f), 24f, light);
-        int variant = (Math.Abs(number) / AvatarPalette.Length + Math.Abs(number)) % 3;
+        int variant = (Math.Abs(number) / s_avatarPalette.Length + Math.Abs(number)) % 3;
         if (variant == 0)
         {
             Raylib.DrawCircleSector(new Vector2(cx, 52f), 25f, 180f, 360f, 24, dark);
@@ -218,9 +218,9 @@ internal sealed class CardArt
 
         string text = ShortStake(stake);
         int size = text.Length <= 3 ? 46 : text.Length <= 5 ? 34 : 24;
-        _painter.Text("BID", 18, c.X, c.Y - 30f, new RColor(255, 255, 255, 255), bold: true, spacing: 2f);
-        _painter.Text(text, size, c.X, c.Y + 8f, new RColor(255, 255, 255, 255), bold: true);
-        _painter.Glyph(0x2605, 16, c.X, c.Y + 40f, new RColor(255, 255, 255, 255));
+        m_painter.Text("BID", 18, c.X, c.Y - 30f, new RColor(255, 255, 255, 255), bold: true, spacing: 2f);
+        m_painter.Text(text, size, c.X, c.Y + 8f, new RColor(255, 255, 255, 255), bold: true);
+        m_painter.Glyph(0x2605, 16, c.X, c.Y + 40f, new RColor(255, 255, 255, 255));
     }
 
     private static RColor Mix(RColor a, RColor b, float t) => new(

@@ -1,3 +1,5 @@
+using TavrenWeb.Model;
+
 namespace Tavren.Engine.Desktop;
 
 /// <summary>One playing card as the art knows it: suit letter C, D, H or S and face 1 (ace) to 13 (king).</summary>
@@ -29,12 +31,6 @@ internal static class CardNames
     public const string AvatarPrefix = "Avatar/av_";
     public const string BadgePrefix = "Sprites/bid_";
 
-    /// <summary>Rank labels of the web games by rank index, lowest first.</summary>
-    public static readonly string[] WebRanks = ["3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2"];
-
-    /// <summary>Suit letters of the web games by suit index.</summary>
-    public static readonly string[] WebSuits = ["D", "C", "H", "S"];
-
     public static string FaceLabel(int face) => face switch
     {
         1 => "A",
@@ -45,27 +41,17 @@ internal static class CardNames
         _ => throw new ArgumentOutOfRangeException(nameof(face), face, "face is 1 to 13"),
     };
 
-    /// <summary>Web card code 0..51: rank index = code / 4, suit index = code % 4.</summary>
-    public static string WebPath(int code) => WebFolder + WebRanks[code / 4] + WebSuits[code % 4];
+    /// <summary>The picture of a web card code (<see cref="WebCards"/>): "Sprites/Cards/" + the card's name.</summary>
+    public static string WebPath(int code) => WebFolder + WebCards.Name(code);
 
     public static CardFace FromWebCode(int code)
     {
-        if (code is < 0 or > 51)
+        if (!WebCards.IsCard(code))
         {
             throw new ArgumentOutOfRangeException(nameof(code), code, "card code is 0 to 51");
         }
 
-        int rankIndex = code / 4;
-        int face = rankIndex switch
-        {
-            <= 7 => rankIndex + 3,
-            8 => 11,
-            9 => 12,
-            10 => 13,
-            11 => 1,
-            _ => 2,
-        };
-        return new CardFace(WebSuits[code % 4][0], face);
+        return new CardFace(WebCards.SuitLetter(code), WebCards.Face(code));
     }
 
     /// <summary>Poker13 card value 1..52: suit = (value - 1) / 13 (clubs, hearts, diamonds, spades), face = (value - 1) % 13 + 1.</summary>

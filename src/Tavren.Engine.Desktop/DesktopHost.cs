@@ -13,32 +13,32 @@ namespace Tavren.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : EngineHost, IDisposable
 {
-    private static readonly RColor Bars = new(0, 0, 0, 255);
-    private readonly DesktopOptions _options;
-    private readonly TreeSnapshot _snapshot = new();
-    private readonly SceneDrawer _drawer = new();
-    private readonly InputRouter _router = new();
-    private readonly FrameStats _stats = new();
-    private readonly RaylibAudio _audio = new();
-    private readonly List<ButtonEvent> _buttons = [];
-    private readonly List<KeyboardKey> _keys = [];
-    private readonly FontLibrary _fonts;
-    private readonly GeneratedArt _art;
-    private readonly RaylibDrawSink _sink;
-    private RenderTexture2D _canvas;
-    private MouseCursor _cursor = MouseCursor.Default;
-    private bool _disposed;
-    private int _frames;
+    private static readonly RColor s_bars = new(0, 0, 0, 255);
+    private readonly DesktopOptions m_options;
+    private readonly TreeSnapshot m_snapshot = new();
+    private readonly SceneDrawer m_drawer = new();
+    private readonly InputRouter m_router = new();
+    private readonly FrameStats m_stats = new();
+    private readonly RaylibAudio m_audio = new();
+    private readonly List<ButtonEvent> m_buttons = [];
+    private readonly List<KeyboardKey> m_keys = [];
+    private readonly FontLibrary m_fonts;
+    private readonly GeneratedArt m_art;
+    private readonly RaylibDrawSink m_sink;
+    private RenderTexture2D m_canvas;
+    private MouseCursor m_cursor = MouseCursor.Default;
+    private bool m_disposed;
+    private int m_frames;
 
     public DesktopHost(DesktopOptions? options = null)
     {
-        _options = options ?? new DesktopOptions();
-        if (_options.Display is { Length: > 0 } display)
+        m_options = options ?? new DesktopOptions();
+        if (m_options.Display is { Length: > 0 } display)
         {
             NativeEnvironment.Set("DISPLAY", display);
         }
 
-        if (_options.SoftwareGl)
+        if (m_options.SoftwareGl)
         {
             NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
         }
@@ -50,7 +50,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
@@ -59,18 +59,18 @@ public sealed class DesktopHost : EngineHost, IDisposable
         ButtonEventQueue.Install();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
-        _canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Raylib.SetTargetFPS(m_options.TargetFps);
+        m_canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        Raylib.SetTextureFilter(m_canvas.Texture, TextureFilter.Bilinear);
 
-        string fontFolder = _options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
-        _fonts = new FontLibrary(fontFolder);
-        _sink = new RaylibDrawSink(_fonts);
-        _art = new GeneratedArt(fontFolder);
-        Resources.SpriteProvider = _art;
-        if (_options.Sound)
+        string fontFolder = m_options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+        m_fonts = new FontLibrary(fontFolder);
+        m_sink = new RaylibDrawSink(m_fonts);
+        m_art = new GeneratedArt(fontFolder);
+        Resources.SpriteProvider = m_art;
+        if (m_options.Sound)
         {
-            _audio.Open();
+            m_audio.Open();
         }
         else
         {
@@ -80,15 +80,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
             }
         }
 
-        _stats.Visible = _options.ShowStats;
+        m_stats.Visible = m_options.ShowStats;
     }
 
     /// <summary>Frames run so far.</summary>
-    public int FrameCount => _frames;
+    public int FrameCount => m_frames;
 
-    internal FontLibrary Fonts => _fonts;
+    internal FontLibrary Fonts => m_fonts;
 
-    internal GeneratedArt Art => _art;
+    internal GeneratedArt Art => m_art;
 
     /// <summary>
     /// Runs until the window is closed, the application quits, the frame limit is reached or the
@@ -100,12 +100,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             Step();
-            if (_options.ScreenshotPath is { } path && _frames >= Math.Max(1, _options.ScreenshotFrames))
+            if (m_options.ScreenshotPath is { } path && m_frames >= Math.Max(1, m_options.ScreenshotFrames))
             {
                 return SaveCanvas(path) ? 0 : 1;
             }
 
-            if (_options.MaxFrames > 0 && _frames >= _options.MaxFrames)
+            if (m_options.MaxFrames > 0 && m_frames >= m_options.MaxFrames)
             {
                 break;
             }
@@ -118,26 +118,26 @@ public sealed class DesktopHost : EngineHost, IDisposable
     public void Step()
     {
         long start = Stopwatch.GetTimestamp();
-        float dt = _frames == 0 ? 1f / Math.Max(1, _options.TargetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        float dt = m_frames == 0 ? 1f / Math.Max(1, m_options.TargetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         RoutePointer(box.ToDesign(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
         UpdateCursor();
 
-        KeyMap.DrainPressed(_keys);
-        KeyMap.Feed(_keys);
-        InputRouter.RouteText(ReadText(_keys));
+        KeyMap.DrainPressed(m_keys);
+        KeyMap.Feed(m_keys);
+        InputRouter.RouteText(ReadText(m_keys));
         bool hadFocus = Input.FocusedInput is not null;
-        bool tab = KeyMap.Contains(_keys, KeyboardKey.Tab);
-        if (KeyMap.Contains(_keys, KeyboardKey.F3))
+        bool tab = KeyMap.Contains(m_keys, KeyboardKey.Tab);
+        if (KeyMap.Contains(m_keys, KeyboardKey.F3))
         {
-            _stats.Visible = !_stats.Visible;
+            m_stats.Visible = !m_stats.Visible;
         }
 
         Frame(dt);
         if (tab && !hadFocus && Input.FocusedInput is null)
         {
-            InputRouter.FocusFirstField(_snapshot, last: Input.Shift);
+            InputRouter.FocusFirstField(m_snapshot, last: Input.Shift);
         }
 
         ScreenSaver.Tick(Time.RealtimeSinceStartup);
@@ -146,10 +146,10 @@ public sealed class DesktopHost : EngineHost, IDisposable
         DrawFrame(box);
         long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        _frames++;
+        m_frames++;
 
-        _stats.Fps = Raylib.GetFPS();
-        _stats.Add(
+        m_stats.Fps = Raylib.GetFPS();
+        m_stats.Add(
             (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds,
             (float)Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds,
             (float)Stopwatch.GetElapsedTime(updated, drawn).TotalMilliseconds);
@@ -160,11 +160,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         if (drawTree)
         {
-            _snapshot.Build();
+            m_snapshot.Build();
         }
 
-        _drawer.CaretClock = Time.RealtimeSinceStartup;
-        Raylib.BeginTextureMode(_canvas);
+        m_drawer.CaretClock = Time.RealtimeSinceStartup;
+        Raylib.BeginTextureMode(m_canvas);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
 
         // Colours blend as usual, but the canvas keeps its alpha at 1: with the default blend
@@ -174,11 +174,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         if (drawTree)
         {
-            _drawer.Draw(_snapshot, _sink);
+            m_drawer.Draw(m_snapshot, m_sink);
         }
 
         // On the canvas, so it shows in screenshots too.
-        if (_stats.Visible)
+        if (m_stats.Visible)
         {
             DrawStats();
         }
@@ -187,10 +187,10 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
+        Raylib.ClearBackground(s_bars);
         (float x, float y, float w, float h) = box.Target;
         var source = new Rectangle(0, 0, Letterbox.DesignWidthPx, -Letterbox.DesignHeightPx);
-        Raylib.DrawTexturePro(_canvas.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
+        Raylib.DrawTexturePro(m_canvas.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
 
         Rlgl.DrawRenderBatchActive();
     }
@@ -209,14 +209,14 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
     private void DrawStats()
     {
-        string[] lines = _stats.Lines();
+        string[] lines = m_stats.Lines();
         const float size = 16f;
-        float width = lines.Max(l => _fonts.Measure(l, size, true)) + 16f;
+        float width = lines.Max(l => m_fonts.Measure(l, size, true)) + 16f;
         float height = lines.Length * FontLibrary.LineHeight(size) + 12f;
         Raylib.DrawRectangleRounded(new Rectangle(8, 8, width, height), 0.2f, 6, new RColor(0, 0, 0, 170));
         for (int i = 0; i < lines.Length; i++)
         {
-            _fonts.DrawLine(lines[i], new Vector2(16, 14 + i * FontLibrary.LineHeight(size)), size, true, new RColor(120, 255, 140, 255));
+            m_fonts.DrawLine(lines[i], new Vector2(16, 14 + i * FontLibrary.LineHeight(size)), size, true, new RColor(120, 255, 140, 255));
         }
     }
 
@@ -230,41 +230,41 @@ public sealed class DesktopHost : EngineHost, IDisposable
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (!ButtonEventQueue.Installed)
         {
-            _router.RoutePointer(_snapshot, new PointerFrame(position, held,
+            m_router.RoutePointer(m_snapshot, new PointerFrame(position, held,
                 Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), wheel));
             return;
         }
 
-        _buttons.Clear();
-        ButtonEventQueue.Drain(_buttons);
+        m_buttons.Clear();
+        ButtonEventQueue.Drain(m_buttons);
         bool routed = false;
-        foreach (ButtonEvent e in _buttons)
+        foreach (ButtonEvent e in m_buttons)
         {
             if (e.Button == (int)MouseButton.Left)
             {
-                _router.RoutePointer(_snapshot, new PointerFrame(position, e.Down, e.Down, !e.Down, routed ? 0f : wheel));
+                m_router.RoutePointer(m_snapshot, new PointerFrame(position, e.Down, e.Down, !e.Down, routed ? 0f : wheel));
                 routed = true;
             }
         }
 
         if (!routed)
         {
-            _router.RoutePointer(_snapshot, new PointerFrame(position, held, false, false, wheel));
+            m_router.RoutePointer(m_snapshot, new PointerFrame(position, held, false, false, wheel));
         }
     }
 
     private void UpdateCursor()
     {
-        MouseCursor cursor = _router.HoveredControl switch
+        MouseCursor cursor = m_router.HoveredControl switch
         {
             UI.InputField => MouseCursor.IBeam,
             UI.Button or UI.Toggle => MouseCursor.PointingHand,
             _ => MouseCursor.Default,
         };
-        if (cursor != _cursor)
+        if (cursor != m_cursor)
         {
             Raylib.SetMouseCursor(cursor);
-            _cursor = cursor;
+            m_cursor = cursor;
         }
     }
 
@@ -303,7 +303,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileNameWithoutExtension(full) + "." + Environment.ProcessId + ".tmp.png");
-        Image image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        Image image = Raylib.LoadImageFromTexture(m_canvas.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
@@ -323,26 +323,26 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        if (m_disposed)
         {
             return;
         }
 
-        _disposed = true;
-        if (Resources.SpriteProvider == _art)
+        m_disposed = true;
+        if (Resources.SpriteProvider == m_art)
         {
             Resources.SpriteProvider = null;
         }
 
-        if (Audio.Device == _audio)
+        if (Audio.Device == m_audio)
         {
             Audio.Device = new SilentAudioDevice();
         }
 
-        _audio.Dispose();
-        _art.Dispose();
-        _fonts.Dispose();
-        Raylib.UnloadRenderTexture(_canvas);
+        m_audio.Dispose();
+        m_art.Dispose();
+        m_fonts.Dispose();
+        Raylib.UnloadRenderTexture(m_canvas);
         ButtonEventQueue.Uninstall();
         Raylib.CloseWindow();
     }

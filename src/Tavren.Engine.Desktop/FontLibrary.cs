@@ -17,11 +17,11 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string HangulFile = "NanumSquareR.ttf";
 
-    private readonly FontFace[] _regular;
-    private readonly FontFace[] _bold;
-    private readonly SortedSet<int> _hangulSeen = [];
-    private FontFace? _hangul;
-    private bool _hangulDirty;
+    private readonly FontFace[] m_regular;
+    private readonly FontFace[] m_bold;
+    private readonly SortedSet<int> m_hangulSeen = [];
+    private FontFace? m_hangul;
+    private bool m_hangulDirty;
 
     public FontLibrary(string? folder = null)
     {
@@ -29,8 +29,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
         // Combining marks overhang their cell; raylib warns about each one at every size.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _regular = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, RegularFile), s, Codepoints.Primary)).ToArray();
-        _bold = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, BoldFile), s, Codepoints.Primary)).ToArray();
+        m_regular = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, RegularFile), s, Codepoints.Primary)).ToArray();
+        m_bold = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, BoldFile), s, Codepoints.Primary)).ToArray();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
@@ -39,7 +39,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
 
     /// <summary>Whether the main font draws this character itself (not a fallback mark).</summary>
-    public bool HasGlyph(int codepoint, bool bold = false) => (bold ? _bold : _regular)[0].HasGlyph(codepoint);
+    public bool HasGlyph(int codepoint, bool bold = false) => (bold ? m_bold : m_regular)[0].HasGlyph(codepoint);
 
     public float Measure(string text, float size, bool bold)
     {
@@ -72,9 +72,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         foreach (char c in text)
         {
-            if (Codepoints.IsHangul(c) && _hangulSeen.Add(c))
+            if (Codepoints.IsHangul(c) && m_hangulSeen.Add(c))
             {
-                _hangulDirty = true;
+                m_hangulDirty = true;
             }
         }
     }
@@ -90,7 +90,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
         }
 
-        FontFace[] faces = bold ? _bold : _regular;
+        FontFace[] faces = bold ? m_bold : m_regular;
         FontFace face = faces[^1];
         foreach (FontFace f in faces)
         {
@@ -106,51 +106,51 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private FontFace? HangulFace()
     {
-        if (_hangulDirty)
+        if (m_hangulDirty)
         {
-            _hangulDirty = false;
+            m_hangulDirty = false;
             string path = Path.Combine(Folder, HangulFile);
             if (File.Exists(path))
             {
-                _hangul?.Dispose();
-                _hangul = FontFace.Load(path, 48, [' ', '?', .. _hangulSeen]);
+                m_hangul?.Dispose();
+                m_hangul = FontFace.Load(path, 48, [' ', '?', .. m_hangulSeen]);
             }
         }
 
-        return _hangul;
+        return m_hangul;
     }
 
     public void Dispose()
     {
-        foreach (FontFace f in _regular.Concat(_bold))
+        foreach (FontFace f in m_regular.Concat(m_bold))
         {
             f.Dispose();
         }
 
-        _hangul?.Dispose();
+        m_hangul?.Dispose();
     }
 
     /// <summary>One rasterized font with a codepoint index (raylib's own lookup is a linear scan).</summary>
     internal sealed class FontFace : IDisposable
     {
-        private readonly Dictionary<int, int> _index = [];
-        private readonly int _fallback;
-        private Font _font;
+        private readonly Dictionary<int, int> m_index = [];
+        private readonly int m_fallback;
+        private Font m_font;
 
         private FontFace(Font font)
         {
-            _font = font;
+            m_font = font;
             for (int i = 0; i < font.GlyphCount; i++)
             {
-                _index[font.Glyphs[i].Value] = i;
+                m_index[font.Glyphs[i].Value] = i;
             }
 
-            _fallback = _index.GetValueOrDefault('?', 0);
+            m_fallback = m_index.GetValueOrDefault('?', 0);
         }
 
-        public int BaseSize => _font.BaseSize;
+        public int BaseSize => m_font.BaseSize;
 
-        public Font Font => _font;
+        public Font Font => m_font;
 
         public static FontFace Load(string path, int size, int[] codepoints)
         {
@@ -171,13 +171,13 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
 
         public bool HasGlyph(int codepoint) =>
-            _index.TryGetValue(codepoint, out int i) && (_font.Recs[i].Width > 0f || codepoint == ' ' || codepoint == 0xA0);
+            m_index.TryGetValue(codepoint, out int i) && (m_font.Recs[i].Width > 0f || codepoint == ' ' || codepoint == 0xA0);
 
         public float Advance(int codepoint)
         {
-            int i = _index.GetValueOrDefault(codepoint, _fallback);
-            GlyphInfo g = _font.Glyphs[i];
-            return g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
+            int i = m_index.GetValueOrDefault(codepoint, m_fallback);
+            GlyphInfo g = m_font.Glyphs[i];
+            return g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width;
         }
 
         public void Draw(int codepoint, Vector2 position, float scale, RColor tint)
@@ -187,25 +187,25 @@ internal sealed unsafe class FontLibrary : IDisposable
                 return;
             }
 
-            int i = _index.GetValueOrDefault(codepoint, _fallback);
-            GlyphInfo g = _font.Glyphs[i];
-            Rectangle rec = _font.Recs[i];
-            float pad = _font.GlyphPadding;
+            int i = m_index.GetValueOrDefault(codepoint, m_fallback);
+            GlyphInfo g = m_font.Glyphs[i];
+            Rectangle rec = m_font.Recs[i];
+            float pad = m_font.GlyphPadding;
             var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
             var dst = new Rectangle(
                 position.X + (g.OffsetX - pad) * scale,
                 position.Y + (g.OffsetY - pad) * scale,
                 src.Width * scale,
                 src.Height * scale);
-            Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+            Raylib.DrawTexturePro(m_font.Texture, src, dst, Vector2.Zero, 0f, tint);
         }
 
         public void Dispose()
         {
-            if (_font.Texture.Id != 0)
+            if (m_font.Texture.Id != 0)
             {
-                Raylib.UnloadFont(_font);
-                _font = default;
+                Raylib.UnloadFont(m_font);
+                m_font = default;
             }
         }
     }

@@ -5,17 +5,17 @@ internal sealed class FrameStats
 {
     public const int Window = 60;
 
-    private readonly float[] _frame = new float[Window];
-    private readonly float[] _update = new float[Window];
-    private readonly float[] _draw = new float[Window];
-    private int _count;
-    private int _next;
+    private readonly float[] m_frame = new float[Window];
+    private readonly float[] m_update = new float[Window];
+    private readonly float[] m_draw = new float[Window];
+    private int m_count;
+    private int m_next;
 
-    public float FrameMs => Average(_frame);
+    public float FrameMs => Average(m_frame);
 
-    public float UpdateMs => Average(_update);
+    public float UpdateMs => Average(m_update);
 
-    public float DrawMs => Average(_draw);
+    public float DrawMs => Average(m_draw);
 
     public int Fps { get; set; }
 
@@ -23,27 +23,27 @@ internal sealed class FrameStats
 
     public void Add(float frameMs, float updateMs, float drawMs)
     {
-        _frame[_next] = frameMs;
-        _update[_next] = updateMs;
-        _draw[_next] = drawMs;
-        _next = (_next + 1) % Window;
-        _count = Math.Min(_count + 1, Window);
+        m_frame[m_next] = frameMs;
+        m_update[m_next] = updateMs;
+        m_draw[m_next] = drawMs;
+        m_next = (m_next + 1) % Window;
+        m_count = Math.Min(m_count + 1, Window);
     }
 
     private float Average(float[] values)
     {
-        if (_count == 0)
+        if (m_count == 0)
         {
             return 0f;
         }
 
         float sum = 0f;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < m_count; i++)
         {
             sum += values[i];
         }
 
-        return sum / _count;
+        return sum / m_count;
     }
 
     public string[] Lines() =>

@@ -14,21 +14,21 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
 {
     public const int StartupAvatars = 12;
 
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<Texture2D> _textures = [];
-    private readonly ArtPainter _painter;
-    private readonly CardArt _art;
+    private readonly Dictionary<string, Sprite> m_sprites = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<Texture2D> m_textures = [];
+    private readonly ArtPainter m_painter;
+    private readonly CardArt m_art;
 
     public GeneratedArt(string fontFolder)
     {
-        _painter = new ArtPainter(fontFolder);
-        _art = new CardArt(_painter);
+        m_painter = new ArtPainter(fontFolder);
+        m_art = new CardArt(m_painter);
 
         var faces = new Dictionary<CardFace, TextureHandle>();
         for (int value = 1; value <= 52; value++)
         {
             CardFace face = CardNames.FromPoker13Value(value);
-            var handle = new TextureHandle(Keep(_art.Face(face)));
+            var handle = new TextureHandle(Keep(m_art.Face(face)));
             faces[face] = handle;
             Add(CardNames.Poker13Path(value), handle);
         }
@@ -38,19 +38,19 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
             Add(CardNames.WebPath(code), faces[CardNames.FromWebCode(code)]);
         }
 
-        var back = new TextureHandle(Keep(_art.Back()));
+        var back = new TextureHandle(Keep(m_art.Back()));
         Add(CardNames.BackPath, back);
         Add(CardNames.Poker13BackPath, back);
         Add(CardNames.Poker13Path(0), back);
 
         for (int n = 0; n <= StartupAvatars; n++)
         {
-            Add(CardNames.AvatarPrefix + n.ToString(CultureInfo.InvariantCulture), new TextureHandle(Keep(_art.Avatar(n))));
+            Add(CardNames.AvatarPrefix + n.ToString(CultureInfo.InvariantCulture), new TextureHandle(Keep(m_art.Avatar(n))));
         }
     }
 
     /// <summary>Every path registered so far (normalized).</summary>
-    public IReadOnlyCollection<string> Paths => _sprites.Keys;
+    public IReadOnlyCollection<string> Paths => m_sprites.Keys;
 
     public static string Normalize(string path)
     {
@@ -66,7 +66,7 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
     public Sprite? GetSprite(string path)
     {
         string key = Normalize(path);
-        if (_sprites.TryGetValue(key, out Sprite? sprite))
+        if (m_sprites.TryGetValue(key, out Sprite? sprite))
         {
             return sprite;
         }
@@ -79,12 +79,12 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
 
         if (TryNumber(key, CardNames.BadgePrefix, out int stake))
         {
-            return Add(key, new TextureHandle(Keep(_art.Badge(stake))));
+            return Add(key, new TextureHandle(Keep(m_art.Badge(stake))));
         }
 
         if (TryNumber(key, CardNames.AvatarPrefix, out int avatar))
         {
-            return Add(key, new TextureHandle(Keep(_art.Avatar(avatar))));
+            return Add(key, new TextureHandle(Keep(m_art.Avatar(avatar))));
         }
 
         return null;
@@ -99,26 +99,26 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
 
     private Texture2D Keep(Texture2D texture)
     {
-        _textures.Add(texture);
+        m_textures.Add(texture);
         return texture;
     }
 
     private Sprite Add(string path, TextureHandle handle)
     {
         var sprite = new Sprite(Normalize(path), handle.Texture.Width, handle.Texture.Height, handle);
-        _sprites[Normalize(path)] = sprite;
+        m_sprites[Normalize(path)] = sprite;
         return sprite;
     }
 
     public void Dispose()
     {
-        foreach (Texture2D t in _textures)
+        foreach (Texture2D t in m_textures)
         {
             Raylib.UnloadTexture(t);
         }
 
-        _textures.Clear();
-        _sprites.Clear();
-        _painter.Dispose();
+        m_textures.Clear();
+        m_sprites.Clear();
+        m_painter.Dispose();
     }
 }

@@ -17,13 +17,13 @@ internal readonly record struct TextFrame(string Typed, int Backspaces, string? 
 /// </summary>
 internal sealed class InputRouter
 {
-    private Behaviour? _hovered;
-    private Behaviour? _pressed;
+    private Behaviour? m_hovered;
+    private Behaviour? m_pressed;
 
     /// <summary>The control a press started on, while the button is held.</summary>
-    public Behaviour? PressedControl => _pressed;
+    public Behaviour? PressedControl => m_pressed;
 
-    public Behaviour? HoveredControl => _hovered;
+    public Behaviour? HoveredControl => m_hovered;
 
     public void Route(TreeSnapshot snapshot, PointerFrame pointer, TextFrame text)
     {
@@ -59,7 +59,7 @@ internal sealed class InputRouter
 
         if (pointer.Released)
         {
-            Behaviour? pressed = _pressed;
+            Behaviour? pressed = m_pressed;
             SetPressed(null);
             if (pressed is not null && pressed == control)
             {
@@ -74,7 +74,7 @@ internal sealed class InputRouter
                 }
             }
         }
-        else if (!pointer.Down && _pressed is not null)
+        else if (!pointer.Down && m_pressed is not null)
         {
             SetPressed(null);
         }
@@ -221,26 +221,26 @@ internal sealed class InputRouter
 
     private void SetHovered(Behaviour? control)
     {
-        if (_hovered == control)
+        if (m_hovered == control)
         {
             return;
         }
 
-        SetFlag(_hovered, on: false);
-        _hovered = control;
-        SetFlag(_hovered, on: true);
+        SetFlag(m_hovered, on: false);
+        m_hovered = control;
+        SetFlag(m_hovered, on: true);
     }
 
     private void SetPressed(Behaviour? control)
     {
-        if (_pressed == control)
+        if (m_pressed == control)
         {
             return;
         }
 
-        SetFlag(_pressed, on: false, pressed: true);
-        _pressed = control;
-        SetFlag(_pressed, on: true, pressed: true);
+        SetFlag(m_pressed, on: false, pressed: true);
+        m_pressed = control;
+        SetFlag(m_pressed, on: true, pressed: true);
     }
 
     private static void SetFlag(Behaviour? control, bool on, bool pressed = false)

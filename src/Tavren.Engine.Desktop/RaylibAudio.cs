@@ -9,8 +9,8 @@ namespace Tavren.Engine.Desktop;
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     private const int Voices = 4;
-    private readonly Dictionary<string, Voice> _voices = new(StringComparer.Ordinal);
-    private bool _open;
+    private readonly Dictionary<string, Voice> m_voices = new(StringComparer.Ordinal);
+    private bool m_open;
 
     /// <summary>Opens the sound device and registers the clips; false (and silence) without a device.</summary>
     public bool Open()
@@ -28,14 +28,14 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         try
         {
             Raylib.InitAudioDevice();
-            _open = Raylib.IsAudioDeviceReady();
+            m_open = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            _open = false;
+            m_open = false;
         }
 
-        if (!_open)
+        if (!m_open)
         {
             return false;
         }
@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 voice.Aliases.Add(Raylib.LoadSoundAlias(sound));
             }
 
-            _voices[name] = voice;
+            m_voices[name] = voice;
             Audio.RegisterClip(name, voice);
         }
 
@@ -73,7 +73,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Play(AudioClip clip, float volume)
     {
-        if (!_open || clip.Handle is not Voice voice)
+        if (!m_open || clip.Handle is not Voice voice)
         {
             return;
         }
@@ -85,12 +85,12 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        if (!_open)
+        if (!m_open)
         {
             return;
         }
 
-        foreach (Voice v in _voices.Values)
+        foreach (Voice v in m_voices.Values)
         {
             foreach (Sound alias in v.Aliases)
             {
@@ -100,14 +100,14 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Raylib.UnloadSound(v.Sound);
         }
 
-        _voices.Clear();
+        m_voices.Clear();
         Raylib.CloseAudioDevice();
-        _open = false;
+        m_open = false;
     }
 
     private sealed class Voice(Sound sound)
     {
-        private int _next;
+        private int m_next;
 
         public Sound Sound { get; } = sound;
 
@@ -125,8 +125,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 }
             }
 
-            _next = (_next + 1) % (Aliases.Count + 1);
-            return _next == 0 ? Sound : Aliases[_next - 1];
+            m_next = (m_next + 1) % (Aliases.Count + 1);
+            return m_next == 0 ? Sound : Aliases[m_next - 1];
         }
     }
 }

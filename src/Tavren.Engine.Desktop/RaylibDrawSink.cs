@@ -13,7 +13,7 @@ internal sealed class TextureHandle(Texture2D texture)
 /// <summary>Draws with raylib into the current target (the design-size render texture).</summary>
 internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
 {
-    private RectF? _clip;
+    private RectF? m_clip;
 
     public FontLibrary Fonts { get; } = fonts;
 
@@ -21,17 +21,17 @@ internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
 
     public void SetClip(RectF? clip)
     {
-        if (clip == _clip)
+        if (clip == m_clip)
         {
             return;
         }
 
-        if (_clip is not null)
+        if (m_clip is not null)
         {
             Raylib.EndScissorMode();
         }
 
-        _clip = clip;
+        m_clip = clip;
         if (clip is { } c)
         {
             int x = (int)MathF.Floor(c.X);

@@ -12,17 +12,17 @@ internal sealed class SceneDrawer
     public static readonly Color FocusColor = new(90, 170, 255, 255);
     public const float InputPadding = 10f;
 
-    private readonly List<string> _lines = [];
-    private readonly List<Vector2> _fan = [];
-    private readonly Dictionary<(float Size, bool Bold), Func<string, float>> _measurers = [];
-    private IDrawSink? _sink;
+    private readonly List<string> m_lines = [];
+    private readonly List<Vector2> m_fan = [];
+    private readonly Dictionary<(float Size, bool Bold), Func<string, float>> m_measurers = [];
+    private IDrawSink? m_sink;
 
     /// <summary>Seconds on the clock the caret blinks by.</summary>
     public float CaretClock { get; set; }
 
     public void Draw(TreeSnapshot snapshot, IDrawSink sink)
     {
-        _sink = sink;
+        m_sink = sink;
         RectF? currentClip = null;
         sink.SetClip(null);
         var nodes = snapshot.Nodes;
@@ -167,11 +167,11 @@ internal sealed class SceneDrawer
                 // A round image (corner radius of half its side) sweeps a round sector, not the square.
                 bool round = radius > 0.5f && radius >= MathF.Min(rect.W, rect.H) / 2f - 0.5f;
                 int triangles = round
-                    ? FillGeometry.RadialRound(amount, image.FillReverse, _fan)
-                    : FillGeometry.Radial(amount, image.FillReverse, _fan);
+                    ? FillGeometry.RadialRound(amount, image.FillReverse, m_fan)
+                    : FillGeometry.Radial(amount, image.FillReverse, m_fan);
                 if (triangles > 0)
                 {
-                    sink.Fan(textured ? sprite : null, rect, _fan, tint);
+                    sink.Fan(textured ? sprite : null, rect, m_fan, tint);
                 }
 
                 return;
@@ -180,8 +180,8 @@ internal sealed class SceneDrawer
         if (textured && radius > 0.5f)
         {
             // A picture with rounded corners: the rounded shape, textured.
-            FillGeometry.RoundedRect(radius / rect.W, radius / rect.H, Math.Clamp((int)(radius / 3f), 3, 10), _fan);
-            sink.Fan(sprite, rect, _fan, tint);
+            FillGeometry.RoundedRect(radius / rect.W, radius / rect.H, Math.Clamp((int)(radius / 3f), 3, 10), m_fan);
+            sink.Fan(sprite, rect, m_fan, tint);
         }
         else if (textured)
         {
@@ -195,15 +195,15 @@ internal sealed class SceneDrawer
 
     private Func<string, float> Measurer(float size, bool bold)
     {
-        if (!_measurers.TryGetValue((size, bold), out var m))
+        if (!m_measurers.TryGetValue((size, bold), out var m))
         {
-            if (_measurers.Count > 64)
+            if (m_measurers.Count > 64)
             {
-                _measurers.Clear();
+                m_measurers.Clear();
             }
 
-            m = s => _sink!.MeasureText(s, size, bold);
-            _measurers[(size, bold)] = m;
+            m = s => m_sink!.MeasureText(s, size, bold);
+            m_measurers[(size, bold)] = m;
         }
 
         return m;
@@ -224,9 +224,9 @@ internal sealed class SceneDrawer
         }
 
         Func<string, float> measure = Measurer(size, label.Bold);
-        TextLayout.BreakLines(label.Text, rect.W, label.Wrap, measure, _lines);
+        TextLayout.BreakLines(label.Text, rect.W, label.Wrap, measure, m_lines);
         float lineHeight = FontLibrary.LineHeight(size);
-        float blockHeight = lineHeight * _lines.Count;
+        float blockHeight = lineHeight * m_lines.Count;
         float y = label.VerticalAlignment switch
         {
             VerticalAlign.Top => rect.Y,
@@ -236,7 +236,7 @@ internal sealed class SceneDrawer
 
         Color outline = label.OutlineColor.MultiplyAlpha(alpha);
         float o = MathF.Max(1f, size / 24f);
-        foreach (string line in _lines)
+        foreach (string line in m_lines)
         {
             if (line.Length > 0)
             {

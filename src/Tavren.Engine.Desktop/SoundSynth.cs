@@ -94,23 +94,23 @@ internal static class SoundSynth
     /// <summary>Seeded white noise with two simple one-pole filters.</summary>
     private sealed class Noise(int seed)
     {
-        private readonly Random _random = new(seed);
-        private float _white;
-        private float _low;
-        private float _previous;
+        private readonly Random m_random = new(seed);
+        private float m_white;
+        private float m_low;
+        private float m_previous;
 
         public void Next()
         {
-            _previous = _white;
-            _white = (float)(_random.NextDouble() * 2.0 - 1.0);
+            m_previous = m_white;
+            m_white = (float)(m_random.NextDouble() * 2.0 - 1.0);
         }
 
-        public float HighPassed() => _white - _previous;
+        public float HighPassed() => m_white - m_previous;
 
         public float LowPassed(float k)
         {
-            _low += k * (_white - _low);
-            return _low;
+            m_low += k * (m_white - m_low);
+            return m_low;
         }
     }
 }

@@ -15,15 +15,15 @@ internal sealed class TreeSnapshot
 {
     public static readonly RectF Canvas = new(0, 0, Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
 
-    private readonly List<DrawnNode> _nodes = [];
+    private readonly List<DrawnNode> m_nodes = [];
 
-    public IReadOnlyList<DrawnNode> Nodes => _nodes;
+    public IReadOnlyList<DrawnNode> Nodes => m_nodes;
 
     public void Build() => Build(Engine.Roots);
 
     public void Build(IReadOnlyList<GameObject> roots)
     {
-        _nodes.Clear();
+        m_nodes.Clear();
         Vector2 canvasCenter = Canvas.Center;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -57,7 +57,7 @@ internal sealed class TreeSnapshot
             }
         }
 
-        _nodes.Add(new DrawnNode(node, rect, scale, alpha, clip, clipDepth));
+        m_nodes.Add(new DrawnNode(node, rect, scale, alpha, clip, clipDepth));
         if (clipsChildren)
         {
             clip = clip.Intersect(rect);

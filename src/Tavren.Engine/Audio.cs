@@ -75,17 +75,17 @@ public static class Audio
 /// <summary>Plays clips once, overlapping; keeps a log of what it played.</summary>
 public class AudioSource : Behaviour
 {
-    private readonly List<AudioClip> _played = new();
+    private readonly List<AudioClip> m_played = new();
 
     public float Volume { get; set; } = 1f;
     public bool Mute { get; set; }
     /// <summary>Every clip played through this source, in order.</summary>
-    public IReadOnlyList<AudioClip> Played => _played;
+    public IReadOnlyList<AudioClip> Played => m_played;
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        _played.Add(clip);
+        m_played.Add(clip);
         if (Mute) return;
         try { Audio.Device.Play(clip, Math.Clamp(Volume * volumeScale, 0f, 1f)); }
         catch (Exception ex) { EngineLog.Error(ex, "Playing {Clip} failed", clip.Name); }

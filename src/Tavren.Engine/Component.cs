@@ -5,7 +5,7 @@ namespace Tavren.Engine;
 /// <summary>Something attached to a <see cref="GameObject"/>.</summary>
 public abstract class Component
 {
-    private GameObject? _node;
+    private GameObject? m_node;
     internal bool Destroyed;
     internal bool DestroyQueued;
     internal bool Awoken;
@@ -14,11 +14,11 @@ public abstract class Component
     internal int[] IndexSlots = Array.Empty<int>();
 
     /// <summary>The node this component is attached to.</summary>
-    public GameObject GameObject => _node ?? throw new InvalidOperationException("Component is not attached");
-    public string Name => _node?.Name ?? "";
+    public GameObject GameObject => m_node ?? throw new InvalidOperationException("Component is not attached");
+    public string Name => m_node?.Name ?? "";
     public bool IsDestroyed => Destroyed;
 
-    internal void Attach(GameObject node) => _node = node;
+    internal void Attach(GameObject node) => m_node = node;
 
     /// <summary>Whether this component counts as enabled (always true for plain components).</summary>
     internal virtual bool EnabledFlag => true;
@@ -38,7 +38,7 @@ public abstract class Component
 /// </summary>
 public class Behaviour : Component
 {
-    private bool _enabled = true;
+    private bool m_enabled = true;
     internal bool Live;            // OnEnable has run and OnDisable has not
     internal bool Started;
     internal bool InStartQueue;
@@ -48,18 +48,18 @@ public class Behaviour : Component
     /// <summary>Enabled flag; a disabled behaviour gets no Update and its routines stop.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => m_enabled;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (m_enabled == value) return;
+            m_enabled = value;
             if (Destroyed) return;
             if (value) World.TryEnable(this);
             else World.TryDisable(this);
         }
     }
 
-    internal override bool EnabledFlag => _enabled;
+    internal override bool EnabledFlag => m_enabled;
 
     /// <summary>True while the behaviour is enabled and its node is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Live;

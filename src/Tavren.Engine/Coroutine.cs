@@ -7,17 +7,17 @@ public sealed class Coroutine
 {
     private enum WaitKind : byte { NextFrame, EngineTime, RealTime, Until, While, Task, Routine }
 
-    private readonly List<IEnumerator> _stack = new(2);
-    private WaitKind _wait;
-    private double _until;
-    private object? _waitOn;
-    private int _steppedFrame = -1;
+    private readonly List<IEnumerator> m_stack = new(2);
+    private WaitKind m_wait;
+    private double m_until;
+    private object? m_waitOn;
+    private int m_steppedFrame = -1;
 
     internal Coroutine(Behaviour owner, IEnumerator root)
     {
         Owner = owner;
         Root = root;
-        _stack.Add(root);
+        m_stack.Add(root);
     }
 
     internal Behaviour Owner { get; }
@@ -30,15 +30,15 @@ public sealed class Coroutine
     {
         if (IsDone) return;
         IsDone = true;
-        for (int i = _stack.Count - 1; i >= 0; i--)
+        for (int i = m_stack.Count - 1; i >= 0; i--)
         {
-            if (_stack[i] is IDisposable d)
+            if (m_stack[i] is IDisposable d)
             {
                 try { d.Dispose(); } catch (Exception ex) { EngineLog.Error(ex, "Routine cleanup failed"); }
             }
         }
-        _stack.Clear();
-        _waitOn = null;
+        m_stack.Clear();
+        m_waitOn = null;
     }
 
     internal void Stop()
@@ -51,7 +51,7 @@ public sealed class Coroutine
     /// <summary>Called in the routine phase of every frame.</summary>
     internal void Tick()
     {
-        if (IsDone || _steppedFrame == Time.FrameCount) return;
+        if (IsDone || m_steppedFrame == Time.FrameCount) return;
         if (!Ready()) return;
         Step();
     }
@@ -59,15 +59,15 @@ public sealed class Coroutine
     private bool Ready()
     {
         const double eps = 1e-6;
-        switch (_wait)
+        switch (m_wait)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.EngineTime: return Time.NowD + eps >= _until;
-            case WaitKind.RealTime: return Time.RealD + eps >= _until;
-            case WaitKind.Until: return Check((Func<bool>)_waitOn!, true);
-            case WaitKind.While: return Check((Func<bool>)_waitOn!, false);
-            case WaitKind.Task: return ((Task)_waitOn!).IsCompleted;
-            case WaitKind.Routine: return ((Coroutine)_waitOn!).IsDone;
+            case WaitKind.EngineTime: return Time.NowD + eps >= m_until;
+            case WaitKind.RealTime: return Time.RealD + eps >= m_until;
+            case WaitKind.Until: return Check((Func<bool>)m_waitOn!, true);
+            case WaitKind.While: return Check((Func<bool>)m_waitOn!, false);
+            case WaitKind.Task: return ((Task)m_waitOn!).IsCompleted;
+            case WaitKind.Routine: return ((Coroutine)m_waitOn!).IsDone;
             default: return true;
         }
     }
@@ -86,10 +86,10 @@ public sealed class Coroutine
     /// <summary>Runs the routine to its next yield.</summary>
     internal void Step()
     {
-        _steppedFrame = Time.FrameCount;
+        m_steppedFrame = Time.FrameCount;
         while (!IsDone)
         {
-            var top = _stack[^1];
+            var top = m_stack[^1];
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
@@ -101,39 +101,39 @@ public sealed class Coroutine
             if (IsDone) return; // stopped from inside
             if (!moved)
             {
-                _stack.RemoveAt(_stack.Count - 1);
+                m_stack.RemoveAt(m_stack.Count - 1);
                 if (top is IDisposable d && top != Root) d.Dispose();
-                if (_stack.Count == 0) { Stop(); return; }
+                if (m_stack.Count == 0) { Stop(); return; }
                 continue;
             }
             switch (top.Current)
             {
                 case null:
-                    _wait = WaitKind.NextFrame; _waitOn = null; return;
+                    m_wait = WaitKind.NextFrame; m_waitOn = null; return;
                 case WaitForSeconds w:
-                    _wait = WaitKind.EngineTime; _until = Time.NowD + w.Seconds; _waitOn = null; return;
+                    m_wait = WaitKind.EngineTime; m_until = Time.NowD + w.Seconds; m_waitOn = null; return;
                 case WaitForSecondsRealtime r:
-                    _wait = WaitKind.RealTime; _until = Time.RealD + r.Seconds; _waitOn = null; return;
+                    m_wait = WaitKind.RealTime; m_until = Time.RealD + r.Seconds; m_waitOn = null; return;
                 case WaitUntil u:
                     if (Check(u.Predicate, true)) continue;
-                    _wait = WaitKind.Until; _waitOn = u.Predicate; return;
+                    m_wait = WaitKind.Until; m_waitOn = u.Predicate; return;
                 case WaitWhile ww:
                     if (Check(ww.Predicate, false)) continue;
-                    _wait = WaitKind.While; _waitOn = ww.Predicate; return;
+                    m_wait = WaitKind.While; m_waitOn = ww.Predicate; return;
                 case WaitForTask wt:
                     if (wt.Task.IsCompleted) continue;
-                    _wait = WaitKind.Task; _waitOn = wt.Task; return;
+                    m_wait = WaitKind.Task; m_waitOn = wt.Task; return;
                 case Task t:
                     if (t.IsCompleted) continue;
-                    _wait = WaitKind.Task; _waitOn = t; return;
+                    m_wait = WaitKind.Task; m_waitOn = t; return;
                 case Coroutine c:
                     if (c.IsDone) continue;
-                    _wait = WaitKind.Routine; _waitOn = c; return;
+                    m_wait = WaitKind.Routine; m_waitOn = c; return;
                 case IEnumerator nested:
-                    _stack.Add(nested);
+                    m_stack.Add(nested);
                     continue;
                 default:
-                    _wait = WaitKind.NextFrame; _waitOn = null; return;
+                    m_wait = WaitKind.NextFrame; m_waitOn = null; return;
             }
         }
     }

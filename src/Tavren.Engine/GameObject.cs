@@ -15,10 +15,10 @@ public sealed class GameObject
     internal bool Destroyed;
     internal bool DestroyQueued;
     internal bool Survives;
-    private GameObject? _parent;
-    private Vector2 _position;
-    private Vector2 _size;
-    private Vector3 _scale = Vector3.One;
+    private GameObject? m_parent;
+    private Vector2 m_position;
+    private Vector2 m_size;
+    private Vector3 m_scale = Vector3.One;
 
     /// <summary>Creates an active node under <paramref name="parent"/>, or as a root of the loaded scene.</summary>
     public GameObject(string name, GameObject? parent = null)
@@ -26,7 +26,7 @@ public sealed class GameObject
         Name = name ?? "";
         if (parent is { Destroyed: false })
         {
-            _parent = parent;
+            m_parent = parent;
             parent.ChildList.Add(this);
             ActiveInHierarchyFlag = parent.ActiveInHierarchyFlag;
         }
@@ -38,7 +38,7 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public GameObject? Parent => _parent;
+    public GameObject? Parent => m_parent;
     public IReadOnlyList<GameObject> Children => ChildList;
     public IReadOnlyList<Component> Components => ComponentList;
     public bool IsDestroyed => Destroyed;
@@ -52,7 +52,7 @@ public sealed class GameObject
         get
         {
             var n = this;
-            while (n._parent != null) n = n._parent;
+            while (n.m_parent != null) n = n.m_parent;
             return n;
         }
     }
@@ -60,18 +60,18 @@ public sealed class GameObject
     // ---- layout -------------------------------------------------------------------------
 
     /// <summary>The node's centre relative to its parent's centre (design pixels, y down).</summary>
-    public Vector2 Position { get => _position; set => _position = value; }
-    public Vector2 Size { get => _size; set => _size = value; }
+    public Vector2 Position { get => m_position; set => m_position = value; }
+    public Vector2 Size { get => m_size; set => m_size = value; }
     /// <summary>Local scale; drawing scales about the node's centre and is inherited.</summary>
-    public Vector3 Scale { get => _scale; set => _scale = value; }
+    public Vector3 Scale { get => m_scale; set => m_scale = value; }
 
     /// <summary>The product of the scales of this node and its ancestors (x, y).</summary>
     public Vector2 WorldScale
     {
         get
         {
-            var s = new Vector2(_scale.X, _scale.Y);
-            for (var p = _parent; p != null; p = p._parent) s *= new Vector2(p._scale.X, p._scale.Y);
+            var s = new Vector2(m_scale.X, m_scale.Y);
+            for (var p = m_parent; p != null; p = p.m_parent) s *= new Vector2(p.m_scale.X, p.m_scale.Y);
             return s;
         }
     }
@@ -81,19 +81,19 @@ public sealed class GameObject
     {
         get
         {
-            if (_parent == null) return World.CanvasCenter + _position;
-            return _parent.WorldCenter + _position * _parent.WorldScale;
+            if (m_parent == null) return World.CanvasCenter + m_position;
+            return m_parent.WorldCenter + m_position * m_parent.WorldScale;
         }
         set
         {
-            if (_parent == null) { _position = value - World.CanvasCenter; return; }
-            var ps = _parent.WorldScale;
-            var d = value - _parent.WorldCenter;
-            _position = new Vector2(ps.X == 0 ? 0 : d.X / ps.X, ps.Y == 0 ? 0 : d.Y / ps.Y);
+            if (m_parent == null) { m_position = value - World.CanvasCenter; return; }
+            var ps = m_parent.WorldScale;
+            var d = value - m_parent.WorldCenter;
+            m_position = new Vector2(ps.X == 0 ? 0 : d.X / ps.X, ps.Y == 0 ? 0 : d.Y / ps.Y);
         }
     }
 
-    public Vector2 WorldSize => _size * WorldScale;
+    public Vector2 WorldSize => m_size * WorldScale;
 
     /// <summary>The drawn rectangle, top-left based, in design pixels.</summary>
     public (float X, float Y, float W, float H) WorldRect()
@@ -113,11 +113,11 @@ public sealed class GameObject
 
     // ---- hierarchy ------------------------------------------------------------------------
 
-    public int SiblingIndex => _parent != null ? _parent.ChildList.IndexOf(this) : World.Roots.IndexOf(this);
+    public int SiblingIndex => m_parent != null ? m_parent.ChildList.IndexOf(this) : World.Roots.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
-        var list = _parent != null ? _parent.ChildList : World.Roots;
+        var list = m_parent != null ? m_parent.ChildList : World.Roots;
         int cur = list.IndexOf(this);
         if (cur < 0) return;
         list.RemoveAt(cur);
@@ -130,12 +130,12 @@ public sealed class GameObject
     /// <summary>Moves the node under <paramref name="parent"/> (or to the roots) keeping its local layout.</summary>
     public void SetParent(GameObject? parent)
     {
-        if (Destroyed || parent == _parent) return;
+        if (Destroyed || parent == m_parent) return;
         if (parent is { Destroyed: true }) throw new InvalidOperationException("Cannot parent to a destroyed node");
-        for (var p = parent; p != null; p = p._parent)
+        for (var p = parent; p != null; p = p.m_parent)
             if (p == this) throw new InvalidOperationException("Cannot parent a node under itself");
-        if (_parent != null) _parent.ChildList.Remove(this); else World.Roots.Remove(this);
-        _parent = parent;
+        if (m_parent != null) m_parent.ChildList.Remove(this); else World.Roots.Remove(this);
+        m_parent = parent;
         if (parent != null) { parent.ChildList.Add(this); Survives = false; }
         else World.Roots.Add(this);
         World.SetHierarchyActive(this, ActiveSelfFlag && (parent?.ActiveInHierarchyFlag ?? true));
@@ -145,7 +145,7 @@ public sealed class GameObject
     {
         if (Destroyed || ActiveSelfFlag == value) return;
         ActiveSelfFlag = value;
-        World.SetHierarchyActive(this, value && (_parent?.ActiveInHierarchyFlag ?? true));
+        World.SetHierarchyActive(this, value && (m_parent?.ActiveInHierarchyFlag ?? true));
     }
 
     /// <summary>Descendant by "A/B/C" path (each step a direct child by name), inactive nodes included.</summary>
@@ -274,7 +274,7 @@ public sealed class GameObject
     /// <summary>This node's component of type T, else the nearest ancestor's.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var n = this; n != null; n = n._parent)
+        for (var n = this; n != null; n = n.m_parent)
         {
             var c = n.GetComponent<T>();
             if (c != null) return c;
@@ -285,11 +285,11 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     /// <summary>"Root/Child/Leaf" path from the root.</summary>
-    public string PathName => _parent == null ? Name : _parent.PathName + "/" + Name;
+    public string PathName => m_parent == null ? Name : m_parent.PathName + "/" + Name;
 
     internal void DetachFromParent()
     {
-        if (_parent != null) { _parent.ChildList.Remove(this); _parent = null; }
+        if (m_parent != null) { m_parent.ChildList.Remove(this); m_parent = null; }
         else World.Roots.Remove(this);
     }
 }

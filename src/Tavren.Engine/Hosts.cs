@@ -5,7 +5,7 @@ namespace Tavren.Engine;
 /// <summary>Runs frames. Backends derive from it and call <see cref="Frame"/> once per displayed frame.</summary>
 public abstract class EngineHost
 {
-    private readonly Stopwatch _real = Stopwatch.StartNew();
+    private readonly Stopwatch m_real = Stopwatch.StartNew();
 
     protected EngineHost()
     {
@@ -17,7 +17,7 @@ public abstract class EngineHost
     public static EngineHost? Current { get; private set; }
 
     /// <summary>Seconds of real time since the host started; read at the start of every frame.</summary>
-    protected virtual double RealTimeNow => _real.Elapsed.TotalSeconds;
+    protected virtual double RealTimeNow => m_real.Elapsed.TotalSeconds;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
     public void Frame(float dt) => Engine.RunFrame(dt, RealTimeNow);

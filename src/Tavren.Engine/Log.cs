@@ -125,9 +125,9 @@ internal static class EngineLog
 /// <summary>Writes one line per entry (UTC timestamp, level, category, message) to a file; safe from any thread.</summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
-    private readonly object _lock = new();
-    private readonly ConcurrentDictionary<string, FileLogger> _loggers = new();
-    private StreamWriter? _writer;
+    private readonly object m_lock = new();
+    private readonly ConcurrentDictionary<string, FileLogger> m_loggers = new();
+    private StreamWriter? m_writer;
 
     public FileLoggerProvider(string filePath, LogLevel minimumLevel = LogLevel.Information)
     {
@@ -137,13 +137,13 @@ public sealed class FileLoggerProvider : ILoggerProvider
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        _writer = new StreamWriter(new FileStream(filePath, options), new UTF8Encoding(false)) { AutoFlush = true };
+        m_writer = new StreamWriter(new FileStream(filePath, options), new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     public string FilePath { get; }
     public LogLevel MinimumLevel { get; }
 
-    public ILogger CreateLogger(string categoryName) => _loggers.GetOrAdd(categoryName, c => new FileLogger(this, c));
+    public ILogger CreateLogger(string categoryName) => m_loggers.GetOrAdd(categoryName, c => new FileLogger(this, c));
 
     internal void Write(LogLevel level, string category, string message, Exception? ex)
     {
@@ -152,7 +152,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         sb.Append(' ').Append(LevelName(level)).Append(' ').Append(category).Append(": ");
         AppendOneLine(sb, message);
         if (ex != null) { sb.Append(" | "); AppendOneLine(sb, ex.ToString()); }
-        lock (_lock) _writer?.WriteLine(sb.ToString());
+        lock (m_lock) m_writer?.WriteLine(sb.ToString());
     }
 
     // Entries stay one line each: line breaks inside a message cannot start a forged entry.
@@ -180,10 +180,10 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
     public void Dispose()
     {
-        lock (_lock)
+        lock (m_lock)
         {
-            _writer?.Dispose();
-            _writer = null;
+            m_writer?.Dispose();
+            m_writer = null;
         }
     }
 

@@ -6,46 +6,46 @@ namespace Tavren.Engine;
 /// </summary>
 internal sealed class SlotList<T>(Func<T, int> getSlot, Action<T, int> setSlot) where T : class
 {
-    private readonly List<T?> _items = new();
-    private int _holes;
+    private readonly List<T?> m_items = new();
+    private int m_holes;
 
-    public int Count => _items.Count;
-    public T? this[int index] => _items[index];
+    public int Count => m_items.Count;
+    public T? this[int index] => m_items[index];
 
     public void Add(T item)
     {
         if (getSlot(item) >= 0) return;
-        setSlot(item, _items.Count);
-        _items.Add(item);
+        setSlot(item, m_items.Count);
+        m_items.Add(item);
     }
 
     public void Remove(T item)
     {
         int slot = getSlot(item);
         if (slot < 0) return;
-        _items[slot] = null;
-        _holes++;
+        m_items[slot] = null;
+        m_holes++;
         setSlot(item, -1);
     }
 
     public void Compact()
     {
-        if (_holes == 0) return;
+        if (m_holes == 0) return;
         int w = 0;
-        for (int r = 0; r < _items.Count; r++)
+        for (int r = 0; r < m_items.Count; r++)
         {
-            var item = _items[r];
+            var item = m_items[r];
             if (item == null) continue;
             setSlot(item, w);
-            _items[w++] = item;
+            m_items[w++] = item;
         }
-        _items.RemoveRange(w, _items.Count - w);
-        _holes = 0;
+        m_items.RemoveRange(w, m_items.Count - w);
+        m_holes = 0;
     }
 
     public void Clear()
     {
-        _items.Clear();
-        _holes = 0;
+        m_items.Clear();
+        m_holes = 0;
     }
 }

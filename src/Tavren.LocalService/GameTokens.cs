@@ -15,7 +15,7 @@ public sealed record GameTokenClaims(long UserId, string Username, DateTimeOffse
 public sealed class GameTokens
 {
     public const string KeyFileName = "game-token.key";
-    private static readonly string Header = B64(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
+    private static readonly string s_header = B64(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
     private readonly byte[] m_key;
     private readonly TimeSpan m_lifetime;
     private readonly TimeProvider m_clock;
@@ -36,7 +36,7 @@ public sealed class GameTokens
     {
         var exp = m_clock.GetUtcNow().Add(m_lifetime).ToUnixTimeSeconds();
         var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload { Sub = userId, Name = username, Exp = exp });
-        var body = Header + "." + B64(payload);
+        var body = s_header + "." + B64(payload);
         return body + "." + B64(Sign(body));
     }
 
@@ -44,7 +44,7 @@ public sealed class GameTokens
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var parts = token.Split('.');
-        if (parts.Length != 3 || parts[0] != Header) return null;
+        if (parts.Length != 3 || parts[0] != s_header) return null;
         var signature = FromB64(parts[2]);
         if (signature is null) return null;
         if (!CryptographicOperations.FixedTimeEquals(signature, Sign(parts[0] + "." + parts[1]))) return null;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService;
 
@@ -53,7 +54,7 @@ public sealed class RoomRegistry
     private readonly object m_gate = new();
     private readonly Dictionary<string, RoomInfo> m_rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<long, string> m_roomOfUser = [];
-    private readonly Dictionary<string, Func<RoomInfo, RoomRecord?>> m_describers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<RoomInfo, Room?>> m_describers = new(StringComparer.Ordinal);
 
     /// <summary>Raised (outside the registry's lock) after a room is opened.</summary>
     public event Action<RoomInfo>? RoomOpened;
@@ -190,7 +191,7 @@ public sealed class RoomRegistry
     }
 
     /// <summary>Lets the game server of <paramref name="game"/> describe its rooms for the room entry reply.</summary>
-    public void SetDescriber(string game, Func<RoomInfo, RoomRecord?> describe)
+    public void SetDescriber(string game, Func<RoomInfo, Room?> describe)
     {
         lock (m_gate) m_describers[game] = describe;
     }
@@ -202,9 +203,9 @@ public sealed class RoomRegistry
     }
 
     /// <summary>The game server's description of the room, or null when it gives none.</summary>
-    public RoomRecord? Describe(RoomInfo room)
+    public Room? Describe(RoomInfo room)
     {
-        Func<RoomInfo, RoomRecord?>? describe;
+        Func<RoomInfo, Room?>? describe;
         lock (m_gate) describe = m_describers.GetValueOrDefault(room.Game);
         return describe?.Invoke(room);
     }

@@ -1,6 +1,5 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Tavren.LocalService;
@@ -39,7 +38,7 @@ public sealed partial class Store
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Migrations = [.. CoreMigrations, .. migrations];
+        Migrations = [.. s_coreMigrations, .. migrations];
     }
 
     public ServiceOptions Options { get; }
@@ -112,7 +111,7 @@ public sealed partial class Store
     /// <summary>Current time in the text form the store keeps (ISO 8601, UTC).</summary>
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static readonly StoreMigration[] CoreMigrations =
+    private static readonly StoreMigration[] s_coreMigrations =
     [
         new("core", 1, """
             CREATE TABLE users (

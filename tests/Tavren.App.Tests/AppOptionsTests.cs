@@ -1,5 +1,6 @@
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
+using Tavren.Scenes;
 
 namespace Tavren.App.Tests;
 
@@ -63,10 +64,10 @@ public class AppOptionsTests
     [InlineData(null, null, "web", "")]
     [InlineData("web", "tcp", "web", "")]
     [InlineData(null, "WEB", "web", "")]
-    [InlineData(null, "tcp", null, "the tcp stack is not built yet")]
-    [InlineData("tcp", "web", null, "the tcp stack is not built yet")]
+    [InlineData(null, "tcp", "tcp", "")]
+    [InlineData("tcp", "web", "tcp", "")]
     [InlineData(null, "telnet", null, "Client:Stack wants one of web, tcp, not \"telnet\"")]
-    public void The_stack_comes_from_the_option_then_the_setting_and_an_unbuilt_one_is_refused(
+    public void The_stack_comes_from_the_option_then_the_setting_and_an_unknown_one_is_refused(
         string? option, string? setting, string? expected, string reason)
     {
         var args = option is null ? Array.Empty<string>() : new[] { "--stack", option };
@@ -80,13 +81,50 @@ public class AppOptionsTests
     }
 
     [Fact]
-    public void An_unknown_stack_option_is_refused_and_the_older_stack_exits_until_it_is_built()
+    public void An_unknown_stack_option_is_refused_and_the_older_stack_runs_on_the_embedded_tcp_gateway()
     {
         var ex = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--stack", "Web"]));
         Assert.Contains("--stack wants one of web, tcp", ex.Message, StringComparison.Ordinal);
 
-        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--stack", "tcp"]));
-        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--Client:Stack=tcp"]));
+        var folder = Path.Combine(Path.GetTempPath(), "tavren-app-tcp-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] config = ["--Client:PrefsFolder=" + Path.Combine(folder, "prefs"), "--Service:DataDir=" + Path.Combine(folder, "service")];
+            Assert.Equal(0, Program.Run(new AppOptions { Stack = "tcp", Headless = true, Frames = 3 }, config));
+            Assert.Equal(ClientStack.Tcp, ClientScenes.Current);
+            Assert.NotNull(GameObject.FindInScene("Canvas/Panel_Login")!.GetComponent<Tavren.View.LoginDialog>());
+            Assert.Equal("127.0.0.1", Global.Instance.GatewayIPAddress);
+            Assert.NotEqual(Global.DefaultGatewayPort, Global.Instance.GatewayPort);
+
+            Assert.Equal(0, Program.Run(new AppOptions { Stack = "tcp", Headless = true, Frames = 3, Gateway = "10.1.2.3:4567" }, config));
+            Assert.Equal(("10.1.2.3", 4567), (Global.Instance.GatewayIPAddress, Global.Instance.GatewayPort));
+        }
+        finally
+        {
+            ClientScenes.Register(ClientStack.Web);
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:19090", true)]
+    [InlineData("10.0.0.7:1", true)]
+    [InlineData("localhost:19090", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.0.0.1:0", false)]
+    [InlineData("127.0.0.1:70000", false)]
+    [InlineData("127.1:19090", false)]
+    [InlineData("[::1]:19090", false)]
+    public void The_gateway_option_wants_a_numeric_ipv4_address_and_a_port(string value, bool ok)
+    {
+        if (ok) Assert.Equal(value, AppOptions.Parse(["--gateway", value]).Gateway);
+        else Assert.Contains("--gateway wants a numeric IPv4 address", Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--gateway", value])).Message, StringComparison.Ordinal);
     }
 
     [Fact]

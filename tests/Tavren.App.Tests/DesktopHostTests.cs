@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib = Raylib_cs.Raylib;
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
 using Tavren.Engine.UI;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Tavren.App.Tests;
 

@@ -11,7 +11,7 @@ public class GameRenderTests(RenderFixture render)
     // enough frames for the cover to fade and the played cards to land
     private PngImage Shot => render.Screenshot(Big2TableScene.NAME, 90, "--demo-table");
 
-    private static readonly int[] SortedHand = Big2DemoTable.Hand.Order().ToArray();
+    private static readonly int[] s_sortedHand = Big2DemoTable.Hand.Order().ToArray();
 
     [Theory]
     [InlineData(0, "You")]
@@ -30,7 +30,7 @@ public class GameRenderTests(RenderFixture render)
         Assert.True(letters > 15 + player.Length * 8, $"seat {view} ({player}): only {letters} white name pixels");
     }
 
-    public static TheoryData<int> Slots() => [.. Enumerable.Range(0, SortedHand.Length)];
+    public static TheoryData<int> Slots() => [.. Enumerable.Range(0, s_sortedHand.Length)];
 
     [Theory]
     [MemberData(nameof(Slots))]
@@ -40,16 +40,16 @@ public class GameRenderTests(RenderFixture render)
         var c = Big2TableScene.HandSlotCenter(i);
         var size = Big2TableScene.HandCard;
         // the next card covers all but the left strip of this one
-        float visible = i == SortedHand.Length - 1 ? size.X : Big2TableScene.HandStep;
+        float visible = i == s_sortedHand.Length - 1 ? size.X : Big2TableScene.HandStep;
         var strip = (X: c.X - size.X / 2 + 3, Y: c.Y - size.Y / 2 + 6, W: visible - 6, H: size.Y - 12);
         double paper = shot.Fraction(strip.X, strip.Y, strip.W, strip.H, p => p.IsWhiteish);
         Assert.True(paper > 0.4, $"slot {i}: only {paper:P0} card paper");
 
-        bool red = CardNames.FromWebCode(SortedHand[i]).IsRed;
+        bool red = CardNames.FromWebCode(s_sortedHand[i]).IsRed;
         int reds = shot.Count(strip.X, strip.Y, strip.W, strip.H, p => p.IsRed);
         int blacks = shot.Count(strip.X, strip.Y, strip.W, strip.H, p => p.IsBlack);
         Assert.True(red ? reds > 30 && blacks < reds / 3 : blacks > 30 && reds < 5,
-            $"slot {i} ({Big2Cards.Name(SortedHand[i])}): {reds} red and {blacks} black pixels");
+            $"slot {i} ({TavrenWeb.Model.WebCards.Name(s_sortedHand[i])}): {reds} red and {blacks} black pixels");
     }
 
     [Fact]

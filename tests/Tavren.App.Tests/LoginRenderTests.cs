@@ -10,11 +10,11 @@ namespace Tavren.App.Tests;
 [Collection(RenderCollection.Name)]
 public class LoginRenderTests(RenderFixture render)
 {
-    private static readonly string ms_runs = Path.Combine(Path.GetTempPath(), "tavren-login-render-" + Environment.ProcessId);
+    private static readonly string s_runs = Path.Combine(Path.GetTempPath(), "tavren-login-render-" + Environment.ProcessId);
 
     private PngImage Shot(string run, int frames, params string[] extra)
     {
-        var folder = Path.Combine(ms_runs, run);
+        var folder = Path.Combine(s_runs, run);
         var args = new List<string>
         {
             "--Client:PrefsFolder=" + Path.Combine(folder, "prefs"),

@@ -13,7 +13,7 @@ public class MusRenderTests(RenderFixture render)
 
     private PngImage Ask => render.Screenshot(MuushigTableScene.NAME, 90, "--demo-table", "ask");
 
-    private static readonly int[] SortedHand = MusDemoTable.Hand.Order().ToArray();
+    private static readonly int[] s_sortedHand = MusDemoTable.Hand.Order().ToArray();
 
     private static bool IsPlate(Rgba p) =>
         Math.Abs(p.R - TablePieces.PlateColor.R) < 30 && Math.Abs(p.G - TablePieces.PlateColor.G) < 30 && Math.Abs(p.B - TablePieces.PlateColor.B) < 30;
@@ -34,14 +34,14 @@ public class MusRenderTests(RenderFixture render)
         Assert.True(letters > 15 + player.Length * 8, $"seat {view} ({player}): only {letters} white name pixels");
     }
 
-    public static TheoryData<int> Slots() => [.. Enumerable.Range(0, SortedHand.Length)];
+    public static TheoryData<int> Slots() => [.. Enumerable.Range(0, s_sortedHand.Length)];
 
     [Theory]
     [MemberData(nameof(Slots))]
     public void InPlay_TheOwnHandShowsFiveFaceUpCardsInOrder(int i)
     {
         PngImage shot = Play;
-        AssertCard(shot, MuushigTableScene.HandSlotCenter(i), MuushigTableScene.HandCard, SortedHand[i], $"hand slot {i}");
+        AssertCard(shot, MuushigTableScene.HandSlotCenter(i), MuushigTableScene.HandCard, s_sortedHand[i], $"hand slot {i}");
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class MusRenderTests(RenderFixture render)
         double dimmed = PlateBrightness(shot, 2), normal = PlateBrightness(shot, 3);
         Assert.True(dimmed < normal * 0.85, $"the declined seat's name is not dimmed ({dimmed:0} against {normal:0})");
         // the dealt hand is shown during the ask
-        AssertCard(shot, MuushigTableScene.HandSlotCenter(0), MuushigTableScene.HandCard, SortedHand[0], "hand slot 0");
+        AssertCard(shot, MuushigTableScene.HandSlotCenter(0), MuushigTableScene.HandCard, s_sortedHand[0], "hand slot 0");
     }
 
     private static double PlateBrightness(PngImage shot, int view)
@@ -103,6 +103,6 @@ public class MusRenderTests(RenderFixture render)
         int reds = shot.Count(face.X, face.Y, face.W, face.H, p => p.IsRed);
         int blacks = shot.Count(face.X, face.Y, face.W, face.H, p => p.IsBlack);
         Assert.True(red ? reds > 30 && blacks < reds / 3 : blacks > 30 && reds < 5,
-            $"{what} ({Big2Cards.Name(code)}): {reds} red and {blacks} black pixels");
+            $"{what} ({TavrenWeb.Model.WebCards.Name(code)}): {reds} red and {blacks} black pixels");
     }
 }

@@ -26,27 +26,27 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A)
 /// </summary>
 public sealed class PngImage
 {
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
-    private readonly Rgba[] _pixels;
+    private static readonly byte[] s_signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private readonly Rgba[] m_pixels;
 
     private PngImage(int width, int height, Rgba[] pixels)
     {
         Width = width;
         Height = height;
-        _pixels = pixels;
+        m_pixels = pixels;
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    public Rgba this[int x, int y] => _pixels[y * Width + x];
+    public Rgba this[int x, int y] => m_pixels[y * Width + x];
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] png)
     {
-        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature))
+        if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(s_signature))
         {
             throw new InvalidDataException("not a PNG file");
         }
@@ -174,7 +174,7 @@ public sealed class PngImage
     }
 
     /// <summary>The number of distinct colours (a blank picture has one).</summary>
-    public int DistinctColors() => _pixels.Distinct().Count();
+    public int DistinctColors() => m_pixels.Distinct().Count();
 
     /// <summary>A dark/light mask of a rectangle, for comparing two drawn glyphs.</summary>
     public bool[] Mask(float x, float y, float w, float h, int threshold = 128)

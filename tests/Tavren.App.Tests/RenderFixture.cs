@@ -17,14 +17,14 @@ namespace Tavren.App.Tests;
 /// </summary>
 public sealed class RenderFixture : IDisposable
 {
-    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
-    private readonly Dictionary<string, PngImage> _cache = [];
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tavren-render-" + Environment.ProcessId);
-    private Process? _xvfb;
+    private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(90);
+    private readonly Dictionary<string, PngImage> m_cache = [];
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "tavren-render-" + Environment.ProcessId);
+    private Process? m_xvfb;
 
     public RenderFixture()
     {
-        Directory.CreateDirectory(_folder);
+        Directory.CreateDirectory(m_folder);
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -48,12 +48,12 @@ public sealed class RenderFixture : IDisposable
     public PngImage Screenshot(string scene, int frames = 3, params string[] extraArgs)
     {
         string key = scene + "|" + frames + "|" + string.Join(' ', extraArgs);
-        if (_cache.TryGetValue(key, out PngImage? cached))
+        if (m_cache.TryGetValue(key, out PngImage? cached))
         {
             return cached;
         }
 
-        string file = Path.Combine(_folder, $"{scene}-{_cache.Count}.png");
+        string file = Path.Combine(m_folder, $"{scene}-{m_cache.Count}.png");
         var args = new List<string> { "--scene", scene, "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
         args.AddRange(extraArgs);
         AppRun run = RunApp([.. args]);
@@ -63,7 +63,7 @@ public sealed class RenderFixture : IDisposable
         }
 
         PngImage image = PngImage.Load(file);
-        _cache[key] = image;
+        m_cache[key] = image;
         return image;
     }
 
@@ -76,10 +76,10 @@ public sealed class RenderFixture : IDisposable
         using Process process = StartApp(environment, args);
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RunTimeout))
+        if (!process.WaitForExit(s_runTimeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app did not finish within {RunTimeout.TotalSeconds} s: {string.Join(' ', args)}");
+            throw new TimeoutException($"the app did not finish within {s_runTimeout.TotalSeconds} s: {string.Join(' ', args)}");
         }
 
         process.WaitForExit();
@@ -103,8 +103,8 @@ public sealed class RenderFixture : IDisposable
         }
 
         // Keep the run's preferences and logs out of the user's folders.
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(_folder, "config");
-        info.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(m_folder, "config");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(m_folder, "data");
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
@@ -136,15 +136,15 @@ public sealed class RenderFixture : IDisposable
 
         try
         {
-            _xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+            m_xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
             throw new InvalidOperationException("DISPLAY is not set and Xvfb cannot be started (install the xvfb package; .ci/run does).", ex);
         }
 
-        _ = _xvfb.StandardError.ReadToEndAsync();
-        Task<string?> line = _xvfb.StandardOutput.ReadLineAsync();
+        _ = m_xvfb.StandardError.ReadToEndAsync();
+        Task<string?> line = m_xvfb.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
             StopXvfb();
@@ -164,17 +164,17 @@ public sealed class RenderFixture : IDisposable
 
     private void StopXvfb()
     {
-        if (_xvfb is null)
+        if (m_xvfb is null)
         {
             return;
         }
 
         try
         {
-            if (!_xvfb.HasExited)
+            if (!m_xvfb.HasExited)
             {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
+                m_xvfb.Kill();
+                m_xvfb.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
@@ -182,8 +182,8 @@ public sealed class RenderFixture : IDisposable
             // already gone
         }
 
-        _xvfb.Dispose();
-        _xvfb = null;
+        m_xvfb.Dispose();
+        m_xvfb = null;
     }
 
     public void Dispose()
@@ -191,7 +191,7 @@ public sealed class RenderFixture : IDisposable
         StopXvfb();
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(m_folder, recursive: true);
         }
         catch (IOException)
         {

@@ -8,12 +8,12 @@ namespace Tavren.App.Tests;
 /// </summary>
 internal sealed partial class XTestInput : IDisposable
 {
-    private readonly nint _display;
+    private readonly nint m_display;
 
     public XTestInput(string display)
     {
-        _display = XOpenDisplay(display);
-        if (_display == 0)
+        m_display = XOpenDisplay(display);
+        if (m_display == 0)
         {
             throw new InvalidOperationException("cannot open display " + display);
         }
@@ -21,28 +21,28 @@ internal sealed partial class XTestInput : IDisposable
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XSync(_display, 0);
+        XTestFakeMotionEvent(m_display, -1, x, y, 0);
+        XSync(m_display, 0);
     }
 
     /// <summary>Left button down and up in one burst.</summary>
     public void Click()
     {
-        XTestFakeButtonEvent(_display, 1, 1, 0);
-        XTestFakeButtonEvent(_display, 1, 0, 0);
-        XSync(_display, 0);
+        XTestFakeButtonEvent(m_display, 1, 1, 0);
+        XTestFakeButtonEvent(m_display, 1, 0, 0);
+        XSync(m_display, 0);
     }
 
     /// <summary>A key (by X keysym) down and up in one burst.</summary>
     public void Tap(ulong keysym)
     {
-        uint code = XKeysymToKeycode(_display, keysym);
-        XTestFakeKeyEvent(_display, code, 1, 0);
-        XTestFakeKeyEvent(_display, code, 0, 0);
-        XSync(_display, 0);
+        uint code = XKeysymToKeycode(m_display, keysym);
+        XTestFakeKeyEvent(m_display, code, 1, 0);
+        XTestFakeKeyEvent(m_display, code, 0, 0);
+        XSync(m_display, 0);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => XCloseDisplay(m_display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

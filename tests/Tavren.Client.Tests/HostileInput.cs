@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tavren.Client.Tests;
@@ -22,14 +21,14 @@ internal sealed class HostileJson
 
     public T Pick<T>(IReadOnlyList<T> items) => items[m_rng.Next(items.Count)];
 
-    private static readonly string[] ms_numbers =
+    private static readonly string[] s_numbers =
     {
         "0", "-1", "1", "2", "3", "4", "5", "51", "52", "-2147483648", "2147483647", "2147483648", "-2147483649",
         "9223372036854775808", "1e300", "-1e300", "1e-300", "2.5", "-0", "0.0", "3.0", "1E2",
         "123456789012345678901234567890",
     };
 
-    private static readonly string[] ms_texts =
+    private static readonly string[] s_texts =
     {
         "", " ", "x", "0", "12", "-5", "2.5", "1e9", "success", "error", "null", "true", "big2", "mus", "{", "[1]",
         "\u0000", "\ud83c\udccf", "Өрөө", "../../x", "a/b?c=d#e", "%00", "\\", "\"",
@@ -43,8 +42,8 @@ internal sealed class HostileJson
             case 0: return null;
             case 1: return JsonValue.Create(m_rng.Next(2) == 0);
             case 2:
-            case 3: return JsonNode.Parse(Pick(ms_numbers));
-            case 4: return JsonValue.Create(Pick(ms_texts));
+            case 3: return JsonNode.Parse(Pick(s_numbers));
+            case 4: return JsonValue.Create(Pick(s_texts));
             case 5: return JsonValue.Create(HugeText());
             case 6: return Deep(20 + m_rng.Next(30));
             case 7:
@@ -56,7 +55,7 @@ internal sealed class HostileJson
             default:
             {
                 var o = new JsonObject();
-                for (var i = m_rng.Next(5); i > 0; i--) o[Pick(ms_texts) + i] = Value(depth - 1);
+                for (var i = m_rng.Next(5); i > 0; i--) o[Pick(s_texts) + i] = Value(depth - 1);
                 return o;
             }
         }

@@ -5,9 +5,9 @@ namespace Tavren.EndToEnd.Tests;
 /// <summary>The autoplay part of the command line.</summary>
 public sealed class Big2AutoplayOptionsTests
 {
-    private static readonly string[] AppOwn = { "--headless", "--server", "--scene" };
+    private static readonly string[] s_appOwn = { "--headless", "--server", "--scene" };
 
-    private static bool KnownToTheApp(string name) => AppOwn.Contains(name);
+    private static bool KnownToTheApp(string name) => s_appOwn.Contains(name);
 
     [Theory]
     [InlineData("--headless --autoplay big2", "big2", 1, null, "bronze", "--headless")]

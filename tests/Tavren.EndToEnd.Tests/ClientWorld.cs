@@ -5,7 +5,6 @@ using Tavren.LocalService;
 using Tavren.LocalService.Hosting;
 using Tavren.Scenes;
 using TavrenWeb.Net;
-using TavrenWeb.View;
 using WebGlobal = TavrenWeb.Global;
 
 namespace Tavren.EndToEnd.Tests;

@@ -113,7 +113,7 @@ public class CodepointTests
     [InlineData('₮')]
     [InlineData('~')]
     public void The_main_font_is_rasterized_for_the_characters_texts_use(char c) =>
-        Assert.Contains((int)c, Codepoints.Primary);
+        Assert.Contains(c, Codepoints.Primary);
 
     [Theory]
     [InlineData('만', true)]

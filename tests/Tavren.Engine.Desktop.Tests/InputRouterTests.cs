@@ -5,9 +5,9 @@ namespace Tavren.Engine.Desktop.Tests;
 
 public class InputRouterTests
 {
-    private readonly HeadlessHost _host = new();
-    private readonly TreeSnapshot _snapshot = new();
-    private readonly InputRouter _router = new();
+    private readonly HeadlessHost m_host = new();
+    private readonly TreeSnapshot m_snapshot = new();
+    private readonly InputRouter m_router = new();
 
     private static GameObject Box(string name, GameObject? parent, Vector2 center, Vector2 size)
     {
@@ -29,10 +29,10 @@ public class InputRouterTests
 
     private void Click(Vector2 at)
     {
-        _host.Step();
-        _snapshot.Build();
-        _router.RoutePointer(_snapshot, new PointerFrame(at, Down: true, Pressed: true, Released: false));
-        _router.RoutePointer(_snapshot, new PointerFrame(at, Down: false, Pressed: false, Released: true));
+        m_host.Step();
+        m_snapshot.Build();
+        m_router.RoutePointer(m_snapshot, new PointerFrame(at, Down: true, Pressed: true, Released: false));
+        m_router.RoutePointer(m_snapshot, new PointerFrame(at, Down: false, Pressed: false, Released: true));
     }
 
     [Fact]
@@ -90,17 +90,17 @@ public class InputRouterTests
     public void Releasing_off_the_control_cancels_the_click_and_the_states_follow_the_pointer()
     {
         var (button, log) = ButtonAt("b", new Vector2(640, 360), new Vector2(200, 100));
-        _host.Step();
-        _snapshot.Build();
-        _router.RoutePointer(_snapshot, new PointerFrame(new Vector2(640, 360), Down: false, Pressed: false, Released: false));
+        m_host.Step();
+        m_snapshot.Build();
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(640, 360), Down: false, Pressed: false, Released: false));
         Assert.True(button.IsHovered);
 
-        _router.RoutePointer(_snapshot, new PointerFrame(new Vector2(640, 360), Down: true, Pressed: true, Released: false));
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(640, 360), Down: true, Pressed: true, Released: false));
         Assert.True(button.IsPressed);
 
-        _router.RoutePointer(_snapshot, new PointerFrame(new Vector2(100, 100), Down: true, Pressed: false, Released: false));
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(100, 100), Down: true, Pressed: false, Released: false));
         Assert.False(button.IsHovered);
-        _router.RoutePointer(_snapshot, new PointerFrame(new Vector2(100, 100), Down: false, Pressed: false, Released: true));
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(100, 100), Down: false, Pressed: false, Released: true));
         Assert.False(button.IsPressed);
         Assert.Empty(log);
     }
@@ -153,13 +153,13 @@ public class InputRouterTests
     {
         var first = Box("user", null, new Vector2(640, 200), new Vector2(300, 40)).AddComponent<InputField>();
         var last = Box("pass", null, new Vector2(640, 260), new Vector2(300, 40)).AddComponent<InputField>();
-        _host.Step();
-        _snapshot.Build();
+        m_host.Step();
+        m_snapshot.Build();
 
-        Assert.True(InputRouter.FocusFirstField(_snapshot, last: false));
+        Assert.True(InputRouter.FocusFirstField(m_snapshot, last: false));
         Assert.True(first.IsFocused);
         first.Blur();
-        Assert.True(InputRouter.FocusFirstField(_snapshot, last: true));
+        Assert.True(InputRouter.FocusFirstField(m_snapshot, last: true));
         Assert.True(last.IsFocused);
     }
 
@@ -176,9 +176,9 @@ public class InputRouterTests
         Click(new Vector2(640, 300));
         InputRouter.RouteText(new TextFrame("bat", 0, null));
         Input.SetKeyState(Key.Enter, true);
-        _host.Step();
+        m_host.Step();
         Input.SetKeyState(Key.Enter, false);
-        _host.Step();
+        m_host.Step();
         Assert.Equal(["login"], log);
         Assert.Equal(["bat"], ended);
     }
@@ -197,9 +197,9 @@ public class InputRouterTests
             row.AddComponent<Button>().OnClick.AddListener(() => log.Add(row.Name));
         }
 
-        _host.Step();
-        _snapshot.Build();
-        _router.RoutePointer(_snapshot, new PointerFrame(new Vector2(640, 360), false, false, false, Wheel: -2f));
+        m_host.Step();
+        m_snapshot.Build();
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(640, 360), false, false, false, Wheel: -2f));
         Assert.Equal(60f, list.ScrollOffset);
 
         // Row 9 lies below the viewport: a click there must not reach it.

@@ -5,17 +5,17 @@ namespace Tavren.Engine.Desktop.Tests;
 
 public class SceneDrawerTests
 {
-    private readonly HeadlessHost _host = new();
-    private readonly RecordingSink _sink = new();
-    private readonly TreeSnapshot _snapshot = new();
+    private readonly HeadlessHost m_host = new();
+    private readonly RecordingSink m_sink = new();
+    private readonly TreeSnapshot m_snapshot = new();
 
     private List<RecordingSink.Call> Draw()
     {
-        _host.Step();
-        _snapshot.Build();
-        _sink.Calls.Clear();
-        new SceneDrawer().Draw(_snapshot, _sink);
-        return _sink.Calls;
+        m_host.Step();
+        m_snapshot.Build();
+        m_sink.Calls.Clear();
+        new SceneDrawer().Draw(m_snapshot, m_sink);
+        return m_sink.Calls;
     }
 
     private static GameObject Box(string name, GameObject? parent, Vector2 position, Vector2 size, Color color)
@@ -73,7 +73,7 @@ public class SceneDrawerTests
         card.AddComponent<Image>().Sprite = new Sprite("Sprites/Cards/3D", 240, 336);
         var missing = new GameObject("missing") { Size = new Vector2(90, 126) };
         missing.AddComponent<Image>().Sprite = new Sprite("Sprites/Cards/none", 0, 0);
-        _sink.Known.Add("Sprites/Cards/3D");
+        m_sink.Known.Add("Sprites/Cards/3D");
 
         var calls = Draw();
         var only = Assert.Single(calls);
@@ -93,7 +93,7 @@ public class SceneDrawerTests
         var ring = timer.AddComponent<Image>();
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.6f;
-        _sink.Known.Add("bar");
+        m_sink.Known.Add("bar");
 
         var calls = Draw();
         Assert.Equal(new RectF(540, 350, 50, 20), calls[0].Rect);
@@ -206,7 +206,7 @@ public class SceneDrawerTests
         }
 
         Box("after", null, new Vector2(0, 200), new Vector2(10, 10), new Color(99, 0, 0));
-        _host.Step(); // rows lay themselves out
+        m_host.Step(); // rows lay themselves out
 
         var calls = Draw();
         var rows = calls.Where(c => c.Color.R is >= 10 and < 20).ToList();

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Tavren.Engine;
 
 namespace Tavren.Engine.Tests;
 

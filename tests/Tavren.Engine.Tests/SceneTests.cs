@@ -1,5 +1,3 @@
-using Tavren.Engine;
-
 namespace Tavren.Engine.Tests;
 
 public class SceneTests

@@ -1,20 +1,19 @@
 using System.Reflection;
 using Microsoft.Extensions.Logging;
-using Tavren.Engine;
 
 namespace Tavren.Engine.Tests;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(TestSetup.Scratch, "prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly string _saved = PlayerPrefs.Folder;
+    private readonly string m_folder = Path.Combine(TestSetup.Scratch, "prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_saved = PlayerPrefs.Folder;
 
-    public PlayerPrefsTests() => PlayerPrefs.Folder = _folder;
+    public PlayerPrefsTests() => PlayerPrefs.Folder = m_folder;
 
     public void Dispose()
     {
-        PlayerPrefs.Folder = _saved;
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        PlayerPrefs.Folder = m_saved;
+        try { Directory.Delete(m_folder, true); } catch (IOException) { }
     }
 
     [Fact]
@@ -35,9 +34,9 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal("", PlayerPrefs.GetString("missing"));
 
         // a new folder is a different store; switching back reads the file again
-        PlayerPrefs.Folder = Path.Combine(_folder, "other");
+        PlayerPrefs.Folder = Path.Combine(m_folder, "other");
         Assert.False(PlayerPrefs.HasKey("access_token"));
-        PlayerPrefs.Folder = _folder;
+        PlayerPrefs.Folder = m_folder;
         Assert.Equal("tok-123", PlayerPrefs.GetString("access_token"));
     }
 
@@ -45,19 +44,19 @@ public sealed class PlayerPrefsTests : IDisposable
     public void The_file_is_readable_by_the_user_only_and_no_temp_file_is_left()
     {
         PlayerPrefs.SetString("jwt_token", "secret");
-        var path = Path.Combine(_folder, "prefs.json");
+        var path = Path.Combine(m_folder, "prefs.json");
         Assert.True(File.Exists(path));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(m_folder).Select(Path.GetFileName));
     }
 
     [Fact]
     public void An_existing_world_readable_file_is_rewritten_as_0600()
     {
         if (OperatingSystem.IsWindows()) return;
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, "prefs.json");
+        Directory.CreateDirectory(m_folder);
+        var path = Path.Combine(m_folder, "prefs.json");
         File.WriteAllText(path, "{\"a\":\"b\"}");
         File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
         PlayerPrefs.Reload();
@@ -72,8 +71,8 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("")]
     public void A_corrupt_file_starts_empty_and_is_replaced_on_the_next_write(string content)
     {
-        Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, "prefs.json"), content);
+        Directory.CreateDirectory(m_folder);
+        File.WriteAllText(Path.Combine(m_folder, "prefs.json"), content);
         PlayerPrefs.Reload();
         Assert.False(PlayerPrefs.HasKey("a"));
         PlayerPrefs.SetString("a", "1");
@@ -168,9 +167,9 @@ public class MainThreadTests
 
 public sealed class ApplicationTests : IDisposable
 {
-    private readonly List<string> _opened = new();
+    private readonly List<string> m_opened = new();
 
-    public ApplicationTests() => Application.UrlOpener = _opened.Add;
+    public ApplicationTests() => Application.UrlOpener = m_opened.Add;
     public void Dispose() => Application.UrlOpener = _ => throw new InvalidOperationException("tests launch no browser");
 
     [Theory]
@@ -189,7 +188,7 @@ public sealed class ApplicationTests : IDisposable
     {
         using var world = new TestWorld();
         Assert.Equal(opens, Application.OpenURL(url));
-        Assert.Equal(opens ? new[] { url! } : Array.Empty<string>(), _opened);
+        Assert.Equal(opens ? new[] { url! } : Array.Empty<string>(), m_opened);
         bool refusalLogged = world.Log.Entries
             .Any(e => e.Level == LogLevel.Warning && e.Text.Contains("OpenURL refused", StringComparison.Ordinal));
         Assert.Equal(!opens, refusalLogged);
@@ -273,25 +272,25 @@ public class DefaultLogTests
 
 public sealed class ResourcesTests : IDisposable
 {
-    private readonly string _root = Path.Combine(TestSetup.Scratch, "assets-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedRoot = Resources.AssetRoot;
+    private readonly string m_root = Path.Combine(TestSetup.Scratch, "assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_savedRoot = Resources.AssetRoot;
 
     public ResourcesTests()
     {
-        Directory.CreateDirectory(_root);
-        Resources.AssetRoot = _root;
+        Directory.CreateDirectory(m_root);
+        Resources.AssetRoot = m_root;
     }
 
     public void Dispose()
     {
-        Resources.AssetRoot = _savedRoot;
+        Resources.AssetRoot = m_savedRoot;
         Resources.SpriteProvider = null;
     }
 
     [Fact]
     public void Text_assets_are_read_by_name_and_names_cannot_leave_the_folder()
     {
-        File.WriteAllText(Path.Combine(_root, "Mn.json"), "{\"Play\":\"Тоглох\"}");
+        File.WriteAllText(Path.Combine(m_root, "Mn.json"), "{\"Play\":\"Тоглох\"}");
         File.WriteAllText(Path.Combine(TestSetup.Scratch, "outside.json"), "secret");
         Assert.Equal("{\"Play\":\"Тоглох\"}", Resources.LoadText("Mn"));
         Assert.Throws<FileNotFoundException>(() => Resources.LoadText("En"));

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
-using Tavren.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

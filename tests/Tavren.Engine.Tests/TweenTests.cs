@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
 

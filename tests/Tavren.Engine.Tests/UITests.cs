@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavren.Engine;
 using Tavren.Engine.UI;
 
 namespace Tavren.Engine.Tests;

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Molvane.Net;
-using Molvane.Net.Message;
 
 namespace Tavren.Protocol.Tests;
 

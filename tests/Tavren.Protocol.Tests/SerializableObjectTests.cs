@@ -30,7 +30,7 @@ public class SerializableObjectTests
     {
         public static int Shared = 9;
         public int leaf;
-        private int m_hidden = 3;
+        private readonly int m_hidden = 3;
 
         public int Property { get; set; } = 4;
 

@@ -6,7 +6,7 @@ namespace Tavren.Testing;
 /// <summary>
 /// A log that keeps every entry in memory, as a logger factory (for the engine's log, a service
 /// host) or as a provider of a factory built elsewhere. Every entry at Error level and above
-/// must be expected by the test (<see cref="ExpectError(string)"/>, <see cref="AllowErrors"/>):
+/// must be expected by the test (<see cref="ExpectError(string)"/>, <see cref="AllowErrors(string)"/>):
 /// <see cref="AssertNoUnexpectedErrors"/>, which the test worlds call when they end, fails the
 /// test otherwise. The frame loop, the hubs and the servers catch and log what a callback throws,
 /// so this is how a test sees those exceptions.

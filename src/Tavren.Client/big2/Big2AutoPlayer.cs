@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
@@ -96,7 +97,7 @@ namespace TavrenWeb.Net
             foreach (var code in cards) m_played.Add(code);
             play.Click();
             m_pending = new Move { Pass = false, Hand = hand, At = Tavren.Engine.Time.Now };
-            ms_log.LogDebug("autoplay plays {Cards}", string.Join(",", cards.Select(Big2Cards.Name)));
+            ms_log.LogDebug("autoplay plays {Cards}", string.Join(",", cards.Select(WebCards.Name)));
         }
 
         private void DoPass(Button pass, int[] hand)
@@ -137,10 +138,10 @@ namespace TavrenWeb.Net
                 case 1:
                     var single = sorted.FirstOrDefault(c => c > last[0], -1);
                     return single < 0 ? null : new[] { single };
-                case 2 when Big2Cards.Rank(last[0]) == Big2Cards.Rank(last[1]):
+                case 2 when WebCards.Rank(last[0]) == WebCards.Rank(last[1]):
                     return SameRank(sorted, 2).FirstOrDefault(p => p.Max() > last.Max());
-                case 3 when last.All(c => Big2Cards.Rank(c) == Big2Cards.Rank(last[0])):
-                    return SameRank(sorted, 3).FirstOrDefault(t => Big2Cards.Rank(t[0]) > Big2Cards.Rank(last[0]));
+                case 3 when last.All(c => WebCards.Rank(c) == WebCards.Rank(last[0])):
+                    return SameRank(sorted, 3).FirstOrDefault(t => WebCards.Rank(t[0]) > WebCards.Rank(last[0]));
                 default:
                     return null;
             }
@@ -148,7 +149,7 @@ namespace TavrenWeb.Net
 
         /// <summary>Every set of <paramref name="n"/> cards of one rank, the lowest highest card first.</summary>
         private static IEnumerable<int[]> SameRank(int[] sorted, int n) =>
-            sorted.GroupBy(Big2Cards.Rank)
+            sorted.GroupBy(WebCards.Rank)
                 .SelectMany(g => Subsets(g.ToArray(), n))
                 .OrderBy(set => set.Max()).ThenBy(set => set.Sum());
 

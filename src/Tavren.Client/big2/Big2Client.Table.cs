@@ -1,6 +1,5 @@
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb.View;
 
 namespace TavrenWeb.Net
 {

@@ -4,6 +4,7 @@ using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 using TavrenWeb.View;
 
 namespace TavrenWeb.Net
@@ -58,8 +59,8 @@ namespace TavrenWeb.Net
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];
-        public string[] cardType = Big2Cards.cardType;
-        public string[] cards = Big2Cards.cards;
+        public string[] cardType = [.. WebCards.Suits];
+        public string[] cards = [.. WebCards.Ranks];
 
         // ---- views (scene data) ---------------------------------------------------------
         public Big2Seat[] seats = Array.Empty<Big2Seat>();
@@ -324,7 +325,7 @@ namespace TavrenWeb.Net
 
         private static int Card(int code)
         {
-            if (!Big2Cards.IsCard(code)) throw new PayloadException($"card code {code} is out of range");
+            if (!WebCards.IsCard(code)) throw new PayloadException($"card code {code} is out of range");
             return code;
         }
 

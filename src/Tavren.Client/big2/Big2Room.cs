@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
@@ -120,7 +121,7 @@ namespace TavrenWeb.Net
         internal static int[] Codes(int[] codes, string what)
         {
             foreach (var c in codes)
-                if (!Big2Cards.IsCard(c)) throw new PayloadException($"{what} holds card code {c}");
+                if (!WebCards.IsCard(c)) throw new PayloadException($"{what} holds card code {c}");
             return codes;
         }
 

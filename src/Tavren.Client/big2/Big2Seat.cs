@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 using TavrenWeb.Net;
 
 namespace TavrenWeb.View
@@ -23,8 +24,8 @@ namespace TavrenWeb.View
         public Label? status;
         public Image[] handCards = Array.Empty<Image>();
         public Image[] prevCards = Array.Empty<Image>();
-        public string[] cardType = Big2Cards.cardType;
-        public string[] cards = Big2Cards.cards;
+        public string[] cardType = [.. WebCards.Suits];
+        public string[] cards = [.. WebCards.Ranks];
         public TimerHighLight? timer;
         /// <summary>Drawn behind the status label while it has a text (scene data; optional).</summary>
         public GameObject? statusBadge;
@@ -160,6 +161,6 @@ namespace TavrenWeb.View
                     yield return code;
         }
 
-        private string SpritePath(int code) => Big2Cards.SPRITE_ROOT + cards[code / 4] + cardType[code % 4];
+        private string SpritePath(int code) => Big2Cards.SPRITE_ROOT + cards[WebCards.Rank(code)] + cardType[WebCards.Suit(code)];
     }
 }

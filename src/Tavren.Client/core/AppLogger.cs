@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Tavren.Engine;
 
 namespace Tavren.Core;
 

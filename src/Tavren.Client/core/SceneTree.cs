@@ -29,4 +29,11 @@ internal static class SceneTree
             Collect(child, found);
         }
     }
+
+    /// <summary>Sets the text of the label on the child at <paramref name="path"/>, if there is one.</summary>
+    public static void SetText(this GameObject node, string path, string text)
+    {
+        var label = node.Find(path)?.GetComponent<Tavren.Engine.UI.Label>();
+        if (label != null) label.Text = text;
+    }
 }

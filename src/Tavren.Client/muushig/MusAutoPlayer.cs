@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
@@ -31,6 +32,8 @@ namespace TavrenWeb.Net
         public int GamesWon { get; private set; }
         public int GamesLost { get; private set; }
         public string? BalanceAtDeal { get; private set; }
+        /// <summary>Cards the server did not take.</summary>
+        public int Refused { get; private set; }
         public string? Balance => MusClient.Instance?.balance?.Text;
 
         private MusClient? m_table;
@@ -45,14 +48,20 @@ namespace TavrenWeb.Net
             var table = MusClient.Instance;
             if (table == null || table.IsDestroyed || table.seats.Length != MusClient.SEATS) return;
             if (table != m_table) Attach(table);
-            if (table.trump != 0) m_trumpSuit = table.trump % 4;
+            // the suit of the card turned up first in the deal stays the trump suit
+            if (table.trump != 0 && m_trumpSuit < 0) m_trumpSuit = table.trump % 4;
 
             if (m_pendingCard is { } sent)
             {
                 // the card left the hand (taken), or the turn stayed with the hand unchanged (refused)
                 if (!table.currentHand.SequenceEqual(m_handWhenSent)) m_refused.Clear();
                 else if (Tavren.Engine.Time.Now - m_sentAt < AnswerTimeout) return;
-                else m_refused.Add(sent);
+                else
+                {
+                    m_refused.Add(sent);
+                    Refused++;
+                    ms_log.LogWarning("autoplay: {Card} was refused; trying another card", WebCards.Name(sent));
+                }
                 m_pendingCard = null;
             }
 
@@ -79,7 +88,7 @@ namespace TavrenWeb.Net
             m_pendingCard = card;
             m_sentAt = Tavren.Engine.Time.Now;
             m_handWhenSent = table.currentHand.ToArray();
-            ms_log.LogDebug("autoplay plays {Card}", Big2Cards.Name(card.Value));
+            ms_log.LogDebug("autoplay plays {Card}", WebCards.Name(card.Value));
         }
 
         private int? m_pendingCard;
@@ -133,7 +142,7 @@ namespace TavrenWeb.Net
 
         /// <summary>The lowest cards that are not trumps, at most <paramref name="most"/>, lowest first.</summary>
         public static int[] Discards(IReadOnlyList<int> hand, int trumpSuit, int most) =>
-            hand.Where(c => c % 4 != trumpSuit && Big2Cards.Rank(c) < KEEP_FROM_RANK).OrderBy(Big2Cards.Rank).ThenBy(c => c)
+            hand.Where(c => WebCards.Suit(c) != trumpSuit && WebCards.Rank(c) < KEEP_FROM_RANK).OrderBy(WebCards.Rank).ThenBy(c => c)
                 .Take(Math.Max(0, most)).ToArray();
 
         /// <summary>
@@ -143,7 +152,7 @@ namespace TavrenWeb.Net
         public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
         {
             if (hand.Count == 0) return null;
-            return Legal(hand, table, trumpSuit).OrderBy(Big2Cards.Rank).ThenBy(c => c).First();
+            return Legal(hand, table, trumpSuit).OrderBy(WebCards.Rank).ThenBy(c => c).First();
         }
 
         /// <summary>The cards that may be played: the led suit, beating its best on the table

@@ -260,6 +260,9 @@ namespace TavrenWeb.Net
 
         private void CardPlayed(int seat, int card, List<int> table)
         {
+            // a card led before the last trick's clearing is due stays on the table
+            if (m_pendingClear != null) StopCoroutine(m_pendingClear);
+            m_pendingClear = null;
             prevHand = table;
             ShowTable();
             if (seat != m_seat) return;
@@ -283,12 +286,16 @@ namespace TavrenWeb.Net
             if (seats.Length == SEATS)
                 for (var i = 0; i < SEATS && i < high.Count; i++)
                     if (high[i] is { } cards) SeatView(i).ShowHighCard(cards);
-            StartCoroutine(ClearTableAfter(0.5f));
+            if (m_pendingClear != null) StopCoroutine(m_pendingClear);
+            m_pendingClear = StartCoroutine(ClearTableAfter(0.5f));
         }
+
+        private Coroutine? m_pendingClear;
 
         private System.Collections.IEnumerator ClearTableAfter(float seconds)
         {
             yield return new WaitForSeconds(seconds);
+            m_pendingClear = null;
             ClearTable();
         }
 

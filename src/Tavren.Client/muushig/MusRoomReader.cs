@@ -107,7 +107,7 @@ namespace TavrenWeb.Net
         }
 
         internal static int Card(int code, string what) =>
-            Big2Cards.IsCard(code) ? code : throw new PayloadException($"{what} holds card code {code}");
+            WebCards.IsCard(code) ? code : throw new PayloadException($"{what} holds card code {code}");
 
         private static JsonElement? Member(JsonElement o, string name) =>
             o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using TavrenWeb.Model;
 using TavrenWeb.Net;
 
 namespace TavrenWeb.View
@@ -23,8 +24,8 @@ namespace TavrenWeb.View
         public Image? first;
         public Image? dealer;
         public TimerHighLight? timer;
-        public string[] cards = Big2Cards.cards;
-        public string[] cardType = Big2Cards.cardType;
+        public string[] cards = [.. WebCards.Ranks];
+        public string[] cardType = [.. WebCards.Suits];
         /// <summary>The opacity of the whole view (scene data).</summary>
         public CanvasGroup? group;
         /// <summary>Warm tint of a raised (selected) hand card.</summary>
@@ -116,6 +117,6 @@ namespace TavrenWeb.View
                     yield return code;
         }
 
-        private string SpritePath(int code) => Big2Cards.SPRITE_ROOT + cards[code / 4] + cardType[code % 4];
+        private string SpritePath(int code) => Big2Cards.SPRITE_ROOT + cards[WebCards.Rank(code)] + cardType[WebCards.Suit(code)];
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Event;
 using Tavren.Net;

@@ -24,26 +24,26 @@ public static class Big2TableScene
     public const int TableSlots = 5;
 
     /// <summary>Seat view centres, view 0 (own) at the bottom, then right, top, left.</summary>
-    private static readonly Vector2[] ms_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
+    private static readonly Vector2[] s_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
     /// <summary>Where each seat's played cards lie, relative to the seat.</summary>
-    private static readonly Vector2[] ms_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
+    private static readonly Vector2[] s_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
 
     /// <summary>Centre of own hand slot <paramref name="i"/> on the 1280x720 canvas (top-left origin).</summary>
     public static Vector2 HandSlotCenter(int i) =>
-        Theme.Screen / 2 + ms_seatPos[0] + ms_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
+        Theme.Screen / 2 + s_seatPos[0] + s_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
 
     /// <summary>Centre of the name plate of seat view <paramref name="view"/> on the canvas.</summary>
     public static Vector2 PlateCenter(int view) =>
-        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + ms_infoAt;
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + s_infoAt;
 
     public static readonly Vector2 PlateSize = TablePieces.PlateSize;
 
     /// <summary>Centre of the avatar (and of the turn ring around it) of seat view <paramref name="view"/> on the canvas.</summary>
     public static Vector2 AvatarCenter(int view) =>
-        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + AvatarAt(view);
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + AvatarAt(view);
 
     /// <summary>Centre of the pass badge (and of the played cards) of seat view <paramref name="view"/> on the canvas.</summary>
-    public static Vector2 StatusCenter(int view) => Theme.Screen / 2 + ms_seatPos[view] + ms_tableSpot[view];
+    public static Vector2 StatusCenter(int view) => Theme.Screen / 2 + s_seatPos[view] + s_tableSpot[view];
 
     /// <summary>Outer radius of the turn ring; the gold avatar rim inside it has radius 42.</summary>
     public const float RingRadius = TablePieces.RingRadius;
@@ -55,9 +55,9 @@ public static class Big2TableScene
     public static readonly Vector2 MessageAt = TablePieces.MessageAt;
     public static readonly Vector2 MessageSize = TablePieces.MessageSize;
 
-    private static readonly Vector2 ms_handAt = new(40, 22);
-    private static readonly Vector2 ms_ownPlate = new(-540, 10);
-    private static readonly Vector2 ms_infoAt = new(0, 44);
+    private static readonly Vector2 s_handAt = new(40, 22);
+    private static readonly Vector2 s_ownPlate = new(-540, 10);
+    private static readonly Vector2 s_infoAt = new(0, 44);
     /// <summary>The avatar sits above its plate, except at the top seat, where it sits beside
     /// it so that it stays clear of the top bar.</summary>
     private static Vector2 AvatarAt(int view) => view == 2 ? new Vector2(-142, 44) : new Vector2(0, -28);
@@ -106,10 +106,10 @@ public static class Big2TableScene
     private static Big2Seat BuildSeat(GameObject root, Big2Client client, int view)
     {
         var own = view == 0;
-        var node = Theme.Node("Seat" + view, root, ms_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
+        var node = Theme.Node("Seat" + view, root, s_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
         var seat = node.AddComponent<Big2Seat>();
 
-        var plate = TablePieces.NamePlate(node, own ? ms_ownPlate : Vector2.Zero, AvatarAt(view), ms_infoAt, view + 1, own);
+        var plate = TablePieces.NamePlate(node, own ? s_ownPlate : Vector2.Zero, AvatarAt(view), s_infoAt, view + 1, own);
         seat.timer = plate.Timer;
         seat.username = plate.Name;
         seat.point = plate.Points;
@@ -117,7 +117,7 @@ public static class Big2TableScene
         seat.countIcon = plate.CountIcon;
 
         // status ("PASS") and the cards played last, on the felt in front of the seat
-        var spot = ms_tableSpot[view];
+        var spot = s_tableSpot[view];
         var badge = Theme.Box("Status Badge", node, spot, new Vector2(136, 50), Theme.AccentDark, 25);
         Theme.Box("Face", badge.GameObject, Vector2.Zero, new Vector2(130, 44), Theme.FeltDark, 22);
         badge.GameObject.SetActive(false);
@@ -141,7 +141,7 @@ public static class Big2TableScene
         seat.playFrom = -spot * 0.8f;
 
         if (own)
-            seat.handCards = TablePieces.CardRow(node, "Hand", ms_handAt, HandSlots, HandStep, HandCard, Big2Seat.RAISE, client.selectCard);
+            seat.handCards = TablePieces.CardRow(node, "Hand", s_handAt, HandSlots, HandStep, HandCard, Big2Seat.RAISE, client.selectCard);
         node.SetActive(false);
         return seat;
     }

@@ -12,7 +12,7 @@ public static class ClientScenes
     public const string LOGIN = "Login";
     public const string GAME = "Game";
 
-    private static readonly Dictionary<ClientStack, Dictionary<string, Action>> ms_stacks = new()
+    private static readonly Dictionary<ClientStack, Dictionary<string, Action>> s_stacks = new()
     {
         [ClientStack.Web] = new(StringComparer.Ordinal)
         {
@@ -22,6 +22,7 @@ public static class ClientScenes
         },
         [ClientStack.Tcp] = new(StringComparer.Ordinal)
         {
+            [LOGIN] = TcpLobbyScene.Build,
             [GAME] = Poker13TableScene.Build,
         },
     };
@@ -35,9 +36,9 @@ public static class ClientScenes
     public static ClientStack Current { get; private set; } = ClientStack.Web;
 
     /// <summary>The names the stack registers.</summary>
-    public static IReadOnlyCollection<string> Names(ClientStack stack) => ms_stacks[stack].Keys;
+    public static IReadOnlyCollection<string> Names(ClientStack stack) => s_stacks[stack].Keys;
 
-    public static bool IsBuilt(ClientStack stack) => ms_stacks[stack].ContainsKey(LOGIN);
+    public static bool IsBuilt(ClientStack stack) => s_stacks[stack].ContainsKey(LOGIN);
 
     /// <summary>The stack named on the command line or in the settings ("web" or "tcp"), or null.</summary>
     public static ClientStack? Parse(string name) => name.ToLowerInvariant() switch
@@ -53,7 +54,7 @@ public static class ClientScenes
     /// <summary>Registers the stack's scenes, in place of the other stack's of the same names.</summary>
     public static void Register(ClientStack stack)
     {
-        foreach (var (name, build) in ms_stacks[stack]) SceneManager.Register(name, build);
+        foreach (var (name, build) in s_stacks[stack]) SceneManager.Register(name, build);
         Current = stack;
     }
 
@@ -61,7 +62,7 @@ public static class ClientScenes
     /// (tests stand in for a stack that is or is not built).</summary>
     internal static IDisposable Substitute(ClientStack stack, string name, Action? build)
     {
-        var scenes = ms_stacks[stack];
+        var scenes = s_stacks[stack];
         var had = scenes.Remove(name, out var before);
         if (build != null) scenes[name] = build;
         return new Restore(() =>

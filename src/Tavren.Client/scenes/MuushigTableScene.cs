@@ -28,16 +28,16 @@ public static class MuushigTableScene
     public const int HighSlots = 5;
 
     /// <summary>Seat view centres: own at the bottom, then right, top right, top left, left.</summary>
-    private static readonly Vector2[] ms_seatPos = { new(0, 262), new(540, 10), new(250, -262), new(-250, -262), new(-540, 10) };
+    private static readonly Vector2[] s_seatPos = { new(0, 262), new(540, 10), new(250, -262), new(-250, -262), new(-540, 10) };
     /// <summary>Where each seat's high-card row lies, relative to the seat: toward the middle.</summary>
-    private static readonly Vector2[] ms_highAt = { new(0, -150), new(-230, 30), new(0, 120), new(0, 120), new(230, 30) };
+    private static readonly Vector2[] s_highAt = { new(0, -150), new(-230, 30), new(0, 120), new(0, 120), new(230, 30) };
 
-    private static readonly Vector2 ms_handAt = new(0, 22);
-    private static readonly Vector2 ms_ownPlate = new(-540, 10);
-    private static readonly Vector2 ms_infoAt = new(0, 44);
-    private static readonly Vector2 ms_tableAt = new(0, -50);
-    private static readonly Vector2 ms_trumpAt = new(-370, -50);
-    private static readonly Vector2 ms_deckAt = new(-285, -50);
+    private static readonly Vector2 s_handAt = new(0, 22);
+    private static readonly Vector2 s_ownPlate = new(-540, 10);
+    private static readonly Vector2 s_infoAt = new(0, 44);
+    private static readonly Vector2 s_tableAt = new(0, -50);
+    private static readonly Vector2 s_trumpAt = new(-370, -50);
+    private static readonly Vector2 s_deckAt = new(-285, -50);
 
     /// <summary>The top seats keep their avatar beside the plate, on the outer side, clear of the top bar and the pot.</summary>
     private static Vector2 AvatarAt(int view) => view switch
@@ -49,22 +49,22 @@ public static class MuushigTableScene
 
     /// <summary>Centre of own hand slot <paramref name="i"/> on the 1280x720 canvas (top-left origin).</summary>
     public static Vector2 HandSlotCenter(int i) =>
-        Theme.Screen / 2 + ms_seatPos[0] + ms_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
+        Theme.Screen / 2 + s_seatPos[0] + s_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
 
     /// <summary>Centre of the name plate of seat view <paramref name="view"/> on the canvas.</summary>
     public static Vector2 PlateCenter(int view) =>
-        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + ms_infoAt;
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + s_infoAt;
 
     /// <summary>Centre of the avatar (and its turn ring) of seat view <paramref name="view"/> on the canvas.</summary>
     public static Vector2 AvatarCenter(int view) =>
-        Theme.Screen / 2 + ms_seatPos[view] + (view == 0 ? ms_ownPlate : Vector2.Zero) + AvatarAt(view);
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + AvatarAt(view);
 
     /// <summary>Centre of the trump card on the canvas.</summary>
-    public static Vector2 TrumpCenter => Theme.Screen / 2 + ms_trumpAt;
+    public static Vector2 TrumpCenter => Theme.Screen / 2 + s_trumpAt;
 
     /// <summary>Centre of table card slot <paramref name="i"/> on the canvas.</summary>
     public static Vector2 TableSlotCenter(int i) =>
-        Theme.Screen / 2 + ms_tableAt + new Vector2((i - (TableSlots - 1) / 2f) * TableStep, 0);
+        Theme.Screen / 2 + s_tableAt + new Vector2((i - (TableSlots - 1) / 2f) * TableStep, 0);
 
     public static readonly Vector2 CountdownAt = new(0, -58);
 
@@ -82,16 +82,16 @@ public static class MuushigTableScene
         client.roomPot = TablePieces.Pot(table, new Vector2(0, -150));
 
         // the trump card face up beside the deck, whose counter sits under it
-        var trump = Theme.Node("Trump", root, ms_trumpAt, TableCard);
+        var trump = Theme.Node("Trump", root, s_trumpAt, TableCard);
         client.trumpCard = trump.AddComponent<Image>();
         client.trumpCard.CornerRadius = 6;
         trump.SetActive(false);
-        var deck = Theme.Node("Deck", root, ms_deckAt, TableCard);
+        var deck = Theme.Node("Deck", root, s_deckAt, TableCard);
         var back = deck.AddComponent<Image>();
         back.Sprite = Resources.LoadSprite(TablePieces.CardBackPath);
         back.CornerRadius = 6;
-        client.leftCount = Theme.Text(root, "Deck Count", "", ms_deckAt + ms_deckCountAt, new Vector2(120, 30), Theme.FontBody, Theme.Accent, bold: true);
-        client.playedCards = TablePieces.CardRow(root, "Played", ms_tableAt, TableSlots, TableStep, TableCard);
+        client.leftCount = Theme.Text(root, "Deck Count", "", s_deckAt + s_deckCountAt, new Vector2(120, 30), Theme.FontBody, Theme.Accent, bold: true);
+        client.playedCards = TablePieces.CardRow(root, "Played", s_tableAt, TableSlots, TableStep, TableCard);
 
         client.seats = new MuushigSeat[MusClient.SEATS];
         for (var v = 0; v < MusClient.SEATS; v++) client.seats[v] = BuildSeat(root, client, v);
@@ -122,11 +122,11 @@ public static class MuushigTableScene
     public static readonly string[] Sounds = { MusClient.SND_DEAL, MusClient.SND_GAMEOVER };
 
     private static void Control(GameObject controls, string name, string text, Color color, Action onClick) =>
-        Theme.Button(controls, name, text, ms_controlAt[name], ControlSize, color, Theme.FontButton, onClick).GameObject.SetActive(false);
+        Theme.Button(controls, name, text, s_controlAt[name], ControlSize, color, Theme.FontButton, onClick).GameObject.SetActive(false);
 
     /// <summary>The controls on the right, each shown only in its phase: Enter and Leave in the
     /// ask round, Change and Skip in a replacement, Play on the own turn.</summary>
-    private static readonly Dictionary<string, Vector2> ms_controlAt = new()
+    private static readonly Dictionary<string, Vector2> s_controlAt = new()
     {
         [MusClient.SKIP] = new(530, 152),
         [MusClient.PLAY] = new(530, 222),
@@ -138,21 +138,21 @@ public static class MuushigTableScene
     public static readonly Vector2 ControlSize = new(150, 56);
 
     /// <summary>Centre of a control on the canvas.</summary>
-    public static Vector2 ControlCenter(string name) => Theme.Screen / 2 + ms_controlAt[name];
+    public static Vector2 ControlCenter(string name) => Theme.Screen / 2 + s_controlAt[name];
 
     /// <summary>Centre of the deck counter on the canvas.</summary>
-    public static Vector2 DeckCountCenter => Theme.Screen / 2 + ms_deckAt + ms_deckCountAt;
+    public static Vector2 DeckCountCenter => Theme.Screen / 2 + s_deckAt + s_deckCountAt;
 
-    private static readonly Vector2 ms_deckCountAt = new(0, 68);
+    private static readonly Vector2 s_deckCountAt = new(0, 68);
 
     private static MuushigSeat BuildSeat(GameObject root, MusClient client, int view)
     {
         var own = view == 0;
-        var node = Theme.Node("Seat" + view, root, ms_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
+        var node = Theme.Node("Seat" + view, root, s_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
         var seat = node.AddComponent<MuushigSeat>();
         seat.group = node.AddComponent<CanvasGroup>();
 
-        var plate = TablePieces.NamePlate(node, own ? ms_ownPlate : Vector2.Zero, AvatarAt(view), ms_infoAt, view + 1, own);
+        var plate = TablePieces.NamePlate(node, own ? s_ownPlate : Vector2.Zero, AvatarAt(view), s_infoAt, view + 1, own);
         seat.timer = plate.Timer;
         seat.username = plate.Name;
         seat.point = plate.Points;
@@ -161,9 +161,9 @@ public static class MuushigTableScene
         seat.first = Marker(plate.Info, "First", "1", new Vector2(-88, -30), FirstColor);
         seat.dealer = Marker(plate.Info, "Dealer", "D", new Vector2(-56, -30), DealerColor);
 
-        seat.highCards = TablePieces.CardRow(node, "High", ms_highAt[view], HighSlots, HighStep, HighCard);
+        seat.highCards = TablePieces.CardRow(node, "High", s_highAt[view], HighSlots, HighStep, HighCard);
         if (own)
-            seat.handCards = TablePieces.CardRow(node, "Hand", ms_handAt, HandSlots, HandStep, HandCard, Big2Seat.RAISE, client.selectCard);
+            seat.handCards = TablePieces.CardRow(node, "Hand", s_handAt, HandSlots, HandStep, HandCard, Big2Seat.RAISE, client.selectCard);
         node.SetActive(false);
         return seat;
     }

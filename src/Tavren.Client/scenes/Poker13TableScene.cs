@@ -28,14 +28,14 @@ public static partial class Poker13TableScene
     public static readonly (string Caption, int Number)[] Emotions = [("HI", 1), ("GG", 2), ("WOW", 3), ("HURRY", 4)];
 
     /// <summary>Seat view centres, view 0 (own) at the bottom, then right, top, left, as at the Big2 table.</summary>
-    private static readonly Vector2[] ms_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
+    private static readonly Vector2[] s_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
     /// <summary>Where each seat's played cards and status lie, relative to the seat.</summary>
-    private static readonly Vector2[] ms_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
+    private static readonly Vector2[] s_tableSpot = { new(0, -160), new(-250, 0), new(0, 150), new(250, 0) };
     /// <summary>Where the other seats' hands (backs) are fanned, relative to the seat.</summary>
-    private static readonly Vector2[] ms_fanAt = { Vector2.Zero, new(0, 84), new(178, 44), new(0, 84) };
-    private static readonly Vector2 ms_handAt = new(40, 22);
-    private static readonly Vector2 ms_ownPlate = new(-540, 10);
-    private static readonly Vector2 ms_infoAt = new(0, 44);
+    private static readonly Vector2[] s_fanAt = { Vector2.Zero, new(0, 84), new(178, 44), new(0, 84) };
+    private static readonly Vector2 s_handAt = new(40, 22);
+    private static readonly Vector2 s_ownPlate = new(-540, 10);
+    private static readonly Vector2 s_infoAt = new(0, 44);
 
     private static Vector2 AvatarAt(int view) => view == 2 ? new Vector2(-142, 44) : new Vector2(0, -28);
 
@@ -113,11 +113,11 @@ public static partial class Poker13TableScene
     private static PokerPlayer BuildSeat(GameObject root, CardPrefab prefab, int view)
     {
         var own = view == 0;
-        var node = Theme.Node("Seat" + view, root, ms_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
+        var node = Theme.Node("Seat" + view, root, s_seatPos[view], own ? new Vector2(1280, 196) : new Vector2(190, 190));
         var seat = node.AddComponent<PokerPlayer>();
         seat.cardPrefab = prefab;
 
-        var plate = Theme.Node("Plate", node, own ? ms_ownPlate : Vector2.Zero, new Vector2(170, 170));
+        var plate = Theme.Node("Plate", node, own ? s_ownPlate : Vector2.Zero, new Vector2(170, 170));
         var avatarAt = AvatarAt(view);
         var ringSize = new Vector2(TablePieces.RingRadius * 2, TablePieces.RingRadius * 2);
         Theme.Box("Track", plate, avatarAt, ringSize, new Color(0, 0, 0, 90), TablePieces.RingRadius);
@@ -142,7 +142,7 @@ public static partial class Poker13TableScene
         seat.avatar = frame.GameObject.AddComponent<Avatar>();
         seat.avatar.picture = picture;
 
-        var info = Theme.Box("Info", plate, ms_infoAt, TablePieces.PlateSize, TablePieces.PlateColor, 12).GameObject;
+        var info = Theme.Box("Info", plate, s_infoAt, TablePieces.PlateSize, TablePieces.PlateColor, 12).GameObject;
         seat.lblName = Theme.Text(info, "Name", "", new Vector2(0, -16), new Vector2(160, 24), Theme.FontSmall, Color.White, bold: true);
         Theme.Box("Chip", info, new Vector2(-70, 12), new Vector2(10, 10), Theme.Accent, 5);
         seat.lblMoney = Theme.Text(info, "Money", "", new Vector2(-24, 12), new Vector2(80, 22), Theme.FontSmall - 3, Theme.Accent, TextAlign.Left, bold: true);
@@ -153,7 +153,7 @@ public static partial class Poker13TableScene
         backImage.CornerRadius = 2;
         seat.card_count = Theme.Text(info, "Count", "", new Vector2(74, 12), new Vector2(26, 22), Theme.FontSmall - 3, Color.White, TextAlign.Left, bold: true);
 
-        var spot = ms_tableSpot[view];
+        var spot = s_tableSpot[view];
         var badge = Theme.Box("Status Badge", node, spot, new Vector2(136, 50), Theme.AccentDark, 25);
         Theme.Box("Face", badge.GameObject, Vector2.Zero, new Vector2(130, 44), Theme.FeltDark, 22);
         badge.GameObject.SetActive(false);
@@ -171,7 +171,7 @@ public static partial class Poker13TableScene
 
         var handSize = own ? HandCard : FanCard;
         var step = own ? HandStep : FanStep;
-        var handAt = own ? ms_handAt : ms_fanAt[view];
+        var handAt = own ? s_handAt : s_fanAt[view];
         var hand = Theme.Node("Hand", node, handAt, new Vector2(step * (HandSlots - 1) + handSize.X, handSize.Y + Card.RAISE));
         seat.cardAnchors = Row(hand, "Slot", HandSlots, handSize, step);
 

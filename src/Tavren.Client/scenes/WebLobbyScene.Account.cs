@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
@@ -9,18 +8,8 @@ namespace Tavren.Scenes;
 
 public static partial class WebLobbyScene
 {
-    /// <summary>A modal dialog: a shade over the screen and a framed panel with a title and a close button.</summary>
-    private static (T Dialog, GameObject Frame) Modal<T>(GameObject canvas, string name, string title, Vector2 size) where T : Dialog, new()
-    {
-        var root = Theme.Node(name, canvas, Vector2.Zero, Theme.Screen);
-        Theme.Shade(root);
-        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
-        Theme.Header(frame, title, size.X, size.Y);
-        var dlg = root.AddComponent<T>();
-        dlg.tweenAnim = Theme.PopTween(root);
-        Theme.CloseButton(frame, size, dlg.Close);
-        return (dlg, frame);
-    }
+    private static (T Dialog, GameObject Frame) Modal<T>(GameObject canvas, string name, string title, Vector2 size) where T : Dialog, new() =>
+        LobbyParts.Modal<T>(canvas, name, title, size);
 
     private static void BuildAccount(GameObject canvas, WebLobbySceneRefs r)
     {
@@ -52,35 +41,18 @@ public static partial class WebLobbyScene
         var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
 
         // the details page
-        var info = Theme.Node("Page Profile", content, Vector2.Zero, new Vector2(800, 520));
-        var avatarRim = Theme.Box("AvatarRim", info, new Vector2(-320, -180), new Vector2(110, 110), Theme.PanelRim, 55);
-        Theme.Box("Avatar", avatarRim.GameObject, Vector2.Zero, new Vector2(102, 102), Theme.TextLight, 51).Sprite = Resources.LoadSprite("/Avatar/av_1");
-        dlg.txtUserName2 = Theme.Text(info, "Text UserName", "", new Vector2(-60, -205), new Vector2(380, 40), Theme.FontHeading, Theme.Accent, TextAlign.Left, bold: true);
-        Theme.Text(info, "Label JoinDate", "Joined", new Vector2(-150, -160), new Vector2(200, 28), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtJoinDate = Theme.Text(info, "Text JoinDate", "", new Vector2(100, -160), new Vector2(300, 28), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
-        Theme.Text(info, "Label LastDate", "Last sign-in", new Vector2(-150, -128), new Vector2(200, 28), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtLastDate = Theme.Text(info, "Text LastDate", "", new Vector2(100, -128), new Vector2(300, 28), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
-
-        var fields = new (string Label, string Name)[] { ("Name", "Input Name"), ("Phone", "Input Phone"), ("E-mail", "Input Email"), ("Bank name", "Input BankName"), ("Bank account", "Input BankNumber") };
-        var inputs = new InputField[fields.Length];
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var y = -60 + i * 62;
-            Theme.Text(info, "Label " + fields[i].Name, fields[i].Label, new Vector2(-290, y), new Vector2(180, 30), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-            inputs[i] = Theme.Input(info, fields[i].Name, "", new Vector2(105, y), new Vector2(570, 48));
-            inputs[i].Interactable = false;
-        }
-        dlg.txtUserName = inputs[0];
-        dlg.txtPhone = inputs[1];
-        dlg.txtEmail = inputs[2];
-        dlg.txtBankName = inputs[3];
-        dlg.txtBankNumber = inputs[4];
-
-        var stats = Theme.Box("Stats", info, new Vector2(300, -175), new Vector2(180, 110), Theme.Row, 12).GameObject;
-        Theme.Text(stats, "Label Played", "Played", new Vector2(-40, -25), new Vector2(90, 28), Theme.FontSmall, Theme.TextMuted);
-        dlg.txtPlayed = Theme.Text(stats, "Text Played", "0", new Vector2(-40, 15), new Vector2(90, 40), Theme.FontHeading, Theme.TextLight, bold: true);
-        Theme.Text(stats, "Label Won", "Won", new Vector2(45, -25), new Vector2(90, 28), Theme.FontSmall, Theme.TextMuted);
-        dlg.txtWon = Theme.Text(stats, "Text Won", "0", new Vector2(45, 15), new Vector2(90, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        var details = LobbyParts.ProfileDetails(content, ("Name", "Input Name"));
+        var info = details.Page;
+        dlg.txtUserName2 = details.UserName2;
+        dlg.txtJoinDate = details.JoinDate;
+        dlg.txtLastDate = details.LastDate;
+        dlg.txtUserName = details.Inputs[0];
+        dlg.txtPhone = details.Inputs[1];
+        dlg.txtEmail = details.Inputs[2];
+        dlg.txtBankName = details.Inputs[3];
+        dlg.txtBankNumber = details.Inputs[4];
+        dlg.txtPlayed = details.Played;
+        dlg.txtWon = details.Won;
 
         // the other pages are screens of their own
         r.History = BuildHistory(content);
@@ -167,16 +139,16 @@ public static partial class WebLobbyScene
     }
 
     /// <summary>The columns of a move row and of the heads above them: name, centre and width.</summary>
-    private static readonly (string Name, float X, float W)[] ms_moveCols =
+    private static readonly (string Name, float X, float W)[] s_moveCols =
     {
         ("No", -372, 28), ("Round", -324, 60), ("Player", -230, 120), ("HandCard", -12, 300), ("PlayedCard", 212, 140), ("Command", 318, 64), ("Point", 370, 40),
     };
 
     private static void MoveCols(GameObject row, Color colour, params string[] texts)
     {
-        for (var i = 0; i < ms_moveCols.Length; i++)
+        for (var i = 0; i < s_moveCols.Length; i++)
         {
-            var c = ms_moveCols[i];
+            var c = s_moveCols[i];
             var heading = texts.Length > 0;
             // a whole hand of thirteen cards, and the heads over the narrow columns, need the
             // smaller face to stay inside their columns
@@ -201,7 +173,7 @@ public static partial class WebLobbyScene
         return dlg;
     }
 
-    private static void TransactionCols(GameObject row, string date, string bank, string amount, string type, string status, Color colour)
+    internal static void TransactionCols(GameObject row, string date, string bank, string amount, string type, string status, Color colour)
     {
         Theme.Text(row, "Date", date, new Vector2(-290, 0), new Vector2(200, 36), Theme.FontSmall, colour);
         Theme.Text(row, "Bank", bank, new Vector2(-110, 0), new Vector2(160, 36), Theme.FontSmall, colour);
@@ -244,14 +216,7 @@ public static partial class WebLobbyScene
 
     // ---- wallet ------------------------------------------------------------------------------
 
-    /// <summary>The sunken box the balance is shown in: a gold coin and the "Your balance" caption; add the amount label.</summary>
-    private static GameObject Purse(GameObject parent, Vector2 position, float width)
-    {
-        var purse = Theme.Box("Purse", parent, position, new Vector2(width, 96), Theme.Row, 12).GameObject;
-        Theme.Box("Coin", purse, new Vector2(-width / 2 + 60, 0), new Vector2(44, 44), Theme.Accent, 22);
-        Theme.Text(purse, "Text Balance Label", "Your balance", new Vector2(20, -22), new Vector2(width - 140, 30), Theme.FontSmall, Theme.TextMuted);
-        return purse;
-    }
+    private static GameObject Purse(GameObject parent, Vector2 position, float width) => LobbyParts.Purse(parent, position, width);
 
     private static DepositDialog BuildDeposit(GameObject canvas)
     {
@@ -305,14 +270,14 @@ public static partial class WebLobbyScene
         return dlg;
     }
 
-    private static readonly string[] ms_standingCols = { "No", "Name", "Points", "Wave (1)", "Wave (2)", "Wave (3)", "Wave (4)", "Wave (5)" };
-    private static readonly float[] ms_standingX = { -410, -260, -80, 40, 140, 240, 340, 420 };
-    private static readonly float[] ms_standingW = { 60, 220, 110, 90, 90, 90, 90, 70 };
+    private static readonly string[] s_standingCols = { "No", "Name", "Points", "Wave (1)", "Wave (2)", "Wave (3)", "Wave (4)", "Wave (5)" };
+    private static readonly float[] s_standingX = { -410, -260, -80, 40, 140, 240, 340, 420 };
+    private static readonly float[] s_standingW = { 60, 220, 110, 90, 90, 90, 90, 70 };
 
     private static void StandingCols(GameObject row, Color colour, params string[] texts)
     {
-        for (var i = 0; i < ms_standingCols.Length; i++)
-            Theme.Text(row, ms_standingCols[i], texts.Length > i ? texts[i] : "", new Vector2(ms_standingX[i], 0), new Vector2(ms_standingW[i], 36), Theme.FontSmall, colour);
+        for (var i = 0; i < s_standingCols.Length; i++)
+            Theme.Text(row, s_standingCols[i], texts.Length > i ? texts[i] : "", new Vector2(s_standingX[i], 0), new Vector2(s_standingW[i], 36), Theme.FontSmall, colour);
     }
 
     /// <summary>One standing row.</summary>
@@ -363,14 +328,7 @@ public static partial class WebLobbyScene
     }
 
     /// <summary>A muted line in the middle of a list, shown while the list has no rows.</summary>
-    private static void EmptyHint(ScrollList list, string text)
-    {
-        var go = list.GameObject;
-        var hint = Theme.Text(go, "Text Empty", text, new Vector2(0, -go.Size.Y / 2 + 80), new Vector2(go.Size.X - 40, 40), Theme.FontBody, Theme.TextMuted);
-        var watch = go.AddComponent<ListEmptyHint>();
-        watch.content = list.Content;
-        watch.hint = hint.GameObject;
-    }
+    private static void EmptyHint(ScrollList list, string text) => LobbyParts.EmptyHint(list, text);
 
     // ---- popup and message box ---------------------------------------------------------------
 
@@ -393,20 +351,5 @@ public static partial class WebLobbyScene
         dlg.btnNo = no;
         Close(root);
         return dlg;
-    }
-
-    private static MessageBox BuildMessageBox(GameObject canvas)
-    {
-        // low on the screen, clear of the forms' buttons, with a thin gold rim
-        var size = new Vector2(760, 64);
-        var root = Theme.Node("Panel_Message", canvas, new Vector2(0, 285), size);
-        Theme.Box("Rim", root, Vector2.Zero, size + new Vector2(2 * Theme.Rim, 2 * Theme.Rim), Theme.AccentDark, size.Y / 2 + Theme.Rim);
-        Theme.Box("Body", root, Vector2.Zero, size, new Color(Theme.Toast.R, Theme.Toast.G, Theme.Toast.B, 255), size.Y / 2);
-        Theme.Text(root, "Text Message", "", Vector2.Zero, new Vector2(720, 60), Theme.FontBody, Theme.TextLight, bold: true);
-        var tween = Theme.PopTween(root, 0.2f);
-        var box = root.AddComponent<MessageBox>();
-        box.tweenAnim = tween;
-        Close(root);
-        return box;
     }
 }

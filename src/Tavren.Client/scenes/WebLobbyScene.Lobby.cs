@@ -11,7 +11,7 @@ namespace Tavren.Scenes;
 public static partial class WebLobbyScene
 {
     /// <summary>Display name and card colour of each room type.</summary>
-    private static readonly Dictionary<string, (string Name, Color Colour)> ms_roomLook = new()
+    private static readonly Dictionary<string, (string Name, Color Colour)> s_roomLook = new()
     {
         ["free"] = ("Free", Color.FromHex("#3C8D5A")),
         ["bronze"] = ("Bronze", Color.FromHex("#A5673F")),
@@ -32,15 +32,10 @@ public static partial class WebLobbyScene
         lobby.tweenAnim = Theme.PopTween(root, 0.3f);
 
         // top bar: avatar, name, balance, account buttons
-        var bar = Theme.Box("TopBar", root, new Vector2(0, -360 + 44), new Vector2(1280, 88), Theme.PanelBody, 0).GameObject;
-        Theme.Box("Line", bar, new Vector2(0, 43), new Vector2(1280, 3), Theme.PanelRim, 0);
-        var avatarRim = Theme.Box("AvatarRim", bar, new Vector2(-590, 0), new Vector2(70, 70), Theme.PanelRim, 35);
-        var avatar = Theme.Box("Avatar", avatarRim.GameObject, Vector2.Zero, new Vector2(64, 64), Theme.TextLight, 32);
-        avatar.Sprite = Resources.LoadSprite("/Avatar/av_1");
-        lobby.m_txtNickName = Theme.Text(bar, "Text NickName", "", new Vector2(-440, -14), new Vector2(220, 32), Theme.FontBody, Theme.TextLight, TextAlign.Left, bold: true);
-        var coinBack = Theme.Box("Coins", bar, new Vector2(-440, 18), new Vector2(220, 30), Theme.InputBack, 15);
-        Theme.Box("Coin", coinBack.GameObject, new Vector2(-96, 0), new Vector2(24, 24), Theme.Accent, 12);
-        lobby.m_txtGameMoney = Theme.Text(coinBack.GameObject, "Text Money", "0 - ", new Vector2(14, 0), new Vector2(180, 30), Theme.FontSmall, Theme.Accent, TextAlign.Left, bold: true);
+        var (bar, nick, money) = LobbyParts.TopBar(root);
+        lobby.m_txtNickName = nick;
+        lobby.m_txtGameMoney = money;
+        money.Text = "0 - ";
 
         var buttons = new (string Name, string Text, Color Colour)[]
         {
@@ -63,8 +58,10 @@ public static partial class WebLobbyScene
         var homeDlg = home.AddComponent<Dialog>();
         homeDlg.tweenAnim = Theme.PopTween(home);
         Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
-        GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => lobby.OnSelectGame(1));
-        GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(2));
+        // a game card asks for its room list: held until the list's reply
+        Button? big2 = null, mus = null;
+        big2 = LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => RequestHold.Press(big2!, () => lobby.OnSelectGame(1)));
+        mus = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(mus!, () => lobby.OnSelectGame(2)));
         var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 270), new Vector2(1100, 40), Theme.FontSmall, Theme.TextLight);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
         hint.page = "1";
@@ -101,23 +98,6 @@ public static partial class WebLobbyScene
         return lobby;
     }
 
-    private static void GameCard(GameObject parent, string name, string title, string suits, string blurb, Vector2 pos, Color felt, Action onClick)
-    {
-        var size = new Vector2(400, 380);
-        var b = Theme.Button(parent, name, "", pos, size, felt);
-        RequestHold.Bind(b, onClick);
-        // the button's own label stays empty; the card draws its own texts
-        var go = b.GameObject;
-        var rim = Theme.Box("Rim", go, Vector2.Zero, size + new Vector2(8, 8), Theme.PanelRim, Theme.Corner + 4);
-        rim.GameObject.SetSiblingIndex(0);
-        Theme.Box("Inner", go, new Vector2(0, -30), new Vector2(360, 250), Theme.Lighten(felt, -0.25f), Theme.Corner);
-        Theme.Text(go, "Suits", suits, new Vector2(0, -60), new Vector2(360, 120), 96, Theme.TextLight);
-        Theme.Text(go, "Title", title, new Vector2(0, 40), new Vector2(360, 60), Theme.FontTitle, Theme.Accent, bold: true);
-        Theme.Text(go, "Blurb", blurb, new Vector2(0, 120), new Vector2(380, 30), Theme.FontSmall, Theme.TextDark, bold: true);
-        var play = Theme.Box("Play", go, new Vector2(0, 160), new Vector2(180, 40), Theme.Accent, 20);
-        Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(180, 40), Theme.FontBody, Theme.TextDark, bold: true);
-    }
-
     private static RoomManager BuildRooms(GameObject lobbyRoot, WebLobbySceneRefs r, Dialog home)
     {
         var panel = Theme.Node("Panel_Rooms", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
@@ -136,7 +116,7 @@ public static partial class WebLobbyScene
         foreach (var kv in RoomManager.RoomTypes)
         {
             var type = kv.Key;
-            var look = ms_roomLook[type];
+            var look = s_roomLook[type];
             RoomCard(grid, type, look.Name, kv.Value, look.Colour);
         }
         Theme.Text(panel, "Text Hint", "Tap a room to play", new Vector2(0, 275), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);

@@ -3,7 +3,6 @@ using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.Event;
 using TavrenWeb.Net;
 using TavrenWeb.View;
@@ -50,14 +49,14 @@ public static partial class WebLobbyScene
 
         var canvas = Theme.Node("Canvas", null, Theme.RootPosition, Theme.Screen);
         r.Canvas = canvas;
-        BuildBackground(canvas);
+        LobbyParts.Background(canvas);
 
         r.Lobby = BuildLobby(canvas, r);
         BuildLogin(canvas, r);
         BuildRegister(canvas, r);
         BuildAccount(canvas, r);
         r.Popup = BuildPopup(canvas);
-        r.Message = BuildMessageBox(canvas);
+        r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
         r.Rooms!.popupDlg = r.Popup;
         r.Tournament!.popupDlg = r.Popup;
 
@@ -86,23 +85,6 @@ public static partial class WebLobbyScene
         var go = new GameObject(name);
         var c = go.AddComponent<T>();
         return c;
-    }
-
-    // ---- background -------------------------------------------------------------------------
-
-    private static void BuildBackground(GameObject canvas)
-    {
-        Theme.Box("Background", canvas, Vector2.Zero, Theme.Screen, Theme.Background, 0);
-        Theme.Box("Glow", canvas, new Vector2(0, 120), new Vector2(1100, 560), Theme.BackgroundGlow, 280);
-        Theme.Box("Felt", canvas, new Vector2(0, 330), new Vector2(1400, 140), Theme.FeltDark, 70);
-        // faint suits in the four corners, clear of the top bar, the sign-in form and the game cards
-        var suits = new[] { "♠", "♥", "♦", "♣" };
-        var corners = new[] { new Vector2(-575, 230), new Vector2(-575, -80), new Vector2(575, 230), new Vector2(575, -80) };
-        for (var i = 0; i < 4; i++)
-        {
-            var c = i % 3 == 0 ? Theme.Lighten(Theme.BackgroundGlow, 0.12f) : Theme.Lighten(Theme.BackgroundGlow, 0.06f);
-            Theme.Text(canvas, "Suit " + i, suits[i], corners[i], new Vector2(130, 130), 100, c);
-        }
     }
 
     // ---- sign-in ------------------------------------------------------------------------------
@@ -223,9 +205,5 @@ public static partial class WebLobbyScene
     }
 
     /// <summary>Puts a freshly built dialog panel into its closed state.</summary>
-    internal static void Close(GameObject panel)
-    {
-        panel.Scale = Vector3.Zero;
-        panel.SetActive(false);
-    }
+    internal static void Close(GameObject panel) => LobbyParts.Close(panel);
 }

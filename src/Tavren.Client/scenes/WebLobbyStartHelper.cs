@@ -2,7 +2,6 @@ using System.Collections;
 using System.Security.Cryptography;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;

@@ -140,11 +140,15 @@ public class GatewayClient : NetClient
             username = username, bankname = bankname, email = email, phone = phone, banknumber = banknumber, password = password,
         });
 
-    /// <summary>Asks for a game ("hoola", "holdem", "muushig") and remembers it as the current one.</summary>
+    /// <summary>
+    /// Asks for a game ("hoola", "holdem", "muushig") and remembers it as the current one. It is
+    /// remembered before the request goes out: the reply may be handled on the network thread
+    /// before this call returns, and is taken only while its game is the current one.
+    /// </summary>
     public void DoReqSelectGame(string gameid)
     {
-        SendMessage(new ReqSelectGame { gameid = gameid });
         Global.CURRENT_GAME = gameid;
+        SendMessage(new ReqSelectGame { gameid = gameid });
     }
 
     public void DoReqChargeMoney(int money) => SendMessage(new ReqChargeMoney { money = money });

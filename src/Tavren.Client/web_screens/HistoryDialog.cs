@@ -94,8 +94,8 @@ public class HistoryDialog : Dialog
     /// <summary>A card code written as its suit symbol and rank ("♦3", "♠2").</summary>
     public static string CardText(int code)
     {
-        if (code < 0 || code > 51) return "?";
-        return ms_suits[code % 4] + Global.cards[code / 4];
+        if (!WebCards.IsCard(code)) return "?";
+        return ms_suits[WebCards.Suit(code)] + WebCards.RankLabel(code);
     }
 
     /// <summary>A list of card codes written one after another.</summary>

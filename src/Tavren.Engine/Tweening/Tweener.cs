@@ -13,8 +13,8 @@ public enum Ease { Linear, OutQuad, OutBack, InOutQuad }
 public abstract class Tweener : Behaviour
 {
     internal int TweenSlot = -1;
-    private float _factor;
-    private double _delayLeft;
+    private float m_factor;
+    private double m_delayLeft;
 
     public float Delay { get; set; }
     public float Duration { get; set; } = 0.3f;
@@ -29,7 +29,7 @@ public abstract class Tweener : Behaviour
     /// <summary>Position of the animation, 0..1 (before easing).</summary>
     public float Factor
     {
-        get => _factor;
+        get => m_factor;
         set => Sample(value);
     }
 
@@ -39,7 +39,7 @@ public abstract class Tweener : Behaviour
     /// <summary>Puts the factor at the start of the current direction, re-arms the delay and applies it.</summary>
     public void ResetToBeginning()
     {
-        _delayLeft = Delay;
+        m_delayLeft = Delay;
         Sample(Forward ? 0f : 1f);
     }
 
@@ -50,7 +50,7 @@ public abstract class Tweener : Behaviour
     public void Play(bool forward)
     {
         Forward = forward;
-        _delayLeft = Delay;
+        m_delayLeft = Delay;
         IsPlaying = true;
         if (IsActiveAndEnabled) World.RegisterTween(this);
     }
@@ -61,8 +61,8 @@ public abstract class Tweener : Behaviour
     /// <summary>Sets the factor (clamped) and applies the eased value to the node.</summary>
     public void Sample(float factor)
     {
-        _factor = float.IsNaN(factor) ? 0 : Math.Clamp(factor, 0f, 1f);
-        Apply(Evaluate(Ease, _factor));
+        m_factor = float.IsNaN(factor) ? 0 : Math.Clamp(factor, 0f, 1f);
+        Apply(Evaluate(Ease, m_factor));
     }
 
     /// <summary>Applies the eased factor (may overshoot 0..1 for OutBack).</summary>
@@ -88,15 +88,15 @@ public abstract class Tweener : Behaviour
     {
         if (!IsPlaying || !IsActiveAndEnabled) return;
         double dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
-        if (_delayLeft > 0)
+        if (m_delayLeft > 0)
         {
-            _delayLeft -= dt;
-            if (_delayLeft > 1e-6) return;
-            dt = -_delayLeft;
-            _delayLeft = 0;
+            m_delayLeft -= dt;
+            if (m_delayLeft > 1e-6) return;
+            dt = -m_delayLeft;
+            m_delayLeft = 0;
         }
         float target = Forward ? 1f : 0f;
-        double remaining = Math.Abs(target - _factor) * Duration;
+        double remaining = Math.Abs(target - m_factor) * Duration;
         if (Duration <= 0 || dt + 1e-6 >= remaining)
         {
             Sample(target);
@@ -106,7 +106,7 @@ public abstract class Tweener : Behaviour
             return;
         }
         float step = (float)(dt / Duration);
-        Sample(_factor + (Forward ? step : -step));
+        Sample(m_factor + (Forward ? step : -step));
     }
 }
 

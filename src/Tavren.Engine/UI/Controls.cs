@@ -43,8 +43,8 @@ public class Button : Behaviour
 /// <summary>An on/off control, optionally one of a <see cref="ToggleGroup"/> (tabs).</summary>
 public class Toggle : Behaviour
 {
-    private bool _isOn;
-    private ToggleGroup? _group;
+    private bool m_isOn;
+    private ToggleGroup? m_group;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
     public bool Interactable { get; set; } = true;
@@ -56,7 +56,7 @@ public class Toggle : Behaviour
 
     public bool IsOn
     {
-        get => _isOn;
+        get => m_isOn;
         set => Set(value, notify: true);
     }
 
@@ -64,14 +64,14 @@ public class Toggle : Behaviour
 
     public ToggleGroup? Group
     {
-        get => _group;
+        get => m_group;
         set
         {
-            if (_group == value) return;
-            _group?.Remove(this);
-            _group = value;
-            _group?.Add(this);
-            if (_isOn) _group?.NotifyOn(this);
+            if (m_group == value) return;
+            m_group?.Remove(this);
+            m_group = value;
+            m_group?.Add(this);
+            if (m_isOn) m_group?.NotifyOn(this);
         }
     }
 
@@ -81,53 +81,53 @@ public class Toggle : Behaviour
     public bool Click()
     {
         if (!CanClick) return false;
-        if (_isOn && _group is { AllowSwitchOff: false }) return false;
-        IsOn = !_isOn;
+        if (m_isOn && m_group is { AllowSwitchOff: false }) return false;
+        IsOn = !m_isOn;
         return true;
     }
 
     private void Set(bool value, bool notify)
     {
-        if (_isOn == value) return;
-        _isOn = value;
+        if (m_isOn == value) return;
+        m_isOn = value;
         if (Checkmark != null && !Checkmark.IsDestroyed) Checkmark.SetActive(value);
-        if (value) _group?.NotifyOn(this);
+        if (value) m_group?.NotifyOn(this);
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected override void OnDestroy() => _group?.Remove(this);
+    protected override void OnDestroy() => m_group?.Remove(this);
 }
 
 /// <summary>Keeps at most one of its toggles on.</summary>
 public class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> _toggles = new();
+    private readonly List<Toggle> m_toggles = new();
 
     /// <summary>When false, clicking the toggle that is on does not turn it off.</summary>
     public bool AllowSwitchOff { get; set; }
-    public IReadOnlyList<Toggle> Toggles => _toggles;
+    public IReadOnlyList<Toggle> Toggles => m_toggles;
 
     public Toggle? ActiveToggle
     {
         get
         {
-            for (int i = 0; i < _toggles.Count; i++) if (_toggles[i].IsOn) return _toggles[i];
+            for (int i = 0; i < m_toggles.Count; i++) if (m_toggles[i].IsOn) return m_toggles[i];
             return null;
         }
     }
 
     public void SetAllTogglesOff()
     {
-        for (int i = 0; i < _toggles.Count; i++) _toggles[i].IsOn = false;
+        for (int i = 0; i < m_toggles.Count; i++) m_toggles[i].IsOn = false;
     }
 
-    internal void Add(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
-    internal void Remove(Toggle t) => _toggles.Remove(t);
+    internal void Add(Toggle t) { if (!m_toggles.Contains(t)) m_toggles.Add(t); }
+    internal void Remove(Toggle t) => m_toggles.Remove(t);
 
     internal void NotifyOn(Toggle on)
     {
-        for (int i = 0; i < _toggles.Count; i++)
-            if (_toggles[i] != on && _toggles[i].IsOn) _toggles[i].IsOn = false;
+        for (int i = 0; i < m_toggles.Count; i++)
+            if (m_toggles[i] != on && m_toggles[i].IsOn) m_toggles[i].IsOn = false;
     }
 }
 
@@ -140,7 +140,7 @@ public class Form : Behaviour
 /// <summary>A single-line text entry.</summary>
 public class InputField : Behaviour
 {
-    private string _text = "";
+    private string m_text = "";
 
     public UIEvent<string> OnValueChanged { get; } = new();
     /// <summary>Raised with the text when editing ends (Enter, or losing focus).</summary>
@@ -158,18 +158,18 @@ public class InputField : Behaviour
 
     public string Text
     {
-        get => _text;
+        get => m_text;
         set
         {
             var v = Limit(value ?? "");
-            if (v == _text) return;
-            _text = v;
-            OnValueChanged.Invoke(_text);
+            if (v == m_text) return;
+            m_text = v;
+            OnValueChanged.Invoke(m_text);
         }
     }
 
     /// <summary>What is drawn: the text, or one mask character per character for a password.</summary>
-    public string DisplayText => IsPassword ? new string(MaskChar, _text.Length) : _text;
+    public string DisplayText => IsPassword ? new string(MaskChar, m_text.Length) : m_text;
 
     public bool IsFocused => Input.FocusedInput == this;
 
@@ -189,14 +189,14 @@ public class InputField : Behaviour
     {
         if (Input.FocusedInput != this) return;
         Input.FocusedInput = null;
-        OnEndEdit.Invoke(_text);
+        OnEndEdit.Invoke(m_text);
     }
 
     /// <summary>Appends typed text (control characters are ignored; the limit applies).</summary>
     public void TypeText(string typed)
     {
         if (string.IsNullOrEmpty(typed) || !UIInteraction.CanInteract(this, Interactable)) return;
-        var sb = new System.Text.StringBuilder(_text.Length + typed.Length).Append(_text);
+        var sb = new System.Text.StringBuilder(m_text.Length + typed.Length).Append(m_text);
         foreach (var ch in typed) if (!char.IsControl(ch)) sb.Append(ch);
         Text = sb.ToString();
     }
@@ -204,16 +204,16 @@ public class InputField : Behaviour
     /// <summary>Deletes the last character.</summary>
     public void Backspace()
     {
-        if (_text.Length == 0 || !UIInteraction.CanInteract(this, Interactable)) return;
-        int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
-        Text = _text[..^cut];
+        if (m_text.Length == 0 || !UIInteraction.CanInteract(this, Interactable)) return;
+        int cut = m_text.Length >= 2 && char.IsLowSurrogate(m_text[^1]) && char.IsHighSurrogate(m_text[^2]) ? 2 : 1;
+        Text = m_text[..^cut];
     }
 
     /// <summary>Enter: ends the edit and clicks the default button of the nearest <see cref="Form"/> above.</summary>
     public void Submit()
     {
         if (!UIInteraction.CanInteract(this, Interactable)) return;
-        OnEndEdit.Invoke(_text);
+        OnEndEdit.Invoke(m_text);
         var form = GameObject.GetComponentInParent<Form>();
         form?.DefaultButton?.Click();
     }

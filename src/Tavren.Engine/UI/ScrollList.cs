@@ -10,19 +10,19 @@ public enum ScrollDirection { Vertical, Horizontal }
 /// </summary>
 public class ScrollList : Behaviour
 {
-    private GameObject? _content;
-    private float _offset;
+    private GameObject? m_content;
+    private float m_offset;
 
     /// <summary>The node the rows are children of (created with the list).</summary>
     public GameObject Content
     {
         get
         {
-            if (_content == null || _content.IsDestroyed)
+            if (m_content == null || m_content.IsDestroyed)
             {
-                _content = GameObject.Find("Content") ?? new GameObject("Content", GameObject);
+                m_content = GameObject.Find("Content") ?? new GameObject("Content", GameObject);
             }
-            return _content;
+            return m_content;
         }
     }
 
@@ -62,15 +62,15 @@ public class ScrollList : Behaviour
     /// <summary>How far the content is scrolled (px), clamped to 0..<see cref="MaxScrollOffset"/>.</summary>
     public float ScrollOffset
     {
-        get => _offset;
+        get => m_offset;
         set
         {
-            _offset = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, MaxScrollOffset);
+            m_offset = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, MaxScrollOffset);
             Layout();
         }
     }
 
-    public void ScrollBy(float delta) => ScrollOffset = _offset + delta;
+    public void ScrollBy(float delta) => ScrollOffset = m_offset + delta;
     public void ScrollToStart() => ScrollOffset = 0;
     public void ScrollToEnd() => ScrollOffset = MaxScrollOffset;
 
@@ -85,11 +85,11 @@ public class ScrollList : Behaviour
         float total = ContentLength;
         float view = ViewportLength;
         float max = MathF.Max(0, total - view);
-        if (_offset > max) _offset = max;
+        if (m_offset > max) m_offset = max;
         bool vertical = Direction == ScrollDirection.Vertical;
         var vsize = GameObject.Size;
         content.Size = vertical ? new Vector2(vsize.X, total) : new Vector2(total, vsize.Y);
-        float centreAlong = -view / 2 + total / 2 - _offset;
+        float centreAlong = -view / 2 + total / 2 - m_offset;
         content.Position = vertical ? new Vector2(0, centreAlong) : new Vector2(centreAlong, 0);
 
         float cursor = -total / 2 + Padding;

@@ -7,9 +7,9 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// <summary>A text label.</summary>
 public class Label : Behaviour
 {
-    private string _text = "";
+    private string m_text = "";
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text { get => m_text; set => m_text = value ?? ""; }
     public Color Color { get; set; } = Color.White;
     /// <summary>Font size in design pixels.</summary>
     public float FontSize { get; set; } = 24;
@@ -28,13 +28,13 @@ public class Label : Behaviour
 /// <summary>A picture (or a plain colour rectangle when it has no sprite) with a fill amount and tint.</summary>
 public class Image : Behaviour
 {
-    private float _fill = 1f;
+    private float m_fill = 1f;
 
     public Sprite? Sprite { get; set; }
     /// <summary>Tint (colour of the rectangle without a sprite).</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>0..1, how much of the picture is drawn along <see cref="FillMethod"/>.</summary>
-    public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => m_fill; set => m_fill = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     /// <summary>Horizontal fill from the right, vertical fill from the top, radial fill counter-clockwise.</summary>
     public bool FillReverse { get; set; }
@@ -47,10 +47,10 @@ public class Image : Behaviour
 /// <summary>Opacity and interactivity of a whole subtree.</summary>
 public class CanvasGroup : Behaviour
 {
-    private float _alpha = 1f;
+    private float m_alpha = 1f;
 
     /// <summary>Multiplies the drawing of the subtree (0..1).</summary>
-    public float Alpha { get => _alpha; set => _alpha = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
+    public float Alpha { get => m_alpha; set => m_alpha = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); }
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
@@ -62,7 +62,7 @@ public class CanvasGroup : Behaviour
         {
             var comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed) a *= g._alpha;
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed) a *= g.m_alpha;
         }
         return a;
     }

@@ -1,3 +1,5 @@
+using TavrenWeb.Model;
+
 namespace Tavren.LocalService.Big2;
 
 /// <summary>
@@ -17,7 +19,7 @@ public static class Big2Bot
         Big2Hand bestHand = default;
         foreach (var combo in Combinations(sorted, prev.Size))
         {
-            if (mustPlayThreeOfDiamonds && !combo.Contains(Big2Cards.ThreeOfDiamonds)) continue;
+            if (mustPlayThreeOfDiamonds && !combo.Contains(WebCards.ThreeOfDiamonds)) continue;
             if (Big2Rules.Classify(combo) is not { } h || !h.Beats(prev)) continue;
             if (best is null || Big2Hand.Compare(h, bestHand) < 0)
             {
@@ -30,8 +32,8 @@ public static class Big2Bot
 
     private static int[] Lead(int[] sorted)
     {
-        int rank = Big2Cards.Rank(sorted[0]);
-        return sorted.TakeWhile(c => Big2Cards.Rank(c) == rank).Take(3).ToArray();
+        int rank = WebCards.Rank(sorted[0]);
+        return sorted.TakeWhile(c => WebCards.Rank(c) == rank).Take(3).ToArray();
     }
 
     /// <summary>Every k-card subset of <paramref name="cards"/>, in ascending order.</summary>

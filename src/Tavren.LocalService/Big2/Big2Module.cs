@@ -1,8 +1,6 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Tavren.LocalService.Tables;
 using Tavren.LocalService.SocketIo;
+using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Big2;
 

@@ -1,65 +1,6 @@
+using TavrenWeb.Model;
+
 namespace Tavren.LocalService.Big2;
-
-/// <summary>
-/// Cards of the web games: code = rank index × 4 + suit index, ranks 3, 4, …, 10, J, Q, K, A, 2
-/// (index 0 to 12) and suits D &lt; C &lt; H &lt; S (index 0 to 3). Ascending codes are ascending cards.
-/// </summary>
-public static class Big2Cards
-{
-    public const int Count = 52;
-
-    /// <summary>The 3 of diamonds, the lowest card, which opens the first game of a table.</summary>
-    public const int ThreeOfDiamonds = 0;
-
-    private static readonly string[] s_ranks = ["3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2"];
-    private static readonly string[] s_suits = ["D", "C", "H", "S"];
-
-    public static int Rank(int code) => code >> 2;
-
-    public static int Suit(int code) => code & 3;
-
-    public static bool IsCard(int code) => code is >= 0 and < Count;
-
-    /// <summary>"3D" for 0 … "2S" for 51.</summary>
-    public static string Name(int code) => IsCard(code) ? s_ranks[Rank(code)] + s_suits[Suit(code)] : "?";
-
-    public static string Names(IEnumerable<int> codes) => string.Join(" ", codes.Select(Name));
-}
-
-/// <summary>Kinds of hand; five-card hands rank among themselves in this order.</summary>
-public enum Big2HandKind
-{
-    Single = 1,
-    Pair,
-    Triple,
-    Straight,
-    Flush,
-    FullHouse,
-    FourOfAKind,
-    StraightFlush,
-}
-
-/// <summary>
-/// A classified hand. <see cref="Key"/> orders hands of the same kind: the highest card code for
-/// singles, pairs, straights, flushes and straight flushes (rank first, then suit); the rank of the
-/// triple for triples and full houses, of the four for four of a kind.
-/// </summary>
-public readonly record struct Big2Hand(Big2HandKind Kind, int Size, int Key)
-{
-    /// <summary>True when this hand may be played on <paramref name="previous"/>: the same number of cards, and higher.</summary>
-    public bool Beats(Big2Hand previous)
-    {
-        if (Size != previous.Size) return false;
-        if (Size == 5 && Kind != previous.Kind) return Kind > previous.Kind;
-        return Key > previous.Key;
-    }
-
-    /// <summary>Orders hands of one size from cheapest to dearest.</summary>
-    public static int Compare(Big2Hand a, Big2Hand b) =>
-        a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Key.CompareTo(b.Key);
-
-    public override string ToString() => $"{Kind} ({Size} cards, key {Key})";
-}
 
 /// <summary>The rules of Big2: what a hand is, what beats what, and whether a play is allowed.</summary>
 public static class Big2Rules
@@ -76,7 +17,7 @@ public static class Big2Rules
         c.Sort();
         for (int i = 0; i < c.Length; i++)
         {
-            if (!Big2Cards.IsCard(c[i])) return null;
+            if (!WebCards.IsCard(c[i])) return null;
             if (i > 0 && c[i] == c[i - 1]) return null;
         }
         int top = c[^1];
@@ -87,18 +28,18 @@ public static class Big2Rules
             case 2:
                 return SameRank(c) ? new Big2Hand(Big2HandKind.Pair, 2, top) : null;
             case 3:
-                return SameRank(c) ? new Big2Hand(Big2HandKind.Triple, 3, Big2Cards.Rank(top)) : null;
+                return SameRank(c) ? new Big2Hand(Big2HandKind.Triple, 3, WebCards.Rank(top)) : null;
         }
 
         bool flush = true;
-        for (int i = 1; i < 5; i++) flush &= Big2Cards.Suit(c[i]) == Big2Cards.Suit(c[0]);
-        bool straight = Big2Cards.Rank(top) <= HighestStraightTop;
-        for (int i = 1; i < 5 && straight; i++) straight = Big2Cards.Rank(c[i]) == Big2Cards.Rank(c[i - 1]) + 1;
+        for (int i = 1; i < 5; i++) flush &= WebCards.Suit(c[i]) == WebCards.Suit(c[0]);
+        bool straight = WebCards.Rank(top) <= HighestStraightTop;
+        for (int i = 1; i < 5 && straight; i++) straight = WebCards.Rank(c[i]) == WebCards.Rank(c[i - 1]) + 1;
         if (straight && flush) return new Big2Hand(Big2HandKind.StraightFlush, 5, top);
 
         // Sorted, a four or a triple covers either the first or the last cards.
-        int r0 = Big2Cards.Rank(c[0]), r1 = Big2Cards.Rank(c[1]), r3 = Big2Cards.Rank(c[3]), r4 = Big2Cards.Rank(c[4]);
-        int r2 = Big2Cards.Rank(c[2]);
+        int r0 = WebCards.Rank(c[0]), r1 = WebCards.Rank(c[1]), r3 = WebCards.Rank(c[3]), r4 = WebCards.Rank(c[4]);
+        int r2 = WebCards.Rank(c[2]);
         if (r0 == r3 || r1 == r4) return new Big2Hand(Big2HandKind.FourOfAKind, 5, r2);
         if (r0 == r2 && r3 == r4) return new Big2Hand(Big2HandKind.FullHouse, 5, r0);
         if (r0 == r1 && r2 == r4) return new Big2Hand(Big2HandKind.FullHouse, 5, r2);
@@ -107,7 +48,7 @@ public static class Big2Rules
         return null;
     }
 
-    private static bool SameRank(ReadOnlySpan<int> sorted) => Big2Cards.Rank(sorted[0]) == Big2Cards.Rank(sorted[^1]);
+    private static bool SameRank(ReadOnlySpan<int> sorted) => WebCards.Rank(sorted[0]) == WebCards.Rank(sorted[^1]);
 
     /// <summary>The hand these cards of another game make, seen through its card order.</summary>
     public static Big2Hand? Classify(ReadOnlySpan<int> cards, ICardOrder order)
@@ -127,14 +68,14 @@ public static class Big2Rules
         if (cards.Count == 0) return PlayVerdict.NoCards;
         foreach (int card in cards)
         {
-            if (!Big2Cards.IsCard(card)) return PlayVerdict.NotACard;
+            if (!WebCards.IsCard(card)) return PlayVerdict.NotACard;
             if (!hand.Contains(card)) return PlayVerdict.NotHeld;
         }
         if (Classify(cards.ToArray()) is not { } h)
         {
             return cards.Distinct().Count() != cards.Count ? PlayVerdict.RepeatedCard : PlayVerdict.NotAHand;
         }
-        if (mustPlayLowest && !cards.Contains(Big2Cards.ThreeOfDiamonds)) return PlayVerdict.MissingLowestCard;
+        if (mustPlayLowest && !cards.Contains(WebCards.ThreeOfDiamonds)) return PlayVerdict.MissingLowestCard;
         if (toBeat is { } prev)
         {
             if (h.Size != prev.Size) return PlayVerdict.WrongSize;
@@ -154,7 +95,7 @@ public static class Big2Rules
             PlayVerdict.Allowed => null,
             PlayVerdict.NoCards => "Select the cards you want to play.",
             PlayVerdict.NotACard => "That is not a card.",
-            PlayVerdict.NotHeld => "You don't hold " + Big2Cards.Name(cards.First(c => !hand.Contains(c))) + ".",
+            PlayVerdict.NotHeld => "You don't hold " + WebCards.Name(cards.First(c => !hand.Contains(c))) + ".",
             PlayVerdict.RepeatedCard => "Each card can be played only once.",
             PlayVerdict.NotAHand => "That is not a valid hand: play a single, a pair, a triple or a five-card hand.",
             PlayVerdict.MissingLowestCard => "The first play of the table must include the 3 of diamonds.",

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 

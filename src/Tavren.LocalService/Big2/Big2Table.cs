@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
+using WebRoom = TavrenWeb.Model.Room;
 
 namespace Tavren.LocalService.Big2;
 
@@ -228,23 +228,23 @@ internal sealed class Big2Table : SeatedTable
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it: its own cards, the others' counts.</summary>
-    protected override RoomRecord ViewFor(int viewerSeat)
+    protected override WebRoom ViewFor(int viewerSeat)
     {
         var game = GameRunning ? m_game : null;
         var record = NewRoomRecord();
-        record.GameTimer = (int)Math.Ceiling(Settings.TurnTimer.TotalSeconds);
-        record.GameState = game is null ? 0 : 1;
-        record.PlyrsGo = game?.Turn ?? 0;
-        record.PrevPlayer = game?.LastPlayer ?? -1;
-        record.PrevHand = game is null ? [] : [.. game.LastPlayed];
-        record.Control = game is { Leading: true } ? 1 : 0;
-        record.PassCounter = game?.Passes ?? 0;
-        record.Round = m_round;
-        record.Points = [.. m_points];
+        record.gameTimer = (int)Math.Ceiling(Settings.TurnTimer.TotalSeconds);
+        record.gameState = game is null ? 0 : 1;
+        record.plyrsGo = game?.Turn ?? 0;
+        record.prevPlayer = game?.LastPlayer ?? -1;
+        record.prevHand = game is null ? [] : [.. game.LastPlayed];
+        record.control = game is { Leading: true } ? 1 : 0;
+        record.passCounter = game?.Passes ?? 0;
+        record.round = m_round;
+        record.points = [.. m_points];
         for (int i = 0; i < Seats; i++)
         {
-            if (i == viewerSeat) record.Hands.Add(game is null ? Array.Empty<int>() : game.Hand(i).ToArray());
-            else record.Hands.Add(game?.CardsLeft(i) ?? 0);
+            if (i == viewerSeat) record.hands!.Add(game is null ? Array.Empty<int>() : game.Hand(i).ToArray());
+            else record.hands!.Add(game?.CardsLeft(i) ?? 0);
         }
         return record;
     }

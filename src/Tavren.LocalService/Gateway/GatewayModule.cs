@@ -1,20 +1,15 @@
 using System.Net;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TavrenWeb.Model;
+using TavrenWeb.Net;
 
 namespace Tavren.LocalService.Gateway;
 
 /// <summary>The discovery endpoint and the web gateway operations under "/api/".</summary>
 public sealed class GatewayModule : IServiceModule
 {
-    internal static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
-
     public void ConfigureServices(IServiceCollection services, ServiceOptions options)
     {
         services.AddSingleton<GatewayOperations>();
@@ -46,7 +41,7 @@ public sealed class GatewayModule : IServiceModule
         Op(api, "tournament_result", true, (ctx, form, user) => ops.TournamentResult());
         Op(api, "buyItem", true, (ctx, form, user) => ops.BuyItem(user!, form));
         Op(api, "hint/{page}/{part}", true, (ctx, form, user) => ops.Hint(Route(ctx, "page"), Route(ctx, "part")));
-        app.MapFallback("/api/{**rest}", ctx => WriteJson(ctx, StatusCodes.Status404NotFound, Reply.Refuse("Unknown operation.")));
+        app.MapFallback("/api/{**rest}", ctx => WriteJson(ctx, StatusCodes.Status404NotFound, Replies.Refuse("Unknown operation.")));
     }
 
     private static void Op(RouteGroupBuilder api, string pattern, bool signedIn, Func<HttpContext, FormInput, UserRow?, object> handler) =>
@@ -61,7 +56,7 @@ public sealed class GatewayModule : IServiceModule
         var (form, status, problem) = await ReadForm(ctx.Request, options.MaxRequestBodyBytes);
         if (form is null)
         {
-            await WriteJson(ctx, status, Reply.Refuse(problem));
+            await WriteJson(ctx, status, Replies.Refuse(problem));
             return;
         }
         UserRow? user = null;
@@ -74,7 +69,7 @@ public sealed class GatewayModule : IServiceModule
             {
                 object refusal = ctx.Request.Path.Equals("/api/session", StringComparison.Ordinal)
                     ? ctx.RequestServices.GetRequiredService<GatewayOperations>().SessionRefusal()
-                    : Reply.Refuse("Please sign in again.", Reply.Error);
+                    : Replies.Refuse("Please sign in again.", Response.Error);
                 await WriteJson(ctx, StatusCodes.Status200OK, refusal);
                 return;
             }
@@ -180,15 +175,21 @@ public sealed class GatewayModule : IServiceModule
     private static Task WriteFailure(HttpContext ctx, Exception? error, ILogger log)
     {
         if (error is BadHttpRequestException bad)
-            return WriteJson(ctx, bad.StatusCode, Reply.Refuse(bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : "Bad request."));
+            return WriteJson(ctx, bad.StatusCode, Replies.Refuse(bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "The request is too large." : "Bad request."));
         log.LogError(error, "Request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
-        return WriteJson(ctx, StatusCodes.Status500InternalServerError, Reply.Refuse("The service could not complete the request.", Reply.Fail));
+        return WriteJson(ctx, StatusCodes.Status500InternalServerError, Replies.Refuse("The service could not complete the request.", Response.Fail));
     }
 
+    /// <summary>Writes a reply record; a reply without a status is a success, with an empty message.</summary>
     private static async Task WriteJson(HttpContext ctx, int status, object reply)
     {
+        if (reply is Response envelope)
+        {
+            envelope.status ??= Response.Success;
+            envelope.message ??= "";
+        }
         ctx.Response.StatusCode = status == 0 ? (int)HttpStatusCode.OK : status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await JsonSerializer.SerializeAsync(ctx.Response.Body, reply, reply.GetType(), Json, ctx.RequestAborted);
+        await JsonSerializer.SerializeAsync(ctx.Response.Body, reply, reply.GetType(), WebJson.Options, ctx.RequestAborted);
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using TavrenWeb.Model;
+using TavrenWeb.Net;
 
 namespace Tavren.LocalService.Gateway;
 
@@ -26,12 +26,12 @@ public sealed class GatewayOperations
         m_log = log;
     }
 
-    public DomainReply Domain(HttpContext ctx)
+    public ResDomain Domain(HttpContext ctx)
     {
         var baseUrl = m_endpoint.BaseUrl;
         if (IPAddress.TryParse(m_options.BindAddress, out var bind) && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)) && ctx.Request.Host.HasValue)
             baseUrl = "http://" + ctx.Request.Host.Value;
-        return new DomainReply { ApiUrl = baseUrl + "/api/", SockUrl = baseUrl, ApprovedApple = m_options.ClientVersion };
+        return new ResDomain { api_url = baseUrl + "/api/", sock_url = baseUrl, approved_apple = m_options.ClientVersion };
     }
 
     public object Login(FormInput form)
@@ -39,15 +39,15 @@ public sealed class GatewayOperations
         var username = form.Required("username");
         var password = form.Get("password");
         if (username is null || string.IsNullOrEmpty(password) || password.Length > FormInput.MaxFieldLength)
-            return Reply.Refuse("Please enter your user name and password.");
+            return Replies.Refuse("Please enter your user name and password.");
         var user = m_store.CheckPassword(username, password);
         if (user is null)
         {
             m_log.LogInformation("Sign-in refused");
-            return Reply.Refuse("Wrong user name or password.");
+            return Replies.Refuse("Wrong user name or password.");
         }
         m_log.LogInformation("User {UserId} signed in", user.Id);
-        return new LoginReply { Token = m_tokens.Issue(user.Id, user.Username), AccessToken = m_store.IssueAccessToken(user.Id) };
+        return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username), access_token = m_store.IssueAccessToken(user.Id) };
     }
 
     public object Register(FormInput form)
@@ -58,95 +58,95 @@ public sealed class GatewayOperations
         var phone = form.Filled("phone", "phone number", AccountLimits.Phone, out var p4);
         var bank = form.Filled("bank", "bank account", AccountLimits.Bank, out var p5);
         var password = form.Get("password");
-        if (string.IsNullOrEmpty(password)) return Reply.Refuse("Please fill all fields.");
+        if (string.IsNullOrEmpty(password)) return Replies.Refuse("Please fill all fields.");
         if (username is null || name is null || email is null || phone is null || bank is null)
-            return Reply.Refuse(new[] { p1, p2, p3, p4, p5 }.OrderBy(p => p.StartsWith("Please", StringComparison.Ordinal) ? 0 : 1).First(p => p.Length > 0));
-        if (password.Length > FormInput.MaxFieldLength) return Reply.Refuse("The password is too long.");
-        if (!FormInput.IsEmail(email)) return Reply.Refuse("Please enter a valid e-mail address.");
+            return Replies.Refuse(new[] { p1, p2, p3, p4, p5 }.OrderBy(p => p.StartsWith("Please", StringComparison.Ordinal) ? 0 : 1).First(p => p.Length > 0));
+        if (password.Length > FormInput.MaxFieldLength) return Replies.Refuse("The password is too long.");
+        if (!FormInput.IsEmail(email)) return Replies.Refuse("Please enter a valid e-mail address.");
         var outcome = m_store.CreateUser(new NewAccount(username, name, email, phone, bank, password), out var userId);
         switch (outcome)
         {
-            case RegisterOutcome.UsernameTaken: return Reply.Refuse("This user name is already taken.");
-            case RegisterOutcome.EmailTaken: return Reply.Refuse("This e-mail address is already registered.");
+            case RegisterOutcome.UsernameTaken: return Replies.Refuse("This user name is already taken.");
+            case RegisterOutcome.EmailTaken: return Replies.Refuse("This e-mail address is already registered.");
         }
         m_log.LogInformation("User {UserId} registered", userId);
-        return new Reply { Message = "Your account is ready." };
+        return Replies.Done("Your account is ready.");
     }
 
-    public SessionReply Session(UserRow user) => new() { User = ToDto(user), Settings = Settings() };
+    public ResSessionLogin Session(UserRow user) => new() { user = ToRecord(user), settings = Settings() };
 
     /// <summary>A refused session still carries the settings, so an outdated client can offer the update.</summary>
-    public SessionReply SessionRefusal() => new() { Status = Reply.Error, Message = "Please sign in again.", Settings = Settings() };
+    public ResSessionLogin SessionRefusal() => new() { status = Response.Error, message = "Please sign in again.", settings = Settings() };
 
-    public RoomsReply RoomCounts(UserRow user, string game)
+    public ResRooms RoomCounts(UserRow user, string game)
     {
         m_store.SetCurrentMode(user.Id, game);
-        var reply = new RoomsReply { Mode = game };
+        var reply = new ResRooms { mode = game, playings = [], waitings = [] };
         foreach (var type in m_options.EffectiveRoomTypes.Where(t => t.Games.Contains(game)))
         {
             var (playing, waiting) = m_rooms.Counts(game, type.Type);
-            reply.Playings[type.Type] = playing;
-            reply.Waitings[type.Type] = waiting;
+            reply.playings[type.Type] = playing;
+            reply.waitings[type.Type] = waiting;
         }
         return reply;
     }
 
-    public Reply Deposit(FormInput form)
+    public Response Deposit(FormInput form)
     {
-        if (FormInput.PositiveAmount(form.Get("amount")) is null) return Reply.Refuse("Please enter a whole positive amount.");
-        return Reply.Refuse("Deposits are not taken by this service; your balance is unchanged.");
+        if (FormInput.PositiveAmount(form.Get("amount")) is null) return Replies.Refuse("Please enter a whole positive amount.");
+        return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
     }
 
-    public Reply Withdraw(UserRow user, FormInput form)
+    public Response Withdraw(UserRow user, FormInput form)
     {
         var amount = FormInput.PositiveAmount(form.Get("amount"));
-        if (amount is null) return Reply.Refuse("Please enter a whole positive amount.");
+        if (amount is null) return Replies.Refuse("Please enter a whole positive amount.");
         return m_store.Withdraw(user.Id, amount.Value) switch
         {
-            MoneyOutcome.Done => new Reply { Message = $"Your withdrawal of {amount.Value.ToString(CultureInfo.InvariantCulture)} is pending." },
-            MoneyOutcome.NotEnoughBalance => Reply.Refuse("Your balance is too low for this withdrawal."),
-            _ => Reply.Refuse("Please sign in again.", Reply.Error),
+            MoneyOutcome.Done => Replies.Done($"Your withdrawal of {amount.Value.ToString(CultureInfo.InvariantCulture)} is pending."),
+            MoneyOutcome.NotEnoughBalance => Replies.Refuse("Your balance is too low for this withdrawal."),
+            _ => Replies.Refuse("Please sign in again.", Response.Error),
         };
     }
 
-    public HistoryReply History(UserRow user) => new()
+    public ResHistory History(UserRow user) => new()
     {
-        History = m_store.History(user.Id).Select(h => new HistoryDto
+        history = [.. m_store.History(user.Id).Select(h => new History
         {
-            GameId = h.GameId, Round = h.Round, Status = h.Status, Reward = h.Reward, Mode = h.Mode, Date = h.Date,
-        }).ToList(),
+            game_id = h.GameId, round = h.Round, status = h.Status, reward = h.Reward, mode = h.Mode, date = h.Date,
+        })],
     };
 
     public object CardHistory(UserRow user, string gameId, string roundText)
     {
         var round = FormInput.SmallNumber(roundText);
-        if (round is null || gameId.Length is 0 or > 64) return Reply.Refuse("No such game.");
-        if (!m_store.PlayedIn(user.Id, gameId, round.Value)) return Reply.Refuse("No such game.");
-        return new CardHistoryReply
+        if (round is null || gameId.Length is 0 or > 64) return Replies.Refuse("No such game.");
+        if (!m_store.PlayedIn(user.Id, gameId, round.Value)) return Replies.Refuse("No such game.");
+        return new ResCardHistory
         {
-            History = m_store.CardHistory(gameId, round.Value).Select(m => new CardHistoryDto
+            history = [.. m_store.CardHistory(gameId, round.Value).Select(m => new CardHistory
             {
-                GameId = m.GameId, Mode = m.Mode, Round = m.Round, Username = m.Username,
-                Putcards = m.Putcards, Leftcards = m.Leftcards, Deckcards = m.Deckcards, Userpoints = m.Userpoints,
-            }).ToList(),
+                game_id = m.GameId, mode = m.Mode, round = m.Round, username = m.Username,
+                putcards = m.Putcards, leftcards = m.Leftcards, deckcards = m.Deckcards, userpoints = m.Userpoints,
+            })],
         };
     }
 
-    public TransactionReply Transactions(UserRow user) => new()
+    public ResTransaction Transactions(UserRow user) => new()
     {
-        Transaction = m_store.Transactions(user.Id).Select(t => new TransactionDto
+        transaction = [.. m_store.Transactions(user.Id).Select(t => new Transaction
         {
-            Type = t.Type, Status = t.Status, Name = t.Name, Amount = t.Amount, CreateDate = t.CreateDate,
-        }).ToList(),
+            type = t.Type, status = t.Status, name = t.Name, amount = t.Amount, create_date = t.CreateDate,
+        })],
     };
 
     public object Lobby(UserRow user, string roomType, string waveText)
     {
         var wave = FormInput.SmallNumber(waveText);
-        if (wave is null) return Reply.Refuse("Please choose a room.");
+        if (wave is null) return Replies.Refuse("Please choose a room.");
         var game = user.CurrentMode == Games.Mus ? Games.Mus : Games.Big2;
         // Seating a player at a table that no game server runs would strand them there.
-        if (!m_rooms.Serves(game)) return Reply.Refuse(game == Games.Mus ? "Muushig tables are not open yet." : "These tables are not open yet.");
+        if (!m_rooms.Serves(game)) return Replies.Refuse(game == Games.Mus ? "Muushig tables are not open yet." : "These tables are not open yet.");
         var type = m_options.FindRoomType(roomType);
         var refusal = CheckAccess(user, game, type, wave.Value);
         if (refusal is not null) return refusal;
@@ -155,101 +155,103 @@ public sealed class GatewayOperations
         var current = m_rooms.CurrentRoomOf(user.Id) is { } id ? m_rooms.Find(id) : null;
         if (current is not null)
         {
-            if (current.Game == game && current.Type == type.Type && current.Wave == roomWave) return new ChannelReply { RoomId = current.Id };
-            if (current.Playing) return Reply.Refuse("You are still playing in another room.");
+            if (current.Game == game && current.Type == type.Type && current.Wave == roomWave) return new ResChannel { roomid = current.Id };
+            if (current.Playing) return Replies.Refuse("You are still playing in another room.");
         }
         var room = m_rooms.PickOrOpen(game, type.Type, type.Bid, roomWave);
-        return new ChannelReply { RoomId = room.Id };
+        return new ResChannel { roomid = room.Id };
     }
 
     public object EnterRoom(UserRow user, string roomId)
     {
         var room = roomId.Length is > 0 and <= 64 ? m_rooms.Find(roomId) : null;
-        if (room is null) return Reply.Refuse("This room is no longer open.");
+        if (room is null) return Replies.Refuse("This room is no longer open.");
         if (!m_rooms.IsSeated(room.Id, user.Id))
         {
             var refusal = CheckAccess(user, room.Game, m_options.FindRoomType(room.Type), room.Wave);
             if (refusal is not null) return refusal;
             if (m_rooms.CurrentRoomOf(user.Id) is { } otherId && m_rooms.Find(otherId) is { } other)
             {
-                if (other.Playing) return Reply.Refuse("You are still playing in another room.");
+                if (other.Playing) return Replies.Refuse("You are still playing in another room.");
                 m_rooms.Unseat(other.Id, user.Id);
             }
-            if (room.Playing || !m_rooms.Seat(room.Id, user.Id)) return Reply.Refuse("This room is full.");
+            if (room.Playing || !m_rooms.Seat(room.Id, user.Id)) return Replies.Refuse("This room is full.");
         }
         m_store.SetCurrentMode(user.Id, room.Game);
-        return new RoomReply { Room = m_rooms.Describe(room) ?? DefaultRecord(room) };
+        return new ResRoom { room = m_rooms.Describe(room) ?? DefaultRecord(room) };
     }
 
-    public TournResultReply TournamentResult() => new()
+    public ResTournResult TournamentResult() => new()
     {
-        Result = m_store.TournamentResults().Select(r => new TournResultDto { Username = r.Username, Points = r.Points, Wave = r.Wave, Waves = r.Waves }).ToList(),
+        result = [.. m_store.TournamentResults().Select(r => new TournResultData { username = r.Username, points = r.Points, wave = r.Wave, waves = [.. r.Waves] })],
     };
 
-    public Reply BuyItem(UserRow user, FormInput form)
+    public Response BuyItem(UserRow user, FormInput form)
     {
         var product = form.Required("product", 64);
-        if (product != TicketProduct) return Reply.Refuse("This item is not sold here.");
+        if (product != TicketProduct) return Replies.Refuse("This item is not sold here.");
         return m_store.BuyTicket(user.Id, m_options.TicketPrice) switch
         {
-            MoneyOutcome.Done => new Reply { Message = "You bought a tournament ticket: wave 1 is open." },
-            MoneyOutcome.AlreadyOwned => Reply.Refuse("You already hold a tournament ticket."),
-            MoneyOutcome.NotEnoughBalance => Reply.Refuse("Your balance is too low for a ticket."),
-            _ => Reply.Refuse("Please sign in again.", Reply.Error),
+            MoneyOutcome.Done => Replies.Done("You bought a tournament ticket: wave 1 is open."),
+            MoneyOutcome.AlreadyOwned => Replies.Refuse("You already hold a tournament ticket."),
+            MoneyOutcome.NotEnoughBalance => Replies.Refuse("Your balance is too low for a ticket."),
+            _ => Replies.Refuse("Please sign in again.", Response.Error),
         };
     }
 
     public object Hint(string page, string part)
     {
-        if (page.Length is 0 or > 32 || part.Length is 0 or > 32) return Reply.Refuse("No such hint.");
+        if (page.Length is 0 or > 32 || part.Length is 0 or > 32) return Replies.Refuse("No such hint.");
         var content = m_store.Hint(page, part);
-        if (content is null) return Reply.Refuse("No such hint.");
-        return new HintReply { Content = content, Page = page, Part = part };
+        if (content is null) return Replies.Refuse("No such hint.");
+        return new ResGetHint { content = content, page = page, part = part };
     }
 
     /// <summary>Null when the player may sit at a room of this type; else the refusal.</summary>
-    private Reply? CheckAccess(UserRow user, string game, RoomTypeInfo? type, int wave)
+    private Response? CheckAccess(UserRow user, string game, RoomTypeInfo? type, int wave)
     {
-        if (type is null || !type.Games.Contains(game)) return Reply.Refuse("This room type is not offered.");
-        if (!user.Permissions.Contains(type.Type)) return Reply.Refuse($"You have no access to {type.Type} rooms.");
-        if (type.Type == "tournament" && (user.Wave < 1 || wave != user.Wave)) return Reply.Refuse("This tournament wave is not open to you.");
+        if (type is null || !type.Games.Contains(game)) return Replies.Refuse("This room type is not offered.");
+        if (!user.Permissions.Contains(type.Type)) return Replies.Refuse($"You have no access to {type.Type} rooms.");
+        if (type.Type == "tournament" && (user.Wave < 1 || wave != user.Wave)) return Replies.Refuse("This tournament wave is not open to you.");
         if (user.Balance < type.Bid)
-            return Reply.Refuse($"Your balance is too low for {type.Type} rooms (bid {type.Bid.ToString(CultureInfo.InvariantCulture)}).");
+            return Replies.Refuse($"Your balance is too low for {type.Type} rooms (bid {type.Bid.ToString(CultureInfo.InvariantCulture)}).");
         return null;
     }
 
-    private RoomRecord DefaultRecord(RoomInfo room)
+    /// <summary>The room entry of a room no game server describes: its seats by name, no game.</summary>
+    private Room DefaultRecord(RoomInfo room)
     {
         var seated = room.Seated;
-        var record = new RoomRecord { Id = room.Id, Type = room.Type, Title = room.Type, Bid = room.Bid, Wave = room.Wave, GameState = room.Playing ? 1 : 0 };
+        var names = new Seating?[room.Capacity];
         for (var i = 0; i < room.Capacity; i++)
+            names[i] = new Seating { username = i < seated.Count ? m_store.GetUser(seated[i])?.Username ?? "" : "" };
+        return new Room
         {
-            var name = i < seated.Count ? m_store.GetUser(seated[i])?.Username ?? "" : "";
-            record.UsersSeated.Add(new SeatingRecord { Username = name });
-            record.Points.Add(0);
-        }
-        return record;
+            _id = room.Id, type = room.Type, title = room.Type, bid = room.Bid, wave = room.Wave, gameState = room.Playing ? 1 : 0,
+            prevPlayer = -1, usersSeated = names, points = [.. new int[room.Capacity]],
+        };
     }
 
-    private List<SettingDto> Settings() =>
+    private Setting[] Settings() =>
     [
-        new() { Key = "version", Value = m_options.ClientVersion },
-        new() { Key = "link-google", Value = m_options.StoreLink },
-        new() { Key = "approved_google", Value = m_options.ClientVersion },
-        new() { Key = "approved_apple", Value = m_options.ClientVersion },
-        new() { Key = "approved_windows", Value = m_options.ClientVersion },
+        new() { key = "version", value = m_options.ClientVersion },
+        new() { key = "link-google", value = m_options.StoreLink },
+        new() { key = "approved_google", value = m_options.ClientVersion },
+        new() { key = "approved_apple", value = m_options.ClientVersion },
+        new() { key = "approved_windows", value = m_options.ClientVersion },
     ];
 
-    private UserDto ToDto(UserRow user)
+    private User ToRecord(UserRow user)
     {
         var roomId = m_rooms.CurrentRoomOf(user.Id);
         var room = roomId is null ? null : m_rooms.Find(roomId);
-        return new UserDto
+        return new User
         {
-            Name = user.Name, Username = user.Username, Email = user.Email, Phone = user.Phone, Bank = user.Bank, Logo = user.Logo,
-            Level = user.Level, Balance = user.Balance, LockBalance = user.LockBalance, NPlayed = user.NPlayed, NWon = user.NWon,
-            NScore = user.NScore, Permissions = user.Permissions.ToList(), Wave = user.Wave, CreateDate = user.CreateDate,
-            LastLogin = user.LastLogin, CurrentMode = room?.Game ?? user.CurrentMode, CurrentRoomId = room?.Id ?? "",
+            name = user.Name, username = user.Username, email = user.Email, phone = user.Phone, bank = user.Bank, logo = user.Logo,
+            level = user.Level, balance = user.Balance, lock_balance = user.LockBalance, nPlayed = user.NPlayed, nWon = user.NWon,
+            nScore = user.NScore, permissions = [.. user.Permissions], wave = user.Wave, create_date = user.CreateDate,
+            last_login = user.LastLogin, current_mode = room?.Game ?? user.CurrentMode, current_room_id = room?.Id ?? "",
+            active = true, is_online = true,
         };
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.Big2;
 
 namespace Tavren.LocalService.Hosting;

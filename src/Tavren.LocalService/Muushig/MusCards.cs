@@ -1,4 +1,4 @@
-using Tavren.LocalService.Big2;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Muushig;
 
@@ -22,12 +22,12 @@ public static class MusCards
 
     public static bool IsCard(int code) => code is >= Lowest and <= Highest;
 
-    public static int Rank(int code) => Big2Cards.Rank(code);
+    public static int Rank(int code) => WebCards.Rank(code);
 
-    public static int Suit(int code) => Big2Cards.Suit(code);
+    public static int Suit(int code) => WebCards.Suit(code);
 
     /// <summary>"7D" for 16 … "AS" for 47.</summary>
-    public static string Name(int code) => IsCard(code) ? Big2Cards.Name(code) : "?";
+    public static string Name(int code) => IsCard(code) ? WebCards.Name(code) : "?";
 
     /// <summary>The 32 codes in ascending order.</summary>
     public static int[] Deck() => [.. Enumerable.Range(Lowest, Count)];

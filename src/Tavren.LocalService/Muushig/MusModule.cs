@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
@@ -14,6 +12,8 @@ public sealed class MusModule : IServiceModule
         services.TryAddSingleton(MusOptions.From(options));
         services.TryAddSingleton<GameScheduler>();
         services.TryAddSingleton<GameStoreWriter>();
+        services.TryAddSingleton<MusStore>();
+        foreach (var step in MusStore.Migrations) services.AddSingleton(step);
         services.AddSingleton<MusServer>();
         services.AddSingleton<ISocketIoNamespace>(ServedNamespace);
     }

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 
@@ -16,7 +15,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
 
     internal static readonly string[] BotNames = ["Bot Bold", "Bot Saraa", "Bot Tuya", "Bot Dorj", "Bot Nomin", "Bot Ganaa", "Bot Anu"];
 
-    public MusServer(Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, MusOptions options,
+    public MusServer(MusStore store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, MusOptions options,
         ILogger<MusServer>? log = null)
         : base(Namespace, Games.Mus, tokens, registry, scheduler, writer, log, options.Seed)
     {
@@ -32,7 +31,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
         };
     }
 
-    internal Store Store { get; }
+    internal MusStore Store { get; }
 
     internal MusOptions Options { get; }
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
+using TavrenWeb.Model;
+using WebRoom = TavrenWeb.Model.Room;
 
 namespace Tavren.LocalService.Muushig;
 
@@ -309,7 +310,7 @@ internal sealed class MusTable : SeatedTable
         var moves = m_moves.ToList();
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_server.Store.SettleMusMatch(Id, round, Room.Bid, parties, moves),
+            () => m_server.Store.SettleMatch(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 
@@ -374,22 +375,22 @@ internal sealed class MusTable : SeatedTable
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it: its own cards, the others' counts.</summary>
-    protected override RoomRecord ViewFor(int viewerSeat)
+    protected override WebRoom ViewFor(int viewerSeat)
     {
         var deal = Deal;
-        var record = NewRoomRecord();
-        record.GameTimer = TurnSeconds;
-        record.GameState = GameRunning ? 1 : 0;
-        record.PlyrsGo = deal is null ? 0 : Math.Max(0, WaitingFor(deal));
-        record.PrevHand = deal is null ? [] : [.. deal.Trick];
-        record.PrevPlayer = deal?.Moves is { Count: > 0 } moves ? moves[^1].Seat : -1;
-        record.Control = deal is { Phase: MusPhase.Playing, Leading: true } ? 1 : 0;
-        record.Round = m_match?.DealCount ?? 0;
+        var record = NewRoomRecord<MusRoom>();
+        record.gameTimer = TurnSeconds;
+        record.gameState = GameRunning ? 1 : 0;
+        record.plyrsGo = deal is null ? 0 : Math.Max(0, WaitingFor(deal));
+        record.prevHand = deal is null ? [] : [.. deal.Trick];
+        record.prevPlayer = deal?.Moves is { Count: > 0 } moves ? moves[^1].Seat : -1;
+        record.control = deal is { Phase: MusPhase.Playing, Leading: true } ? 1 : 0;
+        record.round = m_match?.DealCount ?? 0;
         for (int i = 0; i < SeatCount; i++)
         {
-            record.Points.Add(m_match?.Points(i) ?? 0);
-            if (i == viewerSeat) record.Hands.Add(deal is null ? Array.Empty<int>() : deal.Hand(i).ToArray());
-            else record.Hands.Add(deal?.CardsLeft(i) ?? 0);
+            record.points!.Add(m_match?.Points(i) ?? 0);
+            if (i == viewerSeat) record.hands!.Add(deal is null ? Array.Empty<int>() : deal.Hand(i).ToArray());
+            else record.hands!.Add(deal?.CardsLeft(i) ?? 0);
         }
         return record;
     }

@@ -1,4 +1,5 @@
 using Tavren.LocalService.Big2;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Poker13;
 
@@ -29,16 +30,16 @@ public sealed class Poker13CardOrder : ICardOrder
         int suit = (card - 1) / 13;
         int face = (card - 1) % 13 + 1;
         int rank = face >= 3 ? face - 3 : face + 10;
-        return rank * 4 + suit;
+        return WebCards.Code(rank, suit);
     }
 
     public int Card(int place)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(place);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(place, 51);
-        int rank = place >> 2;
+        int rank = WebCards.Rank(place);
         int face = rank <= 10 ? rank + 3 : rank - 10;
-        return (place & 3) * 13 + face;
+        return WebCards.Suit(place) * 13 + face;
     }
 
     /// <summary>"AC" for 1 … "KS" for 52, for logs.</summary>

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Molvane.Net;
 using Tavren.Net.Message.Poker13;
 
@@ -34,6 +33,15 @@ internal sealed class Poker13Connection : NetServerConnection
         RegisterMessage(MyMessageType.RoomMove, typeof(ReqRoomMove));
     }
 
+    /// <summary>
+    /// Held while the player is bound to the connection or seated, and while the connection's end is
+    /// handled, so a login or a seat never outlives a connection that has just closed.
+    /// </summary>
+    internal object Gate { get; } = new();
+
+    /// <summary>The connection has closed (set under <see cref="Gate"/>).</summary>
+    internal bool Ended { get; set; }
+
     /// <summary>The signed-in player, once the login was accepted.</summary>
     public UserRow? User => m_user;
 
@@ -62,8 +70,13 @@ internal sealed class Poker13Connection : NetServerConnection
             SendMessage(new ResClientLogin { result = Poker13Server.LoginAlreadyIn });
             return;
         }
-        byte result = m_server.Login(this, message.sessionid, out var user);
-        if (result == Poker13Server.LoginAccepted) m_user = user;
+        byte result;
+        lock (Gate)
+        {
+            if (Ended) return;
+            result = m_server.Login(this, message.sessionid, out var user);
+            if (result == Poker13Server.LoginAccepted) m_user = user;
+        }
         SendMessage(new ResClientLogin { result = result });
     }
 

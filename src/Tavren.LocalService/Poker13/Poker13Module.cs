@@ -1,7 +1,4 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Poker13;

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Molvane.Net;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 
@@ -101,17 +99,19 @@ public sealed class Poker13Server : BinaryEndpointServer
     internal void Relocate(Poker13Connection connection, Poker13Table from) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
-            if (connection.ConnectStatus() != NetState.Connected || connection.User is not { } user) return;
+            if (connection.User is not { } user) return;
             var fresh = Store.GetUser(user.Id) ?? user;
-            if (!Seat(connection, fresh, from.Channel, except: from)) connection.SendMessage(new ResRoomEnter { code = EnterFull });
+            if (!Seat(connection, fresh, from.Channel, except: from) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
         }, null);
 
     /// <summary>The fullest waiting table with room, else a new one while the channel may open more.</summary>
     private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except)
     {
         var tables = m_tables[channel.Id];
+        lock (connection.Gate)
         lock (tables)
         {
+            if (connection.Ended) return false;
             foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
             {
                 if (table.TryJoin(connection, user)) return true;
@@ -137,9 +137,13 @@ public sealed class Poker13Server : BinaryEndpointServer
     /// <summary>The connection closed: the player may log in again unless its seat plays on in a game.</summary>
     internal void Disconnected(Poker13Connection connection)
     {
-        if (connection.User is not { } user) return;
-        bool seatStays = connection.Table?.Dropped(connection) ?? false;
-        if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
+        lock (connection.Gate)
+        {
+            connection.Ended = true;
+            if (connection.User is not { } user) return;
+            bool seatStays = connection.Table?.Dropped(connection) ?? false;
+            if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
+        }
     }
 
     /// <summary>A dropped player's seat was given up at the end of its game: the player may log in again.</summary>

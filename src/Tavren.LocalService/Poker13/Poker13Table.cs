@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
@@ -424,9 +423,12 @@ internal sealed class Poker13Table
             }
             bool move = player.MoveReserved && player.Connection is not null;
             if (!move && !player.OutReserved && player.Connection is not null && player.Balance >= Channel.Bid) continue;
-            Broadcast(SeatNotice(i, move, 0));
+            // The seat is given up before anyone hears of it, so a dropped player may log in again at once.
             var connection = player.Connection;
             RemoveHuman(i);
+            var notice = SeatNotice(i, move, 0);
+            Broadcast(notice);
+            connection?.SendMessage(notice);
             if (move) m_server.Relocate(connection!, this);
         }
         if (m_humans == 0)

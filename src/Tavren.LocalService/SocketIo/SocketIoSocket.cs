@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.SocketIo;
 
@@ -83,10 +84,10 @@ public static class SocketIoWire
         var all = new object?[args.Length + 1];
         all[0] = eventName;
         Array.Copy(args, 0, all, 1, args.Length);
-        string json = JsonSerializer.Serialize(all);
+        string json = JsonSerializer.Serialize(all, WebJson.Options);
         return "4" + new SocketIoPacket(SocketIoPacketType.Event, nsp, ackId, json);
     }
 
     internal static string AckText(string nsp, long ackId, object?[] args) =>
-        "4" + new SocketIoPacket(SocketIoPacketType.Ack, nsp, ackId, JsonSerializer.Serialize(args));
+        "4" + new SocketIoPacket(SocketIoPacketType.Ack, nsp, ackId, JsonSerializer.Serialize(args, WebJson.Options));
 }

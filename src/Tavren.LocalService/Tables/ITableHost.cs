@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Tavren.LocalService.Tables;
 
 /// <summary>What a <see cref="SeatedTable"/> needs of the game server that holds it.</summary>

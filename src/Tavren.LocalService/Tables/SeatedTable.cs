@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Microsoft.Extensions.Logging;
 using Tavren.LocalService.SocketIo;
+using TavrenWeb.Model;
+using WebRoom = TavrenWeb.Model.Room;
 
 namespace Tavren.LocalService.Tables;
 
@@ -98,7 +99,7 @@ public abstract class SeatedTable
     protected abstract void OnTurnDue(int seat, TableSeat occupant);
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it (-1: a watcher or the lobby): hidden cards stay hidden.</summary>
-    protected abstract RoomRecord ViewFor(int viewerSeat);
+    protected abstract WebRoom ViewFor(int viewerSeat);
 
     /// <summary>Sends a viewer the whole table ("updateSeats"); a game adds what only that seat may see.</summary>
     protected virtual void SendTable(SocketIoSocket socket, int ownSeat) => socket.Emit("updateSeats", ViewFor(ownSeat));
@@ -127,7 +128,7 @@ public abstract class SeatedTable
     protected virtual void AnnounceKick(int seat, int flag) => Broadcast("kick", seat, flag);
 
     /// <summary>A seat as the clients read it.</summary>
-    protected static SeatingRecord SeatView(TableSeat s) => new() { Username = s.Username, SocketId = s.Socket?.Id ?? "" };
+    protected static Seating SeatView(TableSeat s) => new() { username = s.Username, socketId = s.Socket?.Id ?? "" };
 
     // ---- players' actions -------------------------------------------------------------------
 
@@ -253,7 +254,7 @@ public abstract class SeatedTable
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it; -1 for the lobby.</summary>
-    public RoomRecord Snapshot(int viewerSeat)
+    public WebRoom Snapshot(int viewerSeat)
     {
         lock (m_gate) return ViewFor(viewerSeat);
     }
@@ -539,17 +540,23 @@ public abstract class SeatedTable
     }
 
     /// <summary>Fills the fields every game's room record shares: the room, the seats, the host seat and the countdown.</summary>
-    protected RoomRecord NewRoomRecord() => new()
+    protected WebRoom NewRoomRecord() => NewRoomRecord<WebRoom>();
+
+    /// <summary>The same as <see cref="NewRoomRecord()"/>, as the game's own room record (<typeparamref name="TRoom"/>).</summary>
+    protected TRoom NewRoomRecord<TRoom>() where TRoom : WebRoom, new() => new()
     {
-        Id = Id,
-        Kind = 0,
-        Type = Room.Type,
-        Title = Room.Type.Length > 0 ? char.ToUpperInvariant(Room.Type[0]) + Room.Type[1..] : "",
-        Bid = Room.Bid,
-        Host = Math.Max(0, Array.FindIndex(m_seats, s => s is { IsBot: false })),
-        RoomCounter = CountdownSecondsLeft,
-        Pot = Room.Bid,
-        Wave = Room.Wave,
-        UsersSeated = [.. m_seats.Select(s => s is null ? null : SeatView(s))],
-    };
-}
+        _id = Id,
+        kind = 0,
+        type = Room.Type,
+        title = Room.Type.Length > 0 ? char.ToUpperInvariant(Room.Type[0]) + Room.Type[1..] : "",
+        bid = Room.Bid,
+        host = Math.Max(0, Array.FindIndex(m_seats, s => s is { IsBot: false })),
+        prevPlayer = -1,
+        roomCounter = CountdownSecondsLeft,
+        pot = Room.Bid,
+        wave = Room.Wave,
+        usersSeated = [.. m_seats.Select(s => s is null ? null : SeatView(s))],
+        hands = [],
+        prevHand = [],
+        points = [],
+    };}

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Molvane.Net;
 using Tavren.LocalService.Gateway;
 using Tavren.Net.Message.Gateway;

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Molvane.Net;
 
 namespace Tavren.LocalService.TcpGateway;

@@ -5,7 +5,7 @@ namespace Tavren.Client.Tests.Big2;
 
 public sealed class Big2AutoPlayerTests : IDisposable
 {
-    private readonly TableHarness t = new();
+    private readonly TableHarness m_table = new();
     private readonly Big2AutoPlayer m_player;
 
     public Big2AutoPlayerTests()
@@ -15,9 +15,9 @@ public sealed class Big2AutoPlayerTests : IDisposable
         m_player = node.AddComponent<Big2AutoPlayer>();
     }
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
-    private static readonly string?[] Seated = { "a", "b", TableHarness.Me, "c" };
+    private static readonly string?[] s_seated = { "a", "b", TableHarness.Me, "c" };
 
     [Theory]
     [InlineData(new[] { 9, 0, 30 }, new int[0], new int[0], new[] { 0 })]        // lead: lowest card
@@ -38,57 +38,57 @@ public sealed class Big2AutoPlayerTests : IDisposable
     [Fact]
     public void OnItsTurn_ItSelectsThroughTheCardButtonsAndPressesPlay()
     {
-        t.Raise("updateSeats", TableHarness.Room(Seated, plyrsGo: 0));
-        t.Raise("updateHand", "[[12, 3, 40]]");
-        t.ClickCard(40); // a stray selection is reset first
-        t.Raise("showHandJustPlayed", "[[1]]");
-        t.Raise("updateGo", 2, 0);
-        t.Host.Step();
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated, plyrsGo: 0));
+        m_table.Raise("updateHand", "[[12, 3, 40]]");
+        m_table.ClickCard(40); // a stray selection is reset first
+        m_table.Raise("showHandJustPlayed", "[[1]]");
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
 
-        Assert.Equal(("handPlayed", "[[3],\"room-1\"]"), t.Socket.Sent.Last());
-        t.Host.Advance(1f);
-        Assert.Single(t.Socket.Sent, s => s.Event == "handPlayed"); // waits for the server's answer
+        Assert.Equal(("handPlayed", "[[3],\"room-1\"]"), m_table.Socket.Sent.Last());
+        m_table.Host.Advance(1f);
+        Assert.Single(m_table.Socket.Sent, s => s.Event == "handPlayed"); // waits for the server's answer
     }
 
     [Fact]
     public void ARefusedPlayIsFollowedByAPass_AndARefusedPassByTheLowestSingle()
     {
-        t.Raise("updateSeats", TableHarness.Room(Seated, plyrsGo: 0));
-        t.Raise("updateHand", "[[12, 3, 40]]");
-        t.Raise("showHandJustPlayed", "[[1]]");
-        t.Raise("updateGo", 2, 0);
-        t.Host.Step();
-        t.Host.Advance(m_player.AnswerTimeout + 0.1f);
-        Assert.Equal("pass", t.Socket.Sent.Last().Event);
-        t.Host.Advance(m_player.AnswerTimeout + 0.1f);
-        Assert.Equal(("handPlayed", "[[3],\"room-1\"]"), t.Socket.Sent.Last());
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated, plyrsGo: 0));
+        m_table.Raise("updateHand", "[[12, 3, 40]]");
+        m_table.Raise("showHandJustPlayed", "[[1]]");
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+        m_table.Host.Advance(m_player.AnswerTimeout + 0.1f);
+        Assert.Equal("pass", m_table.Socket.Sent.Last().Event);
+        m_table.Host.Advance(m_player.AnswerTimeout + 0.1f);
+        Assert.Equal(("handPlayed", "[[3],\"room-1\"]"), m_table.Socket.Sent.Last());
     }
 
     [Fact]
     public void ItPassesWhenNothingBeatsTheTable_AndNothingWhileItIsNotItsTurn()
     {
-        t.Raise("updateSeats", TableHarness.Room(Seated, plyrsGo: 0));
-        t.Raise("updateHand", "[[12, 3]]");
-        t.Raise("showHandJustPlayed", "[[51]]");
-        t.Host.Advance(1f);
-        Assert.DoesNotContain(t.Socket.Sent, s => s.Event is "pass" or "handPlayed");
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated, plyrsGo: 0));
+        m_table.Raise("updateHand", "[[12, 3]]");
+        m_table.Raise("showHandJustPlayed", "[[51]]");
+        m_table.Host.Advance(1f);
+        Assert.DoesNotContain(m_table.Socket.Sent, s => s.Event is "pass" or "handPlayed");
 
-        t.Raise("updateGo", 2, 0);
-        t.Host.Step();
-        Assert.Equal(("pass", "[\"room-1\"]"), t.Socket.Sent.Last());
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+        Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent.Last());
     }
 
     [Fact]
     public void ItCountsGamesFromTheResultPanel()
     {
-        t.Raise("updateSeats", TableHarness.Room(Seated));
-        t.Raise("win", 2, 3000);
-        t.Raise("round", 2, 3000, 1);
-        t.Host.Step();
-        t.Raise("clearPrev", 2, 0);
-        t.Host.Advance(0.5f);
-        t.Raise("round", 2, 1000, 0);
-        t.Host.Step();
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated));
+        m_table.Raise("win", 2, 3000);
+        m_table.Raise("round", 2, 3000, 1);
+        m_table.Host.Step();
+        m_table.Raise("clearPrev", 2, 0);
+        m_table.Host.Advance(0.5f);
+        m_table.Raise("round", 2, 1000, 0);
+        m_table.Host.Step();
         Assert.Equal((2, 1, 1), (m_player.GamesPlayed, m_player.GamesWon, m_player.GamesLost));
     }
 }

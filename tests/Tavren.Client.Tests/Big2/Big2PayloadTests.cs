@@ -6,9 +6,9 @@ namespace Tavren.Client.Tests.Big2;
 /// <summary>What a server sends in the wrong shape is dropped; the table goes on working.</summary>
 public sealed class Big2PayloadTests : IDisposable
 {
-    private readonly TableHarness t = new();
+    private readonly TableHarness m_table = new();
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
     [Theory]
     [InlineData("updateSeats", "[]")]
@@ -46,24 +46,24 @@ public sealed class Big2PayloadTests : IDisposable
     [InlineData("clearPrev", "[]")]
     public void AMisshapenPayload_IsDropped_AndTheTableStaysUsable(string eventName, string args)
     {
-        t.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
-        t.Raise("updateHand", "[[2, 4, 10]]");
+        m_table.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
+        m_table.Raise("updateHand", "[[2, 4, 10]]");
 
-        t.Raise(eventName, args);
-        t.Host.Advance(3f);
+        m_table.Raise(eventName, args);
+        m_table.Host.Advance(3f);
 
-        Assert.Equal(1, t.Client.DroppedEvents);
-        Assert.Equal(2, t.Client.m_seat);
-        Assert.Equal(new[] { 2, 4, 10 }, t.ShownHand);
+        Assert.Equal(1, m_table.Client.DroppedEvents);
+        Assert.Equal(2, m_table.Client.m_seat);
+        Assert.Equal(new[] { 2, 4, 10 }, m_table.ShownHand);
         Assert.Equal("Game", Tavren.Engine.SceneManager.ActiveSceneName);
-        Assert.Equal(0, t.Socket.Disconnects);
+        Assert.Equal(0, m_table.Socket.Disconnects);
 
         // later events still work
-        t.ClickCard(4);
-        t.Client.OnClickPlay();
-        t.Raise("showHandJustPlayed", "[[4]]");
-        Assert.Equal(new[] { 2, 10 }, t.ShownHand);
-        Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), t.Socket.Sent.Last());
+        m_table.ClickCard(4);
+        m_table.Client.OnClickPlay();
+        m_table.Raise("showHandJustPlayed", "[[4]]");
+        Assert.Equal(new[] { 2, 10 }, m_table.ShownHand);
+        Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), m_table.Socket.Sent.Last());
     }
 
     [Theory]
@@ -72,27 +72,27 @@ public sealed class Big2PayloadTests : IDisposable
     [InlineData("[2, null]")]
     public void IntegralNumbersAndAMissingOrNullOptionalFlag_AreAccepted(string args)
     {
-        t.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }));
-        t.Raise("kick", args);
-        Assert.Equal(0, t.Client.DroppedEvents);
-        t.Host.Advance(2.2f);
-        Assert.Equal(1, t.Socket.Disconnects);
+        m_table.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }));
+        m_table.Raise("kick", args);
+        Assert.Equal(0, m_table.Client.DroppedEvents);
+        m_table.Host.Advance(2.2f);
+        Assert.Equal(1, m_table.Socket.Disconnects);
     }
 
     [Fact]
     public void ARoomWithMissingMembers_KeepsTheirDefaults()
     {
-        t.Raise("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}, null]}]");
-        Assert.Equal(0, t.Client.DroppedEvents);
-        Assert.Equal(0, t.Client.m_seat);
-        Assert.False(t.Client.isPlay);
-        Assert.Equal("0", t.View(0).point!.Text);
+        m_table.Raise("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}, null]}]");
+        Assert.Equal(0, m_table.Client.DroppedEvents);
+        Assert.Equal(0, m_table.Client.m_seat);
+        Assert.False(m_table.Client.isPlay);
+        Assert.Equal("0", m_table.View(0).point!.Text);
     }
 
     [Fact]
     public void WithoutAStoredToken_TheTableJoinsWithTheTokenToken()
     {
-        t.Dispose();
+        m_table.Dispose();
         using var fresh = new TableHarness(token: null);
         fresh.Raise("connect");
         Assert.Equal(("join", "[\"room-1\",\"token\"]"), fresh.Socket.Sent[1]);
@@ -101,7 +101,7 @@ public sealed class Big2PayloadTests : IDisposable
     [Fact]
     public void WithoutAServerAddress_TheTableStaysOffline_AndExitGoesBackToTheLobby()
     {
-        t.Dispose();
+        m_table.Dispose();
         using var world = new TestWorld();
         var host = world.Host;
         Tavren.Engine.SceneManager.Register(Tavren.Scenes.Big2TableScene.NAME, Tavren.Scenes.Big2TableScene.Build);

@@ -7,9 +7,9 @@ namespace Tavren.Client.Tests.Big2;
 
 public sealed class Big2TranslationTests : IDisposable
 {
-    private readonly TableHarness t = new();
+    private readonly TableHarness m_table = new();
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
     public static TheoryData<string> TableTexts() =>
     [
@@ -31,16 +31,16 @@ public sealed class Big2TranslationTests : IDisposable
     [Fact]
     public void TheSceneLabels_AreShownInMongolian()
     {
-        t.Raise("connect");
-        t.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
-        t.Raise("win", 2, 1000);
-        t.Host.Advance(0.5f);
+        m_table.Raise("connect");
+        m_table.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
+        m_table.Raise("win", 2, 1000);
+        m_table.Host.Advance(0.5f);
 
         var english = Tavren.Engine.GameObject.FindInScene("GameRoot")!.GetComponentsInChildren<Label>()
             .Where(l => l.GameObject.ActiveInHierarchy && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Z]{3,}"))
             .Select(l => l.GameObject.PathName + ": " + l.Text)
             .ToArray();
         Assert.Empty(english);
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(Big2Client.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(Big2Client.MSG_ROUND)!, 1), m_table.Client.roomRound!.Text);
     }
 }

@@ -16,10 +16,10 @@ public sealed class HostileEventFuzzTests
 {
     private const int CasesPerSeed = 150;
 
-    private static readonly string?[] Seated = { "a", "b", TableHarness.Me, "c" };
+    private static readonly string?[] s_seated = { "a", "b", TableHarness.Me, "c" };
 
-    /// <summary>A valid payload of every incoming event for the table of <see cref="Seated"/> (own seat 2).</summary>
-    private static readonly (string Event, string Args)[] ms_valid =
+    /// <summary>A valid payload of every incoming event for the table of <see cref="s_seated"/> (own seat 2).</summary>
+    private static readonly (string Event, string Args)[] s_valid =
     {
         ("connect", "[]"),
         ("Error", "[\"Not your turn\"]"),
@@ -47,7 +47,7 @@ public sealed class HostileEventFuzzTests
     };
 
     private static string SeatedRoom() =>
-        TableHarness.Room(Seated, hands: new object?[] { 13, 13, new[] { 2, 4, 10 }, 13 }, plyrsGo: 2,
+        TableHarness.Room(s_seated, hands: new object?[] { 13, 13, new[] { 2, 4, 10 }, 13 }, plyrsGo: 2,
             prevHand: new[] { 8 }, prevPlayer: 1, points: new[] { 1, 2, 3, 4 });
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class HostileEventFuzzTests
         t.Raise("updateSeats", SeatedRoom());
         for (var n = 0; n < CasesPerSeed; n++)
         {
-            var (name, valid) = gen.Pick(ms_valid);
+            var (name, valid) = gen.Pick(s_valid);
             var args = gen.Next(8) == 0 ? RandomArgs(gen) : gen.Mutate(JsonNode.Parse(valid)) as JsonArray ?? RandomArgs(gen);
             if (LeavesTheTable(name, args, t.Client.m_seat)) args[0] = 1;
             var text = HostileJson.Text(args);

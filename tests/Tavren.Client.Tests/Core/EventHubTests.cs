@@ -1,6 +1,6 @@
 using Tavren.Engine;
-using Web = TavrenWeb.Event;
 using Tcp = Tavren.Event;
+using Web = TavrenWeb.Event;
 
 namespace Tavren.Client.Tests.Core;
 

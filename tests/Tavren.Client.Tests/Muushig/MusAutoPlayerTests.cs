@@ -5,7 +5,7 @@ namespace Tavren.Client.Tests.Muushig;
 
 public sealed class MusAutoPlayerTests : IDisposable
 {
-    private readonly MusHarness t = new();
+    private readonly MusHarness m_table = new();
     private readonly MusAutoPlayer m_player;
 
     public MusAutoPlayerTests()
@@ -15,9 +15,9 @@ public sealed class MusAutoPlayerTests : IDisposable
         m_player = node.AddComponent<MusAutoPlayer>();
     }
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
-    private static readonly string?[] Three = { "a", MusHarness.Me, "c" };
+    private static readonly string?[] s_three = { "a", MusHarness.Me, "c" };
 
     // codes: rank index x 4 + suit (D, C, H, S); 7 = 4, 8 = 5, 9 = 6, 10 = 7, J = 8, Q = 9, K = 10, A = 11
     [Theory]
@@ -45,50 +45,50 @@ public sealed class MusAutoPlayerTests : IDisposable
     [Fact]
     public void ADeal_ThroughTheControls_EntersReplacesAndPlays()
     {
-        t.Seat(Three, ownHand: Array.Empty<int>());
-        t.Raise("clearPrev", 1);
-        foreach (var code in new[] { 47, 29, 19, 16, 33 }) t.Raise("card", 1, code);
-        t.Raise("trump", 43, 10);
+        m_table.Seat(s_three, ownHand: Array.Empty<int>());
+        m_table.Raise("clearPrev", 1);
+        foreach (var code in new[] { 47, 29, 19, 16, 33 }) m_table.Raise("card", 1, code);
+        m_table.Raise("trump", 43, 10);
 
-        t.Raise("askround", 10);
-        t.Host.Steps(2);
-        Assert.Equal(("accept", "[\"room-1\",1,true]"), t.Actions.Last());
+        m_table.Raise("askround", 10);
+        m_table.Host.Steps(2);
+        Assert.Equal(("accept", "[\"room-1\",1,true]"), m_table.Actions.Last());
 
-        t.Raise("askreplace", 1, 10, 10);
-        t.Host.Steps(2);
-        Assert.Equal(("replaceCard", "[[16,29],\"room-1\"]"), t.Actions.Last());
-        t.Raise("updateHand", "[[47, 19, 33, 36, 45]]");
+        m_table.Raise("askreplace", 1, 10, 10);
+        m_table.Host.Steps(2);
+        Assert.Equal(("replaceCard", "[[16,29],\"room-1\"]"), m_table.Actions.Last());
+        m_table.Raise("updateHand", "[[47, 19, 33, 36, 45]]");
 
-        t.Raise("asktrump", 1, 10);
-        t.Host.Steps(2);
-        Assert.Equal(("replaceTrump", "[[],\"room-1\"]"), t.Actions.Last());
+        m_table.Raise("asktrump", 1, 10);
+        m_table.Host.Steps(2);
+        Assert.Equal(("replaceTrump", "[[],\"room-1\"]"), m_table.Actions.Last());
 
-        t.Raise("updateGo", 0, 0);
-        t.Raise("showHandJustPlayed", "[0, 32, [32]]");
-        t.Raise("updateGo", 1, 0);
-        t.Host.Steps(2);
+        m_table.Raise("updateGo", 0, 0);
+        m_table.Raise("showHandJustPlayed", "[0, 32, [32]]");
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
         // a diamond led: follows with the queen above the jack
-        Assert.Equal(("handPlayed", "[36,\"room-1\"]"), t.Actions.Last());
-        Assert.Equal(4, t.Actions.Length);
+        Assert.Equal(("handPlayed", "[36,\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(4, m_table.Actions.Length);
     }
 
     [Fact]
     public void ARefusedCard_IsFollowedByTheNextLegalOne()
     {
-        t.Seat(Three, ownHand: new[] { 16, 20, 47 });
-        t.Raise("updateGo", 1, 0);
-        t.Host.Steps(2);
-        Assert.Equal(("handPlayed", "[16,\"room-1\"]"), t.Actions.Last());
-        t.Host.Advance(m_player.AnswerTimeout - 0.5f);
-        Assert.Single(t.Actions);
+        m_table.Seat(s_three, ownHand: new[] { 16, 20, 47 });
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        Assert.Equal(("handPlayed", "[16,\"room-1\"]"), m_table.Actions.Last());
+        m_table.Host.Advance(m_player.AnswerTimeout - 0.5f);
+        Assert.Single(m_table.Actions);
 
         // no answer: the turn stays, the hand is unchanged
-        t.Host.Advance(1f);
-        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), t.Actions.Last());
-        t.Raise("showHandJustPlayed", "[1, 20, [20]]");
-        t.Raise("updateGo", 2, 0);
-        t.Host.Advance(5f);
-        Assert.Equal(2, t.Actions.Length);
+        m_table.Host.Advance(1f);
+        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), m_table.Actions.Last());
+        m_table.Raise("showHandJustPlayed", "[1, 20, [20]]");
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Advance(5f);
+        Assert.Equal(2, m_table.Actions.Length);
     }
 
     [Theory]
@@ -96,12 +96,12 @@ public sealed class MusAutoPlayerTests : IDisposable
     [InlineData(20, 0, 1)]
     public void ADeal_CountsAsWonWhenItLoweredTheOwnPoints(int after, int won, int lost)
     {
-        t.Seat(Three, points: new[] { 15, 15, 15 });
-        t.Host.Step(); // the player finds the table
-        t.Raise("clearPrev", 1);
-        t.Raise("finish");
-        t.Raise("point", 1, after);
-        t.Host.Advance(1f);
+        m_table.Seat(s_three, points: new[] { 15, 15, 15 });
+        m_table.Host.Step(); // the player finds the table
+        m_table.Raise("clearPrev", 1);
+        m_table.Raise("finish");
+        m_table.Raise("point", 1, after);
+        m_table.Host.Advance(1f);
 
         Assert.Equal((1, won, lost), (m_player.GamesPlayed, m_player.GamesWon, m_player.GamesLost));
         Assert.Equal("5000", m_player.Balance);

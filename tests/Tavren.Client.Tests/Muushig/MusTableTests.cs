@@ -7,113 +7,113 @@ namespace Tavren.Client.Tests.Muushig;
 
 public sealed class MusTableTests : IDisposable
 {
-    private readonly MusHarness t = new();
+    private readonly MusHarness m_table = new();
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
     private const string Me = MusHarness.Me;
 
     /// <summary>Five players, the own seat 3.</summary>
-    private static readonly string?[] Five = { "s0", "s1", "s2", Me, "s4" };
+    private static readonly string?[] s_five = { "s0", "s1", "s2", Me, "s4" };
 
     [Fact]
     public void Connect_SendsLangAndJoinWithStoredRoomAndToken_AndAgainOnEveryReconnection()
     {
-        t.Raise("connect");
-        t.Raise("connect");
+        m_table.Raise("connect");
+        m_table.Raise("connect");
 
-        Assert.Equal(new[] { "lang", "join", "lang", "join" }, t.Socket.SentNames);
-        Assert.Equal("[\"lang\"]", t.Socket.Sent[0].Args);
-        Assert.Equal("[\"room-1\",\"tok\"]", t.Socket.Sent[1].Args);
-        Assert.Equal(t.Socket.Sent[1], t.Socket.Sent[3]);
+        Assert.Equal(new[] { "lang", "join", "lang", "join" }, m_table.Socket.SentNames);
+        Assert.Equal("[\"lang\"]", m_table.Socket.Sent[0].Args);
+        Assert.Equal("[\"room-1\",\"tok\"]", m_table.Socket.Sent[1].Args);
+        Assert.Equal(m_table.Socket.Sent[1], m_table.Socket.Sent[3]);
     }
 
     [Fact]
     public void StartUp_HidesTheTrumpAndShowsAFullDeck_AndTheSessionBalance()
     {
         Assert.Equal("/mus-channel", MusClient.nsp);
-        Assert.False(t.Client.trumpCard!.GameObject.ActiveSelf);
-        Assert.Equal("[32]", t.Client.leftCount!.Text);
-        Assert.Equal("5000", t.Client.balance!.Text);
-        Assert.Equal(MusState.NULL, t.Client.state);
-        Assert.Equal(MusClient.NOT_SEATED, t.Client.m_seat);
+        Assert.False(m_table.Client.trumpCard!.GameObject.ActiveSelf);
+        Assert.Equal("[32]", m_table.Client.leftCount!.Text);
+        Assert.Equal("5000", m_table.Client.balance!.Text);
+        Assert.Equal(MusState.NULL, m_table.Client.state);
+        Assert.Equal(MusClient.NOT_SEATED, m_table.Client.m_seat);
     }
 
     [Fact]
     public void UpdateSeats_WithOwnSeat3_MapsServerSeatsToViews()
     {
-        t.Seat(Five, ownHand: new[] { 40, 17, 33 }, points: new[] { 10, 11, 12, 13, 14 });
+        m_table.Seat(s_five, ownHand: new[] { 40, 17, 33 }, points: new[] { 10, 11, 12, 13, 14 });
 
-        Assert.Equal(3, t.Client.m_seat);
+        Assert.Equal(3, m_table.Client.m_seat);
         // server seat 3 in view 0, 4 in view 1, 0 in view 2, 1 in view 3, 2 in view 4
-        Assert.Equal(new[] { Me, "s4", "s0", "s1", "s2" }, t.Client.seats.Select(s => s.username!.Text));
-        Assert.Equal(new[] { "13", "14", "10", "11", "12" }, t.Client.seats.Select(s => s.point!.Text));
-        Assert.All(t.Client.seats, s => Assert.True(s.GameObject.ActiveSelf));
-        Assert.Equal(new[] { 17, 33, 40 }, t.ShownHand);
-        Assert.Equal("5", t.View(1).count!.Text);
-        Assert.Equal(5, t.Client.uCnt);
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, MusHarnessText.Tr(MusClient.MSG_ROOM_POT), 1000), t.Client.roomPot!.Text);
+        Assert.Equal(new[] { Me, "s4", "s0", "s1", "s2" }, m_table.Client.seats.Select(s => s.username!.Text));
+        Assert.Equal(new[] { "13", "14", "10", "11", "12" }, m_table.Client.seats.Select(s => s.point!.Text));
+        Assert.All(m_table.Client.seats, s => Assert.True(s.GameObject.ActiveSelf));
+        Assert.Equal(new[] { 17, 33, 40 }, m_table.ShownHand);
+        Assert.Equal("5", m_table.View(1).count!.Text);
+        Assert.Equal(5, m_table.Client.uCnt);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, MusHarnessText.Tr(MusClient.MSG_ROOM_POT), 1000), m_table.Client.roomPot!.Text);
     }
 
     [Fact]
     public void UpdateSeats_NotSeated_ShowsServerSeatsByNumber_AndHidesMissingAndEmptySeats()
     {
-        t.Raise("updateSeats", MusHarness.Room(new string?[] { "a", "", "c" }, gameState: 0));
+        m_table.Raise("updateSeats", MusHarness.Room(new string?[] { "a", "", "c" }, gameState: 0));
 
-        Assert.Equal(MusClient.NOT_SEATED, t.Client.m_seat);
-        Assert.Equal("a", t.View(0).username!.Text);
-        Assert.Equal(new[] { true, false, true, false, false }, t.Client.seats.Select(s => s.GameObject.ActiveSelf));
-        Assert.Equal(2, t.Client.uCnt);
+        Assert.Equal(MusClient.NOT_SEATED, m_table.Client.m_seat);
+        Assert.Equal("a", m_table.View(0).username!.Text);
+        Assert.Equal(new[] { true, false, true, false, false }, m_table.Client.seats.Select(s => s.GameObject.ActiveSelf));
+        Assert.Equal(2, m_table.Client.uCnt);
         // not in play: the countdown runs
-        Assert.True(t.Client.timer!.GameObject.ActiveSelf);
+        Assert.True(m_table.Client.timer!.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void UpdateSeats_BetweenGames_ClosesTheResultPanelThreeSecondsLater()
     {
-        t.Seat(Five);
-        t.Raise("win", 3, 900);
-        t.Host.Advance(0.5f);
-        Assert.True(t.Client.result!.GameObject.ActiveSelf);
-        t.Raise("updateSeats", MusHarness.Room(Five, gameState: 0, roomCounter: 20));
-        t.Host.Advance(2.5f);
-        Assert.True(t.Client.result.IsOpened());
-        t.Host.Advance(1.5f);
-        Assert.False(t.Client.result.GameObject.ActiveSelf);
+        m_table.Seat(s_five);
+        m_table.Raise("win", 3, 900);
+        m_table.Host.Advance(0.5f);
+        Assert.True(m_table.Client.result!.GameObject.ActiveSelf);
+        m_table.Raise("updateSeats", MusHarness.Room(s_five, gameState: 0, roomCounter: 20));
+        m_table.Host.Advance(2.5f);
+        Assert.True(m_table.Client.result.IsOpened());
+        m_table.Host.Advance(1.5f);
+        Assert.False(m_table.Client.result.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void TrumpAndDealing_ShowTheTrump_CountTheDeckDown_AndDealToTheSeats()
     {
-        t.Seat(Five);
-        t.Raise("clearPrev", 2);
-        t.Raise("trump", 44, 7);
-        Assert.True(t.Client.trumpCard!.GameObject.ActiveSelf);
-        Assert.Equal(TavrenWeb.Global.getSprite(44), t.Client.trumpCard.Sprite);
-        Assert.Equal("[7]", t.Client.leftCount!.Text);
+        m_table.Seat(s_five);
+        m_table.Raise("clearPrev", 2);
+        m_table.Raise("trump", 44, 7);
+        Assert.True(m_table.Client.trumpCard!.GameObject.ActiveSelf);
+        Assert.Equal(TavrenWeb.Global.getSprite(44), m_table.Client.trumpCard.Sprite);
+        Assert.Equal("[7]", m_table.Client.leftCount!.Text);
 
-        t.Raise("card", 3, 30);
-        t.Raise("card", 3, 20);
-        t.Raise("card", 0, 0);
-        t.Raise("card", 0, 0);
-        Assert.Equal(new[] { 20, 30 }, t.ShownHand);
-        Assert.Equal("2", t.View(2).count!.Text);
-        Assert.Equal("[3]", t.Client.leftCount.Text);
-        Assert.Equal(MusState.CARD_SENDING, t.Client.state);
+        m_table.Raise("card", 3, 30);
+        m_table.Raise("card", 3, 20);
+        m_table.Raise("card", 0, 0);
+        m_table.Raise("card", 0, 0);
+        Assert.Equal(new[] { 20, 30 }, m_table.ShownHand);
+        Assert.Equal("2", m_table.View(2).count!.Text);
+        Assert.Equal("[3]", m_table.Client.leftCount.Text);
+        Assert.Equal(MusState.CARD_SENDING, m_table.Client.state);
 
-        t.Raise("clearPrev", 3);
-        Assert.False(t.Client.trumpCard.GameObject.ActiveSelf);
-        Assert.Empty(t.Client.currentHand);
+        m_table.Raise("clearPrev", 3);
+        Assert.False(m_table.Client.trumpCard.GameObject.ActiveSelf);
+        Assert.Empty(m_table.Client.currentHand);
     }
 
     [Fact]
     public void First_MarksTheLeaderAndTheDealer()
     {
-        t.Seat(Five);
-        t.Raise("first", 4, 3);
+        m_table.Seat(s_five);
+        m_table.Raise("first", 4, 3);
 
-        Assert.Equal(new[] { false, true, false, false, false }, t.Client.seats.Select(s => s.first!.GameObject.ActiveSelf));
-        Assert.Equal(new[] { true, false, false, false, false }, t.Client.seats.Select(s => s.dealer!.GameObject.ActiveSelf));
+        Assert.Equal(new[] { false, true, false, false, false }, m_table.Client.seats.Select(s => s.first!.GameObject.ActiveSelf));
+        Assert.Equal(new[] { true, false, false, false, false }, m_table.Client.seats.Select(s => s.dealer!.GameObject.ActiveSelf));
     }
 
     [Theory]
@@ -122,13 +122,13 @@ public sealed class MusTableTests : IDisposable
     public void AskRound_ShowsEnter_AndLeaveOnlyWithMoreThanTwoSeated(int players, bool leave)
     {
         var seated = new string?[] { Me, "b", "c" }.Take(players).ToArray();
-        t.Seat(seated);
-        t.Raise("askround", 8);
+        m_table.Seat(seated);
+        m_table.Raise("askround", 8);
 
-        Assert.True(t.Shown(MusClient.ENTER));
-        Assert.Equal(leave, t.Shown(MusClient.LEAVE));
-        Assert.True(t.Client.timer!.GameObject.ActiveSelf);
-        Assert.Equal(MusState.ASKING, t.Client.state);
+        Assert.True(m_table.Shown(MusClient.ENTER));
+        Assert.Equal(leave, m_table.Shown(MusClient.LEAVE));
+        Assert.True(m_table.Client.timer!.GameObject.ActiveSelf);
+        Assert.Equal(MusState.ASKING, m_table.Client.state);
         Assert.Equal(MusHarnessText.Tr(MusClient.MSG_NEW_ROUND), MessageBox.Instance!.m_MessageTextLabel!.Text);
     }
 
@@ -137,67 +137,67 @@ public sealed class MusTableTests : IDisposable
     [InlineData(MusClient.LEAVE, false)]
     public void Answering_SendsAcceptWithRoomSeatAndAnswer_AndHidesBothControls(string control, bool accepted)
     {
-        t.Seat(Five);
-        t.Raise("askround", 8);
-        t.ClickControl(control);
+        m_table.Seat(s_five);
+        m_table.Raise("askround", 8);
+        m_table.ClickControl(control);
 
-        Assert.Equal(("accept", $"[\"room-1\",3,{(accepted ? "true" : "false")}]"), Assert.Single(t.Actions));
-        Assert.False(t.Shown(MusClient.ENTER));
-        Assert.False(t.Shown(MusClient.LEAVE));
+        Assert.Equal(("accept", $"[\"room-1\",3,{(accepted ? "true" : "false")}]"), Assert.Single(m_table.Actions));
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
     }
 
     [Fact]
     public void AskRound_RunningOut_HidesEnterAndLeave()
     {
-        t.Seat(Five);
-        t.Raise("askround", 3);
-        t.Host.Advance(2.5f);
-        Assert.True(t.Shown(MusClient.ENTER));
-        t.Host.Advance(1f);
-        Assert.False(t.Shown(MusClient.ENTER));
-        Assert.False(t.Shown(MusClient.LEAVE));
+        m_table.Seat(s_five);
+        m_table.Raise("askround", 3);
+        m_table.Host.Advance(2.5f);
+        Assert.True(m_table.Shown(MusClient.ENTER));
+        m_table.Host.Advance(1f);
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
     }
 
     [Fact]
     public void AnAnswer_DimsADecliningSeat_OffersSkipToTheOwnSeat_AndHidesLeaveAtTwoLeft()
     {
-        t.Seat(Five);
-        t.Raise("askround", 8);
-        t.Raise("accept", 4, false, 4);
-        Assert.Equal(MuushigSeat.DIMMED, t.View(1).Alpha);
-        Assert.False(t.Shown(MusClient.SKIP));
-        Assert.True(t.Shown(MusClient.LEAVE));
+        m_table.Seat(s_five);
+        m_table.Raise("askround", 8);
+        m_table.Raise("accept", 4, false, 4);
+        Assert.Equal(MuushigSeat.DIMMED, m_table.View(1).Alpha);
+        Assert.False(m_table.Shown(MusClient.SKIP));
+        Assert.True(m_table.Shown(MusClient.LEAVE));
 
-        t.Raise("accept", 3, false, 2);
-        Assert.Equal(MuushigSeat.DIMMED, t.View(0).Alpha);
-        Assert.True(t.Shown(MusClient.SKIP));
-        Assert.False(t.Shown(MusClient.LEAVE));
+        m_table.Raise("accept", 3, false, 2);
+        Assert.Equal(MuushigSeat.DIMMED, m_table.View(0).Alpha);
+        Assert.True(m_table.Shown(MusClient.SKIP));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
 
-        t.Raise("accept", 0, true, 2);
-        Assert.Equal(1f, t.View(2).Alpha);
+        m_table.Raise("accept", 0, true, 2);
+        Assert.Equal(1f, m_table.View(2).Alpha);
     }
 
     [Fact]
     public void CardReplacing_WithTwoLeft_LimitsTheSelection_AndSendsTheTwoLowestSelected()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
         // selected before the limit came: no limit while dealing
-        t.Raise("card", 0, 0);
-        foreach (var code in new[] { 32, 24, 20 }) t.ClickCard(code);
-        Assert.Equal(new[] { 32, 24, 20 }, t.Client.selectedHand);
+        m_table.Raise("card", 0, 0);
+        foreach (var code in new[] { 32, 24, 20 }) m_table.ClickCard(code);
+        Assert.Equal(new[] { 32, 24, 20 }, m_table.Client.selectedHand);
 
-        t.Raise("askreplace", 3, 2, 10);
-        Assert.Equal(MusState.CARD_REPLACING, t.Client.state);
-        Assert.True(t.Shown(MusClient.CHANGE));
-        Assert.True(t.View(0).timer!.GameObject.ActiveSelf);
+        m_table.Raise("askreplace", 3, 2, 10);
+        Assert.Equal(MusState.CARD_REPLACING, m_table.Client.state);
+        Assert.True(m_table.Shown(MusClient.CHANGE));
+        Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
         Assert.Equal(MusHarnessText.Tr(MusClient.MSG_REPLACE), MessageBox.Instance!.m_MessageTextLabel!.Text);
-        t.ClickCard(16);
-        Assert.DoesNotContain(16, t.Client.selectedHand);
+        m_table.ClickCard(16);
+        Assert.DoesNotContain(16, m_table.Client.selectedHand);
 
-        t.ClickControl(MusClient.CHANGE);
-        Assert.Equal(("replaceCard", "[[20,24],\"room-1\"]"), Assert.Single(t.Actions));
-        Assert.False(t.Shown(MusClient.CHANGE));
-        Assert.False(t.View(0).timer!.GameObject.ActiveSelf);
+        m_table.ClickControl(MusClient.CHANGE);
+        Assert.Equal(("replaceCard", "[[20,24],\"room-1\"]"), Assert.Single(m_table.Actions));
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+        Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -207,20 +207,20 @@ public sealed class MusTableTests : IDisposable
     [InlineData(MusState.ASKING, 5)]
     public void SelectionLimit_PerState(MusState state, int most)
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
-        t.Client.left = 3;
-        t.Client.state = state;
-        foreach (var code in new[] { 16, 20, 24, 28, 32 }) t.ClickCard(code);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Client.left = 3;
+        m_table.Client.state = state;
+        foreach (var code in new[] { 16, 20, 24, 28, 32 }) m_table.ClickCard(code);
 
-        Assert.Equal(most, t.Client.selectedHand.Count);
-        Assert.Equal(t.Client.selectedHand.OrderBy(c => c), t.Raised);
+        Assert.Equal(most, m_table.Client.selectedHand.Count);
+        Assert.Equal(m_table.Client.selectedHand.OrderBy(c => c), m_table.Raised);
 
         // a selected card is deselected and lowered; then another may be taken
-        t.ClickCard(16);
-        Assert.DoesNotContain(16, t.Raised);
+        m_table.ClickCard(16);
+        Assert.DoesNotContain(16, m_table.Raised);
         var other = most < 5 ? 32 : 16;
-        t.ClickCard(other);
-        Assert.Contains(other, t.Client.selectedHand);
+        m_table.ClickCard(other);
+        Assert.Contains(other, m_table.Client.selectedHand);
     }
 
     [Theory]
@@ -228,193 +228,207 @@ public sealed class MusTableTests : IDisposable
     [InlineData("asktrump", "[3, 10]", "replaceTrump")]
     public void Skip_ConfirmsWithFlag0_AndSendsAnEmptyList(string ask, string args, string sent)
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
-        t.Raise(ask, args);
-        t.ClickCard(20);
-        t.Client.replaceCard(0);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise(ask, args);
+        m_table.ClickCard(20);
+        m_table.Client.replaceCard(0);
 
-        Assert.Equal((sent, "[[],\"room-1\"]"), Assert.Single(t.Actions));
+        Assert.Equal((sent, "[[],\"room-1\"]"), Assert.Single(m_table.Actions));
     }
 
     [Fact]
     public void TrumpReplacing_SendsTheOneSelectedCard()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
-        t.Raise("asktrump", 3, 10);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("asktrump", 3, 10);
         Assert.Equal(MusHarnessText.Tr(MusClient.MSG_TRUMP), MessageBox.Instance!.m_MessageTextLabel!.Text);
-        t.ClickCard(28);
-        t.ClickCard(20);
-        t.ClickControl(MusClient.CHANGE);
+        m_table.ClickCard(28);
+        m_table.ClickCard(20);
+        m_table.ClickControl(MusClient.CHANGE);
 
-        Assert.Equal(("replaceTrump", "[[28],\"room-1\"]"), Assert.Single(t.Actions));
+        Assert.Equal(("replaceTrump", "[[28],\"room-1\"]"), Assert.Single(m_table.Actions));
     }
 
     [Fact]
     public void AReplacementConfirmedInTurn_SendsNothing_ButHidesChangeAndTheOwnHighlight()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
-        t.Raise("askreplace", 3, 5, 10);
-        t.Raise("updateGo", 3, 0);
-        t.Host.Advance(0.6f);
-        Assert.True(t.View(0).timer!.GameObject.ActiveSelf);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 3, 5, 10);
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Host.Advance(0.6f);
+        Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
 
-        t.ClickCard(20);
-        t.ClickControl(MusClient.CHANGE);
+        m_table.ClickCard(20);
+        m_table.ClickControl(MusClient.CHANGE);
 
-        Assert.Empty(t.Actions);
-        Assert.False(t.Shown(MusClient.CHANGE));
-        Assert.False(t.View(0).timer!.GameObject.ActiveSelf);
+        Assert.Empty(m_table.Actions);
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+        Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void OwnReplacementTimeRunningOut_HidesChange()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24, 28, 32 });
-        t.Raise("askreplace", 3, 5, 2);
-        t.Host.Advance(1.5f);
-        Assert.True(t.Shown(MusClient.CHANGE));
-        t.Host.Advance(1f);
-        Assert.False(t.Shown(MusClient.CHANGE));
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 3, 5, 2);
+        m_table.Host.Advance(1.5f);
+        Assert.True(m_table.Shown(MusClient.CHANGE));
+        m_table.Host.Advance(1f);
+        Assert.False(m_table.Shown(MusClient.CHANGE));
     }
 
     [Fact]
     public void Turn_ShowsPlayOnTheOwnTurn_AndMovesTheHighlightHalfASecondLater()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20 });
-        t.Raise("updateGo", 3, 0);
-        Assert.True(t.Shown(MusClient.PLAY));
-        Assert.Equal(MusState.TURN, t.Client.state);
-        Assert.False(t.View(0).timer!.GameObject.ActiveSelf);
-        t.Host.Advance(0.6f);
-        Assert.True(t.View(0).timer!.GameObject.ActiveSelf);
-        Assert.Equal(MusClient.TURN_SECONDS, t.View(0).timer!.duration);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("updateGo", 3, 0);
+        Assert.True(m_table.Shown(MusClient.PLAY));
+        Assert.Equal(MusState.TURN, m_table.Client.state);
+        Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
+        m_table.Host.Advance(0.6f);
+        Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
+        Assert.Equal(MusClient.TURN_SECONDS, m_table.View(0).timer!.duration);
 
         // the next turn before the delay ends: only the latest seat lights up
-        t.Raise("updateGo", 4, 0);
-        t.Raise("updateGo", 0, 0);
-        Assert.False(t.Shown(MusClient.PLAY));
-        t.Host.Advance(0.6f);
-        Assert.Equal(new[] { false, false, true, false, false }, t.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
+        m_table.Raise("updateGo", 4, 0);
+        m_table.Raise("updateGo", 0, 0);
+        Assert.False(m_table.Shown(MusClient.PLAY));
+        m_table.Host.Advance(0.6f);
+        Assert.Equal(new[] { false, false, true, false, false }, m_table.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
     }
 
     [Fact]
     public void Play_SendsOneCardCode_AndEnterPlaysThroughTheControl()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24 });
-        t.Raise("updateGo", 3, 0);
-        t.Client.OnClickPlay();
-        Assert.Empty(t.Actions); // nothing selected
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24 });
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Client.OnClickPlay();
+        Assert.Empty(m_table.Actions); // nothing selected
 
-        t.ClickCard(24);
-        t.ClickCard(16); // a second card is refused in a turn
+        m_table.ClickCard(24);
+        m_table.ClickCard(16); // a second card is refused in a turn
         Input.InjectKeyDown(Key.Enter);
-        t.Host.Step();
+        m_table.Host.Step();
 
-        Assert.Equal(("handPlayed", "[24,\"room-1\"]"), Assert.Single(t.Actions));
+        Assert.Equal(("handPlayed", "[24,\"room-1\"]"), Assert.Single(m_table.Actions));
     }
 
     [Fact]
     public void Enter_DoesNothingWhileThePlayControlIsHidden()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24 });
-        t.Raise("updateGo", 0, 0);
-        t.Client.state = MusState.TURN;
-        t.ClickCard(24);
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24 });
+        m_table.Raise("updateGo", 0, 0);
+        m_table.Client.state = MusState.TURN;
+        m_table.ClickCard(24);
         Input.InjectKeyDown(Key.Enter);
-        t.Host.Step();
+        m_table.Host.Step();
 
-        Assert.Empty(t.Actions);
+        Assert.Empty(m_table.Actions);
     }
 
     [Fact]
     public void ACardPlayed_ShowsTheTableCards_AtMostFive_AndLeavesTheOwnHand()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20, 24 });
-        t.Raise("updateGo", 3, 0);
-        t.Raise("showHandJustPlayed", "[3, 20, [40, 41, 42, 43, 44, 20]]");
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24 });
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Raise("showHandJustPlayed", "[3, 20, [40, 41, 42, 43, 44, 20]]");
 
-        Assert.Equal(new[] { 16, 24 }, t.ShownHand);
-        var shown = t.Client.playedCards.Where(i => i.GameObject.ActiveSelf).ToArray();
+        Assert.Equal(new[] { 16, 24 }, m_table.ShownHand);
+        var shown = m_table.Client.playedCards.Where(i => i.GameObject.ActiveSelf).ToArray();
         Assert.Equal(5, shown.Length);
         Assert.Equal(new[] { 40, 41, 42, 43, 44 }.Select(TavrenWeb.Global.getSprite), shown.Select(i => i.Sprite));
 
-        t.Raise("showHandJustPlayed", "[4, 33, [33]]");
-        Assert.Single(t.Client.playedCards, i => i.GameObject.ActiveSelf);
-        Assert.Equal(new[] { 16, 24 }, t.ShownHand);
+        m_table.Raise("showHandJustPlayed", "[4, 33, [33]]");
+        Assert.Single(m_table.Client.playedCards, i => i.GameObject.ActiveSelf);
+        Assert.Equal(new[] { 16, 24 }, m_table.ShownHand);
     }
 
     [Fact]
     public void TheLastCardPlayedInTurn_EmptiesTheShownHand()
     {
-        t.Seat(Five, ownHand: new[] { 16 });
-        t.Raise("updateGo", 3, 0);
-        t.Raise("showHandJustPlayed", "[3, 16, [16]]");
-        Assert.Empty(t.ShownHand);
+        m_table.Seat(s_five, ownHand: new[] { 16 });
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Raise("showHandJustPlayed", "[3, 16, [16]]");
+        Assert.Empty(m_table.ShownHand);
     }
 
     [Fact]
     public void HighHands_ShowEachSeatsRow_AndClearTheTableHalfASecondLater()
     {
-        t.Seat(Five);
-        t.Raise("showHandJustPlayed", "[0, 40, [40]]");
-        t.Raise("showHighHands", "[[[16, 17], [], null, [30, 31, 32], [44]]]");
+        m_table.Seat(s_five);
+        m_table.Raise("showHandJustPlayed", "[0, 40, [40]]");
+        m_table.Raise("showHighHands", "[[[16, 17], [], null, [30, 31, 32], [44]]]");
 
-        Assert.Equal(new[] { 30, 31, 32 }, t.View(0).ShownHighCards());
-        Assert.Equal(new[] { 44 }, t.View(1).ShownHighCards());
-        Assert.Equal(new[] { 16, 17 }, t.View(2).ShownHighCards());
-        Assert.Single(t.Client.playedCards, i => i.GameObject.ActiveSelf);
-        t.Host.Advance(0.6f);
-        Assert.DoesNotContain(t.Client.playedCards, i => i.GameObject.ActiveSelf);
-        Assert.Empty(t.Client.prevHand);
+        Assert.Equal(new[] { 30, 31, 32 }, m_table.View(0).ShownHighCards());
+        Assert.Equal(new[] { 44 }, m_table.View(1).ShownHighCards());
+        Assert.Equal(new[] { 16, 17 }, m_table.View(2).ShownHighCards());
+        Assert.Single(m_table.Client.playedCards, i => i.GameObject.ActiveSelf);
+        m_table.Host.Advance(0.6f);
+        Assert.DoesNotContain(m_table.Client.playedCards, i => i.GameObject.ActiveSelf);
+        Assert.Empty(m_table.Client.prevHand);
+    }
+
+    [Fact]
+    public void ACardLedRightAfterATrick_StaysOnTheTable()
+    {
+        m_table.Seat(s_five);
+        m_table.Raise("showHandJustPlayed", "[0, 40, [40, 41]]");
+        m_table.Raise("showHighHands", "[[[40, 41], [], [], [], []]]");
+        m_table.Host.Advance(0.2f);
+        m_table.Raise("showHandJustPlayed", "[4, 20, [20]]");
+        m_table.Host.Advance(0.5f);
+
+        Assert.Equal(new[] { 20 }, m_table.Client.prevHand);
+        Assert.Single(m_table.Client.playedCards, i => i.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void Finish_ShowsTheMessage_HidesPlay_AndClearsTheSeatsASecondLater()
     {
-        t.Seat(Five, ownHand: new[] { 16, 20 });
-        t.Raise("card", 0, 0);
-        t.Raise("accept", 4, false, 4);
-        t.Raise("updateGo", 3, 0);
-        t.Raise("showHighHands", "[[[16], [17], [18], [19], [21]]]");
-        t.Raise("finish");
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("card", 0, 0);
+        m_table.Raise("accept", 4, false, 4);
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Raise("showHighHands", "[[[16], [17], [18], [19], [21]]]");
+        m_table.Raise("finish");
 
         Assert.Equal(Localization.Translate(MusClient.MSG_ROUND_FINISHED), MessageBox.Instance!.m_MessageTextLabel!.Text);
-        Assert.False(t.Shown(MusClient.PLAY));
-        t.Host.Advance(1.1f);
-        Assert.Equal("[32]", t.Client.leftCount!.Text);
-        Assert.All(t.Client.seats, s =>
+        Assert.False(m_table.Shown(MusClient.PLAY));
+        m_table.Host.Advance(1.1f);
+        Assert.Equal("[32]", m_table.Client.leftCount!.Text);
+        Assert.All(m_table.Client.seats, s =>
         {
             Assert.Equal("0", s.count!.Text);
             Assert.Equal(1f, s.Alpha);
             Assert.Empty(s.ShownHighCards());
         });
-        Assert.Empty(t.ShownHand);
-        Assert.Equal(new int[5], t.Client.hands);
+        Assert.Empty(m_table.ShownHand);
+        Assert.Equal(new int[5], m_table.Client.hands);
     }
 
     [Fact]
     public void Win_OpensTheResultForTheOwnSeatOnly()
     {
-        t.Seat(Five);
-        t.Raise("win", 1, 700);
-        Assert.False(t.Client.result!.GameObject.ActiveSelf);
-        t.Raise("win", 3, 700);
-        Assert.True(t.Client.result.GameObject.ActiveSelf);
-        Assert.True(t.Client.result.IsWin);
-        Assert.Equal("700", t.Client.result.amount!.Text);
+        m_table.Seat(s_five);
+        m_table.Raise("win", 1, 700);
+        Assert.False(m_table.Client.result!.GameObject.ActiveSelf);
+        m_table.Raise("win", 3, 700);
+        Assert.True(m_table.Client.result.GameObject.ActiveSelf);
+        Assert.True(m_table.Client.result.IsWin);
+        Assert.Equal("700", m_table.Client.result.amount!.Text);
     }
 
     [Fact]
     public void Points_CountsAndStatus_LandOnTheirSeats()
     {
-        t.Seat(Five);
-        t.Raise("point", 0, 9);
-        t.Raise("updateOppHands", "[[1, 2, 3, 4, 5]]");
-        t.Raise("status", "[0]");
+        m_table.Seat(s_five);
+        m_table.Raise("point", 0, 9);
+        m_table.Raise("updateOppHands", "[[1, 2, 3, 4, 5]]");
+        m_table.Raise("status", "[0]");
 
-        Assert.Equal("9", t.View(2).point!.Text);
-        Assert.Equal(new[] { "4", "5", "1", "2", "3" }, t.Client.seats.Select(s => s.count!.Text));
-        Assert.True(t.Client.isPlay);
+        Assert.Equal("9", m_table.View(2).point!.Text);
+        Assert.Equal(new[] { "4", "5", "1", "2", "3" }, m_table.Client.seats.Select(s => s.count!.Text));
+        Assert.True(m_table.Client.isPlay);
     }
 
     [Theory]
@@ -423,111 +437,111 @@ public sealed class MusTableTests : IDisposable
     [InlineData(1, true)]
     public void Error_ShowsTheMessage_AndLeavesOnlyWithCode1(int? code, bool leaves)
     {
-        t.Seat(Five);
-        t.Raise("Error", code == null ? "[\"Not your turn\"]" : $"[\"Not your turn\", {code}]");
+        m_table.Seat(s_five);
+        m_table.Raise("Error", code == null ? "[\"Not your turn\"]" : $"[\"Not your turn\", {code}]");
         Assert.Equal("Not your turn", MessageBox.Instance!.m_MessageTextLabel!.Text);
-        t.Host.Advance(0.9f);
-        Assert.Equal(0, t.Socket.Disconnects);
-        t.Host.Advance(0.3f);
-        Assert.Equal(leaves ? 1 : 0, t.Socket.Disconnects);
+        m_table.Host.Advance(0.9f);
+        Assert.Equal(0, m_table.Socket.Disconnects);
+        m_table.Host.Advance(0.3f);
+        Assert.Equal(leaves ? 1 : 0, m_table.Socket.Disconnects);
         Assert.Equal(leaves ? "Login" : MusHarnessText.Scene, SceneManager.ActiveSceneName);
     }
 
     [Fact]
     public void OwnKickInPlay_ShowsTheLoss_WaitsTwoSeconds_ThenLeavesSilenced()
     {
-        t.Seat(Five);
-        t.Raise("kick", 3, 1);
-        Assert.True(t.Client.result!.GameObject.ActiveSelf);
-        Assert.False(t.Client.result.IsWin);
-        Assert.Equal("1000", t.Client.result.amount!.Text);
-        t.Host.Advance(1.9f);
-        Assert.Equal(0, t.Socket.Disconnects);
-        t.Host.Advance(0.3f);
-        Assert.Equal(1, t.Socket.Disconnects);
-        Assert.True(t.Socket.Silenced);
+        m_table.Seat(s_five);
+        m_table.Raise("kick", 3, 1);
+        Assert.True(m_table.Client.result!.GameObject.ActiveSelf);
+        Assert.False(m_table.Client.result.IsWin);
+        Assert.Equal("1000", m_table.Client.result.amount!.Text);
+        m_table.Host.Advance(1.9f);
+        Assert.Equal(0, m_table.Socket.Disconnects);
+        m_table.Host.Advance(0.3f);
+        Assert.Equal(1, m_table.Socket.Disconnects);
+        Assert.True(m_table.Socket.Silenced);
         Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 
     [Fact]
     public void OwnKickWithoutFlag_LeavesAtOnceWithoutTheResult()
     {
-        t.Seat(Five);
-        var result = t.Client.result!;
-        t.Raise("kick", 3);
-        t.Host.Steps(3);
+        m_table.Seat(s_five);
+        var result = m_table.Client.result!;
+        m_table.Raise("kick", 3);
+        m_table.Host.Steps(3);
         Assert.False(result.IsOpened());
-        Assert.Equal(1, t.Socket.Disconnects);
+        Assert.Equal(1, m_table.Socket.Disconnects);
         Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 
     [Fact]
     public void AnotherSeatKickedOrUnseated_IsHidden_AndTheTableStays()
     {
-        t.Seat(Five);
-        t.Raise("kick", 0, 1);
-        t.Raise("unseat", 1);
-        t.Host.Advance(2.5f);
-        Assert.False(t.View(2).GameObject.ActiveSelf);
-        Assert.False(t.View(3).GameObject.ActiveSelf);
-        Assert.Equal(0, t.Socket.Disconnects);
+        m_table.Seat(s_five);
+        m_table.Raise("kick", 0, 1);
+        m_table.Raise("unseat", 1);
+        m_table.Host.Advance(2.5f);
+        Assert.False(m_table.View(2).GameObject.ActiveSelf);
+        Assert.False(m_table.View(3).GameObject.ActiveSelf);
+        Assert.Equal(0, m_table.Socket.Disconnects);
 
-        t.Raise("seat", "[1, {\"username\": \"back\"}]");
-        Assert.True(t.View(3).GameObject.ActiveSelf);
-        Assert.Equal("back", t.View(3).username!.Text);
+        m_table.Raise("seat", "[1, {\"username\": \"back\"}]");
+        Assert.True(m_table.View(3).GameObject.ActiveSelf);
+        Assert.Equal("back", m_table.View(3).username!.Text);
     }
 
     [Fact]
     public void OwnUnseat_LeavesASecondLater()
     {
-        t.Seat(Five);
-        t.Raise("unseat", 3);
-        t.Host.Advance(1.2f);
-        Assert.Equal(1, t.Socket.Disconnects);
+        m_table.Seat(s_five);
+        m_table.Raise("unseat", 3);
+        m_table.Host.Advance(1.2f);
+        Assert.Equal(1, m_table.Socket.Disconnects);
         Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 
     [Fact]
     public void Exit_SendsUnseatAtOnce()
     {
-        t.Seat(Five);
-        t.Raise("clearPrev", 1);
-        t.Client.OnClickExit();
-        Assert.Equal(("unseat", "[\"room-1\",3]"), Assert.Single(t.Actions));
+        m_table.Seat(s_five);
+        m_table.Raise("clearPrev", 1);
+        m_table.Client.OnClickExit();
+        Assert.Equal(("unseat", "[\"room-1\",3]"), Assert.Single(m_table.Actions));
     }
 
     [Fact]
     public void Escape_AsksBeforeLeavingARunningDeal_AndLeavesAtOnceBetweenDeals()
     {
-        t.Seat(Five, gameState: 0);
-        t.Raise("clearPrev", 1);
+        m_table.Seat(s_five, gameState: 0);
+        m_table.Raise("clearPrev", 1);
         Input.InjectKeyDown(Key.Escape);
-        t.Host.Step();
-        Assert.Empty(t.Actions);
-        Assert.True(t.Client.popup!.GameObject.ActiveSelf);
-        t.Host.Advance(0.5f);
-        Assert.True(t.Client.popup.btnNo!.Click());
-        t.Host.Advance(0.5f);
-        Assert.Empty(t.Actions);
+        m_table.Host.Step();
+        Assert.Empty(m_table.Actions);
+        Assert.True(m_table.Client.popup!.GameObject.ActiveSelf);
+        m_table.Host.Advance(0.5f);
+        Assert.True(m_table.Client.popup.btnNo!.Click());
+        m_table.Host.Advance(0.5f);
+        Assert.Empty(m_table.Actions);
 
         Input.InjectKeyDown(Key.Escape);
-        t.Host.Step();
-        t.Host.Advance(0.5f);
-        Assert.True(t.Client.popup.btnYes!.Click());
-        Assert.Equal(("unseat", "[\"room-1\",3]"), Assert.Single(t.Actions));
+        m_table.Host.Step();
+        m_table.Host.Advance(0.5f);
+        Assert.True(m_table.Client.popup.btnYes!.Click());
+        Assert.Equal(("unseat", "[\"room-1\",3]"), Assert.Single(m_table.Actions));
 
-        t.Raise("finish");
-        t.Host.Advance(0.5f);
+        m_table.Raise("finish");
+        m_table.Host.Advance(0.5f);
         Input.InjectKeyDown(Key.Escape);
-        t.Host.Step();
-        Assert.Equal(2, t.Actions.Length);
+        m_table.Host.Step();
+        Assert.Equal(2, m_table.Actions.Length);
     }
 
     [Fact]
     public void Disconnected_SilencesTheTable()
     {
-        t.Raise("disconnected");
-        Assert.True(t.Socket.Silenced);
+        m_table.Raise("disconnected");
+        Assert.True(m_table.Socket.Silenced);
     }
 }
 
@@ -535,5 +549,5 @@ internal static class MusHarnessText
 {
     public const string Scene = Tavren.Scenes.MuushigTableScene.NAME;
 
-    public static string Tr(string english) => Localization.Translate(english) is { Length: > 0 } t ? t : english;
+    public static string Tr(string english) => Localization.Translate(english) is { Length: > 0 } m_table ? m_table : english;
 }

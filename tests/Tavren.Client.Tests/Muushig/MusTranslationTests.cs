@@ -10,9 +10,9 @@ namespace Tavren.Client.Tests.Muushig;
 
 public sealed class MusTranslationTests : IDisposable
 {
-    private readonly MusHarness t = new();
+    private readonly MusHarness m_table = new();
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
     public static TheoryData<string> TableTexts() =>
     [
@@ -35,15 +35,15 @@ public sealed class MusTranslationTests : IDisposable
     [Fact]
     public void TheSceneLabels_AreShownInMongolian()
     {
-        t.Raise("connect");
-        t.Seat(new string?[] { "a", "b", MusHarness.Me, "c" }, gameState: 0);
-        t.Raise("askround", 10);
-        t.Raise("accept", 2, false, 3);
-        t.Raise("askreplace", 2, 5, 10);
-        t.Raise("updateGo", 2, 0);
-        t.Raise("win", 2, 1000);
-        t.Client.popup!.ShowPopup(Localization.Translate(MusClient.MSG_LEAVE_TITLE)!, Localization.Translate(MusClient.MSG_LEAVE_ASK)!);
-        t.Host.Advance(0.8f);
+        m_table.Raise("connect");
+        m_table.Seat(new string?[] { "a", "b", MusHarness.Me, "c" }, gameState: 0);
+        m_table.Raise("askround", 10);
+        m_table.Raise("accept", 2, false, 3);
+        m_table.Raise("askreplace", 2, 5, 10);
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Raise("win", 2, 1000);
+        m_table.Client.popup!.ShowPopup(Localization.Translate(MusClient.MSG_LEAVE_TITLE)!, Localization.Translate(MusClient.MSG_LEAVE_ASK)!);
+        m_table.Host.Advance(0.8f);
 
         var english = GameObject.FindInScene(MuushigTableScene.ROOT)!.GetComponentsInChildren<Label>()
             .Where(l => l.GameObject.ActiveInHierarchy && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Za-z]{3,}"))
@@ -51,7 +51,7 @@ public sealed class MusTranslationTests : IDisposable
             .Select(l => l.GameObject.PathName + ": " + l.Text)
             .ToArray();
         Assert.Empty(english);
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(MusClient.MSG_ROUND)!, 1), t.Client.roomRound!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, Localization.Translate(MusClient.MSG_ROUND)!, 1), m_table.Client.roomRound!.Text);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class MusTranslationTests : IDisposable
         SceneManager.Register(SceneLoader.GAMEMUS, () => new GameObject("MusStub"));
         TavrenWeb.Global.current_mode = "mus";
         GatewayClient.Instance.OnReceiveMessage(new ResRoom { status = "success", room = new TavrenWeb.Model.Room { _id = "r-9" } });
-        t.Host.Step();
+        m_table.Host.Step();
         Assert.Equal(SceneLoader.GAMEMUS, SceneManager.ActiveSceneName);
         Assert.Equal("r-9", PlayerPrefs.GetString("roomId"));
 

@@ -5,11 +5,11 @@ namespace Tavren.Client.Tests.Muushig;
 
 public sealed class MusViewTests : IDisposable
 {
-    private readonly MusHarness t = new();
+    private readonly MusHarness m_table = new();
 
-    public void Dispose() => t.Dispose();
+    public void Dispose() => m_table.Dispose();
 
-    private MuushigTimer Timer => t.Client.timer!;
+    private MuushigTimer Timer => m_table.Client.timer!;
 
     [Fact]
     public void Countdown_ShowsOneLessAfterAFrame_AndRunsOutAfterItsSeconds()
@@ -17,12 +17,12 @@ public sealed class MusViewTests : IDisposable
         var ran = 0;
         Timer.result_event.Add(() => ran++);
         Timer.ShowTimer(10);
-        t.Host.Step();
+        m_table.Host.Step();
         Assert.Equal("9", Timer.txt_seconds!.Text);
-        t.Host.Advance(9.8f);
+        m_table.Host.Advance(9.8f);
         Assert.True(Timer.GameObject.ActiveSelf);
         Assert.Equal(0, ran);
-        t.Host.Advance(0.3f);
+        m_table.Host.Advance(0.3f);
         Assert.False(Timer.GameObject.ActiveSelf);
         Assert.Equal(1, ran);
         Assert.Empty(Timer.result_event);
@@ -32,11 +32,11 @@ public sealed class MusViewTests : IDisposable
     public void ShowTimer_OnARunningCountdown_StartsItAgainFromTheNewValue()
     {
         Timer.ShowTimer(10);
-        t.Host.Advance(5f);
+        m_table.Host.Advance(5f);
         Timer.ShowTimer(3);
-        t.Host.Step();
+        m_table.Host.Step();
         Assert.Equal("2", Timer.txt_seconds!.Text);
-        t.Host.Advance(3.1f);
+        m_table.Host.Advance(3.1f);
         Assert.False(Timer.GameObject.ActiveSelf);
     }
 
@@ -46,15 +46,15 @@ public sealed class MusViewTests : IDisposable
         var ran = 0;
         Timer.ShowTimer(5);
         Timer.result_event.Add(() => ran++);
-        t.Host.Advance(1f);
+        m_table.Host.Advance(1f);
         Timer.HideTimer();
         Assert.False(Timer.GameObject.ActiveSelf);
-        t.Host.Advance(10f);
+        m_table.Host.Advance(10f);
         Assert.Equal(0, ran);
         Assert.Single(Timer.result_event);
 
         Timer.ShowTimer(2);
-        t.Host.Advance(2.2f);
+        m_table.Host.Advance(2.2f);
         Assert.Equal(1, ran);
     }
 
@@ -63,7 +63,7 @@ public sealed class MusViewTests : IDisposable
     [InlineData(new[] { 16, 17, 18, 19, 20, 21 })]
     public void AHandThatIsEmptyOrLongerThanTheSlots_DrawsNoCard(int[] hand)
     {
-        var seat = t.View(0);
+        var seat = m_table.View(0);
         seat.ShowHandCards(new[] { 30, 31 });
         seat.ShowHighCard(new[] { 30 });
         seat.ShowHandCards(hand);
@@ -75,7 +75,7 @@ public sealed class MusViewTests : IDisposable
     [Fact]
     public void ShowHandCards_NamesSlotsByCode_WithTheirPictures_AtNormalScale()
     {
-        var seat = t.View(0);
+        var seat = m_table.View(0);
         seat.ShowHandCards(new[] { 16, 47 });
         var shown = seat.handCards.Where(s => s.GameObject.ActiveSelf).ToArray();
         Assert.Equal(new[] { "16", "47" }, shown.Select(s => s.GameObject.Name));
@@ -86,7 +86,7 @@ public sealed class MusViewTests : IDisposable
     [Fact]
     public void Clear_OnADimmedSeat_RestoresFullOpacity_AndEmptiesItsRows()
     {
-        var seat = t.View(1);
+        var seat = m_table.View(1);
         seat.SetSeat("b", 4);
         seat.Alpha = MuushigSeat.DIMMED;
         seat.ShowHighCard(new[] { 20, 21 });
@@ -101,7 +101,7 @@ public sealed class MusViewTests : IDisposable
     [Fact]
     public void Markers_ShowAndHide()
     {
-        var seat = t.View(2);
+        var seat = m_table.View(2);
         seat.ShowFirst(true);
         seat.ShowDealer(true);
         Assert.True(seat.first!.GameObject.ActiveSelf);

@@ -32,6 +32,16 @@ internal sealed class FakePokerServer : IDisposable
 
     public void Dispose() => m_server.Stop();
 
+    /// <summary>A loopback port that was free a moment ago, for a connection that is refused.</summary>
+    public static int PortNoOneListensOn()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     private sealed class Peer : NetServerConnection
     {
         private readonly FakePokerServer m_owner;

@@ -29,8 +29,8 @@ public class PokerCardTests : IDisposable
         Assert.Equal((value, kind, num, realSize, face), (card.value, card.kind, card.num, card.RealSize, card.toNumString()));
     }
 
-    private static readonly string[] ms_faces = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
-    private static readonly string[] ms_suits = ["♣", "♥", "♦", "♠"];
+    private static readonly string[] s_faces = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
+    private static readonly string[] s_suits = ["♣", "♥", "♦", "♠"];
 
     /// <summary>Every card of the deck in a fixed shuffled order.</summary>
     private static PokerHand ShuffledDeck()
@@ -47,7 +47,7 @@ public class PokerCardTests : IDisposable
         var hand = ShuffledDeck();
         hand.SortCard(0);
         var expected = new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2" }
-            .SelectMany(f => ms_suits.Select(s => f + s));
+            .SelectMany(f => s_suits.Select(s => f + s));
         Assert.Equal(expected, hand.cards.Select(c => c.ToString()));
     }
 
@@ -58,7 +58,7 @@ public class PokerCardTests : IDisposable
     {
         var hand = ShuffledDeck();
         hand.SortCard(sort);
-        Assert.Equal(ms_suits.SelectMany(s => ms_faces.Select(f => f + s)), hand.cards.Select(c => c.ToString()));
+        Assert.Equal(s_suits.SelectMany(s => s_faces.Select(f => f + s)), hand.cards.Select(c => c.ToString()));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Tavren.Client.Tests.Poker13;
 /// </summary>
 public class PokerClientTests : IDisposable
 {
-    private static readonly TimeSpan ms_wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private readonly TestWorld m_world = new();
     private readonly FakePokerServer m_server = new();
@@ -39,7 +39,7 @@ public class PokerClientTests : IDisposable
 
     private void Until(Func<bool> condition, string what)
     {
-        Assert.True(m_world.Host.RunUntil(() => { m_events.Flush(); return condition(); }, ms_wait), "timed out waiting for " + what);
+        Assert.True(m_world.Host.RunUntil(() => { m_events.Flush(); return condition(); }, s_wait), "timed out waiting for " + what);
     }
 
     /// <summary>Enters room-7 at stake 1000 and answers the login and the room entry; the local seat is 2.</summary>
@@ -110,7 +110,7 @@ public class PokerClientTests : IDisposable
         Assert.True(Room.getSeatData(0)!.isMoveReserved);
     }
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, ms_wait);
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, s_wait);
 
     [Theory]
     [InlineData(1, "wrong sessionn")]
@@ -216,7 +216,7 @@ public class PokerClientTests : IDisposable
     [Fact]
     public void A_refused_connection_reports_the_disconnect_then_the_failure_and_can_connect_again()
     {
-        PokerClient.ServerPort = (ushort)FreePort();
+        PokerClient.ServerPort = (ushort)FakePokerServer.PortNoOneListensOn();
         GlobalPK.Instance.enterRoom(1000, "room-7");
         Until(() => m_events.Server.Count >= 2, "the failure");
         Assert.Equal([ServerEvent.ON_POKERSERVER_DISCONNECT, ServerEvent.ON_POKERSERVER_CONNECTFAIL], m_events.Server);
@@ -240,14 +240,5 @@ public class PokerClientTests : IDisposable
         m_events.Flush();
         Assert.Equal([ServerEvent.ON_POKERSERVER_DISCONNECT, ServerEvent.ON_POKERSERVER_CONNECTFAIL], m_events.Server);
         Assert.Equal(NetState.Closed, PokerClient.Instance.ConnectStatus());
-    }
-
-    private static int FreePort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -73,7 +73,7 @@ public class PokerRoomTests : IDisposable
         var events = m_events.Take();
         Assert.Single(events);
         var seat = m_room.getSeatData(2)!;
-        Assert.Equal(("Saraa", 3, 12000, 5, true, 0, (PokerHand?)null), (seat.name, seat.avatar, seat.money, seat.score, seat.isReadayPlay, seat.winmoney, seat.hand));
+        Assert.Equal(("Saraa", 3, 12000, 5, true, 0, null), (seat.name, seat.avatar, seat.money, seat.score, seat.isReadayPlay, seat.winmoney, seat.hand));
         Assert.Null(m_room.getSeatData(0));
     }
 
@@ -132,7 +132,7 @@ public class PokerRoomTests : IDisposable
 
         var fresh = m_room.getSeatData(2)!;
         Assert.NotSame(old, fresh);
-        Assert.Equal((9999, (PokerHand?)null, false), (fresh.money, fresh.hand, fresh.isOutReserved));
+        Assert.Equal((9999, null, false), (fresh.money, fresh.hand, fresh.isOutReserved));
         Assert.Same(old, m_room.players[2]);
         Assert.Equal(13, old.hand!.cards.Count);
     }
@@ -180,7 +180,7 @@ public class PokerRoomTests : IDisposable
         m_room.setGameResult(4, [0, 1, 2, 3], [500, 700 + (1L << 32), 100, 100], ["5000", "600", "7000", "8000"], [1, won, 0, 0], [9, 8, 7, 6]);
 
         var seat1 = m_room.getSeatData(1)!;
-        Assert.Equal((600, 700, (int)won, 8), (seat1.money, seat1.winmoney, seat1.isWinner, seat1.score));
+        Assert.Equal((600, 700, won, 8), (seat1.money, seat1.winmoney, seat1.isWinner, seat1.score));
         Assert.Equal((scoreAfter, balanceAfter), (m_room.iMyScore, Global.Instance.GameMoney));
         Assert.Equal([GameEvent.ROOM_EVENTS_GAME_RESULT], m_events.TakeNames());
     }

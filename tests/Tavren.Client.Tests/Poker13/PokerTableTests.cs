@@ -1,7 +1,6 @@
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Net.Message.Poker13;
-using Tavren.Scenes;
 using Tavren.View;
 
 namespace Tavren.Client.Tests.Poker13;
@@ -301,6 +300,12 @@ public class PokerTableTests
         t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
         t.Flush();
         Assert.Equal("Saraa - Ready", wait.waitSeats[1].txtName!.Text);
+        Assert.Same(wait.waitSeats[1].av_fill, wait.waitSeats[1].imgAvatar!.Sprite);
+        t.Room.playerRoomOut(1, 0);
+        t.Flush();
+        Assert.Equal("", wait.waitSeats[1].txtName!.Text);
+        Assert.Same(wait.waitSeats[1].av_empty, wait.waitSeats[1].imgAvatar!.Sprite);
+        t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
         t.Deal([0, 1], Deck(26));
         Assert.False(wait.GameObject.ActiveSelf);
         Assert.Equal("Bid: 1000   Round: 1", t.Table.roomInfo!.Text);

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using Molvane.Net;
 using Molvane.Net.Message;
-using Tavren.Core;
 using Tavren.Event;
 using Tavren.Net;
 using Tavren.Net.Message.Gateway;
@@ -41,7 +40,7 @@ public class GatewayClientTests : IDisposable
         Client.OnReceiveMessage(new ResClientLogin { result = result });
         Assert.Equal(signedIn, Global.Instance.isLogin);
         var evt = Assert.Single(m_events.Take());
-        Assert.Equal((ServerEvent.ON_GATEWAYSERVER_LOGINID, (object)result), (evt.EVENT, evt.DataArr["ret"]));
+        Assert.Equal((ServerEvent.ON_GATEWAYSERVER_LOGINID, result), (evt.EVENT, evt.DataArr["ret"]));
     }
 
     [Fact]
@@ -125,8 +124,8 @@ public class GatewayClientTests : IDisposable
         Assert.Equal((byte)1, events[1].DataArr["ret"]);
         Assert.Equal((byte)1, events[2].DataArr["ret"]);
         Assert.Equal(2, events[3].DataArr["ret"]);
-        Assert.Equal((object)1, events[4].DataArr["status"]);
-        Assert.Equal((object)500, events[4].DataArr["reward"]);
+        Assert.Equal(1, events[4].DataArr["status"]);
+        Assert.Equal(500, events[4].DataArr["reward"]);
         Assert.Equal("d1", events[4].DataArr["date"]);
         Assert.Equal([1, 0, "Khan", 300, "d2"], new[] { "type", "status", "bank", "amount", "date" }.Select(k => events[5].DataArr[k]));
     }

@@ -5,9 +5,9 @@ using TavrenWeb.Model;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>History, moves, transactions, standings, hints, rules and the money labels of the real scene.</summary>
 public class AccountScreensTests

@@ -13,7 +13,7 @@ public sealed class GameSocketClientTests : IDisposable
 {
     private readonly TestWorld m_world = new();
     private readonly List<(string Address, string Nsp)> m_made = new();
-    private FakeGameSocket m_socket = new();
+    private readonly FakeGameSocket m_socket = new();
 
     private sealed class ProbeTable : GameSocketClient
     {

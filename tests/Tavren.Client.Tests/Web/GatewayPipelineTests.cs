@@ -4,9 +4,9 @@ using TavrenWeb.Event;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>The request pipeline over real HTTP on loopback: discovery, common fields, routing, failures.</summary>
 public class GatewayPipelineTests

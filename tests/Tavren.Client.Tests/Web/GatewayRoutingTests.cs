@@ -1,19 +1,18 @@
 using Tavren.Engine;
 using TavrenWeb;
 using TavrenWeb.Event;
-using TavrenWeb.Model;
 using TavrenWeb.Net;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>Routing of reply bodies by path, the record mapper, logout and the feature switch.</summary>
 public class GatewayRoutingTests
 {
     private const string Ok = "{\"status\":\"success\",\"message\":\"\",\"page\":\"1\",\"part\":\"2\"}";
 
-    private static readonly string[] ms_events =
+    private static readonly string[] s_events =
     {
         ServerEvent.ON_LOGIN_SUCCESS, ServerEvent.ON_SESSION_SUCCESS, ServerEvent.ON_REGISTER_RESULT, ServerEvent.ON_BIG2ROOMS_RESULT,
         ServerEvent.ON_MUSROOMS_RESULT, ServerEvent.ON_HISTORY_RESULT, ServerEvent.ON_CARD_HISTORY_RESULT, ServerEvent.ON_TRANSACTION_RESULT,
@@ -25,7 +24,7 @@ public class GatewayRoutingTests
     {
         using var h = new WebHarness(withGateway: false);
         var got = new List<string>();
-        foreach (var name in ms_events) GatewayEventManager.addServerEventHandler(name, e => got.Add(e.EVENT));
+        foreach (var name in s_events) GatewayEventManager.addServerEventHandler(name, e => got.Add(e.EVENT));
         var client = GatewayClient.Instance;
         h.Host.Step();
         client.HandleReply(path, body);
@@ -133,7 +132,7 @@ public class GatewayRoutingTests
         Assert.Equal(3, res.user!.nWon);
         Assert.Equal("1", res.getVal("version"));
         if (field != "username") Assert.Equal("bat", res.user.username);
-        var actual = typeof(User).GetField(field)!.GetValue(res.user);
+        var actual = typeof(TavrenWeb.Model.User).GetField(field)!.GetValue(res.user);
         Assert.Equal(expected, actual);
         var warned = world.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "user." + field);
         Assert.Equal(logged, warned);

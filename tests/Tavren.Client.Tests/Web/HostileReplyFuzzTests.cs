@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging.Abstractions;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
@@ -11,9 +9,9 @@ using TavrenWeb;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>One answer of the hostile gateway.</summary>
 internal sealed record HostileReply(int Status, string ContentType, byte[] Body, bool Abort = false, bool Chunked = false)
@@ -125,7 +123,7 @@ public sealed class HostileReplyFuzzTests
     }
 
     /// <summary>Every operation, as the screens start it.</summary>
-    private static readonly (string Name, Action Start)[] ms_operations =
+    private static readonly (string Name, Action Start)[] s_operations =
     {
         ("login", () => GatewayClient.Instance.DoReqClientlogin("bat", "pw")),
         ("register", () => GatewayClient.Instance.DoReqRegister("bat", "Bat", "bat@example.mn", "99112233445", "123", "pw")),
@@ -212,7 +210,7 @@ public sealed class HostileReplyFuzzTests
             var scene = OpenScreens(h);
             for (var n = 0; n < cases; n++)
             {
-                var (name, start) = gen.Pick(ms_operations);
+                var (name, start) = gen.Pick(s_operations);
                 var reply = Hostile(gen, name);
                 Volatile.Write(ref target, name);
                 Volatile.Write(ref hostile, reply);

@@ -5,9 +5,9 @@ using TavrenWeb.Model;
 using TavrenWeb.Net;
 using TavrenWeb.View;
 
-namespace Tavren.Client.Tests.WebClient;
-
 using WebGlobal = TavrenWeb.Global;
+
+namespace Tavren.Client.Tests.WebClient;
 
 /// <summary>The lobby's session reply, the room list and the tournament list of the real scene.</summary>
 public class RoomListTests

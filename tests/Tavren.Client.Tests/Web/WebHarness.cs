@@ -2,15 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Tavren.Engine;
+using Tavren.Scenes;
 using TavrenWeb;
 using TavrenWeb.Event;
 using TavrenWeb.Net;
-using TavrenWeb.View;
-using Tavren.Scenes;
 
 namespace Tavren.Client.Tests.WebClient;
-
-using WebGlobal = TavrenWeb.Global;
 
 /// <summary>One request as the loopback gateway saw it.</summary>
 internal sealed record SeenRequest(string Path, IReadOnlyList<KeyValuePair<string, string>> Fields)

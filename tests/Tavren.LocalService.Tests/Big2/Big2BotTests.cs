@@ -1,4 +1,5 @@
 using Tavren.LocalService.Big2;
+using TavrenWeb.Model;
 using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
 
 namespace Tavren.LocalService.Tests.Big2;
@@ -28,7 +29,7 @@ public class Big2BotTests
     {
         Big2Hand? prev = toBeat is null ? null : Big2Rules.Classify(C(toBeat));
         var choice = Big2Bot.Choose(C(hand), prev, opening);
-        Assert.Equal(expected is null ? null : Big2Cards.Names(C(expected).Order()), choice is null ? null : Big2Cards.Names(choice.Order()));
+        Assert.Equal(expected is null ? null : WebCards.Names(C(expected).Order()), choice is null ? null : WebCards.Names(choice.Order()));
     }
 
     [Theory]

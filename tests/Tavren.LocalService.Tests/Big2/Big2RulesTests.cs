@@ -1,15 +1,16 @@
 using Tavren.LocalService.Big2;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Tests.Big2;
 
 public class Big2RulesTests
 {
-    private static readonly string[] Ranks = ["3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2"];
+    private static readonly string[] s_ranks = ["3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2"];
 
     /// <summary>"3D 10S 2H" → card codes.</summary>
     internal static int[] C(string names) =>
         names.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(n => Array.IndexOf(Ranks, n[..^1]) * 4 + "DCHS".IndexOf(n[^1]))
+            .Select(n => Array.IndexOf(s_ranks, n[..^1]) * 4 + "DCHS".IndexOf(n[^1]))
             .ToArray();
 
     [Theory]
@@ -21,7 +22,7 @@ public class Big2RulesTests
     [InlineData(51, "2S")]
     public void Card_codes_are_rank_times_four_plus_suit(int code, string name)
     {
-        Assert.Equal(name, Big2Cards.Name(code));
+        Assert.Equal(name, WebCards.Name(code));
         Assert.Equal([code], C(name));
     }
 

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tests.Gateway;
 
@@ -71,7 +70,7 @@ public class Big2SessionTests
 
     /// <summary>The room as the gateway's room entry shows it (the table's own description).</summary>
     private static JsonElement RoomSnapshot(GatewayHost host, string roomId) =>
-        JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(roomId)!));
+        JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(roomId)!), TavrenWeb.Model.WebJson.Options);
 
     [Fact]
     public async Task A_player_who_drops_mid_game_gets_the_table_back_on_rejoin_and_plays_on()

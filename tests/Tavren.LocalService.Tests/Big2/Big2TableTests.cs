@@ -1,7 +1,6 @@
-using System.Text.Json;
 using Dapper;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tests.Gateway;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Tests.Big2;
 
@@ -60,7 +59,7 @@ public class Big2TableTests
         // Every move is in the card history, the game's first play holds the 3 of diamonds, and
         // the second game opens with the first game's winner.
         var moves = host.Store.CardHistory(players[0].RoomId, 1);
-        Assert.Contains(Big2Cards.ThreeOfDiamonds, moves[0].Putcards);
+        Assert.Contains(WebCards.ThreeOfDiamonds, moves[0].Putcards);
         int plays = players[0].All("showHandJustPlayed").Count;
         int passes = players[0].All("pass").Count;
         Assert.Equal(plays + passes, moves.Count + host.Store.CardHistory(players[0].RoomId, 2).Count);
@@ -80,7 +79,7 @@ public class Big2TableTests
 
 public class Big2TableRulesTests
 {
-    private static readonly string[] RoomFields =
+    private static readonly string[] s_roomFields =
     [
         "_id", "kind", "type", "title", "bid", "host", "gameTimer", "gameState", "usersSeated", "hands", "prevHand",
         "plyrsGo", "prevPlayer", "control", "passCounter", "round", "points", "roomCounter", "pot", "wave",
@@ -96,7 +95,7 @@ public class Big2TableRulesTests
         await p.ConnectAsync();
 
         var seats = (await p.WaitForAsync("updateSeats"))[0];
-        Assert.Equal(RoomFields, seats.EnumerateObject().Select(f => f.Name));
+        Assert.Equal(s_roomFields, seats.EnumerateObject().Select(f => f.Name));
         Assert.Equal(0, seats.GetProperty("gameState").GetInt32());
         Assert.Equal(1000, seats.GetProperty("bid").GetInt32());
         Assert.Equal("bronze", seats.GetProperty("type").GetString());
@@ -174,7 +173,7 @@ public class Big2TableRulesTests
         // Own turn: invalid plays are refused and the turn stays.
         mark = onTurn.Mark;
         int notHeld = Enumerable.Range(0, 52).First(c => !onTurn.Hand.Contains(c));
-        int notThreeOfDiamonds = onTurn.Hand.First(c => c != Big2Cards.ThreeOfDiamonds);
+        int notThreeOfDiamonds = onTurn.Hand.First(c => c != WebCards.ThreeOfDiamonds);
         await onTurn.PlayAsync(notHeld);
         await onTurn.PlayAsync();
         await onTurn.EmitAsync("handPlayed", "not cards", onTurn.RoomId);
@@ -184,16 +183,16 @@ public class Big2TableRulesTests
         await onTurn.WaitForAsync("Error", a => a[0].GetString() == "You are not seated in this room.", since: mark);
         Assert.Equal(
         [
-            $"You don't hold {Big2Cards.Name(notHeld)}.", "Select the cards you want to play.", "Select the cards you want to play.",
+            $"You don't hold {WebCards.Name(notHeld)}.", "Select the cards you want to play.", "Select the cards you want to play.",
             "The first play of the table must include the 3 of diamonds.", "You lead this round: play any hand.", "You are not seated in this room.",
         ], onTurn.All("Error", mark).Select(a => a[0].GetString()));
         Assert.Empty(onTurn.All("updateGo", mark));
 
         // A valid move still goes through, and the turn moves on.
         mark = onTurn.Mark;
-        await onTurn.PlayAsync(Big2Cards.ThreeOfDiamonds);
+        await onTurn.PlayAsync(WebCards.ThreeOfDiamonds);
         var shown = await onTurn.WaitForAsync("showHandJustPlayed", since: mark);
-        Assert.Equal([Big2Cards.ThreeOfDiamonds], shown[0].EnumerateArray().Select(c => c.GetInt32()));
+        Assert.Equal([WebCards.ThreeOfDiamonds], shown[0].EnumerateArray().Select(c => c.GetInt32()));
         var next = await onTurn.WaitForAsync("updateGo", since: mark);
         Assert.Equal(((turn + 1) % 4, 0), (next[0].GetInt32(), next[1].GetInt32()));
         Assert.Empty(onTurn.All("Error", mark));

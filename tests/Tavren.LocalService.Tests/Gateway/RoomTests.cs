@@ -170,7 +170,7 @@ public sealed class RoomTests : IAsyncLifetime
     public async Task A_game_server_may_describe_its_rooms_for_the_entry_reply()
     {
         var (_, token) = await m_gw.SignUpAsync();
-        m_gw.Rooms.SetDescriber("big2", r => new RoomRecord { Id = r.Id, Type = r.Type, Bid = r.Bid, RoomCounter = 7 });
+        m_gw.Rooms.SetDescriber("big2", r => new TavrenWeb.Model.Room { _id = r.Id, type = r.Type, bid = r.Bid, roomCounter = 7 });
         var roomId = (await m_gw.OkAsync("lobby/free/0", token)).GetProperty("roomid").GetString()!;
         var room = (await m_gw.OkAsync("room/" + roomId, token)).GetProperty("room");
         Assert.Equal(7, room.GetProperty("roomCounter").GetInt32());

@@ -3,13 +3,14 @@ using Microsoft.Extensions.DependencyInjection;
 using Tavren.LocalService.Muushig;
 using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tests.Gateway;
+using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Tests.Muushig;
 
 /// <summary>Muushig tables on the real service, played over Socket.IO.</summary>
 public class MusTableTests
 {
-    private static readonly TimeSpan MatchWait = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan s_matchWait = TimeSpan.FromSeconds(90);
 
     private static int Int(JsonElement e) => e.GetInt32();
 
@@ -41,16 +42,21 @@ public class MusTableTests
         long before = host.Store.BalanceOf(p.UserId)!.Value;
         await p.ConnectAsync();
 
+        // The table as the client reads it: a MusRoom with five seats, the player in the first.
         var table = (await p.WaitForAsync("updateSeats"))[0];
-        Assert.Equal(5, table.GetProperty("usersSeated").GetArrayLength());
-        Assert.Equal(0, table.GetProperty("gameState").GetInt32());
+        var room = table.Deserialize<MusRoom>(new JsonSerializerOptions { IncludeFields = true })!;
+        Assert.Equal((p.RoomId, "bronze", 1000, 0, 5), (room._id, room.type, room.bid, room.gameState, room.gameTimer));
+        Assert.Equal(5, room.usersSeated!.Length);
+        Assert.Equal("matcher", room.usersSeated[0]!.username);
+        Assert.Equal(5, room.hands!.Count);
+        Assert.Equal(5, room.points!.Count);
         var (_, rooms) = await host.CallAsync("musrooms", p.AccessToken);
         Assert.Equal(1, rooms.GetProperty("waitings").GetProperty("bronze").GetInt32());
 
         await p.WaitForAsync("clearPrev");
         (_, rooms) = await host.CallAsync("musrooms", p.AccessToken);
         Assert.Equal(1, rooms.GetProperty("playings").GetProperty("bronze").GetInt32());
-        var win = await p.WaitForAsync("win", timeout: MatchWait);
+        var win = await p.WaitForAsync("win", timeout: s_matchWait);
         await p.WaitForAsync("status", a => Int(a[0]) == 0);
         int winner = Int(win[0]);
 
@@ -103,13 +109,13 @@ public class MusTableTests
     [Fact]
     public async Task With_three_players_one_may_sit_out_and_then_nobody_else()
     {
-        // The bot thinks long enough for the players to answer first.
-        await using var host = await MusTestHost.StartAsync(fill: 3, think: 1.5, turn: 10);
-        var players = await SeatTogetherAsync(host, "trio", 2);
+        // Three players and no bots: the answers come in the order the test sends them.
+        await using var host = await MusTestHost.StartAsync(fill: 3, countdown: 1, turn: 10);
+        var players = await SeatTogetherAsync(host, "trio", 3);
         try
         {
             await Task.WhenAll(players.Select(p => p.WaitForAsync("askround")));
-            var (leaver, stayer) = (players[0], players[1]);
+            var (leaver, stayer, third) = (players[0], players[1], players[2]);
 
             await leaver.AcceptAsync(false);
             var answer = await stayer.WaitForAsync("accept");
@@ -118,13 +124,17 @@ public class MusTableTests
             Assert.Equal("At least two players must play this deal.", (await stayer.WaitForAsync("Error"))[0].GetString());
             await leaver.AcceptAsync(true);
             Assert.Equal("You have already answered.", (await leaver.WaitForAsync("Error"))[0].GetString());
-            stayer.AutoPlay = true;
+            stayer.AutoPlay = third.AutoPlay = true;
+            await third.AcceptAsync(false);
+            Assert.Equal("At least two players must play this deal.", (await third.WaitForAsync("Error"))[0].GetString());
+            await third.AcceptAsync(true);
             await stayer.AcceptAsync(true);
 
-            // The bot, the last to answer, must play; the seat that sat out is asked nothing more.
-            await stayer.WaitForAsync("accept", a => Int(a[2]) == 2 && Int(a[0]) != leaver.Seat && Int(a[0]) != stayer.Seat);
+            // The seat that sat out is asked nothing more, plays no card and keeps its points.
             var ask = await stayer.WaitForAsync("askreplace");
             Assert.NotEqual(leaver.Seat, Int(ask[0]));
+            Assert.Equal([false, true, true], stayer.All("accept").Select(a => a[1].GetBoolean()));
+            Assert.All(stayer.All("accept"), a => Assert.Equal(2, Int(a[2])));
             await stayer.WaitForAsync("finish", timeout: TimeSpan.FromSeconds(30));
             Assert.DoesNotContain(stayer.All("askreplace"), a => Int(a[0]) == leaver.Seat);
             Assert.DoesNotContain(stayer.All("showHandJustPlayed"), a => Int(a[0]) == leaver.Seat);
@@ -150,6 +160,14 @@ public class MusTableTests
             var first = (await players[0].WaitForAsync("first"))[0];
             var trump = await players[0].WaitForAsync("trump");
             Assert.Equal(6, Int(trump[1]));        // 32 cards - 25 dealt - the trump card
+            // Each player saw its own five cards and 0 for the twenty others; nobody holds another's card.
+            foreach (var p in players)
+            {
+                Assert.Equal(25, p.All("card").Count);
+                Assert.All(p.All("card").Where(a => Int(a[0]) != p.Seat), a => Assert.Equal(0, Int(a[1])));
+                Assert.Equal(5, p.Hand.Length);
+            }
+            Assert.Equal(26, players.SelectMany(p => p.Hand).Append(Int(trump[0])).Distinct().Count());
             foreach (var p in players) await p.AcceptAsync(true);
 
             // The seat after the dealer replaces first: five cards from a stock of six.
@@ -330,7 +348,7 @@ public class MusTableTests
             Assert.StartsWith("Bot ", bot[1].GetProperty("username").GetString());
             Assert.False(host.Rooms.IsSeated(leaver.RoomId, leaver.UserId));
 
-            var win = await stayer.WaitForAsync("win", timeout: MatchWait);
+            var win = await stayer.WaitForAsync("win", timeout: s_matchWait);
             await stayer.WaitForAsync("status", a => Int(a[0]) == 0);
             Assert.Equal(before - 1000, host.Store.BalanceOf(leaver.UserId));
             var row = Assert.Single(host.Store.History(leaver.UserId));
@@ -371,7 +389,7 @@ public class MusTableTests
         await intruder.WaitForAsync("Error", a => a[0].GetString() == "Join a room first.");
         Assert.Empty(intruder.All("updateSeats"));
         Assert.Empty(owner.All("seat"));
-        var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!)).GetProperty("usersSeated");
+        var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!), TavrenWeb.Model.WebJson.Options).GetProperty("usersSeated");
         Assert.Single(seats.EnumerateArray(), s => s.ValueKind == JsonValueKind.Object);
     }
 }

@@ -109,7 +109,7 @@ public class Poker13GameTests
         Poker13Game game = Poker13Game.Deal(random, null);
         for (int step = 0; step < 500 && !game.Over; step++)
         {
-            if (game.BotChoice() is { } cards) Assert.Equal((byte?)Poker13Rules.Accepted, game.Play(game.Turn, cards, out _));
+            if (game.BotChoice() is { } cards) Assert.Equal(Poker13Rules.Accepted, game.Play(game.Turn, cards, out _));
             else Assert.True(game.Pass(game.Turn));
         }
         Assert.True(game.Over);

@@ -5,12 +5,12 @@ namespace Tavren.LocalService.Tests.Poker13;
 
 public class Poker13RulesTests
 {
-    private static readonly string[] Faces = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
+    private static readonly string[] s_faces = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
     /// <summary>"3C 10S 2H" → Poker13 card values (suit × 13 + face, suits C H D S).</summary>
     internal static int[] V(string names) =>
         names.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(n => "CHDS".IndexOf(n[^1], StringComparison.Ordinal) * 13 + Array.IndexOf(Faces, n[..^1]) + 1)
+            .Select(n => "CHDS".IndexOf(n[^1], StringComparison.Ordinal) * 13 + Array.IndexOf(s_faces, n[..^1]) + 1)
             .ToArray();
 
     [Theory]

@@ -1,6 +1,9 @@
 using Molvane.Net;
 using Tavren.LocalService.Poker13;
+using Tavren.LocalService.Tests.Gateway;
+using Tavren.LocalService.Tests.TcpGateway;
 using Tavren.Net.Message.Poker13;
+using Gw = Tavren.Net.Message.Gateway;
 
 namespace Tavren.LocalService.Tests.Poker13;
 
@@ -89,6 +92,23 @@ public class Poker13ServerTests
         await p.WaitFor<ResGameResult>();
         // Money at a free table does not move.
         Assert.Equal(100_000, host.Store.GetUser(p.UserId)!.Balance);
+    }
+
+    [Fact]
+    public async Task A_match_is_four_games_dawn_to_evening_then_the_next_match_starts_from_dawn_led_by_the_last_winner()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        using var p = await host.SitDownAsync(channel: 1001, bid: 0, autoPlay: true);
+        var fifth = await p.WaitFor<ResGameStart>(skip: 4, wait: TimeSpan.FromSeconds(60));
+        var starts = p.All<ResGameStart>().Take(5).ToArray();
+        Assert.Equal([1, 2, 3, 4, 1], starts.Select(s => s.round));
+        var results = p.All<ResGameResult>();
+        for (int g = 1; g < 5; g++)
+        {
+            Assert.Equal(Array.IndexOf(results[g - 1].iswinner, (byte)1), starts[g].boss);
+        }
+        Assert.Equal(4, p.All<ResRoomReset>().Length);
+        Assert.Same(starts[4], fifth);
     }
 
     public enum LoginCase { UnknownTicket, UsedTicket, NoSuchUser, AlreadyIn }
@@ -347,5 +367,35 @@ public class Poker13ServerTests
             var sound = await p.WaitFor<ResEmotionSound>();
             Assert.Equal((4, 7), (sound.avatar, sound.number));
         }
+    }
+
+    [Fact]
+    public async Task The_gateways_hoola_selection_sends_the_player_here_with_a_ticket_this_server_takes()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        await host.Gateway.RegisterAsync("tcpplayer", "tcpplayer@example.com");
+        using var gateway = TcpGatewayTestClient.Open(host.Gateway.Host.Endpoints.Find(ServiceEndpoints.TcpGateway)!.Port);
+        gateway.Send(new Gw.ReqClientLogin { loginid = "tcpplayer", loginpwd = PasswordHasher.Digest(GatewayHost.Password) });
+        Assert.Equal(0, gateway.Next<Gw.ResClientLogin>().result);
+        gateway.Next<Gw.ResUpdateUserData>();
+        gateway.Next<Gw.ResUpdateUserMoney>();
+        gateway.Send(new Gw.ReqSelectGame { gameid = "hoola" });
+        var selected = gateway.Next<Gw.ResSelectGame>();
+        Assert.Equal(("127.0.0.1", host.Port), (selected.serverip, selected.serverport));
+        var gold = Enumerable.Range(0, 4).Select(_ => gateway.Next<Gw.ResChannelData>()).Single(c => c.type == "gold");
+        Assert.Equal(0, gold.num_playing_users);
+
+        using var player = new Poker13TestClient(0);
+        await player.ConnectAsync(selected.serverport);
+        player.SendMessage(new ReqClientLogin { sessionid = selected.sessionid });
+        Assert.Equal(0, (await player.WaitFor<ResClientLogin>()).result);
+        player.SendMessage(new ReqRoomEnter { roomid = gold.uuid, betting = gold.bid });
+        var enter = await player.WaitFor<ResRoomEnter>();
+        Assert.Equal((0, gold.bid), (enter.code, (int)enter.betting));
+
+        // The gateway's channel list counts the player seated here.
+        gateway.Send(new Gw.ReqSelectGame { gameid = "hoola" });
+        gateway.Next<Gw.ResSelectGame>();
+        Assert.Equal(1, Enumerable.Range(0, 4).Select(_ => gateway.Next<Gw.ResChannelData>()).Single(c => c.type == "gold").num_playing_users);
     }
 }

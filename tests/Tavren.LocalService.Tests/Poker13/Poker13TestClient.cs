@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Molvane.Net;
 using Molvane.Net.Message;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Poker13;
 using Tavren.LocalService.Tests.Gateway;
 using Tavren.Net.Message.Poker13;
@@ -88,13 +87,10 @@ internal sealed class Poker13TestHost : IAsyncDisposable
 internal sealed class Poker13TestClient : NetClient, IDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
-    private static readonly Poker13CardOrder s_order = Poker13CardOrder.Instance;
-
     private readonly object m_gate = new();
     private readonly List<NetMessage> m_messages = [];
     private readonly TaskCompletionSource m_connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly List<int> m_hand = [];
-    private int[] m_table = [];
+    private readonly Poker13SeatView m_view = new();
 
     public Poker13TestClient(long userId)
     {
@@ -119,7 +115,13 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
     public long UserId { get; }
 
     /// <summary>The seat of the last room entry, -1 before.</summary>
-    public int Seat { get; private set; } = -1;
+    public int Seat
+    {
+        get
+        {
+            lock (m_gate) return m_view.Seat;
+        }
+    }
 
     public volatile bool AutoPlay;
 
@@ -130,7 +132,7 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
     {
         get
         {
-            lock (m_gate) return [.. m_hand];
+            lock (m_gate) return m_view.Hand;
         }
     }
 
@@ -139,7 +141,7 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
     {
         get
         {
-            lock (m_gate) return m_table;
+            lock (m_gate) return m_view.TableCards;
         }
     }
 
@@ -182,7 +184,10 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
 
     public void OnReceiveMessage(ResRoomEnter m)
     {
-        if (m.code == 0) Seat = m.seatno;
+        if (m.code == 0)
+        {
+            lock (m_gate) m_view.Seat = m.seatno;
+        }
         Record(m);
     }
 
@@ -192,21 +197,13 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
 
     public void OnReceiveMessage(ResDealingCards m)
     {
-        lock (m_gate)
-        {
-            m_hand.Clear();
-            for (int i = Seat; i >= 0 && i < m.cards.Length; i += 4) m_hand.Add(m.cards[i]);
-            m_table = [];
-        }
+        lock (m_gate) m_view.Dealt(m);
         Record(m);
     }
 
     public void OnReceiveMessage(ResRegisterCards m)
     {
-        if (m.result == Poker13Rules.Accepted)
-        {
-            lock (m_gate) m_table = m.cards.Select(c => (int)c).ToArray();
-        }
+        lock (m_gate) m_view.Played(m);
         Record(m);
     }
 
@@ -218,19 +215,7 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
 
     public void OnReceiveMessage(ResUpdateCards m)
     {
-        lock (m_gate)
-        {
-            int offset = 0;
-            for (int i = 0; i < m.counts.Length; i++)
-            {
-                if (m.seats[i] == Seat)
-                {
-                    m_hand.Clear();
-                    m_hand.AddRange(m.cards.Skip(offset).Take(m.counts[i]).Select(c => (int)c));
-                }
-                offset += m.counts[i];
-            }
-        }
+        lock (m_gate) m_view.Updated(m);
         Record(m);
     }
 
@@ -239,12 +224,7 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
         Record(m);
         if (!AutoPlay || m.seat != Seat) return;
         int[]? play;
-        lock (m_gate)
-        {
-            Big2Hand? toBeat = m.bundleInfo == 1 ? null : Poker13Rules.Classify(m_table);
-            int[]? places = Big2Bot.Choose(m_hand.Select(s_order.Place).ToArray(), toBeat, false);
-            play = places?.Select(s_order.Card).ToArray();
-        }
+        lock (m_gate) play = m_view.Choose(m);
         if (play is null) SendMessage(new ReqPassCard());
         else SendMessage(new ReqRegisterCards { cards = play.Select(c => (byte)c).ToArray() });
     }

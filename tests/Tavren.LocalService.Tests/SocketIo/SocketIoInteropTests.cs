@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Tests.SocketIo;
@@ -6,7 +5,7 @@ namespace Tavren.LocalService.Tests.SocketIo;
 /// <summary>The server against the SocketIOClient package over a real loopback WebSocket.</summary>
 public class SocketIoInteropTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private static SocketIoServerOptions Fast() => new() { PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(400) };
 
@@ -17,8 +16,8 @@ public class SocketIoInteropTests
         await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns, new RecordingNamespace("/mus-channel"));
         using var client = server.Client("/channel");
 
-        await SocketIoTestServer.ConnectAsync(client, Wait);
-        var socket = await ns.Connected.Task.WaitAsync(Wait);
+        await SocketIoTestServer.ConnectAsync(client, s_wait);
+        var socket = await ns.Connected.Task.WaitAsync(s_wait);
 
         Assert.True(client.Connected);
         Assert.Equal(socket.Id, client.Id);
@@ -33,10 +32,10 @@ public class SocketIoInteropTests
         using var client = server.Client("/channel");
         var echoed = new TaskCompletionSource<SocketIOClient.SocketIOResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.On("echo", r => echoed.TrySetResult(r));
-        await SocketIoTestServer.ConnectAsync(client, Wait);
+        await SocketIoTestServer.ConnectAsync(client, s_wait);
 
         await client.EmitAsync("echo", 7, "Өрөө ♠", new[] { 3, 51 }, new { bid = 1000 });
-        var r = await echoed.Task.WaitAsync(Wait);
+        var r = await echoed.Task.WaitAsync(s_wait);
 
         Assert.Equal(4, r.Count);
         Assert.Equal(7, r.GetValue<int>(0));
@@ -54,14 +53,14 @@ public class SocketIoInteropTests
         var answered = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.On("question", r => _ = r.CallbackAsync("fine"));
         client.On("answered", r => answered.TrySetResult(r.GetValue<string>(0)));
-        await SocketIoTestServer.ConnectAsync(client, Wait);
+        await SocketIoTestServer.ConnectAsync(client, s_wait);
 
         var sum = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         await client.EmitAsync("sum", r => sum.TrySetResult(r.GetValue<int>(0)), new[] { 1, 2, 3 });
 
-        Assert.Equal(6, await sum.Task.WaitAsync(Wait));
+        Assert.Equal(6, await sum.Task.WaitAsync(s_wait));
         await client.EmitAsync("askBack");
-        Assert.Equal("fine", await answered.Task.WaitAsync(Wait));
+        Assert.Equal("fine", await answered.Task.WaitAsync(s_wait));
     }
 
     [Fact]
@@ -76,17 +75,17 @@ public class SocketIoInteropTests
         {
             if (Interlocked.Increment(ref pings) >= 8) enoughPings.TrySetResult();
         };
-        await SocketIoTestServer.ConnectAsync(client, Wait);
+        await SocketIoTestServer.ConnectAsync(client, s_wait);
 
         // Eight pings take at least eight intervals, twice the ping timeout.
-        await enoughPings.Task.WaitAsync(Wait);
+        await enoughPings.Task.WaitAsync(s_wait);
 
         Assert.True(client.Connected);
         Assert.DoesNotContain(ns.Log, e => e.StartsWith("disconnected", StringComparison.Ordinal));
         var echoed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         client.On("echo", _ => echoed.TrySetResult());
         await client.EmitAsync("echo", 1);
-        await echoed.Task.WaitAsync(Wait);
+        await echoed.Task.WaitAsync(s_wait);
     }
 
     [Fact]
@@ -101,19 +100,19 @@ public class SocketIoInteropTests
         {
             if (Interlocked.Increment(ref connects) == 2) reconnected.TrySetResult();
         };
-        await SocketIoTestServer.ConnectAsync(client, Wait);
-        var first = await ns.Connected.Task.WaitAsync(Wait);
+        await SocketIoTestServer.ConnectAsync(client, s_wait);
+        var first = await ns.Connected.Task.WaitAsync(s_wait);
 
         first.CloseTransport();
 
-        Assert.Equal("server dropped the transport", await ns.Disconnected.Task.WaitAsync(Wait));
-        await reconnected.Task.WaitAsync(Wait);
+        Assert.Equal("server dropped the transport", await ns.Disconnected.Task.WaitAsync(s_wait));
+        await reconnected.Task.WaitAsync(s_wait);
         var second = Assert.Single(ns.Sockets.Values);
         Assert.NotEqual(first.Id, second.Id);
         var echoed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         client.On("echo", r => echoed.TrySetResult(r.GetValue<int>(0)));
         await client.EmitAsync("echo", 42);
-        Assert.Equal(42, await echoed.Task.WaitAsync(Wait));
+        Assert.Equal(42, await echoed.Task.WaitAsync(s_wait));
     }
 
     [Fact]
@@ -124,10 +123,10 @@ public class SocketIoInteropTests
 
         using (var leaving = server.Client("/channel"))
         {
-            await SocketIoTestServer.ConnectAsync(leaving, Wait);
-            await ns.Connected.Task.WaitAsync(Wait);
+            await SocketIoTestServer.ConnectAsync(leaving, s_wait);
+            await ns.Connected.Task.WaitAsync(s_wait);
             await leaving.DisconnectAsync();
-            Assert.Equal("client namespace disconnect", await ns.Disconnected.Task.WaitAsync(Wait));
+            Assert.Equal("client namespace disconnect", await ns.Disconnected.Task.WaitAsync(s_wait));
         }
 
         var ns2 = new RecordingNamespace("/mus-channel");
@@ -135,11 +134,11 @@ public class SocketIoInteropTests
         using var kicked = server.Client("/mus-channel", reconnection: true);
         var reason = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         kicked.OnDisconnected += (_, why) => reason.TrySetResult(why);
-        await SocketIoTestServer.ConnectAsync(kicked, Wait);
-        (await ns2.Connected.Task.WaitAsync(Wait)).Disconnect();
+        await SocketIoTestServer.ConnectAsync(kicked, s_wait);
+        (await ns2.Connected.Task.WaitAsync(s_wait)).Disconnect();
 
-        Assert.Equal("io server disconnect", await reason.Task.WaitAsync(Wait));
-        Assert.Equal("server namespace disconnect", await ns2.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("io server disconnect", await reason.Task.WaitAsync(s_wait));
+        Assert.Equal("server namespace disconnect", await ns2.Disconnected.Task.WaitAsync(s_wait));
     }
 
     [Fact]
@@ -154,7 +153,7 @@ public class SocketIoInteropTests
 
         _ = client.ConnectAsync();
 
-        Assert.Contains("Not allowed", await error.Task.WaitAsync(Wait));
+        Assert.Contains("Not allowed", await error.Task.WaitAsync(s_wait));
         Assert.Empty(ns.Sockets);
     }
 }

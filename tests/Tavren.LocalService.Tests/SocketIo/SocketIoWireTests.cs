@@ -19,7 +19,7 @@ public class SocketIoWireTests
         return c;
     }
 
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
 
     private sealed class RawClient : IDisposable
     {
@@ -42,7 +42,7 @@ public class SocketIoWireTests
         /// <summary>The next text message, or null when the server closed the socket.</summary>
         public async Task<string?> ReceiveAsync()
         {
-            using var cts = new CancellationTokenSource(Wait);
+            using var cts = new CancellationTokenSource(s_wait);
             var buffer = new byte[64 * 1024];
             var ms = new MemoryStream();
             while (true)
@@ -136,7 +136,7 @@ public class SocketIoWireTests
         Assert.StartsWith("40/channel,{\"sid\":", await c.ReceiveSkippingPingsAsync());
 
         // no pong
-        Assert.Equal("ping timeout", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("ping timeout", await ns.Disconnected.Task.WaitAsync(s_wait));
         Assert.Null(await c.ReceiveSkippingPingsAsync());
         Assert.True(c.Pings >= 1);
     }
@@ -198,7 +198,7 @@ public class SocketIoWireTests
         await c.SendAsync("42/mus-channel,[\"echo\",\"m\"]");
         Assert.Equal("42/mus-channel,[\"echo\",\"m\"]", await c.ReceiveAsync());
         await c.SendAsync("41/channel,");
-        Assert.Equal("client namespace disconnect", await big2.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("client namespace disconnect", await big2.Disconnected.Task.WaitAsync(s_wait));
         Assert.False(mus.Disconnected.Task.IsCompleted);
         Assert.Equal(["connected", "event:echo"], mus.Log);
     }
@@ -214,7 +214,7 @@ public class SocketIoWireTests
 
         Assert.Null(await c.ReceiveAsync());
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, c.CloseStatus);
-        Assert.Equal("message too big", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("message too big", await ns.Disconnected.Task.WaitAsync(s_wait));
         Assert.DoesNotContain("event:echo", ns.Log);
     }
 
@@ -228,7 +228,7 @@ public class SocketIoWireTests
         // Far more than the socket buffers hold, and the client never reads again.
         await c.SendAsync("42/channel,[\"flood\",40000]");
 
-        Assert.Equal("send queue overflow", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("send queue overflow", await ns.Disconnected.Task.WaitAsync(s_wait));
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public class SocketIoWireTests
 
         await c.SendAsync("42/channel,{\"not\":\"an array\"}");
 
-        Assert.Equal("parse error", await ns.Disconnected.Task.WaitAsync(Wait));
+        Assert.Equal("parse error", await ns.Disconnected.Task.WaitAsync(s_wait));
     }
 
     [Theory]

@@ -138,11 +138,11 @@ public class SeatedTableTests
             Next(seat + 1);
         }
 
-        protected override RoomRecord ViewFor(int viewerSeat)
+        protected override TavrenWeb.Model.Room ViewFor(int viewerSeat)
         {
             var record = NewRoomRecord();
-            record.GameState = GameRunning ? 1 : 0;
-            for (int i = 0; i < SeatCount; i++) record.Hands.Add(i == viewerSeat ? new[] { 10 + i, 20 + i } : 2);
+            record.gameState = GameRunning ? 1 : 0;
+            for (int i = 0; i < SeatCount; i++) record.hands!.Add(i == viewerSeat ? new[] { 10 + i, 20 + i } : 2);
             return record;
         }
     }

@@ -28,10 +28,10 @@ public static class Global
     public static string infoPath = "info.xml";
 
     /// <summary>Suit letter by suit index (code % 4).</summary>
-    public static string[] cardType = { "D", "C", "H", "S" };
+    public static string[] cardType = [.. WebCards.Suits];
 
     /// <summary>Rank label by rank index (code / 4), lowest first.</summary>
-    public static string[] cards = { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2" };
+    public static string[] cards = [.. WebCards.Ranks];
 
     /// <summary>
     /// True when this build's version appears in the approved list. A plain substring test,
@@ -50,8 +50,8 @@ public static class Global
     /// <summary>The picture of a card code: "Sprites/Cards/" + rank label + suit letter.</summary>
     public static Sprite? getSprite(int cardNum)
     {
-        if (cardNum < 0 || cardNum / 4 >= cards.Length) return null; // not a card: no picture
-        return Resources.LoadSprite("Sprites/Cards/" + cards[cardNum / 4] + cardType[cardNum % 4]);
+        if (cardNum < 0 || WebCards.Rank(cardNum) >= cards.Length) return null; // not a card: no picture
+        return Resources.LoadSprite("Sprites/Cards/" + cards[WebCards.Rank(cardNum)] + cardType[WebCards.Suit(cardNum)]);
     }
 
     /// <summary>Destroys at once every active node below <paramref name="tr"/>; inactive ones stay.</summary>
@@ -107,8 +107,8 @@ public static class Global
         user = new User();
         approved_google = approved_apple = approved_windows = "0.0";
         infoPath = "info.xml";
-        cardType = new[] { "D", "C", "H", "S" };
-        cards = new[] { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2" };
+        cardType = [.. WebCards.Suits];
+        cards = [.. WebCards.Ranks];
     }
 
     private static IEnumerable<XmlElement> Items(XmlDocument doc)

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using Tavren.Event;
+using Tavren.Net;
+using Tavren.View;
+
+namespace Tavren.Scenes;
+
+/// <summary>
+/// The older stack's "Login": sign-in, registration and the forgotten-password note, the lobby
+/// with the player's name and money and the three games, and the account screens (profile with
+/// history, transactions and withdrawal; deposit). It looks like the newer sign-in and lobby.
+/// </summary>
+public static partial class TcpLobbyScene
+{
+    /// <summary>Optional start-up destination for demonstrations and screenshots, one of <see cref="OpenTargets"/>.</summary>
+    public static string? OpenOnStart { get; set; }
+
+    /// <summary>The panels the scene can go to by itself at start-up (a guest is registered and signed in first).</summary>
+    public static readonly string[] OpenTargets = { "register", "lobby", "profile" };
+
+    /// <summary>The screens of the last built scene (for tests).</summary>
+    public static TcpLobbySceneRefs? Current { get; private set; }
+
+    public static void Build()
+    {
+        var r = new TcpLobbySceneRefs();
+        Current = r;
+        EnsureServices();
+
+        var canvas = Theme.Node("Canvas", null, Theme.RootPosition, Theme.Screen);
+        r.Canvas = canvas;
+        LobbyParts.Background(canvas);
+
+        r.Lobby = BuildLobby(canvas, r);
+        BuildLogin(canvas, r);
+        BuildRegister(canvas, r);
+        BuildForgot(canvas, r);
+        BuildAccount(canvas, r);
+        r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
+        new GameObject("StartHelper", canvas).AddComponent<TcpLobbyStartHelper>().refs = r;
+
+        r.Login!.Open();
+    }
+
+    private static void EnsureServices()
+    {
+        if (GatewayEventManager.Instance == null) new GameObject("TcpGatewayEventManager").AddComponent<GatewayEventManager>();
+        _ = GatewayClient.Instance;
+        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        {
+            var go = new GameObject("Localization");
+            go.AddComponent<Localization>().dontDestroy = true;
+            Engine.Engine.DontDestroyOnLoad(go);
+        }
+        if (AudioManager.Instance == null) new GameObject("TcpAudioManager").AddComponent<AudioManager>();
+    }
+
+    // ---- sign-in ------------------------------------------------------------------------------
+
+    private static void BuildLogin(GameObject canvas, TcpLobbySceneRefs r)
+    {
+        var root = Theme.Node("Panel_Login", canvas, Vector2.Zero, Theme.Screen);
+        var login = root.AddComponent<LoginDialog>();
+        login.tweenAnim = Theme.PopTween(root);
+
+        var brand = Theme.Node("Brand", root, new Vector2(-300, -20), new Vector2(520, 360));
+        Theme.Text(brand, "Logo", "TAVREN", new Vector2(0, -90), new Vector2(520, 90), Theme.FontHuge + 20, Theme.Accent, bold: true);
+        Theme.Text(brand, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -10), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight);
+        Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
+        Theme.Text(brand, "Games", "Poker13", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
+        StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Web);
+
+        var size = new Vector2(460, 470);
+        var start = Theme.Panel("Panel_Start", root, new Vector2(300, 0), size);
+        Theme.Header(start, "Sign in", size.X, size.Y);
+        var user = Theme.Input(start, "Input UserName", "User name", new Vector2(0, -110), new Vector2(380, Theme.InputHeight));
+        var pass = Theme.Input(start, "Input Password", "Password", new Vector2(0, -40), new Vector2(380, Theme.InputHeight), password: true);
+        var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 40), new Vector2(380, Theme.ButtonHeight), Theme.Accent, onClick: login.onClickLogin);
+        var btnForgot = Theme.Button(start, "Btn Forgot", "Forgot password?", new Vector2(0, 95), new Vector2(380, 36), Theme.PanelBody, Theme.FontSmall);
+        Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 140), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
+        var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 185), new Vector2(380, 50), Theme.Secondary);
+        start.AddComponent<Form>().DefaultButton = btnLogin;
+        var startDlg = start.AddComponent<Dialog>();
+        startDlg.tweenAnim = Theme.PopTween(start);
+
+        var loading = Theme.Panel("Panel_Loading", root, new Vector2(300, 0), new Vector2(420, 220));
+        Theme.Text(loading, "Text Loading", "Loading...", new Vector2(0, -30), new Vector2(380, 50), Theme.FontHeading, Theme.Accent, bold: true);
+        var bar = Theme.Box("Bar", loading, new Vector2(0, 40), new Vector2(320, 14), Theme.InputBack, 7);
+        var fill = Theme.Box("Fill", bar.GameObject, Vector2.Zero, new Vector2(320, 14), Theme.Primary, 7);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.GameObject.AddComponent<LoadingBar>();
+        var loadingDlg = loading.AddComponent<TcpLoading>();
+        loadingDlg.tweenAnim = Theme.PopTween(loading);
+        loadingDlg.lobby = r.Lobby;
+        loadingDlg.login = login;
+        LobbyParts.Close(loading);
+
+        login.txtUserName = user;
+        login.txtPassword = pass;
+        login.pnlStart = startDlg;
+        login.pnlLoading = loadingDlg;
+        r.Login = login;
+        r.LoginStart = startDlg;
+        r.Loading = loadingDlg;
+        // the sign-in must be closed while a registration is tried: both answer the connection
+        btnRegister.OnClick.AddListener(() =>
+        {
+            login.Close();
+            r.Register?.Open();
+        });
+        btnForgot.OnClick.AddListener(() => r.Forgot?.Open());
+    }
+
+    private static void BuildRegister(GameObject canvas, TcpLobbySceneRefs r)
+    {
+        var size = new Vector2(820, 560);
+        var root = Theme.Node("Panel_Register", canvas, Vector2.Zero, Theme.Screen);
+        Theme.Shade(root);
+        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
+        Theme.Header(frame, "Create account", size.X, size.Y);
+        var dlg = root.AddComponent<RegisterDialog>();
+        dlg.tweenAnim = Theme.PopTween(root);
+
+        InputField Field(string name, string label, float x, float y, bool password = false)
+        {
+            Theme.Text(frame, "Label " + name, label, new Vector2(x, y - 35), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+            return Theme.Input(frame, "Input " + name, label, new Vector2(x, y), new Vector2(360, Theme.InputHeight), password);
+        }
+        float lx = -190, rx = 190;
+        dlg.txtUserName = Field("UserName", "User name", lx, -143);
+        dlg.txtName = Field("Name", "Name", rx, -143);
+        dlg.txtEmail = Field("Email", "E-mail", lx, -58);
+        dlg.txtPhone = Field("Phone", "Phone", rx, -58);
+        dlg.txtBank = Field("Bank", "Bank account", lx, 27);
+        dlg.txtPassword = Field("Password", "Password", rx, 27, password: true);
+        dlg.txtPasswordRepeat = Field("PasswordRepeat", "Password again", rx, 112, password: true);
+
+        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent, onClick: dlg.onClickRegister);
+        Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
+        {
+            dlg.RemoveEventListeners2();
+            dlg.Close();
+            r.Login?.Open();
+        });
+        frame.AddComponent<Form>().DefaultButton = btnRegister;
+        dlg.pnlLogin = r.Login?.GameObject;
+        r.Register = dlg;
+        LobbyParts.Close(root);
+    }
+
+    private static void BuildForgot(GameObject canvas, TcpLobbySceneRefs r)
+    {
+        var size = new Vector2(620, 300);
+        var (dlg, frame) = LobbyParts.Modal<ForgotDialog>(canvas, "Panel_Forgot", "Forgot password?", size);
+        Theme.Text(frame, "Text Forgot", "Please ask the service's support to reset your password.", new Vector2(0, 0), new Vector2(540, 80), Theme.FontBody, Theme.TextLight).Wrap = true;
+        Theme.Button(frame, "Btn OK", "OK", new Vector2(0, 95), new Vector2(200, 50), Theme.Accent, onClick: dlg.Close);
+        r.Forgot = dlg;
+        LobbyParts.Close(dlg.GameObject);
+    }
+
+    // ---- lobby --------------------------------------------------------------------------------
+
+    private static LobbyManager BuildLobby(GameObject canvas, TcpLobbySceneRefs r)
+    {
+        var root = Theme.Node("Panel_Lobby", canvas, Vector2.Zero, Theme.Screen);
+        var lobby = root.AddComponent<LobbyManager>();
+        lobby.tweenAnim = Theme.PopTween(root, 0.3f);
+
+        var (bar, nick, money) = LobbyParts.TopBar(root);
+        lobby.m_txtNickName = nick;
+        lobby.m_txtGameMoney = money;
+        var btnProfile = Theme.Button(bar, "Btn Profile", "Profile", new Vector2(505, 0), new Vector2(166, 50), Theme.AccentDark, Theme.FontSmall);
+        var btnDeposit = Theme.Button(bar, "Btn Deposit", "Deposit", new Vector2(333, 0), new Vector2(166, 50), Theme.Primary, Theme.FontSmall);
+
+        var home = Theme.Node("Panel_Home", root, new Vector2(0, 40), new Vector2(1280, 560));
+        var homeDlg = home.AddComponent<Dialog>();
+        homeDlg.tweenAnim = Theme.PopTween(home);
+        Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => lobby.OnSelectGame(1));
+        LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => lobby.OnSelectGame(2));
+        LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(3));
+
+        r.Home = homeDlg;
+        lobby.pnlHome = homeDlg;
+        lobby.pnlRooms = r.Rooms;
+
+        btnProfile.OnClick.AddListener(() =>
+        {
+            r.Profile?.Open();
+            if (r.ProfileTab != null) r.ProfileTab.IsOn = true;
+        });
+        btnDeposit.OnClick.AddListener(() => r.Charge?.Open());
+
+        LobbyParts.Close(root);
+        return lobby;
+    }
+}

@@ -1,0 +1,115 @@
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using Tavren.Event;
+using Tavren.Net;
+
+namespace Tavren.View;
+
+/// <summary>The older sign-in: the form, and the loading panel once the gateway has accepted the login.</summary>
+public class LoginDialog : Dialog
+{
+    public const string USERNAME_EMPTY = "Username should not be empty.";
+    public const string PASSWORD_EMPTY = "Password should not be empty.";
+    public const string CONNECT_FAILED = "Connection failed to server";
+    public const string DISCONNECTED = "Disconnected from Server";
+    public const string LOGIN_OK = "successful log in";
+    public const string LOGIN_WRONG = "Invalid ID or Password";
+    public const string LOGIN_ELSEWHERE = "This id is already logged in";
+    public const string LOGIN_FAILED = "Failed to login";
+
+    public InputField? txtUserName;
+    public InputField? txtPassword;
+    /// <summary>The sign-in form.</summary>
+    public Dialog? pnlStart;
+    /// <summary>Shown once signed in.</summary>
+    public Dialog? pnlLoading;
+
+    protected override void Start()
+    {
+        base.Start();
+        Application.KeepScreenOn = true;
+        var g = Global.Instance;
+        if (g.m_isConnected && g.m_isLogin)
+        {
+            pnlStart?.Close();
+            pnlLoading?.Open();
+        }
+    }
+
+    public override void AddEventListeners()
+    {
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CONNECT, onGatewayServerConnected);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CONNECTFAIL, onGatewayServerConnectFailed);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_DISCONNECT, onGatewayServerDisconnected);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_LOGINID, OnGatewayServerLoginId);
+    }
+
+    public override void RemoveEventListeners()
+    {
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CONNECT, onGatewayServerConnected);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CONNECTFAIL, onGatewayServerConnectFailed);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_DISCONNECT, onGatewayServerDisconnected);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_LOGINID, OnGatewayServerLoginId);
+    }
+
+    /// <summary>The sign-in button. While connected it disconnects, so the next press signs in afresh.</summary>
+    public void onClickLogin()
+    {
+        if (txtUserName == null || txtPassword == null) return;
+        if (Global.Instance.m_isConnected)
+        {
+            GatewayClient.Instance.Disconnect();
+            return;
+        }
+        if (txtUserName.Text.Length == 0)
+        {
+            Show(USERNAME_EMPTY);
+            return;
+        }
+        if (txtPassword.Text.Length == 0)
+        {
+            Show(PASSWORD_EMPTY);
+            return;
+        }
+        GatewayClient.Instance.Connect();
+    }
+
+    public void onGatewayServerConnected(ServerEvent evt)
+    {
+        var g = Global.Instance;
+        g.szLoginId = txtUserName?.Text ?? "";
+        g.szLoginPwd = Global.MD5Encrypt(txtPassword?.Text ?? "");
+        GatewayClient.Instance.DoReqClientlogin();
+    }
+
+    public void onGatewayServerConnectFailed(ServerEvent evt) => Show(CONNECT_FAILED);
+
+    public void onGatewayServerDisconnected(ServerEvent evt) => Show(DISCONNECTED);
+
+    public void OnGatewayServerLoginId(ServerEvent evt)
+    {
+        var ret = (byte)evt.DataArr["ret"]!;
+        switch (ret)
+        {
+            case 0:
+                Show(LOGIN_OK);
+                if (pnlStart != null && pnlLoading != null)
+                {
+                    pnlStart.Close();
+                    pnlLoading.Open();
+                }
+                break;
+            case 1:
+                Show(LOGIN_WRONG);
+                break;
+            case 2:
+                Show(LOGIN_ELSEWHERE);
+                break;
+            case 3:
+                Show(LOGIN_FAILED);
+                break;
+        }
+    }
+
+    internal static void Show(string message) => MessageBox.Instance?.ShowMessage(message);
+}

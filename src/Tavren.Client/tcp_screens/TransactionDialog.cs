@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Numerics;
+using Tavren.Core;
+using Tavren.Engine;
+using Tavren.Event;
+
+namespace Tavren.View;
+
+/// <summary>The older transaction list: at most eleven entries, every second one marked.</summary>
+public class TransactionDialog : Dialog
+{
+    /// <summary>Entries the list holds at most.</summary>
+    public const int MAX_ENTRIES = 11;
+
+    public static TransactionDialog? Instance { get; private set; }
+
+    static TransactionDialog() => StaticState.OnReset(() => Instance = null);
+
+    public GameObject? transGrid;
+    /// <summary>Makes an entry under the grid, with the text children "Date", "Bank", "Amount", "Type", "Status" and the child "Even".</summary>
+    public Func<GameObject, GameObject>? transPrefab;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Instance = this;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        Global.removeAllChildren(transGrid);
+    }
+
+    public override void AddEventListeners() =>
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA, onGatewayTransactionData);
+
+    public override void RemoveEventListeners() =>
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA, onGatewayTransactionData);
+
+    public void onGatewayTransactionData(ServerEvent evt)
+    {
+        if (transGrid == null || transPrefab == null || transGrid.Children.Count >= MAX_ENTRIES) return;
+        var entry = transPrefab(transGrid);
+        entry.Scale = Vector3.One;
+        var d = evt.DataArr;
+        entry.SetText("Date", (string)d["date"]!);
+        entry.SetText("Bank", (string)d["bank"]!);
+        entry.SetText("Amount", ((int)d["amount"]!).ToString(CultureInfo.InvariantCulture));
+        entry.SetText("Type", (int)d["type"]! == 0 ? "Income" : "Outcome");
+        entry.SetText("Status", (int)d["status"]! switch
+        {
+            0 => "Pending",
+            1 => "Rejected",
+            _ => "Confirmed",
+        });
+        entry.Find("Even")?.SetActive(transGrid.Children.Count % 2 == 0);
+    }
+}
