@@ -30,21 +30,21 @@ public class LoginRenderTests(RenderFixture render)
     private PngImage Standings => Shot("standings", 420, "--open", "standings");
     private PngImage History => Shot("history", 420, "--open", "history");
 
-    private static Rgba Hex(string hex) => new(
+    internal static Rgba Hex(string hex) => new(
         byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
         byte.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
         byte.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
         255);
 
-    private static Func<Rgba, bool> Near(string hex, int tolerance = 40)
+    internal static Func<Rgba, bool> Near(string hex, int tolerance = 40)
     {
         var c = Hex(hex);
         return p => p.DistanceTo(c) <= tolerance;
     }
 
-    private const string Gold = "#F6D247";
-    private const string PanelBody = "#172A45";
-    private const string InputBack = "#0C1930";
+    internal const string Gold = "#F6D247";
+    internal const string PanelBody = "#172A45";
+    internal const string InputBack = "#0C1930";
     private const string ListBack = "#08111F";
     private const string Muted = "#A6CDE9";
     private const string Selected = "#B8901A";
