@@ -168,6 +168,7 @@ namespace TavrenWeb.Net
         {
             var message = a.String(0);
             var code = a.OptionalInt(1);
+            Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
             Big2Core.ShowMessage(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
         }
