@@ -71,12 +71,12 @@ public static partial class WebLobbyScene
     {
         _ = GatewayEventManager.Instance ?? CreateSurvivor<GatewayEventManager>("GatewayEventManager");
         _ = GatewayClient.Instance;
-        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
         {
             var go = new GameObject("Localization");
             var loc = go.AddComponent<Localization>();
             loc.dontDestroy = true;
-            Engine.Engine.DontDestroyOnLoad(go);
+            Objects.DontDestroyOnLoad(go);
         }
     }
 
