@@ -48,11 +48,11 @@ public static partial class TcpLobbyScene
     {
         if (GatewayEventManager.Instance == null) new GameObject("TcpGatewayEventManager").AddComponent<GatewayEventManager>();
         _ = GatewayClient.Instance;
-        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
         {
             var go = new GameObject("Localization");
             go.AddComponent<Localization>().dontDestroy = true;
-            Engine.Engine.DontDestroyOnLoad(go);
+            Objects.DontDestroyOnLoad(go);
         }
         if (AudioManager.Instance == null) new GameObject("TcpAudioManager").AddComponent<AudioManager>();
     }
