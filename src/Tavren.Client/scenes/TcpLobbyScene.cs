@@ -183,6 +183,7 @@ public static partial class TcpLobbyScene
         LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(3));
 
         r.Home = homeDlg;
+        r.Rooms = Poker13ChannelScreen.Build(root, homeDlg);
         lobby.pnlHome = homeDlg;
         lobby.pnlRooms = r.Rooms;
 
