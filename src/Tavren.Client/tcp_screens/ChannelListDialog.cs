@@ -56,7 +56,7 @@ public class ChannelListDialog : Dialog
     {
         base.Open();
         if (channelGrid != null)
-            foreach (var entry in channelGrid.Children.ToArray()) Tavren.Engine.Engine.DestroyImmediate(entry);
+            foreach (var entry in channelGrid.Children.ToArray()) Objects.DestroyImmediate(entry);
         m_channels = null;
     }
 
