@@ -77,7 +77,7 @@ internal static class Autoplay
         var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
         var result = new AutoplayResult(player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0,
             driver.Done ? driver.Balance : player?.Balance ?? "", failure);
-        Tavren.Engine.Engine.Destroy(driver.GameObject);
+        Objects.Destroy(driver.GameObject);
         if (poker13) Tavren.Net.PokerClient.Instance.Disconnect();
         SceneManager.LoadScene(ClientScenes.LOGIN); // leaves the table: its connection closes
         host.Step();

@@ -35,7 +35,7 @@ internal abstract class AutoplayDriverBase : Behaviour
     public static T Create<T>(AutoplaySettings settings) where T : AutoplayDriverBase, new()
     {
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         var driver = node.AddComponent<T>();
         driver.Settings = settings;
         return driver;

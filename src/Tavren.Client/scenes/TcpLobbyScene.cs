@@ -23,6 +23,12 @@ public static partial class TcpLobbyScene
     /// <summary>The screens of the last built scene (for tests).</summary>
     public static TcpLobbySceneRefs? Current { get; private set; }
 
+    static TcpLobbyScene() => Tavren.Core.StaticState.OnReset(() =>
+    {
+        OpenOnStart = null;
+        Current = null;
+    });
+
     public static void Build()
     {
         var r = new TcpLobbySceneRefs();
@@ -48,11 +54,11 @@ public static partial class TcpLobbyScene
     {
         if (GatewayEventManager.Instance == null) new GameObject("TcpGatewayEventManager").AddComponent<GatewayEventManager>();
         _ = GatewayClient.Instance;
-        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
         {
             var go = new GameObject("Localization");
             go.AddComponent<Localization>().dontDestroy = true;
-            Engine.Engine.DontDestroyOnLoad(go);
+            Objects.DontDestroyOnLoad(go);
         }
         if (AudioManager.Instance == null) new GameObject("TcpAudioManager").AddComponent<AudioManager>();
     }

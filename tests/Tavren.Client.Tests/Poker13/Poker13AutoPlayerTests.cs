@@ -15,7 +15,7 @@ public class Poker13AutoPlayerTests
         var t = new TableHarness(mySeat: 0);
         t.Deal([0, 1], s_dealt);
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         return (t, node.AddComponent<Poker13AutoPlayer>());
     }
 
