@@ -108,7 +108,7 @@ public class LobbyManager : Dialog
         Global.approved_google = res.getVal("approved_google");
         Global.approved_windows = res.getVal("approved_windows");
         // an open room list shows the new record too (a bought ticket, new permissions)
-        foreach (var list in Tavren.Engine.Engine.FindObjectsOfType<RoomManager>())
+        foreach (var list in Objects.FindObjectsOfType<RoomManager>())
         {
             if (list.IsOpened()) list.Refresh();
         }
