@@ -12,7 +12,7 @@ public sealed class MusOptions
     /// <summary>How long a bot thinks before it answers or plays.</summary>
     public TimeSpan BotThink { get; set; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>The wait between the end of one deal and the next deal of a match.</summary>
+    /// <summary>The wait between the end of one deal and the next deal of a match (a table adds up to a fifth at random).</summary>
     public TimeSpan DealPause { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Money a bot sits down with; a bot left with less than the bid leaves the table.</summary>
