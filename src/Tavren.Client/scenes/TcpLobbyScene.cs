@@ -23,6 +23,12 @@ public static partial class TcpLobbyScene
     /// <summary>The screens of the last built scene (for tests).</summary>
     public static TcpLobbySceneRefs? Current { get; private set; }
 
+    static TcpLobbyScene() => Tavren.Core.StaticState.OnReset(() =>
+    {
+        OpenOnStart = null;
+        Current = null;
+    });
+
     public static void Build()
     {
         var r = new TcpLobbySceneRefs();

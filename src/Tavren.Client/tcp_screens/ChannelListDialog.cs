@@ -19,6 +19,8 @@ public class ChannelListDialog : Dialog
 
     private static ChannelListDialog? m_instance;
 
+    static ChannelListDialog() => Tavren.Core.StaticState.OnReset(() => m_instance = null);
+
     /// <summary>The first channel list created.</summary>
     public static ChannelListDialog? Instance => m_instance is { IsDestroyed: false } ? m_instance : null;
 
