@@ -75,7 +75,7 @@ internal static class Autoplay
         var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
         var result = new AutoplayResult(player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0,
             driver.Done ? driver.Balance : player?.Balance ?? "", failure);
-        Tavren.Engine.Engine.Destroy(driver.GameObject);
+        Objects.Destroy(driver.GameObject);
         SceneManager.LoadScene(TavrenWeb.SceneLoader.LOGIN); // leaves the table: its socket closes
         host.Step();
         return result;

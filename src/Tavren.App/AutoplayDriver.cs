@@ -39,7 +39,7 @@ internal sealed class AutoplayDriver : Behaviour
     public static AutoplayDriver Create(AutoplaySettings settings)
     {
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         var driver = node.AddComponent<AutoplayDriver>();
         driver.Settings = settings;
         return driver;

@@ -37,6 +37,15 @@ namespace TavrenWeb.Net
         public static string roomId = "";
         public static string token = "";
 
+        static MusClient() => Tavren.Core.StaticState.OnReset(() =>
+        {
+            Instance = null;
+            nsp = "/mus-channel";
+            username = "";
+            roomId = "";
+            token = "";
+        });
+
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
         public int m_seat = NOT_SEATED;
@@ -167,7 +176,7 @@ namespace TavrenWeb.Net
         private void OnError(SocketArgs a)
         {
             var message = a.String(0);
-            var code = a.OptionalInt(1);
+            var code = OptionalField(a, 1, "Error");
             Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
             Big2Core.ShowMessage(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
@@ -184,7 +193,7 @@ namespace TavrenWeb.Net
         private void OnKick(SocketArgs a)
         {
             var seat = Seat(a, 0);
-            var flag = a.OptionalInt(1);
+            var flag = OptionalField(a, 1, "kick");
             if (seat != m_seat)
             {
                 var view = SeatView(seat);
@@ -324,6 +333,20 @@ namespace TavrenWeb.Net
             var seat = a.Int(index);
             if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
             return seat;
+        }
+
+        /// <summary>An optional integer argument; one of another shape counts as absent and is reported.</summary>
+        private int? OptionalField(SocketArgs a, int index, string eventName)
+        {
+            try
+            {
+                return a.OptionalInt(index);
+            }
+            catch (PayloadException e)
+            {
+                Dropped(eventName, new List<string> { e.Message });
+                return null;
+            }
         }
 
         private static int Card(int code) => MusRoomReader.Card(code, "card");

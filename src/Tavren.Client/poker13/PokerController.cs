@@ -27,6 +27,8 @@ public partial class PokerController : Dialog
 
     public static PokerController? Instance;
 
+    static PokerController() => Tavren.Core.StaticState.OnReset(() => Instance = null);
+
     public PokerPlayer[] playerSeats = Array.Empty<PokerPlayer>();
     public CardPrefab? cardPrefab;
     public GameObject? gameBoard;

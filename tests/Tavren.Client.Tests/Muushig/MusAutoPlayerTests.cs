@@ -11,7 +11,7 @@ public sealed class MusAutoPlayerTests : IDisposable
     public MusAutoPlayerTests()
     {
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         m_player = node.AddComponent<MusAutoPlayer>();
     }
 

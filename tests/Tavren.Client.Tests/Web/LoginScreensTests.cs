@@ -119,14 +119,40 @@ public class LoginScreensTests
     [Fact]
     public void A_stored_sign_in_skips_the_form()
     {
-        using var h = new WebHarness(withGateway: false);
+        using var h = new WebHarness();
         PlayerPrefs.SetString("access_token", "kept");
         var scene = h.LoadLogin();
         h.Host.Advance(0.5f);
         Assert.False(scene.LoginStart!.GameObject.ActiveSelf);
-        h.Host.Advance(1f);
-        Assert.True(scene.Lobby!.GameObject.ActiveSelf);
+        Assert.True(h.Until(() => scene.Lobby!.GameObject.ActiveSelf));
         Assert.True(Application.KeepScreenOn);
+    }
+
+    /// <summary>
+    /// Signed in from a stored token while discovery is slower than the loading card and than a
+    /// request may wait: the lobby still gets its session once discovery answers.
+    /// </summary>
+    [Fact]
+    public void A_stored_sign_in_before_discovery_answers_still_fills_the_lobby()
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Hang.Add("domain");
+        h.Gateway.Reply = p => p == "session"
+            ? (200, "{\"status\":\"success\",\"message\":\"\",\"user\":{\"username\":\"bat\",\"balance\":1500},\"settings\":[]}")
+            : (200, "{\"status\":\"success\",\"message\":\"\"}");
+        WebSettings.DiscoveryTimeout = TimeSpan.FromSeconds(0.3);
+        WebSettings.DiscoveryRetryDelay = TimeSpan.FromSeconds(0.1);
+        WebSettings.RequestTimeout = TimeSpan.FromSeconds(0.8);
+        PlayerPrefs.SetString("access_token", "kept");
+        var scene = h.LoadLogin();
+        var lobby = scene.Lobby!;
+        // longer than the card waits and than the session may wait
+        h.Idle(2.5);
+        Assert.Equal("", lobby.m_txtNickName!.Text);
+        h.Gateway.Hang.Remove("domain");
+        Assert.True(h.Until(() => lobby.m_txtNickName.Text == "bat", 10), "the session was never sent to the discovered gateway");
+        Assert.Equal("1500 - ", lobby.m_txtGameMoney!.Text);
+        Assert.True(lobby.GameObject.ActiveSelf);
     }
 
     [Theory]
