@@ -30,6 +30,9 @@ public sealed class MusServer : GameNamespace<SeatedTable>
 
     internal TableSettings TableSettings { get; }
 
+    /// <summary>The code 1 sends the client back from the table to the lobby: a refused join has no table to stay at.</summary>
+    protected override void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message, 1);
+
     protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, room, random);
 
     protected override bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
