@@ -21,14 +21,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
     {
         Store = store;
         Options = options;
-        TableSettings = new TableSettings(MusTable.Seats, BotNames)
-        {
-            RoomCountdown = options.RoomCountdown,
-            TurnTimer = options.TurnTimer,
-            BotThink = options.BotThink,
-            BotBalance = options.BotBalance,
-            BotFillSeats = options.BotFillSeats,
-        };
+        TableSettings = options.ToSettings(MusTable.Seats, BotNames);
     }
 
     internal MusStore Store { get; }
