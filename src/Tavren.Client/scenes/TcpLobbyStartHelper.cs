@@ -50,10 +50,8 @@ public sealed class TcpLobbyStartHelper : Behaviour
         login.onClickLogin();
         var lobby = r.Lobby!;
         yield return new WaitUntil(() => lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0);
-        if (target == "profile")
-        {
-            yield return new WaitForSeconds(0.5f);
-            lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
-        }
+        yield return new WaitForSeconds(0.5f);
+        if (target == "profile") lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
+        if (target == "rooms") lobby.GameObject.Find("Panel_Home/Btn Poker13")?.GetComponent<Button>()?.Click();
     }
 }
