@@ -109,6 +109,8 @@ public static partial class WebLobbyScene
         Theme.Header(start, "Sign in", size.X, size.Y);
         var user = Theme.Input(start, "Input UserName", "User name", new Vector2(0, -90), new Vector2(380, Theme.InputHeight));
         var pass = Theme.Input(start, "Input Password", "Password", new Vector2(0, -20), new Vector2(380, Theme.InputHeight), password: true);
+        InputLimit.On(user, InputLimit.USERNAME, "user name");
+        InputLimit.On(pass, InputLimit.PASSWORD, "password");
         AddValidation(user.GameObject, new ValidationType
         {
             Empty = true, Message_Empty = "Please enter your user name",
@@ -199,6 +201,13 @@ public static partial class WebLobbyScene
             r.Login?.Open();
         });
         frame.AddComponent<Form>().DefaultButton = btnRegister;
+        InputLimit.On(dlg.txtUserName!, InputLimit.USERNAME, "user name");
+        InputLimit.On(dlg.txtName!, InputLimit.NAME, "name");
+        InputLimit.On(dlg.txtEmail!, InputLimit.EMAIL, "e-mail address");
+        InputLimit.On(dlg.txtPhone!, InputLimit.PHONE, "phone number");
+        InputLimit.On(dlg.txtBank!, InputLimit.BANK, "bank account");
+        InputLimit.On(dlg.txtPassword!, InputLimit.PASSWORD, "password");
+        InputLimit.On(dlg.txtPasswordRepeat!, InputLimit.PASSWORD, "password");
         dlg.pnlLogin = r.Login?.GameObject;
         r.Register = dlg;
         Close(root);
