@@ -45,11 +45,11 @@ public class LoginRenderTests(RenderFixture render)
     internal const string Gold = "#F6D247";
     internal const string PanelBody = "#172A45";
     internal const string InputBack = "#0C1930";
-    internal const string ListBack = "#08111F";
+    private const string ListBack = "#08111F";
     private const string Muted = "#A6CDE9";
     private const string Selected = "#B8901A";
     private const string Disabled = "#55657A";
-    internal const string PanelHeader = "#22406B";
+    private const string PanelHeader = "#22406B";
 
     [Fact]
     public void The_sign_in_form_is_drawn_with_its_fields_and_gold_login_button()

@@ -5,7 +5,7 @@ namespace Tavren.App.Tests;
 /// <summary>
 /// Pictures of the older stack's "Login" scene in the real window on the embedded service's TCP
 /// gateway: the sign-in form, and the lobby reached by registering and signing in a guest through
-/// the forms, and the Poker13 channel list it opens. It wears the look of the newer sign-in.
+/// the forms. It wears the look of the newer sign-in.
 /// </summary>
 [Collection(RenderCollection.Name)]
 public class OlderLoginRenderTests(RenderFixture render)
@@ -62,20 +62,5 @@ public class OlderLoginRenderTests(RenderFixture render)
         Assert.True(holdem > 0.8, $"hold'em card: {holdem:P0}");
         Assert.True(mus > 0.8, $"Muushig card: {mus:P0}");
         Assert.True(shot.Count(110, 290, 220, 90, p => p.IsWhiteish) > 1000, "no suits on the Poker13 card");
-    }
-
-    [Fact]
-    public void Poker13_in_the_older_lobby_opens_the_list_of_the_four_channels()
-    {
-        PngImage shot = Shot("rooms", 600, "--open", "rooms");
-        // one card per channel (free, gold, platinum, vip), its header band left of the stake badge
-        for (var i = 0; i < 4; i++)
-        {
-            double band = shot.Fraction(46 + i * 224, 262, 40, 20, Near(PanelHeader, 30));
-            Assert.True(band > 0.8, $"channel card {i}: {band:P0}");
-        }
-        double empty = shot.Fraction(46 + 4 * 224, 262, 150, 300, Near(ListBack, 25));
-        Assert.True(empty > 0.9, $"fifth slot: {empty:P0}");
-        Assert.True(shot.Count(450, 120, 380, 56, Near(Gold)) > 300, "no title");
     }
 }

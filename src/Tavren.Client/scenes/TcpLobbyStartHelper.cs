@@ -50,8 +50,16 @@ public sealed class TcpLobbyStartHelper : Behaviour
         login.onClickLogin();
         var lobby = r.Lobby!;
         yield return new WaitUntil(() => lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0);
-        yield return new WaitForSeconds(0.5f);
-        if (target == "profile") lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
-        if (target == "rooms") lobby.GameObject.Find("Panel_Home/Btn Poker13")?.GetComponent<Button>()?.Click();
+        if (target == "profile")
+        {
+            yield return new WaitForSeconds(0.5f);
+            lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
+        }
+        if (target == "rooms")
+        {
+            // Poker13, the one game of this lobby: its channel list
+            yield return new WaitForSeconds(0.5f);
+            r.Home?.GameObject.Find("Btn Poker13")?.GetComponent<Button>()?.Click();
+        }
     }
 }
