@@ -84,6 +84,7 @@ public static class Program
 
         Localization.SetLanguage(language);
         AppScenes.Register(stack);
+        AutoplayDemo.InstallFor(stack);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");
