@@ -201,6 +201,7 @@ public sealed class Big2TableTests : IDisposable
     {
         m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, plyrsGo: 2));
         Assert.True(m_table.Button("Controls/Pass").Click());
+        Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent[^1]);
         Assert.True(m_table.Button("TopBar/Exit").Click());
         // in a game, Exit asks first
         Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent[^1]);
@@ -209,12 +210,16 @@ public sealed class Big2TableTests : IDisposable
         Assert.Equal(("unseat", "[\"room-1\",2]"), m_table.Socket.Sent[^1]);
     }
 
-    [Fact]
-    public void Exit_InATournamentRoom_SendsNothing()
+    [Theory]
+    // a tournament table that waits for its wave may be left; its game may not
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Exit_InATournamentRoom_LeavesOnlyBeforeTheGame(int gameState, bool leaves)
     {
-        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, wave: 1));
-        m_table.Client.OnClickExit();
-        Assert.DoesNotContain("unseat", m_table.Socket.SentNames);
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, wave: 1, gameState: gameState));
+        Assert.True(m_table.Button("TopBar/Exit").Click());
+        Assert.False(m_table.Client.popup!.GameObject.ActiveSelf);
+        Assert.Equal(leaves, m_table.Socket.SentNames.Contains("unseat"));
     }
 
     [Fact]

@@ -38,6 +38,8 @@ internal sealed class MusHarness : IDisposable
         if (connected) Socket.Raise("connect");
     }
 
+    public static string Tr(string english) => Big2Core.Text(english);
+
     public HeadlessHost Host => World.Host;
 
     public MusClient Client => MusClient.Instance ?? throw new InvalidOperationException("no table");
