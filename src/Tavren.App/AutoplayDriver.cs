@@ -77,8 +77,35 @@ internal sealed class AutoplayDriver : Behaviour
         var until = Tavren.Engine.Time.Now + 3f;
         yield return new WaitUntil(() => player.Balance != before || Tavren.Engine.Time.Now > until);
         Balance = player.Balance ?? "";
+        yield return LeaveTable(player);
+        if (Failure != null) yield break;
         Done = true;
     }
+
+    /// <summary>Leaves the table as a player does: presses Exit and waits for the server to
+    /// answer. A game that began meanwhile is played out first, not forfeited.</summary>
+    private IEnumerator LeaveTable(ITableAutoPlayer player)
+    {
+        while (Table() is { } table)
+        {
+            Stage = "leaving the table";
+            if (table.StakeAtRisk)
+            {
+                Stage = "playing out the game that began before leaving";
+                player.Enabled = true;
+                yield return new WaitUntil(() => Table() is not { StakeAtRisk: true });
+                player.Enabled = false;
+                continue;
+            }
+            Click(table.GameObject, "TopBar/Exit");
+            if (Failure != null) yield break;
+            yield return Wait(() => Table() == null || table.StakeAtRisk);
+            if (Failure != null) yield break;
+        }
+    }
+
+    /// <summary>The table the driver plays at, or null when none is on screen.</summary>
+    private GameSocketClient? Table() => !AtTable() ? null : Muushig ? MusClient.Instance : Big2Client.Instance;
 
     private IEnumerator ToTheTable()
     {

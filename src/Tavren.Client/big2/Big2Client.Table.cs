@@ -194,7 +194,7 @@ namespace TavrenWeb.Net
 
         /// <summary>A seated player in a game of a room with a stake; in a tournament Exit is
         /// refused while the game runs, so there is nothing to ask.</summary>
-        protected override bool StakeAtRisk => isPlay && m_seat != NOT_SEATED && wave == 0;
+        public override bool StakeAtRisk => isPlay && m_seat != NOT_SEATED && wave == 0;
 
         protected override TavrenWeb.View.Dialog? ResultPanel => result;
 

@@ -59,6 +59,8 @@ namespace TavrenWeb.Net
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];
+        /// <summary>New deals ("clearPrev") this table has seen.</summary>
+        public int Deals { get; private set; }
         /// <summary>The seat that played the hand now on the table; -1 when none.</summary>
         private int m_lastPlayer = -1;
         public string[] cardType = [.. WebCards.Suits];
@@ -202,6 +204,7 @@ namespace TavrenWeb.Net
         private void OnClearPrev(SocketArgs a)
         {
             var round = a.Int(0);
+            Deals++;
             isPlay = true;
             currentHand.Clear();
             selectedHand.Clear();

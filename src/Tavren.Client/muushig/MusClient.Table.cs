@@ -383,7 +383,7 @@ namespace TavrenWeb.Net
             Emit("handPlayed", selectedHand[0], roomId);
         }
 
-        protected override bool StakeAtRisk => DealRunning && m_seat != NOT_SEATED;
+        public override bool StakeAtRisk => DealRunning && m_seat != NOT_SEATED;
 
         protected override Dialog? ResultPanel => result;
 

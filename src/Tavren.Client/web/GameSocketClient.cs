@@ -62,7 +62,7 @@ namespace TavrenWeb.Net
         protected abstract void RegisterEvents();
 
         /// <summary>The player is in a running game: leaving now forfeits its stake.</summary>
-        protected virtual bool StakeAtRisk => false;
+        public virtual bool StakeAtRisk => false;
 
         /// <summary>The table's result panel, closed by Esc before anything else happens.</summary>
         protected virtual Dialog? ResultPanel => null;
