@@ -67,20 +67,22 @@ internal static class Autoplay
     /// </summary>
     public static AutoplayResult Play(HeadlessHost host, AutoplaySettings settings)
     {
-        ClientScenes.Register();
-        SceneManager.LoadSceneNow(TavrenWeb.SceneLoader.LOGIN);
-        var driver = AutoplayDriver.Create(settings);
+        // Poker13 is played on the older stack, whose sign-in scene has the same name
+        var poker13 = settings.Game == AutoplaySettings.POKER13;
+        ClientScenes.Register(poker13 ? ClientStack.Tcp : ClientStack.Web);
+        SceneManager.LoadSceneNow(ClientScenes.LOGIN);
+        AutoplayDriverBase driver = poker13 ? AutoplayDriverBase.Create<Poker13AutoplayDriver>(settings) : AutoplayDriver.Create(settings);
         var finished = host.RunUntil(() => driver.Done || driver.Failure != null, settings.Timeout);
         var player = driver.Player;
         var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
         var result = new AutoplayResult(player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0,
             driver.Done ? driver.Balance : player?.Balance ?? "", failure);
-        Tavren.Engine.Engine.Destroy(driver.GameObject);
-        SceneManager.LoadScene(TavrenWeb.SceneLoader.LOGIN); // leaves the table: its socket closes
+        Objects.Destroy(driver.GameObject);
+        if (poker13) Tavren.Net.PokerClient.Instance.Disconnect();
+        SceneManager.LoadScene(ClientScenes.LOGIN); // leaves the table: its connection closes
         host.Step();
         return result;
     }
 
-    private static string Stage(AutoplayDriver driver) =>
-        SceneManager.ActiveSceneName is Big2TableScene.NAME or MuushigTableScene.NAME ? "playing at the table" : driver.Stage;
+    private static string Stage(AutoplayDriverBase driver) => driver.AtTable() ? "playing at the table" : driver.Stage;
 }

@@ -29,6 +29,7 @@ internal static class AutoplayDemo
         ["cover"] = "the cover while the table is connecting",
         ["names"] = "players with long names",
         ["ask"] = "the Muushig table (--scene GameMus) in the ask round; with any other state it shows a deal in play",
+        ["waiting"] = "the Poker13 table (--stack tcp) before its first game: the waiting room; with \"win\" its result panel, with any other state a game in play",
     };
 
     public static string Usage => "  " + (Option + " [STATE]").PadRight(20) + " with --scene Game or GameMus: a table in play without a server; STATE is one of "
@@ -63,8 +64,32 @@ internal static class AutoplayDemo
         return true;
     }
 
+    /// <summary>True once <see cref="InstallTable"/> ran.</summary>
+    public static bool Installed { get; private set; }
+
+    /// <summary>
+    /// For the older stack: its table ("Game") connects to a canned Poker13 server started when
+    /// the scene is built. Called once the stack's scenes are registered.
+    /// </summary>
+    public static void InstallFor(ClientStack stack)
+    {
+        if (!Installed || stack != ClientStack.Tcp) return;
+        var stage = State switch
+        {
+            "waiting" => Tavren.Module.Poker13.Poker13DemoTable.Stage.Waiting,
+            "win" => Tavren.Module.Poker13.Poker13DemoTable.Stage.Won,
+            _ => Tavren.Module.Poker13.Poker13DemoTable.Stage.Play,
+        };
+        SceneManager.Register(Poker13TableScene.NAME, () =>
+        {
+            Tavren.Module.Poker13.Poker13DemoTable.Install(stage);
+            Poker13TableScene.Build();
+        });
+    }
+
     public static void InstallTable()
     {
+        Installed = true;
         if (!SceneManager.IsRegistered(Big2TableScene.NAME)) SceneManager.Register(Big2TableScene.NAME, Big2TableScene.Build);
         Big2DemoTable.Install();
         if (State != "turn")

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Tavren.Engine;
-using Tavren.Engine.UI;
 using Tavren.Scenes;
 using TavrenWeb;
 using TavrenWeb.Net;
@@ -15,99 +13,22 @@ namespace Tavren.App;
 /// confirms, and at the table lets a <see cref="Big2AutoPlayer"/> or <see cref="MusAutoPlayer"/>
 /// press the controls. When the
 /// table sends it back to the sign-in scene it enters a room again. Lives on a node that
-/// survives scene changes; <see cref="Done"/> or <see cref="Failure"/> tell the outcome.
+/// survives scene changes; <see cref="AutoplayDriverBase.Done"/> or <see cref="AutoplayDriverBase.Failure"/> tell the outcome.
 /// </summary>
-internal sealed class AutoplayDriver : Behaviour
+internal sealed class AutoplayDriver : AutoplayDriverBase
 {
-    /// <summary>Seconds one step of the way to the table (sign-in, lobby, room entry) may take.</summary>
-    public float StepTimeout = 30f;
+    public static AutoplayDriver Create(AutoplaySettings settings) => Create<AutoplayDriver>(settings);
 
-    public AutoplaySettings Settings = new();
+    protected override ITableAutoPlayer CreatePlayer() =>
+        Muushig ? GameObject.AddComponent<MusAutoPlayer>() : GameObject.AddComponent<Big2AutoPlayer>();
 
-    public bool Done { get; private set; }
-    public string? Failure { get; private set; }
-    public ITableAutoPlayer? Player { get; private set; }
-    /// <summary>The balance label of the table after the last game (the settled balance).</summary>
-    public string Balance { get; private set; } = "";
-    /// <summary>What the driver is doing, for failure messages.</summary>
-    public string Stage { get; private set; } = "starting";
+    protected override string SignInScene => SceneLoader.LOGIN;
 
-    private string? m_lastMessage;
-    private string? m_user;
-    private string? m_password;
+    // what the player was told, for the failure message
+    protected override string? ShownMessage() =>
+        MessageBox.Instance is { } box && box.GameObject.ActiveInHierarchy ? box.m_MessageTextLabel?.Text : null;
 
-    public static AutoplayDriver Create(AutoplaySettings settings)
-    {
-        var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
-        var driver = node.AddComponent<AutoplayDriver>();
-        driver.Settings = settings;
-        return driver;
-    }
-
-    protected override void Start()
-    {
-        Player = Muushig ? GameObject.AddComponent<MusAutoPlayer>() : GameObject.AddComponent<Big2AutoPlayer>();
-        m_user = Settings.User;
-        m_password = Settings.Password;
-        StartCoroutine(Run());
-    }
-
-    protected override void Update()
-    {
-        // what the player was told, for the failure message
-        if (MessageBox.Instance is { } box && box.GameObject.ActiveInHierarchy && box.m_MessageTextLabel is { Text.Length: > 0 } label)
-            m_lastMessage = label.Text;
-    }
-
-    private IEnumerator Run()
-    {
-        var player = Player!;
-        while (player.GamesPlayed < Settings.Games && Failure == null)
-        {
-            if (SceneManager.ActiveSceneName == SceneLoader.LOGIN) yield return ToTheTable();
-            else yield return null;
-        }
-        if (Failure != null) yield break;
-
-        // enough games: stop pressing the controls, and give the settlement a moment to show
-        player.Enabled = false;
-        Stage = "reading the balance";
-        var before = player.BalanceAtDeal;
-        var until = Tavren.Engine.Time.Now + 3f;
-        yield return new WaitUntil(() => player.Balance != before || Tavren.Engine.Time.Now > until);
-        Balance = player.Balance ?? "";
-        yield return LeaveTable(player);
-        if (Failure != null) yield break;
-        Done = true;
-    }
-
-    /// <summary>Leaves the table as a player does: presses Exit and waits for the server to
-    /// answer. A game that began meanwhile is played out first, not forfeited.</summary>
-    private IEnumerator LeaveTable(ITableAutoPlayer player)
-    {
-        while (Table() is { } table)
-        {
-            Stage = "leaving the table";
-            if (table.StakeAtRisk)
-            {
-                Stage = "playing out the game that began before leaving";
-                player.Enabled = true;
-                yield return new WaitUntil(() => Table() is not { StakeAtRisk: true });
-                player.Enabled = false;
-                continue;
-            }
-            Click(table.GameObject, "TopBar/Exit");
-            if (Failure != null) yield break;
-            yield return Wait(() => Table() == null || table.StakeAtRisk);
-            if (Failure != null) yield break;
-        }
-    }
-
-    /// <summary>The table the driver plays at, or null when none is on screen.</summary>
-    private GameSocketClient? Table() => !AtTable() ? null : Muushig ? MusClient.Instance : Big2Client.Instance;
-
-    private IEnumerator ToTheTable()
+    protected override IEnumerator ToTheTable()
     {
         Stage = "opening the sign-in scene";
         WebLobbySceneRefs? r = null;
@@ -177,12 +98,7 @@ internal sealed class AutoplayDriver : Behaviour
 
     private IEnumerator Register(WebLobbySceneRefs r)
     {
-        if (m_user == null)
-        {
-            var suffix = RandomNumberGenerator.GetInt32(100000, 999999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            m_user = "auto" + suffix;
-            m_password = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        }
+        PickAccount();
         Stage = "registering " + m_user;
         var start = r.LoginStart!;
         yield return Wait(() => start.GameObject.ActiveInHierarchy && start.IsOpened());
@@ -209,43 +125,34 @@ internal sealed class AutoplayDriver : Behaviour
     /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
     private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
 
+    /// <summary>Leaves the table as a player does: presses Exit and waits for the server to
+    /// answer. A game that began meanwhile is played out first, not forfeited.</summary>
+    protected override IEnumerator LeaveTable(ITableAutoPlayer player)
+    {
+        while (Table() is { } table)
+        {
+            Stage = "leaving the table";
+            if (table.StakeAtRisk)
+            {
+                Stage = "playing out the game that began before leaving";
+                player.Enabled = true;
+                yield return new WaitUntil(() => Table() is not { StakeAtRisk: true });
+                player.Enabled = false;
+                continue;
+            }
+            Click(table.GameObject, "TopBar/Exit");
+            if (Failure != null) yield break;
+            yield return Wait(() => Table() == null || table.StakeAtRisk);
+            if (Failure != null) yield break;
+        }
+    }
+
+    /// <summary>The table the driver plays at, or null when none is on screen.</summary>
+    private GameSocketClient? Table() => !AtTable() ? null : Muushig ? MusClient.Instance : Big2Client.Instance;
+
     private bool Muushig => Settings.Game == AutoplaySettings.MUUSHIG;
 
-    private bool AtTable() => Muushig
+    public override bool AtTable() => Muushig
         ? SceneManager.ActiveSceneName == MuushigTableScene.NAME && MusClient.Instance != null
         : SceneManager.ActiveSceneName == Big2TableScene.NAME && Big2Client.Instance != null;
-
-    private void Click(GameObject parent, string path)
-    {
-        var node = parent.Find(path);
-        if (node == null)
-        {
-            Failure = $"no control \"{path}\" while {Stage}";
-            return;
-        }
-        Click(node);
-    }
-
-    private void Click(GameObject node)
-    {
-        var button = node.GetComponent<Button>();
-        if (button == null || !button.Click()) Failure ??= $"could not press \"{node.Name}\" while {Stage}";
-    }
-
-    /// <summary>Waits until the condition holds; sets <see cref="Failure"/> after <see cref="StepTimeout"/>.</summary>
-    private IEnumerator Wait(Func<bool> condition)
-    {
-        var until = Tavren.Engine.Time.UnscaledTime + StepTimeout;
-        while (!condition())
-        {
-            if (Failure != null) yield break;
-            if (Tavren.Engine.Time.UnscaledTime > until)
-            {
-                var shown = m_lastMessage != null ? $" (last message: \"{m_lastMessage}\")" : "";
-                Failure = "timed out " + Stage + shown;
-                yield break;
-            }
-            yield return null;
-        }
-    }
 }

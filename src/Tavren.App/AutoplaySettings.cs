@@ -10,6 +10,8 @@ internal sealed record AutoplaySettings
 {
     public const string BIG2 = "big2";
     public const string MUUSHIG = "muushig";
+    /// <summary>Poker13 on the older stack (its sign-in, lobby and channel list).</summary>
+    public const string POKER13 = "poker13";
 
     /// <summary>The game played: "big2", or "muushig" (a game is then one deal).</summary>
     public string Game { get; init; } = BIG2;
@@ -24,7 +26,7 @@ internal sealed record AutoplaySettings
 
     private static readonly (string Name, string Value, string Help)[] s_specs =
     [
-        ("--autoplay", "GAME", "play GAME (\"big2\" or \"muushig\") by itself through the real scenes; needs --headless"),
+        ("--autoplay", "GAME", "play GAME (\"big2\", \"muushig\" or \"poker13\", the older stack) by itself through the real scenes; needs --headless"),
         ("--games", "N", "autoplay: games to play (default 1)"),
         ("--user", "NAME", "autoplay: account to sign in with (registered when it does not exist)"),
         ("--password", "TEXT", "autoplay: the account's password"),
@@ -81,7 +83,7 @@ internal sealed record AutoplaySettings
         s_specs.Select(s => "  " + (s.Name + " " + s.Value).PadRight(20) + " " + s.Help);
 
     private static string GameName(string value) =>
-        value is BIG2 or MUUSHIG ? value : throw new AppOptionsException($"--autoplay plays \"big2\" or \"muushig\", not \"{value}\"");
+        value is BIG2 or MUUSHIG or POKER13 ? value : throw new AppOptionsException($"--autoplay plays \"big2\", \"muushig\" or \"poker13\", not \"{value}\"");
 
     private static int Positive(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

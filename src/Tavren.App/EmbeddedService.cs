@@ -11,7 +11,8 @@ namespace Tavren.App;
 
 /// <summary>
 /// The reference service run inside the App on free loopback ports, with its data in the user's
-/// data folder, and the client's deployment settings pointed at it.
+/// data folder, and the client pointed at the endpoints it publishes: the web stack at "http"
+/// (<see cref="Apply"/>), the older stack's gateway at "tcp-gateway" (<see cref="TcpGateway"/>).
 /// </summary>
 internal sealed class EmbeddedService : IAsyncDisposable
 {
@@ -19,15 +20,21 @@ internal sealed class EmbeddedService : IAsyncDisposable
 
     private EmbeddedService(LocalServiceHost host) => Host = host;
 
+    /// <summary>"http://HOST:PORT" of the service's "http" endpoint.</summary>
+    public string HttpBaseUrl => Host.Endpoints.HttpBaseUrl;
+
     /// <summary>The discovery endpoint of the running service.</summary>
-    public string DiscoveryUrl => Host.BaseUrl + "/api/domain";
+    public string DiscoveryUrl => HttpBaseUrl + "/api/domain";
+
+    /// <summary>Base URL of the gateway operations, ending in "/".</summary>
+    public string ApiUrl => HttpBaseUrl + "/api/";
 
     /// <summary>The service's TCP gateway of the older stack.</summary>
     public (string Host, int Port) TcpGateway =>
         Host.Endpoints.Find(ServiceEndpoints.TcpGateway) is { } e ? (e.Host, e.Port) : throw new InvalidOperationException("the service runs no TCP gateway");
 
     /// <summary>The privacy page the service shows for the registration form.</summary>
-    public string PrivacyPolicyUrl => Host.BaseUrl + PrivacyModule.Path;
+    public string PrivacyPolicyUrl => HttpBaseUrl + PrivacyModule.Path;
 
     /// <summary>Starts the service with the options of the "Service" section (free port, user data folder by default).</summary>
     public static async Task<EmbeddedService> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default)
@@ -45,12 +52,12 @@ internal sealed class EmbeddedService : IAsyncDisposable
         return options;
     }
 
-    /// <summary>Points the client's deployment settings at this service; configured addresses win.</summary>
+    /// <summary>Points the web stack's deployment settings at this service's "http" endpoint; configured addresses win.</summary>
     public void Apply(DeploymentSettings deployment)
     {
         WebSettings.DomainUrl = DiscoveryUrl;
-        WebSettings.DefaultBaseUrl = OrDefault(deployment.BaseUrl, Host.ApiUrl);
-        WebSettings.DevServerUrl = OrDefault(deployment.DevServerUrl, Host.ApiUrl);
+        WebSettings.DefaultBaseUrl = OrDefault(deployment.BaseUrl, ApiUrl);
+        WebSettings.DevServerUrl = OrDefault(deployment.DevServerUrl, ApiUrl);
         WebSettings.PrivacyPolicyUrl = OrDefault(deployment.PrivacyPolicyUrl, PrivacyPolicyUrl);
     }
 

@@ -70,6 +70,7 @@ public static class Program
         }
 
         AppScenes.Register(stack);
+        AutoplayDemo.InstallFor(stack);
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");

@@ -19,7 +19,7 @@ internal sealed class TreeSnapshot
 
     public IReadOnlyList<DrawnNode> Nodes => m_nodes;
 
-    public void Build() => Build(Engine.Roots);
+    public void Build() => Build(Objects.Roots);
 
     public void Build(IReadOnlyList<GameObject> roots)
     {

@@ -20,10 +20,10 @@ public abstract class EngineHost
     protected virtual double RealTimeNow => m_real.Elapsed.TotalSeconds;
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (unscaled).</summary>
-    public void Frame(float dt) => Engine.RunFrame(dt, RealTimeNow);
+    public void Frame(float dt) => FrameLoop.RunFrame(dt, RealTimeNow);
 
     internal void FrameExact(double dt, double? snapUnscaled, double? snapNow) =>
-        Engine.RunFrame(dt, RealTimeNow, snapUnscaled, snapNow);
+        FrameLoop.RunFrame(dt, RealTimeNow, snapUnscaled, snapNow);
 }
 
 /// <summary>A host without a window, driven by a virtual clock. Creating one wipes the world.</summary>
@@ -31,7 +31,7 @@ public sealed class HeadlessHost : EngineHost
 {
     public HeadlessHost()
     {
-        Engine.Reset();
+        FrameLoop.Reset();
     }
 
     /// <summary>Seconds added to the virtual real clock (the real clock is unscaled time plus this).</summary>

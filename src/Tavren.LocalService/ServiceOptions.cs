@@ -1,29 +1,5 @@
 namespace Tavren.LocalService;
 
-/// <summary>One kind of room a player can ask for in the lobby.</summary>
-public sealed record RoomTypeInfo
-{
-    public RoomTypeInfo()
-    {
-    }
-
-    public RoomTypeInfo(string type, int bid, IReadOnlyList<string> games)
-    {
-        Type = type;
-        Bid = bid;
-        Games = games.ToList();
-    }
-
-    /// <summary>Room-type name as the lobby sends it ("bronze", "tournament", ...).</summary>
-    public string Type { get; set; } = "";
-
-    /// <summary>Stake of the room; a player must hold at least this much to sit down.</summary>
-    public int Bid { get; set; }
-
-    /// <summary>Games that offer this type ("big2", "mus").</summary>
-    public List<string> Games { get; set; } = [];
-}
-
 /// <summary>Settings of the local service. Bound from the configuration section "Service".</summary>
 public sealed class ServiceOptions
 {
@@ -129,14 +105,4 @@ public sealed class ServiceOptions
 
     /// <summary>Seats at a table of the game.</summary>
     public static int CapacityOf(string game) => game == Games.Mus ? 5 : 4;
-}
-
-/// <summary>Game keys used by the registry and the room lists.</summary>
-public static class Games
-{
-    public const string Big2 = "big2";
-    public const string Mus = "mus";
-
-    /// <summary>Poker13, as the TCP gateway's game selection and the history name it.</summary>
-    public const string Poker13 = "hoola";
 }

@@ -45,6 +45,27 @@ public sealed class StoreTransaction
             """, new { userId, gameId, round, status, reward = (int)delta, mode, now = Now }, Transaction);
     }
 
+    /// <summary>
+    /// Settles a game: reads the players' balances into <paramref name="parties"/>, lets the game's
+    /// rule (<paramref name="apply"/>) set each party's delta, moves the balances, counts the game
+    /// played (and won), adds each player's history row under <paramref name="mode"/> and every move.
+    /// Bots' balances are the caller's.
+    /// </summary>
+    public void Settle<TParty>(string mode, string gameId, int round, IReadOnlyList<TParty> parties, Action<IReadOnlyList<TParty>> apply,
+        IReadOnlyList<CardHistoryRow> moves)
+        where TParty : GameParty
+    {
+        ArgumentNullException.ThrowIfNull(parties);
+        ArgumentNullException.ThrowIfNull(apply);
+        ArgumentNullException.ThrowIfNull(moves);
+        foreach (var p in parties)
+            if (p.UserId is { } id) p.Balance = BalanceOf(id) ?? 0;
+        apply(parties);
+        foreach (var p in parties)
+            if (p.UserId is { } id) AddResult(id, gameId, round, mode, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
+        foreach (var m in moves) AddMove(m);
+    }
+
     /// <summary>Adds one move of a game, in play order.</summary>
     public void AddMove(CardHistoryRow move) =>
         Connection.Execute("""

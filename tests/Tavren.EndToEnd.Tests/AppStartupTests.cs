@@ -78,6 +78,12 @@ public sealed class AppStartupTests : IDisposable
             Assert.Equal(service.Host.ApiUrl, WebSettings.DefaultBaseUrl);
             Assert.True(Directory.EnumerateFiles(data).Any(), "the service keeps nothing in its data folder");
 
+            // The client is pointed at the endpoints the service published.
+            var endpoints = service.Host.Endpoints;
+            Assert.Equal(endpoints.HttpBaseUrl + "/api/domain", WebSettings.DomainUrl);
+            var tcp = endpoints.Find(Tavren.LocalService.ServiceEndpoints.TcpGateway)!;
+            Assert.Equal((tcp.Host, tcp.Port), (global::Global.Instance.GatewayIPAddress, global::Global.Instance.GatewayPort));
+
             using var http = new HttpClient();
             var reply = await http.PostAsync(WebSettings.DomainUrl, new FormUrlEncodedContent([]));
             var domain = JsonRecords.FromJson<ResDomain>(await reply.Content.ReadAsStringAsync())!;

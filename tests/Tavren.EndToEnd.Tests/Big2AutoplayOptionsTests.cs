@@ -32,7 +32,7 @@ public sealed class Big2AutoplayOptionsTests
     }
 
     [Theory]
-    [InlineData("--autoplay poker13")]
+    [InlineData("--autoplay holdem")]
     [InlineData("--games 2")]
     [InlineData("--autoplay big2 --games 0")]
     [InlineData("--autoplay big2 --games many")]

@@ -35,7 +35,7 @@ public sealed class MusEndToEndTests
         // a deal played moves the points: down for each trick taken, up by five for none
         Assert.Equal(1, result.Won + result.Lost);
         var lines = world.World.Log.Lines;
-        Assert.DoesNotContain(lines, l => l.Contains("dropped", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("was refused", StringComparison.Ordinal));
+        var faults = lines.Where(l => l.Contains("dropped", StringComparison.Ordinal) || l.Contains("was refused", StringComparison.Ordinal)).ToArray();
+        Assert.True(faults.Length == 0, string.Join("\n", lines.Where(l => l.Contains("MusClient", StringComparison.Ordinal) || l.Contains("MusAutoPlayer", StringComparison.Ordinal))));
     }
 }

@@ -118,6 +118,9 @@ public sealed class TcpStackEndToEndTests
         var poker13 = world.Service.Endpoints.Find(ServiceEndpoints.Poker13);
         Assert.NotNull(poker13);
         Assert.True(world.Until(() => PokerClient.currentGameSessionId.Length > 0));
+        // the lobby opens the channel list, which fills with one entry per channel
+        Assert.True(world.Until(() => r.Rooms!.IsOpened() && r.Rooms.channelGrid!.Children.Count == 4), "the channel list did not fill");
+        Assert.False(r.Home!.GameObject.ActiveSelf);
         Assert.Equal((poker13.Host, (ushort)poker13.Port), (PokerClient.ServerIP, PokerClient.ServerPort));
         Assert.True(world.Service.Services.GetRequiredService<GameSessionTickets>().TryRedeem(PokerClient.currentGameSessionId, out var ticketUser));
         Assert.Equal(account.Id, ticketUser);

@@ -9,7 +9,7 @@ public class ActivationTests
 
     private sealed class DestroysSelfOnEnable : Behaviour
     {
-        protected override void OnEnable() => Tavren.Engine.Engine.DestroyImmediate(GameObject);
+        protected override void OnEnable() => Tavren.Engine.Objects.DestroyImmediate(GameObject);
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "n:Start", "n:Update", "n:LateUpdate", "n:Update", "n:LateUpdate" }, journal);
 
         journal.Clear();
-        Engine.DestroyImmediate(node);
+        Objects.DestroyImmediate(node);
         Assert.Equal(new[] { "n:OnDisable", "n:OnDestroy" }, journal);
         host.Step();
         Assert.Equal(2, journal.Count);
@@ -92,11 +92,11 @@ public class LifecycleTests
         journal.Clear();
 
         // a destroys b during its Update: b still gets its Update and LateUpdate of this frame.
-        a.GetComponent<SharedProbe>()!.OnUpdate = () => Engine.Destroy(b);
+        a.GetComponent<SharedProbe>()!.OnUpdate = () => Objects.Destroy(b);
         host.Step();
         Assert.Equal(new[] { "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate", "b:OnDisable", "b:OnDestroy" }, journal);
         Assert.True(b.IsDestroyed);
-        Assert.DoesNotContain(b, Engine.Roots);
+        Assert.DoesNotContain(b, Objects.Roots);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class LifecycleTests
         var grandkid = new GameObject("g", kid);
         grandkid.AddComponent<SharedProbe>();
 
-        Engine.DestroyImmediate(kid);
+        Objects.DestroyImmediate(kid);
         Assert.True(kid.IsDestroyed);
         Assert.True(grandkid.IsDestroyed);
         Assert.True(grandkid.GetComponentInChildren<SharedProbe>(true) == null);
@@ -126,7 +126,7 @@ public class LifecycleTests
         var node = new GameObject("n");
         var p = node.AddComponent<Other>();
         var keep = node.AddComponent<Runner>();
-        Engine.Destroy(p);
+        Objects.Destroy(p);
         Assert.Same(p, node.GetComponent<Other>());
         host.Step();
         Assert.True(p.IsDestroyed);
@@ -205,7 +205,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "n:OnDisable" }, journal);
         n.SetParent(null);
         Assert.True(n.ActiveInHierarchy);
-        Assert.Contains(n, Engine.Roots);
+        Assert.Contains(n, Objects.Roots);
         host.Step();
     }
 
@@ -222,7 +222,7 @@ public class LifecycleTests
         Assert.True(second.IsDestroyed);
         Assert.True(second.GameObject.IsDestroyed);
         Assert.DoesNotContain("second:OnEnable", journal);
-        Assert.Equal(new[] { first }, Engine.FindObjectsOfType<OnlyOne>());
+        Assert.Equal(new[] { first }, Objects.FindObjectsOfType<OnlyOne>());
         host.Step();
         Assert.DoesNotContain("second:Start", journal);
     }
@@ -242,7 +242,7 @@ internal sealed class OnlyOne : SharedProbe
     protected override void Awake()
     {
         base.Awake();
-        if (Instance != null && !Instance.IsDestroyed) { Engine.DestroyImmediate(GameObject); return; }
+        if (Instance != null && !Instance.IsDestroyed) { Objects.DestroyImmediate(GameObject); return; }
         Instance = this;
     }
 }

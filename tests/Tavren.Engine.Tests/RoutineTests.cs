@@ -218,8 +218,8 @@ public class RoutineTests
         {
             case Ending.Deactivate: node.SetActive(false); break;
             case Ending.DeactivateParent: parent.SetActive(false); break;
-            case Ending.Destroy: Engine.Destroy(node); break;
-            case Ending.DestroyImmediate: Engine.DestroyImmediate(node); break;
+            case Ending.Destroy: Objects.Destroy(node); break;
+            case Ending.DestroyImmediate: Objects.DestroyImmediate(node); break;
             case Ending.Disable: runner.Enabled = false; break;
             case Ending.StopCoroutine: runner.StopCoroutine(co); break;
             case Ending.StopAll: runner.StopAllCoroutines(); break;

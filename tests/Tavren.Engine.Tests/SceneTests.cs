@@ -22,14 +22,14 @@ public class SceneTests
         });
         var keeper = new GameObject("keeper");
         keeper.AddComponent<SharedProbe>();
-        Engine.DontDestroyOnLoad(keeper);
+        Objects.DontDestroyOnLoad(keeper);
         SceneManager.LoadSceneNow("One");
         var loaded = new List<string>();
         SceneManager.SceneLoaded += loaded.Add;
         try
         {
             host.Step();
-            var oldNodes = Engine.Roots.Where(r => r.Name is "a" or "b").ToList();
+            var oldNodes = Objects.Roots.Where(r => r.Name is "a" or "b").ToList();
             journal.Clear();
 
             SceneManager.LoadScene("Two");
@@ -42,7 +42,7 @@ public class SceneTests
             Assert.Equal(new[] { "a:OnDestroy", "a1:OnDestroy", "b:OnDestroy" }, load.Skip(3).Take(3).OrderBy(x => x));
             Assert.Equal(new[] { "build Two", "c:Awake", "c:OnEnable" }, load.Skip(6));
             Assert.All(oldNodes, n => Assert.True(n.IsDestroyed));
-            Assert.Equal(new[] { "keeper", "c" }, Engine.Roots.Select(r => r.Name));
+            Assert.Equal(new[] { "keeper", "c" }, Objects.Roots.Select(r => r.Name));
             Assert.False(keeper.IsDestroyed);
             Assert.DoesNotContain("keeper:OnDisable", journal);
             Assert.Equal("Two", SceneManager.ActiveSceneName);
@@ -61,7 +61,7 @@ public class SceneTests
         SceneManager.Register("Empty", () => { });
         var parent = new GameObject("parent");
         var child = new GameObject("child", parent);
-        Engine.DontDestroyOnLoad(child);
+        Objects.DontDestroyOnLoad(child);
         Assert.Null(child.Parent);
         Assert.Empty(parent.Children);
         SceneManager.LoadScene("Empty");
@@ -92,7 +92,7 @@ public class SceneTests
         var late = new GameObject("late");
         host.Step();
         Assert.True(late.IsDestroyed);
-        Assert.Equal(new[] { "fresh" }, Engine.Roots.Select(r => r.Name));
+        Assert.Equal(new[] { "fresh" }, Objects.Roots.Select(r => r.Name));
     }
 }
 
@@ -115,7 +115,7 @@ public class TreeTests
         Assert.Null(root.Find("Back/missing"));
         Assert.Same(win, GameObject.FindInScene("Canvas/Back/img_win"));
         Assert.Same(root, GameObject.FindInScene("Canvas"));
-        Assert.Same(back, Engine.Find("Back"));
+        Assert.Same(back, Objects.Find("Back"));
         Assert.Null(GameObject.FindInScene("Nope"));
     }
 
@@ -125,7 +125,7 @@ public class TreeTests
         using var host = new TestWorld();
         var root = new GameObject("r");
         var gone = new GameObject("gone", root);
-        Engine.Destroy(gone);
+        Objects.Destroy(gone);
         host.Step();
         Assert.Null(root.Find("gone"));
     }
@@ -202,20 +202,20 @@ public class FindObjectsTests
         var d = new GameObject("d").AddComponent<Runner>();
         d.Enabled = false;
 
-        Assert.Equal(new[] { a, b }, Engine.FindObjectsOfType<Runner>());
-        Assert.Same(a, Engine.FindObjectOfType<Runner>());
+        Assert.Equal(new[] { a, b }, Objects.FindObjectsOfType<Runner>());
+        Assert.Same(a, Objects.FindObjectOfType<Runner>());
 
         a.GameObject.SetActive(false);
         off.SetActive(true);
         d.Enabled = true;
-        Assert.Equal(new[] { b, c, d }, Engine.FindObjectsOfType<Runner>());
+        Assert.Equal(new[] { b, c, d }, Objects.FindObjectsOfType<Runner>());
 
-        Engine.Destroy(bNode);
+        Objects.Destroy(bNode);
         host.Step();
-        Assert.Equal(new[] { c, d }, Engine.FindObjectsOfType<Runner>());
-        Assert.Same(c, Engine.FindObjectOfType<Runner>());
-        Assert.Null(Engine.FindObjectOfType<Other>());
-        Assert.Empty(Engine.FindObjectsOfType<Other>());
+        Assert.Equal(new[] { c, d }, Objects.FindObjectsOfType<Runner>());
+        Assert.Same(c, Objects.FindObjectOfType<Runner>());
+        Assert.Null(Objects.FindObjectOfType<Other>());
+        Assert.Empty(Objects.FindObjectsOfType<Other>());
     }
 
     [Fact]
@@ -226,13 +226,13 @@ public class FindObjectsTests
         var runner = new GameObject("r").AddComponent<Runner>();
         var plain = new GameObject("x").AddComponent<Plain>();
 
-        Assert.Equal(new[] { probe }, Engine.FindObjectsOfType<Probe>());
+        Assert.Equal(new[] { probe }, Objects.FindObjectsOfType<Probe>());
         var all = new List<Behaviour> { runner, runner, runner };
-        Assert.Equal(2, Engine.FindObjectsOfType(all));
+        Assert.Equal(2, Objects.FindObjectsOfType(all));
         Assert.Equal(new Behaviour[] { probe, runner }, all);
-        Assert.Equal(new[] { plain }, Engine.FindObjectsOfType<Plain>());
+        Assert.Equal(new[] { plain }, Objects.FindObjectsOfType<Plain>());
         plain.GameObject.SetActive(false);
-        Assert.Empty(Engine.FindObjectsOfType<Plain>());
+        Assert.Empty(Objects.FindObjectsOfType<Plain>());
     }
 
     [Fact]
@@ -244,8 +244,8 @@ public class FindObjectsTests
         _ = new HeadlessHost();
         Assert.True(old.IsDestroyed);
         Assert.True(r.IsDestroyed);
-        Assert.Empty(Engine.Roots);
-        Assert.Null(Engine.FindObjectOfType<Runner>());
+        Assert.Empty(Objects.Roots);
+        Assert.Null(Objects.FindObjectOfType<Runner>());
         Assert.Equal(0, Time.FrameCount);
     }
 }

@@ -38,7 +38,7 @@ public class ButtonTests
                 g.Interactable = false;
                 g.Enabled = false;
                 break;
-            case Blocker.Destroyed: Engine.DestroyImmediate(node); break;
+            case Blocker.Destroyed: Objects.DestroyImmediate(node); break;
         }
         Assert.Equal(expected, button.Click());
         Assert.Equal(expected ? 1 : 0, clicks);
@@ -307,8 +307,8 @@ public class ScrollListTests
         var (list, rows) = Build(rows: 4, rowHeight: 50, viewHeight: 100, spacing: 0, padding: 0);
         list.ScrollToEnd();
         Assert.Equal(100f, list.ScrollOffset, 3);
-        Engine.Destroy(rows[3]);
-        Engine.Destroy(rows[2]);
+        Objects.Destroy(rows[3]);
+        Objects.Destroy(rows[2]);
         host.Step();
         host.Step();
         Assert.Equal(0f, list.ScrollOffset, 3);

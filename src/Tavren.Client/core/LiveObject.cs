@@ -1,5 +1,4 @@
 using Tavren.Engine;
-using EngineApi = Tavren.Engine.Engine;
 
 namespace Tavren.Core;
 
@@ -19,11 +18,11 @@ internal static class LiveObject
     {
         if (node.Parent == null)
         {
-            EngineApi.DestroyImmediate(node);
+            Objects.DestroyImmediate(node);
             return;
         }
         node.SetActive(false);
-        EngineApi.Destroy(node);
+        Objects.Destroy(node);
     }
 
     /// <summary>
@@ -34,13 +33,13 @@ internal static class LiveObject
     public static bool TrySurviveNow(GameObject node)
     {
         if (node.Parent != null) return false;
-        EngineApi.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         return true;
     }
 
     /// <summary>Detaches from the parent and marks the node to survive scene changes.</summary>
     public static void SurviveLater(GameObject node)
     {
-        if (!node.IsDestroyed) EngineApi.DontDestroyOnLoad(node);
+        if (!node.IsDestroyed) Objects.DontDestroyOnLoad(node);
     }
 }

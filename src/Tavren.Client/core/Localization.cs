@@ -4,7 +4,6 @@ using Microsoft.Extensions.Logging;
 using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using EngineApi = Tavren.Engine.Engine;
 
 /// <summary>
 /// Translates the English texts of the scenes into Mongolian at run time, label by label, from
@@ -106,7 +105,7 @@ public class Localization : Singleton<Localization>
     /// <summary>One pass over the active labels of the loaded scenes.</summary>
     internal void TranslateLabels()
     {
-        EngineApi.FindObjectsOfType(m_labels);
+        Objects.FindObjectsOfType(m_labels);
         var webBox = TavrenWeb.View.MessageBox.Instance?.m_MessageTextLabel;
         var tcpBox = Tavren.View.MessageBox.Instance?.m_MessageTextLabel;
         foreach (var label in m_labels)
@@ -121,7 +120,7 @@ public class Localization : Singleton<Localization>
         m_labels.Clear();
 
         // an input field draws its placeholder itself; it is a scene text like a label's
-        EngineApi.FindObjectsOfType(m_fields);
+        Objects.FindObjectsOfType(m_fields);
         foreach (var field in m_fields)
         {
             if (field.Placeholder.Length == 0 || m_placeholders.Contains(field)) continue;

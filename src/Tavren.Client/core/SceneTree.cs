@@ -1,5 +1,4 @@
 using Tavren.Engine;
-using EngineApi = Tavren.Engine.Engine;
 
 /// <summary>Scene-tree chores shared by both stacks.</summary>
 internal static class SceneTree
@@ -16,7 +15,7 @@ internal static class SceneTree
         foreach (var node in found)
         {
             // a node destroyed together with an ancestor earlier in the walk is gone already
-            if (!node.IsDestroyed) EngineApi.DestroyImmediate(node);
+            if (!node.IsDestroyed) Objects.DestroyImmediate(node);
         }
     }
 

@@ -1,6 +1,5 @@
 using Tavren.Core;
 using Tavren.Engine;
-using EngineApi = Tavren.Engine.Engine;
 
 /// <summary>
 /// Base of the components that exist once. <see cref="Instance"/> finds the live one or creates
@@ -23,7 +22,7 @@ public class Singleton<T> : Behaviour where T : Singleton<T>, new()
         {
             if (m_instance == null || m_instance.IsDestroyed)
             {
-                m_instance = EngineApi.FindObjectOfType<T>();
+                m_instance = Objects.FindObjectOfType<T>();
                 if (m_instance == null)
                 {
                     var node = new GameObject(typeof(T).Name);

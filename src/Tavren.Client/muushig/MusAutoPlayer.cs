@@ -54,7 +54,11 @@ namespace TavrenWeb.Net
             if (m_pendingCard is { } sent)
             {
                 // the card left the hand (taken), or the turn stayed with the hand unchanged (refused)
-                if (!table.currentHand.SequenceEqual(m_handWhenSent)) m_refused.Clear();
+                if (!table.currentHand.SequenceEqual(m_handWhenSent))
+                {
+                    m_refused.Clear();
+                    m_playedTurn = m_sentTurn; // one card a turn: the next waits for a later turn
+                }
                 else if (Tavren.Engine.Time.Now - m_sentAt < AnswerTimeout) return;
                 else
                 {
@@ -79,19 +83,22 @@ namespace TavrenWeb.Net
                 Click(table, MusClient.CHANGE);
                 return;
             }
-            if (!Shown(table, MusClient.PLAY) || table.state != MusState.TURN) return;
+            if (!Shown(table, MusClient.PLAY) || table.state != MusState.TURN || table.TurnCount == m_playedTurn) return;
             var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit)
                 ?? table.currentHand.Cast<int?>().FirstOrDefault();
             if (card == null) return;
             SelectOnly(table, new[] { card.Value });
             Click(table, MusClient.PLAY);
             m_pendingCard = card;
+            m_sentTurn = table.TurnCount;
             m_sentAt = Tavren.Engine.Time.Now;
             m_handWhenSent = table.currentHand.ToArray();
             ms_log.LogDebug("autoplay plays {Card}", WebCards.Name(card.Value));
         }
 
         private int? m_pendingCard;
+        private int m_playedTurn = -1;
+        private int m_sentTurn;
 
         private void Attach(MusClient table)
         {

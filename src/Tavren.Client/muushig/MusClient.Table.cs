@@ -241,8 +241,13 @@ namespace TavrenWeb.Net
 
         // ---- play -----------------------------------------------------------------------
 
+        /// <summary>How many turns the server has announced ("updateGo"), so a player of the
+        /// table can tell one turn of its own from the next.</summary>
+        public int TurnCount { get; private set; }
+
         private void Turn(int whoseGo)
         {
+            TurnCount++;
             plyrsGo = whoseGo;
             ShowControl(PLAY, whoseGo == m_seat);
             foreach (var view in seats) view.timer?.Hide();

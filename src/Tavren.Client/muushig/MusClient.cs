@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text.Json;
 using Tavren.Engine;
 using Tavren.Engine.UI;
@@ -33,6 +34,15 @@ namespace TavrenWeb.Net
         public static string username = "";
         public static string roomId = "";
         public static string token = "";
+
+        static MusClient() => Tavren.Core.StaticState.OnReset(() =>
+        {
+            Instance = null;
+            nsp = "/mus-channel";
+            username = "";
+            roomId = "";
+            token = "";
+        });
 
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
@@ -149,7 +159,8 @@ namespace TavrenWeb.Net
         private void OnError(SocketArgs a)
         {
             var message = a.String(0);
-            var code = a.OptionalInt(1);
+            var code = OptionalField(a, 1, "Error");
+            Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
             Big2Core.ShowMessage(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
         }
@@ -166,7 +177,7 @@ namespace TavrenWeb.Net
         {
             // A watcher is told with its own number, the "not seated" 5.
             var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
-            var flag = a.OptionalInt(1);
+            var flag = OptionalField(a, 1, "kick");
             if (seat != m_seat)
             {
                 var view = SeatView(seat);
@@ -311,6 +322,20 @@ namespace TavrenWeb.Net
             var seat = a.Int(index);
             if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
             return seat;
+        }
+
+        /// <summary>An optional integer argument; one of another shape counts as absent and is reported.</summary>
+        private int? OptionalField(SocketArgs a, int index, string eventName)
+        {
+            try
+            {
+                return a.OptionalInt(index);
+            }
+            catch (PayloadException e)
+            {
+                Dropped(eventName, new List<string> { e.Message });
+                return null;
+            }
         }
 
         private static int Card(int code) => MusRoomReader.Card(code, "card");

@@ -39,7 +39,7 @@ public class CardBundle : Behaviour
             slot.SetActive(true);
             CardSlots.PictureOff(slot);
             if (cardPrefab == null) continue;
-            var card = cardPrefab.Instantiate(slot);
+            var card = cardPrefab.Instantiate(GameObject);
             card.setCard(cards[i]);
             card.openCard(true);
             card.updateSprite();

@@ -37,6 +37,9 @@ public sealed class CardPrefab
         light.SetActive(false);
         var button = node.AddComponent<Button>();
         button.Interactable = false;
+        // a card that cannot be touched looks like any other card, not like a greyed-out control
+        button.DisabledColor = Color.White;
+        button.HoverColor = new Color(255, 250, 220);
         var card = node.AddComponent<Card>();
         card.picture = picture;
         card.highlight = glow;

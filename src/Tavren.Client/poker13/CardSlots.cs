@@ -9,7 +9,7 @@ internal static class CardSlots
     /// <summary>Destroys the card objects in the slot at once.</summary>
     public static void Empty(GameObject slot)
     {
-        foreach (var child in slot.Children.ToArray()) Tavren.Engine.Engine.DestroyImmediate(child);
+        foreach (var child in slot.Children.ToArray()) Objects.DestroyImmediate(child);
     }
 
     /// <summary>Switches off the slot's own picture, if it has one.</summary>

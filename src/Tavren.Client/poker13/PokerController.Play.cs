@@ -97,6 +97,9 @@ public partial class PokerController
         ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(false);
         register_turn = (byte)evt.DataArr["seat"]!;
         ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(true);
+        TurnLeads = evt.DataArr.GetValueOrDefault("bundleInfo") is byte lead && lead == 1;
+        if (TurnLeads) TableCards = [];
+        TurnCount++;
     }
 
     public void onRoomRegisterCards(GameEvent evt)
@@ -112,6 +115,7 @@ public partial class PokerController
         }
         ka2View?.checkCards(cards);
         oldCardView?.registerRec(cards);
+        TableCards = cards;
         PlayClip(SND_PLAY);
     }
 

@@ -27,6 +27,8 @@ public partial class PokerController : Dialog
 
     public static PokerController? Instance;
 
+    static PokerController() => Tavren.Core.StaticState.OnReset(() => Instance = null);
+
     public PokerPlayer[] playerSeats = Array.Empty<PokerPlayer>();
     public CardPrefab? cardPrefab;
     public GameObject? gameBoard;
@@ -44,6 +46,13 @@ public partial class PokerController : Dialog
 
     public PokerRoom? ccRoom;
     public int register_turn = -1;
+
+    /// <summary>How many turn notices the table has shown (an autoplayer acts once per notice).</summary>
+    public int TurnCount { get; private set; }
+    /// <summary>The last turn notice said the seat leads: it may play any hand and may not pass.</summary>
+    public bool TurnLeads { get; private set; }
+    /// <summary>The cards of the last accepted play of this trick; empty when the trick is open.</summary>
+    public byte[] TableCards { get; private set; } = [];
 
     private readonly Dictionary<string, GameEventFunc> m_hashGameEvents = new();
 
@@ -166,6 +175,7 @@ public partial class PokerController : Dialog
         ShowRoomInfo();
         ka2View?.clearData();
         oldCardView?.init();
+        TableCards = [];
         ms_log.LogInformation("dealing state, round {Round}", ccRoom?.round);
     }
 

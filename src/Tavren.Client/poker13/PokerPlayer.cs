@@ -115,7 +115,7 @@ public class PokerPlayer : Behaviour
         Prepare();
         if (index < 0 || index >= cardAnchors.Length)
         {
-            Tavren.Engine.Engine.DestroyImmediate(node);
+            Objects.DestroyImmediate(node);
             return;
         }
         CardSlots.Place(cardAnchors[index], node);

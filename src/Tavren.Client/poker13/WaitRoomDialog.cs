@@ -11,6 +11,8 @@ public class WaitRoomDialog : Dialog
 
     public static WaitRoomDialog? Instance;
 
+    static WaitRoomDialog() => Tavren.Core.StaticState.OnReset(() => Instance = null);
+
     /// <summary>By server seat number, not rotated.</summary>
     public WaitSeat[] waitSeats = Array.Empty<WaitSeat>();
     public Label? roomInfo;

@@ -13,16 +13,25 @@ namespace Tavren.Scenes;
 public static class Poker13ChannelScreen
 {
     public static readonly Vector2 CardSize = new(210, 380);
+    public const float CardGap = 14f;
+    private static readonly Vector2 s_listAt = new(0, 80);
+    private static readonly Vector2 s_listSize = new(1220, 420);
+
+    /// <summary>Centre of the <paramref name="i"/>-th channel card's PLAY plate on the canvas (top-left origin), before any scrolling.</summary>
+    public static Vector2 PlayCenter(int i) =>
+        Theme.Screen / 2 + s_listAt + new Vector2(-s_listSize.X / 2 + 6 + CardSize.X / 2 + i * (CardSize.X + CardGap), 150);
 
     /// <summary>Builds the hidden list under <paramref name="lobbyRoot"/>; Back closes it and opens <paramref name="home"/>.</summary>
     public static ChannelListDialog Build(GameObject lobbyRoot, Dialog? home)
     {
+        // the Poker13 connection's events reach the list through its hub, which lives on across scenes
+        if (Tavren.Event.PokerEventManager.Instance == null) new GameObject("PokerEventManager").AddComponent<Tavren.Event.PokerEventManager>();
         var panel = Theme.Node("Panel_Channels", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 600));
         var back = Theme.Button(panel, "Btn Back", "Back", new Vector2(-560, -250), new Vector2(120, 48), Theme.Secondary, Theme.FontSmall + 2);
         Theme.Text(panel, "Text Game", "13 POKER", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
         Theme.Text(panel, "Text About", "Pick a stake: four players, thirteen cards each", new Vector2(0, -200), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted);
 
-        var list = Theme.List(panel, "Scroll Channels", new Vector2(0, 40), new Vector2(1220, 420), 14f);
+        var list = Theme.List(panel, "Scroll Channels", s_listAt - new Vector2(0, 40), s_listSize, CardGap);
         list.Direction = ScrollDirection.Horizontal;
         var grid = list.Content;
         Theme.Text(panel, "Text Hint", "Tap a channel to play", new Vector2(0, 275), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);

@@ -37,6 +37,17 @@ public static partial class Poker13TableScene
     private static readonly Vector2 s_ownPlate = new(-540, 10);
     private static readonly Vector2 s_infoAt = new(0, 44);
 
+    /// <summary>Centre of own hand slot <paramref name="i"/> on the 1280x720 canvas (top-left origin).</summary>
+    public static Vector2 HandSlotCenter(int i) =>
+        Theme.Screen / 2 + s_seatPos[0] + s_handAt + new Vector2((i - (HandSlots - 1) / 2f) * HandStep, 0);
+
+    /// <summary>Centre of the played cards (and of the status) of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 SpotCenter(int view) => Theme.Screen / 2 + s_seatPos[view] + s_tableSpot[view];
+
+    /// <summary>Centre of the avatar (and of the turn ring around it) of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 AvatarCenter(int view) =>
+        Theme.Screen / 2 + s_seatPos[view] + (view == 0 ? s_ownPlate : Vector2.Zero) + AvatarAt(view);
+
     private static Vector2 AvatarAt(int view) => view == 2 ? new Vector2(-142, 44) : new Vector2(0, -28);
 
     public static void Build()
@@ -92,10 +103,10 @@ public static partial class Poker13TableScene
             panel?.SetActive(!panel.ActiveSelf);
         });
         controller.move_button = Theme.Button(bar, "Btn Move", "CHANGE ROOM", new Vector2(400, 0), new Vector2(160, 38), Theme.Secondary, Theme.FontSmall, controller.onClickMoveroom).GameObject;
-        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CHANGING ✓", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
+        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CANCEL MOVE", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
         controller.move_reserved.SetActive(false);
         controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.Danger, Theme.FontSmall, controller.onClickOut).GameObject;
-        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "LEAVING ✓", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
+        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "CANCEL LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
         controller.out_reserved.SetActive(false);
     }
 

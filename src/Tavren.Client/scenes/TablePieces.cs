@@ -150,7 +150,7 @@ public static class TablePieces
     /// <summary>The process-wide translation, found again when the sign-in scene made it, else made here.</summary>
     public static void EnsureLocalization()
     {
-        if (Tavren.Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
             new GameObject("Localization").AddComponent<Localization>().dontDestroy = true;
     }
 

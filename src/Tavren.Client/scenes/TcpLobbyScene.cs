@@ -18,10 +18,16 @@ public static partial class TcpLobbyScene
     public static string? OpenOnStart { get; set; }
 
     /// <summary>The panels the scene can go to by itself at start-up (a guest is registered and signed in first).</summary>
-    public static readonly string[] OpenTargets = { "register", "lobby", "profile" };
+    public static readonly string[] OpenTargets = { "register", "lobby", "profile", "rooms" };
 
     /// <summary>The screens of the last built scene (for tests).</summary>
     public static TcpLobbySceneRefs? Current { get; private set; }
+
+    static TcpLobbyScene() => Tavren.Core.StaticState.OnReset(() =>
+    {
+        OpenOnStart = null;
+        Current = null;
+    });
 
     public static void Build()
     {
@@ -48,11 +54,11 @@ public static partial class TcpLobbyScene
     {
         if (GatewayEventManager.Instance == null) new GameObject("TcpGatewayEventManager").AddComponent<GatewayEventManager>();
         _ = GatewayClient.Instance;
-        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
         {
             var go = new GameObject("Localization");
             go.AddComponent<Localization>().dontDestroy = true;
-            Engine.Engine.DontDestroyOnLoad(go);
+            Objects.DontDestroyOnLoad(go);
         }
         if (AudioManager.Instance == null) new GameObject("TcpAudioManager").AddComponent<AudioManager>();
     }
@@ -183,6 +189,7 @@ public static partial class TcpLobbyScene
         LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(3));
 
         r.Home = homeDlg;
+        r.Rooms = Poker13ChannelScreen.Build(root, homeDlg);
         lobby.pnlHome = homeDlg;
         lobby.pnlRooms = r.Rooms;
 

@@ -15,8 +15,8 @@ public sealed class TcpLobbySceneRefs
     public ForgotDialog? Forgot;
     public LobbyManager? Lobby;
     public Dialog? Home;
-    /// <summary>The Poker13 channel list; none until that screen is built into this scene.</summary>
-    public Dialog? Rooms;
+    /// <summary>The Poker13 channel list.</summary>
+    public ChannelListDialog? Rooms;
     public ProfileDialog? Profile;
     public Toggle? ProfileTab;
     public HistoryDialog? History;

@@ -55,5 +55,11 @@ public sealed class TcpLobbyStartHelper : Behaviour
             yield return new WaitForSeconds(0.5f);
             lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
         }
+        if (target == "rooms")
+        {
+            // Poker13, the one game of this lobby: its channel list
+            yield return new WaitForSeconds(0.5f);
+            r.Home?.GameObject.Find("Btn Poker13")?.GetComponent<Button>()?.Click();
+        }
     }
 }

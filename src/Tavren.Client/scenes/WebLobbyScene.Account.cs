@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;
@@ -122,7 +123,7 @@ public static partial class WebLobbyScene
         item.result = Theme.Text(go, "Text Result", "", new Vector2(-290, 0), new Vector2(180, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
         item.reward = Theme.Text(go, "Text Reward", "", new Vector2(-40, 0), new Vector2(200, 40), Theme.FontHeading, Theme.Accent, bold: true);
         item.date = Theme.Text(go, "Text Date", "", new Vector2(240, 0), new Vector2(280, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
-        b.OnClick.AddListener(item.OpenCardHistory);
+        RequestHold.Bind(b, item.OpenCardHistory);
         return go;
     }
 
@@ -205,8 +206,9 @@ public static partial class WebLobbyScene
         for (var i = 0; i < amounts.Length; i++)
         {
             var a = amounts[i];
-            Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
-                new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading, () => dlg.onClickWithdraw(a));
+            var btn = Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
+                new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading);
+            RequestHold.Bind(btn, () => dlg.onClickWithdraw(a));
         }
         Close(page);
         return dlg;
@@ -246,7 +248,7 @@ public static partial class WebLobbyScene
         Theme.Box("Band", card, new Vector2(0, -75), new Vector2(420, 70), Theme.Danger, Theme.Corner);
         Theme.Text(card, "Text Ticket", "Tournament ticket", new Vector2(0, -75), new Vector2(400, 50), Theme.FontHeading, Theme.TextLight, bold: true);
         Theme.Text(card, "Text About", "Entry to all five waves of the tournament", new Vector2(0, 0), new Vector2(400, 30), Theme.FontSmall, Theme.TextMuted);
-        Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent, onClick: () => dlg.onClickBuy("ticket"));
+        RequestHold.Bind(Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent), () => dlg.onClickBuy("ticket"));
         Close(dlg.GameObject);
         return dlg;
     }

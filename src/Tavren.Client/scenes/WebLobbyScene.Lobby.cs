@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb;
+using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;
@@ -57,8 +58,10 @@ public static partial class WebLobbyScene
         var homeDlg = home.AddComponent<Dialog>();
         homeDlg.tweenAnim = Theme.PopTween(home);
         Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
-        LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => lobby.OnSelectGame(1));
-        LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(2));
+        // a game card asks for its room list: held until the list's reply
+        Button? big2 = null, mus = null;
+        big2 = LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => RequestHold.Press(big2!, () => lobby.OnSelectGame(1)));
+        mus = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(mus!, () => lobby.OnSelectGame(2)));
         var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 270), new Vector2(1100, 40), Theme.FontSmall, Theme.TextLight);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
         hint.page = "1";
@@ -182,7 +185,8 @@ public static partial class WebLobbyScene
         for (var w = 1; w <= 5; w++)
         {
             var wave = w;
-            var row = Theme.Button(grid, "Wave_" + w, "", new Vector2(0, 0), new Vector2(560, 300), Theme.Row, onClick: () => rooms.OpenRoomTourn(wave));
+            var row = Theme.Button(grid, "Wave_" + w, "", new Vector2(0, 0), new Vector2(560, 300), Theme.Row);
+            RequestHold.Bind(row, () => rooms.OpenRoomTourn(wave));
             var go = row.GameObject;
             Theme.Box("Band", go, new Vector2(0, -110), new Vector2(560, 80), Theme.Danger, Theme.Corner);
             Theme.Text(go, "Text Wave", string.Format(CultureInfo.InvariantCulture, "Wave {0}", w), new Vector2(0, -110), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight, bold: true);

@@ -71,12 +71,12 @@ public static partial class WebLobbyScene
     {
         _ = GatewayEventManager.Instance ?? CreateSurvivor<GatewayEventManager>("GatewayEventManager");
         _ = GatewayClient.Instance;
-        if (Engine.Engine.FindObjectOfType<Localization>() == null)
+        if (Objects.FindObjectOfType<Localization>() == null)
         {
             var go = new GameObject("Localization");
             var loc = go.AddComponent<Localization>();
             loc.dontDestroy = true;
-            Engine.Engine.DontDestroyOnLoad(go);
+            Objects.DontDestroyOnLoad(go);
         }
     }
 
@@ -109,6 +109,8 @@ public static partial class WebLobbyScene
         Theme.Header(start, "Sign in", size.X, size.Y);
         var user = Theme.Input(start, "Input UserName", "User name", new Vector2(0, -90), new Vector2(380, Theme.InputHeight));
         var pass = Theme.Input(start, "Input Password", "Password", new Vector2(0, -20), new Vector2(380, Theme.InputHeight), password: true);
+        InputLimit.On(user, InputLimit.USERNAME, "user name");
+        InputLimit.On(pass, InputLimit.PASSWORD, "password");
         AddValidation(user.GameObject, new ValidationType
         {
             Empty = true, Message_Empty = "Please enter your user name",
@@ -118,7 +120,8 @@ public static partial class WebLobbyScene
             Empty = true, Message_Empty = "Please enter your password",
         });
         var login = root.AddComponent<LoginDialog>();
-        var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 60), new Vector2(380, Theme.ButtonHeight), Theme.Accent, onClick: login.onClickLogin);
+        var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 60), new Vector2(380, Theme.ButtonHeight), Theme.Accent);
+        RequestHold.Bind(btnLogin, login.onClickLogin);
         Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 120), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
         var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 165), new Vector2(380, 50), Theme.Secondary);
         var form = start.AddComponent<Form>();
@@ -190,13 +193,21 @@ public static partial class WebLobbyScene
 
         var terms = Theme.Button(frame, "Btn Terms", "Privacy policy", new Vector2(lx, 112), w, Theme.PanelHeader, Theme.FontSmall, dlg.onClickTerms);
         _ = terms;
-        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent, onClick: dlg.onClickRegister);
+        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
+        RequestHold.Bind(btnRegister, dlg.onClickRegister);
         Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
         {
             dlg.Close();
             r.Login?.Open();
         });
         frame.AddComponent<Form>().DefaultButton = btnRegister;
+        InputLimit.On(dlg.txtUserName!, InputLimit.USERNAME, "user name");
+        InputLimit.On(dlg.txtName!, InputLimit.NAME, "name");
+        InputLimit.On(dlg.txtEmail!, InputLimit.EMAIL, "e-mail address");
+        InputLimit.On(dlg.txtPhone!, InputLimit.PHONE, "phone number");
+        InputLimit.On(dlg.txtBank!, InputLimit.BANK, "bank account");
+        InputLimit.On(dlg.txtPassword!, InputLimit.PASSWORD, "password");
+        InputLimit.On(dlg.txtPasswordRepeat!, InputLimit.PASSWORD, "password");
         dlg.pnlLogin = r.Login?.GameObject;
         r.Register = dlg;
         Close(root);

@@ -19,6 +19,8 @@ public class ChannelListDialog : Dialog
 
     private static ChannelListDialog? m_instance;
 
+    static ChannelListDialog() => Tavren.Core.StaticState.OnReset(() => m_instance = null);
+
     /// <summary>The first channel list created.</summary>
     public static ChannelListDialog? Instance => m_instance is { IsDestroyed: false } ? m_instance : null;
 
@@ -56,7 +58,7 @@ public class ChannelListDialog : Dialog
     {
         base.Open();
         if (channelGrid != null)
-            foreach (var entry in channelGrid.Children.ToArray()) Tavren.Engine.Engine.DestroyImmediate(entry);
+            foreach (var entry in channelGrid.Children.ToArray()) Objects.DestroyImmediate(entry);
         m_channels = null;
     }
 

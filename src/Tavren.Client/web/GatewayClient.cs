@@ -50,12 +50,35 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>Raised on the main thread when discovery has set new addresses (the game clients read <see cref="SOCK_URL"/>).</summary>
     public static event Action? DiscoveryCompleted;
 
+    /// <summary>True once discovery has answered; requests started before then wait for it.</summary>
+    public static bool Discovered { get; private set; }
+
+    /// <summary>Discovery attempts that failed since the client started.</summary>
+    public static int DiscoveryFailures { get; private set; }
+
+    /// <summary>Shown while discovery fails and is tried again.</summary>
+    public const string MSG_CANNOT_REACH = "cannot reach the server, retrying…";
+
+    /// <summary>Shown when a request got no answer in time.</summary>
+    public const string MSG_TIMED_OUT = "The server did not answer in time. Please try again.";
+
+    private static long ms_seq;
+    // reply kind → the number of the latest request of that kind; an older reply is dropped
+    private static readonly Dictionary<string, long> ms_latest = new(StringComparer.Ordinal);
+    // the request whose reply is being handled (main thread only), for the events it publishes
+    private static GatewayRequest? ms_handling;
+
     static GatewayClient() => StaticState.OnReset(() =>
     {
         ms_baseUrl = null;
         SOCK_URL = "";
         InFlight = 0;
         DiscoveryCompleted = null;
+        Discovered = false;
+        DiscoveryFailures = 0;
+        ms_seq = 0;
+        ms_latest.Clear();
+        ms_handling = null;
     });
 
     protected override void Awake()
@@ -72,92 +95,197 @@ public class GatewayClient : Singleton<GatewayClient>
 
     // ---- discovery ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Asks the discovery endpoint where the service lives, and asks again after a pause (growing
+    /// up to <see cref="WebSettings.DiscoveryRetryMaxDelay"/>) for as long as it fails, telling the
+    /// player so each time; requests started meanwhile wait for it.
+    /// </summary>
     private IEnumerator Discovery()
     {
         BASE_URL = "";
         SOCK_URL = "";
-        var task = WebTransfer.PostFormAsync(DOMAIN_URL, new WebForm(), WebSettings.RequestTimeout);
-        yield return new WaitForTask(task);
-        var www = task.Result;
-        if (www.NetworkError == null && www.IsDone && www.ErrorText == null)
+        Discovered = false;
+        var pause = WebSettings.DiscoveryRetryDelay;
+        while (true)
         {
-            var res = JsonRecords.FromJson<ResDomain>(Decode(www.Body));
-            if (res != null)
-            {
-                BASE_URL = res.api_url ?? "";
-                SOCK_URL = res.sock_url ?? "";
-                Global.approved_apple = res.approved_apple ?? "";
-                DiscoveryCompleted?.Invoke();
-            }
-            else
-            {
-                Debug.LogError("Error! data couldn't get.");
-            }
-        }
-        else
-        {
-            Debug.LogError("www error=\n" + (www.NetworkError ?? www.ErrorText));
+            var task = WebTransfer.PostFormAsync(DOMAIN_URL, new WebForm(), WebSettings.DiscoveryTimeout);
+            yield return new WaitForTask(task);
+            if (ApplyDiscovery(task.Result)) yield break;
+            DiscoveryFailures++;
+            ShowNotice(MSG_CANNOT_REACH, (float)pause.TotalSeconds);
+            yield return new WaitForSecondsRealtime((float)pause.TotalSeconds);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, WebSettings.DiscoveryRetryMaxDelay.Ticks));
         }
     }
+
+    private static bool ApplyDiscovery(WebTransferResult www)
+    {
+        if (www.NetworkError != null || !www.IsDone || www.ErrorText != null)
+        {
+            Debug.LogError("www error=\n" + (www.NetworkError ?? www.ErrorText));
+            return false;
+        }
+        var res = JsonRecords.FromJson<ResDomain>(Decode(www.Body));
+        if (res == null)
+        {
+            Debug.LogError("Error! data couldn't get.");
+            return false;
+        }
+        BASE_URL = res.api_url ?? "";
+        SOCK_URL = res.sock_url ?? "";
+        Global.approved_apple = res.approved_apple ?? "";
+        Discovered = true;
+        DiscoveryCompleted?.Invoke();
+        return true;
+    }
+
+    /// <summary>A message of the client's own (not the server's), in the player's language.</summary>
+    private static void ShowNotice(string text, float delay) => MessageBox.Instance?.ShowMessage(Localization.Text(text), delay);
 
     // ---- the request pipeline -----------------------------------------------------------------
 
-    /// <summary>Starts one request; its reply is routed by <paramref name="API_URL"/>.</summary>
-    public void Request(string API_URL, WebForm? form = null)
+    /// <summary>
+    /// Starts one request; its reply is routed by <paramref name="API_URL"/>. A later request of
+    /// the same kind makes this one's reply stale: it is dropped, before or after it is queued.
+    /// </summary>
+    public GatewayRequest Request(string API_URL, WebForm? form = null)
     {
+        var request = new GatewayRequest(API_URL, ++ms_seq);
+        if (ReplyKey(API_URL) is { } key) ms_latest[key] = request.Seq;
+        RequestHold.Started(request);
         if (!IsActiveAndEnabled)
         {
             // the client is not active: nothing can be sent, nothing will answer
-            RequestLost(API_URL);
-            return;
+            End(request, RequestOutcome.NotSent);
+            return request;
         }
-        StartCoroutine(RequestRoutine(API_URL, form));
+        StartCoroutine(RequestRoutine(request, form));
+        return request;
     }
 
     /// <summary>One gateway request: post, wait, show the envelope's message, route the reply.</summary>
-    public IEnumerator RequestRoutine(string API_URL, WebForm? form)
+    public IEnumerator RequestRoutine(string API_URL, WebForm? form) => RequestRoutine(new GatewayRequest(API_URL, ++ms_seq), form);
+
+    private IEnumerator RequestRoutine(GatewayRequest request, WebForm? form)
     {
         InFlight++;
         try
         {
-            foreach (var step in Transfer(API_URL, form)) yield return step;
+            foreach (var step in Transfer(request, form)) yield return step;
         }
         finally
         {
             InFlight--;
+            // a routine stopped from outside ends its request too
+            if (!request.IsDone) request.Outcome = RequestOutcome.NotSent;
         }
     }
+
+    /// <summary>
+    /// The kind of reply a path asks for; of two requests of one kind only the later one's reply
+    /// reaches a screen. Null for the money operations, whose every reply counts.
+    /// </summary>
+    internal static string? ReplyKey(string API_URL)
+    {
+        switch (API_URL)
+        {
+            case Root_URL_Big2Rooms:
+            case Root_URL_MusRooms:
+                // both open the one room list: the game chosen last is the one shown
+                return "rooms";
+            case Root_URL_Login:
+            case Root_URL_Session:
+            case Root_URL_Register:
+            case Root_URL_History:
+            case Root_URL_Transaction:
+            case Root_URL_TournResult:
+                return API_URL;
+        }
+        if (API_URL.Contains(Root_URL_Channel)) return Root_URL_Channel;
+        if (API_URL.StartsWith(Root_URL_Room, StringComparison.Ordinal)) return Root_URL_Room;
+        if (API_URL.Contains(Root_URL_GetHint)) return API_URL;
+        if (API_URL.Contains(Root_URL_CardHistory)) return Root_URL_CardHistory;
+        return null;
+    }
+
+    /// <summary>True when a later request of the same kind was started after <paramref name="request"/>.</summary>
+    internal static bool IsSuperseded(GatewayRequest request) =>
+        ReplyKey(request.Path) is { } key && ms_latest.TryGetValue(key, out var latest) && latest != request.Seq;
 
     /// <summary>Requests whose routine has not finished yet.</summary>
     public static int InFlight { get; private set; }
 
-    private IEnumerable<object?> Transfer(string API_URL, WebForm? form)
+    private IEnumerable<object?> Transfer(GatewayRequest request, WebForm? form)
     {
+        var API_URL = request.Path;
         form ??= new WebForm();
         form.AddField("access_token", PlayerPrefs.GetString("access_token", "none"));
         form.AddField("version", Application.Version);
         form.AddField("platform", Application.Platform);
+        if (!Discovered)
+        {
+            // the base URL is not known yet: wait for discovery, as long as a transfer may take
+            var deadline = Time.UnscaledTime + (float)WebSettings.RequestTimeout.TotalSeconds;
+            yield return new WaitUntil(() => Discovered || Time.UnscaledTime >= deadline);
+            if (!Discovered)
+            {
+                End(request, RequestOutcome.TimedOut);
+                yield break;
+            }
+        }
         var task = WebTransfer.PostFormAsync(BASE_URL + API_URL, form, WebSettings.RequestTimeout);
         yield return new WaitForTask(task);
         var www = task.Result;
         if (www.NetworkError != null)
         {
             Debug.LogError(www.NetworkError);
-            RequestLost(API_URL);
+            End(request, www.TimedOut ? RequestOutcome.TimedOut : RequestOutcome.NetworkError);
             yield break;
         }
         if (!www.IsDone || www.ErrorText != null)
         {
             Debug.LogError("Error! data couldn't get.");
             Debug.LogError("www error=\n" + www.ErrorText);
-            RequestLost(API_URL);
+            End(request, RequestOutcome.HttpError);
+            yield break;
+        }
+        if (IsSuperseded(request))
+        {
+            End(request, RequestOutcome.Superseded);
             yield break;
         }
         var text = Decode(www.Body);
-        if (!HandleReply(API_URL, text))
+        var previous = ms_handling;
+        ms_handling = request;
+        try
         {
-            RequestLost(API_URL);
+            End(request, HandleReply(API_URL, text) ? RequestOutcome.Replied : RequestOutcome.Unreadable);
         }
+        finally
+        {
+            ms_handling = previous;
+        }
+        if (request.Outcome == RequestOutcome.Replied && IsMoneyAction(API_URL)) RefreshSession();
+    }
+
+    /// <summary>Records how a request ended; one that got no usable reply releases what waited on it.</summary>
+    private static void End(GatewayRequest request, RequestOutcome outcome)
+    {
+        request.Outcome = outcome;
+        if (outcome == RequestOutcome.Replied) return;
+        if (outcome == RequestOutcome.TimedOut) ShowNotice(MSG_TIMED_OUT, 1f);
+        RequestLost(request.Path);
+    }
+
+    private static bool IsMoneyAction(string API_URL) => API_URL is Root_URL_Deposit or Root_URL_Withdraw or Root_URL_BuyItem;
+
+    /// <summary>
+    /// After a money operation the balance and the ticket are the server's business: the session
+    /// is asked for again, so every screen that shows them gets the new record.
+    /// </summary>
+    private void RefreshSession()
+    {
+        if (PlayerPrefs.GetString("access_token", "") != "") DoReqSessionLogin();
     }
 
     /// <summary>
@@ -251,6 +379,11 @@ public class GatewayClient : Singleton<GatewayClient>
     {
         var evt = new ServerEvent(name);
         evt.DataArr["res"] = res;
+        if (ms_handling is { } request)
+        {
+            // a reply that waits in the hub while its screen is closed goes stale when the screen asks again
+            evt.Obsolete = () => IsSuperseded(request);
+        }
         GatewayEventManager.dispatchEvent(evt);
     }
 

@@ -20,6 +20,8 @@ public sealed class WebTransferResult
     public int StatusCode { get; init; }
     public byte[] Body { get; init; } = Array.Empty<byte>();
     public bool IsDone { get; init; }
+    /// <summary>Set when the transfer ended because it took longer than its time-out.</summary>
+    public bool TimedOut { get; init; }
 }
 
 /// <summary>HTTP posts of URL-encoded forms through one shared client.</summary>
@@ -63,7 +65,7 @@ public static class WebTransfer
         }
         catch (OperationCanceledException)
         {
-            return new WebTransferResult { NetworkError = "Request timeout", IsDone = true };
+            return new WebTransferResult { NetworkError = "Request timeout", IsDone = true, TimedOut = true };
         }
         catch (HttpRequestException e)
         {

@@ -29,6 +29,15 @@ public static class WebSettings
     /// <summary>How long one gateway transfer may take before it ends as a network error.</summary>
     public static TimeSpan RequestTimeout { get; set; }
 
+    /// <summary>How long one discovery attempt may take before it counts as failed and is tried again.</summary>
+    public static TimeSpan DiscoveryTimeout { get; set; }
+
+    /// <summary>The pause after the first failed discovery attempt; it doubles after each further one.</summary>
+    public static TimeSpan DiscoveryRetryDelay { get; set; }
+
+    /// <summary>The longest pause between two discovery attempts.</summary>
+    public static TimeSpan DiscoveryRetryMaxDelay { get; set; }
+
     /// <summary>
     /// The largest reply body a transfer reads; a longer one ends the transfer as a network
     /// error, so a server cannot make the client hold an unbounded reply in memory.
@@ -44,5 +53,8 @@ public static class WebSettings
         PrivacyPolicyUrl = "http://127.0.0.1:5080/privacy";
         RequestTimeout = TimeSpan.FromSeconds(30);
         MaxReplyBytes = 8L * 1024 * 1024;
+        DiscoveryTimeout = TimeSpan.FromSeconds(10);
+        DiscoveryRetryDelay = TimeSpan.FromSeconds(2);
+        DiscoveryRetryMaxDelay = TimeSpan.FromSeconds(15);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavren.Engine;
+using TavrenWeb.Net;
 
 namespace TavrenWeb.View;
 
@@ -25,6 +26,10 @@ public class LoadingDialog : Dialog
     private IEnumerator BringUpLobby()
     {
         yield return new WaitForSeconds(hold);
+        // the lobby's session needs the service's address: wait for discovery (which tells the
+        // player while it retries) as long as a request may wait; the lobby asks again once it answers
+        var deadline = Time.UnscaledTime + (float)WebSettings.RequestTimeout.TotalSeconds;
+        yield return new WaitUntil(() => GatewayClient.Discovered || Time.UnscaledTime >= deadline);
         (lobby ?? LobbyManager.Instance)?.Open();
         if (login != null) login.Close();
         else Close();

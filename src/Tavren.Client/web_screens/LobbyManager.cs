@@ -48,6 +48,7 @@ public class LobbyManager : Dialog
 
     public override void Open()
     {
+        SignedIn = false;
         base.Open();
         if (PlayerPrefs.GetString("access_token", "") != "")
             GatewayClient.Instance.DoReqSessionLogin();
@@ -55,6 +56,8 @@ public class LobbyManager : Dialog
 
     public override void AddEventListeners()
     {
+        GatewayClient.DiscoveryCompleted -= OnDiscoveryCompleted;
+        GatewayClient.DiscoveryCompleted += OnDiscoveryCompleted;
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_SESSION_SUCCESS, OnServerLoginSession);
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_BIG2ROOMS_RESULT, onBig2RoomsResult);
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_MUSROOMS_RESULT, onMusRoomsResult);
@@ -62,9 +65,22 @@ public class LobbyManager : Dialog
 
     public override void RemoveEventListeners()
     {
+        GatewayClient.DiscoveryCompleted -= OnDiscoveryCompleted;
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_SESSION_SUCCESS, OnServerLoginSession);
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_BIG2ROOMS_RESULT, onBig2RoomsResult);
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_MUSROOMS_RESULT, onMusRoomsResult);
+    }
+
+    /// <summary>True once a session reply signed the player in while this lobby was open.</summary>
+    public bool SignedIn { get; private set; }
+
+    /// <summary>
+    /// Discovery answered late: a session asked for before then may have timed out, so it is
+    /// asked for again unless a reply already signed the player in.
+    /// </summary>
+    private void OnDiscoveryCompleted()
+    {
+        if (!SignedIn && PlayerPrefs.GetString("access_token", "") != "") GatewayClient.Instance.DoReqSessionLogin();
     }
 
     /// <summary>The game buttons: 1 Big2 ("13 poker"), 2 Muushig.</summary>
@@ -84,12 +100,18 @@ public class LobbyManager : Dialog
             GatewayClient.Instance.DoLogout(1f);
             return;
         }
+        SignedIn = true;
         if (res.user != null) Global.user = res.user;
         NickName = Global.user.username ?? "";
         GameMoney = Global.user.balance;
         Global.approved_apple = res.getVal("approved_apple");
         Global.approved_google = res.getVal("approved_google");
         Global.approved_windows = res.getVal("approved_windows");
+        // an open room list shows the new record too (a bought ticket, new permissions)
+        foreach (var list in Objects.FindObjectsOfType<RoomManager>())
+        {
+            if (list.IsOpened()) list.Refresh();
+        }
         if (!string.IsNullOrEmpty(Global.user.current_room_id))
             GatewayClient.Instance.DoEnterRoom(Global.user.current_room_id);
     }

@@ -108,6 +108,8 @@ public class RegisterDialog : Dialog
             MessageBox.Instance?.ShowMessage("Confirm Password", 1f);
             return;
         }
+        // the gateway refuses a field longer than it keeps: say which one before sending
+        if (InputLimit.FirstTooLong(txtUserName, txtName, txtEmail, txtPhone, txtBank, txtPassword) != null) return;
         GatewayClient.Instance.DoReqRegister(username, bankname, email, phone, banknumber, password);
     }
 

@@ -1,4 +1,5 @@
 using Tavren.Engine.UI;
+using TavrenWeb.Net;
 
 namespace TavrenWeb.View;
 
@@ -29,7 +30,8 @@ public class PopupDialog : Dialog
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() =>
         {
-            action?.Invoke();
+            // a Yes that sends a request takes no second press until it is answered
+            if (action != null) RequestHold.Press(button, action);
             Close();
         });
     }

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Globalization;
-using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Net;
 
@@ -53,82 +51,4 @@ public class ProfileDialog : Dialog
     public void onClickTransaction(bool on) { }
 
     public void onClickWithdraw(int amount) { }
-}
-
-/// <summary>How to deposit; the "Hint" child is for vip players only.</summary>
-public class DepositDialog : Dialog
-{
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        var hint = FindDescendant(GameObject, "Hint");
-        hint?.SetActive(Global.user.permissions?.Contains("vip") ?? false);
-    }
-
-    private static GameObject? FindDescendant(GameObject node, string name)
-    {
-        foreach (var c in node.Children)
-        {
-            if (c.Name == name) return c;
-            var found = FindDescendant(c, name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    /// <summary>Deposits are made outside the app; nothing is sent.</summary>
-    public void onClickDeposit(int amount) { }
-}
-
-/// <summary>Withdraw buttons with fixed amounts.</summary>
-public class WithdrawDialog : Dialog
-{
-    public void onClickWithdraw(int amount) => GatewayClient.Instance.DoReqWithdraw(amount);
-}
-
-/// <summary>Shop buttons with product names.</summary>
-public class BuyDialog : Dialog
-{
-    public void onClickBuy(string product) => GatewayClient.Instance.DoBuyItem(product);
-}
-
-/// <summary>Shows the balance when the label becomes active.</summary>
-public class CoinText : Behaviour
-{
-    public Label? m_txtGameMoney;
-
-    protected override void OnEnable()
-    {
-        m_txtGameMoney ??= GetComponent<Label>();
-        if (m_txtGameMoney != null) m_txtGameMoney.Text = Global.user.balance.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>Keeps a balance label current, every 3 seconds while it is active.</summary>
-public class UpdatedMoney : Behaviour
-{
-    public Label? coin;
-    public Coroutine? co;
-
-    protected override void OnEnable()
-    {
-        if (co != null) StopCoroutine(co);
-        co = StartCoroutine(Refresh());
-    }
-
-    protected override void OnDisable()
-    {
-        co = null;
-    }
-
-    private IEnumerator Refresh()
-    {
-        coin ??= GetComponent<Label>();
-        if (coin == null) yield break;
-        while (true)
-        {
-            coin.Text = string.Format(CultureInfo.InvariantCulture, "{0} - ", Global.user.balance);
-            yield return new WaitForSeconds(3f);
-        }
-    }
 }

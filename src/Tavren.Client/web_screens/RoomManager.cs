@@ -73,6 +73,12 @@ public class RoomManager : Dialog
     public override void Open()
     {
         base.Open();
+        Refresh();
+    }
+
+    /// <summary>Shows the list again from the current user record.</summary>
+    public void Refresh()
+    {
         if (GameObject.Name == "Panel_Rooms") ShowRooms();
         else if (GameObject.Name == "Panel_Tournament") ShowTournRooms();
     }

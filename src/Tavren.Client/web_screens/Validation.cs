@@ -48,9 +48,13 @@ public class Validation : Behaviour
 
     private string Text => (InputString ??= GetComponent<InputField>())?.Text ?? "";
 
-    /// <summary>Runs every flagged check, in order, even after one has failed.</summary>
+    /// <summary>
+    /// Runs every flagged check, in order, even after one has failed; a field longer than the
+    /// gateway accepts (its <see cref="InputLimit"/>) fails first, with its own message.
+    /// </summary>
     public void Validate_Field()
     {
+        if (GetComponent<InputLimit>() is { IsTooLong: true } limit) Fail(limit.Message);
         if (validationType.Email) CheckEmail();
         if (validationType.Length) CheckLength();
         if (validationType.Empty) CheckEmpty();

@@ -20,13 +20,7 @@ public sealed class Big2Server : GameNamespace<SeatedTable>
     {
         Store = store;
         Options = options;
-        TableSettings = new TableSettings(Big2Game.Seats, BotNames)
-        {
-            RoomCountdown = options.RoomCountdown,
-            TurnTimer = options.TurnTimer,
-            BotThink = options.BotThink,
-            BotBalance = options.BotBalance,
-        };
+        TableSettings = options.ToSettings(Big2Game.Seats, BotNames);
     }
 
     internal Big2Store Store { get; }

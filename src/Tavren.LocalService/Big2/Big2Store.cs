@@ -5,14 +5,10 @@ namespace Tavren.LocalService.Big2;
 /// players' balances and adds their history and the game's moves, in one transaction. Big2 keeps
 /// no table of its own today; one would come with a step in <see cref="Migrations"/> (module "big2").
 /// </summary>
-public sealed class Big2Store
+public sealed class Big2Store(Store shared) : GameStore(shared)
 {
     /// <summary>The schema steps of Big2's own tables (registered by <see cref="Big2Module"/>).</summary>
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [];
-
-    public Big2Store(Store shared) => Shared = shared;
-
-    public Store Shared { get; }
 
     /// <summary>
     /// Settles a Big2 game in one transaction: reads the players' balances, applies
@@ -29,13 +25,6 @@ public sealed class Big2Store
     public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves)
     {
         ArgumentNullException.ThrowIfNull(tx);
-        ArgumentNullException.ThrowIfNull(parties);
-        ArgumentNullException.ThrowIfNull(moves);
-        foreach (var p in parties)
-            if (p.UserId is { } id) p.Balance = tx.BalanceOf(id) ?? 0;
-        Big2Settlement.Apply(bid, parties);
-        foreach (var p in parties)
-            if (p.UserId is { } id) tx.AddResult(id, gameId, round, mode, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
-        foreach (var m in moves) tx.AddMove(m);
+        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves);
     }
 }

@@ -13,22 +13,22 @@ public sealed class GatewayOperations
     private readonly Store m_store;
     private readonly GameTokens m_tokens;
     private readonly RoomRegistry m_rooms;
-    private readonly ServiceEndpoint m_endpoint;
+    private readonly ServiceEndpoints m_endpoints;
     private readonly ILogger<GatewayOperations> m_log;
 
-    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoint endpoint, ILogger<GatewayOperations> log)
+    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoints endpoints, ILogger<GatewayOperations> log)
     {
         m_options = options;
         m_store = store;
         m_tokens = tokens;
         m_rooms = rooms;
-        m_endpoint = endpoint;
+        m_endpoints = endpoints;
         m_log = log;
     }
 
     public ResDomain Domain(HttpContext ctx)
     {
-        var baseUrl = m_endpoint.BaseUrl;
+        var baseUrl = m_endpoints.HttpBaseUrl;
         if (IPAddress.TryParse(m_options.BindAddress, out var bind) && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)) && ctx.Request.Host.HasValue)
             baseUrl = "http://" + ctx.Request.Host.Value;
         return new ResDomain { api_url = baseUrl + "/api/", sock_url = baseUrl, approved_apple = m_options.ClientVersion };

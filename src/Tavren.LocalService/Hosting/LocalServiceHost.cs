@@ -44,7 +44,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
     public IServiceProvider Services => m_app.Services;
 
-    /// <summary>The named endpoints the modules listen on ("http", "tcp-gateway", "poker13").</summary>
+    /// <summary>
+    /// The named endpoints the modules listen on: "http" (published by the host once Kestrel has
+    /// bound), "tcp-gateway" and "poker13" (published by their servers as they start).
+    /// </summary>
     public ServiceEndpoints Endpoints => m_app.Services.GetRequiredService<ServiceEndpoints>();
 
     public static Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default) =>
@@ -79,7 +82,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<RoomRegistry>();
-        builder.Services.AddSingleton<ServiceEndpoint>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
 
@@ -95,7 +97,6 @@ public sealed class LocalServiceHost : IAsyncDisposable
         if (address.Equals(IPAddress.Any)) host = "127.0.0.1";
         if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
         var result = new LocalServiceHost(app, port, $"http://{host}:{port}");
-        app.Services.GetRequiredService<ServiceEndpoint>().Set(result.BaseUrl);
         result.Endpoints.Publish(ServiceEndpoints.Http, new EndpointAddress(host, port));
         return result;
     }

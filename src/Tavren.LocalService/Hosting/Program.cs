@@ -59,9 +59,7 @@ public static class Program
 
         using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
-        Console.WriteLine($"http listening on {host.BaseUrl}/");
-        if (host.Endpoints.Find(ServiceEndpoints.TcpGateway) is { } tcp) Console.WriteLine($"tcp gateway listening on {tcp.Host}:{tcp.Port}");
-        if (host.Endpoints.Find(ServiceEndpoints.Poker13) is { } poker13) Console.WriteLine($"poker13 listening on {poker13.Host}:{poker13.Port}");
+        foreach (var line in host.Endpoints.ReadyLines()) Console.WriteLine(line);
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;
     }

@@ -21,14 +21,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
     {
         Store = store;
         Options = options;
-        TableSettings = new TableSettings(MusTable.Seats, BotNames)
-        {
-            RoomCountdown = options.RoomCountdown,
-            TurnTimer = options.TurnTimer,
-            BotThink = options.BotThink,
-            BotBalance = options.BotBalance,
-            BotFillSeats = options.BotFillSeats,
-        };
+        TableSettings = options.ToSettings(MusTable.Seats, BotNames);
     }
 
     internal MusStore Store { get; }
@@ -36,6 +29,9 @@ public sealed class MusServer : GameNamespace<SeatedTable>
     internal MusOptions Options { get; }
 
     internal TableSettings TableSettings { get; }
+
+    /// <summary>The code 1 sends the client back from the table to the lobby: a refused join has no table to stay at.</summary>
+    protected override void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message, 1);
 
     protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, room, random);
 

@@ -285,7 +285,8 @@ internal sealed class MusTable : SeatedTable
         foreach (int s in match.Seats) Broadcast("point", s, match.Points(s));
         if (winner is null)
         {
-            m_pause = StartTimer(m_server.Options.DealPause, StartDeal);
+            // Up to a fifth longer at random, so that tables which started together do not deal in step.
+            m_pause = StartTimer(m_server.Options.DealPause * (1 + 0.2 * Random.NextDouble()), StartDeal);
             return;
         }
         FinishMatch(match, winner.Value);

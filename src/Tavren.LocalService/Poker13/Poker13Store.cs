@@ -6,14 +6,10 @@ namespace Tavren.LocalService.Poker13;
 /// The Poker13 tables' rows, on top of the shared <see cref="Store"/>: a game settles as the Big2
 /// games do (the same rules of payment), under the history mode "hoola". No table of its own today.
 /// </summary>
-public sealed class Poker13Store
+public sealed class Poker13Store(Store shared) : GameStore(shared)
 {
     /// <summary>The schema steps of Poker13's own tables (registered by <see cref="Poker13Module"/>).</summary>
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [];
-
-    public Poker13Store(Store shared) => Shared = shared;
-
-    public Store Shared { get; }
 
     /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move.</summary>
     public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves) =>

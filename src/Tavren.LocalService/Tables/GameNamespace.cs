@@ -107,17 +107,17 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost
     {
         if (m_tokens.Verify(token) is not { } claims)
         {
-            socket.Emit("Error", "Your game session is not valid. Please sign in again.");
+            RefuseJoin(socket, "Your game session is not valid. Please sign in again.");
             return;
         }
         if (string.IsNullOrEmpty(roomId) || m_registry.Find(roomId) is not { } room || room.Game != Game)
         {
-            socket.Emit("Error", "This room does not exist. Please choose a room in the lobby.");
+            RefuseJoin(socket, "This room does not exist. Please choose a room in the lobby.");
             return;
         }
         if (!m_registry.IsSeated(roomId, claims.UserId))
         {
-            socket.Emit("Error", "You have no seat in this room. Please choose a room in the lobby.");
+            RefuseJoin(socket, "You have no seat in this room. Please choose a room in the lobby.");
             return;
         }
         if (session.Table is { } previous && (previous.Id != roomId || session.UserId != claims.UserId)) previous.Disconnected(socket);
@@ -125,6 +125,9 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost
         session.Username = claims.Username;
         TableFor(room).Join(socket, session);
     }
+
+    /// <summary>Answers a refused "join" ("Error" with the reason); a game whose client leaves the table on a code says so here.</summary>
+    protected virtual void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message);
 
     /// <summary>The sender's table, when the room named in the event (null: not named) is the one it joined; otherwise answers "Error".</summary>
     protected static SeatedTable? TableOf(SocketIoSocket socket, TableSession session, string? roomId)

@@ -3,20 +3,6 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Tavren.LocalService.Tables;
 
-/// <summary>A scheduled callback; <see cref="Cancel"/> keeps it from running if it has not started.</summary>
-public sealed class ScheduledWork
-{
-    private volatile bool m_cancelled;
-
-    internal ScheduledWork(Action action) => Action = action;
-
-    internal Action Action { get; }
-
-    public bool Cancelled => m_cancelled;
-
-    public void Cancel() => m_cancelled = true;
-}
-
 /// <summary>
 /// One timer thread for every table of the service: due callbacks are handed to the thread pool,
 /// so a busy table never delays the others' timers.

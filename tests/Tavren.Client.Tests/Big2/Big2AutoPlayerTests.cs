@@ -11,7 +11,7 @@ public sealed class Big2AutoPlayerTests : IDisposable
     public Big2AutoPlayerTests()
     {
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         m_player = node.AddComponent<Big2AutoPlayer>();
     }
 

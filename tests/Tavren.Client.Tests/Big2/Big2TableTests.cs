@@ -564,13 +564,13 @@ public sealed class Big2TableTests : IDisposable
         SceneManager.LoadScene("Login");
         m_table.Host.Step();
         // the translations survive; a table entered without an audio manager makes its own
-        Tavren.Engine.Engine.DestroyImmediate(AudioManager.Instance!.GameObject);
+        Objects.DestroyImmediate(AudioManager.Instance!.GameObject);
         SceneManager.LoadScene("Game");
         m_table.Host.Steps(3);
         m_table.Socket.Raise("updateSeats", TableHarness.Room(s_fourPlayers));
         m_table.Socket.Raise("card", "[2, 7]");
         Assert.Equal("deal", AudioManager.Instance!.source!.Played.Last().Name);
-        Assert.Single(Tavren.Engine.Engine.FindObjectsOfType<AudioManager>());
-        Assert.Single(Tavren.Engine.Engine.FindObjectsOfType<Localization>());
+        Assert.Single(Objects.FindObjectsOfType<AudioManager>());
+        Assert.Single(Objects.FindObjectsOfType<Localization>());
     }
 }

@@ -107,7 +107,7 @@ public sealed class Big2ViewTests : IDisposable
     public void Result_OpenFalseZero_ShowsYouLostAndZero()
     {
         Tavren.Scenes.Big2TableScene.Build();
-        var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
+        var result = Objects.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
         result.Open(false, 0);
         m_world.Host.Advance(0.5f);
         Assert.True(result.IsOpened());
@@ -132,7 +132,7 @@ public sealed class Big2ViewTests : IDisposable
         try
         {
             Tavren.Scenes.Big2TableScene.Build();
-            var result = Tavren.Engine.Engine.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
+            var result = Objects.FindObjectOfType<TavrenWeb.Net.Big2Client>()!.result!;
             result.Open(false, -1500);
             Assert.Equal("-1500", result.amount!.Text);
         }

@@ -155,7 +155,7 @@ public class DialogTests : IDisposable
         parent.SetActive(false);
         Assert.Equal(1, Counts(dialog).Removes);
         parent.SetActive(true);
-        Tavren.Engine.Engine.DestroyImmediate(parent);
+        Objects.DestroyImmediate(parent);
         Assert.True(Counts(dialog).Removes >= 2);
     }
 

@@ -27,7 +27,7 @@ public class SharedComponentTests : IDisposable
         var probe = Probe.Instance;
         Assert.Equal("Probe", probe.GameObject.Name);
         Assert.Same(probe, Probe.Instance);
-        Assert.Single(Tavren.Engine.Engine.FindObjectsOfType<Probe>());
+        Assert.Single(Objects.FindObjectsOfType<Probe>());
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public class StaticStateTests
             GatewayClient.BASE_URL = "http://127.0.0.1:1/api/";
             GatewayClient.SOCK_URL = "http://127.0.0.1:1";
             Big2Client.roomId = "room-9";
+            MusClient.roomId = "room-8";
+            TcpLobbyScene.OpenOnStart = "lobby";
             GameSocketClient.SocketFactory = (_, _) => throw new InvalidOperationException("left over");
             Localization.dict["Play"] = "Тоглох";
         }
@@ -43,6 +45,8 @@ public class StaticStateTests
         Assert.Equal(WebSettings.DefaultBaseUrl, GatewayClient.BASE_URL);
         Assert.Equal("", GatewayClient.SOCK_URL);
         Assert.Equal("", Big2Client.roomId);
+        Assert.Equal("", MusClient.roomId);
+        Assert.Null(TcpLobbyScene.OpenOnStart);
         Assert.Equal(GameSocketClient.LiveSocket, GameSocketClient.SocketFactory);
         Assert.Empty(Localization.dict);
         Assert.NotSame(before, Global.Instance);

@@ -11,7 +11,7 @@ public sealed class MusAutoPlayerTests : IDisposable
     public MusAutoPlayerTests()
     {
         var node = new GameObject("Autoplay");
-        Tavren.Engine.Engine.DontDestroyOnLoad(node);
+        Objects.DontDestroyOnLoad(node);
         m_player = node.AddComponent<MusAutoPlayer>();
     }
 
@@ -89,6 +89,30 @@ public sealed class MusAutoPlayerTests : IDisposable
         m_table.Raise("updateGo", 2, 0);
         m_table.Host.Advance(5f);
         Assert.Equal(2, m_table.Actions.Length);
+    }
+
+    [Fact]
+    public void ACardTaken_IsTheLastOfItsTurn_UntilTheServerGivesTheNextTurn()
+    {
+        m_table.Seat(s_three, ownHand: new[] { 16, 20, 47 });
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        // taken, but the next turn is not announced yet: the Play control is still up
+        m_table.Raise("showHandJustPlayed", "[1, 16, [16]]");
+        m_table.Host.Advance(1f);
+        Assert.Single(m_table.Actions);
+
+        // the trick comes round to us again in the same frame as our card
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Raise("showHandJustPlayed", "[2, 17, [16, 17]]");
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), m_table.Actions.Last());
+        m_table.Raise("showHandJustPlayed", "[1, 20, [20]]");
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Host.Steps(2);
+        Assert.Equal(("handPlayed", "[47,\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(3, m_table.Actions.Length);
     }
 
     [Theory]

@@ -77,6 +77,24 @@ public sealed class MusPayloadTests : IDisposable
     }
 
     [Fact]
+    public void AnOptionalArgumentOfTheWrongShape_CountsAsAbsent()
+    {
+        m_table.Seat(new string?[] { "a", "b", Me });
+        var client = m_table.Client;
+        m_table.Raise("Error", "[\"Slow down\", \"1\"]");
+        m_table.Host.Advance(1.5f);
+        Assert.Equal("Slow down", TavrenWeb.View.MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.Equal(0, m_table.Socket.Disconnects); // no code 1: the table stays
+
+        m_table.Raise("kick", "[2, {}]");
+        m_table.Host.Steps(3);
+        Assert.Equal((0, 2), (client.DroppedEvents, client.DroppedFields));
+        Assert.False(client.result!.IsOpened());
+        Assert.Equal(1, m_table.Socket.Disconnects); // the own kick still leaves
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void AfterHostilePayloads_TheTableStillPlays()
     {
         m_table.Seat(new string?[] { "a", "b", Me }, ownHand: new[] { 16, 20 });

@@ -223,6 +223,7 @@ public class PokerTableTests
         var bundle = t.View(2).cardBundle!;
         Assert.True(bundle.GameObject.ActiveSelf);
         Assert.Equal([true, true, true, false, false], bundle.cardAnchors.Select(a => a.ActiveSelf));
+        Assert.Equal([40, 2, 7], bundle.cardAnchors.Take(3).Select(a => Assert.Single(a.Children).GetComponent<Card>()!).Select(c => c.isOpened ? c.cardNumber : -1));
         Assert.Equal(1f, t.Table.ka2View!.cards[7].Alpha);  // ace of spades
         Assert.Equal(1f, t.Table.ka2View.cards[8].Alpha);   // two of clubs
         Assert.Equal(KA2View.DIM, t.Table.ka2View.cards[0].Alpha, 2);

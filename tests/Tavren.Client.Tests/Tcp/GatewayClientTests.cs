@@ -157,7 +157,7 @@ public class GatewayClientTests : IDisposable
     public void The_hub_hands_the_legacy_gateway_address_to_the_client_when_it_starts()
     {
         _ = Client;
-        Tavren.Engine.Engine.Destroy(GatewayEventManager.Instance!.GameObject);
+        Tavren.Engine.Objects.Destroy(GatewayEventManager.Instance!.GameObject);
         m_world.Host.Step();
         Global.Instance.GatewayIPAddress = "127.0.0.9";
         Global.Instance.GatewayPort = 19091;

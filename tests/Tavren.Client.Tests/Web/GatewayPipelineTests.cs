@@ -32,21 +32,54 @@ public class GatewayPipelineTests
         Assert.Empty(domain.Fields);
     }
 
+    private static string BoxText() => MessageBox.Instance?.m_MessageTextLabel?.Text ?? "";
+
     [Fact]
-    public void Failed_discovery_leaves_every_address_empty_and_requests_fail_quietly()
+    public void Discovery_that_fails_says_so_and_is_retried_and_a_request_meanwhile_times_out_saying_so()
+    {
+        using var h = new WebHarness(withGateway: false);
+        WebSettings.DiscoveryRetryDelay = TimeSpan.FromSeconds(0.1);
+        WebSettings.DiscoveryRetryMaxDelay = TimeSpan.FromSeconds(3);
+        WebSettings.RequestTimeout = TimeSpan.FromSeconds(1);
+        h.LoadLogin();
+        var events = h.Capture(ServerEvent.ON_SESSION_SUCCESS);
+        Assert.True(h.Until(() => BoxText() == Localization.Text("cannot reach the server, retrying…"), 5), "no word of the failed discovery");
+        // the client's own message is shown in the player's language
+        Assert.NotEqual("cannot reach the server, retrying…", BoxText());
+        Assert.Equal("", GatewayClient.BASE_URL);
+
+        // a request while the address is unknown waits for it, then gives up and says so
+        GatewayClient.Instance.DoReqSessionLogin();
+        Assert.Equal(1, GatewayClient.InFlight);
+        Assert.True(h.Until(() => BoxText() == Localization.Text("The server did not answer in time. Please try again."), 5), "the time-out was not told");
+        Assert.True(h.Until(() => GatewayClient.InFlight == 0));
+        Assert.Empty(events);
+
+        // the server comes up: the next attempt finds it
+        using var gw = new LoopbackGateway();
+        WebSettings.DomainUrl = gw.DomainUrl;
+        Assert.True(h.Until(() => GatewayClient.BASE_URL == gw.ApiBase, 10), "discovery was not tried again");
+        Assert.Equal(gw.SockUrl, GatewayClient.SOCK_URL);
+        GatewayClient.Instance.DoReqSessionLogin();
+        Assert.True(h.Until(() => gw.Seen.Any(r => r.Path == "session")));
+    }
+
+    [Fact]
+    public void A_request_started_before_discovery_answers_waits_for_it_and_goes_to_the_discovered_address()
     {
         using var h = new WebHarness();
-        WebSettings.DomainUrl = "http://127.0.0.1:1/api/domain";
-        var client = GatewayClient.Instance;
+        h.Gateway!.Hang.Add("domain");
+        WebSettings.DiscoveryTimeout = TimeSpan.FromSeconds(0.3);
+        WebSettings.DiscoveryRetryDelay = TimeSpan.FromSeconds(0.1);
         var events = h.Capture(ServerEvent.ON_SESSION_SUCCESS);
-        Assert.True(h.Until(() => GatewayClient.BASE_URL == "" && h.Host != null));
-        h.Host.Advance(0.2f);
-        Assert.True(h.Until(() => GatewayClient.InFlight == 0));
-        Assert.Equal("", GatewayClient.BASE_URL);
-        Assert.Equal("", GatewayClient.SOCK_URL);
+        var client = GatewayClient.Instance;
+        h.Host.Step();
         client.DoReqSessionLogin();
-        Settle(h);
-        Assert.Empty(events);
+        Assert.True(h.Until(() => h.Gateway.Seen.Count(r => r.Path == "domain") >= 2), "discovery was not tried again after its time-out");
+        Assert.DoesNotContain(h.Gateway.Seen, r => r.Path == "session");
+        h.Gateway.Hang.Remove("domain");
+        Assert.True(h.Until(() => events.Count == 1), "the waiting request was not sent once discovery answered");
+        Assert.Single(h.Gateway.Seen, r => r.Path == "session");
     }
 
     [Theory]

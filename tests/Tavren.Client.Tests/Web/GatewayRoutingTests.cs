@@ -102,8 +102,60 @@ public class GatewayRoutingTests
         Assert.Equal(2, move.round);
         Assert.Equal(new[] { 0, 13 }, move.putcards);
         Assert.Equal(-3, move.userpoints);
-        Assert.Null(JsonRecords.FromJson<ResHistory>("{\"status\":\"success\",\"history\":{\"not\":\"an array\"}}"));
         Assert.Null(JsonRecords.FromJson<Response>("not json"));
+        Assert.Null(JsonRecords.FromJson<Response>("[1,2]"));
+    }
+
+    /// <summary>One member of an odd JSON kind: what says the same thing converts, the rest keeps its default; the reply survives.</summary>
+    [Theory]
+    [InlineData("\"active\":1", "active", true, false)]
+    [InlineData("\"active\":0", "active", false, false)]
+    [InlineData("\"is_online\":\"true\"", "is_online", true, false)]
+    [InlineData("\"balance\":1500.75", "balance", 1500, false)]
+    [InlineData("\"balance\":\"2500\"", "balance", 2500, false)]
+    [InlineData("\"balance\":\"12.0\"", "balance", 12, false)]
+    [InlineData("\"balance\":true", "balance", 1, false)]
+    [InlineData("\"balance\":1e12", "balance", 0, true)]
+    [InlineData("\"balance\":{\"amount\":5}", "balance", 0, true)]
+    [InlineData("\"balance\":\"lots\"", "balance", 0, true)]
+    [InlineData("\"username\":42", "username", "42", false)]
+    [InlineData("\"username\":{\"first\":\"bat\"}", "username", null, true)]
+    [InlineData("\"username\":[\"bat\"]", "username", null, true)]
+    [InlineData("\"active\":\"maybe\"", "active", false, true)]
+    public void The_mapper_converts_what_converts_defaults_the_rest_and_logs_it(string member, string field, object? expected, bool logged)
+    {
+        using var world = new Tavren.Testing.TestWorld();
+        var res = JsonRecords.FromJson<ResSessionLogin>(
+            "{\"status\":\"success\",\"message\":\"m\",\"user\":{\"username\":\"bat\",\"nWon\":3," + member + "},\"settings\":[{\"key\":\"version\",\"value\":\"1\"}]}");
+        Assert.NotNull(res);
+        Assert.Equal("success", res!.status);
+        Assert.Equal(3, res.user!.nWon);
+        Assert.Equal("1", res.getVal("version"));
+        if (field != "username") Assert.Equal("bat", res.user.username);
+        var actual = typeof(TavrenWeb.Model.User).GetField(field)!.GetValue(res.user);
+        Assert.Equal(expected, actual);
+        var warned = world.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "user." + field);
+        Assert.Equal(logged, warned);
+    }
+
+    [Fact]
+    public void An_odd_list_or_list_element_is_defaulted_and_the_other_rows_kept()
+    {
+        using var world = new Tavren.Testing.TestWorld();
+        var hist = JsonRecords.FromJson<ResHistory>("{\"status\":\"success\",\"history\":{\"not\":\"an array\"}}")!;
+        Assert.Equal("success", hist.status);
+        Assert.Null(hist.history);
+        var moves = JsonRecords.FromJson<ResCardHistory>(
+            "{\"status\":\"success\",\"history\":[\"junk\",{\"game_id\":\"G\",\"putcards\":[0,\"x\",13],\"userpoints\":2.5}]}")!;
+        Assert.Equal(2, moves.history!.Length);
+        Assert.Null(moves.history[0]);
+        Assert.Equal(new[] { 0, 0, 13 }, moves.history[1].putcards);
+        Assert.Equal(2, moves.history[1].userpoints);
+        var session = JsonRecords.FromJson<ResSessionLogin>("{\"status\":\"success\",\"user\":\"bat\",\"settings\":[{\"key\":\"version\",\"value\":\"1\"}]}")!;
+        Assert.Null(session.user);
+        Assert.Equal("1", session.getVal("version"));
+        Assert.True(world.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "ResHistory.history"));
+        Assert.True(world.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "ResCardHistory.history[1].putcards[1]"));
     }
 
     [Theory]

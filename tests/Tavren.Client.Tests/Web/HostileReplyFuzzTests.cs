@@ -304,6 +304,8 @@ public sealed class HostileReplyFuzzTests
                 var reply = Hostile(gen, "domain", valid);
                 gw.Reply = _ => reply;
                 var discovered = false;
+                // a request waits for discovery as long as a transfer may take: not long here
+                WebSettings.RequestTimeout = TimeSpan.FromSeconds(0.2);
                 GatewayClient.DiscoveryCompleted += Done;
                 try
                 {

@@ -119,14 +119,89 @@ public class LoginScreensTests
     [Fact]
     public void A_stored_sign_in_skips_the_form()
     {
-        using var h = new WebHarness(withGateway: false);
+        using var h = new WebHarness();
         PlayerPrefs.SetString("access_token", "kept");
         var scene = h.LoadLogin();
         h.Host.Advance(0.5f);
         Assert.False(scene.LoginStart!.GameObject.ActiveSelf);
-        h.Host.Advance(1f);
-        Assert.True(scene.Lobby!.GameObject.ActiveSelf);
+        Assert.True(h.Until(() => scene.Lobby!.GameObject.ActiveSelf));
         Assert.True(Application.KeepScreenOn);
+    }
+
+    private static string TooLong(string what, int max) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text("The {0} is too long (at most {1} characters)."), Localization.Text(what), max);
+
+    [Fact]
+    public void A_field_longer_than_the_gateway_keeps_is_stopped_and_named_before_anything_is_sent()
+    {
+        using var h = new WebHarness();
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var login = scene.Login!;
+        login.txtUserName!.Focus();
+        login.txtUserName.TypeText(new string('a', 300));
+        Assert.Equal(33, login.txtUserName.Text.Length);
+        Assert.Equal(TooLong("user name", 32), BoxText());
+        Assert.StartsWith("Хэрэглэгчийн нэр", BoxText());
+        login.txtPassword!.Text = "secret1";
+        MessageBox.Instance!.ShowMessage("x", 1f);
+        login.onClickLogin();
+        Assert.Equal(TooLong("user name", 32), BoxText());
+        h.Idle(0.3);
+        Assert.DoesNotContain(h.Gateway!.Seen, r => r.Path == "login");
+
+        // at the limit it goes
+        login.txtUserName.Backspace();
+        login.onClickLogin();
+        Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "login")));
+        Assert.Equal(32, h.Gateway.Last("login")["username"]!.Length);
+
+        // the registration names the first field that is too long, after its own checks
+        login.Close();
+        var reg = scene.Register!;
+        reg.Open();
+        reg.txtUserName!.Text = "bat";
+        reg.txtName!.Text = new string('n', 150);
+        reg.txtEmail!.Text = "b@x.mn";
+        reg.txtPhone!.Text = "99112233445";
+        reg.txtBank!.Text = new string('9', 80);
+        reg.txtPassword!.Text = "secret1";
+        reg.txtPasswordRepeat!.Text = "secret1";
+        Assert.Equal(101, reg.txtName.Text.Length);
+        reg.onClickRegister();
+        Assert.Equal(TooLong("name", 100), BoxText());
+        reg.txtName.Text = "Bat";
+        reg.onClickRegister();
+        Assert.Equal(TooLong("bank account", 64), BoxText());
+        h.Idle(0.3);
+        Assert.DoesNotContain(h.Gateway.Seen, r => r.Path == "register");
+    }
+
+    /// <summary>
+    /// Signed in from a stored token while discovery is slower than the loading card and than a
+    /// request may wait: the lobby still gets its session once discovery answers.
+    /// </summary>
+    [Fact]
+    public void A_stored_sign_in_before_discovery_answers_still_fills_the_lobby()
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Hang.Add("domain");
+        h.Gateway.Reply = p => p == "session"
+            ? (200, "{\"status\":\"success\",\"message\":\"\",\"user\":{\"username\":\"bat\",\"balance\":1500},\"settings\":[]}")
+            : (200, "{\"status\":\"success\",\"message\":\"\"}");
+        WebSettings.DiscoveryTimeout = TimeSpan.FromSeconds(0.3);
+        WebSettings.DiscoveryRetryDelay = TimeSpan.FromSeconds(0.1);
+        WebSettings.RequestTimeout = TimeSpan.FromSeconds(0.8);
+        PlayerPrefs.SetString("access_token", "kept");
+        var scene = h.LoadLogin();
+        var lobby = scene.Lobby!;
+        // longer than the card waits and than the session may wait
+        h.Idle(2.5);
+        Assert.Equal("", lobby.m_txtNickName!.Text);
+        h.Gateway.Hang.Remove("domain");
+        Assert.True(h.Until(() => lobby.m_txtNickName.Text == "bat", 10), "the session was never sent to the discovered gateway");
+        Assert.Equal("1500 - ", lobby.m_txtGameMoney!.Text);
+        Assert.True(lobby.GameObject.ActiveSelf);
     }
 
     [Theory]

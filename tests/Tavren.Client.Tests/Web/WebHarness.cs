@@ -26,8 +26,8 @@ internal sealed class LoopbackGateway : LoopbackHttpServer
     /// <summary>path (without "/api/") → (HTTP status, body); null answers 404. Runs on a pool thread.</summary>
     public Func<string, (int Status, string Body)?> Reply { get; set; } = _ => (200, "{\"status\":\"success\",\"message\":\"\"}");
 
-    /// <summary>Paths that are never answered (the connection is held open).</summary>
-    public HashSet<string> Hang { get; } = new();
+    /// <summary>Paths that are never answered (the connection is held open); safe to change while requests arrive.</summary>
+    public PathSet Hang { get; } = new();
 
     public string Root => $"http://127.0.0.1:{Port}/";
     public string ApiBase => Root + "api/";
@@ -78,6 +78,27 @@ internal sealed class LoopbackGateway : LoopbackHttpServer
         catch (HttpListenerException)
         {
         }
+    }
+}
+
+/// <summary>A set of paths shared by the test and the server's pool threads.</summary>
+internal sealed class PathSet
+{
+    private readonly HashSet<string> m_paths = new(StringComparer.Ordinal);
+
+    public void Add(string path)
+    {
+        lock (m_paths) m_paths.Add(path);
+    }
+
+    public void Remove(string path)
+    {
+        lock (m_paths) m_paths.Remove(path);
+    }
+
+    public bool Contains(string path)
+    {
+        lock (m_paths) return m_paths.Contains(path);
     }
 }
 

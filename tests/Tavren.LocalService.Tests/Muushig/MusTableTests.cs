@@ -384,7 +384,9 @@ public class MusTableTests
 
         await intruder.ConnectAsync(big2Room ? big2.Id : owner.RoomId);
 
-        Assert.Equal(message, (await intruder.WaitForAsync("Error"))[0].GetString());
+        // The code 1 takes the client back from the table.
+        var error = await intruder.WaitForAsync("Error");
+        Assert.Equal((message, 1), (error[0].GetString(), Int(error[1])));
         await intruder.PlayAsync(20);
         await intruder.WaitForAsync("Error", a => a[0].GetString() == "Join a room first.");
         Assert.Empty(intruder.All("updateSeats"));

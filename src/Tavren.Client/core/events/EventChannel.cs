@@ -102,8 +102,9 @@ internal sealed class EventChannel<TEvent, TFunc>
 
     /// <summary>
     /// Delivers the oldest queued record whose name has a handler, if any, and removes it once
-    /// the handler has returned. Records without a handler keep their place. A handler that
-    /// throws is logged; its record counts as delivered and the hub goes on.
+    /// the handler has returned. Records without a handler keep their place; records their
+    /// publisher declares obsolete are dropped. A handler that throws is logged; its record
+    /// counts as delivered and the hub goes on.
     /// </summary>
     public bool DeliverOne()
     {
@@ -111,6 +112,8 @@ internal sealed class EventChannel<TEvent, TFunc>
         TFunc? func = null;
         lock (m_lock)
         {
+            // the check runs under the lock on the main thread; publishers only read their own state in it
+            m_queue.RemoveAll(static e => e.Obsolete != null && e.Obsolete());
             foreach (var evt in m_queue)
             {
                 if (m_funcs.TryGetValue(evt.EVENT, out var list))

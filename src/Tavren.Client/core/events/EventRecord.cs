@@ -17,6 +17,13 @@ public abstract class EventRecord
     /// <summary>The event name.</summary>
     public string EVENT => m_eventId;
 
+    /// <summary>
+    /// Set by a publisher whose record may go stale while it waits in the queue (a reply to a
+    /// request that was asked again since): a record for which it answers true is dropped
+    /// instead of delivered.
+    /// </summary>
+    public Func<bool>? Obsolete { get; set; }
+
     /// <summary>The event's data.</summary>
     public Dictionary<string, object?> DataArr
     {

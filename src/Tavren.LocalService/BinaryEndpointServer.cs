@@ -4,10 +4,22 @@ using Molvane.Net;
 namespace Tavren.LocalService;
 
 /// <summary>
-/// A binary TCP server of the service beside Kestrel: it listens on the service's bind address
-/// and its own port (0: a free one), publishes itself under its endpoint name once bound, gives
-/// each accepted connection a fresh connection object, and closes them all when the host stops.
+/// A binary TCP server of the service beside Kestrel, on the binary framework's
+/// <see cref="NetServer"/>: it listens on the service's bind address and its own port (0: a free
+/// one), publishes itself in <see cref="ServiceEndpoints"/> under its endpoint name once bound (so
+/// the standalone entry prints its ready line and the App can point the client at it), gives each
+/// accepted connection a fresh connection object, and closes them all when the host stops.
 /// </summary>
+/// <remarks>
+/// A module that serves a TCP endpoint derives from it and registers it as a hosted service in
+/// <see cref="IServiceModule.ConfigureServices"/>:
+/// <code>
+/// services.AddSingleton&lt;MyServer&gt;();
+/// services.AddHostedService(sp =&gt; sp.GetRequiredService&lt;MyServer&gt;());
+/// </code>
+/// with <see cref="Port"/> read from its <see cref="ServiceOptions"/> setting (set by the
+/// standalone entry's option, e.g. "--tcp-port P").
+/// </remarks>
 public abstract class BinaryEndpointServer : IHostedService, IDisposable
 {
     private readonly ServiceOptions m_options;

@@ -1,0 +1,130 @@
+using System.Collections;
+using Tavren.Engine;
+using Tavren.Net;
+using Tavren.Scenes;
+using Tavren.View;
+using TavrenWeb.Net;
+
+namespace Tavren.App;
+
+/// <summary>
+/// Plays Poker13 by itself through the older stack's real scenes: signs in on the older form
+/// (registering the account first when the sign-in is refused), picks Poker13 in the lobby and
+/// the cheapest channel of the list, and at the table lets a <see cref="Poker13AutoPlayer"/>
+/// press the controls. When the table sends it back to the sign-in scene it enters again.
+/// </summary>
+internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
+{
+    /// <summary>What the sign-in shows when it is refused.</summary>
+    private static readonly string[] s_refusals =
+        ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server"];
+
+    /// <summary>What the registration shows when it is refused.</summary>
+    private static readonly string[] s_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];
+
+    /// <summary>Seconds without a new channel after which the list counts as complete.</summary>
+    public const float ListSettles = 0.6f;
+
+    protected override ITableAutoPlayer CreatePlayer() => GameObject.AddComponent<Poker13AutoPlayer>();
+
+    protected override string SignInScene => ClientScenes.LOGIN;
+
+    protected override string? ShownMessage() =>
+        MessageBox.Instance is { } box && box.GameObject.ActiveInHierarchy ? box.m_MessageTextLabel?.Text : null;
+
+    public override bool AtTable() => SceneManager.ActiveSceneName == Poker13TableScene.NAME && PokerController.Instance != null;
+
+    protected override IEnumerator ToTheTable()
+    {
+        Stage = "opening the older sign-in scene";
+        TcpLobbySceneRefs? r = null;
+        yield return Wait(() => (r = TcpLobbyScene.Current) is { Canvas.IsDestroyed: false } && r.LoginStart is { } start
+            && start.GameObject.ActiveInHierarchy && start.IsOpened());
+        if (Failure != null) yield break;
+
+        if (!Global.Instance.isLogin && m_user != null) yield return SignIn(r!);
+        if (Failure != null) yield break;
+        if (!Global.Instance.isLogin)
+        {
+            yield return Register(r!);
+            if (Failure != null) yield break;
+            yield return SignIn(r!);
+            if (Failure != null) yield break;
+            if (!Global.Instance.isLogin) Failure = $"could not sign in as {m_user}: {m_lastMessage}";
+            if (Failure != null) yield break;
+        }
+
+        Stage = "waiting for the older lobby";
+        var lobby = r!.Lobby!;
+        var home = r.Home!;
+        yield return Wait(() => lobby.GameObject.ActiveInHierarchy && lobby.NickName.Length > 0 && home.GameObject.ActiveInHierarchy && home.IsOpened());
+        if (Failure != null) yield break;
+
+        Stage = "choosing Poker13";
+        Click(home.GameObject, "Btn Poker13");
+        var channels = r.Rooms!;
+        yield return Wait(() => channels.GameObject.ActiveInHierarchy && channels.IsOpened() && channels.Entries.Any(e => e.roomid.Length > 0));
+        if (Failure != null) yield break;
+
+        Stage = "choosing the cheapest channel";
+        var count = -1;
+        var since = Tavren.Engine.Time.UnscaledTime;
+        yield return Wait(() =>
+        {
+            var now = channels.Entries.Count(e => e.roomid.Length > 0);
+            if (now != count)
+            {
+                count = now;
+                since = Tavren.Engine.Time.UnscaledTime;
+            }
+            return Tavren.Engine.Time.UnscaledTime - since >= ListSettles;
+        });
+        if (Failure != null) yield break;
+        var cheapest = channels.Entries.Where(e => e.roomid.Length > 0).MinBy(e => e.bet_money)!;
+        Click(cheapest.GameObject);
+
+        Stage = $"entering the channel of stake {cheapest.bet_money}";
+        yield return Wait(AtTable);
+    }
+
+    private IEnumerator SignIn(TcpLobbySceneRefs r)
+    {
+        Stage = "signing in as " + m_user;
+        var start = r.LoginStart!;
+        yield return Wait(() => r.Login!.GameObject.ActiveInHierarchy && start.GameObject.ActiveInHierarchy && start.IsOpened()
+            && !Global.Instance.isConnected);
+        if (Failure != null) yield break;
+        r.Login!.txtUserName!.Text = m_user!;
+        r.Login.txtPassword!.Text = m_password!;
+        m_lastMessage = null;
+        Click(start.GameObject, "Btn Login");
+        // signed in, or a refusal in the message box
+        yield return Wait(() => Global.Instance.isLogin || s_refusals.Any(Says));
+    }
+
+    private IEnumerator Register(TcpLobbySceneRefs r)
+    {
+        PickAccount();
+        Stage = "registering " + m_user;
+        var start = r.LoginStart!;
+        Click(start.GameObject, "Btn Register");
+        var reg = r.Register!;
+        yield return Wait(() => reg.GameObject.ActiveInHierarchy && reg.IsOpened());
+        if (Failure != null) yield break;
+        var digits = Math.Abs(m_user.GetHashCode() % 1000000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+        reg.txtUserName!.Text = m_user;
+        reg.txtName!.Text = m_user;
+        reg.txtEmail!.Text = m_user + "@example.com";
+        reg.txtPhone!.Text = "99" + digits;
+        reg.txtBank!.Text = "5000" + digits;
+        reg.txtPassword!.Text = m_password;
+        reg.txtPasswordRepeat!.Text = m_password;
+        m_lastMessage = null;
+        Click(reg.GameObject, "Frame/Btn Register");
+        yield return Wait(() => Says("Success for Register") || s_registerRefusals.Any(Says));
+        if (Failure == null && !Says("Success for Register")) Failure = $"could not register {m_user}: {m_lastMessage}";
+    }
+
+    /// <summary>The message shown last is this text, in English or translated.</summary>
+    private bool Says(string english) => m_lastMessage == english || m_lastMessage == Localization.Text(english);
+}

@@ -1,0 +1,58 @@
+using System.Globalization;
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Model;
+using TavrenWeb.Net;
+
+namespace TavrenWeb.View;
+
+/// <summary>One played game.</summary>
+public class HistoryItem : Behaviour
+{
+    public History? history;
+    /// <summary>Background tints: 0 Big2 won, 1 Big2 other, 2 Muushig won, 3 Muushig other.</summary>
+    public Color[] sprites = new Color[4];
+    public Image? back;
+    public Label? result;
+    public Label? reward;
+    public Label? date;
+
+    public void SetHistory(History hist)
+    {
+        history = hist;
+        string word, colour, sign;
+        switch (hist.status)
+        {
+            case 1: word = "WIN"; colour = "#F6D247"; sign = "+"; break;
+            case 9: word = "RECHARGE"; colour = "#FFFFFF"; sign = ""; break;
+            default: word = "LOSE"; colour = "#A6CDE9"; sign = "-"; break;
+        }
+        if (reward != null)
+            reward.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}", hist.reward > 0 ? sign : "", hist.reward);
+        if (result != null)
+        {
+            result.Text = word;
+            result.Color = Color.FromHex(colour);
+        }
+        if (date != null) date.Text = FormatDate(hist.date);
+        if (back != null && sprites.Length >= 4)
+        {
+            if (hist.mode == "big2") back.Color = hist.status == 1 ? sprites[0] : sprites[1];
+            else if (hist.mode == "mus") back.Color = hist.status == 1 ? sprites[2] : sprites[3];
+        }
+    }
+
+    /// <summary>The date in the device's local time and default format; unreadable dates are shown as sent.</summary>
+    public static string FormatDate(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt)) return text;
+        return dt.ToUniversalTime().ToLocalTime().ToString(CultureInfo.CurrentCulture);
+    }
+
+    public void OpenCardHistory()
+    {
+        if (history == null) return;
+        GatewayClient.Instance.DoReqCardHistory(history.game_id ?? "", history.round);
+    }
+}

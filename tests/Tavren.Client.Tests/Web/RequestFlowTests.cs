@@ -1,0 +1,186 @@
+using Tavren.Engine;
+using Tavren.Engine.UI;
+using TavrenWeb.Net;
+using Tavren.Scenes;
+
+namespace Tavren.Client.Tests.WebClient;
+
+/// <summary>
+/// Controls that send requests against the real scene and a loopback gateway: one request per
+/// press until the reply, replies of superseded requests dropped, the session asked again after
+/// every money operation.
+/// </summary>
+public class RequestFlowTests
+{
+    private const string Ok = "{\"status\":\"success\",\"message\":\"\"}";
+
+    private static Button ButtonAt(GameObject root, string path) =>
+        root.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button at " + path);
+
+    /// <summary>Opens the screen of a control that sends a request and returns the control and the path it posts to.</summary>
+    private static (Button Button, string Path) Prepare(WebLobbySceneRefs scene, string control)
+    {
+        switch (control)
+        {
+            case "withdraw":
+                scene.Profile!.Open();
+                scene.Profile.GameObject.Find("Frame/Tabs/Tab Withdraw")!.GetComponent<Toggle>()!.IsOn = true;
+                return (ButtonAt(scene.Withdraw!.GameObject, "Btn Withdraw 10000"), "withdraw");
+            case "buy":
+                scene.Buy!.Open();
+                return (ButtonAt(scene.Buy.GameObject, "Frame/Ticket/Btn Buy"), "buyItem");
+            case "register":
+                scene.Login!.Close();
+                var reg = scene.Register!;
+                reg.Open();
+                reg.txtUserName!.Text = "bat";
+                reg.txtName!.Text = "Bat";
+                reg.txtEmail!.Text = "b@x.mn";
+                reg.txtPhone!.Text = "99112233445";
+                reg.txtBank!.Text = "5000";
+                reg.txtPassword!.Text = "secret1";
+                reg.txtPasswordRepeat!.Text = "secret1";
+                return (ButtonAt(reg.GameObject, "Frame/Btn Register"), "register");
+            case "login":
+                scene.Login!.txtUserName!.Text = "bat";
+                scene.Login.txtPassword!.Text = "secret1";
+                return (ButtonAt(scene.Login.GameObject, "Panel_Start/Btn Login"), "login");
+            case "room":
+                WebGlobalUser(new[] { "free" });
+                scene.Lobby!.Open();
+                scene.Rooms!.Open();
+                ButtonAt(scene.Rooms.GameObject, "Scroll Rooms/Content/BidItem_free").Click();
+                return (scene.Popup!.btnYes!, "lobby/free/0");
+            default:
+                throw new ArgumentOutOfRangeException(nameof(control));
+        }
+    }
+
+    private static void WebGlobalUser(string[] permissions) =>
+        TavrenWeb.Global.user = new TavrenWeb.Model.User { username = "bat", permissions = permissions.ToList() };
+
+    [Theory]
+    [InlineData("withdraw")]
+    [InlineData("buy")]
+    [InlineData("register")]
+    [InlineData("login")]
+    [InlineData("room")]
+    public void A_second_press_before_the_reply_sends_nothing_and_the_control_is_free_again_after_it(string control)
+    {
+        using var h = new WebHarness();
+        // refusals keep each form on screen for the second round
+        h.Gateway!.Reply = p => (200, p is "register" or "login" ? "{\"status\":\"fail\",\"message\":\"\"}" : Ok);
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var (button, path) = Prepare(scene, control);
+        // a double click: both presses reach the control before any reply can
+        button.Click();
+        button.Click();
+        Assert.True(h.Until(() => GatewayClient.InFlight == 0));
+        h.Idle(0.2);
+        Assert.Single(h.Gateway.Seen, r => r.Path == path);
+        Assert.False(button.CanClick);
+
+        // answered, and a double click's time gone by: the control takes a press again
+        if (control == "room") Prepare(scene, control);
+        Assert.True(h.Until(() => button.CanClick, 5), "the control stayed held after its reply");
+        Assert.True(button.Interactable);
+        button.Click();
+        Assert.True(h.Until(() => h.Gateway.Seen.Count(r => r.Path == path) == 2));
+    }
+
+    [Fact]
+    public void A_press_that_sends_nothing_holds_nothing_and_a_lost_request_frees_the_control()
+    {
+        using var h = new WebHarness();
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var (login, _) = Prepare(scene, "login");
+        scene.Login!.txtPassword!.Text = "";
+        login.Click();
+        Assert.True(login.CanClick);
+
+        h.Gateway!.Reply = _ => (502, "bad gateway");
+        scene.Login.txtPassword.Text = "secret1";
+        login.Click();
+        Assert.False(login.CanClick);
+        Assert.True(h.Until(() => login.CanClick, 5), "a failed request left the control held");
+        Assert.Single(h.Gateway.Seen, r => r.Path == "login");
+    }
+
+    /// <summary>
+    /// A list asked for, closed before its reply, and asked for again: the first reply, queued
+    /// while the list was closed, is dropped, so every row shows once.
+    /// </summary>
+    [Theory]
+    [InlineData("Tab History", "Tab Transactions")]
+    [InlineData("Tab Transactions", "Tab History")]
+    public void A_list_reply_for_an_earlier_request_is_dropped(string tab, string other)
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Reply = p => p switch
+        {
+            "history" => (200, "{\"status\":\"success\",\"message\":\"\",\"history\":[{\"game_id\":\"G1\",\"status\":1,\"reward\":5,\"mode\":\"big2\"},{\"game_id\":\"G2\",\"status\":0,\"reward\":5,\"mode\":\"big2\"}]}"),
+            "transaction" => (200, "{\"status\":\"success\",\"message\":\"\",\"transaction\":[{\"type\":0,\"amount\":5},{\"type\":1,\"amount\":7}]}"),
+            _ => (200, Ok),
+        };
+        var scene = h.LoadLogin();
+        h.StartClient();
+        scene.Profile!.Open();
+        Toggle Tab(string name) => scene.Profile.GameObject.Find("Frame/Tabs/" + name)!.GetComponent<Toggle>()!;
+        var grid = tab == "Tab History" ? scene.History!.histGrid! : scene.Transactions!.transGrid!;
+
+        Tab(tab).IsOn = true;
+        Tab(other).IsOn = true;
+        Assert.True(h.Until(() => GatewayClient.InFlight == 0));
+        h.Host.Advance(0.5f);
+        Tab(tab).IsOn = true;
+        Assert.True(h.Until(() => GatewayClient.InFlight == 0));
+        h.Host.Advance(1f);
+        Assert.Equal(2, grid.Children.Count(c => !c.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_money_operation_brings_the_balance_and_the_ticket_up_to_date()
+    {
+        using var h = new WebHarness();
+        var balance = 50000;
+        var ticket = false;
+        h.Gateway!.Reply = p =>
+        {
+            switch (p)
+            {
+                case "withdraw":
+                    Interlocked.Add(ref balance, -10000);
+                    return (200, "{\"status\":\"success\",\"message\":\"pending\"}");
+                case "buyItem":
+                    Volatile.Write(ref ticket, true);
+                    return (200, "{\"status\":\"success\",\"message\":\"bought\"}");
+                case "session":
+                    var bought = Volatile.Read(ref ticket);
+                    return (200, "{\"status\":\"success\",\"message\":\"\",\"user\":{\"username\":\"bat\",\"balance\":" + Volatile.Read(ref balance)
+                        + ",\"permissions\":[\"free\"" + (bought ? ",\"tournament\"" : "") + "],\"wave\":" + (bought ? 1 : 0) + "},\"settings\":[]}");
+                default:
+                    return (200, Ok);
+            }
+        };
+        PlayerPrefs.SetString("access_token", "tok");
+        var scene = h.LoadLogin();
+        var lobby = scene.Lobby!;
+        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "50000 - "));
+
+        var (withdraw, _) = Prepare(scene, "withdraw");
+        withdraw.Click();
+        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "40000 - "), "the balance stayed stale after the withdrawal");
+        scene.Profile!.Close();
+
+        ButtonAt(lobby.GameObject, "TopBar/Btn Tournament").Click();
+        var ticketButton = scene.Tournament!.buyTicket!;
+        Assert.True(ticketButton.Interactable);
+        var (buy, _) = Prepare(scene, "buy");
+        buy.Click();
+        Assert.True(h.Until(() => !ticketButton.Interactable), "the ticket button stayed stale after the purchase");
+        Assert.Equal("YOU BOUGHT A TICKET", ticketButton.GameObject.Children[0].GetComponentInChildren<Label>(true)!.Text);
+        Assert.True(scene.Tournament.roomGrid!.Children[0].ActiveSelf);
+    }
+}
