@@ -38,8 +38,9 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
     {
         Stage = "opening the older sign-in scene";
         TcpLobbySceneRefs? r = null;
+        // the sign-in form, or (back from a table while still signed in) the way to the lobby
         yield return Wait(() => (r = TcpLobbyScene.Current) is { Canvas.IsDestroyed: false } && r.LoginStart is { } start
-            && start.GameObject.ActiveInHierarchy && start.IsOpened());
+            && (start.GameObject.ActiveInHierarchy && start.IsOpened() || Global.Instance.isLogin && Global.Instance.isConnected));
         if (Failure != null) yield break;
 
         if (!Global.Instance.isLogin && m_user != null) yield return SignIn(r!);

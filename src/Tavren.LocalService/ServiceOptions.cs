@@ -41,6 +41,9 @@ public sealed class ServiceOptions
     /// <summary>How long a game token stays valid after sign-in.</summary>
     public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>Web origins allowed to open Socket.IO sessions; none by default (the App sends no Origin).</summary>
+    public List<string>? AllowedOrigins { get; set; }
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 

@@ -12,10 +12,7 @@ public sealed class Poker13EndToEndTests
     [Fact]
     public async Task TheHeadlessClient_PlaysAPoker13GameOverTcpAgainstTheBots_AndShowsTheSettledBalance()
     {
-        await using var world = await ClientWorld.StartAsync();
-        var gateway = world.Service.Endpoints.Find(ServiceEndpoints.TcpGateway) ?? throw new InvalidOperationException("no TCP gateway");
-        Global.Instance.GatewayIPAddress = gateway.Host;
-        Global.Instance.GatewayPort = gateway.Port;
+        await using var world = await OlderStackWorld();
         var user = "p13" + Guid.NewGuid().ToString("N")[..8];
         var settings = new AutoplaySettings { Game = AutoplaySettings.POKER13, Games = 1, User = user, Password = "pass-" + user, TimeoutSeconds = 120 };
 
@@ -29,6 +26,33 @@ public sealed class Poker13EndToEndTests
         // the server never sent the table anything outside the room's model, and the autoplayer's plays were taken
         Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("dropped the", StringComparison.Ordinal));
         Assert.Contains(world.World.Log.Lines, l => l.Contains("카드등록성공", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AWrongPasswordForAnExistingAccount_EndsTheRunWithTheGatewaysAnswer()
+    {
+        await using var world = await OlderStackWorld();
+        var user = "p13" + Guid.NewGuid().ToString("N")[..8];
+        world.Service.Services.GetRequiredService<Store>().CreateUser(
+            new NewAccount(user, user, user + "@example.com", "99112233", "5000123", "the-right-one"), out _);
+        var settings = new AutoplaySettings { Game = AutoplaySettings.POKER13, Games = 1, User = user, Password = "a-wrong-one", TimeoutSeconds = 60 };
+
+        var result = Autoplay.Play(world.Host, settings);
+
+        Assert.NotNull(result.Failure);
+        Assert.Contains(user, result.Failure);
+        Assert.DoesNotContain("timed out", result.Failure);
+        Assert.Equal(0, result.Games);
+    }
+
+    /// <summary>A client world whose older stack signs in on the world's own TCP gateway.</summary>
+    private static async Task<ClientWorld> OlderStackWorld()
+    {
+        var world = await ClientWorld.StartAsync();
+        var gateway = world.Service.Endpoints.Find(ServiceEndpoints.TcpGateway) ?? throw new InvalidOperationException("no TCP gateway");
+        Global.Instance.GatewayIPAddress = gateway.Host;
+        Global.Instance.GatewayPort = gateway.Port;
+        return world;
     }
 }
 

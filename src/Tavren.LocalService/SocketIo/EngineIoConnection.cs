@@ -22,7 +22,9 @@ internal sealed class EngineIoConnection
     private readonly CancellationTokenSource m_closed = new();
     private readonly List<SocketIoPacket> m_early = []; // receive loop only
     private TaskCompletionSource? m_pong;
-    private int m_queued;
+    private long m_queuedBytes;
+    private int m_earlyBytes; // receive loop only
+    private int m_aborted;
     private string m_closeReason = "transport close";
 
     public EngineIoConnection(WebSocket ws, SocketIoServer server, string sid, ILogger log)
@@ -35,13 +37,15 @@ internal sealed class EngineIoConnection
 
     public string Sid { get; }
 
-    /// <summary>Messages waiting for a client that does not read; past this the session is dropped.</summary>
-    internal const int MaxQueued = 10_000;
+    /// <summary>What one queued message costs beyond its characters (string header, queue node).</summary>
+    private const int MessageOverhead = 64;
+
+    private static long QueuedSize(string text) => (long)text.Length * sizeof(char) + MessageOverhead;
 
     public void Send(string engineText)
     {
         if (m_closed.IsCancellationRequested) return;
-        if (Interlocked.Increment(ref m_queued) > MaxQueued)
+        if (Interlocked.Add(ref m_queuedBytes, QueuedSize(engineText)) > m_server.Options.MaxQueuedBytes)
         {
             m_log.LogWarning("Engine.IO session {Sid}: the client reads nothing, dropped", Sid);
             Abort("send queue overflow");
@@ -90,6 +94,8 @@ internal sealed class EngineIoConnection
     /// <summary>Ends the session at once (no close handshake); sockets see <paramref name="reason"/>.</summary>
     public void Abort(string reason)
     {
+        // The first reason stands: aborting makes the pending send fail too.
+        if (Interlocked.Exchange(ref m_aborted, 1) != 0 || m_closed.IsCancellationRequested) return;
         m_closeReason = reason;
         Shutdown();
         m_ws.Abort();
@@ -115,7 +121,7 @@ internal sealed class EngineIoConnection
             {
                 while (reader.TryRead(out var text))
                 {
-                    Interlocked.Decrement(ref m_queued);
+                    Interlocked.Add(ref m_queuedBytes, -QueuedSize(text));
                     int n = Encoding.UTF8.GetMaxByteCount(text.Length);
                     if (n > buffer.Length)
                     {
@@ -325,16 +331,20 @@ internal sealed class EngineIoConnection
     /// <summary>
     /// Some clients send their first events right behind the namespace CONNECT, before its answer and
     /// even ahead of it on the wire; those few packets wait here for the CONNECT of their namespace.
+    /// A client that sends more than a few ends its session.
     /// </summary>
     private const int MaxEarlyPackets = 32;
 
     private bool HoldEarly(SocketIoPacket p)
     {
-        if (m_early.Count >= MaxEarlyPackets)
+        int size = (p.Json?.Length ?? 0) * sizeof(char) + MessageOverhead;
+        if (m_early.Count >= MaxEarlyPackets || m_earlyBytes + size > m_server.Options.MaxEarlyBytes)
         {
-            m_log.LogDebug("Engine.IO session {Sid}: packet for unconnected namespace {Nsp} dropped", Sid, p.Namespace);
-            return true;
+            m_log.LogWarning("Engine.IO session {Sid}: too much sent ahead of the namespace connect, dropped", Sid);
+            m_closeReason = "early packet overflow";
+            return false;
         }
+        m_earlyBytes += size;
         m_early.Add(p);
         return true;
     }
@@ -344,6 +354,7 @@ internal sealed class EngineIoConnection
         if (m_early.Count == 0) return;
         var held = m_early.Where(e => e.Namespace == nsp).ToList();
         m_early.RemoveAll(e => e.Namespace == nsp);
+        foreach (var e in held) m_earlyBytes -= (e.Json?.Length ?? 0) * sizeof(char) + MessageOverhead;
         if (!deliver) return;
         foreach (var e in held) OnSocketIoPacket(e.ToString());
     }

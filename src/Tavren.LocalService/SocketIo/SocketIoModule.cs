@@ -10,7 +10,7 @@ public sealed class SocketIoModule : IServiceModule
 {
     public void ConfigureServices(IServiceCollection services, ServiceOptions options)
     {
-        services.TryAddSingleton(new SocketIoServerOptions());
+        services.TryAddSingleton(new SocketIoServerOptions { AllowedOrigins = options.AllowedOrigins ?? [] });
         services.TryAddSingleton<SocketIoServer>();
     }
 

@@ -11,8 +11,21 @@ public sealed class SocketIoServerOptions
 
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>Largest message accepted from a client, in bytes.</summary>
-    public int MaxPayload { get; set; } = 1_000_000;
+    /// <summary>Largest message accepted from a client, in bytes. Game events are a few hundred bytes.</summary>
+    public int MaxPayload { get; set; } = 64 * 1024;
+
+    /// <summary>Memory the messages waiting for a slow client may take; past it the session is dropped.</summary>
+    public int MaxQueuedBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Memory the packets held for a namespace not yet connected may take; past it the session is dropped.</summary>
+    public int MaxEarlyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>
+    /// Origins (scheme://host[:port]) whose web pages may open a session. The App sends no Origin;
+    /// a request from any other page is refused, so a web site cannot reach the service through the
+    /// player's browser.
+    /// </summary>
+    public IReadOnlyList<string> AllowedOrigins { get; set; } = [];
 }
 
 /// <summary>
@@ -82,6 +95,12 @@ public sealed class SocketIoServer
             await Refuse(ctx, 3, "Bad request: a WebSocket upgrade is required");
             return;
         }
+        if (!OriginAllowed(ctx.Request.Headers.Origin))
+        {
+            m_log.LogWarning("Socket.IO session refused for origin {Origin}", ctx.Request.Headers.Origin.ToString());
+            await Refuse(ctx, 4, "Forbidden: origin not allowed", StatusCodes.Status403Forbidden);
+            return;
+        }
 
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         string sid = NewId();
@@ -103,9 +122,17 @@ public sealed class SocketIoServer
         foreach (var c in m_connections.Values) c.Abort("server dropped the transport");
     }
 
-    private static Task Refuse(HttpContext ctx, int code, string message)
+    private bool OriginAllowed(Microsoft.Extensions.Primitives.StringValues origin)
     {
-        ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+        if (origin.Count == 0) return true;
+        if (origin.Count > 1) return false;
+        string value = origin.ToString().TrimEnd('/');
+        return Options.AllowedOrigins.Any(o => string.Equals(o.TrimEnd('/'), value, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static Task Refuse(HttpContext ctx, int code, string message, int status = StatusCodes.Status400BadRequest)
+    {
+        ctx.Response.StatusCode = status;
         return ctx.Response.WriteAsJsonAsync(new { code, message });
     }
 

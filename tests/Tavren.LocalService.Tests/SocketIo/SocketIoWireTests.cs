@@ -232,6 +232,73 @@ public class SocketIoWireTests
     }
 
     [Fact]
+    public async Task A_client_that_pings_with_big_payloads_and_reads_nothing_is_dropped_by_the_bytes_it_pins()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var c = await OpenOnChannelAsync(server);
+
+        // A few hundred messages, far below any count limit, but megabytes waiting for the answers.
+        string ping = "2" + new string('p', server.Server.Options.MaxPayload - 16);
+        try
+        {
+            for (int i = 0; i < 400 && !ns.Disconnected.Task.IsCompleted; i++) await c.SendAsync(ping);
+        }
+        catch (WebSocketException)
+        {
+            // the server dropped the session while the client was still sending
+        }
+
+        Assert.Equal("send queue overflow", await ns.Disconnected.Task.WaitAsync(s_wait));
+    }
+
+    [Fact]
+    public async Task Too_much_sent_ahead_of_the_namespace_connect_ends_the_session()
+    {
+        var ns = new RecordingNamespace("/channel");
+        var options = new SocketIoServerOptions();
+        await using var server = await SocketIoTestServer.StartAsync(options, ns);
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+
+        // Few packets, but together more than may wait for a namespace.
+        string big = "42/channel,[\"echo\",\"" + new string('x', options.MaxEarlyBytes / 8) + "\"]";
+        for (int i = 0; i < 8; i++) await c.SendAsync(big);
+        await c.SendAsync("40/channel,");
+
+        Assert.Null(await c.ReceiveAsync());
+        Assert.Empty(ns.Log);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("http://app.example:8080", true)]
+    [InlineData("HTTP://App.Example:8080/", true)]
+    [InlineData("http://evil.example", false)]
+    [InlineData("http://app.example:8081", false)]
+    [InlineData("null", false)]
+    public async Task Only_requests_without_an_origin_or_from_an_allowed_one_open_a_session(string? origin, bool opens)
+    {
+        var options = new SocketIoServerOptions { AllowedOrigins = ["http://app.example:8080"] };
+        await using var server = await SocketIoTestServer.StartAsync(options, new RecordingNamespace("/channel"));
+        using var ws = new ClientWebSocket();
+        if (origin is not null) ws.Options.SetRequestHeader("Origin", origin);
+        ws.Options.CollectHttpResponseDetails = true;
+        var uri = new Uri($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket");
+
+        if (opens)
+        {
+            await ws.ConnectAsync(uri, CancellationToken.None);
+            Assert.Equal(WebSocketState.Open, ws.State);
+        }
+        else
+        {
+            await Assert.ThrowsAsync<WebSocketException>(() => ws.ConnectAsync(uri, CancellationToken.None));
+            Assert.Equal(HttpStatusCode.Forbidden, ws.HttpStatusCode);
+        }
+    }
+
+    [Fact]
     public async Task A_malformed_event_closes_the_session()
     {
         var ns = new RecordingNamespace("/channel");
