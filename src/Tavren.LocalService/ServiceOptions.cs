@@ -35,6 +35,13 @@ public sealed class ServiceOptions
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>Sign-in attempts (right or wrong) allowed per account and per address in each <see cref="LoginAttemptWindow"/>, on both gateways together.</summary>
+    public int LoginAttemptsPerAccount { get; set; } = 10;
+
+    public int LoginAttemptsPerAddress { get; set; } = 100;
+
+    public TimeSpan LoginAttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>How long an access token stays valid after sign-in.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -9,15 +9,19 @@ namespace Tavren.LocalService.Gateway;
 public sealed class GatewayOperations
 {
     public const string TicketProduct = "ticket";
+    public const string TooManyAttempts = "Too many sign-in attempts. Please wait a minute and try again.";
     private readonly ServiceOptions m_options;
     private readonly Store m_store;
     private readonly GameTokens m_tokens;
     private readonly RoomRegistry m_rooms;
     private readonly ServiceEndpoints m_endpoints;
+    private readonly LoginLimiter m_logins;
     private readonly ILogger<GatewayOperations> m_log;
 
-    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoints endpoints, ILogger<GatewayOperations> log)
+    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoints endpoints, LoginLimiter logins,
+        ILogger<GatewayOperations> log)
     {
+        m_logins = logins;
         m_options = options;
         m_store = store;
         m_tokens = tokens;
@@ -34,12 +38,17 @@ public sealed class GatewayOperations
         return new ResDomain { api_url = baseUrl + "/api/", sock_url = baseUrl, approved_apple = m_options.ClientVersion };
     }
 
-    public object Login(FormInput form)
+    public object Login(FormInput form, IPAddress? from)
     {
         var username = form.Required("username");
         var password = form.Get("password");
         if (username is null || string.IsNullOrEmpty(password) || password.Length > FormInput.MaxFieldLength)
             return Replies.Refuse("Please enter your user name and password.");
+        if (!m_logins.TryAttempt(from, username))
+        {
+            m_log.LogWarning("Sign-in refused: too many attempts");
+            return Replies.Refuse(TooManyAttempts);
+        }
         var user = m_store.CheckPassword(username, password);
         if (user is null)
         {

@@ -81,6 +81,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
+        builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);

@@ -55,6 +55,12 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         var username = FormInput.Clean(message.loginid, AccountLimits.Username);
         var digest = FormInput.Clean(message.loginpwd, FormInput.MaxFieldLength)?.ToLowerInvariant();
+        if (username is not null && !m_services.Logins.TryAttempt((RemoteEndPoint as System.Net.IPEndPoint)?.Address, username))
+        {
+            m_log.LogWarning("TCP sign-in refused: too many attempts");
+            SendMessage(new ResClientLogin { result = LoginWrong });
+            return;
+        }
         var user = username is null || digest is null ? null : Store.CheckPasswordDigest(username, digest);
         if (user is null)
         {
