@@ -45,8 +45,8 @@ public sealed class ServiceOptions
     /// <summary>How long an access token stays valid after sign-in.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>How long a game token stays valid after sign-in.</summary>
-    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>How long a game token stays valid after sign-in (and never past its access token).</summary>
+    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(4);
 
     /// <summary>Web origins allowed to open Socket.IO sessions; none by default (the App sends no Origin).</summary>
     public List<string>? AllowedOrigins { get; set; }

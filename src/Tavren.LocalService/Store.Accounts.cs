@@ -205,6 +205,27 @@ public sealed partial class Store
             """, new { hash = HashToken(token), now = Now() });
     }
 
+    /// <summary>The name by which a game token refers to the sign-in of <paramref name="accessToken"/>: the hash the store keeps.</summary>
+    public static string AccessSessionOf(string accessToken) => Convert.ToBase64String(HashToken(accessToken));
+
+    /// <summary>True while the access token named by <paramref name="session"/> (<see cref="AccessSessionOf"/>) is known, unrevoked and unexpired.</summary>
+    public bool AccessSessionLive(string session)
+    {
+        byte[] hash;
+        try
+        {
+            hash = Convert.FromBase64String(session);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        using var conn = Open();
+        return conn.ExecuteScalar<long>("""
+            SELECT COUNT(*) FROM access_tokens WHERE token_hash = @hash AND revoked = 0 AND expires_at > @now
+            """, new { hash, now = Now() }) > 0;
+    }
+
     public void RevokeAccessToken(string token)
     {
         using var conn = Open();

@@ -56,7 +56,8 @@ public sealed class GatewayOperations
             return Replies.Refuse("Wrong user name or password.");
         }
         m_log.LogInformation("User {UserId} signed in", user.Id);
-        return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username), access_token = m_store.IssueAccessToken(user.Id) };
+        var access = m_store.IssueAccessToken(user.Id);
+        return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username, Store.AccessSessionOf(access)), access_token = access };
     }
 
     public object Register(FormInput form)
@@ -71,6 +72,7 @@ public sealed class GatewayOperations
         if (username is null || name is null || email is null || phone is null || bank is null)
             return Replies.Refuse(new[] { p1, p2, p3, p4, p5 }.OrderBy(p => p.StartsWith("Please", StringComparison.Ordinal) ? 0 : 1).First(p => p.Length > 0));
         if (password.Length > FormInput.MaxFieldLength) return Replies.Refuse("The password is too long.");
+        if (FormInput.UserNameProblem(username) is { } badName) return Replies.Refuse(badName);
         if (!FormInput.IsEmail(email)) return Replies.Refuse("Please enter a valid e-mail address.");
         var outcome = m_store.CreateUser(new NewAccount(username, name, email, phone, bank, password), out var userId);
         switch (outcome)

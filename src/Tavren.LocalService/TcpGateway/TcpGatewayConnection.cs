@@ -89,7 +89,8 @@ public sealed class TcpGatewayConnection : NetServerConnection
         var phone = FormInput.Clean(message.phone, AccountLimits.Phone);
         var bank = FormInput.Clean(message.banknumber, AccountLimits.Bank);
         var digest = FormInput.Clean(message.password, FormInput.MaxFieldLength)?.ToLowerInvariant();
-        if (username is null || name is null || email is null || phone is null || bank is null || digest is null || !FormInput.IsEmail(email))
+        if (username is null || name is null || email is null || phone is null || bank is null || digest is null || !FormInput.IsEmail(email)
+            || FormInput.UserNameProblem(username) is not null)
         {
             SendMessage(new ResMemberRegister { result = RegisterRefused });
             return;
