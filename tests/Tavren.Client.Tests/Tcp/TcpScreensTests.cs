@@ -339,6 +339,24 @@ public class TcpScreensTests : IDisposable
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void The_web_sign_ins_switch_opens_the_older_sign_in_and_its_own_switch_leads_back()
+    {
+        ClientScenes.Register(ClientStack.Web);
+        SceneManager.LoadSceneNow(ClientScenes.LOGIN);
+        m_h.Host.Step();
+        Assert.True(WebLobbyScene.Current!.Canvas!.Find("Panel_Login/" + StackSwitch.NODE)!.GetComponent<Button>()!.Click());
+        m_h.Host.Steps(2);
+        Assert.Equal(ClientStack.Tcp, ClientScenes.Current);
+        var older = TcpLobbyScene.Current!;
+        Assert.NotNull(older.Canvas!.Find("Panel_Login")!.GetComponent<LoginDialog>());
+
+        Assert.True(older.Canvas.Find("Panel_Login/" + StackSwitch.NODE)!.GetComponent<Button>()!.Click());
+        m_h.Host.Steps(2);
+        Assert.Equal(ClientStack.Web, ClientScenes.Current);
+        Assert.NotNull(WebLobbyScene.Current!.Canvas!.Find("Panel_Login")!.GetComponent<TavrenWeb.View.LoginDialog>());
+    }
+
     private static bool IsTranslated(string text) => text.Any(c => c is >= 'А' and <= 'я' or 'Ө' or 'ө' or 'Ү' or 'ү');
 
     private static string Text(GameObject row, string child) => row.Find(child)!.GetComponent<Label>()!.Text;
