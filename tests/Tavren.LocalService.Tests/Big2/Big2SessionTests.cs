@@ -141,6 +141,26 @@ public class Big2SessionTests
     }
 
     [Fact]
+    public async Task A_lone_player_at_a_tournament_table_waits_for_its_wave_and_may_leave_before_the_first_deal()
+    {
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.2);
+        await using var p = await Big2Player.SitDownAsync(host, "hopeful", "tournament");
+        await p.ConnectAsync();
+        var seats = await p.WaitForAsync("updateSeats");
+        Assert.Equal(1, seats[0].GetProperty("wave").GetInt32());
+        await Task.Delay(600); // past the countdown: no bots, no deal
+        Assert.Empty(p.All("clearPrev"));
+
+        await p.EmitAsync("unseat", p.RoomId, p.Seat);
+
+        Assert.Equal(p.Seat, (await p.WaitForAsync("unseat"))[0].GetInt32());
+        Assert.Empty(p.All("kick"));
+        Assert.False(host.Rooms.IsSeated(p.RoomId, p.UserId));
+        Assert.Empty(p.All("Error"));
+        Assert.Empty(host.Store.History(p.UserId));
+    }
+
+    [Fact]
     public async Task A_forfeit_is_settled_when_the_service_stops_before_the_game_ends()
     {
         await using var host = await Big2TestHost.StartAsync(countdown: 0.5, turn: 60);
