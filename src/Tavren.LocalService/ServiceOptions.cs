@@ -11,6 +11,13 @@ public sealed class ServiceOptions
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// The address clients are told to use ("http://HOST:PORT", discovery's api_url and sock_url),
+    /// for a service reached through another name than its bind address (--bind 0.0.0.0); empty:
+    /// the bound address.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
     public string DataDir { get; set; } = "";
 
