@@ -61,6 +61,14 @@ public sealed class ServiceOptions
     /// <summary>Serves the "/echo" Socket.IO namespace (each "ping" answered with "pong" and the same payload), for measuring the server; off by default.</summary>
     public bool Echo { get; set; }
 
+    /// <summary>
+    /// Connections each server (HTTP with its WebSockets, the TCP gateway, Poker13) holds open at
+    /// once, in total and per remote address; the excess is closed as it arrives.
+    /// </summary>
+    public int MaxConnections { get; set; } = 2048;
+
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 
