@@ -45,6 +45,12 @@ internal sealed record AppOptions
     /// <summary>The client stack ("web" or "tcp"); null: the setting Client:Stack, "web" by default.</summary>
     public string? Stack { get; init; }
 
+    /// <summary>The interface language ("mn" or "en"); null: the setting Client:Language, "mn" by default.</summary>
+    public string? Lang { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="WebLobbyScene.OpenTargets"/> (signing in a guest when needed).</summary>
     public string? Open { get; init; }
 
@@ -61,6 +67,7 @@ internal sealed record AppOptions
         new("--stack", "web|tcp", "the client stack: the web one (default) or the older one on the TCP gateway; setting Client:Stack", (o, v) => o with { Stack = OneOf("--stack", v, Stacks) }),
         new("--gateway", "HOST:PORT", "the older stack's TCP gateway (numeric IPv4 address and port) in place of the embedded service's; setting Deployment:TcpGateway", (o, v) => { _ = TcpAddress("--gateway", v); return o with { Gateway = v }; }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
+        new("--lang", "mn|en", "the interface language: Mongolian (default) or English; setting Client:Language", (o, v) => o with { Lang = OneOf("--lang", v.ToLowerInvariant(), Localization.Languages) }),
         new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", WebLobbyScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, WebLobbyScene.OpenTargets) }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
         new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
@@ -69,6 +76,7 @@ internal sealed record AppOptions
         new("--stats", null, "show the frame-time overlay (F3 toggles it)", (o, _) => o with { Stats = true }),
         new("--width", "PX", "initial window width (default 1280)", (o, v) => o with { Width = PositiveInt("--width", v) }),
         new("--height", "PX", "initial window height (default 720)", (o, v) => o with { Height = PositiveInt("--height", v) }),
+        new("--version", null, "print the version and exit", (o, _) => o with { Version = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     ];
 
@@ -132,15 +140,35 @@ internal sealed record AppOptions
         return options;
     }
 
+    /// <summary>The options, one a line.</summary>
     public static string Usage()
     {
-        var lines = new List<string> { "Usage: Tavren [options]", "", "Options:" };
+        var lines = new List<string> { "Usage: Tavren [options] [--Section:Key=value ...]", "", "Options:" };
         foreach (OptionRow s in Rows)
         {
             string left = s.ValueName is null ? s.Name : s.Name + " " + s.ValueName;
             lines.Add("  " + left.PadRight(20) + " " + s.Help);
         }
 
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>What --help adds after the options: the scenes, the --open targets, the settings and how to quit.</summary>
+    public static string Reference()
+    {
+        var lines = new List<string> { "", "Scenes (--scene NAME):" };
+        lines.AddRange(AppHelp.Scenes.Select(s => "  " + s.Name.PadRight(20) + " " + s.Text));
+        lines.Add("");
+        lines.Add("Where --open goes (web stack):");
+        lines.AddRange(WebLobbyScene.OpenTargets.Select(t => "  " + t.PadRight(20) + " " + AppHelp.OpenTarget(t)));
+        lines.Add("Where --open goes (older stack, --stack tcp):");
+        lines.AddRange(TcpLobbyScene.OpenTargets.Select(t => "  " + t.PadRight(20) + " " + AppHelp.OpenTarget(t)));
+        lines.Add("");
+        lines.Add("Settings: appsettings.json beside the executable, then environment variables, then");
+        lines.Add("--Section:Key=value on the command line (later ones win). Key, and its environment form:");
+        lines.AddRange(AppHelp.SettingKeys().Select(k => "  " + k.PadRight(36) + " " + AppHelp.EnvironmentName(k)));
+        lines.Add("");
+        lines.Add("To quit: close the window, or press Ctrl+C in this terminal (SIGTERM does the same).");
         return string.Join(Environment.NewLine, lines);
     }
 

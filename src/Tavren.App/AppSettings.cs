@@ -35,6 +35,9 @@ internal sealed class ClientSettings
     /// <summary>The client stack when --stack is not given: "web" or "tcp".</summary>
     public string Stack { get; set; } = "web";
 
+    /// <summary>The interface language when --lang is not given: "mn" (Mongolian) or "en" (English).</summary>
+    public string Language { get; set; } = "mn";
+
     /// <summary>Seconds one gateway transfer may take before it ends as a network error.</summary>
     public double RequestTimeoutSeconds { get; set; } = 30;
 

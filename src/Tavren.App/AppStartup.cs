@@ -34,6 +34,20 @@ internal static class AppStartup
     }
 
     /// <summary>
+    /// The interface language: --lang, else the setting Client:Language, else Mongolian. Null,
+    /// with the reason, when the name is unknown.
+    /// </summary>
+    public static string? ChooseLanguage(AppOptions options, IConfiguration config, out string error)
+    {
+        var name = options.Lang
+            ?? (config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings()).Language;
+        error = "";
+        if (Localization.ParseLanguage(name) is { } language) return language;
+        error = $"{ClientSettings.SectionName}:Language wants one of {string.Join(", ", Localization.Languages)}, not \"{name}\"";
+        return null;
+    }
+
+    /// <summary>
     /// Prepares the client for <paramref name="options"/>; the returned service (null with
     /// --server) runs until it is disposed.
     /// </summary>

@@ -125,6 +125,31 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
     /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
     private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
 
+    /// <summary>Leaves the table as a player does: presses Exit and waits for the server to
+    /// answer. A game that began meanwhile is played out first, not forfeited.</summary>
+    protected override IEnumerator LeaveTable(ITableAutoPlayer player)
+    {
+        while (Table() is { } table)
+        {
+            Stage = "leaving the table";
+            if (table.StakeAtRisk)
+            {
+                Stage = "playing out the game that began before leaving";
+                player.Enabled = true;
+                yield return new WaitUntil(() => Table() is not { StakeAtRisk: true });
+                player.Enabled = false;
+                continue;
+            }
+            Click(table.GameObject, "TopBar/Exit");
+            if (Failure != null) yield break;
+            yield return Wait(() => Table() == null || table.StakeAtRisk);
+            if (Failure != null) yield break;
+        }
+    }
+
+    /// <summary>The table the driver plays at, or null when none is on screen.</summary>
+    private GameSocketClient? Table() => !AtTable() ? null : Muushig ? MusClient.Instance : Big2Client.Instance;
+
     private bool Muushig => Settings.Game == AutoplaySettings.MUUSHIG;
 
     public override bool AtTable() => Muushig

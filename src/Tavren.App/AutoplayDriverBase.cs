@@ -86,7 +86,15 @@ internal abstract class AutoplayDriverBase : Behaviour
         var until = Tavren.Engine.Time.Now + 3f;
         yield return new WaitUntil(() => player.Balance != before || Tavren.Engine.Time.Now > until);
         Balance = player.Balance ?? "";
+        yield return LeaveTable(player);
+        if (Failure != null) yield break;
         Done = true;
+    }
+
+    /// <summary>After the last game: leaves the table as a player does (nothing by default).</summary>
+    protected virtual IEnumerator LeaveTable(ITableAutoPlayer player)
+    {
+        yield break;
     }
 
     /// <summary>A fresh account name and password when none was given.</summary>

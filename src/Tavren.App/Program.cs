@@ -33,6 +33,13 @@ public static class Program
             Console.WriteLine(AppOptions.Usage());
             Console.WriteLine(string.Join(Environment.NewLine, AutoplaySettings.Usage()));
             Console.WriteLine(AutoplayDemo.Usage);
+            Console.WriteLine(AppOptions.Reference());
+            return 0;
+        }
+
+        if (options.Version)
+        {
+            Console.WriteLine("Tavren " + Application.Version);
             return 0;
         }
 
@@ -69,6 +76,13 @@ public static class Program
             return 2;
         }
 
+        if (AppStartup.ChooseLanguage(options, config, out string languageError) is not string language)
+        {
+            Console.Error.WriteLine("Tavren: " + languageError);
+            return 2;
+        }
+
+        Localization.SetLanguage(language);
         AppScenes.Register(stack);
         AutoplayDemo.InstallFor(stack);
         if (!SceneManager.IsRegistered(options.Scene))

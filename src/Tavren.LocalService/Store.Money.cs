@@ -30,16 +30,21 @@ public sealed partial class Store
 {
     /// <summary>
     /// Moves <paramref name="amount"/> out of the balance at once and records it as a pending
-    /// "Outcome" transaction; both or neither.
+    /// "Outcome" transaction; both or neither. The stakes of games in play stay (<see cref="Holds"/>).
     /// </summary>
     public MoneyOutcome Withdraw(long userId, int amount)
     {
         if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        return Holds.Spending(userId, held => Withdraw(userId, amount, held));
+    }
+
+    private MoneyOutcome Withdraw(long userId, int amount, long held)
+    {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
         var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
         if (bank is null) return MoneyOutcome.NoSuchUser;
-        var moved = conn.Execute("UPDATE users SET balance = balance - @amount WHERE id = @userId AND balance >= @amount", new { amount, userId }, tx);
+        var moved = conn.Execute("UPDATE users SET balance = balance - @amount WHERE id = @userId AND balance - @held >= @amount", new { amount, userId, held }, tx);
         if (moved != 1) return MoneyOutcome.NotEnoughBalance;
         InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Pending, bank, amount);
         tx.Commit();
@@ -62,10 +67,15 @@ public sealed partial class Store
         return MoneyOutcome.Done;
     }
 
-    /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither.</summary>
+    /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither. Held stakes stay.</summary>
     public MoneyOutcome BuyTicket(long userId, int price)
     {
         if (price < 0) throw new ArgumentOutOfRangeException(nameof(price));
+        return Holds.Spending(userId, held => BuyTicket(userId, price, held));
+    }
+
+    private MoneyOutcome BuyTicket(long userId, int price, long held)
+    {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
         var row = conn.QueryFirstOrDefault<UserRow>("SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId", new { userId }, tx);
@@ -75,8 +85,8 @@ public sealed partial class Store
         perms.Add("tournament");
         var moved = conn.Execute("""
             UPDATE users SET balance = balance - @price, permissions = @perms, wave = 1
-            WHERE id = @userId AND balance >= @price
-            """, new { price, perms = System.Text.Json.JsonSerializer.Serialize(perms), userId }, tx);
+            WHERE id = @userId AND balance - @held >= @price
+            """, new { price, perms = System.Text.Json.JsonSerializer.Serialize(perms), userId, held }, tx);
         if (moved != 1) return MoneyOutcome.NotEnoughBalance;
         if (price > 0) InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Confirmed, "Tournament ticket", price);
         conn.Execute("INSERT OR IGNORE INTO tournament_results (user_id, wave) VALUES (@userId, 1)", new { userId }, tx);

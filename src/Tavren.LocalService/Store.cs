@@ -39,7 +39,11 @@ public sealed partial class Store
             DefaultTimeout = 30,
         }.ToString();
         Migrations = [.. s_coreMigrations, .. migrations];
+        Holds = new StakeHolds(this);
     }
+
+    /// <summary>The stakes of the games in play, which withdrawals and purchases may not spend.</summary>
+    public StakeHolds Holds { get; }
 
     public ServiceOptions Options { get; }
 

@@ -52,6 +52,67 @@ public class AppOptionsTests
         Assert.True(AppOptions.Parse(["-h"]).Help);
     }
 
+    /// <summary>The help names every scene and --open target on a line of its own, every setting with its environment form, --version and how to quit.</summary>
+    [Fact]
+    public void The_help_lists_scenes_targets_settings_the_version_and_how_to_quit()
+    {
+        string[] lines = AppOptions.Reference().Split(Environment.NewLine);
+        bool HasLineFor(string name) => lines.Any(l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
+        foreach (string scene in ClientScenes.Names(ClientStack.Web).Concat(ClientScenes.Names(ClientStack.Tcp)).Concat([DemoScene.Name, GlyphScene.Name, CardSheetScene.Name]))
+            Assert.True(HasLineFor(scene), "no line for the scene " + scene);
+        foreach (string target in WebLobbyScene.OpenTargets.Concat(TcpLobbyScene.OpenTargets))
+        {
+            string? line = lines.FirstOrDefault(l => l.TrimStart().StartsWith(target + " ", StringComparison.Ordinal));
+            Assert.True(line != null && line.Trim().Length > target.Length + 3, "no line about the --open target " + target);
+        }
+        foreach (string key in new[] { "Client:Language", "Client:Stack", "Client:PrefsFolder", "Deployment:DiscoveryUrl", "Service:HttpPort", "Service:DataDir" })
+        {
+            string env = "TAVREN_" + key.Replace(":", "__", StringComparison.Ordinal);
+            Assert.Contains(lines, l => l.Contains(key + " ", StringComparison.Ordinal) && l.TrimEnd().EndsWith(env, StringComparison.Ordinal));
+        }
+        Assert.Contains(lines, l => l.Contains("Ctrl+C", StringComparison.Ordinal) && l.Contains("close the window", StringComparison.Ordinal));
+        Assert.Contains("--version", AppOptions.Usage(), StringComparison.Ordinal);
+        Assert.Contains("--lang mn|en", AppOptions.Usage(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_version_is_printed_and_the_app_exits_0()
+    {
+        var old = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--version"]));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Equal("Tavren " + Application.Version, text.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData(null, null, "mn", "")]
+    [InlineData("en", null, "en", "")]
+    [InlineData(null, "en", "en", "")]
+    [InlineData(null, "EN", "en", "")]
+    [InlineData("mn", "en", "mn", "")]
+    [InlineData(null, "fr", null, "Client:Language wants one of mn, en, not \"fr\"")]
+    public void The_language_comes_from_the_option_then_the_setting_and_an_unknown_one_is_refused(
+        string? option, string? setting, string? expected, string reason)
+    {
+        var args = option is null ? Array.Empty<string>() : new[] { "--lang", option };
+        var config = AppConfiguration.Build(setting is null ? [] : ["--Client:Language=" + setting]);
+
+        var language = AppStartup.ChooseLanguage(AppOptions.Parse(args), config, out string error);
+
+        Assert.Equal(expected, language);
+        if (reason.Length == 0) Assert.Empty(error);
+        else Assert.Equal(reason, error);
+        Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--lang", "fr"]));
+    }
+
     [Fact]
     public void Exit_codes_tell_help_from_mistakes()
     {

@@ -27,6 +27,9 @@ public sealed class Big2EndToEndTests
         var settled = BalanceOf(world, user);
         Assert.Equal(settled.ToString(CultureInfo.InvariantCulture), result.Balance);
         Assert.NotEqual(world.Service.Services.GetRequiredService<ServiceOptions>().StartingBalance, settled); // a bronze game moves money
+        // it left by pressing Exit, so the service gave its seat up at once
+        var id = world.Service.Services.GetRequiredService<Store>().FindUserByName(user)!.Id;
+        Assert.DoesNotContain(world.Service.Services.GetRequiredService<RoomRegistry>().Rooms(Games.Big2), r => r.Seated.Contains(id));
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace TavrenWeb.Net
     /// the card buttons, Reset, Play and Pass. The strategy is simple and legal: lead the lowest
     /// card; follow a single, a pair or a triple with the lowest that beats it; otherwise pass.
     /// A play the server refuses (no answer while the turn stays) is followed by a pass, and a
-    /// refused pass by the lowest single. Put it on a node that survives scene changes.
+    /// refused pass by the lowest single. It acts only on its own turn of a game in play, and
+    /// forgets the cards it played at every new deal. Put it on a node that survives scene changes.
     /// </summary>
     public sealed class Big2AutoPlayer : Behaviour, ITableAutoPlayer
     {
@@ -27,12 +28,16 @@ namespace TavrenWeb.Net
         /// <summary>The balance label when the current deal began.</summary>
         public string? BalanceAtDeal { get; private set; }
 
-        /// <summary>The balance label of the table, as shown.</summary>
-        public string? Balance => Big2Client.Instance?.balance?.Text;
+        /// <summary>The balance label of the table, as shown; once the table has gone, the one it
+        /// showed last; before any table, the signed-in session's balance.</summary>
+        public string? Balance => Big2Client.Instance?.balance?.Text ?? m_lastBalance
+            ?? (Big2Core.UserName != null ? Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture) : null);
 
         private readonly HashSet<int> m_played = new();
+        private string? m_lastBalance;
+        private Big2Client? m_table;
+        private int m_deals;
         private bool m_resultOpen;
-        private int m_lastHandCount;
         private Move? m_pending;
 
         /// <summary>What was sent last: a play or a pass, the hand then, and when.</summary>
@@ -47,20 +52,23 @@ namespace TavrenWeb.Net
         {
             var table = Big2Client.Instance;
             if (table == null || table.IsDestroyed || table.seats.Length == 0) return;
+            if (table.balance != null) m_lastBalance = table.balance.Text;
             WatchResult(table);
 
-            var hand = table.seats[0].ShownHand().ToArray();
-            if (hand.Length > m_lastHandCount && m_lastHandCount == 0)
+            if (table != m_table || table.Deals != m_deals)
             {
-                // a new deal
+                // a new deal: a server may send "clearPrev" and the whole deal at once
+                m_table = table;
+                m_deals = table.Deals;
                 m_played.Clear();
+                m_pending = null;
                 BalanceAtDeal = Balance;
             }
-            m_lastHandCount = hand.Length;
+            var hand = table.seats[0].ShownHand().ToArray();
 
             var play = Control(table, Big2Client.PLAY);
             var pass = Control(table, Big2Client.PASS);
-            if (play == null || pass == null || !play.GameObject.ActiveInHierarchy)
+            if (play == null || pass == null || !play.GameObject.ActiveInHierarchy || !OwnTurn(table))
             {
                 m_pending = null;
                 return;
@@ -106,10 +114,16 @@ namespace TavrenWeb.Net
             m_pending = new Move { Pass = true, Hand = hand, At = Tavren.Engine.Time.Now };
         }
 
+        /// <summary>A game is in play and the turn is the own seat's.</summary>
+        private static bool OwnTurn(Big2Client table) =>
+            table.isPlay && table.m_seat != Big2Client.NOT_SEATED && table.plyrsGo == table.m_seat && !table.IsLeaving;
+
+        /// <summary>Counts a game when its result opens; the loss shown for an own "kick" is
+        /// the table being left, not a game played to its end.</summary>
         private void WatchResult(Big2Client table)
         {
             var open = table.result != null && table.result.GameObject.ActiveSelf;
-            if (open && !m_resultOpen)
+            if (open && !m_resultOpen && !table.IsLeaving)
             {
                 var win = table.result!.IsWin;
                 GamesPlayed++;

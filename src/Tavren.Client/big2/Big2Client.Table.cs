@@ -10,8 +10,9 @@ namespace TavrenWeb.Net
 
         // ---- full table refresh ---------------------------------------------------------
 
-        /// <summary>Replaces the whole table state from a room record and redraws every seat.</summary>
-        public void UpdateSeats(Big2Room room)
+        /// <summary>Replaces the whole table state from a room record and redraws every seat.
+        /// An own hand that holds no cards is reported to <paramref name="dropped"/> and left out.</summary>
+        public void UpdateSeats(Big2Room room, List<string>? dropped = null)
         {
             var seated = room.usersSeated;
             var own = -1;
@@ -19,7 +20,12 @@ namespace TavrenWeb.Net
                 own = Array.FindIndex(seated, name => name != null && name == username);
             var seat = own >= 0 ? own : m_seat;
             var ownEntry = IsSeat(seat) && room.hands != null && seat < room.hands.Length ? room.hands[seat] : null;
-            var ownHand = ownEntry != null ? Big2Room.Codes(ownEntry.AsHand(), "own hand") : null;
+            int[]? ownHand = null;
+            if (ownEntry != null)
+            {
+                try { ownHand = Big2Room.Codes(ownEntry.AsHand(), "own hand"); }
+                catch (PayloadException x) when (dropped != null) { dropped.Add(x.Message); }
+            }
 
             plyrsGo = room.plyrsGo;
             prevHands = new List<int[]> { Array.Empty<int>(), Array.Empty<int>(), room.prevHand };
@@ -71,32 +77,54 @@ namespace TavrenWeb.Net
                     if (entry == null) continue;
                     if (i == m_seat)
                     {
-                        currentHand = ownHand!.ToList();
+                        if (ownHand == null) continue;
+                        currentHand = ownHand.ToList();
                         showMyCards();
                     }
                     else SetCount(SeatView(i), entry.AsText());
                 }
 
-            ShowButtons(plyrsGo);
+            ShowButtons(plyrsGo, room.control > 0);
 
+            m_lastPlayer = -1;
             if (room.prevPlayer >= 0 && room.prevPlayer < shown && seated![room.prevPlayer] != null)
+            {
                 SeatView(room.prevPlayer).ShowPrevCards(room.prevHand);
+                m_lastPlayer = room.prevPlayer;
+            }
 
-            if (isPlay) MoveHighlight(plyrsGo);
+            if (isPlay && IsSeat(plyrsGo)) MoveHighlight(plyrsGo);
         }
 
         // ---- turns ----------------------------------------------------------------------
 
-        /// <summary>Play and Pass are shown on the player's own turn while a game is in play.</summary>
-        private void ShowButtons(int whoseGo)
+        /// <summary>Play and Pass are shown on the player's own turn while a game is in play;
+        /// Pass is not offered to a seat that leads, which may not pass.</summary>
+        private void ShowButtons(int whoseGo, bool leads)
         {
             if (!isPlay || controls == null) return;
             var mine = whoseGo == m_seat;
-            controls.Find(PASS)?.SetActive(mine);
+            controls.Find(PASS)?.SetActive(mine && !leads);
             controls.Find(PLAY)?.SetActive(mine);
         }
 
-        /// <summary>Moves the turn highlight to the seat whose turn it is.</summary>
+        /// <summary>Nobody is to play: Play and Pass go, and so does every turn ring.</summary>
+        private void HideTurn()
+        {
+            controls?.Find(PASS)?.SetActive(false);
+            controls?.Find(PLAY)?.SetActive(false);
+            foreach (var view in seats) view.timer?.Hide();
+        }
+
+        /// <summary>A seat leads a new trick: the passes of the last one are over.</summary>
+        private void StartTrick()
+        {
+            foreach (var view in seats) view.ClearStatus();
+        }
+
+        /// <summary>Moves the turn highlight to the seat whose turn it is. The seat's cards of
+        /// its last play leave the table, unless they are still the hand on the table (everyone
+        /// else passed): those stay until the next play.</summary>
         private void MoveHighlight(int whoseGo)
         {
             for (var i = 0; i < SEATS && seats.Length == SEATS; i++)
@@ -105,7 +133,7 @@ namespace TavrenWeb.Net
                 if (i == whoseGo)
                 {
                     view.timer?.SetTimer(maxTime);
-                    view.ClearPrevCards();
+                    if (i != m_lastPlayer) view.ClearPrevCards();
                 }
                 else view.timer?.Hide();
             }
@@ -164,24 +192,28 @@ namespace TavrenWeb.Net
             showMyCards();
         }
 
-        public void OnClickExit()
+        /// <summary>A seated player in a game of a room with a stake; in a tournament Exit is
+        /// refused while the game runs, so there is nothing to ask.</summary>
+        public override bool StakeAtRisk => isPlay && m_seat != NOT_SEATED && wave == 0;
+
+        protected override TavrenWeb.View.Dialog? ResultPanel => result;
+
+        /// <summary>Leaves the table; in a tournament room only while no game runs (before the
+        /// first deal nothing is lost, and a wave that never fills must not hold the player).</summary>
+        public override void OnClickExit()
         {
-            if (wave != 0)
+            if (wave != 0 && isPlay)
             {
                 Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
                 return;
             }
-            if (socket == null)
-            {
-                // no game server to leave (no address): back to the lobby at once
-                SceneManager.LoadScene(LOGIN_SCENE);
-                return;
-            }
+            if (LeaveIfOffline()) return;
             Emit("unseat", roomId, m_seat);
         }
 
-        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc exits. Play and
-        /// Pass go through their buttons, so they work only while the buttons are shown.</summary>
+        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc closes the open
+        /// question or result panel, else exits (asking first during a game). Play and Pass go
+        /// through their buttons, so they work only while the buttons are shown.</summary>
         protected override void Update()
         {
             if (Input.FocusedInput != null) return;
@@ -189,7 +221,7 @@ namespace TavrenWeb.Net
             if (Input.GetKeyDown(Key.Space)) ClickControl(PASS);
             if (Input.GetKeyDown(Key.S)) OnClickSort();
             if (Input.GetKeyDown(Key.R)) OnClickReset();
-            if (Input.GetKeyDown(Key.Escape)) OnClickExit();
+            if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 
         private void ClickControl(string name)

@@ -59,6 +59,10 @@ namespace TavrenWeb.Net
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];
+        /// <summary>New deals ("clearPrev") this table has seen.</summary>
+        public int Deals { get; private set; }
+        /// <summary>The seat that played the hand now on the table; -1 when none.</summary>
+        private int m_lastPlayer = -1;
         public string[] cardType = [.. WebCards.Suits];
         public string[] cards = [.. WebCards.Ranks];
 
@@ -147,8 +151,10 @@ namespace TavrenWeb.Net
 
         private void OnUpdateSeats(SocketArgs a)
         {
-            var room = Big2Room.Read(a.Object(0));
-            UpdateSeats(room);
+            var problems = new List<string>();
+            var room = Big2Room.Read(a.Object(0), problems);
+            UpdateSeats(room, problems);
+            Dropped("updateSeats", problems);
         }
 
         private void OnSeat(SocketArgs a)
@@ -175,8 +181,16 @@ namespace TavrenWeb.Net
 
         private void OnUpdateGo(SocketArgs a)
         {
-            var whoseGo = Seat(a, 0);
-            ShowButtons(whoseGo);
+            var whoseGo = a.Int(0);
+            var leads = a.OptionalInt(1) is > 0;
+            if (!IsSeat(whoseGo))
+            {
+                // nobody's turn: nothing to press, no ring running
+                HideTurn();
+                return;
+            }
+            if (leads) StartTrick();
+            ShowButtons(whoseGo, leads);
             MoveHighlight(whoseGo);
         }
 
@@ -190,10 +204,12 @@ namespace TavrenWeb.Net
         private void OnClearPrev(SocketArgs a)
         {
             var round = a.Int(0);
+            Deals++;
             isPlay = true;
             currentHand.Clear();
             selectedHand.Clear();
             prevHands = EmptyPrevHands();
+            m_lastPlayer = -1;
             result?.Close();
             hands = new int[SEATS];
             foreach (var s in seats) s.Clear();
@@ -207,6 +223,7 @@ namespace TavrenWeb.Net
             var played = Cards(a.IntArray(0));
             prevHands.RemoveAt(0);
             prevHands.Add(played);
+            m_lastPlayer = plyrsGo;
             if (IsSeat(plyrsGo))
             {
                 SeatView(plyrsGo).ShowPrevCards(played);
@@ -252,6 +269,9 @@ namespace TavrenWeb.Net
 
         private void OnFinish(SocketArgs _)
         {
+            // the game is over: no turn follows the last play
+            isPlay = false;
+            HideTurn();
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             NoteFinish();
             Big2Core.PlayClip(SND_GAMEOVER);
@@ -268,16 +288,17 @@ namespace TavrenWeb.Net
 
         private void OnKick(SocketArgs a)
         {
-            var seat = Seat(a, 0);
+            // A watcher is told with its own number, the "not seated" 4.
+            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
             var flag = a.OptionalInt(1);
-            var view = SeatView(seat);
             if (seat != m_seat)
             {
+                var view = SeatView(seat);
                 view.Clear();
                 view.GameObject.SetActive(false);
                 return;
             }
-            if (isPlay && flag is > 0) result?.Open(false, bidAmount);
+            if (isPlay && flag is > 0 && m_seat != NOT_SEATED) result?.Open(false, bidAmount);
             ResetOwnHand();
             Leave(2f, removeHandlers: true);
         }

@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
-using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
     /// <summary>
     /// The room record of "updateSeats", read by member name. A member that is missing or
-    /// null keeps its default; a member of the wrong type makes the whole record unreadable.
+    /// null keeps its default; a member of the wrong type is dropped and reported, and so is a
+    /// bad entry of a seat list, while the rest of the record is kept.
     /// </summary>
     public sealed class Big2Room
     {
@@ -46,96 +46,60 @@ namespace TavrenWeb.Net
             public string AsText() => List != null ? List.Length.ToString(CultureInfo.InvariantCulture) : Value.ToString(CultureInfo.InvariantCulture);
         }
 
-        public static Big2Room Read(JsonElement o)
+        /// <summary>The record, and one line per member or entry that was dropped.</summary>
+        public static Big2Room Read(JsonElement o, List<string> dropped)
         {
             if (o.ValueKind != JsonValueKind.Object) throw new PayloadException($"room is {o.ValueKind}, not an object");
             var r = new Big2Room
             {
-                _id = Str(o, "_id"),
-                kind = Int(o, "kind"),
-                type = Str(o, "type"),
-                title = Str(o, "title"),
-                bid = Int(o, "bid"),
-                host = Int(o, "host"),
-                gameTimer = Int(o, "gameTimer"),
-                gameState = Int(o, "gameState"),
-                plyrsGo = Int(o, "plyrsGo"),
-                prevPlayer = Int(o, "prevPlayer"),
-                control = Int(o, "control"),
-                passCounter = Int(o, "passCounter"),
-                round = Int(o, "round"),
-                roomCounter = Int(o, "roomCounter"),
-                pot = Int(o, "pot"),
-                wave = Int(o, "wave"),
+                _id = RoomFields.Str(o, "_id", dropped),
+                kind = RoomFields.Int(o, "kind", dropped),
+                type = RoomFields.Str(o, "type", dropped),
+                title = RoomFields.Str(o, "title", dropped),
+                bid = RoomFields.Int(o, "bid", dropped),
+                host = RoomFields.Int(o, "host", dropped),
+                gameTimer = RoomFields.Int(o, "gameTimer", dropped),
+                gameState = RoomFields.Int(o, "gameState", dropped),
+                plyrsGo = RoomFields.Int(o, "plyrsGo", dropped),
+                prevPlayer = RoomFields.Int(o, "prevPlayer", dropped),
+                control = RoomFields.Int(o, "control", dropped),
+                passCounter = RoomFields.Int(o, "passCounter", dropped),
+                round = RoomFields.Int(o, "round", dropped),
+                roomCounter = RoomFields.Int(o, "roomCounter", dropped),
+                pot = RoomFields.Int(o, "pot", dropped),
+                wave = RoomFields.Int(o, "wave", dropped),
             };
-            if (Member(o, "prevHand") is { } prev) r.prevHand = Codes(SocketArgs.ToIntArray(prev, "prevHand"), "prevHand");
-            if (Member(o, "points") is { } points) r.points = SocketArgs.ToIntArray(points, "points");
-            if (Member(o, "usersSeated") is { } seated) r.usersSeated = Seated(seated);
-            if (Member(o, "hands") is { } hands) r.hands = Hands(hands);
+            if (RoomFields.Member(o, "prevHand") is { } prev)
+            {
+                // a hand with a card left out would be another hand: all of it or none
+                try { r.prevHand = Codes(SocketArgs.ToIntArray(prev, "prevHand"), "prevHand"); }
+                catch (PayloadException x) { dropped.Add(x.Message); }
+            }
+            r.points = RoomFields.MemberEntries(o, "points", dropped, (e, what) => (int?)SocketArgs.ToInt(e, what))?
+                .Select(p => p ?? 0).ToArray() ?? Array.Empty<int>();
+            r.usersSeated = RoomFields.MemberEntries(o, "usersSeated", dropped, SeatName, Big2Client.SEATS)?.ToArray();
+            r.hands = RoomFields.MemberEntries(o, "hands", dropped, Hand, Big2Client.SEATS)?.ToArray();
             return r;
         }
 
-        private static string?[] Seated(JsonElement e)
+        private static string? SeatName(JsonElement s, string what) => s.ValueKind switch
         {
-            if (e.ValueKind != JsonValueKind.Array) throw new PayloadException("usersSeated is not an array");
-            if (e.GetArrayLength() > Big2Client.SEATS) throw new PayloadException($"usersSeated has {e.GetArrayLength()} seats");
-            return e.EnumerateArray().Select(s => s.ValueKind switch
-            {
-                JsonValueKind.Null => null,
-                JsonValueKind.Object => Str(s, "username"),
-                _ => throw new PayloadException($"usersSeated entry is {s.ValueKind}"),
-            }).ToArray();
-        }
+            JsonValueKind.Null => null,
+            JsonValueKind.Object => RoomFields.Str(s, "username", null, what),
+            _ => throw new PayloadException($"{what} is {s.ValueKind}, not a seat"),
+        };
 
-        private static HandEntry?[] Hands(JsonElement e)
+        private static HandEntry? Hand(JsonElement h, string what) => h.ValueKind switch
         {
-            if (e.ValueKind != JsonValueKind.Array) throw new PayloadException("hands is not an array");
-            if (e.GetArrayLength() > Big2Client.SEATS) throw new PayloadException($"hands has {e.GetArrayLength()} seats");
-            var n = 0;
-            return e.EnumerateArray().Select(h =>
-            {
-                var what = $"hands[{n++}]";
-                return h.ValueKind switch
-                {
-                    JsonValueKind.Null => null,
-                    JsonValueKind.Array => new HandEntry { List = Codes(h.EnumerateArray().Select(c => TextInt(c, what)).ToArray(), what) },
-                    _ => new HandEntry { Value = SocketArgs.ToInt(h, what) },
-                };
-            }).ToArray();
-        }
-
-        /// <summary>A list element read as text and parsed as an integer.</summary>
-        internal static int TextInt(JsonElement c, string what)
-        {
-            var text = c.ValueKind switch
-            {
-                JsonValueKind.String => c.GetString(),
-                JsonValueKind.Number => c.GetRawText(),
-                _ => null,
-            };
-            if (text != null && int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
-                return v;
-            throw new PayloadException($"{what} holds {SocketArgs.Describe(c)}, not a card code");
-        }
+            JsonValueKind.Null => null,
+            JsonValueKind.Array => new HandEntry { List = RoomFields.CardList(h, what) },
+            _ => new HandEntry { Value = SocketArgs.ToInt(h, what) },
+        };
 
         internal static int[] Codes(int[] codes, string what)
         {
-            foreach (var c in codes)
-                if (!WebCards.IsCard(c)) throw new PayloadException($"{what} holds card code {c}");
+            foreach (var c in codes) RoomFields.Card(c, what);
             return codes;
-        }
-
-        private static JsonElement? Member(JsonElement o, string name) =>
-            o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
-
-        private static int Int(JsonElement o, string name) =>
-            Member(o, name) is { } v ? SocketArgs.ToInt(v, name) : 0;
-
-        private static string Str(JsonElement o, string name)
-        {
-            if (Member(o, name) is not { } v) return "";
-            if (v.ValueKind != JsonValueKind.String) throw new PayloadException($"{name} is {v.ValueKind}, not a string");
-            return v.GetString() ?? "";
         }
     }
 }

@@ -139,6 +139,12 @@ namespace TavrenWeb.View
 
         public void ClearPrevCards() => ShowPrevCards(null);
 
+        /// <summary>Empties the status label ("PASS"), leaving the played cards as they are.</summary>
+        public void ClearStatus()
+        {
+            if (status != null) status.Text = "";
+        }
+
         public void Pass()
         {
             if (status != null) status.Text = Big2Core.Text(PASS);

@@ -8,10 +8,47 @@ using Tavren.Engine.UI;
 /// <summary>
 /// Translates the English texts of the scenes into Mongolian at run time, label by label, from
 /// the translation table "Mn" (a JSON object: English text → translation). A label is switched
-/// in the first frame its text is a key of the table and is left alone afterwards.
+/// in the first frame its text is a key of the table and is left alone afterwards. With the
+/// language <see cref="ENGLISH"/> the scenes keep their English texts; switching back and forth
+/// while the app runs puts each translated label back to its English text and translates again.
 /// </summary>
 public class Localization : Singleton<Localization>
 {
+    /// <summary>The languages of the interface: Mongolian (the default) and English.</summary>
+    public const string MONGOLIAN = "mn";
+    public const string ENGLISH = "en";
+
+    /// <summary>The language names the setting takes.</summary>
+    public static readonly string[] Languages = { MONGOLIAN, ENGLISH };
+
+    /// <summary>The interface language, <see cref="MONGOLIAN"/> or <see cref="ENGLISH"/>.</summary>
+    public static string Language { get; private set; } = MONGOLIAN;
+
+    /// <summary>Raised on the main thread after <see cref="Language"/> changed.</summary>
+    public static event Action? LanguageChanged;
+
+    /// <summary>The parsed language name (any case), or null when it is not one of <see cref="Languages"/>.</summary>
+    public static string? ParseLanguage(string? name)
+    {
+        var n = name?.Trim().ToLowerInvariant();
+        return n != null && Array.IndexOf(Languages, n) >= 0 ? n : null;
+    }
+
+    /// <summary>
+    /// Sets the interface language. Labels already translated go back to their English texts when
+    /// English is chosen; with Mongolian the translation routine switches them again.
+    /// </summary>
+    public static void SetLanguage(string language)
+    {
+        var parsed = ParseLanguage(language) ?? throw new ArgumentException("unknown language: " + language, nameof(language));
+        if (parsed == Language) return;
+        Language = parsed;
+        if (parsed == ENGLISH)
+        {
+            foreach (var loc in Objects.FindObjectsOfType<Localization>()) loc.RestoreEnglish();
+        }
+        LanguageChanged?.Invoke();
+    }
     /// <summary>The English table; kept with the scene data, not read.</summary>
     public string? En;
 
@@ -26,6 +63,10 @@ public class Localization : Singleton<Localization>
 
     /// <summary>The input fields whose placeholder was already translated.</summary>
     internal readonly HashSet<InputField> m_placeholders = new(ReferenceEqualityComparer.Instance);
+
+    // what each translated label and placeholder read before, and what it was switched to
+    private readonly Dictionary<Label, (string English, string Translated)> m_labelTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<InputField, (string English, string Translated)> m_placeholderTexts = new(ReferenceEqualityComparer.Instance);
 
     private readonly List<Label> m_labels = new();
     private readonly List<InputField> m_fields = new();
@@ -48,11 +89,15 @@ public class Localization : Singleton<Localization>
     /// <summary>The translation of a text a screen sets by itself, or the text itself when the table has none.</summary>
     public static string Text(string english) => Translate(english) is { Length: > 0 } t ? t : english;
 
-    /// <summary>The translation of <paramref name="text"/> (any case), or null when the table has none.</summary>
+    /// <summary>
+    /// The translation of <paramref name="text"/> (any case), or null when the table has none.
+    /// In English a text of the table is its own translation.
+    /// </summary>
     public static string? Translate(string? text)
     {
         if (text == null) return null;
-        return dict.TryGetValue(text, out var value) ? value : null;
+        if (!dict.TryGetValue(text, out var value)) return null;
+        return Language == ENGLISH ? text : value;
     }
 
     /// <summary>
@@ -102,9 +147,10 @@ public class Localization : Singleton<Localization>
         }
     }
 
-    /// <summary>One pass over the active labels of the loaded scenes.</summary>
+    /// <summary>One pass over the active labels of the loaded scenes; in English there is nothing to do.</summary>
     internal void TranslateLabels()
     {
+        if (Language == ENGLISH) return;
         Objects.FindObjectsOfType(m_labels);
         var webBox = TavrenWeb.View.MessageBox.Instance?.m_MessageTextLabel;
         var tcpBox = Tavren.View.MessageBox.Instance?.m_MessageTextLabel;
@@ -114,6 +160,7 @@ public class Localization : Singleton<Localization>
             if (label.Text.Length == 0 || m_texts.Contains(label)) continue;
             var translated = Translate(label.Text);
             if (string.IsNullOrEmpty(translated)) continue;
+            m_labelTexts[label] = (label.Text, translated);
             label.Text = translated;
             m_texts.Add(label);
         }
@@ -126,6 +173,7 @@ public class Localization : Singleton<Localization>
             if (field.Placeholder.Length == 0 || m_placeholders.Contains(field)) continue;
             var translated = Translate(field.Placeholder);
             if (string.IsNullOrEmpty(translated)) continue;
+            m_placeholderTexts[field] = (field.Placeholder, translated);
             field.Placeholder = translated;
             m_placeholders.Add(field);
         }
@@ -136,9 +184,37 @@ public class Localization : Singleton<Localization>
     {
         m_texts.RemoveWhere(static l => l.IsDestroyed);
         m_placeholders.RemoveWhere(static f => f.IsDestroyed);
+        foreach (var l in m_labelTexts.Keys.Where(static l => l.IsDestroyed).ToList()) m_labelTexts.Remove(l);
+        foreach (var f in m_placeholderTexts.Keys.Where(static f => f.IsDestroyed).ToList()) m_placeholderTexts.Remove(f);
     }
 
-    static Localization() => StaticState.OnReset(dict.Clear);
+    /// <summary>
+    /// Puts every label and placeholder this routine translated back to its English text (one
+    /// that code has set to something else since keeps that), and forgets them, so that a
+    /// return to Mongolian translates them again.
+    /// </summary>
+    private void RestoreEnglish()
+    {
+        foreach (var (label, texts) in m_labelTexts)
+        {
+            if (!label.IsDestroyed && label.Text == texts.Translated) label.Text = texts.English;
+        }
+        foreach (var (field, texts) in m_placeholderTexts)
+        {
+            if (!field.IsDestroyed && field.Placeholder == texts.Translated) field.Placeholder = texts.English;
+        }
+        m_labelTexts.Clear();
+        m_placeholderTexts.Clear();
+        m_texts.Clear();
+        m_placeholders.Clear();
+    }
+
+    static Localization() => StaticState.OnReset(() =>
+    {
+        dict.Clear();
+        Language = MONGOLIAN;
+        LanguageChanged = null;
+    });
 
     /// <summary>Compares and hashes strings as their lower-invariant forms, without building those forms.</summary>
     private sealed class LowerInvariantComparer : IEqualityComparer<string>

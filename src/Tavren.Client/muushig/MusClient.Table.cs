@@ -256,6 +256,15 @@ namespace TavrenWeb.Net
             state = MusState.TURN;
         }
 
+        /// <summary>Nobody is to play: Play goes, and so does every turn ring, the one due too.</summary>
+        private void HideTurn()
+        {
+            ShowControl(PLAY, false);
+            if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
+            m_pendingHighlight = null;
+            foreach (var view in seats) view.timer?.Hide();
+        }
+
         private System.Collections.IEnumerator HighlightAfter(int seat, float seconds)
         {
             yield return new WaitForSeconds(seconds);
@@ -315,8 +324,7 @@ namespace TavrenWeb.Net
             m_dealRunning = false;
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             Big2Core.PlayClip(SND_GAMEOVER);
-            ShowControl(PLAY, false);
-            OwnView?.timer?.Hide();
+            HideTurn();
             StartCoroutine(AfterFinish(1f));
             DealFinished?.Invoke();
         }
@@ -380,35 +388,23 @@ namespace TavrenWeb.Net
             Emit("handPlayed", selectedHand[0], roomId);
         }
 
-        public void OnClickExit()
+        public override bool StakeAtRisk => DealRunning && m_seat != NOT_SEATED;
+
+        protected override Dialog? ResultPanel => result;
+
+        public override void OnClickExit()
         {
-            if (socket == null)
-            {
-                // no game server to leave (no address): back to the lobby at once
-                SceneManager.LoadScene(LOGIN_SCENE);
-                return;
-            }
+            if (LeaveIfOffline()) return;
             Emit("unseat", roomId, m_seat);
         }
 
-        /// <summary>Esc: leaves at once between deals, and asks first while a deal runs.</summary>
-        public void AskExit()
-        {
-            if (!DealRunning || popup == null)
-            {
-                OnClickExit();
-                return;
-            }
-            popup.ShowPopup(Big2Core.Text(MSG_LEAVE_TITLE), Big2Core.Text(MSG_LEAVE_ASK), OnClickExit);
-        }
-
         /// <summary>Keyboard: Enter plays (through the Play control, so only while it is shown);
-        /// Esc leaves, asking first while a deal runs.</summary>
+        /// Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
             if (Input.FocusedInput != null) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
-            if (Input.GetKeyDown(Key.Escape) && (popup == null || !popup.GameObject.ActiveSelf)) AskExit();
+            if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 
         public GameObject? Control(string name) => controls?.Find(name);

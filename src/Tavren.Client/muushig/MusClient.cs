@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using System.Text.Json;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.View;
@@ -24,8 +24,6 @@ namespace TavrenWeb.Net
         public const string MSG_REPLACE = "You can replace cards";
         public const string MSG_TRUMP = "You can get trump card";
         public const string MSG_LEFT = "[{0}]";
-        public const string MSG_LEAVE_TITLE = "Leave the table";
-        public const string MSG_LEAVE_ASK = "A deal is running. Leave the table anyway?";
 
         public const string SND_DEAL = "deal";
         public const string SND_GAMEOVER = "gameover";
@@ -72,11 +70,6 @@ namespace TavrenWeb.Net
         public Label? roomRound;
         public Label? balance;
         public GameObject? controls;
-        /// <summary>Asks before the keyboard leaves a running deal (scene data; optional).</summary>
-        public PopupDialog? popup;
-
-        /// <summary>Members or entries dropped from events that were otherwise applied.</summary>
-        public int DroppedFields { get; private set; }
 
         /// <summary>Cards left in the deck; the deck label follows.</summary>
         public int left
@@ -163,16 +156,6 @@ namespace TavrenWeb.Net
             On("win", OnWin);
         }
 
-        /// <summary>Logs the parts of an applied event that were left out.</summary>
-        private void Dropped(string eventName, List<string> problems)
-        {
-            foreach (var problem in problems)
-            {
-                DroppedFields++;
-                Logger.LogWarning("\"{Event}\": dropped {Problem}", eventName, problem);
-            }
-        }
-
         private void OnError(SocketArgs a)
         {
             var message = a.String(0);
@@ -192,7 +175,8 @@ namespace TavrenWeb.Net
 
         private void OnKick(SocketArgs a)
         {
-            var seat = Seat(a, 0);
+            // A watcher is told with its own number, the "not seated" 5.
+            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
             var flag = OptionalField(a, 1, "kick");
             if (seat != m_seat)
             {
@@ -201,7 +185,7 @@ namespace TavrenWeb.Net
                 view.GameObject.SetActive(false);
                 return;
             }
-            if (isPlay && flag is > 0) result?.Open(false, bidAmount);
+            if (isPlay && flag is > 0 && m_seat != NOT_SEATED) result?.Open(false, bidAmount);
             // a loss panel stays up for a moment before the table goes
             Leave(result != null && result.GameObject.ActiveSelf ? 2f : 0f, removeHandlers: true);
         }
@@ -274,7 +258,12 @@ namespace TavrenWeb.Net
 
         private void OnAskTrump(SocketArgs a) => AskReplace(Seat(a, 0), a.Int(1), MSG_TRUMP, MusState.TRUMP_REPLACING);
 
-        private void OnUpdateGo(SocketArgs a) => Turn(Seat(a, 0));
+        private void OnUpdateGo(SocketArgs a)
+        {
+            var whoseGo = a.Int(0);
+            if (IsSeat(whoseGo)) Turn(whoseGo);
+            else HideTurn();
+        }
 
         private void OnShowHandJustPlayed(SocketArgs a)
         {

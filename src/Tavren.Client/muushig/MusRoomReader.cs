@@ -52,7 +52,7 @@ namespace TavrenWeb.Net
         private static object? Hand(JsonElement h, string what) => h.ValueKind switch
         {
             JsonValueKind.Null => null,
-            JsonValueKind.Array => h.EnumerateArray().Select(c => Card(Big2Room.TextInt(c, what), what)).ToArray(),
+            JsonValueKind.Array => RoomFields.CardList(h, what),
             _ => SocketArgs.ToInt(h, what),
         };
 
@@ -70,75 +70,19 @@ namespace TavrenWeb.Net
             _ => throw new PayloadException($"{what} is {s.ValueKind}, not a seat"),
         };
 
-        /// <summary>The entries of an array member, one per seat number; a bad entry is null.</summary>
-        private static List<T?>? MemberEntries<T>(JsonElement o, string name, List<string> dropped, Func<JsonElement, string, T?> read)
-        {
-            if (Member(o, name) is not { } e) return null;
-            try
-            {
-                return Entries(e, name, dropped, read);
-            }
-            catch (PayloadException x)
-            {
-                dropped.Add(x.Message);
-                return null;
-            }
-        }
+        internal static List<T?> Entries<T>(JsonElement e, string what, List<string> dropped, Func<JsonElement, string, T?> read) =>
+            RoomFields.Entries(e, what, dropped, read);
 
-        /// <summary>The entries of an array, by position; a bad entry is null and reported.</summary>
-        internal static List<T?> Entries<T>(JsonElement e, string what, List<string> dropped, Func<JsonElement, string, T?> read)
-        {
-            if (e.ValueKind != JsonValueKind.Array) throw new PayloadException($"{what} is not an array: {SocketArgs.Describe(e)}");
-            var list = new List<T?>(e.GetArrayLength());
-            foreach (var item in e.EnumerateArray())
-            {
-                var at = $"{what}[{list.Count}]";
-                try
-                {
-                    list.Add(read(item, at));
-                }
-                catch (PayloadException x)
-                {
-                    dropped.Add(x.Message);
-                    list.Add(default);
-                }
-            }
-            return list;
-        }
+        internal static int Card(int code, string what) => RoomFields.Card(code, what);
 
-        internal static int Card(int code, string what) =>
-            WebCards.IsCard(code) ? code : throw new PayloadException($"{what} holds card code {code}");
+        private static List<T?>? MemberEntries<T>(JsonElement o, string name, List<string> dropped, Func<JsonElement, string, T?> read) =>
+            RoomFields.MemberEntries(o, name, dropped, read);
 
-        private static JsonElement? Member(JsonElement o, string name) =>
-            o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+        private static int Int(JsonElement o, string name, List<string> dropped) => RoomFields.Int(o, name, dropped);
 
-        private static int Int(JsonElement o, string name, List<string> dropped)
-        {
-            if (Member(o, name) is not { } v) return 0;
-            try
-            {
-                return SocketArgs.ToInt(v, name);
-            }
-            catch (PayloadException x)
-            {
-                dropped.Add(x.Message);
-                return 0;
-            }
-        }
+        private static string Loose(JsonElement o, string name) => RoomFields.Loose(o, name);
 
-        /// <summary>A string member the table does not read: anything else counts as empty.</summary>
-        private static string Loose(JsonElement o, string name) =>
-            Member(o, name) is { ValueKind: JsonValueKind.String } v ? v.GetString() ?? "" : "";
-
-        /// <summary>A string member; without a list to report to, a bad one fails the caller.</summary>
-        private static string Str(JsonElement o, string name, List<string>? dropped, string? owner = null)
-        {
-            if (Member(o, name) is not { } v) return "";
-            if (v.ValueKind == JsonValueKind.String) return v.GetString() ?? "";
-            var problem = $"{(owner != null ? owner + "." : "")}{name} is {v.ValueKind}, not a string";
-            if (dropped == null) throw new PayloadException(problem);
-            dropped.Add(problem);
-            return "";
-        }
+        private static string Str(JsonElement o, string name, List<string>? dropped, string? owner = null) =>
+            RoomFields.Str(o, name, dropped, owner);
     }
 }

@@ -139,6 +139,7 @@ public partial class PokerController
 
     public void onRoomGameResult(GameEvent evt)
     {
+        m_gameRunning = false;
         foreach (var view in playerSeats) view.clearGameData();
         if (ccRoom == null) return;
         var winner = false;

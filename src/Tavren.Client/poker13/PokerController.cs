@@ -125,6 +125,7 @@ public partial class PokerController : Dialog
     protected override void Update()
     {
         base.Update();
+        WatchKeys();
         if (turnControls != null && turnControls.ActiveSelf != IsMyTurn) turnControls.SetActive(IsMyTurn);
     }
 
@@ -165,12 +166,14 @@ public partial class PokerController : Dialog
 
     public void onEnterWaitingState(GameEvent evt)
     {
+        m_gameRunning = false;
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
         foreach (var view in playerSeats) view.clearGameData();
     }
 
     public void onEnterDealingState(GameEvent evt)
     {
+        m_gameRunning = true;
         WaitRoomDialog.Instance?.Close();
         ShowRoomInfo();
         ka2View?.clearData();

@@ -77,7 +77,6 @@ public static class Big2TableScene
 
         var client = root.AddComponent<Big2Client>();
 
-        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.OnClickExit);
         client.roomPot = TablePieces.Pot(table, new Vector2(-330, -150));
 
         client.seats = new Big2Seat[Big2Client.SEATS];
@@ -93,12 +92,18 @@ public static class Big2TableScene
         client.controls = controls;
         Theme.Button(controls, Big2Client.PLAY, "PLAY", new Vector2(530, 222), new Vector2(150, 56), Theme.Primary, Theme.FontButton, client.OnClickPlay).GameObject.SetActive(false);
         Theme.Button(controls, Big2Client.PASS, "PASS", new Vector2(530, 292), new Vector2(150, 56), Theme.Secondary, Theme.FontButton, client.OnClickPass).GameObject.SetActive(false);
+
+        // The cover hides the table until the game server answers; the top bar with Exit, Sort,
+        // Reset, the result panel and the toast stay over it, so the player can always leave
+        // and reads what the server says.
+        client.cover = TablePieces.Cover(root, "13 POKER");
+        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit);
         Theme.Button(root, "Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
         Theme.Button(root, "Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
 
         client.result = TablePieces.Result(root, ResultSize, standings: true);
         TablePieces.MessageBox(root);
-        client.cover = TablePieces.Cover(root, "13 POKER");
+        client.popup = WebLobbyScene.BuildPopup(root);
 
         TablePieces.EnsureLocalization();
         TablePieces.AddSounds(Sounds);

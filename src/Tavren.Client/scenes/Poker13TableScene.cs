@@ -78,6 +78,7 @@ public static partial class Poker13TableScene
         controller.pnlResult = BuildResult(root);
         BuildWaitRoom(root);
         BuildMessageBox(root);
+        controller.leavePopup = WebLobbyScene.BuildPopup(root);
     }
 
     public static readonly string[] Sounds =
@@ -105,7 +106,7 @@ public static partial class Poker13TableScene
         controller.move_button = Theme.Button(bar, "Btn Move", "CHANGE ROOM", new Vector2(400, 0), new Vector2(160, 38), Theme.Secondary, Theme.FontSmall, controller.onClickMoveroom).GameObject;
         controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CANCEL MOVE", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
         controller.move_reserved.SetActive(false);
-        controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.Danger, Theme.FontSmall, controller.onClickOut).GameObject;
+        controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.Danger, Theme.FontSmall, controller.askOut).GameObject;
         controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "CANCEL LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
         controller.out_reserved.SetActive(false);
     }

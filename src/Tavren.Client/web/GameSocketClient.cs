@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
+using TavrenWeb.View;
 
 namespace TavrenWeb.Net
 {
@@ -15,6 +16,8 @@ namespace TavrenWeb.Net
         public const string LOGIN_SCENE = "Login";
         public const string EVT_CONNECT = "connect";
         public const string EVT_DISCONNECTED = "disconnected";
+        public const string MSG_LEAVE_TITLE = "Leave the table";
+        public const string MSG_LEAVE_ASK = "Leave the table? You will lose this game's stake.";
 
         /// <summary>The Socket.IO address of the game servers: the one discovery learnt
         /// (<see cref="GatewayClient.SOCK_URL"/>), "" until then.</summary>
@@ -33,10 +36,20 @@ namespace TavrenWeb.Net
 
         public IGameSocket? socket;
 
+        /// <summary>Asks before the player leaves a running game (scene data; optional).</summary>
+        public PopupDialog? popup;
+
         /// <summary>Dropped payloads so far (shown in the log; read by tests).</summary>
         public int DroppedEvents { get; private set; }
 
+        /// <summary>Members or entries dropped from events that were otherwise applied.</summary>
+        public int DroppedFields { get; private set; }
+
+        /// <summary>The table is on its way back to the sign-in scene (its own seat is gone).</summary>
+        public bool IsLeaving => m_leaving;
+
         private bool m_leaving;
+        private bool m_joined;
         private bool m_closed;
 
         // fetched on use, so a log configured after the first table still gets its lines
@@ -47,6 +60,37 @@ namespace TavrenWeb.Net
 
         /// <summary>Registers the game's handlers with <see cref="On"/>, in the order the game lists them.</summary>
         protected abstract void RegisterEvents();
+
+        /// <summary>The player is in a running game: leaving now forfeits its stake.</summary>
+        public virtual bool StakeAtRisk => false;
+
+        /// <summary>The table's result panel, closed by Esc before anything else happens.</summary>
+        protected virtual Dialog? ResultPanel => null;
+
+        /// <summary>Leaves the table: a game tells its server, which answers with "unseat";
+        /// without a server to tell it leaves at once.</summary>
+        public virtual void OnClickExit() => LeaveIfOffline();
+
+        /// <summary>Exit and Esc: leave at once when nothing is at stake (or nobody can be
+        /// told), else ask first.</summary>
+        public void AskExit()
+        {
+            if (popup != null && popup.GameObject.ActiveSelf) return;
+            if (!StakeAtRisk || popup == null || !IsOnline)
+            {
+                OnClickExit();
+                return;
+            }
+            popup.ShowPopup(Big2Core.Text(MSG_LEAVE_TITLE), Big2Core.Text(MSG_LEAVE_ASK), OnClickExit);
+        }
+
+        /// <summary>Esc: closes the open question, else the open result panel, else leaves as Exit does.</summary>
+        protected void OnEscape()
+        {
+            if (popup != null && popup.GameObject.ActiveSelf) popup.Close();
+            else if (ResultPanel is { } panel && panel.GameObject.ActiveSelf) panel.Close();
+            else AskExit();
+        }
 
         /// <summary>Opens the socket of the game's namespace, registers the handlers and starts
         /// connecting. Without an address the table stays offline.</summary>
@@ -88,6 +132,16 @@ namespace TavrenWeb.Net
             }
         }
 
+        /// <summary>Logs the parts of an applied event that were left out.</summary>
+        protected void Dropped(string eventName, List<string> problems)
+        {
+            foreach (var problem in problems)
+            {
+                DroppedFields++;
+                Logger.LogWarning("\"{Event}\": dropped {Problem}", eventName, problem);
+            }
+        }
+
         protected void Emit(string eventName, params object[] args)
         {
             if (socket == null)
@@ -101,8 +155,24 @@ namespace TavrenWeb.Net
         /// <summary>What every game sends on each connection, reconnections included: "lang", then "join".</summary>
         protected void JoinRoom(string roomId, string token)
         {
+            m_joined = true;
             Emit("lang", "lang");
             Emit("join", roomId, token);
+        }
+
+        /// <summary>The table has a game server to talk to: its socket connected (and has not
+        /// lost the connection since, as far as the live socket knows).</summary>
+        public bool IsOnline => socket != null && m_joined && socket is not SocketIoGameSocket { Connected: false };
+
+        /// <summary>Without a game server to tell (no address, never connected, or the
+        /// connection lost), leaving is done here at once: the socket closes and the sign-in
+        /// scene loads. True when it left.</summary>
+        protected bool LeaveIfOffline()
+        {
+            if (IsOnline) return false;
+            Logger.LogInformation("no game server to tell; leaving the table");
+            Leave(0f, removeHandlers: true);
+            return true;
         }
 
         /// <summary>The "disconnected" handler: the socket stays up but the table no longer reacts.</summary>

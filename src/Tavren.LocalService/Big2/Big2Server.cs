@@ -19,6 +19,7 @@ public sealed class Big2Server : GameNamespace<SeatedTable>
         : base(Namespace, Games.Big2, tokens, registry, scheduler, writer, log, options.Seed)
     {
         Store = store;
+        Holds = store.Shared.Holds;
         Options = options;
         TableSettings = options.ToSettings(Big2Game.Seats, BotNames);
     }

@@ -20,6 +20,7 @@ public sealed class MusServer : GameNamespace<SeatedTable>
         : base(Namespace, Games.Mus, tokens, registry, scheduler, writer, log, options.Seed)
     {
         Store = store;
+        Holds = store.Shared.Holds;
         Options = options;
         TableSettings = options.ToSettings(MusTable.Seats, BotNames);
     }

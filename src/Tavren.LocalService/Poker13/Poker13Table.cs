@@ -219,6 +219,7 @@ internal sealed class Poker13Table
 
     private void StartGame()
     {
+        if (!HoldStakes()) return;
         for (int i = 0; i < Seats; i++)
         {
             if (m_seats[i] is not null) continue;
@@ -235,6 +236,31 @@ internal sealed class Poker13Table
             m_seats[i]!.Connection?.SendMessage(new ResDealingCards { cards = DealFor(i) });
         }
         NextTurn();
+    }
+
+    /// <summary>
+    /// Holds every player's stake, the most a game can cost, until the game is settled; a player
+    /// whose balance (less what other games hold) cannot cover it gives up the seat before the
+    /// deal. False when nobody is left to play.
+    /// </summary>
+    private bool HoldStakes()
+    {
+        if (Channel.Bid <= 0) return true;
+        var holds = m_server.GameStore.Shared.Holds;
+        for (int i = 0; i < Seats; i++)
+        {
+            if (m_seats[i] is not { IsBot: false } player || holds.TryHold(player.UserId, this, Channel.Bid)) continue;
+            var connection = player.Connection;
+            RemoveHuman(i);
+            var notice = new ResRoomOut { seat = (byte)i, flag = 0 };
+            Broadcast(notice);
+            connection?.SendMessage(notice);
+        }
+        if (m_humans > 0) return true;
+        holds.ReleaseAll(this);
+        StopTimer();
+        ResetTable();
+        return false;
     }
 
     /// <summary>The deal as <paramref name="viewer"/> sees it: card k goes to seat k mod 4; other seats' cards are 0.</summary>
@@ -379,6 +405,7 @@ internal sealed class Poker13Table
     {
         lock (m_gate)
         {
+            m_server.GameStore.Shared.Holds.ReleaseAll(this);
             if (m_phase != Phase.Settling) return;
             var result = new ResGameResult
             {

@@ -52,6 +52,9 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost
 
     public ILogger Log { get; }
 
+    /// <summary>Where the tables hold the stakes of their games (the store's); null holds nothing.</summary>
+    public StakeHolds? Holds { get; protected init; }
+
     /// <summary>Tables open now.</summary>
     public int TableCount => m_tables.Count;
 

@@ -12,6 +12,9 @@ public interface ITableHost
 
     ILogger Log { get; }
 
+    /// <summary>Where the stakes of a starting game are held; null holds nothing (bid-free test tables).</summary>
+    StakeHolds? Holds { get; }
+
     /// <summary>The lobby no longer seats the user in the room.</summary>
     void ReleaseSeat(string roomId, long userId);
 

@@ -26,6 +26,7 @@ public abstract class SeatedTable
     private TableTimer? m_turn;
     private bool m_closed;
     private bool m_settling;
+    private bool m_holding;
 
     protected SeatedTable(ITableHost host, RoomInfo room, TableSettings settings, Random random)
     {
@@ -248,6 +249,7 @@ public abstract class SeatedTable
         lock (m_gate)
         {
             m_closed = true;
+            ReleaseStakes();
             m_countdown?.Stop();
             m_turn?.Stop();
         }
@@ -416,6 +418,7 @@ public abstract class SeatedTable
             CloseIfEmpty();
             return;
         }
+        if (!HoldStakes()) return;
         if (Tournament && Humans < SeatCount) return;
         int taken = m_seats.Count(s => s is not null);
         for (int i = 0; i < m_seats.Length && taken < Settings.FillTo; i++)
@@ -426,6 +429,39 @@ public abstract class SeatedTable
         }
         Host.SetPlaying(Id, true);
         StartGame();
+    }
+
+    /// <summary>
+    /// Holds every player's bid, the most a game can cost, until the game is settled; a player
+    /// whose balance (less what other games hold) cannot cover it is sent away (flag 0) before the
+    /// deal. False when nobody is left to play.
+    /// </summary>
+    private bool HoldStakes()
+    {
+        if (Room.Bid <= 0 || Host.Holds is not { } holds) return true;
+        for (int i = 0; i < m_seats.Length; i++)
+        {
+            if (m_seats[i] is not { IsBot: false } s) continue;
+            if (holds.TryHold(s.UserId, this, Room.Bid))
+            {
+                m_holding = true;
+                continue;
+            }
+            RemoveSeat(i, kickFlag: 0);
+            Host.ReleaseSeat(Id, s.UserId);
+        }
+        if (Humans > 0) return true;
+        ReleaseStakes();
+        ClearSeats();
+        CloseIfEmpty();
+        return false;
+    }
+
+    private void ReleaseStakes()
+    {
+        if (!m_holding) return;
+        m_holding = false;
+        Host.Holds?.ReleaseAll(this);
     }
 
     // ---- end of a game -----------------------------------------------------------------------
@@ -462,6 +498,7 @@ public abstract class SeatedTable
         lock (m_gate)
         {
             m_settling = false;
+            ReleaseStakes();
             if (m_closed) return;
             written(settled);
         }

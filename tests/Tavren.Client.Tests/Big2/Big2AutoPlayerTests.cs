@@ -91,4 +91,62 @@ public sealed class Big2AutoPlayerTests : IDisposable
         m_table.Host.Step();
         Assert.Equal((2, 1, 1), (m_player.GamesPlayed, m_player.GamesWon, m_player.GamesLost));
     }
+
+    [Fact]
+    public void AfterItsLastCard_TheGameIsOver_AndItSendsNothingMore()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated, plyrsGo: 0));
+        m_table.Raise("updateHand", "[[12]]");
+        m_table.Raise("updateGo", 2, 1);
+        m_table.Host.Step();
+        Assert.Equal(("handPlayed", "[[12],\"room-1\"]"), m_table.Socket.Sent.Last());
+
+        // the winning play: no "updateGo" follows it
+        m_table.Raise("showHandJustPlayed", "[[12]]");
+        m_table.Raise("updateHand", "[[]]");
+        m_table.Raise("updateOppHands", "[[5, 6, 0, 7]]");
+        m_table.Raise("finish");
+        var sent = m_table.Socket.Sent.Count;
+        m_table.Host.Advance(m_player.AnswerTimeout * 3);
+
+        Assert.Equal(sent, m_table.Socket.Sent.Count);
+    }
+
+    [Fact]
+    public void ANewDealSentInOneBurst_ClearsItsMemoryOfTheCardsItPlayed()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated, plyrsGo: 0));
+        m_table.Raise("updateHand", "[[40, 12, 3]]");
+        m_table.Raise("showHandJustPlayed", "[[1]]");
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+        Assert.Equal(("handPlayed", "[[3],\"room-1\"]"), m_table.Socket.Sent.Last());
+        m_table.Raise("showHandJustPlayed", "[[3]]");
+        m_table.Host.Step();
+
+        // the next game's "clearPrev" and deal arrive in one frame: the hand never shows empty
+        m_table.Raise("clearPrev", 2, 0);
+        foreach (var card in new[] { 2, 44, 5 }) m_table.Raise("card", 2, card);
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Raise("showHandJustPlayed", "[[3]]"); // seat 1 holds the 3 this time
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+
+        Assert.Equal(("handPlayed", "[[5],\"room-1\"]"), m_table.Socket.Sent.Last()); // beats it, does not lead
+    }
+
+    [Fact]
+    public void AnOwnKick_IsNoFinishedGame_AndTheBalanceShownLastIsKept()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_seated));
+        m_table.Raise("updateBalance", 2, 4321);
+        m_table.Raise("kick", 2, 1);
+        m_table.Host.Step();
+        Assert.True(m_table.Client.result!.GameObject.ActiveSelf); // the loss is shown
+        m_table.Host.Advance(3f);
+
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+        Assert.Equal((0, 0, 0), (m_player.GamesPlayed, m_player.GamesWon, m_player.GamesLost));
+        Assert.Equal("4321", m_player.Balance);
+    }
 }

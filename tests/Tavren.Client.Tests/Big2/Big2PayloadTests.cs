@@ -13,18 +13,11 @@ public sealed class Big2PayloadTests : IDisposable
     [Theory]
     [InlineData("updateSeats", "[]")]
     [InlineData("updateSeats", "[\"room\"]")]
-    [InlineData("updateSeats", "[{\"usersSeated\": 5}]")]
-    [InlineData("updateSeats", "[{\"bid\": \"lots\", \"usersSeated\": [{\"username\": \"me\"}]}]")]
-    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}], \"hands\": [[1, 99]]}]")]
-    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": \"me\"}], \"hands\": [[\"x\"]]}]")]
-    [InlineData("updateSeats", "[{\"usersSeated\": [null, null, null, null, {\"username\": \"me\"}]}]")]
-    [InlineData("updateSeats", "[{\"usersSeated\": [{\"username\": 7}]}]")]
     [InlineData("seat", "[9, {\"username\": \"x\"}]")]
     [InlineData("seat", "[1, \"x\"]")]
     [InlineData("seat", "[1]")]
     [InlineData("unseat", "[-1]")]
     [InlineData("unseat", "[\"2\"]")]
-    [InlineData("updateGo", "[4, 0]")]
     [InlineData("updateGo", "[]")]
     [InlineData("pass", "[1.5]")]
     [InlineData("card", "[2, 52]")]
@@ -64,6 +57,46 @@ public sealed class Big2PayloadTests : IDisposable
         m_table.Raise("showHandJustPlayed", "[[4]]");
         Assert.Equal(new[] { 2, 10 }, m_table.ShownHand);
         Assert.Equal(("handPlayed", "[[4],\"room-1\"]"), m_table.Socket.Sent.Last());
+    }
+
+    private static readonly string s_seated = "\"usersSeated\": [{\"username\": \"a\"}, {\"username\": \"b\"}, {\"username\": \"me\"}, {\"username\": \"c\"}]";
+
+    [Theory]
+    // the member of the wrong shape, then what the rest of the record still shows: round 4
+    [InlineData("\"usersSeated\": 5, \"round\": 4")]
+    [InlineData("\"usersSeated\": [null, null, null, null, {\"username\": \"me\"}], \"round\": 4")]
+    [InlineData("\"bid\": \"lots\", SEATED, \"round\": 4")]
+    [InlineData("SEATED, \"hands\": [13, 12, [1, 99], 13], \"round\": 4")]
+    [InlineData("SEATED, \"hands\": [13, 12, [\"x\"], 13], \"round\": 4")]
+    [InlineData("SEATED, \"hands\": [13, 12, 77, 13], \"round\": 4")]
+    [InlineData("SEATED, \"points\": [1, \"two\", 3, 4], \"round\": 4")]
+    [InlineData("SEATED, \"prevHand\": [4, 60], \"prevPlayer\": 1, \"round\": 4")]
+    public void ABadFieldOfUpdateSeats_IsDroppedAlone_AndTheRestIsShown(string members)
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
+        m_table.Raise("updateHand", "[[2, 4, 10]]");
+
+        m_table.Raise("updateSeats", "[{" + members.Replace("SEATED", s_seated, StringComparison.Ordinal) + "}]");
+
+        Assert.Equal(0, m_table.Client.DroppedEvents);
+        Assert.Equal(1, m_table.Client.DroppedFields);
+        Assert.Equal(2, m_table.Client.m_seat);
+        Assert.Equal(new[] { 2, 4, 10 }, m_table.ShownHand);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, TableHarness.Tr("ROUND {0}"), 4), m_table.Client.roomRound!.Text);
+    }
+
+    [Fact]
+    public void ABadSeatEntry_HidesOnlyThatSeat_AndABadOwnHandKeepsTheOthersCounts()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(new string?[] { "a", "b", TableHarness.Me, "c" }, plyrsGo: 2));
+        m_table.Raise("updateSeats", "[{\"usersSeated\": [{\"username\": \"a\"}, {\"username\": 7}, {\"username\": \"me\"}, {\"username\": \"c\"}], \"hands\": [11, 12, [1, 99], 13]}]");
+
+        Assert.Equal(2, m_table.Client.DroppedFields);
+        Assert.False(m_table.Client.SeatView(1).GameObject.ActiveSelf);
+        Assert.True(m_table.Client.SeatView(3).GameObject.ActiveSelf);
+        Assert.Equal("c", m_table.Client.SeatView(3).username!.Text);
+        Assert.Equal("11", m_table.Client.SeatView(0).count!.Text);
+        Assert.Equal("13", m_table.Client.SeatView(3).count!.Text);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class Big2TableTests : IDisposable
     [Fact]
     public void Connect_SendsLangAndJoinWithStoredRoomAndToken_AndAgainOnEveryReconnection()
     {
-        m_table.Raise("connect");
+        // the harness connected once
         m_table.Raise("connect");
 
         Assert.Equal(new[] { "lang", "join", "lang", "join" }, m_table.Socket.SentNames);
@@ -27,10 +27,12 @@ public sealed class Big2TableTests : IDisposable
     [Fact]
     public void Connect_FadesTheCoverOut()
     {
-        var cover = m_table.Client.cover!;
+        m_table.Dispose();
+        using var table = new TableHarness(connected: false);
+        var cover = table.Client.cover!;
         Assert.True(cover.ActiveSelf);
-        m_table.Raise("connect");
-        m_table.Host.Advance(1f);
+        table.Raise("connect");
+        table.Host.Advance(1f);
         Assert.False(cover.ActiveSelf);
     }
 
@@ -199,17 +201,25 @@ public sealed class Big2TableTests : IDisposable
     {
         m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, plyrsGo: 2));
         Assert.True(m_table.Button("Controls/Pass").Click());
+        Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent[^1]);
         Assert.True(m_table.Button("TopBar/Exit").Click());
-        Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent[^2]);
+        // in a game, Exit asks first
+        Assert.Equal(("pass", "[\"room-1\"]"), m_table.Socket.Sent[^1]);
+        m_table.Host.Advance(0.5f);
+        Assert.True(m_table.Client.popup!.btnYes!.Click());
         Assert.Equal(("unseat", "[\"room-1\",2]"), m_table.Socket.Sent[^1]);
     }
 
-    [Fact]
-    public void Exit_InATournamentRoom_SendsNothing()
+    [Theory]
+    // a tournament table that waits for its wave may be left; its game may not
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Exit_InATournamentRoom_LeavesOnlyBeforeTheGame(int gameState, bool leaves)
     {
-        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, wave: 1));
-        m_table.Client.OnClickExit();
-        Assert.DoesNotContain("unseat", m_table.Socket.SentNames);
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, wave: 1, gameState: gameState));
+        Assert.True(m_table.Button("TopBar/Exit").Click());
+        Assert.False(m_table.Client.popup!.GameObject.ActiveSelf);
+        Assert.Equal(leaves, m_table.Socket.SentNames.Contains("unseat"));
     }
 
     [Fact]
@@ -378,7 +388,7 @@ public sealed class Big2TableTests : IDisposable
     [InlineData(false, Big2Client.NOT_SEATED)] // a watcher leaving is answered with its own number
     public void Unseat_OfTheOwnSeat_DisconnectsAfterOneSecondAndReturnsToLogin(bool seated, int ownSeat)
     {
-        m_table.Raise("updateSeats", TableHarness.Room(seated ? s_fourPlayers : new string?[] { "a", "b", "c", "d" }));
+        m_table.Raise("updateSeats", TableHarness.Room(seated ? s_fourPlayers : new string?[] { "a", "b", "c", "d" }, gameState: 0));
         m_table.Raise("updateHand", "[[2, 4]]");
         Assert.True(m_table.Button("TopBar/Exit").Click());
         Assert.Equal(("unseat", $"[\"room-1\",{ownSeat}]"), m_table.Socket.Sent[^1]);

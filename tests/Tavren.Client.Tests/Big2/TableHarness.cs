@@ -19,7 +19,8 @@ internal sealed class TableHarness : IDisposable
     public readonly TestWorld World = new();
     public readonly FakeGameSocket Socket = new();
 
-    public TableHarness(string? token = "tok", string userName = Me, int userBalance = 5000)
+    /// <param name="connected">the game server answers: "connect" is raised once (the table sends "lang" and "join")</param>
+    public TableHarness(string? token = "tok", string userName = Me, int userBalance = 5000, bool connected = true)
     {
         PlayerPrefs.SetString("roomId", "room-1");
         if (token != null) PlayerPrefs.SetString("jwt_token", token);
@@ -33,6 +34,7 @@ internal sealed class TableHarness : IDisposable
         Host.Step();
         Host.Step();
         if (Socket.Connects != 1) throw new InvalidOperationException("the table did not connect");
+        if (connected) Socket.Raise("connect");
     }
 
     public static void SignIn(string userName, int balance)

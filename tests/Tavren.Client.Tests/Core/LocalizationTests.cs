@@ -51,6 +51,48 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void In_English_the_scene_texts_stay_as_written_and_the_tables_keys_are_their_own_translation()
+    {
+        Localization.SetLanguage(Localization.ENGLISH);
+        var label = MakeLabel("Login");
+        var field = new GameObject("Input").AddComponent<InputField>();
+        field.Placeholder = "Password";
+        StartLocalization("{\"Login\": \"Нэвтрэх\", \"Password\": \"Нууц үг\"}");
+        m_world.Host.Steps(3);
+        Assert.Equal("Login", label.Text);
+        Assert.Equal("Password", field.Placeholder);
+        Assert.Equal("Login", Localization.Translate("Login"));
+        Assert.Equal("Login", Localization.Text("Login"));
+        Assert.Null(Localization.Translate("no such key"));
+    }
+
+    [Fact]
+    public void Switching_the_language_while_running_puts_labels_back_and_translates_them_again()
+    {
+        var label = MakeLabel("Login");
+        var changed = MakeLabel("Register");
+        var field = new GameObject("Input").AddComponent<InputField>();
+        field.Placeholder = "Password";
+        StartLocalization("{\"Login\": \"Нэвтрэх\", \"Register\": \"Бүртгүүлэх\", \"Password\": \"Нууц үг\"}");
+        Assert.Equal(("Нэвтрэх", "Бүртгүүлэх", "Нууц үг"), (label.Text, changed.Text, field.Placeholder));
+        changed.Text = "3 players";
+        var heard = 0;
+        Localization.LanguageChanged += () => heard++;
+
+        Localization.SetLanguage("EN");
+        Assert.Equal(Localization.ENGLISH, Localization.Language);
+        Assert.Equal(("Login", "3 players", "Password"), (label.Text, changed.Text, field.Placeholder));
+        m_world.Host.Step();
+        Assert.Equal("Login", label.Text);
+
+        Localization.SetLanguage(Localization.MONGOLIAN);
+        m_world.Host.Step();
+        Assert.Equal(("Нэвтрэх", "Нууц үг"), (label.Text, field.Placeholder));
+        Assert.Equal(2, heard);
+        Assert.Throws<ArgumentException>(() => Localization.SetLanguage("fr"));
+    }
+
+    [Fact]
     public void A_label_whose_text_is_no_key_is_looked_at_again_each_frame()
     {
         var counter = MakeLabel(string.Format(CultureInfo.InvariantCulture, "Playing: {0}", 3));

@@ -20,7 +20,8 @@ internal sealed class MusHarness : IDisposable
     public readonly TestWorld World = new();
     public readonly FakeGameSocket Socket = new();
 
-    public MusHarness(string? token = "tok", string userName = Me, int userBalance = 5000)
+    /// <param name="connected">the game server answers: "connect" is raised once (the table sends "lang" and "join")</param>
+    public MusHarness(string? token = "tok", string userName = Me, int userBalance = 5000, bool connected = true)
     {
         PlayerPrefs.SetString("roomId", "room-1");
         if (token != null) PlayerPrefs.SetString("jwt_token", token);
@@ -34,7 +35,10 @@ internal sealed class MusHarness : IDisposable
         Host.Step();
         Host.Step();
         if (Socket.Connects != 1) throw new InvalidOperationException("the table did not connect");
+        if (connected) Socket.Raise("connect");
     }
+
+    public static string Tr(string english) => Big2Core.Text(english);
 
     public HeadlessHost Host => World.Host;
 

@@ -19,7 +19,7 @@ public sealed class MusTableTests : IDisposable
     [Fact]
     public void Connect_SendsLangAndJoinWithStoredRoomAndToken_AndAgainOnEveryReconnection()
     {
-        m_table.Raise("connect");
+        // the harness connected once
         m_table.Raise("connect");
 
         Assert.Equal(new[] { "lang", "join", "lang", "join" }, m_table.Socket.SentNames);

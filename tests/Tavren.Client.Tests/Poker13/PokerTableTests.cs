@@ -171,7 +171,42 @@ public class PokerTableTests
         t.Room.updateRegisterTurn(ownTurn ? (byte)0 : (byte)1, 20, 0);
         t.Flush();
         t.Button("Btn Out").Click();
+        if (holding)
+        {
+            // a game with cards in hand: the table asks first
+            Assert.Equal(before, t.Server.Received.Count);
+            t.Host.Advance(0.5f);
+            Assert.True(t.Table.leavePopup!.btnYes!.Click());
+        }
         Assert.IsType(sent, t.Requests(before + 1)[^1]);
+    }
+
+    [Fact]
+    public void Esc_during_a_game_asks_before_leaving_and_closes_the_question_first()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(1, 20, 0);
+        t.Flush();
+        var before = t.Requests(1).Length;
+        var popup = t.Table.leavePopup!;
+
+        Input.InjectKeyDown(Key.Escape);
+        t.Host.Step();
+        t.Host.Advance(0.5f);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), popup.message!.Text);
+        Input.InjectKeyDown(Key.Escape);
+        t.Host.Step();
+        t.Host.Advance(0.5f);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Equal(before, t.Server.Received.Count);
+
+        Input.InjectKeyDown(Key.Escape);
+        t.Host.Step();
+        t.Host.Advance(0.5f);
+        Assert.True(popup.btnYes!.Click());
+        Assert.IsType<ReqRoomOut>(t.Requests(before + 1)[^1]);
     }
 
     [Fact]

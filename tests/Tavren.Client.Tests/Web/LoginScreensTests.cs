@@ -3,6 +3,7 @@ using Tavren.Engine.UI;
 using TavrenWeb.Event;
 using TavrenWeb.Net;
 using TavrenWeb.View;
+using Tavren.Scenes;
 
 namespace Tavren.Client.Tests.WebClient;
 
@@ -126,6 +127,31 @@ public class LoginScreensTests
         Assert.False(scene.LoginStart!.GameObject.ActiveSelf);
         Assert.True(h.Until(() => scene.Lobby!.GameObject.ActiveSelf));
         Assert.True(Application.KeepScreenOn);
+    }
+
+    [Fact]
+    public void The_language_switch_on_the_sign_in_screen_turns_the_interface_English_and_back()
+    {
+        using var h = new WebHarness(withGateway: false);
+        var scene = h.LoadLogin();
+        var root = scene.Login!.GameObject;
+        var sw = root.Find(LanguageSwitch.NODE)!.GetComponent<Button>()!;
+        Label LabelOf(string path) => root.Find(path)!.GetComponentInChildren<Label>(true)!;
+        h.Host.Step();
+        Assert.Equal("English", LabelOf(LanguageSwitch.NODE).Text);
+        Assert.Equal("Нэвтрэх", LabelOf("Panel_Start/Btn Login").Text);
+
+        sw.Click();
+        h.Host.Step();
+        Assert.Equal(Localization.ENGLISH, Localization.Language);
+        Assert.Equal("Монгол", LabelOf(LanguageSwitch.NODE).Text);
+        Assert.Equal("Login", LabelOf("Panel_Start/Btn Login").Text);
+        Assert.Equal("User name", scene.Login.txtUserName!.Placeholder);
+
+        sw.Click();
+        h.Host.Step();
+        Assert.Equal("English", LabelOf(LanguageSwitch.NODE).Text);
+        Assert.Equal("Нэвтрэх", LabelOf("Panel_Start/Btn Login").Text);
     }
 
     private static string TooLong(string what, int max) =>

@@ -1,0 +1,43 @@
+using Tavren.Engine;
+using WebView = TavrenWeb.View;
+
+namespace Tavren.View;
+
+/// <summary>Leaving the table: the leave button and Esc ask first while the local player is in a game.</summary>
+public partial class PokerController
+{
+    /// <summary>Asks before the player leaves a running game (scene data; optional).</summary>
+    public WebView.PopupDialog? leavePopup;
+
+    private bool m_gameRunning;
+
+    /// <summary>The local player holds cards of a game that has not ended yet.</summary>
+    public bool StakeAtRisk => m_gameRunning && playerSeats.Length > 0 && playerSeats[0].count > 0;
+
+    /// <summary>The leave button and Esc: leave as <see cref="onClickOut"/> does, asking first during a game.</summary>
+    public void askOut()
+    {
+        if (leavePopup != null && leavePopup.GameObject.ActiveSelf) return;
+        if (!StakeAtRisk || leavePopup == null)
+        {
+            onClickOut();
+            return;
+        }
+        leavePopup.ShowPopup(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_TITLE),
+            Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), onClickOut);
+    }
+
+    /// <summary>Esc closes the open question, else the open result panel, else leaves as the
+    /// leave button does (while the button is offered: not once the leave is reserved).</summary>
+    private void OnEscape()
+    {
+        if (leavePopup != null && leavePopup.GameObject.ActiveSelf) leavePopup.Close();
+        else if (pnlResult != null && pnlResult.GameObject.ActiveSelf) pnlResult.Close();
+        else if (out_button == null || out_button.ActiveInHierarchy) askOut();
+    }
+
+    private void WatchKeys()
+    {
+        if (Input.FocusedInput == null && Input.GetKeyDown(Key.Escape)) OnEscape();
+    }
+}
