@@ -79,4 +79,42 @@ public class TableStoryRenderTests(RenderFixture render)
         int line = shot.Count(c.X - 200, amount.Y + 22, 400, 24, p => Near(p, Theme.Accent, 60));
         Assert.True(line > 80, $"{state}: only {line} gold pixels in the winner's line");
     }
+
+    [Fact]
+    public void The_felt_is_lit_in_the_middle_and_has_a_fine_texture()
+    {
+        PngImage shot = Shot("turn");
+        // a patch clear of cards and labels in the middle, and one near the felt's left end
+        static (double G, int Colours) Patch(PngImage shot, int x, int y)
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            double g = 0;
+            for (int j = y; j < y + 24; j++)
+            for (int i = x; i < x + 24; i++)
+            {
+                Rgba p = shot[i, j];
+                colours.Add((p.R, p.G, p.B));
+                g += p.G;
+            }
+            return (g / (24 * 24), colours.Count);
+        }
+        var middle = Patch(shot, 800, 300);
+        var end = Patch(shot, 200, 430);
+        Assert.True(middle.G > end.G + 8, $"the middle (green {middle.G:F0}) is not lighter than the end ({end.G:F0})");
+        Assert.True(middle.Colours > 12, $"the felt is flat: {middle.Colours} colours in a 24x24 patch");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_avatar_shows_a_face_with_two_eyes(int view)
+    {
+        PngImage shot = Shot("turn");
+        Vector2 c = Big2TableScene.AvatarCenter(view);
+        // the avatar (78 px for a 128 px picture): the eyes sit just above the middle
+        int whites = shot.Count(c.X - 14, c.Y - 10, 28, 12, p => p.R > 215 && p.G > 215 && p.B > 205);
+        int ink = shot.Count(c.X - 14, c.Y - 10, 28, 12, p => p.R < 90 && p.G < 90 && p.B < 90);
+        Assert.True(whites >= 3 && ink >= 3, $"seat {view}: {whites} eye-white and {ink} pupil pixels");
+    }
 }

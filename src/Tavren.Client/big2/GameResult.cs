@@ -11,10 +11,10 @@ namespace TavrenWeb.View
         public const string WON = "YOU WON";
         public const string LOST = "YOU LOST";
         public const string WINNER = "WINNER: {0}";
-        public const string COL_PLAYER = "PLAYER";
-        public const string COL_CARDS = "CARDS";
-        public const string COL_POINTS = "POINTS";
-        public const string COL_MONEY = "MONEY";
+        public const string COL_PLAYER = "Player";
+        public const string COL_CARDS = "Cards";
+        public const string COL_POINTS = "Points";
+        public const string COL_MONEY = "Money";
 
         public Label? result;
         public Label? amount;

@@ -38,6 +38,8 @@ public static class TablePieces
 
     /// <summary>The card back picture of the desktop art.</summary>
     public const string CardBackPath = "Sprites/Cards/back";
+    /// <summary>The table felt's picture of the desktop art.</summary>
+    public const string FeltPath = "Sprites/felt";
 
     public static readonly Vector2 CountdownSize = new(280, 120);
     public static readonly Vector2 ResultAt = new(0, -35);
@@ -53,7 +55,9 @@ public static class TablePieces
         var table = Theme.Node("Table", root, new Vector2(0, -30), new Vector2(1000, 450));
         Theme.Box("Rim", table, Vector2.Zero, new Vector2(1016, 466), Theme.AccentDark, 233);
         Theme.Box("Edge", table, Vector2.Zero, new Vector2(1000, 450), Theme.FeltDark, 225);
-        Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Theme.Felt, 205);
+        // the felt's picture (a lit middle and fine fibres) in its own colours
+        var felt = Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Color.White, 205);
+        felt.Sprite = Resources.LoadSprite(FeltPath);
         Theme.Text(table, "Brand", brand, new Vector2(0, 72), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
         return table;
     }
