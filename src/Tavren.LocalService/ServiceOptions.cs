@@ -44,6 +44,9 @@ public sealed class ServiceOptions
     /// <summary>Web origins allowed to open Socket.IO sessions; none by default (the App sends no Origin).</summary>
     public List<string>? AllowedOrigins { get; set; }
 
+    /// <summary>Serves the "/echo" Socket.IO namespace (each "ping" answered with "pong" and the same payload), for measuring the server; off by default.</summary>
+    public bool Echo { get; set; }
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
 

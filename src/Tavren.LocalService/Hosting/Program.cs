@@ -8,7 +8,7 @@ public static class Program
     private const string Usage = """
         Tavren local service: web gateway and game servers on this machine.
 
-        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--bind ADDRESS]
+        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--bind ADDRESS] [--echo]
 
           --http-port P   HTTP port (0 or absent: a free port)
           --tcp-port P    TCP gateway port of the older client (0 or absent: a free port)
@@ -17,6 +17,7 @@ public static class Program
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
+          --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
 
@@ -51,6 +52,9 @@ public static class Program
                     break;
                 case "--room-countdown" or "--turn-timer":
                     if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
+                    break;
+                case "--echo":
+                    options.Echo = true;
                     break;
                 default:
                     return Fail($"Unknown option {args[i]}.");
