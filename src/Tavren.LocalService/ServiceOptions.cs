@@ -35,11 +35,18 @@ public sealed class ServiceOptions
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>Sign-in attempts (right or wrong) allowed per account and per address in each <see cref="LoginAttemptWindow"/>, on both gateways together.</summary>
+    public int LoginAttemptsPerAccount { get; set; } = 10;
+
+    public int LoginAttemptsPerAddress { get; set; } = 100;
+
+    public TimeSpan LoginAttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>How long an access token stays valid after sign-in.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>How long a game token stays valid after sign-in.</summary>
-    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>How long a game token stays valid after sign-in (and never past its access token).</summary>
+    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(4);
 
     /// <summary>Web origins allowed to open Socket.IO sessions; none by default (the App sends no Origin).</summary>
     public List<string>? AllowedOrigins { get; set; }

@@ -40,6 +40,7 @@ public sealed partial class Store
         }.ToString();
         Migrations = [.. s_coreMigrations, .. migrations];
         Holds = new StakeHolds(this);
+        DummyHash = PasswordHasher.HashDigest("not a digest", options.PasswordIterations);
     }
 
     /// <summary>The stakes of the games in play, which withdrawals and purchases may not spend.</summary>

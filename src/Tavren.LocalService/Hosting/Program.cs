@@ -62,7 +62,17 @@ public static class Program
         }
 
         using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
-        await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
+        LocalServiceHost started;
+        try
+        {
+            started = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
+        }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        await using var host = started;
         foreach (var line in host.Endpoints.ReadyLines()) Console.WriteLine(line);
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;

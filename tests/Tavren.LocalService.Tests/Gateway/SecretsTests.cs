@@ -106,6 +106,26 @@ public sealed class SecretsTests
     }
 
     [Fact]
+    public async Task The_game_token_of_a_sign_in_ends_when_its_access_token_ends_and_lives_hours_not_a_day()
+    {
+        await using var gw = await GatewayHost.StartAsync();
+        await gw.RegisterAsync("gina", "gina@example.com");
+        var tokens = (GameTokens)gw.Host.Services.GetService(typeof(GameTokens))!;
+        var first = await gw.OkAsync("login", null, ("username", "gina"), ("password", GatewayHost.Password));
+        var second = await gw.OkAsync("login", null, ("username", "gina"), ("password", GatewayHost.Password));
+        var game = first.GetProperty("token").GetString();
+        var claims = tokens.Verify(game);
+        Assert.NotNull(claims);
+        Assert.InRange(claims.Expires - DateTimeOffset.UtcNow, TimeSpan.FromHours(1), TimeSpan.FromHours(6));
+
+        gw.Store.RevokeAccessToken(first.GetProperty("access_token").GetString()!);
+
+        Assert.Null(tokens.Verify(game));
+        // Another sign-in of the same player keeps its own.
+        Assert.NotNull(tokens.Verify(second.GetProperty("token").GetString()));
+    }
+
+    [Fact]
     public async Task The_standalone_entry_prints_its_address_once_it_accepts_requests()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll");
