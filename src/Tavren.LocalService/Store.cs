@@ -38,7 +38,7 @@ public sealed partial class Store
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Migrations = [.. s_coreMigrations, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, .. migrations];
         Holds = new StakeHolds(this);
         DummyHash = PasswordHasher.HashDigest("not a digest", options.PasswordIterations);
     }

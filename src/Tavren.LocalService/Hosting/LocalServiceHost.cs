@@ -5,6 +5,7 @@ using Tavren.LocalService.Big2;
 using Tavren.LocalService.Gateway;
 using Tavren.LocalService.Muushig;
 using Tavren.LocalService.SocketIo;
+using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Hosting;
 
@@ -111,6 +112,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<UnfinishedGames>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<LoginLimiter>();
@@ -120,6 +122,8 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
+        // before any game server: it settles what the last run left, and is disposed after them
+        app.Services.GetRequiredService<UnfinishedGames>();
         app.Services.GetRequiredService<GameTokens>();
         foreach (var module in modules) module.Map(app);
 
