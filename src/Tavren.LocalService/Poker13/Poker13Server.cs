@@ -92,20 +92,24 @@ public sealed class Poker13Server : BinaryEndpointServer
         }
         // The balance may have moved since login (the gateway, another game).
         var fresh = Store.GetUser(user.Id) ?? user;
-        return Seat(connection, fresh, channel, except: null) ? EnterSeated : EnterFull;
+        return Seat(connection, fresh, channel, except: null, ready: false) ? EnterSeated : EnterFull;
     }
 
-    /// <summary>The player changes tables: another table of the same channel, found off the table's lock.</summary>
-    internal void Relocate(Poker13Connection connection, Poker13Table from) =>
+    /// <summary>
+    /// The player changes tables: another table of the same channel, found off the table's lock.
+    /// A player who had said it was ready is ready at the new table too: the table screen stays
+    /// open through the change and says ready only when it opens.
+    /// </summary>
+    internal void Relocate(Poker13Connection connection, Poker13Table from, bool ready) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             if (connection.User is not { } user) return;
             var fresh = Store.GetUser(user.Id) ?? user;
-            if (!Seat(connection, fresh, from.Channel, except: from) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
+            if (!Seat(connection, fresh, from.Channel, except: from, ready) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
         }, null);
 
     /// <summary>The fullest waiting table with room, else a new one while the channel may open more.</summary>
-    private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except)
+    private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except, bool ready)
     {
         var tables = m_tables[channel.Id];
         lock (connection.Gate)
@@ -114,12 +118,12 @@ public sealed class Poker13Server : BinaryEndpointServer
             if (connection.Ended) return false;
             foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
             {
-                if (table.TryJoin(connection, user)) return true;
+                if (table.TryJoin(connection, user, ready)) return true;
             }
             if (tables.Count >= Options.TablesPerChannel) return false;
             var created = new Poker13Table(this, channel, tables.Count + 1, new Random(NextSeed()));
             tables.Add(created);
-            return created.TryJoin(connection, user);
+            return created.TryJoin(connection, user, ready);
         }
     }
 
