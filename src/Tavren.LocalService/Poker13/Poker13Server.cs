@@ -67,18 +67,25 @@ public sealed class Poker13Server : BinaryEndpointServer
 
     protected override NetServerConnection NewConnection() => new Poker13Connection(this, m_connectionLog);
 
-    /// <summary>Redeems the ticket and binds its player to this connection.</summary>
+    /// <summary>
+    /// Redeems the ticket and binds its player to this connection. The ticket is spent once the
+    /// player is seated; a login refused because the player is still at a table, or a connection
+    /// that ends before its player got a seat, puts it back: the channel list logs in with the same
+    /// session id for every channel picked from it.
+    /// </summary>
     internal byte Login(Poker13Connection connection, string sessionId, out UserRow? user)
     {
         user = null;
-        if (!m_tickets.TryRedeem(sessionId, out long userId)) return LoginUnknownSession;
+        if (!m_tickets.TryRedeem(sessionId, out long userId, out var expires)) return LoginUnknownSession;
         user = Store.GetUser(userId);
         if (user is null) return LoginNoSuchUser;
         if (!m_players.TryAdd(userId, connection))
         {
             user = null;
+            m_tickets.Restore(sessionId, userId, expires);
             return LoginAlreadyIn;
         }
+        connection.HoldTicket(sessionId, expires);
         return LoginAccepted;
     }
 
@@ -147,6 +154,7 @@ public sealed class Poker13Server : BinaryEndpointServer
             if (connection.User is not { } user) return;
             bool seatStays = connection.Table?.Dropped(connection) ?? false;
             if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
+            if (connection.TakeTicket() is { } ticket) m_tickets.Restore(ticket.Id, user.Id, ticket.Expires);
         }
     }
 

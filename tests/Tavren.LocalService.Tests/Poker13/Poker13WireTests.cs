@@ -9,14 +9,20 @@ public class Poker13WireTests
 {
     private const short Login = 1, GameReady = 2, RoomEnter = 7, GameStart = 9, RoomReset = 14, GameResult = 18, RoomMove = 24;
 
+    /// <summary>Logs in with the session id and asks for a channel at a stake; returns the room-entry answer.</summary>
+    private static WireReader Enter(RawTcpPeer peer, string sessionId, string channel, int bid)
+    {
+        peer.Send(Wire.Frame(Login, Wire.Str(sessionId)));
+        Assert.Equal([0], peer.WaitFor(Login).Body);
+        peer.Send(Wire.Frame(RoomEnter, Wire.Str(channel), Wire.I32(bid)));
+        return peer.WaitFor(RoomEnter).Read();
+    }
+
     /// <summary>Logs in and enters a channel; returns the connection and the seat.</summary>
     private static (RawTcpPeer Peer, int Seat) SitDown(Poker13TestHost host, long user, string channel, int bid)
     {
         var peer = RawTcpPeer.Connect(host.Port);
-        peer.Send(Wire.Frame(Login, Wire.Str(host.Tickets.Issue(user))));
-        Assert.Equal([0], peer.WaitFor(Login).Body);
-        peer.Send(Wire.Frame(RoomEnter, Wire.Str(channel), Wire.I32(bid)));
-        var enter = peer.WaitFor(RoomEnter).Read();
+        var enter = Enter(peer, host.Tickets.Issue(user), channel, bid);
         Assert.Equal(0, enter.U8());
         enter.I64();
         return (peer, enter.I32());
@@ -41,5 +47,33 @@ public class Poker13WireTests
         var start = peer.WaitFor(GameStart).Read();
         Assert.Equal(1, start.I32());
         Assert.Equal([0, 1, 2, 3], start.U8s());
+    }
+
+    [Fact]
+    public async Task After_a_refused_room_entry_the_player_may_choose_again_with_the_same_session_id_which_is_spent_once_seated()
+    {
+        // The channel list keeps the session id of the last game selection for every channel picked from it.
+        await using var host = await Poker13TestHost.StartAsync(tables: 1);
+        var seated = new List<Poker13TestClient>();
+        for (int i = 0; i < 4; i++) seated.Add(await host.SitDownAsync(ready: false));
+        try
+        {
+            long user = host.NewUser();
+            string ticket = host.Tickets.Issue(user);
+            int connections = host.ConnectionCount;
+            using (var first = RawTcpPeer.Connect(host.Port)) Assert.Equal(2, Enter(first, ticket, "1002", 1000).U8());
+            await host.UntilConnections(connections);
+
+            using (var again = RawTcpPeer.Connect(host.Port)) Assert.Equal(0, Enter(again, ticket, "1001", 0).U8());
+            await host.UntilConnections(connections);
+
+            using var late = RawTcpPeer.Connect(host.Port);
+            late.Send(Wire.Frame(Login, Wire.Str(ticket)));
+            Assert.Equal([1], late.WaitFor(Login).Body);
+        }
+        finally
+        {
+            foreach (var p in seated) p.Dispose();
+        }
     }
 }
