@@ -40,17 +40,25 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the service with <paramref name="args"/> and waits for the ready lines of <paramref name="ready"/>.</summary>
-    public static async Task<ServiceProcess> StartAsync(string[] args, params string[] ready)
+    public static Task<ServiceProcess> StartAsync(string[] args, params string[] ready)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "tavren-load-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet")
+        return StartProgramAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, .. args], dataDir, ready);
+    }
+
+    /// <summary>
+    /// Starts another server that prints the same ready lines (a peer measured beside the service);
+    /// <paramref name="dataDir"/>, when given, is removed with it.
+    /// </summary>
+    public static async Task<ServiceProcess> StartProgramAsync(string fileName, IEnumerable<string> args, string dataDir, params string[] ready)
+    {
+        var psi = new ProcessStartInfo(fileName)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir }.Concat(args))
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var process = Process.Start(psi) ?? throw new InvalidOperationException("the service did not start");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -80,7 +88,7 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         m_process.Dispose();
         try
         {
-            Directory.Delete(m_dataDir, recursive: true);
+            if (m_dataDir.Length > 0) Directory.Delete(m_dataDir, recursive: true);
         }
         catch (IOException)
         {

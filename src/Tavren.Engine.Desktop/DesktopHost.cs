@@ -8,7 +8,9 @@ namespace Tavren.Engine.Desktop;
 /// <summary>
 /// The window: runs the engine's frames at 60 per second, feeds it mouse and keyboard, and draws
 /// the active tree into a 1280x720 canvas that is scaled and letter-boxed into the (resizable)
-/// window. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
+/// window. A frame that would draw exactly what the screen shows is not drawn: the loop still
+/// reads input and runs the engine 60 times a second, but leaves the screen (and the GPU) alone
+/// until something changes, and redraws at least twice a second. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
 /// the sounds and registers art and sound with the engine.
 /// </summary>
 public sealed class DesktopHost : EngineHost, IDisposable
@@ -25,6 +27,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly FontLibrary m_fonts;
     private readonly GeneratedArt m_art;
     private readonly RaylibDrawSink m_sink;
+    private readonly FrameRecorder m_recorder;
+    private readonly Action<IDrawSink> m_playRecorded;
+    private long m_lastStep;
+    private long m_lastDrawn;
+    private Letterbox m_lastBox;
+    private int m_skipped;
     private RenderTexture2D m_canvas;
     private MouseCursor m_cursor = MouseCursor.Default;
     private bool m_disposed;
@@ -66,6 +74,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
         string fontFolder = m_options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
         m_fonts = new FontLibrary(fontFolder);
         m_sink = new RaylibDrawSink(m_fonts);
+        m_recorder = new FrameRecorder(m_sink);
+        m_playRecorded = _ => m_recorder.Play();
         m_art = new GeneratedArt(fontFolder);
         Resources.SpriteProvider = m_art;
         if (m_options.Sound)
@@ -85,6 +95,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => m_frames;
+
+    /// <summary>Frames run so far that changed nothing on screen and so were not drawn.</summary>
+    public int SkippedFrames => m_skipped;
+
+    /// <summary>The longest an unchanged screen goes without a redraw (a window uncovered shows the right picture soon).</summary>
+    private static readonly TimeSpan s_refresh = TimeSpan.FromSeconds(0.5);
 
     internal FontLibrary Fonts => m_fonts;
 
@@ -118,7 +134,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
     public void Step()
     {
         long start = Stopwatch.GetTimestamp();
-        float dt = m_frames == 0 ? 1f / Math.Max(1, m_options.TargetFps) : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+        float frameSeconds = 1f / Math.Max(1, m_options.TargetFps);
+        float dt = m_frames == 0 ? frameSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds, 0f, 0.25f);
+        m_lastStep = start;
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         RoutePointer(box.ToDesign(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
@@ -143,9 +161,34 @@ public sealed class DesktopHost : EngineHost, IDisposable
         ScreenSaver.Tick(Time.RealtimeSinceStartup);
         long updated = Stopwatch.GetTimestamp();
 
-        DrawFrame(box);
-        long drawn = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
+        m_snapshot.Build();
+        m_drawer.CaretClock = Time.RealtimeSinceStartup;
+        m_recorder.Begin();
+        m_drawer.Draw(m_snapshot, m_recorder);
+        bool unchanged = m_frames > 0 && m_recorder.SameAsPlayed && !m_stats.Visible && box == m_lastBox
+            && Stopwatch.GetElapsedTime(m_lastDrawn, start) < s_refresh;
+        long drawn;
+        if (unchanged)
+        {
+            // Nothing to draw: read input as EndDrawing would, then wait out the frame.
+            drawn = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            m_skipped++;
+            TimeSpan left = TimeSpan.FromSeconds(frameSeconds) - Stopwatch.GetElapsedTime(start);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep(left);
+            }
+        }
+        else
+        {
+            Present(box, m_playRecorded);
+            drawn = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            m_lastDrawn = start;
+            m_lastBox = box;
+        }
+
         m_frames++;
 
         m_stats.Fps = Raylib.GetFPS();
@@ -164,6 +207,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
 
         m_drawer.CaretClock = Time.RealtimeSinceStartup;
+        Present(box, drawTree ? sink => m_drawer.Draw(m_snapshot, sink) : null);
+    }
+
+    /// <summary>Draws into the canvas with <paramref name="draw"/>, then the canvas into the window; ends before the buffer swap.</summary>
+    private void Present(Letterbox box, Action<IDrawSink>? draw)
+    {
         Raylib.BeginTextureMode(m_canvas);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
 
@@ -172,10 +221,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         // window (and the PNG) through it.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        if (drawTree)
-        {
-            m_drawer.Draw(m_snapshot, m_sink);
-        }
+        draw?.Invoke(m_sink);
 
         // On the canvas, so it shows in screenshots too.
         if (m_stats.Visible)

@@ -138,6 +138,42 @@ public class DesktopHostTests(RenderFixture render)
         Assert.Equal(["click", "enter", "click", "enter", "click", "enter"], clicks);
     }
 
+    [Fact]
+    public void A_frame_that_changes_nothing_is_not_drawn_and_the_next_change_is_drawn_at_once()
+    {
+        using DesktopHost host = OpenWindow();
+        const string scene = "idle-then-change";
+        Image? panel = null;
+        SceneManager.Register(scene, () =>
+        {
+            var node = new GameObject("panel") { Size = new Vector2(400, 300) };
+            node.WorldCenter = new Vector2(640, 360);
+            panel = node.AddComponent<Image>();
+        });
+        SceneManager.LoadSceneNow(scene);
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step();
+        }
+
+        // the first frame draws; the rest find the same picture (a slow machine may pass the half-second redraw once)
+        Assert.InRange(host.SkippedFrames, 3, 5);
+        int skipped = host.SkippedFrames;
+        panel!.Color = new Color(220, 20, 20);
+        host.Step();
+        Assert.Equal(skipped, host.SkippedFrames);
+        string file = Path.Combine(Path.GetTempPath(), "tavren-idle-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(host.SaveCanvas(file));
+            Assert.True(PngImage.Load(file).Fraction(540, 260, 200, 200, p => p.IsRed) > 0.9);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private static void PumpFor(DesktopHost host, TimeSpan span)
     {
         DateTime end = DateTime.UtcNow + span;

@@ -1,7 +1,12 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Tavren.App;
+using Tavren.Engine;
+using Tavren.Engine.UI;
 using Tavren.LocalService;
+using Tavren.Net;
+using Tavren.Scenes;
+using Tavren.View;
 
 namespace Tavren.EndToEnd.Tests;
 
@@ -43,6 +48,37 @@ public sealed class Poker13EndToEndTests
         Assert.Contains(user, result.Failure);
         Assert.DoesNotContain("timed out", result.Failure);
         Assert.Equal(0, result.Games);
+    }
+
+    [Fact]
+    public async Task Leaving_the_table_goes_back_to_the_older_lobby_still_signed_in()
+    {
+        await using var world = await OlderStackWorld();
+        var user = "p13" + Guid.NewGuid().ToString("N")[..8];
+        world.Service.Services.GetRequiredService<Store>().CreateUser(
+            new NewAccount(user, user, user + "@example.com", "99112233", "5000123", "pass-" + user), out _);
+        ClientScenes.Register(ClientStack.Tcp);
+        SceneManager.LoadSceneNow(ClientScenes.LOGIN);
+        world.Host.Step();
+        const string start = "Canvas/Panel_Login/Panel_Start/";
+        world.Type(start + "Input UserName", user);
+        world.Type(start + "Input Password", "pass-" + user);
+        world.Click(start + "Btn Login");
+        var r = TcpLobbyScene.Current!;
+        Assert.True(world.Until(() => r.Home!.GameObject.ActiveInHierarchy && r.Home.IsOpened() && r.Lobby!.NickName == user), "no lobby");
+        r.Home!.GameObject.Find("Btn Poker13")!.GetComponent<Button>()!.Click();
+        Assert.True(world.Until(() => r.Rooms!.Entries.Count(e => e.roomid.Length > 0) == 4), "no channel list");
+        var cheapest = r.Rooms!.Entries.MinBy(e => e.bet_money)!;
+        cheapest.GameObject.GetComponent<Button>()!.Click();
+        Assert.True(world.Until(() => PokerController.Instance?.IsOpened() == true), "no table");
+
+        PokerController.Instance!.GameObject.FindDeep("Btn Out")!.GetComponent<Button>()!.Click();
+
+        // at a waiting table the leave is done at once; in a game it waits for the result
+        Assert.True(world.Until(() => SceneManager.ActiveSceneName == ClientScenes.LOGIN
+            && TcpLobbyScene.Current?.Lobby is { } lobby && lobby.GameObject.ActiveInHierarchy && lobby.NickName == user, 60), "not back in the lobby");
+        Assert.False(PokerClient.Instance.IsConnected);
+        Assert.True(Global.Instance.isLogin);
     }
 
     /// <summary>A client world whose older stack signs in on the world's own TCP gateway.</summary>

@@ -3,25 +3,28 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 
 namespace Tavren.LocalService.SocketIo;
 
 /// <summary>
 /// One Engine.IO (protocol 4) session over a WebSocket: the open packet, the server's pings and the
-/// client's pongs, and the Socket.IO packets carried in message packets. A single send loop writes to
-/// the socket, so sends from any thread are safe and keep their order.
+/// client's pongs, and the Socket.IO packets carried in message packets. Sends from any thread are
+/// safe and keep their order: they queue, and the first sender to find nobody writing writes the
+/// queue out on its own thread (no thread waits for work and no hop per message), until it is empty.
 /// </summary>
 internal sealed class EngineIoConnection
 {
     private readonly WebSocket m_ws;
     private readonly SocketIoServer m_server;
     private readonly ILogger m_log;
-    private readonly Channel<string> m_outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<string> m_outbox = new();
     private readonly ConcurrentDictionary<string, SocketIoSocket> m_sockets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource m_closed = new();
     private readonly List<SocketIoPacket> m_early = []; // receive loop only
     private TaskCompletionSource? m_pong;
+    private int m_writing; // 1 while one thread writes the queue out
+    private byte[]? m_lastNspBytes; // receive loop only: the namespace of the last event, as sent
+    private string m_lastNsp = SocketIoPacket.DefaultNamespace;
     private long m_queuedBytes;
     private int m_earlyBytes; // receive loop only
     private int m_aborted;
@@ -51,7 +54,8 @@ internal sealed class EngineIoConnection
             Abort("send queue overflow");
             return;
         }
-        m_outbox.Writer.TryWrite(engineText);
+        m_outbox.Enqueue(engineText);
+        if (Interlocked.CompareExchange(ref m_writing, 1, 0) == 0) _ = WriteQueueAsync();
     }
 
     public async Task RunAsync(CancellationToken aborted)
@@ -60,7 +64,6 @@ internal sealed class EngineIoConnection
         string open = "0" + JsonSerializer.Serialize(new OpenPacket(Sid, [], (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload));
         Send(open);
         using var link = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_closed.Token);
-        var sendLoop = SendLoopAsync(link.Token);
         var heartbeat = HeartbeatAsync(link.Token);
         try
         {
@@ -73,8 +76,9 @@ internal sealed class EngineIoConnection
         finally
         {
             Shutdown();
-            m_outbox.Writer.TryComplete();
-            await Task.WhenAll(Quiet(sendLoop), Quiet(heartbeat));
+            await Quiet(heartbeat);
+            // a write still under way fails on the cancelled token or the disposed socket
+            for (int i = 0; i < 100 && Volatile.Read(ref m_writing) != 0; i++) await Task.Delay(10, CancellationToken.None);
             foreach (var socket in m_sockets.Values) RemoveSocket(socket, m_closeReason);
             if (m_ws.State == WebSocketState.Open)
             {
@@ -111,15 +115,15 @@ internal sealed class EngineIoConnection
         try { await t; } catch { /* loop ended with the transport */ }
     }
 
-    private async Task SendLoopAsync(CancellationToken ct)
+    /// <summary>Writes the queue out until it is empty; runs while <see cref="m_writing"/> is 1, on the thread that set it.</summary>
+    private async Task WriteQueueAsync()
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
-            var reader = m_outbox.Reader;
-            while (await reader.WaitToReadAsync(ct))
+            while (true)
             {
-                while (reader.TryRead(out var text))
+                while (m_outbox.TryDequeue(out var text))
                 {
                     Interlocked.Add(ref m_queuedBytes, -QueuedSize(text));
                     int n = Encoding.UTF8.GetMaxByteCount(text.Length);
@@ -129,12 +133,16 @@ internal sealed class EngineIoConnection
                         buffer = ArrayPool<byte>.Shared.Rent(n);
                     }
                     int len = Encoding.UTF8.GetBytes(text, buffer);
-                    await m_ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, ct);
+                    await m_ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, m_closed.Token);
                 }
+                Volatile.Write(ref m_writing, 0);
+                // a sender that queued after the last dequeue found the flag still set: take its text too
+                if (m_outbox.IsEmpty || Interlocked.CompareExchange(ref m_writing, 1, 0) != 0) return;
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
+            Volatile.Write(ref m_writing, 0);
             Abort("transport error");
         }
         finally
@@ -209,13 +217,68 @@ internal sealed class EngineIoConnection
                     m_log.LogDebug("Engine.IO session {Sid}: binary frame ignored", Sid);
                     continue;
                 }
-                if (!OnText(Encoding.UTF8.GetString(buffer, 0, length))) return;
+                if (!OnMessage(buffer.AsMemory(0, length))) return;
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>
+    /// Handles one Engine.IO message as received: an EVENT of a connected namespace (nearly every
+    /// message) is read from the UTF-8 bytes as they are; anything else as text.
+    /// </summary>
+    private bool OnMessage(ReadOnlyMemory<byte> message)
+    {
+        var b = message.Span;
+        if (b.Length > 2 && b[0] == (byte)'4' && b[1] == (byte)'2' && TryEventBytes(message) is { } handled) return handled;
+        return OnText(Encoding.UTF8.GetString(b));
+    }
+
+    /// <summary>
+    /// "42[/nsp,][ack id][JSON]" read in place; null when it needs the text path (a namespace not
+    /// connected yet, whose events wait, or one with a query).
+    /// </summary>
+    private bool? TryEventBytes(ReadOnlyMemory<byte> message)
+    {
+        var b = message.Span;
+        int i = 2;
+        string nsp = SocketIoPacket.DefaultNamespace;
+        if (b[i] == (byte)'/')
+        {
+            int comma = b[i..].IndexOf((byte)',');
+            if (comma < 0) return null;
+            var name = b.Slice(i, comma);
+            if (name.Contains((byte)'?')) return null;
+            if (m_lastNspBytes is null || !name.SequenceEqual(m_lastNspBytes))
+            {
+                m_lastNspBytes = name.ToArray();
+                m_lastNsp = Encoding.UTF8.GetString(name);
+            }
+            nsp = m_lastNsp;
+            i += comma + 1;
+        }
+        if (!m_sockets.TryGetValue(nsp, out var socket)) return null;
+        long? ackId = null;
+        int digits = 0;
+        while (i + digits < b.Length && char.IsAsciiDigit((char)b[i + digits])) digits++;
+        if (digits > 0)
+        {
+            if (digits > 18) return null;
+            long id = 0;
+            for (int k = 0; k < digits; k++) id = id * 10 + (b[i + k] - '0');
+            ackId = id;
+            i += digits;
+        }
+        if (!TryParseArray(message[i..], out var items) || items.Length == 0 || items[0].ValueKind != JsonValueKind.String)
+        {
+            m_closeReason = "parse error";
+            return false;
+        }
+        Dispatch(socket, nsp, ackId, items);
+        return true;
     }
 
     /// <summary>Handles one Engine.IO packet; false ends the session.</summary>
@@ -367,11 +430,23 @@ internal sealed class EngineIoConnection
             m_closeReason = "parse error";
             return false;
         }
-        Action<object?[]>? ack = null;
-        if (p.AckId is { } id) ack = args => Send(SocketIoWire.AckText(p.Namespace, id, args));
-        var ev = new SocketIoEvent(items[0].GetString()!, items[1..], ack);
-        Guard(p.Namespace, () => socket.Handler.OnEvent(socket, ev));
+        Dispatch(socket, p.Namespace, p.AckId, items);
         return true;
+    }
+
+    private void Dispatch(SocketIoSocket socket, string nsp, long? ackId, JsonElement[] items)
+    {
+        Action<object?[]>? ack = null;
+        if (ackId is { } id) ack = args => Send(SocketIoWire.AckText(nsp, id, args));
+        var ev = new SocketIoEvent(items[0].GetString()!, items[1..], ack);
+        try
+        {
+            socket.Handler.OnEvent(socket, ev);
+        }
+        catch (Exception ex)
+        {
+            m_log.LogError(ex, "Namespace {Nsp}: handler failed", nsp);
+        }
     }
 
     private bool OnAck(SocketIoPacket p)
@@ -389,14 +464,22 @@ internal sealed class EngineIoConnection
     private static bool TryParseArray(string? json, out JsonElement[] items)
     {
         items = [];
-        if (string.IsNullOrEmpty(json)) return false;
+        return !string.IsNullOrEmpty(json) && TryParseArray(Encoding.UTF8.GetBytes(json), out items);
+    }
+
+    /// <summary>The elements of a JSON array; they share one copy of the bytes, so the buffer may be reused.</summary>
+    private static bool TryParseArray(ReadOnlyMemory<byte> json, out JsonElement[] items)
+    {
+        items = [];
+        if (json.IsEmpty) return false;
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return false;
-            var list = new JsonElement[doc.RootElement.GetArrayLength()];
+            var root = doc.RootElement.Clone();
+            var list = new JsonElement[root.GetArrayLength()];
             int i = 0;
-            foreach (var e in doc.RootElement.EnumerateArray()) list[i++] = e.Clone();
+            foreach (var e in root.EnumerateArray()) list[i++] = e;
             items = list;
             return true;
         }

@@ -12,6 +12,7 @@ public sealed class SocketIoModule : IServiceModule
     {
         services.TryAddSingleton(new SocketIoServerOptions { AllowedOrigins = options.AllowedOrigins ?? [] });
         services.TryAddSingleton<SocketIoServer>();
+        if (options.Echo) services.AddSingleton<ISocketIoNamespace, EchoNamespace>();
     }
 
     public void Map(WebApplication app)

@@ -84,10 +84,13 @@ public static class SocketIoWire
         var all = new object?[args.Length + 1];
         all[0] = eventName;
         Array.Copy(args, 0, all, 1, args.Length);
-        string json = JsonSerializer.Serialize(all, WebJson.Options);
-        return "4" + new SocketIoPacket(SocketIoPacketType.Event, nsp, ackId, json);
+        return MessageText("42", nsp, ackId, JsonSerializer.Serialize(all, WebJson.Options));
     }
 
     internal static string AckText(string nsp, long ackId, object?[] args) =>
-        "4" + new SocketIoPacket(SocketIoPacketType.Ack, nsp, ackId, JsonSerializer.Serialize(args, WebJson.Options));
+        MessageText("43", nsp, ackId, JsonSerializer.Serialize(args, WebJson.Options));
+
+    /// <summary>"4" + packet type, "[/nsp,][ack id]JSON" in one string.</summary>
+    private static string MessageText(string prefix, string nsp, long? ackId, string json) =>
+        string.Concat(prefix, nsp == SocketIoPacket.DefaultNamespace ? "" : nsp + ",", ackId?.ToString(System.Globalization.CultureInfo.InvariantCulture), json);
 }

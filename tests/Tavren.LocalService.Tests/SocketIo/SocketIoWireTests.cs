@@ -104,6 +104,29 @@ public class SocketIoWireTests
     }
 
     [Fact]
+    public async Task Echo_answers_each_ping_with_pong_and_the_same_arguments_as_sent()
+    {
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), new EchoNamespace());
+        using var c = await RawClient.OpenAsync(server);
+        await c.ReceiveAsync();
+        await c.SendAsync("40/echo,");
+        Assert.StartsWith("40/echo,", await c.ReceiveAsync());
+
+        // several in a row, one asking for an ack, with text outside ASCII: each comes back whole and in order
+        await c.SendAsync("42/echo,[\"ping\",1,{\"a\":[true,null]},\"Ölgii ❤\"]");
+        await c.SendAsync("42/echo,5[\"ping\",2]");
+        await c.SendAsync("42/echo,[\"other\",3]");
+        await c.SendAsync("42/echo,[\"ping\"]");
+        Assert.Equal("42/echo,[\"pong\",1,{\"a\":[true,null]},\"Ölgii ❤\"]", await c.ReceiveSkippingPingsAsync());
+        Assert.Equal("42/echo,[\"pong\",2]", await c.ReceiveSkippingPingsAsync());
+        Assert.Equal("42/echo,[\"pong\"]", await c.ReceiveSkippingPingsAsync());
+
+        // a malformed event still ends the session
+        await c.SendAsync("42/echo,[\"ping\",");
+        Assert.Null(await c.ReceiveSkippingPingsAsync());
+    }
+
+    [Fact]
     public async Task Open_packet_announces_sid_heartbeat_and_max_payload()
     {
         var options = new SocketIoServerOptions { PingInterval = TimeSpan.FromMilliseconds(1234), PingTimeout = TimeSpan.FromMilliseconds(567), MaxPayload = 4096 };
