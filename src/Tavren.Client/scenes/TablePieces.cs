@@ -182,6 +182,7 @@ public static class TablePieces
         Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
         var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(32, 10), Theme.FontBody - 2, Color.White, bold: true);
         label.Wrap = true;
+        ToastIcon.Add(box, label, size);
         var messageBox = box.AddComponent<TBox>();
         bind(messageBox, label);
         messageBox.tweenAnim = Theme.PopTween(box, 0.18f);
