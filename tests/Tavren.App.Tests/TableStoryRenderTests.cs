@@ -133,4 +133,18 @@ public class TableStoryRenderTests(RenderFixture render)
         int text = shot.Count(disc.X + r + 8, c.Y - 14, 200, 28, p => p.IsWhiteish);
         Assert.True(text > 150, $"only {text} text pixels beside the icon");
     }
+
+    [Fact]
+    public void The_top_bar_has_a_round_sound_switch_beside_exit_showing_a_note()
+    {
+        PngImage shot = Shot("turn");
+        // the top bar spans the first 48 rows; the switch sits left of Exit
+        Vector2 c = new(Theme.Screen.X / 2 + TablePieces.SoundAt.X, 24 + TablePieces.SoundAt.Y);
+        int face = shot.Count(c.X - 15, c.Y - 15, 30, 30, p => Near(p, MuteToggle.OnColor, 60));
+        int note = shot.Count(c.X - 10, c.Y - 12, 20, 24, p => p.IsWhiteish);
+        Assert.True(face > 300 && note > 10, $"the switch has {face} face and {note} note pixels");
+        // round: the corners of its box show the bar, not the face
+        int corners = shot.Count(c.X - 19, c.Y - 19, 4, 4, p => Near(p, MuteToggle.OnColor, 60));
+        Assert.True(corners == 0, $"{corners} face pixels in the switch's corner");
+    }
 }
