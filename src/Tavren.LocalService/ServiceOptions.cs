@@ -11,6 +11,13 @@ public sealed class ServiceOptions
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// The address clients are told to use ("http://HOST:PORT", discovery's api_url and sock_url),
+    /// for a service reached through another name than its bind address (--bind 0.0.0.0); empty:
+    /// the bound address.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
     public string DataDir { get; set; } = "";
 
@@ -53,6 +60,14 @@ public sealed class ServiceOptions
 
     /// <summary>Serves the "/echo" Socket.IO namespace (each "ping" answered with "pong" and the same payload), for measuring the server; off by default.</summary>
     public bool Echo { get; set; }
+
+    /// <summary>
+    /// Connections each server (HTTP with its WebSockets, the TCP gateway, Poker13) holds open at
+    /// once, in total and per remote address; the excess is closed as it arrives.
+    /// </summary>
+    public int MaxConnections { get; set; } = 2048;
+
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;

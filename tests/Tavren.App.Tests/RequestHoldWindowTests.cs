@@ -42,10 +42,8 @@ public class RequestHoldWindowTests(RenderFixture render)
 
             var button = reg.GameObject.Find("Frame/Btn Register")!.GetComponent<Button>()!;
             using var x = new XTestInput(render.Display);
-            Vector2 window = Raylib.GetWindowPosition();
-            float scale = Math.Min(Raylib.GetScreenWidth() / 1280f, Raylib.GetScreenHeight() / 720f);
-            Vector2 offset = new((Raylib.GetScreenWidth() - 1280 * scale) / 2, (Raylib.GetScreenHeight() - 720 * scale) / 2);
-            Vector2 at = window + offset + button.GameObject.WorldCenter * scale;
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Vector2 at = Raylib.GetWindowPosition() + new Vector2(box.OffsetX, box.OffsetY) + button.GameObject.WorldCenter * box.Scale;
             x.MoveTo((int)at.X, (int)at.Y);
             PumpUntil(host, () => false, 0.15);
 

@@ -24,7 +24,7 @@ public sealed class GatewayModule : IServiceModule
         });
 
         var ops = app.Services.GetRequiredService<GatewayOperations>();
-        app.MapPost("/api/domain", ctx => Run(ctx, false, (form, _) => ops.Domain(ctx)));
+        app.MapPost("/api/domain", ctx => Run(ctx, false, (form, _) => ops.Domain()));
         var api = app.MapGroup("/api");
         Op(api, "login", false, (ctx, form, _) => ops.Login(form, ctx.Connection.RemoteIpAddress));
         Op(api, "register", false, (ctx, form, _) => ops.Register(form));

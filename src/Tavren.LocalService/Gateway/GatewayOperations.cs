@@ -30,11 +30,14 @@ public sealed class GatewayOperations
         m_log = log;
     }
 
-    public ResDomain Domain(HttpContext ctx)
+    /// <summary>
+    /// The discovery reply: the configured public address (<see cref="ServiceOptions.PublicUrl"/>),
+    /// else the address the service is bound to. What the request says its host is never goes into
+    /// it, so nobody can point other players' clients elsewhere.
+    /// </summary>
+    public ResDomain Domain()
     {
-        var baseUrl = m_endpoints.HttpBaseUrl;
-        if (IPAddress.TryParse(m_options.BindAddress, out var bind) && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)) && ctx.Request.Host.HasValue)
-            baseUrl = "http://" + ctx.Request.Host.Value;
+        var baseUrl = m_options.PublicUrl is { Length: > 0 } configured ? configured.TrimEnd('/') : m_endpoints.HttpBaseUrl;
         return new ResDomain { api_url = baseUrl + "/api/", sock_url = baseUrl, approved_apple = m_options.ClientVersion };
     }
 

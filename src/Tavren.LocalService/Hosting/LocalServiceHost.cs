@@ -95,7 +95,19 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            k.Listen(address, options.HttpPort);
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            var perAddress = new ConnectionGate(int.MaxValue, options.MaxConnectionsPerAddress);
+            k.Listen(address, options.HttpPort, listen => listen.Use(next => async connection =>
+            {
+                using var lease = perAddress.TryEnter(connection.RemoteEndPoint);
+                if (lease is null)
+                {
+                    connection.Abort();
+                    return;
+                }
+                await next(connection).ConfigureAwait(false);
+            }));
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);

@@ -125,6 +125,23 @@ public sealed class SecretsTests
         Assert.NotNull(tokens.Verify(second.GetProperty("token").GetString()));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://games.example:8080")]
+    public async Task Discovery_names_the_configured_public_address_or_the_bound_one_never_the_request_host(string publicUrl)
+    {
+        await using var gw = await GatewayHost.StartAsync(o => o.PublicUrl = publicUrl);
+        using var request = new HttpRequestMessage(HttpMethod.Post, gw.Host.ApiUrl + "domain") { Content = new FormUrlEncodedContent([]) };
+        request.Headers.Host = "evil.example:80";
+
+        using var reply = await gw.Http.SendAsync(request);
+        using var doc = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+
+        string expected = publicUrl.Length > 0 ? publicUrl : gw.Host.BaseUrl;
+        Assert.Equal(expected + "/api/", doc.RootElement.GetProperty("api_url").GetString());
+        Assert.Equal(expected, doc.RootElement.GetProperty("sock_url").GetString());
+    }
+
     [Fact]
     public async Task The_standalone_entry_prints_its_address_once_it_accepts_requests()
     {
