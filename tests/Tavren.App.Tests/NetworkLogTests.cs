@@ -5,9 +5,6 @@ using Tavren.Net.Message.Gateway;
 namespace Tavren.App.Tests;
 
 /// <summary>The binary network layer writes to the application log from start-up, and keeps doing so when the log moves.</summary>
-/// <remarks>It moves the process-wide log, so it runs with the in-process window tests, which reset
-/// the process-wide state, never beside them.</remarks>
-[Collection(RenderCollection.Name)]
 public class NetworkLogTests
 {
     private sealed class IdleClient : NetClient
