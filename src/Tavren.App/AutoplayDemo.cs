@@ -183,10 +183,16 @@ internal static class AutoplayDemo
                         ("updateGo", "[1]"), ("pass", "[1]"), ("updateGo", "[2]"), ("updateOppHands", "[[4,11,13,8]]"));
                     break;
                 case "win":
-                    Post(("finish", "[]"), ("win", $"[{Own},3000]"), ("updateBalance", $"[{Own},101500]"));
+                    Post(("updateHand", "[[]]"), ("updateOppHands", "[[9,11,0,13]]"),
+                        ("finish", "[]"), ("point", "[0,21]"), ("point", "[1,10]"), ("point", $"[{Own},20]"), ("point", "[3,9]"),
+                        ("win", $"[{Own},3000]"), ("round", "[0,1000,0]"), ("round", "[1,1000,0]"), ("round", "[3,1000,0]"),
+                        ("updateBalance", $"[{Own},101500]"));
                     break;
                 case "lose":
-                    Post(("finish", "[]"), ("round", $"[{Own},1000,0]"), ("updateBalance", $"[{Own},97500]"));
+                    Post(("updateOppHands", "[[9,0,13,8]]"),
+                        ("finish", "[]"), ("point", "[0,21]"), ("point", "[1,10]"), ("point", $"[{Own},33]"), ("point", "[3,9]"),
+                        ("win", "[1,3000]"), ("round", "[0,1000,0]"), ("round", $"[{Own},1000,0]"), ("round", "[3,1000,0]"),
+                        ("updateBalance", $"[{Own},97500]"));
                     break;
                 case "kick":
                     Post(("kick", "[0]"), ("kick", $"[{Own},1]"));

@@ -34,6 +34,12 @@ internal sealed class CardArt
 
     public Texture2D Back() => m_painter.Paint(CardWidth, CardHeight, DrawBack);
 
+    public const int FeltWidth = 480;
+    public const int FeltHeight = 205;
+
+    /// <summary>The table felt (drawn at half the felt's size on screen): a lighter middle and fine fibres.</summary>
+    public Texture2D Felt() => m_painter.Paint(FeltWidth, FeltHeight, DrawFelt);
+
     public Texture2D Avatar(int number) => m_painter.Paint(AvatarSize, AvatarSize, () => DrawAvatar(number));
 
     public Texture2D Badge(int stake) => m_painter.Paint(BadgeSize, BadgeSize, () => DrawBadge(stake));
@@ -138,6 +144,22 @@ internal sealed class CardArt
         RColor lattice = new(46, 82, 160, 255);
         Raylib.DrawRectangleRounded(field, Roundness(10, field.Width, field.Height), 16, navy);
 
+        // a fine diagonal weave under the lattice, both ways, inside the field
+        RColor weave = new(34, 62, 136, 255);
+        float x0 = field.X + 4, y0 = field.Y + 4, x1 = field.X + field.Width - 4, y1 = field.Y + field.Height - 4;
+        for (float d = y0 - x1; d < y1 - x0; d += 10f)
+        {
+            // y = x + d, and its mirror about the field's vertical middle
+            float from = MathF.Max(x0, y0 - d), to = MathF.Min(x1, y1 - d);
+            if (from >= to)
+            {
+                continue;
+            }
+
+            Raylib.DrawLineEx(new Vector2(from, from + d), new Vector2(to, to + d), 1.5f, weave);
+            Raylib.DrawLineEx(new Vector2(x0 + x1 - from, from + d), new Vector2(x0 + x1 - to, to + d), 1.5f, weave);
+        }
+
         const float step = 24f;
         for (float y = field.Y + 14f; y < field.Y + field.Height - 6f; y += step / 2f)
         {
@@ -159,32 +181,150 @@ internal sealed class CardArt
         m_painter.Glyph(0x2665, 22, centre.X, centre.Y + 52f, s_gold);
     }
 
+    private static readonly RColor[] s_skins =
+    [
+        new(255, 224, 196, 255), new(241, 194, 150, 255), new(214, 160, 112, 255), new(160, 106, 66, 255),
+    ];
+
+    private static readonly RColor[] s_hairs =
+    [
+        new(38, 30, 28, 255), new(96, 58, 32, 255), new(160, 72, 36, 255), new(222, 182, 92, 255), new(150, 150, 158, 255),
+    ];
+
+    /// <summary>The looks of avatar <paramref name="number"/>: each trait from its own digits of a hash,
+    /// so neighbouring numbers differ in more than one trait.</summary>
+    internal static (int Skin, int Hair, int Style, int Shirt, bool Glasses, bool Smile) AvatarLooks(int number)
+    {
+        uint h = unchecked((uint)Math.Abs(number) * 2654435761u) ^ 0x5bd1e995u;
+        h ^= h >> 15;
+        return ((int)(h % 4), (int)(h / 4 % 5), (int)(h / 20 % 5), (int)(h / 100 % (uint)s_avatarPalette.Length),
+            h / 1200 % 4 == 0, h / 4800 % 3 != 0);
+    }
+
+    private static void DrawFelt()
+    {
+        RColor edge = new(11, 74, 47, 255);
+        RColor middle = new(22, 110, 72, 255);
+        Raylib.DrawRectangle(0, 0, FeltWidth, FeltHeight, edge);
+        // the lamp over the table: an oval light, brightest in the middle
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(FeltWidth / 2f, FeltHeight / 2f, 0f);
+        Rlgl.Scalef(1f, FeltHeight / (float)FeltWidth * 1.4f, 1f);
+        Raylib.DrawCircleGradient(0, 0, FeltWidth * 0.62f, middle, edge);
+        Rlgl.PopMatrix();
+
+        // fibres: short strokes a shade lighter or darker, from a fixed sequence so every run looks alike
+        RColor light = new(30, 116, 78, 255);
+        RColor dark = new(9, 64, 41, 255);
+        uint seed = 12345u;
+        for (int i = 0; i < 1600; i++)
+        {
+            seed = seed * 1664525u + 1013904223u;
+            float x = seed % FeltWidth;
+            seed = seed * 1664525u + 1013904223u;
+            float y = seed % FeltHeight;
+            seed = seed * 1664525u + 1013904223u;
+            float angle = seed % 628 / 100f;
+            float length = 1.5f + seed % 3;
+            var from = new Vector2(x, y);
+            var to = from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * length;
+            Raylib.DrawLineEx(from, to, 0.7f, (seed & 1) == 0 ? light : dark);
+        }
+    }
+
     private void DrawAvatar(int number)
     {
         RColor baseColor = s_avatarPalette[Math.Abs(number) % s_avatarPalette.Length];
-        RColor light = Mix(baseColor, new RColor(255, 255, 255, 255), 0.55f);
         RColor dark = Mix(baseColor, new RColor(0, 0, 0, 255), 0.35f);
         var box = new Rectangle(0, 0, AvatarSize, AvatarSize);
         Raylib.DrawRectangleRounded(box, Roundness(26, AvatarSize, AvatarSize), 20, dark);
         var inner = new Rectangle(4, 4, AvatarSize - 8, AvatarSize - 8);
         Raylib.DrawRectangleRounded(inner, Roundness(22, inner.Width, inner.Height), 20, baseColor);
+        // a soft light behind the head
+        Raylib.DrawCircleGradient(AvatarSize / 2, 50, 46f, Mix(baseColor, new RColor(255, 255, 255, 255), 0.3f), baseColor);
 
-        // A head and shoulders; the variant number changes the hair.
+        var looks = AvatarLooks(number);
+        RColor skin = s_skins[looks.Skin];
+        RColor shade = Mix(skin, new RColor(0, 0, 0, 255), 0.18f);
+        RColor hair = s_hairs[looks.Hair];
+        RColor shirt = s_avatarPalette[looks.Shirt] is var sc && sc.Equals(baseColor)
+            ? Mix(baseColor, new RColor(255, 255, 255, 255), 0.6f) : sc;
+        RColor ink = new(40, 30, 34, 255);
         float cx = AvatarSize / 2f;
-        Raylib.DrawEllipse((int)cx, 122, 40f, 34f, light);
-        Raylib.DrawCircleV(new Vector2(cx, 56f), 24f, light);
-        int variant = (Math.Abs(number) / s_avatarPalette.Length + Math.Abs(number)) % 3;
-        if (variant == 0)
+        var head = new Vector2(cx, 58f);
+
+        // long hair falls behind the head and the shoulders
+        if (looks.Style == 3)
         {
-            Raylib.DrawCircleSector(new Vector2(cx, 52f), 25f, 180f, 360f, 24, dark);
-        }
-        else if (variant == 1)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(cx - 24f, 30f, 48f, 12f), dark);
+            Raylib.DrawRectangleRounded(new Rectangle(cx - 29f, 40f, 58f, 58f), 0.5f, 12, hair);
         }
 
-        Raylib.DrawCircleV(new Vector2(cx - 8f, 58f), 3f, dark);
-        Raylib.DrawCircleV(new Vector2(cx + 8f, 58f), 3f, dark);
+        // shoulders and a V collar, the neck above
+        Raylib.DrawEllipse((int)cx, 124, 42f, 34f, shirt);
+        Raylib.DrawRectangleRec(new Rectangle(cx - 8f, 76f, 16f, 18f), shade);
+        Raylib.DrawTriangle(new Vector2(cx - 12f, 91f), new Vector2(cx, 106f), new Vector2(cx + 12f, 91f), skin);
+
+        // ears, head
+        Raylib.DrawCircleV(head + new Vector2(-24f, 2f), 5f, shade);
+        Raylib.DrawCircleV(head + new Vector2(24f, 2f), 5f, shade);
+        Raylib.DrawCircleV(head, 24f, skin);
+
+        switch (looks.Style)
+        {
+            case 0: // short crop
+                Raylib.DrawCircleSector(head + new Vector2(0, -4f), 25f, 180f, 360f, 24, hair);
+                break;
+            case 1: // side part with a sweep over the brow
+                Raylib.DrawCircleSector(head + new Vector2(0, -4f), 25f, 180f, 360f, 24, hair);
+                Raylib.DrawTriangle(head + new Vector2(-25f, -6f), head + new Vector2(-25f, 6f), head + new Vector2(6f, -6f), hair);
+                break;
+            case 2: // a bun on top
+                Raylib.DrawCircleSector(head + new Vector2(0, -5f), 25f, 180f, 360f, 24, hair);
+                Raylib.DrawCircleV(head + new Vector2(0, -30f), 10f, hair);
+                break;
+            case 3: // long hair: a fringe
+                Raylib.DrawCircleSector(head + new Vector2(0, -6f), 26f, 180f, 360f, 24, hair);
+                break;
+            default: // spikes
+                for (int i = 0; i < 5; i++)
+                {
+                    float x = cx - 20f + i * 10f;
+                    Raylib.DrawTriangle(new Vector2(x - 7f, 48f), new Vector2(x + 7f, 48f), new Vector2(x + 2f, 28f), hair);
+                }
+
+                Raylib.DrawCircleSector(head + new Vector2(0, -6f), 23f, 200f, 340f, 20, hair);
+                break;
+        }
+
+        // eyes with a glint, brows, cheeks and the mouth
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var eye = head + new Vector2(side * 9f, 2f);
+            Raylib.DrawEllipse((int)eye.X, (int)eye.Y, 5.5f, 5f, new RColor(255, 255, 255, 255));
+            Raylib.DrawCircleV(eye + new Vector2(side * 1.2f, 0.8f), 2.6f, ink);
+            Raylib.DrawCircleV(eye + new Vector2(0.9f, -0.6f), 0.9f, new RColor(255, 255, 255, 255));
+            Raylib.DrawRectangleRec(new Rectangle(eye.X - 5f, eye.Y - 9f, 10f, 2.4f), Mix(hair, ink, 0.4f));
+            Raylib.DrawCircleV(head + new Vector2(side * 15f, 11f), 4f, new RColor(240, 120, 120, 70));
+            if (looks.Glasses)
+            {
+                Raylib.DrawRing(eye, 6.5f, 8f, 0f, 360f, 24, ink);
+            }
+        }
+
+        if (looks.Glasses)
+        {
+            Raylib.DrawLineEx(head + new Vector2(-2f, 2f), head + new Vector2(2f, 2f), 1.6f, ink);
+        }
+
+        if (looks.Smile)
+        {
+            Raylib.DrawRing(head + new Vector2(0, 9f), 6f, 8f, 20f, 160f, 16, new RColor(150, 60, 60, 255));
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(cx - 5f, head.Y + 13f, 10f, 2.5f), 1f, 4, new RColor(150, 60, 60, 255));
+        }
+
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(2, 2, AvatarSize - 4, AvatarSize - 4), Roundness(24, AvatarSize - 4, AvatarSize - 4), 20, 3f, new RColor(255, 255, 255, 230));
     }
 

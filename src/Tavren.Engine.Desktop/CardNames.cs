@@ -30,6 +30,7 @@ internal static class CardNames
     public const string Poker13BackPath = "Sprites/Poker13/back";
     public const string AvatarPrefix = "Avatar/av_";
     public const string BadgePrefix = "Sprites/bid_";
+    public const string FeltPath = "Sprites/felt";
 
     public static string FaceLabel(int face) => face switch
     {

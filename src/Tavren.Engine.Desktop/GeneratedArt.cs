@@ -7,7 +7,7 @@ namespace Tavren.Engine.Desktop;
 /// The pictures the program draws itself, served to the engine by path and painted when first asked for: the 52 faces under
 /// "Sprites/Cards/" (rank label + suit letter) and again under "Sprites/Poker13/" by card value
 /// 1..52, the card back ("Sprites/Cards/back", also "Sprites/Poker13/back" and value 0), avatars
-/// "/Avatar/av_N", and the level badges "Sprites/bid_N".
+/// "/Avatar/av_N", the level badges "Sprites/bid_N" and the table felt "Sprites/felt".
 /// Lookups ignore a leading slash, a ".png" ending and letter case.
 /// </summary>
 internal sealed class GeneratedArt : ISpriteProvider, IDisposable
@@ -81,6 +81,11 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         if (TryNumber(key, CardNames.BadgePrefix, out int stake))
         {
             return Add(key, new TextureHandle(Keep(m_art.Badge(stake))));
+        }
+
+        if (string.Equals(key, CardNames.FeltPath, StringComparison.OrdinalIgnoreCase))
+        {
+            return Add(key, new TextureHandle(Keep(m_art.Felt())));
         }
 
         if (TryNumber(key, CardNames.AvatarPrefix, out int avatar))

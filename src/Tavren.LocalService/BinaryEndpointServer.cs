@@ -35,7 +35,8 @@ public abstract class BinaryEndpointServer : IHostedService, IDisposable
         m_options = options;
         m_endpoints = endpoints;
         m_log = logging.CreateLogger(GetType());
-        m_server = new NetServer(NewConnection, logging.CreateLogger<NetServer>());
+        var gate = new Hosting.ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress);
+        m_server = new NetServer(NewConnection, logging.CreateLogger<NetServer>()) { Admit = gate.TryEnter };
     }
 
     /// <summary>The port asked for in the options.</summary>

@@ -10,7 +10,9 @@ public sealed record GameTokenClaims(long UserId, string Username, DateTimeOffse
 
 /// <summary>
 /// Tokens the game servers accept on "join": a compact HS256 JWT signed with a key that is
-/// generated at first start and kept in the data folder (readable by the owner only).
+/// generated at first start and kept in the data folder (readable by the owner only). A token
+/// issued at a sign-in names that sign-in's access token ("sid") and ends with it: once the access
+/// token is revoked or expired, the game token is refused too.
 /// </summary>
 public sealed class GameTokens
 {
@@ -19,23 +21,26 @@ public sealed class GameTokens
     private readonly byte[] m_key;
     private readonly TimeSpan m_lifetime;
     private readonly TimeProvider m_clock;
+    private readonly Func<string, bool>? m_sessionLive;
 
-    public GameTokens(ServiceOptions options, TimeProvider? clock = null)
-        : this(LoadOrCreateKey(options.DataDir), options.GameTokenLifetime, clock)
+    public GameTokens(ServiceOptions options, Store? store = null, TimeProvider? clock = null)
+        : this(LoadOrCreateKey(options.DataDir), options.GameTokenLifetime, clock, store is null ? null : store.AccessSessionLive)
     {
     }
 
-    internal GameTokens(byte[] key, TimeSpan lifetime, TimeProvider? clock = null)
+    internal GameTokens(byte[] key, TimeSpan lifetime, TimeProvider? clock = null, Func<string, bool>? sessionLive = null)
     {
         m_key = key;
         m_lifetime = lifetime;
         m_clock = clock ?? TimeProvider.System;
+        m_sessionLive = sessionLive;
     }
 
-    public string Issue(long userId, string username)
+    /// <summary>A token for the player; with <paramref name="session"/> (<see cref="Store.AccessSessionOf"/>) it ends with that access token.</summary>
+    public string Issue(long userId, string username, string? session = null)
     {
         var exp = m_clock.GetUtcNow().Add(m_lifetime).ToUnixTimeSeconds();
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload { Sub = userId, Name = username, Exp = exp });
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload { Sub = userId, Name = username, Exp = exp, Sid = session });
         var body = s_header + "." + B64(payload);
         return body + "." + B64(Sign(body));
     }
@@ -62,6 +67,7 @@ public sealed class GameTokens
         if (p is null || p.Name is null) return null;
         var expires = DateTimeOffset.FromUnixTimeSeconds(p.Exp);
         if (expires <= m_clock.GetUtcNow()) return null;
+        if (p.Sid is not null && m_sessionLive is not null && !m_sessionLive(p.Sid)) return null;
         return new GameTokenClaims(p.Sub, p.Name, expires);
     }
 
@@ -128,5 +134,6 @@ public sealed class GameTokens
         [JsonPropertyName("sub")] public long Sub { get; set; }
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("exp")] public long Exp { get; set; }
+        [JsonPropertyName("sid"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Sid { get; set; }
     }
 }

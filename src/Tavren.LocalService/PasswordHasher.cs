@@ -21,6 +21,12 @@ public static class PasswordHasher
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
+    [ThreadStatic]
+    private static long s_iterations;
+
+    /// <summary>PBKDF2 iterations computed on this thread so far: the work a sign-in cost, whatever its answer.</summary>
+    internal static long IterationsOnThisThread => s_iterations;
+
     /// <summary>The MD5 digest of the UTF-8 password as 32 lowercase hex digits, as the TCP client sends it.</summary>
     public static string Digest(string password) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(password)));
 
@@ -38,6 +44,7 @@ public static class PasswordHasher
         if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(secret, salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+        s_iterations += iterations;
         return string.Join('$', scheme, iterations.ToString(CultureInfo.InvariantCulture),
             Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
@@ -62,6 +69,7 @@ public static class PasswordHasher
             return false;
         }
         var actual = Rfc2898DeriveBytes.Pbkdf2(secret, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        s_iterations += iterations;
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 }

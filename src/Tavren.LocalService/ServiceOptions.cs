@@ -11,6 +11,13 @@ public sealed class ServiceOptions
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// The address clients are told to use ("http://HOST:PORT", discovery's api_url and sock_url),
+    /// for a service reached through another name than its bind address (--bind 0.0.0.0); empty:
+    /// the bound address.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
     public string DataDir { get; set; } = "";
 
@@ -35,17 +42,32 @@ public sealed class ServiceOptions
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
+    /// <summary>Sign-in attempts (right or wrong) allowed per account and per address in each <see cref="LoginAttemptWindow"/>, on both gateways together.</summary>
+    public int LoginAttemptsPerAccount { get; set; } = 10;
+
+    public int LoginAttemptsPerAddress { get; set; } = 100;
+
+    public TimeSpan LoginAttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>How long an access token stays valid after sign-in.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>How long a game token stays valid after sign-in.</summary>
-    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>How long a game token stays valid after sign-in (and never past its access token).</summary>
+    public TimeSpan GameTokenLifetime { get; set; } = TimeSpan.FromHours(4);
 
     /// <summary>Web origins allowed to open Socket.IO sessions; none by default (the App sends no Origin).</summary>
     public List<string>? AllowedOrigins { get; set; }
 
     /// <summary>Serves the "/echo" Socket.IO namespace (each "ping" answered with "pong" and the same payload), for measuring the server; off by default.</summary>
     public bool Echo { get; set; }
+
+    /// <summary>
+    /// Connections each server (HTTP with its WebSockets, the TCP gateway, Poker13) holds open at
+    /// once, in total and per remote address; the excess is closed as it arrives.
+    /// </summary>
+    public int MaxConnections { get; set; } = 2048;
+
+    public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;

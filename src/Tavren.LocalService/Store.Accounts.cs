@@ -126,7 +126,7 @@ public sealed partial class Store
         var user = FindUserByName(username);
         if (user is null)
         {
-            PasswordHasher.Verify(PasswordHasher.Digest(password), s_dummyHash.Value);
+            PasswordHasher.Verify(PasswordHasher.Digest(password), DummyHash);
             return null;
         }
         if (PasswordHasher.IsDigestForm(user.PasswordHash))
@@ -147,12 +147,13 @@ public sealed partial class Store
     public UserRow? CheckPasswordDigest(string username, string digest)
     {
         var user = FindUserByName(username);
-        var stored = user is not null && PasswordHasher.IsDigestForm(user.PasswordHash) ? user.PasswordHash : s_dummyHash.Value;
+        var stored = user is not null && PasswordHasher.IsDigestForm(user.PasswordHash) ? user.PasswordHash : DummyHash;
         var match = PasswordHasher.Verify(digest, stored);
         return user is not null && match && ReferenceEquals(stored, user.PasswordHash) ? user : null;
     }
 
-    private static readonly Lazy<string> s_dummyHash = new(() => PasswordHasher.HashDigest("not a digest", PasswordHasher.MinimumIterations));
+    /// <summary>What a missing account is checked against: a hash as costly as a real one, so a sign-in does not tell whether the name exists.</summary>
+    private string DummyHash { get; }
 
     public UserRow? GetUser(long userId)
     {
@@ -202,6 +203,27 @@ public sealed partial class Store
         return conn.QueryFirstOrDefault<long?>("""
             SELECT user_id FROM access_tokens WHERE token_hash = @hash AND revoked = 0 AND expires_at > @now
             """, new { hash = HashToken(token), now = Now() });
+    }
+
+    /// <summary>The name by which a game token refers to the sign-in of <paramref name="accessToken"/>: the hash the store keeps.</summary>
+    public static string AccessSessionOf(string accessToken) => Convert.ToBase64String(HashToken(accessToken));
+
+    /// <summary>True while the access token named by <paramref name="session"/> (<see cref="AccessSessionOf"/>) is known, unrevoked and unexpired.</summary>
+    public bool AccessSessionLive(string session)
+    {
+        byte[] hash;
+        try
+        {
+            hash = Convert.FromBase64String(session);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        using var conn = Open();
+        return conn.ExecuteScalar<long>("""
+            SELECT COUNT(*) FROM access_tokens WHERE token_hash = @hash AND revoked = 0 AND expires_at > @now
+            """, new { hash, now = Now() }) > 0;
     }
 
     public void RevokeAccessToken(string token)

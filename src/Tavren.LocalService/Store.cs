@@ -38,8 +38,9 @@ public sealed partial class Store
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Migrations = [.. s_coreMigrations, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, .. migrations];
         Holds = new StakeHolds(this);
+        DummyHash = PasswordHasher.HashDigest("not a digest", options.PasswordIterations);
     }
 
     /// <summary>The stakes of the games in play, which withdrawals and purchases may not spend.</summary>

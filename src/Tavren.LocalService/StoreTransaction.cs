@@ -64,6 +64,9 @@ public sealed class StoreTransaction
         foreach (var p in parties)
             if (p.UserId is { } id) AddResult(id, gameId, round, mode, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
         foreach (var m in moves) AddMove(m);
+        // the leavers' forfeits are part of this settlement now
+        Connection.Execute("DELETE FROM open_forfeits WHERE game_id = @gameId AND mode = @mode AND round = @round",
+            new { gameId, mode, round }, Transaction);
     }
 
     /// <summary>Adds one move of a game, in play order.</summary>

@@ -87,7 +87,8 @@ public class GameRenderStateTests(RenderFixture render)
         Assert.True(Near(body, Theme.PanelBody, 40), $"{state}: the panel body is {body}");
 
         // the amount row: green for a win, salmon for a loss, never the other
-        var amountRow = (X: c.X - 150, Y: c.Y + 70, W: 300f, H: 44f);
+        Vector2 amountAt = c + Big2TableScene.ResultAmountAt;
+        var amountRow = (X: amountAt.X - 150, Y: amountAt.Y - 22, W: 300f, H: 44f);
         int green = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, Big2TableScene.WinAmountColor, 60));
         int salmon = shot.Count(amountRow.X, amountRow.Y, amountRow.W, amountRow.H, p => Near(p, Big2TableScene.LoseColor, 60));
         Assert.True(win ? green > 150 && salmon < 20 : salmon > 150 && green < 20, $"{state}: amount has {green} green and {salmon} salmon pixels");

@@ -51,6 +51,24 @@ public class LoginRenderTests(RenderFixture render)
     private const string Disabled = "#55657A";
     private const string PanelHeader = "#22406B";
 
+    /// <summary>The language switch sits in the top right corner, a blue button naming the other language; with --lang en the form reads English.</summary>
+    [Fact]
+    public void The_language_switch_is_drawn_in_the_corner_and_English_changes_the_form()
+    {
+        PngImage mn = SignIn;
+        PngImage en = Shot("signin-en", 30, "--lang", "en");
+        foreach (PngImage shot in new[] { mn, en })
+        {
+            // the button (1090..1260, 20..64) in the header blue, with a light label
+            double face = shot.Fraction(1095, 24, 30, 36, Near(PanelHeader));
+            Assert.True(face > 0.8, $"language switch: {face:P0}");
+            Assert.True(shot.Count(1110, 28, 130, 24, p => p.Brightness > 180) > 40, "the language switch has no label");
+        }
+        // the Login button's lettering differs between "Нэвтрэх" and "Login"
+        int Dark(PngImage shot) => shot.Count(850, 400, 180, 40, p => p.IsBlack);
+        Assert.NotEqual(Dark(mn), Dark(en));
+    }
+
     [Fact]
     public void The_sign_in_form_is_drawn_with_its_fields_and_gold_login_button()
     {

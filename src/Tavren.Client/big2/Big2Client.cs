@@ -273,6 +273,7 @@ namespace TavrenWeb.Net
             isPlay = false;
             HideTurn();
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
+            NoteFinish();
             Big2Core.PlayClip(SND_GAMEOVER);
             StartCoroutine(ClearSeatsAfter(2f));
         }
@@ -306,8 +307,9 @@ namespace TavrenWeb.Net
         {
             var seat = Seat(a, 0);
             var amount = a.Int(1);
+            if (seat == m_seat) result?.Open(true, amount);
+            NoteMoney(seat, amount, won: true);
             if (seat != m_seat) return;
-            result?.Open(true, amount);
             ResetOwnHand();
         }
 
@@ -324,6 +326,7 @@ namespace TavrenWeb.Net
             var amount = a.Int(1);
             var win = a.Int(2);
             if (seat == m_seat) result?.Open(win != 0, amount);
+            NoteMoney(seat, amount, won: win != 0);
         }
 
         // ---- helpers --------------------------------------------------------------------

@@ -11,6 +11,8 @@ namespace TavrenWeb.View
     public class TimerHighLight : Behaviour
     {
         public Image? highlight;
+        /// <summary>Shows the whole seconds left beside the ring (scene data; optional).</summary>
+        public Label? seconds;
         public float duration = 10f;
         public readonly List<Action> result_event = new();
 
@@ -60,6 +62,7 @@ namespace TavrenWeb.View
         {
             var t = duration;
             if (highlight != null) highlight.FillAmount = 1f;
+            ShowSeconds(t);
             while (true)
             {
                 if (t <= 0f)
@@ -71,7 +74,19 @@ namespace TavrenWeb.View
                 yield return null;
                 t -= Tavren.Engine.Time.DeltaTime;
                 if (highlight != null) highlight.FillAmount = duration > 0f ? Math.Clamp(t / duration, 0f, 1f) : 0f;
+                ShowSeconds(t);
             }
+        }
+
+        private int m_shownSeconds = -1;
+
+        private void ShowSeconds(float t)
+        {
+            if (seconds == null) return;
+            var whole = (int)MathF.Ceiling(Math.Max(t, 0f));
+            if (whole == m_shownSeconds) return;
+            m_shownSeconds = whole;
+            seconds.Text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

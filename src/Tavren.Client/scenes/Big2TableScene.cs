@@ -51,7 +51,12 @@ public static class Big2TableScene
     public static readonly Vector2 CountdownAt = new(0, -58);
     public static readonly Vector2 CountdownSize = TablePieces.CountdownSize;
     public static readonly Vector2 ResultAt = TablePieces.ResultAt;
-    public static readonly Vector2 ResultSize = TablePieces.ResultSize;
+    /// <summary>The Big2 result panel is taller than the others: it lists every seat's standing.</summary>
+    public static readonly Vector2 ResultSize = new(560, 450);
+    /// <summary>Centre of the own amount on the result panel, relative to the panel's centre.</summary>
+    public static Vector2 ResultAmountAt => new(0, -ResultSize.Y / 2 + TablePieces.ResultAmountBelowTop);
+    /// <summary>Centre of standings row <paramref name="row"/> (the winner's first) relative to the panel's centre.</summary>
+    public static Vector2 StandingAt(int row) => new(0, -ResultSize.Y / 2 + TablePieces.StandingsBelowTop + row * TablePieces.StandingPitch);
     public static readonly Vector2 MessageAt = TablePieces.MessageAt;
     public static readonly Vector2 MessageSize = TablePieces.MessageSize;
 
@@ -96,7 +101,7 @@ public static class Big2TableScene
         Theme.Button(root, "Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
         Theme.Button(root, "Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
 
-        client.result = TablePieces.Result(root);
+        client.result = TablePieces.Result(root, ResultSize, standings: true);
         TablePieces.MessageBox(root);
         client.popup = WebLobbyScene.BuildPopup(root);
 

@@ -18,6 +18,10 @@ public sealed class LanguageSwitch : Behaviour
 
     private Label? m_label;
 
+    /// <summary>The control in the top right corner of a full-screen <paramref name="root"/>, where a newcomer looks for it.</summary>
+    public static Button BuildInCorner(GameObject root) =>
+        Build(root, new Vector2(640 - 20 - Size.X / 2, -360 + 20 + Size.Y / 2));
+
     /// <summary>The control under <paramref name="parent"/>.</summary>
     public static Button Build(GameObject parent, Vector2 position)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
+using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;
@@ -24,12 +25,21 @@ public static class TablePieces
 
     public static readonly Vector2 PlateSize = new(170, 62);
 
+    /// <summary>Ink of a seat's points and their star: not the gold of money.</summary>
+    public static readonly Color PointsColor = Color.FromHex("#9FD8FF");
+
+    /// <summary>The disc with the turn's seconds left, relative to the avatar centre, and its diameter.</summary>
+    public static readonly Vector2 SecondsAt = new(-46, -40);
+    public const float SecondsDisc = 34f;
+
     /// <summary>Ink of a won amount and of a loss on the result panel.</summary>
     public static readonly Color WinAmountColor = Color.FromHex("#6EE7A0");
     public static readonly Color LoseColor = Color.FromHex("#F2978C");
 
     /// <summary>The card back picture of the desktop art.</summary>
     public const string CardBackPath = "Sprites/Cards/back";
+    /// <summary>The table felt's picture of the desktop art.</summary>
+    public const string FeltPath = "Sprites/felt";
 
     public static readonly Vector2 CountdownSize = new(280, 120);
     public static readonly Vector2 ResultAt = new(0, -35);
@@ -45,7 +55,9 @@ public static class TablePieces
         var table = Theme.Node("Table", root, new Vector2(0, -30), new Vector2(1000, 450));
         Theme.Box("Rim", table, Vector2.Zero, new Vector2(1016, 466), Theme.AccentDark, 233);
         Theme.Box("Edge", table, Vector2.Zero, new Vector2(1000, 450), Theme.FeltDark, 225);
-        Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Theme.Felt, 205);
+        // the felt's picture (a lit middle and fine fibres) in its own colours
+        var felt = Theme.Box("Felt", table, Vector2.Zero, new Vector2(960, 410), Color.White, 205);
+        felt.Sprite = Resources.LoadSprite(FeltPath);
         Theme.Text(table, "Brand", brand, new Vector2(0, 72), new Vector2(400, 40), Theme.FontHeading, Theme.FeltDark.WithAlpha(1f), bold: true);
         return table;
     }
@@ -105,6 +117,10 @@ public static class TablePieces
         ringImage.FillMethod = FillMethod.Radial360;
         var timer = ring.AddComponent<TimerHighLight>();
         timer.highlight = ringImage;
+        // the seconds left, on a small disc at the ring's upper left, shown with the ring
+        var clock = Theme.Box("Seconds Back", ring, SecondsAt, new Vector2(SecondsDisc, SecondsDisc), TurnColor, SecondsDisc / 2);
+        Theme.Box("Face", clock.GameObject, Vector2.Zero, new Vector2(SecondsDisc - 4, SecondsDisc - 4), Theme.Background, SecondsDisc / 2 - 2);
+        timer.seconds = Theme.Text(clock.GameObject, "Seconds", "", Vector2.Zero, new Vector2(SecondsDisc, SecondsDisc), Theme.FontSmall, TurnColor, bold: true);
         if (own)
         {
             // shown with the ring: the player's own turn
@@ -118,9 +134,9 @@ public static class TablePieces
         avatar.Color = Color.White; // the picture in its own colours, not tinted by the box colour
         var info = Theme.Box("Info", plate, infoAt, PlateSize, PlateColor, 12).GameObject;
         var name = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
-        // points on the left (a gold chip before them), the cards left on the right
-        Theme.Box("Chip", info, new Vector2(-66, 14), new Vector2(12, 12), Theme.Accent, 6);
-        var points = Theme.Text(info, "Points", "0", new Vector2(-16, 14), new Vector2(80, 24), Theme.FontSmall, Theme.Accent, TextAlign.Left, bold: true);
+        // points on the left (a star before them: the gold coin means money), the cards left on the right
+        Theme.Text(info, "Star", "★", new Vector2(-66, 13), new Vector2(20, 24), Theme.FontSmall, PointsColor, bold: true);
+        var points = Theme.Text(info, "Points", "0", new Vector2(-16, 14), new Vector2(80, 24), Theme.FontSmall, PointsColor, TextAlign.Left, bold: true);
         var countAt = new Vector2(40, 14);
         GameObject? countIcon = null;
         if (!own)
@@ -175,19 +191,27 @@ public static class TablePieces
     }
 
     /// <summary>The result panel: a medal, "YOU WON" or "YOU LOST", and the amount.</summary>
-    public static GameResult Result(GameObject root)
+    public static GameResult Result(GameObject root) => Result(root, ResultSize, standings: false);
+
+    /// <summary>
+    /// The result panel of <paramref name="size"/>: a medal, "YOU WON" or "YOU LOST", the amount
+    /// and, with <paramref name="standings"/>, the winner's name over a row per seat (name, cards
+    /// left, points, money won or lost). Everything below the band is laid out from the top.
+    /// </summary>
+    public static GameResult Result(GameObject root, Vector2 size, bool standings)
     {
-        var size = ResultSize;
-        var (panel, _) = ResultFrame(root);
+        var top = -size.Y / 2;
+        var (panel, _) = ResultFrame(root, size);
         var view = panel.AddComponent<GameResult>();
-        view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, 22), new Vector2(440, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        view.result = Theme.Text(panel, "Title", GameResult.WON, new Vector2(0, top + 167), new Vector2(440, 50), Theme.FontTitle, Theme.Accent, bold: true);
         view.result.Outline = true;
-        Theme.Box("Rule", panel, new Vector2(0, 56), new Vector2(300, 2), Theme.PanelRim.WithAlpha(0.5f), 1);
-        view.amount = Theme.Text(panel, "Amount", "0", new Vector2(0, 92), new Vector2(400, 48), Theme.FontTitle, Color.White, bold: true);
+        Theme.Box("Rule", panel, new Vector2(0, top + 201), new Vector2(300, 2), Theme.PanelRim.WithAlpha(0.5f), 1);
+        view.amount = Theme.Text(panel, "Amount", "0", new Vector2(0, top + ResultAmountBelowTop), new Vector2(400, 48), Theme.FontTitle, Color.White, bold: true);
         view.winTitle = Theme.Win;
         view.winAmount = WinAmountColor;
         view.loseTitle = LoseColor;
         view.loseAmount = LoseColor;
+        if (standings) Standings(panel, view, size);
         Theme.CloseButton(panel, size, () => view.Close());
         view.tweenAnim = Theme.PopTween(panel);
         panel.Scale = Vector3.Zero;
@@ -195,13 +219,49 @@ public static class TablePieces
         return view;
     }
 
+    /// <summary>How far below the result panel's top edge the amount's centre sits.</summary>
+    public const float ResultAmountBelowTop = 237f;
+
+    /// <summary>Where the standings' columns (name, cards, points, money) start, from the panel's centre.</summary>
+    public static readonly float[] StandingColumns = { -250f, 10f, 100f, 180f };
+    public static readonly float[] StandingWidths = { 250f, 80f, 80f, 90f };
+    /// <summary>The first standings row's centre below the panel's top, and the rows' pitch.</summary>
+    public const float StandingsBelowTop = 322f;
+    public const float StandingPitch = 28f;
+
+    private static void Standings(GameObject panel, GameResult view, Vector2 size)
+    {
+        var top = -size.Y / 2;
+        view.winner = Theme.Text(panel, "Winner", "", new Vector2(0, top + 270), new Vector2(size.X - 40, 26), Theme.FontSmall, Theme.Accent, bold: true);
+        var heads = new[] { GameResult.COL_PLAYER, GameResult.COL_CARDS, GameResult.COL_POINTS, GameResult.COL_MONEY };
+        var header = Theme.Node("Standings Header", panel, new Vector2(0, top + StandingsBelowTop - 26), new Vector2(size.X, 24));
+        for (var c = 0; c < heads.Length; c++)
+            Theme.Text(header, heads[c], heads[c], ColumnAt(c, 0), new Vector2(StandingWidths[c], 22), Theme.FontSmall - 4, Theme.TextMuted,
+                c == 0 ? TextAlign.Left : TextAlign.Right, bold: true);
+        view.rows = new Label[Big2Client.SEATS][];
+        for (var r = 0; r < view.rows.Length; r++)
+        {
+            var y = top + StandingsBelowTop + r * StandingPitch;
+            var row = Theme.Box("Standing" + r, panel, new Vector2(0, y), new Vector2(size.X - 40, StandingPitch - 4), r % 2 == 0 ? Theme.Row.WithAlpha(0.6f) : Theme.RowAlt.WithAlpha(0.4f), 6).GameObject;
+            view.rows[r] = new Label[heads.Length];
+            for (var c = 0; c < heads.Length; c++)
+                view.rows[r][c] = Theme.Text(row, heads[c], "", ColumnAt(c, 0), new Vector2(StandingWidths[c], 24), Theme.FontSmall - 2, Color.White,
+                    c == 0 ? TextAlign.Left : TextAlign.Right, bold: c == 0);
+            row.SetActive(false);
+        }
+    }
+
+    /// <summary>The centre of standings column <paramref name="c"/> at height <paramref name="y"/>.</summary>
+    private static Vector2 ColumnAt(int c, float y) => new(StandingColumns[c] + StandingWidths[c] / 2, y);
+
     /// <summary>
     /// The result panel's frame: the framed panel with its shadow and header band, and under
     /// "Back" the two medals "img_win" and "img_lose". Returns the panel and its "Back" node.
     /// </summary>
-    public static (GameObject Panel, GameObject Back) ResultFrame(GameObject root)
+    public static (GameObject Panel, GameObject Back) ResultFrame(GameObject root) => ResultFrame(root, ResultSize);
+
+    private static (GameObject Panel, GameObject Back) ResultFrame(GameObject root, Vector2 size)
     {
-        var size = ResultSize;
         var panel = Theme.Panel("Result", root, ResultAt, size);
         var shadow = Theme.Box("Shadow", panel, new Vector2(0, 8), size + new Vector2(28, 28), new Color(0, 0, 0, 110), Theme.Corner + 14);
         shadow.GameObject.SetSiblingIndex(0);

@@ -77,6 +77,7 @@ public static partial class TcpLobbyScene
         Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
         Theme.Text(brand, "Games", "Poker13", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
         StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Web);
+        LanguageSwitch.BuildInCorner(root);
 
         var size = new Vector2(460, 470);
         var start = Theme.Panel("Panel_Start", root, new Vector2(300, 0), size);

@@ -102,8 +102,7 @@ public static partial class WebLobbyScene
         Theme.Text(brand, "Games", "13 poker  •  Muushig", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
         // the older stack's sign-in, one click away
         StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Tcp);
-        // the interface language, in the top right corner where a newcomer looks for it
-        LanguageSwitch.Build(root, new Vector2(640 - 20 - LanguageSwitch.Size.X / 2, -360 + 20 + LanguageSwitch.Size.Y / 2));
+        LanguageSwitch.BuildInCorner(root);
 
         // the form
         var size = new Vector2(460, 430);

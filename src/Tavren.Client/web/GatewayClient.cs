@@ -150,8 +150,7 @@ public class GatewayClient : Singleton<GatewayClient>
     /// </summary>
     public GatewayRequest Request(string API_URL, WebForm? form = null)
     {
-        var request = new GatewayRequest(API_URL, ++ms_seq);
-        if (ReplyKey(API_URL) is { } key) ms_latest[key] = request.Seq;
+        var request = NewRequest(API_URL);
         RequestHold.Started(request);
         if (!IsActiveAndEnabled)
         {
@@ -164,7 +163,15 @@ public class GatewayClient : Singleton<GatewayClient>
     }
 
     /// <summary>One gateway request: post, wait, show the envelope's message, route the reply.</summary>
-    public IEnumerator RequestRoutine(string API_URL, WebForm? form) => RequestRoutine(new GatewayRequest(API_URL, ++ms_seq), form);
+    public IEnumerator RequestRoutine(string API_URL, WebForm? form) => RequestRoutine(NewRequest(API_URL), form);
+
+    /// <summary>A new request, from now on the latest of its kind.</summary>
+    private static GatewayRequest NewRequest(string API_URL)
+    {
+        var request = new GatewayRequest(API_URL, ++ms_seq);
+        if (ReplyKey(API_URL) is { } key) ms_latest[key] = request.Seq;
+        return request;
+    }
 
     private IEnumerator RequestRoutine(GatewayRequest request, WebForm? form)
     {

@@ -54,12 +54,15 @@ public static class RequestHold
 
     private static void Hold(Behaviour control, List<GatewayRequest> requests)
     {
+        // the gateway client outlives every screen, so a hold ends even when its screen closes;
+        // a client that is not running sent nothing and holds nothing
+        var client = GatewayClient.Instance;
+        if (!client.IsActiveAndEnabled) return;
         var held = control.GameObject.GetComponent<HeldControl>() ?? control.GameObject.AddComponent<HeldControl>();
         held.Count++;
         held.Interactable = false;
         var until = Time.UnscaledTime + MinHoldSeconds;
-        // the gateway client outlives every screen, so a hold ends even when its screen closes
-        GatewayClient.Instance.StartCoroutine(Release(held, requests, until));
+        client.StartCoroutine(Release(held, requests, until));
     }
 
     private static IEnumerator Release(HeldControl held, List<GatewayRequest> requests, float until)

@@ -31,17 +31,23 @@ public static class WebTransfer
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AllowAutoRedirect = true,
+        // Redirects are followed below, within the address the form was meant for.
+        AllowAutoRedirect = false,
         UseCookies = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Redirects followed for one transfer at the most.</summary>
+    public const int MaxRedirects = 5;
+
     /// <summary>
     /// Posts <paramref name="form"/> to <paramref name="url"/>. Never throws: every failure is
     /// reported in the result. A transfer that takes longer than <paramref name="timeout"/> ends
-    /// as a network error.
+    /// as a network error. Redirects are followed only within the origin (scheme, host and port)
+    /// of <paramref name="url"/>: a redirect elsewhere would hand the form (a password, say) to
+    /// another server, so it ends the transfer as a network error that names where it pointed.
     /// </summary>
     public static async Task<WebTransferResult> PostFormAsync(string url, WebForm form, TimeSpan timeout)
     {
@@ -50,16 +56,18 @@ public static class WebTransfer
         using var cts = timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan ? new CancellationTokenSource(timeout) : new CancellationTokenSource();
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(form.Fields) };
-            using var resp = await ms_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await ReadCappedAsync(resp.Content, WebSettings.MaxReplyBytes, cts.Token).ConfigureAwait(false);
+            using var resp = await SendFollowingAsync(uri, form, cts.Token).ConfigureAwait(false);
+            if (resp is { Redirected: { } elsewhere })
+                return new WebTransferResult { NetworkError = elsewhere, StatusCode = (int)resp.Response.StatusCode, IsDone = true };
+            var reply = resp.Response;
+            var body = await ReadCappedAsync(reply.Content, WebSettings.MaxReplyBytes, cts.Token).ConfigureAwait(false);
             if (body == null)
-                return new WebTransferResult { NetworkError = $"Reply larger than {WebSettings.MaxReplyBytes} bytes", StatusCode = (int)resp.StatusCode, IsDone = true };
+                return new WebTransferResult { NetworkError = $"Reply larger than {WebSettings.MaxReplyBytes} bytes", StatusCode = (int)reply.StatusCode, IsDone = true };
             return new WebTransferResult
             {
-                StatusCode = (int)resp.StatusCode,
+                StatusCode = (int)reply.StatusCode,
                 Body = body,
-                ErrorText = resp.IsSuccessStatusCode ? null : $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}",
+                ErrorText = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}",
                 IsDone = true,
             };
         }
@@ -76,6 +84,45 @@ public static class WebTransfer
             return new WebTransferResult { NetworkError = e.Message, IsDone = true };
         }
     }
+
+    /// <summary>The last reply of a transfer, and why it stopped at a redirect (null when it did not).</summary>
+    private sealed class Reply(HttpResponseMessage response, string? redirected) : IDisposable
+    {
+        public HttpResponseMessage Response { get; } = response;
+
+        public string? Redirected { get; } = redirected;
+
+        public void Dispose() => Response.Dispose();
+    }
+
+    /// <summary>
+    /// Posts the form and follows redirects within the origin of <paramref name="uri"/>: 307 and
+    /// 308 post the form again, the others fetch the new address without it, as browsers do.
+    /// </summary>
+    private static async Task<Reply> SendFollowingAsync(Uri uri, WebForm form, CancellationToken token)
+    {
+        var target = uri;
+        bool post = true;
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, target);
+            if (post) request.Content = new FormUrlEncodedContent(form.Fields);
+            var resp = await ms_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)resp.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) return new Reply(resp, null);
+            var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (!SameOrigin(next, uri))
+                return new Reply(resp, $"Redirect to another address not followed: {uri.GetLeftPart(UriPartial.Authority)} sent the request to {next.GetLeftPart(UriPartial.Authority)}");
+            if (hop >= MaxRedirects) return new Reply(resp, $"Too many redirects (more than {MaxRedirects})");
+            resp.Dispose();
+            if (status is not (307 or 308)) post = false;
+            target = next;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.IsAbsoluteUri && string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     /// <summary>
     /// The whole body, or null as soon as it is known to be longer than <paramref name="limit"/>

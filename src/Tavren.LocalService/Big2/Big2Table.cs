@@ -33,6 +33,7 @@ internal sealed class Big2Table : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new Big2Party { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
+        OweForfeit(m_server.Store.Shared, Games.Big2, m_round, leaver.UserId);
         if (m_game!.Turn == seat) ScheduleTurn(seat);
     }
 

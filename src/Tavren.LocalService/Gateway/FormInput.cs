@@ -61,6 +61,21 @@ public sealed partial class FormInput
         return value <= 1_000_000 ? value : null;
     }
 
+    /// <summary>
+    /// Why a user name cannot be registered, or null: names must look like what they are, so
+    /// none holds invisible or direction-changing characters (zero-width, overrides, isolates),
+    /// and none starts like a house player's ("Bot " and a name).
+    /// </summary>
+    public static string? UserNameProblem(string username)
+    {
+        ArgumentNullException.ThrowIfNull(username);
+        if (username.Any(c => char.GetUnicodeCategory(c) == UnicodeCategory.Format))
+            return "The user name holds invisible or direction characters, which are not allowed.";
+        if (username.Length > 3 && username.StartsWith("Bot", StringComparison.OrdinalIgnoreCase) && char.IsWhiteSpace(username[3]))
+            return "User names that start with \"Bot \" are kept for the table's bots.";
+        return null;
+    }
+
     public static bool IsEmail(string text) => text.Length <= 254 && EmailPattern().IsMatch(text);
 
     private static bool HasControl(string text) => text.Any(char.IsControl);

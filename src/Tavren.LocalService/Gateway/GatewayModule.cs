@@ -24,9 +24,9 @@ public sealed class GatewayModule : IServiceModule
         });
 
         var ops = app.Services.GetRequiredService<GatewayOperations>();
-        app.MapPost("/api/domain", ctx => Run(ctx, false, (form, _) => ops.Domain(ctx)));
+        app.MapPost("/api/domain", ctx => Run(ctx, false, (form, _) => ops.Domain()));
         var api = app.MapGroup("/api");
-        Op(api, "login", false, (ctx, form, _) => ops.Login(form));
+        Op(api, "login", false, (ctx, form, _) => ops.Login(form, ctx.Connection.RemoteIpAddress));
         Op(api, "register", false, (ctx, form, _) => ops.Register(form));
         Op(api, "session", true, (ctx, form, user) => ops.Session(user!));
         Op(api, "big2rooms", true, (ctx, form, user) => ops.RoomCounts(user!, Games.Big2));

@@ -9,15 +9,19 @@ namespace Tavren.LocalService.Gateway;
 public sealed class GatewayOperations
 {
     public const string TicketProduct = "ticket";
+    public const string TooManyAttempts = "Too many sign-in attempts. Please wait a minute and try again.";
     private readonly ServiceOptions m_options;
     private readonly Store m_store;
     private readonly GameTokens m_tokens;
     private readonly RoomRegistry m_rooms;
     private readonly ServiceEndpoints m_endpoints;
+    private readonly LoginLimiter m_logins;
     private readonly ILogger<GatewayOperations> m_log;
 
-    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoints endpoints, ILogger<GatewayOperations> log)
+    public GatewayOperations(ServiceOptions options, Store store, GameTokens tokens, RoomRegistry rooms, ServiceEndpoints endpoints, LoginLimiter logins,
+        ILogger<GatewayOperations> log)
     {
+        m_logins = logins;
         m_options = options;
         m_store = store;
         m_tokens = tokens;
@@ -26,20 +30,28 @@ public sealed class GatewayOperations
         m_log = log;
     }
 
-    public ResDomain Domain(HttpContext ctx)
+    /// <summary>
+    /// The discovery reply: the configured public address (<see cref="ServiceOptions.PublicUrl"/>),
+    /// else the address the service is bound to. What the request says its host is never goes into
+    /// it, so nobody can point other players' clients elsewhere.
+    /// </summary>
+    public ResDomain Domain()
     {
-        var baseUrl = m_endpoints.HttpBaseUrl;
-        if (IPAddress.TryParse(m_options.BindAddress, out var bind) && (bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any)) && ctx.Request.Host.HasValue)
-            baseUrl = "http://" + ctx.Request.Host.Value;
+        var baseUrl = m_options.PublicUrl is { Length: > 0 } configured ? configured.TrimEnd('/') : m_endpoints.HttpBaseUrl;
         return new ResDomain { api_url = baseUrl + "/api/", sock_url = baseUrl, approved_apple = m_options.ClientVersion };
     }
 
-    public object Login(FormInput form)
+    public object Login(FormInput form, IPAddress? from)
     {
         var username = form.Required("username");
         var password = form.Get("password");
         if (username is null || string.IsNullOrEmpty(password) || password.Length > FormInput.MaxFieldLength)
             return Replies.Refuse("Please enter your user name and password.");
+        if (!m_logins.TryAttempt(from, username))
+        {
+            m_log.LogWarning("Sign-in refused: too many attempts");
+            return Replies.Refuse(TooManyAttempts);
+        }
         var user = m_store.CheckPassword(username, password);
         if (user is null)
         {
@@ -47,7 +59,8 @@ public sealed class GatewayOperations
             return Replies.Refuse("Wrong user name or password.");
         }
         m_log.LogInformation("User {UserId} signed in", user.Id);
-        return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username), access_token = m_store.IssueAccessToken(user.Id) };
+        var access = m_store.IssueAccessToken(user.Id);
+        return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username, Store.AccessSessionOf(access)), access_token = access };
     }
 
     public object Register(FormInput form)
@@ -62,6 +75,7 @@ public sealed class GatewayOperations
         if (username is null || name is null || email is null || phone is null || bank is null)
             return Replies.Refuse(new[] { p1, p2, p3, p4, p5 }.OrderBy(p => p.StartsWith("Please", StringComparison.Ordinal) ? 0 : 1).First(p => p.Length > 0));
         if (password.Length > FormInput.MaxFieldLength) return Replies.Refuse("The password is too long.");
+        if (FormInput.UserNameProblem(username) is { } badName) return Replies.Refuse(badName);
         if (!FormInput.IsEmail(email)) return Replies.Refuse("Please enter a valid e-mail address.");
         var outcome = m_store.CreateUser(new NewAccount(username, name, email, phone, bank, password), out var userId);
         switch (outcome)

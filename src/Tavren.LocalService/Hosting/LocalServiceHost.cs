@@ -5,6 +5,7 @@ using Tavren.LocalService.Big2;
 using Tavren.LocalService.Gateway;
 using Tavren.LocalService.Muushig;
 using Tavren.LocalService.SocketIo;
+using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Hosting;
 
@@ -16,11 +17,13 @@ namespace Tavren.LocalService.Hosting;
 public sealed class LocalServiceHost : IAsyncDisposable
 {
     private readonly WebApplication m_app;
+    private readonly DataFolder m_folder;
     private int m_stopped;
 
-    private LocalServiceHost(WebApplication app, int port, string baseUrl)
+    private LocalServiceHost(WebApplication app, DataFolder folder, int port, string baseUrl)
     {
         m_app = app;
+        m_folder = folder;
         HttpPort = port;
         BaseUrl = baseUrl;
     }
@@ -53,14 +56,32 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public static Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging = null, CancellationToken ct = default) =>
         StartAsync(options, logging, extraModules: null, ct);
 
-    /// <summary>Starts the service; <paramref name="extraModules"/> run after the built-in ones.</summary>
+    /// <summary>
+    /// Starts the service; <paramref name="extraModules"/> run after the built-in ones. A data
+    /// folder that cannot serve (read-only, or in use by another service) throws
+    /// <see cref="DataFolderException"/> saying so.
+    /// </summary>
     public static async Task<LocalServiceHost> StartAsync(ServiceOptions options, ILoggerFactory? logging,
         IEnumerable<IServiceModule>? extraModules, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("A data folder is required.", nameof(options));
         if (!IPAddress.TryParse(options.BindAddress, out var address)) throw new ArgumentException($"Not an IP address: {options.BindAddress}", nameof(options));
-        Directory.CreateDirectory(options.DataDir);
+        var folder = DataFolder.Claim(options.DataDir);
+        try
+        {
+            return await StartAsync(options, address, folder, logging, extraModules, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<LocalServiceHost> StartAsync(ServiceOptions options, IPAddress address, DataFolder folder, ILoggerFactory? logging,
+        IEnumerable<IServiceModule>? extraModules, CancellationToken ct)
+    {
 
         var modules = Modules.Select(m => m()).Concat(extraModules ?? []).ToList();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -74,19 +95,35 @@ public sealed class LocalServiceHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            k.Listen(address, options.HttpPort);
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+            var perAddress = new ConnectionGate(int.MaxValue, options.MaxConnectionsPerAddress);
+            k.Listen(address, options.HttpPort, listen => listen.Use(next => async connection =>
+            {
+                using var lease = perAddress.TryEnter(connection.RemoteEndPoint);
+                if (lease is null)
+                {
+                    connection.Abort();
+                    return;
+                }
+                await next(connection).ConfigureAwait(false);
+            }));
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<UnfinishedGames>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
+        builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
+        // before any game server: it settles what the last run left, and is disposed after them
+        app.Services.GetRequiredService<UnfinishedGames>();
         app.Services.GetRequiredService<GameTokens>();
         foreach (var module in modules) module.Map(app);
 
@@ -96,7 +133,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         var host = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
         if (address.Equals(IPAddress.Any)) host = "127.0.0.1";
         if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
-        var result = new LocalServiceHost(app, port, $"http://{host}:{port}");
+        var result = new LocalServiceHost(app, folder, port, $"http://{host}:{port}");
         result.Endpoints.Publish(ServiceEndpoints.Http, new EndpointAddress(host, port));
         return result;
     }
@@ -104,8 +141,15 @@ public sealed class LocalServiceHost : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref m_stopped, 1) != 0) return;
-        await m_app.StopAsync().ConfigureAwait(false);
-        await m_app.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await m_app.StopAsync().ConfigureAwait(false);
+            await m_app.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            m_folder.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -15,6 +15,7 @@ public static class Program
           --poker13-port Q  Poker13 game server port (0 or absent: a free port)
           --data DIR      data folder for the database and keys (default: ./tavren-data)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
+          --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
@@ -50,6 +51,13 @@ public static class Program
                     if (string.IsNullOrWhiteSpace(bind)) return Fail("--bind needs an address.");
                     options.BindAddress = bind;
                     break;
+                case "--public-url":
+                    var url = Next();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var publicUrl) || publicUrl.Scheme is not ("http" or "https")
+                        || publicUrl.PathAndQuery != "/" || publicUrl.UserInfo.Length > 0)
+                        return Fail("--public-url needs an address like http://HOST:PORT.");
+                    options.PublicUrl = publicUrl.GetLeftPart(UriPartial.Authority);
+                    break;
                 case "--room-countdown" or "--turn-timer":
                     if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
                     break;
@@ -62,7 +70,17 @@ public static class Program
         }
 
         using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
-        await using var host = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
+        LocalServiceHost started;
+        try
+        {
+            started = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
+        }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        await using var host = started;
         foreach (var line in host.Endpoints.ReadyLines()) Console.WriteLine(line);
         await host.WaitForShutdownAsync().ConfigureAwait(false);
         return 0;

@@ -41,6 +41,7 @@ internal sealed class MusTable : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new MusParty { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
+        OweForfeit(m_server.Store.Shared, Games.Mus, m_matchNumber, leaver.UserId);
         // A bot plays the seat on; when the table waits for that seat, the bot answers soon.
         if (Deal is not { } deal) return;
         if (deal.Phase == MusPhase.Asking)

@@ -11,7 +11,7 @@ namespace Tavren.LocalService.Tables;
 /// shares are answered here: "lang" (language), "join" (room id, game token) and "unseat" (room
 /// id, seat); the game's own events go to <see cref="OnGameEvent"/>.
 /// </summary>
-public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost
+public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, IDisposable
     where TTable : SeatedTable
 {
     private readonly ConcurrentDictionary<string, TTable> m_tables = new(StringComparer.Ordinal);
@@ -173,6 +173,15 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost
     public void ReleaseSeat(string roomId, long userId) => m_registry.Unseat(roomId, userId);
 
     public void SetPlaying(string roomId, bool playing) => m_registry.SetPlaying(roomId, playing);
+
+    /// <summary>The service stops: every table closes, so no game goes on or settles after this.
+    /// A running game is left unfinished; its leavers' forfeits are settled by <see cref="UnfinishedGames"/>.</summary>
+    public void Dispose()
+    {
+        foreach (var table in m_tables.Values) table.Close();
+        m_tables.Clear();
+        GC.SuppressFinalize(this);
+    }
 
     public void CloseTable(SeatedTable table)
     {

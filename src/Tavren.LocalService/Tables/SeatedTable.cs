@@ -110,6 +110,21 @@ public abstract class SeatedTable
     {
     }
 
+    /// <summary>
+    /// Writes down, before the game is settled, that <paramref name="userId"/> left it owing the
+    /// bid: if the service stops before the settlement, the forfeit is still paid
+    /// (<see cref="Store.SettleUnfinishedGames"/>). Rooms without a bid owe nothing.
+    /// </summary>
+    protected void OweForfeit(Store store, string mode, int round, long userId)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (Room.Bid <= 0) return;
+        string id = Id;
+        long bid = Room.Bid;
+        if (!Host.Writer.Post(() => store.OpenForfeit(id, mode, round, userId, bid)))
+            Host.Log.LogError("Table {Room}: the forfeit of user {User} could not be written", id, userId);
+    }
+
     /// <summary>The seat has a new occupant, or none: a game resets what it counts per seat.</summary>
     protected virtual void OnSeatChanged(int seat)
     {

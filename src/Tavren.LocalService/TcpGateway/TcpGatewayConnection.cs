@@ -55,6 +55,12 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         var username = FormInput.Clean(message.loginid, AccountLimits.Username);
         var digest = FormInput.Clean(message.loginpwd, FormInput.MaxFieldLength)?.ToLowerInvariant();
+        if (username is not null && !m_services.Logins.TryAttempt((RemoteEndPoint as System.Net.IPEndPoint)?.Address, username))
+        {
+            m_log.LogWarning("TCP sign-in refused: too many attempts");
+            SendMessage(new ResClientLogin { result = LoginWrong });
+            return;
+        }
         var user = username is null || digest is null ? null : Store.CheckPasswordDigest(username, digest);
         if (user is null)
         {
@@ -83,7 +89,8 @@ public sealed class TcpGatewayConnection : NetServerConnection
         var phone = FormInput.Clean(message.phone, AccountLimits.Phone);
         var bank = FormInput.Clean(message.banknumber, AccountLimits.Bank);
         var digest = FormInput.Clean(message.password, FormInput.MaxFieldLength)?.ToLowerInvariant();
-        if (username is null || name is null || email is null || phone is null || bank is null || digest is null || !FormInput.IsEmail(email))
+        if (username is null || name is null || email is null || phone is null || bank is null || digest is null || !FormInput.IsEmail(email)
+            || FormInput.UserNameProblem(username) is not null)
         {
             SendMessage(new ResMemberRegister { result = RegisterRefused });
             return;

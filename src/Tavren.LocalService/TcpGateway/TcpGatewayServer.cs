@@ -14,12 +14,12 @@ public sealed class TcpGatewayServer : BinaryEndpointServer
     private readonly object m_lock = new();
 
     public TcpGatewayServer(ServiceOptions options, Store store, GameSessionTickets tickets, Poker13Channels channels,
-        ServiceEndpoints endpoints, ILoggerFactory logging)
+        ServiceEndpoints endpoints, LoginLimiter logins, ILoggerFactory logging)
         : base(ServiceEndpoints.TcpGateway, options, endpoints, logging)
     {
         m_options = options;
         m_logging = logging;
-        Services = new TcpGatewayServices(options, store, tickets, channels, endpoints, this);
+        Services = new TcpGatewayServices(options, store, tickets, channels, endpoints, logins, this);
     }
 
     internal TcpGatewayServices Services { get; }
@@ -42,4 +42,4 @@ public sealed class TcpGatewayServer : BinaryEndpointServer
 
 /// <summary>What every gateway connection shares.</summary>
 internal sealed record TcpGatewayServices(ServiceOptions Options, Store Store, GameSessionTickets Tickets,
-    Poker13Channels Channels, ServiceEndpoints Endpoints, TcpGatewayServer Server);
+    Poker13Channels Channels, ServiceEndpoints Endpoints, LoginLimiter Logins, TcpGatewayServer Server);

@@ -14,6 +14,7 @@ public sealed class NetServer : IDisposable
     private readonly ILogger m_logger;
     private readonly object m_lock = new();
     private readonly List<NetServerConnection> m_connections = [];
+    private readonly Dictionary<NetServerConnection, IDisposable> m_leases = [];
     private Socket? m_listener;
     private bool m_stopped;
 
@@ -24,6 +25,12 @@ public sealed class NetServer : IDisposable
     }
 
     public IPEndPoint? LocalEndPoint { get; private set; }
+
+    /// <summary>
+    /// Decides on each accepted connection from its remote address: a lease, disposed when the
+    /// connection ends, or null to close it at once. Null admits everyone.
+    /// </summary>
+    public Func<EndPoint?, IDisposable?>? Admit { get; init; }
 
     /// <summary>The connections currently open.</summary>
     public IReadOnlyList<NetServerConnection> Connections
@@ -87,6 +94,17 @@ public sealed class NetServer : IDisposable
                 }
                 continue;
             }
+            IDisposable? lease = null;
+            if (Admit is { } admit)
+            {
+                lease = admit(socket.RemoteEndPoint);
+                if (lease is null)
+                {
+                    Log("NetServer::Accept refused " + socket.RemoteEndPoint + ": too many connections");
+                    socket.Dispose();
+                    continue;
+                }
+            }
             try
             {
                 NetServerConnection connection = m_factory();
@@ -95,15 +113,18 @@ public sealed class NetServer : IDisposable
                     if (m_stopped)
                     {
                         socket.Dispose();
+                        lease?.Dispose();
                         return;
                     }
                     m_connections.Add(connection);
+                    if (lease is not null) m_leases[connection] = lease;
                 }
                 connection.Start(socket, this);
             }
             catch (Exception ex)
             {
                 socket.Dispose();
+                lease?.Dispose();
                 Log("NetServer::Accept ERROR:" + ex);
             }
         }
@@ -111,10 +132,13 @@ public sealed class NetServer : IDisposable
 
     internal void Forget(NetServerConnection connection)
     {
+        IDisposable? lease;
         lock (m_lock)
         {
             m_connections.Remove(connection);
+            m_leases.Remove(connection, out lease);
         }
+        lease?.Dispose();
     }
 
     /// <summary>Stops listening and closes every open connection.</summary>

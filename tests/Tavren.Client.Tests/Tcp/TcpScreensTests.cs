@@ -331,6 +331,8 @@ public class TcpScreensTests : IDisposable
         var r = m_h.Load();
         var missing = r.Canvas!.GetComponentsInChildren<Label>(true)
             .Where(l => l.GetComponentInParent<MessageBox>() == null)
+            // the language switch names each language in that language, untranslated
+            .Where(l => l.GetComponentInParent<LanguageSwitch>() == null)
             .Select(l => l.Text)
             .Where(t => t.Any(char.IsLetter) && t is not ("TAVREN" or "X") && !t.All(c => "♠♥♦♣ ".Contains(c)))
             .Where(t => global::Localization.Translate(t) == null && !IsTranslated(t))

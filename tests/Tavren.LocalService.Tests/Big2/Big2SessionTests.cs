@@ -135,6 +135,57 @@ public class Big2SessionTests
         Assert.Equal(1000 + stayer.All("round").Sum(r => r[1].GetInt64()), win[1].GetInt64());
         Assert.Equal(3, stayer.All("round").Count);
         Assert.Empty(stayer.All("Error"));
+        // the settlement took the forfeit: nothing is left owing for a later start to charge again
+        using var conn = host.Store.Open();
+        Assert.Equal(0, conn.ExecuteScalar<long>("SELECT COUNT(*) FROM open_forfeits"));
+    }
+
+    [Fact]
+    public async Task A_lone_player_at_a_tournament_table_waits_for_its_wave_and_may_leave_before_the_first_deal()
+    {
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.2);
+        await using var p = await Big2Player.SitDownAsync(host, "hopeful", "tournament");
+        await p.ConnectAsync();
+        var seats = await p.WaitForAsync("updateSeats");
+        Assert.Equal(1, seats[0].GetProperty("wave").GetInt32());
+        await Task.Delay(600); // past the countdown: no bots, no deal
+        Assert.Empty(p.All("clearPrev"));
+
+        await p.EmitAsync("unseat", p.RoomId, p.Seat);
+
+        Assert.Equal(p.Seat, (await p.WaitForAsync("unseat"))[0].GetInt32());
+        Assert.Empty(p.All("kick"));
+        Assert.False(host.Rooms.IsSeated(p.RoomId, p.UserId));
+        Assert.Empty(p.All("Error"));
+        Assert.Empty(host.Store.History(p.UserId));
+    }
+
+    [Fact]
+    public async Task A_forfeit_is_settled_when_the_service_stops_before_the_game_ends()
+    {
+        await using var host = await Big2TestHost.StartAsync(countdown: 0.5, turn: 60);
+        await using var leaver = await Big2Player.SitDownAsync(host, "quitter");
+        await using var stayer = await Big2Player.SitDownAsync(host, "sitter");
+        await leaver.ConnectAsync(join: false);
+        await stayer.ConnectAsync(join: false);
+        await Task.WhenAll(leaver.JoinAsync(), stayer.JoinAsync());
+        long leaverId = leaver.UserId, stayerId = stayer.UserId;
+        long before = host.Store.BalanceOf(leaverId)!.Value;
+        long stayerBefore = host.Store.BalanceOf(stayerId)!.Value;
+        await leaver.WaitForAsync("clearPrev");
+        await leaver.EmitAsync("unseat", leaver.RoomId, leaver.Seat);
+        await leaver.WaitForAsync("kick");
+
+        // the game waits for the stayer's turn when the service stops
+        await host.StopAsync();
+
+        var store = GatewayHost.OpenStore(host.DataDir);
+        Assert.Equal(before - 1000, store.BalanceOf(leaverId));
+        var row = Assert.Single(store.History(leaverId));
+        Assert.Equal((0, -1000, Games.Big2), (row.Status, row.Reward, row.Mode));
+        // the game itself never finished: void for those who stayed
+        Assert.Equal(stayerBefore, store.BalanceOf(stayerId));
+        Assert.Empty(store.History(stayerId));
     }
 
     [Fact]

@@ -83,6 +83,34 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("bo\u200Bb", false)]
+    [InlineData("\u202Eevil", false)]
+    [InlineData("left\u2066isolate", false)]
+    [InlineData("join\u200Der", false)]
+    [InlineData("\uFEFFbom", false)]
+    [InlineData("Bot Bat", false)]
+    [InlineData("bot saraa", false)]
+    [InlineData("BOT\u00A0x", false)]
+    [InlineData("Botany", true)]
+    [InlineData("Robot x", true)]
+    [InlineData("Бат-Эрдэнэ", true)]
+    public async Task User_names_with_invisible_characters_or_a_bots_start_are_refused_on_both_gateways(string username, bool allowed)
+    {
+        var (status, json) = await m_gw.CallAsync("register", null, ("email", "n1@example.com"), ("username", username), ("name", "N"),
+            ("phone", "99112233445"), ("bank", "1"), ("password", "pw"));
+        Assert.Equal(200, status);
+        Assert.Equal(allowed ? "success" : "fail", json.GetProperty("status").GetString());
+        Assert.Equal(allowed, m_gw.Store.FindUserByName(username) is not null);
+
+        using var tcp = TcpGateway.TcpGatewayTestClient.Open(m_gw.Host.Endpoints.Find(ServiceEndpoints.TcpGateway)!.Port);
+        tcp.Send(new Tavren.Net.Message.Gateway.ReqMemberRegister
+        {
+            username = username + "2", bankname = "N", password = PasswordHasher.Digest("pw"), phone = "99112233", email = "n2@example.com", banknumber = "1",
+        });
+        Assert.Equal(allowed ? 0 : 2, tcp.Next<Tavren.Net.Message.Gateway.ResMemberRegister>().result);
+    }
+
+    [Theory]
     [InlineData("ALICE", "other@example.com")]
     [InlineData("someone", "alice@EXAMPLE.com")]
     public async Task A_used_user_name_or_email_is_refused(string username, string email)

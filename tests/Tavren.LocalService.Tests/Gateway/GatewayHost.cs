@@ -44,9 +44,11 @@ public sealed class GatewayHost : IAsyncDisposable
     /// Starts the service. With <paramref name="withMuushigServer"/> false it runs without its
     /// Muushig server (a test module may bring its own "/mus-channel").
     /// </summary>
-    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null, bool withMuushigServer = true)
+    /// <param name="dataDir">the data folder of an earlier run to start on; null for a fresh one</param>
+    public static async Task<GatewayHost> StartAsync(Action<ServiceOptions>? configure = null, IEnumerable<IServiceModule>? modules = null, bool withMuushigServer = true,
+        string? dataDir = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
         var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
         configure?.Invoke(options);
         var log = new TestLog();
@@ -91,6 +93,13 @@ public sealed class GatewayHost : IAsyncDisposable
         var login = await OkAsync("login", null, ("username", username), ("password", Password));
         return (username, login.GetProperty("access_token").GetString()!);
     }
+
+    /// <summary>Stops the service cleanly and keeps its data folder, for a later run or a look
+    /// at the store (<see cref="OpenStore"/>). Disposing afterwards deletes the folder.</summary>
+    public Task StopAsync() => Host.StopAsync();
+
+    /// <summary>The store of a data folder, read directly (the service need not run).</summary>
+    public static Store OpenStore(string dataDir) => new(new ServiceOptions { DataDir = dataDir, PasswordIterations = 1000 }, []);
 
     public async ValueTask DisposeAsync()
     {

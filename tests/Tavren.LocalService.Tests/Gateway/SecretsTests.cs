@@ -106,6 +106,43 @@ public sealed class SecretsTests
     }
 
     [Fact]
+    public async Task The_game_token_of_a_sign_in_ends_when_its_access_token_ends_and_lives_hours_not_a_day()
+    {
+        await using var gw = await GatewayHost.StartAsync();
+        await gw.RegisterAsync("gina", "gina@example.com");
+        var tokens = (GameTokens)gw.Host.Services.GetService(typeof(GameTokens))!;
+        var first = await gw.OkAsync("login", null, ("username", "gina"), ("password", GatewayHost.Password));
+        var second = await gw.OkAsync("login", null, ("username", "gina"), ("password", GatewayHost.Password));
+        var game = first.GetProperty("token").GetString();
+        var claims = tokens.Verify(game);
+        Assert.NotNull(claims);
+        Assert.InRange(claims.Expires - DateTimeOffset.UtcNow, TimeSpan.FromHours(1), TimeSpan.FromHours(6));
+
+        gw.Store.RevokeAccessToken(first.GetProperty("access_token").GetString()!);
+
+        Assert.Null(tokens.Verify(game));
+        // Another sign-in of the same player keeps its own.
+        Assert.NotNull(tokens.Verify(second.GetProperty("token").GetString()));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http://games.example:8080")]
+    public async Task Discovery_names_the_configured_public_address_or_the_bound_one_never_the_request_host(string publicUrl)
+    {
+        await using var gw = await GatewayHost.StartAsync(o => o.PublicUrl = publicUrl);
+        using var request = new HttpRequestMessage(HttpMethod.Post, gw.Host.ApiUrl + "domain") { Content = new FormUrlEncodedContent([]) };
+        request.Headers.Host = "evil.example:80";
+
+        using var reply = await gw.Http.SendAsync(request);
+        using var doc = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+
+        string expected = publicUrl.Length > 0 ? publicUrl : gw.Host.BaseUrl;
+        Assert.Equal(expected + "/api/", doc.RootElement.GetProperty("api_url").GetString());
+        Assert.Equal(expected, doc.RootElement.GetProperty("sock_url").GetString());
+    }
+
+    [Fact]
     public async Task The_standalone_entry_prints_its_address_once_it_accepts_requests()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll");

@@ -83,14 +83,21 @@ internal abstract class TablePlayer : IAsyncDisposable
         }
     }
 
-    /// <summary>Registers, signs in, asks the lobby for a room of <paramref name="roomType"/> of <paramref name="game"/> and enters it.</summary>
+    /// <summary>Registers, signs in, asks the lobby for a room of <paramref name="roomType"/> of <paramref name="game"/> and enters it.
+    /// A "tournament" room comes with a ticket bought first, for wave 1.</summary>
     protected static async Task<Seating> SignInAndSitAsync(GatewayHost host, string username, string roomType, string game)
     {
         await host.RegisterAsync(username, username + "@example.com");
         var login = await host.OkAsync("login", null, ("username", username), ("password", GatewayHost.Password));
         string access = login.GetProperty("access_token").GetString()!;
+        int wave = 0;
+        if (roomType == "tournament")
+        {
+            await host.OkAsync("buyItem", access, ("product", "ticket"));
+            wave = 1;
+        }
         await host.OkAsync(game + "rooms", access);
-        var lobby = await host.OkAsync($"lobby/{roomType}/0", access);
+        var lobby = await host.OkAsync($"lobby/{roomType}/{wave}", access);
         string roomId = lobby.GetProperty("roomid").GetString()!;
         await host.OkAsync("room/" + roomId, access);
         return new Seating(access, login.GetProperty("token").GetString()!, roomId);

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Tavren.LocalService.Tables;
+
+/// <summary>
+/// Keeps the books whole across a stop: when the service starts, the games the store shows
+/// unfinished from the last run are settled (<see cref="Store.SettleUnfinishedGames"/>), and when
+/// it stops cleanly, the games it ends are settled the same way. It is made before the game
+/// servers and their store writer, so it is disposed after them: by then the tables are closed and
+/// every settlement they handed over is written.
+/// </summary>
+public sealed class UnfinishedGames : IDisposable
+{
+    private readonly Store m_store;
+    private readonly ILogger m_log;
+    private int m_disposed;
+
+    public UnfinishedGames(Store store, ILogger<UnfinishedGames>? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        m_store = store;
+        m_log = (ILogger?)log ?? NullLogger.Instance;
+        Settle("left by the last run");
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
+        Settle("ended by the stop");
+    }
+
+    private void Settle(string which)
+    {
+        try
+        {
+            int n = m_store.SettleUnfinishedGames();
+            if (n > 0) m_log.LogInformation("Settled {Count} forfeits of games {Which}", n, which);
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            m_log.LogError(ex, "The games {Which} could not be settled", which);
+        }
+    }
+}
