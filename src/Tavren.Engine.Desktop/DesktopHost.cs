@@ -9,9 +9,9 @@ namespace Tavren.Engine.Desktop;
 /// The window: runs the engine's frames at 60 per second, feeds it mouse and keyboard, and draws
 /// the active tree into a 1280x720 canvas that is scaled and letter-boxed into the (resizable)
 /// window. Only what changed is drawn: the loop reads input and runs the engine 60 times a second,
-/// but a frame that would draw exactly what the canvas shows leaves the screen (and the GPU) alone
-/// (the screen is refreshed at least twice a second), and one that changes a part of the canvas
-/// (a turn timer running) redraws that part only. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
+/// but a frame that would draw exactly what the canvas shows leaves the screen (and the GPU) alone,
+/// and one that changes a part of the canvas (a turn timer running) redraws that part only; the
+/// whole canvas is drawn at least twice a second. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
 /// the sounds and registers art and sound with the engine.
 /// </summary>
 public sealed class DesktopHost : EngineHost, IDisposable
@@ -31,7 +31,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly FrameRecorder m_recorder;
     private readonly Action<IDrawSink> m_playRecorded;
     private long m_lastStep;
-    private long m_lastDrawn;
+    private long m_lastFull;
+    private int m_drawnVersion;
     private Letterbox m_lastBox;
     private int m_skipped;
     private RenderTexture2D m_canvas;
@@ -100,7 +101,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     /// <summary>Frames run so far that changed nothing on screen and so were not drawn.</summary>
     public int SkippedFrames => m_skipped;
 
-    /// <summary>The longest an unchanged screen goes without a redraw (a window uncovered shows the right picture soon).</summary>
+    /// <summary>The longest the canvas goes without being drawn whole (a window uncovered shows the right picture soon).</summary>
     private static readonly TimeSpan s_refresh = TimeSpan.FromSeconds(0.5);
 
     internal FontLibrary Fonts => m_fonts;
@@ -166,11 +167,16 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_drawer.CaretClock = Time.RealtimeSinceStartup;
         m_recorder.Begin();
         m_drawer.Draw(m_snapshot, m_recorder);
-        // the whole canvas after a resize, with the overlay, and at first; else what differs
-        RectF? region = m_frames == 0 || m_stats.Visible || box != m_lastBox ? null : m_recorder.ChangedRegion();
-        bool unchanged = region is { IsEmpty: true };
+        // The whole canvas at first, after a resize, with the overlay, when a picture or a font
+        // was made since the last frame drawn (the same calls may look different now), and every
+        // half second whatever happens; else only what differs.
+        int version = m_art.Version + m_fonts.Version;
+        RectF? region = m_frames == 0 || m_stats.Visible || box != m_lastBox || version != m_drawnVersion
+            || Stopwatch.GetElapsedTime(m_lastFull, start) >= s_refresh
+            ? null
+            : m_recorder.ChangedRegion();
         long drawn;
-        if (unchanged && Stopwatch.GetElapsedTime(m_lastDrawn, start) < s_refresh)
+        if (region is { IsEmpty: true })
         {
             // Nothing to draw: read input as EndDrawing would, then wait out the frame.
             drawn = Stopwatch.GetTimestamp();
@@ -187,8 +193,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
             Present(box, m_playRecorded, region);
             drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            m_lastDrawn = start;
             m_lastBox = box;
+            m_drawnVersion = version;
+            if (region is null)
+            {
+                m_lastFull = start;
+            }
         }
 
         m_frames++;

@@ -44,11 +44,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         // Combining marks overhang their cell; raylib warns about each one at every size.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         faces[i] = FontFace.Load(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i], Codepoints.Primary);
+        Version++;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return faces[i]!;
     }
 
     public string Folder { get; }
+
+    /// <summary>Counts the faces rasterized: text drawn before the last one may have lacked its glyphs.</summary>
+    public int Version { get; private set; }
 
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
 
@@ -128,6 +132,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             {
                 m_hangul?.Dispose();
                 m_hangul = FontFace.Load(path, 48, [' ', '?', .. m_hangulSeen]);
+                Version++;
             }
         }
 

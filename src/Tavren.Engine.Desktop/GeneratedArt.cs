@@ -103,6 +103,9 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
             && int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out number);
     }
 
+    /// <summary>Counts the pictures painted: a frame drawn before the last one may show a placeholder where it now stands.</summary>
+    public int Version => m_textures.Count;
+
     private Texture2D Keep(Texture2D texture)
     {
         m_textures.Add(texture);
