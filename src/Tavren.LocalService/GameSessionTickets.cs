@@ -6,7 +6,8 @@ namespace Tavren.LocalService;
 /// <summary>
 /// Single-use tickets that carry a signed-in player from the TCP gateway to the Poker13 server:
 /// the gateway issues one with each "hoola" game selection, the game server redeems it at login.
-/// A ticket is good once, for five minutes.
+/// A ticket is good once, for five minutes; a login that does not get its player a seat may put
+/// its ticket back (<see cref="Restore"/>) for the rest of that time.
 /// </summary>
 public sealed class GameSessionTickets
 {
@@ -32,13 +33,25 @@ public sealed class GameSessionTickets
     }
 
     /// <summary>True once for an issued ticket that has not expired; the ticket is gone afterwards.</summary>
-    public bool TryRedeem(string sessionId, out long userId)
+    public bool TryRedeem(string sessionId, out long userId) => TryRedeem(sessionId, out userId, out _);
+
+    /// <summary>As <see cref="TryRedeem(string, out long)"/>, with the moment the ticket expires, for <see cref="Restore"/>.</summary>
+    public bool TryRedeem(string sessionId, out long userId, out DateTimeOffset expires)
     {
         userId = 0;
+        expires = default;
         if (string.IsNullOrEmpty(sessionId) || !m_tickets.TryRemove(sessionId, out var ticket)) return false;
         if (ticket.Expires <= m_clock.GetUtcNow()) return false;
         userId = ticket.UserId;
+        expires = ticket.Expires;
         return true;
+    }
+
+    /// <summary>Puts a redeemed ticket back, good for the same user until it would have expired anyway.</summary>
+    public void Restore(string sessionId, long userId, DateTimeOffset expires)
+    {
+        if (string.IsNullOrEmpty(sessionId) || expires <= m_clock.GetUtcNow()) return;
+        m_tickets.TryAdd(sessionId, new Ticket(userId, expires));
     }
 
     /// <summary>Drops expired tickets now and then, so unredeemed ones do not pile up.</summary>

@@ -59,6 +59,8 @@ public class RequestHoldWindowTests(RenderFixture render)
                 return PlayerPrefs.GetString("access_token", "") != "";
             }, 10), "the new account was not signed in; toasts: " + string.Join(" | ", toasts));
             PumpUntil(host, () => false, 1.0);
+            // the pointer leaves the display's middle: the next windows on this display draw their cards unhovered
+            x.MoveTo(0, 0);
             Assert.DoesNotContain(toasts, t => t.Contains("taken", StringComparison.OrdinalIgnoreCase));
         }
         finally

@@ -54,6 +54,40 @@ public sealed class Poker13EndToEndTests
     public async Task Leaving_the_table_goes_back_to_the_older_lobby_still_signed_in()
     {
         await using var world = await OlderStackWorld();
+        var user = AtATable(world);
+
+        PokerController.Instance!.GameObject.FindDeep("Btn Out")!.GetComponent<Button>()!.Click();
+
+        // at a waiting table the leave is done at once; in a game it waits for the result
+        Assert.True(world.Until(() => SceneManager.ActiveSceneName == ClientScenes.LOGIN
+            && TcpLobbyScene.Current?.Lobby is { } lobby && lobby.GameObject.ActiveInHierarchy && lobby.NickName == user, 60), "not back in the lobby");
+        Assert.False(PokerClient.Instance.IsConnected);
+        Assert.True(Global.Instance.isLogin);
+    }
+
+    [Fact]
+    public async Task A_room_change_seats_the_player_at_another_table_where_a_game_is_dealt()
+    {
+        await using var world = await OlderStackWorld();
+        AtATable(world);
+        var table = PokerController.Instance!;
+        var room = GlobalPK.Instance.gameRoom!;
+
+        table.GameObject.FindDeep("Btn Move")!.GetComponent<Button>()!.Click();
+
+        // the change is carried out at once at a waiting table, after the result in a game: a second
+        // room entry, and the new table deals a game with the player
+        int Entries() => world.World.Log.Lines.Count(l => l.Contains("방입장성공", StringComparison.Ordinal));
+        Assert.True(world.Until(() => Entries() == 2, 60), "no room change");
+        Assert.True(world.Until(() => table.playerSeats[0].count == 0, 10), "the old hand stays");
+        Assert.True(world.Until(() => table.playerSeats[0].count == 13, 60), "no game dealt at the new table");
+        Assert.Same(room, GlobalPK.Instance.gameRoom);
+        Assert.True(PokerClient.Instance.IsConnected);
+    }
+
+    /// <summary>Signs a new member in on the older form, picks Poker13 and the cheapest channel; returns the member.</summary>
+    private static string AtATable(ClientWorld world)
+    {
         var user = "p13" + Guid.NewGuid().ToString("N")[..8];
         world.Service.Services.GetRequiredService<Store>().CreateUser(
             new NewAccount(user, user, user + "@example.com", "99112233", "5000123", "pass-" + user), out _);
@@ -68,17 +102,9 @@ public sealed class Poker13EndToEndTests
         Assert.True(world.Until(() => r.Home!.GameObject.ActiveInHierarchy && r.Home.IsOpened() && r.Lobby!.NickName == user), "no lobby");
         r.Home!.GameObject.Find("Btn Poker13")!.GetComponent<Button>()!.Click();
         Assert.True(world.Until(() => r.Rooms!.Entries.Count(e => e.roomid.Length > 0) == 4), "no channel list");
-        var cheapest = r.Rooms!.Entries.MinBy(e => e.bet_money)!;
-        cheapest.GameObject.GetComponent<Button>()!.Click();
+        r.Rooms!.Entries.MinBy(e => e.bet_money)!.GameObject.GetComponent<Button>()!.Click();
         Assert.True(world.Until(() => PokerController.Instance?.IsOpened() == true), "no table");
-
-        PokerController.Instance!.GameObject.FindDeep("Btn Out")!.GetComponent<Button>()!.Click();
-
-        // at a waiting table the leave is done at once; in a game it waits for the result
-        Assert.True(world.Until(() => SceneManager.ActiveSceneName == ClientScenes.LOGIN
-            && TcpLobbyScene.Current?.Lobby is { } lobby && lobby.GameObject.ActiveInHierarchy && lobby.NickName == user, 60), "not back in the lobby");
-        Assert.False(PokerClient.Instance.IsConnected);
-        Assert.True(Global.Instance.isLogin);
+        return user;
     }
 
     /// <summary>A client world whose older stack signs in on the world's own TCP gateway.</summary>

@@ -78,6 +78,8 @@ public sealed class TestWorld : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+        // what runs after this world logs to the default file again (the process's own folder), not to this test's log
+        Tavren.Engine.Log.UseFileLogger();
         Log.AssertNoUnexpectedErrors();
     }
 }

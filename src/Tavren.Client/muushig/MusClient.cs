@@ -210,7 +210,13 @@ namespace TavrenWeb.Net
 
         private void OnClearPrev(SocketArgs a) => NewDeal(a.Int(0));
 
-        private void OnCard(SocketArgs a) => Deal(Seat(a, 0), Card(a.Int(1)));
+        private void OnCard(SocketArgs a)
+        {
+            var seat = Seat(a, 0);
+            var code = a.Int(1);
+            // another seat's card is only counted, whatever number the server hides it behind
+            Deal(seat, seat == m_seat ? Card(code) : code);
+        }
 
         private void OnTrump(SocketArgs a)
         {

@@ -76,6 +76,7 @@ public partial class PokerController : Dialog
         m_hashGameEvents[GameEvent.ROOM_EVENTS_EXIT_ROOM] = onRoomExit;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_ON_ERROR] = onRoomGameError;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_CARD_DEALING] = onRoomCardDealing;
+        m_hashGameEvents[GameEvent.ROOMENTER_SUCCESSED] = onRoomMoved;
     }
 
     protected override void Start()
@@ -169,6 +170,26 @@ public partial class PokerController : Dialog
         m_gameRunning = false;
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
         foreach (var view in playerSeats) view.clearGameData();
+    }
+
+    /// <summary>
+    /// A room entry answered while at the table: a room change has seated the player at another
+    /// table of the channel. The table starts over there: every seat redrawn from the new room's
+    /// seats, the change-room button back, and the player says it is ready, as on entering (a
+    /// table that already counts it ready ignores that). Taking the event here also keeps it from
+    /// waiting in the hub until the next channel list, which would load a table with no room.
+    /// </summary>
+    public void onRoomMoved(GameEvent evt)
+    {
+        ms_log.LogInformation("moved to another table, seat {Seat}", ccRoom?.iMySeatNo);
+        register_turn = -1;
+        TableCards = [];
+        foreach (var view in playerSeats) view.clearGameData();
+        for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
+        move_reserved?.SetActive(false);
+        move_button?.SetActive(true);
+        ShowRoomInfo();
+        PokerClient.Instance.doGameReady();
     }
 
     public void onEnterDealingState(GameEvent evt)

@@ -15,6 +15,7 @@ internal sealed class Poker13Connection : NetServerConnection
     private volatile UserRow? m_user;
     private volatile Poker13Table? m_table;
     private volatile int m_seat = -1;
+    private (string Id, DateTimeOffset Expires)? m_ticket;
 
     public Poker13Connection(Poker13Server server, ILogger log)
         : base(log)
@@ -54,6 +55,18 @@ internal sealed class Poker13Connection : NetServerConnection
     {
         m_seat = seat;
         m_table = table;
+        m_ticket = null;
+    }
+
+    /// <summary>The login's ticket, kept (under <see cref="Gate"/>) until the player is seated.</summary>
+    internal void HoldTicket(string id, DateTimeOffset expires) => m_ticket = (id, expires);
+
+    /// <summary>The ticket of a login whose player never got a seat, once; null otherwise.</summary>
+    internal (string Id, DateTimeOffset Expires)? TakeTicket()
+    {
+        var ticket = m_ticket;
+        m_ticket = null;
+        return ticket;
     }
 
     internal void Unseated(Poker13Table table)

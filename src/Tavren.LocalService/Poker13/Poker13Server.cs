@@ -67,18 +67,25 @@ public sealed class Poker13Server : BinaryEndpointServer
 
     protected override NetServerConnection NewConnection() => new Poker13Connection(this, m_connectionLog);
 
-    /// <summary>Redeems the ticket and binds its player to this connection.</summary>
+    /// <summary>
+    /// Redeems the ticket and binds its player to this connection. The ticket is spent once the
+    /// player is seated; a login refused because the player is still at a table, or a connection
+    /// that ends before its player got a seat, puts it back: the channel list logs in with the same
+    /// session id for every channel picked from it.
+    /// </summary>
     internal byte Login(Poker13Connection connection, string sessionId, out UserRow? user)
     {
         user = null;
-        if (!m_tickets.TryRedeem(sessionId, out long userId)) return LoginUnknownSession;
+        if (!m_tickets.TryRedeem(sessionId, out long userId, out var expires)) return LoginUnknownSession;
         user = Store.GetUser(userId);
         if (user is null) return LoginNoSuchUser;
         if (!m_players.TryAdd(userId, connection))
         {
             user = null;
+            m_tickets.Restore(sessionId, userId, expires);
             return LoginAlreadyIn;
         }
+        connection.HoldTicket(sessionId, expires);
         return LoginAccepted;
     }
 
@@ -92,20 +99,24 @@ public sealed class Poker13Server : BinaryEndpointServer
         }
         // The balance may have moved since login (the gateway, another game).
         var fresh = Store.GetUser(user.Id) ?? user;
-        return Seat(connection, fresh, channel, except: null) ? EnterSeated : EnterFull;
+        return Seat(connection, fresh, channel, except: null, ready: false) ? EnterSeated : EnterFull;
     }
 
-    /// <summary>The player changes tables: another table of the same channel, found off the table's lock.</summary>
-    internal void Relocate(Poker13Connection connection, Poker13Table from) =>
+    /// <summary>
+    /// The player changes tables: another table of the same channel, found off the table's lock.
+    /// A player who had said it was ready is ready at the new table too: the table screen stays
+    /// open through the change and says ready only when it opens.
+    /// </summary>
+    internal void Relocate(Poker13Connection connection, Poker13Table from, bool ready) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             if (connection.User is not { } user) return;
             var fresh = Store.GetUser(user.Id) ?? user;
-            if (!Seat(connection, fresh, from.Channel, except: from) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
+            if (!Seat(connection, fresh, from.Channel, except: from, ready) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
         }, null);
 
     /// <summary>The fullest waiting table with room, else a new one while the channel may open more.</summary>
-    private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except)
+    private bool Seat(Poker13Connection connection, UserRow user, Poker13Channel channel, Poker13Table? except, bool ready)
     {
         var tables = m_tables[channel.Id];
         lock (connection.Gate)
@@ -114,12 +125,12 @@ public sealed class Poker13Server : BinaryEndpointServer
             if (connection.Ended) return false;
             foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
             {
-                if (table.TryJoin(connection, user)) return true;
+                if (table.TryJoin(connection, user, ready)) return true;
             }
             if (tables.Count >= Options.TablesPerChannel) return false;
             var created = new Poker13Table(this, channel, tables.Count + 1, new Random(NextSeed()));
             tables.Add(created);
-            return created.TryJoin(connection, user);
+            return created.TryJoin(connection, user, ready);
         }
     }
 
@@ -143,6 +154,7 @@ public sealed class Poker13Server : BinaryEndpointServer
             if (connection.User is not { } user) return;
             bool seatStays = connection.Table?.Dropped(connection) ?? false;
             if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
+            if (connection.TakeTicket() is { } ticket) m_tickets.Restore(ticket.Id, user.Id, ticket.Expires);
         }
     }
 

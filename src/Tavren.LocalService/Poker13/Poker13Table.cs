@@ -54,7 +54,8 @@ internal sealed class Poker13Table
     // ---- seating ----------------------------------------------------------------------------
 
     /// <summary>Seats the player when the table waits and has an empty seat (or a bot's); false otherwise.</summary>
-    public bool TryJoin(Poker13Connection connection, UserRow user)
+    /// <param name="ready">the player comes ready (from another table), so it need not say so here</param>
+    public bool TryJoin(Poker13Connection connection, UserRow user, bool ready)
     {
         lock (m_gate)
         {
@@ -68,6 +69,7 @@ internal sealed class Poker13Table
                 Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
             }
             var player = Poker13Player.Human(user.Id, user.Username, user.AvatarNumber, user.Balance, connection);
+            player.Ready = ready;
             m_seats[seat] = player;
             CountHumans(+1);
             connection.Seated(this, seat);
@@ -78,8 +80,9 @@ internal sealed class Poker13Table
                 else connection.SendMessage(new ResRoomOut { seat = (byte)i, flag = 0 });
             }
             BroadcastExcept(connection, PlayerData(seat));
-            // A running start waits for the newcomer to say it is ready.
-            StopTimer();
+            // A running start waits for a newcomer that has yet to say it is ready.
+            if (ready) StartWhenReady();
+            else StopTimer();
             return true;
         }
     }
@@ -115,7 +118,7 @@ internal sealed class Poker13Table
             }
             Broadcast(SeatNotice(seat, move, 0));
             RemoveHuman(seat);
-            if (move) m_server.Relocate(connection, this);
+            if (move) m_server.Relocate(connection, this, player.Ready);
             if (m_phase == Phase.Waiting) AfterWaitingChange();
         }
     }
@@ -456,7 +459,7 @@ internal sealed class Poker13Table
             var notice = SeatNotice(i, move, 0);
             Broadcast(notice);
             connection?.SendMessage(notice);
-            if (move) m_server.Relocate(connection!, this);
+            if (move) m_server.Relocate(connection!, this, player.Ready);
         }
         if (m_humans == 0)
         {

@@ -59,6 +59,23 @@ public sealed class MusPayloadTests : IDisposable
         Assert.Contains(m_table.World.Log.Lines, l => l.Contains("dropped \"" + eventName + "\""));
     }
 
+    [Theory]
+    [InlineData("[0, 0]")]
+    [InlineData("[0, -1]")]
+    [InlineData("[0, 255]")]
+    [InlineData("[0, 35]")]
+    public void AnotherSeatsDealtCard_IsCountedWhateverCodeStandsForIt(string args)
+    {
+        // A server may hide another seat's card behind any number: the table only counts it.
+        m_table.Seat(new string?[] { "a", "b", Me }, ownHand: new[] { 16, 20 });
+        m_table.Raise("card", args);
+
+        Assert.Equal(0, m_table.Client.DroppedEvents);
+        Assert.Equal("[31]", m_table.Client.leftCount!.Text);
+        Assert.Equal("1", m_table.View(3).count!.Text);
+        Assert.Equal(new[] { 16, 20 }, m_table.ShownHand);
+    }
+
     [Fact]
     public void ArrayEvents_DropOnlyTheirBadEntries()
     {

@@ -223,6 +223,29 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_room_change_carried_out_starts_the_table_over_at_the_new_seat_and_says_ready_again()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Button("Btn Move").Click();
+        var before = t.Requests(2).Length;
+        // the server carries the change out: the old seat emptied, then a fresh entry at seat 2 of another table
+        t.Room.playerRoomMove(0, 0);
+        t.Room.iMySeatNo = 2;
+        t.Room.setPlayerSeat(2, "me", 9, 50000, 0, 0);
+        Tavren.Event.PokerEventManager.dispatchGameEvent(new Tavren.Event.GameEvent(Tavren.Event.GameEvent.ROOMENTER_SUCCESSED));
+        t.Flush();
+
+        Assert.IsType<ReqGameReady>(t.Requests(before + 1)[^1]);
+        // the entry is taken here, so it does not wait in the hub for the next channel list (only the move notice does)
+        Assert.Equal(1, Tavren.Event.PokerEventManager.QueuedGameEvents);
+        Assert.Equal("me", t.View(0).lblName!.Text);
+        Assert.Empty(t.Shown(0));
+        Assert.True(t.Table.move_button!.ActiveSelf);
+        Assert.False(t.Table.move_reserved!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_leave_button_shows_its_reserved_counterpart_while_the_server_holds_the_leave()
     {
         using var t = new TableHarness(mySeat: 2);

@@ -47,6 +47,8 @@ public class GatewayPipelineTests
         // the client's own message is shown in the player's language
         Assert.NotEqual("cannot reach the server, retrying…", BoxText());
         Assert.Equal("", GatewayClient.BASE_URL);
+        // tried again with growing pauses: from the fifth failure on they outlast the request's wait
+        Assert.True(h.Until(() => GatewayClient.DiscoveryFailures >= 5, 10), "discovery was not tried again");
 
         // a request while the address is unknown waits for it, then gives up and says so
         GatewayClient.Instance.DoReqSessionLogin();

@@ -75,11 +75,11 @@ public class RequestFlowTests
         var (button, path) = Prepare(scene, control);
         // a double click: both presses reach the control before any reply can
         button.Click();
+        Assert.False(button.CanClick);
         button.Click();
         Assert.True(h.Until(() => GatewayClient.InFlight == 0));
         h.Idle(0.2);
         Assert.Single(h.Gateway.Seen, r => r.Path == path);
-        Assert.False(button.CanClick);
 
         // answered, and a double click's time gone by: the control takes a press again
         if (control == "room") Prepare(scene, control);

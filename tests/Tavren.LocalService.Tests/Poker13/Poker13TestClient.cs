@@ -32,7 +32,23 @@ internal sealed class Poker13TestHost : IAsyncDisposable
 
     public GameSessionTickets Tickets => (GameSessionTickets)Gateway.Host.Services.GetService(typeof(GameSessionTickets))!;
 
-    public int Port => ((Poker13Server)Gateway.Host.Services.GetService(typeof(Poker13Server))!).LocalEndPoint!.Port;
+    public int Port => Server.LocalEndPoint!.Port;
+
+    private Poker13Server Server => (Poker13Server)Gateway.Host.Services.GetService(typeof(Poker13Server))!;
+
+    /// <summary>Connections open on the Poker13 server now.</summary>
+    public int ConnectionCount => Server.ConnectionCount;
+
+    /// <summary>Waits until the server has seen the connections above <paramref name="count"/> end.</summary>
+    public async Task UntilConnections(int count)
+    {
+        var until = Stopwatch.StartNew();
+        while (ConnectionCount > count)
+        {
+            Assert.True(until.Elapsed < Poker13TestClient.Wait, $"{ConnectionCount} connections are still open");
+            await Task.Delay(10);
+        }
+    }
 
     public static async Task<Poker13TestHost> StartAsync(double turn = 5, double think = 0.01, double start = 0.1, double pause = 0.1,
         int tables = 250, int? seed = null) =>

@@ -48,6 +48,27 @@ public sealed class GameSessionTicketsTests
     }
 
     [Fact]
+    public void A_ticket_put_back_is_good_again_until_it_would_have_expired()
+    {
+        var clock = new ManualClock(DateTimeOffset.UnixEpoch);
+        var tickets = new GameSessionTickets(clock);
+        var id = tickets.Issue(5);
+        clock.Now += TimeSpan.FromMinutes(4);
+        Assert.True(tickets.TryRedeem(id, out _, out var expires));
+        Assert.Equal(DateTimeOffset.UnixEpoch + GameSessionTickets.Lifetime, expires);
+        tickets.Restore(id, 5, expires);
+        Assert.True(tickets.TryRedeem(id, out var user));
+        Assert.Equal(5, user);
+        Assert.False(tickets.TryRedeem(id, out _));
+
+        tickets.Restore(id, 5, expires);
+        clock.Now += TimeSpan.FromMinutes(1);
+        Assert.False(tickets.TryRedeem(id, out _));
+        tickets.Restore(id, 5, expires);
+        Assert.False(tickets.TryRedeem(id, out _));
+    }
+
+    [Fact]
     public async Task The_service_holds_one_ticket_book()
     {
         await using var gw = await Gateway.GatewayHost.StartAsync();
