@@ -9,39 +9,57 @@ internal static class SoundSynth
     public const int SampleRate = 44100;
     public const float Peak = 0.7f;
 
-    public static readonly string[] ClipNames = ["deal", "move", "ting", "gameover", "play", "pass"];
+    public static readonly string[] ClipNames = ["deal", "move", "ting", "gameover", "play", "pass", "turn"];
 
     public static short[] Generate(string name) => name switch
     {
-        "deal" => Render(0.09f, Deal),
-        "move" => Render(0.16f, Move),
-        "ting" => Render(0.45f, Ting),
-        "gameover" => Render(0.95f, GameOver),
+        "deal" => Render(0.07f, Deal),
+        "move" => Render(0.22f, Move),
+        "ting" => Render(0.5f, Ting),
+        "gameover" => Render(1.3f, GameOver),
         "play" => Render(0.13f, Play),
         "pass" => Render(0.28f, Pass),
+        "turn" => Render(0.55f, Turn),
         _ => throw new ArgumentException($"no such clip: {name}", nameof(name)),
     };
 
-    // A card flicked off the deck: a bright noise burst that dies fast.
+    // A card flicked off the deck: a short, soft tick of filtered noise with a faint papery top.
     private static float Deal(float t, float dur, Noise n) =>
-        n.HighPassed() * MathF.Exp(-t * 60f) + 0.25f * Sine(2400f, t) * MathF.Exp(-t * 90f);
+        n.LowPassed(0.45f) * MathF.Exp(-t * 70f) * 1.4f + 0.12f * Sine(3200f, t) * MathF.Exp(-t * 120f);
 
-    // A card sliding over felt: soft noise that swells and fades.
-    private static float Move(float t, float dur, Noise n) =>
-        n.LowPassed(0.18f) * MathF.Sin(MathF.PI * t / dur) * 1.6f;
+    // A hand put down: the cards slide over the felt, then land with a low, round thump.
+    private static float Move(float t, float dur, Noise n)
+    {
+        const float land = 0.08f;
+        float slide = n.LowPassed(0.2f) * MathF.Sin(MathF.PI * MathF.Min(t / land, 1f)) * (t < land ? 1.3f : MathF.Exp(-(t - land) * 40f));
+        float local = MathF.Max(0f, t - land);
+        float thump = t < land ? 0f : Sine(150f - 250f * local, local) * MathF.Exp(-local * 26f) * MathF.Min(1f, local * 400f);
+        return slide + thump;
+    }
 
-    // A bell: a high partial with a slightly inharmonic overtone, long decay.
+    // A pass: a mellow bell, two soft partials that fade quickly, quieter than the turn chime.
     private static float Ting(float t, float dur, Noise n) =>
-        (Sine(1760f, t) + 0.4f * Sine(4410f, t) + 0.2f * Sine(2640f, t)) * MathF.Exp(-t * 7f) / 1.6f;
+        (Sine(880f, t) + 0.35f * Sine(1318.5f, t) + 0.12f * Sine(2217f, t)) * MathF.Exp(-t * 9f) * MathF.Min(1f, t * 500f) / 1.5f;
 
-    // Game over: three falling notes, G4 E4 C4, a soft triangle tone each.
+    // Game over: a warm rising arpeggio (C5 E5 G5 C6), each note ringing on under the next.
     private static float GameOver(float t, float dur, Noise n)
     {
-        float[] notes = [392f, 329.63f, 261.63f];
-        const float step = 0.28f;
-        int i = Math.Min((int)(t / step), notes.Length - 1);
-        float local = t - i * step;
-        return Triangle(notes[i], local) * MathF.Exp(-local * (i == 2 ? 3.5f : 6f)) * MathF.Min(1f, local * 200f);
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+        const float step = 0.13f;
+        float sum = 0f;
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float local = t - i * step;
+            if (local < 0f)
+            {
+                break;
+            }
+
+            float decay = i == notes.Length - 1 ? 2.6f : 4.5f;
+            sum += (0.7f * Sine(notes[i], local) + 0.3f * Triangle(notes[i], local)) * MathF.Exp(-local * decay) * MathF.Min(1f, local * 300f);
+        }
+
+        return sum;
     }
 
     // Cards put down on the table: a low thump with a click on top.
@@ -55,6 +73,19 @@ internal static class SoundSynth
         float local = t < 0.12f ? t : t - 0.12f;
         return Sine(freq, local) * MathF.Exp(-local * 14f) * MathF.Min(1f, local * 300f);
     }
+
+    // Your turn: a bright two-note chime going up a fifth (G5 then D6), like a doorbell.
+    private static float Turn(float t, float dur, Noise n)
+    {
+        const float second = 0.14f;
+        float first = Bell(783.99f, t) * MathF.Exp(-t * 6f);
+        float local = t - second;
+        float next = local < 0f ? 0f : Bell(1174.66f, local) * MathF.Exp(-local * 5f);
+        return (first * (local < 0f ? 1f : MathF.Exp(-local * 10f)) + next) * 0.8f;
+    }
+
+    private static float Bell(float freq, float t) =>
+        (Sine(freq, t) + 0.3f * Sine(freq * 2f, t) + 0.1f * Sine(freq * 3.01f, t)) * MathF.Min(1f, t * 400f);
 
     private static float Sine(float freq, float t) => MathF.Sin(2f * MathF.PI * freq * t);
 

@@ -121,17 +121,21 @@ public class LoginRenderTests(RenderFixture render)
     {
         PngImage shot = Rooms;
         Assert.True(shot.DistinctColors() > 300, $"only {shot.DistinctColors()} colours");
-        // a new account may play free, bronze, silver and endless: four cards, in that order
+        // a new account may play free, bronze, silver and endless: four cards (210 px, 14 apart), in
+        // that order, centred in the list
         var bands = new[] { "#3C8D5A", "#A5673F", "#8E9AA8", "#2F6FB5" };
+        float first = 640 - (bands.Length * 210 + (bands.Length - 1) * 14) / 2f;
         for (var i = 0; i < bands.Length; i++)
         {
-            float x = 30 + 6 + i * 224 + 15;
+            float x = first + i * 224 + 15;
             double band = shot.Fraction(x, 255, 180, 14, Near(bands[i], 30));
             Assert.True(band > 0.8, $"card {i} band: {band:P0}");
         }
-        // nothing after the fourth card: gold and above are not permitted
-        double empty = shot.Fraction(30 + 6 + 4 * 224 + 15, 255, 180, 300, Near(ListBack, 25));
-        Assert.True(empty > 0.9, $"fifth slot: {empty:P0}");
+        // nothing after the fourth card (gold and above are not permitted), and as much bare list
+        // before the first card as after the last
+        double before = shot.Fraction(40, 255, first - 50, 300, Near(ListBack, 25));
+        double after = shot.Fraction(first + 4 * 224 + 4, 255, first - 50, 300, Near(ListBack, 25));
+        Assert.True(before > 0.9 && after > 0.9, $"bare list before the cards {before:P0}, after {after:P0}");
         // the title names the game in gold
         Assert.True(shot.Count(450, 120, 380, 56, Near(Gold)) > 300, "no title");
     }

@@ -56,6 +56,7 @@ public sealed class RenderFixture : IDisposable
         string file = Path.Combine(m_folder, $"{scene}-{m_cache.Count}.png");
         var args = new List<string> { "--scene", scene, "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
         args.AddRange(extraArgs);
+        ParkPointer();
         AppRun run = RunApp([.. args]);
         if (run.ExitCode != 0 || !File.Exists(file))
         {
@@ -66,6 +67,20 @@ public sealed class RenderFixture : IDisposable
         m_cache[key] = image;
         return image;
     }
+
+    /// <summary>
+    /// Moves the pointer to the display's far corner, clear of where windows open: the window
+    /// tests leave it where they clicked last, and a picture taken with the pointer over a card
+    /// or a button shows its hover tint.
+    /// </summary>
+    private void ParkPointer()
+    {
+        using var input = new XTestInput(Display);
+        input.MoveTo(ScreenSize.Width - 1, ScreenSize.Height - 1);
+    }
+
+    /// <summary>The size of the screen of an Xvfb this fixture starts.</summary>
+    public static readonly (int Width, int Height) ScreenSize = (1600, 900);
 
     /// <summary>Runs the executable with these arguments on the fixture's display.</summary>
     public AppRun RunApp(params string[] args) => RunAppWith(null, args);
@@ -129,7 +144,7 @@ public sealed class RenderFixture : IDisposable
     {
         // Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp", "-noreset" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenSize.Width}x{ScreenSize.Height}x24", "-nolisten", "tcp", "-noreset" })
         {
             info.ArgumentList.Add(a);
         }

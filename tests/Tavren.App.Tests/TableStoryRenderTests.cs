@@ -117,4 +117,34 @@ public class TableStoryRenderTests(RenderFixture render)
         int ink = shot.Count(c.X - 14, c.Y - 10, 28, 12, p => p.R < 90 && p.G < 90 && p.B < 90);
         Assert.True(whites >= 3 && ink >= 3, $"seat {view}: {whites} eye-white and {ink} pupil pixels");
     }
+
+    [Fact]
+    public void A_toast_shows_its_status_icon_at_its_left_with_the_text_beside_it()
+    {
+        // the table's error text has no status: the blue "i" of a plain message
+        PngImage shot = render.Screenshot(Big2TableScene.NAME, 40, "--demo-table", "message");
+        Vector2 c = Theme.Screen / 2 + Big2TableScene.MessageAt;
+        Vector2 disc = new(c.X - Big2TableScene.MessageSize.X / 2 + 14 + ToastIcon.Disc / 2, c.Y);
+        float r = ToastIcon.Disc / 2 - 3;
+        int blue = shot.Count(disc.X - r, disc.Y - r, 2 * r, 2 * r, p => Near(p, ToastIcon.InfoColor, 60));
+        int glyph = shot.Count(disc.X - 6, disc.Y - r, 12, 2 * r, p => p.IsWhiteish);
+        Assert.True(blue > 500 && glyph > 12, $"the icon has {blue} blue and {glyph} white pixels");
+        // the text starts right of the icon
+        int text = shot.Count(disc.X + r + 8, c.Y - 14, 200, 28, p => p.IsWhiteish);
+        Assert.True(text > 150, $"only {text} text pixels beside the icon");
+    }
+
+    [Fact]
+    public void The_top_bar_has_a_round_sound_switch_beside_exit_showing_a_note()
+    {
+        PngImage shot = Shot("turn");
+        // the top bar spans the first 48 rows; the switch sits left of Exit
+        Vector2 c = new(Theme.Screen.X / 2 + TablePieces.SoundAt.X, 24 + TablePieces.SoundAt.Y);
+        int face = shot.Count(c.X - 15, c.Y - 15, 30, 30, p => Near(p, MuteToggle.OnColor, 60));
+        int note = shot.Count(c.X - 10, c.Y - 12, 20, 24, p => p.IsWhiteish);
+        Assert.True(face > 300 && note > 10, $"the switch has {face} face and {note} note pixels");
+        // round: the corners of its box show the bar, not the face
+        int corners = shot.Count(c.X - 19, c.Y - 19, 4, 4, p => Near(p, MuteToggle.OnColor, 60));
+        Assert.True(corners == 0, $"{corners} face pixels in the switch's corner");
+    }
 }

@@ -133,9 +133,10 @@ public class SoundSynthTests
     [InlineData("deal", 0.05, 0.15)]
     [InlineData("move", 0.1, 0.25)]
     [InlineData("ting", 0.2, 0.6)]
-    [InlineData("gameover", 0.6, 1.2)]
+    [InlineData("gameover", 0.6, 1.5)]
     [InlineData("play", 0.08, 0.2)]
     [InlineData("pass", 0.15, 0.4)]
+    [InlineData("turn", 0.3, 0.7)]
     public void Each_clip_is_short_audible_and_free_of_clicks(string name, double minSeconds, double maxSeconds)
     {
         short[] pcm = SoundSynth.Generate(name);

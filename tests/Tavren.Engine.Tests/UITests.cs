@@ -284,6 +284,43 @@ public class ScrollListTests
         Assert.Equal(310f, list.Content.WorldRect().Y, 3);
     }
 
+    /// <summary>Rows, scroll offset, and the thumb expected: hidden, or its length and centre
+    /// (relative to the list's centre) along the list.</summary>
+    [Theory]
+    [InlineData(1, 0f, false, 0f, 0f)]        // content 60 fits the 100 px view: no bar
+    [InlineData(4, 0f, true, 47.62f, -26.19f)] // content 210: thumb 100*100/210 at the top
+    [InlineData(4, 110f, true, 47.62f, 26.19f)] // scrolled to the end: thumb at the bottom
+    [InlineData(40, 0f, true, 28f, -36f)]       // a long list keeps the shortest thumb
+    public void The_scroll_bar_thumb_shows_the_part_in_view_and_hides_while_the_rows_fit(int rows, float offset, bool shown, float length, float centre)
+    {
+        using var host = new TestWorld();
+        var (list, _) = Build(rows, rowHeight: 50, viewHeight: 100, spacing: 0, padding: 5);
+        var track = new GameObject("track", list.GameObject) { Size = new Vector2(6, 100) };
+        var thumb = new GameObject("thumb", list.GameObject) { Size = new Vector2(6, 100), Position = new Vector2(147, 0) };
+        list.Track = track;
+        list.Thumb = thumb;
+        list.ScrollOffset = offset;
+        host.Step();
+        Assert.Equal(shown, thumb.ActiveSelf);
+        Assert.Equal(shown, track.ActiveSelf);
+        if (!shown) return;
+        Assert.Equal(length, thumb.Size.Y, 1);
+        Assert.Equal(centre, thumb.Position.Y, 1);
+        Assert.Equal(147f, thumb.Position.X, 3); // across the list it stays where the scene put it
+    }
+
+    [Theory]
+    [InlineData(false, 310f)] // from the top
+    [InlineData(true, 340f)]  // 40 px of rows in the middle of the 100 px view
+    public void Rows_shorter_than_the_view_sit_at_its_start_or_in_its_middle(bool centre, float top)
+    {
+        using var host = new TestWorld();
+        var (list, rows) = Build(rows: 1, rowHeight: 30, viewHeight: 100, spacing: 0, padding: 5);
+        list.CentreShortContent = centre;
+        host.Step();
+        Assert.Equal(top + 5, rows[0].WorldRect().Y, 3);
+    }
+
     [Theory]
     [InlineData(50f, 50f)]
     [InlineData(-20f, 0f)]

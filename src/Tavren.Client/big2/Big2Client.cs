@@ -29,6 +29,8 @@ namespace TavrenWeb.Net
         public const string SND_MOVE = "move";
         public const string SND_TING = "ting";
         public const string SND_GAMEOVER = "gameover";
+        /// <summary>A chime when the turn comes to the player.</summary>
+        public const string SND_TURN = "turn";
 
         // ---- session --------------------------------------------------------------------
         public static Big2Client? Instance;
@@ -192,6 +194,7 @@ namespace TavrenWeb.Net
             if (leads) StartTrick();
             ShowButtons(whoseGo, leads);
             MoveHighlight(whoseGo);
+            if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
         }
 
         private void OnPass(SocketArgs a)

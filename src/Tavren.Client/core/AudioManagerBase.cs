@@ -49,6 +49,7 @@ public abstract class AudioManagerBase<TSelf> : Behaviour where TSelf : AudioMan
     public void PlayClip(string snd)
     {
         var output = source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        output.Mute = SoundPrefs.Muted;
         foreach (var clip in clips)
         {
             if (clip != null && clip.Name == snd) output.PlayOneShot(clip);

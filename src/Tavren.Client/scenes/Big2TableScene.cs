@@ -111,7 +111,7 @@ public static class Big2TableScene
 
     /// <summary>The table's sounds, on the audio manager that plays them.</summary>
     public static readonly string[] Sounds =
-        { Big2Client.SND_DEAL, Big2Client.SND_MOVE, Big2Client.SND_TING, Big2Client.SND_GAMEOVER };
+        { Big2Client.SND_DEAL, Big2Client.SND_MOVE, Big2Client.SND_TING, Big2Client.SND_GAMEOVER, Big2Client.SND_TURN };
 
     private static Big2Seat BuildSeat(GameObject root, Big2Client client, int view)
     {

@@ -65,7 +65,8 @@ internal static class LobbyParts
         var root = Theme.Node("Panel_Message", canvas, new Vector2(0, 285), size);
         Theme.Box("Rim", root, Vector2.Zero, size + new Vector2(2 * Theme.Rim, 2 * Theme.Rim), Theme.AccentDark, size.Y / 2 + Theme.Rim);
         Theme.Box("Body", root, Vector2.Zero, size, new Color(Theme.Toast.R, Theme.Toast.G, Theme.Toast.B, 255), size.Y / 2);
-        Theme.Text(root, "Text Message", "", Vector2.Zero, new Vector2(720, 60), Theme.FontBody, Theme.TextLight, bold: true);
+        var text = Theme.Text(root, "Text Message", "", Vector2.Zero, new Vector2(720, 60), Theme.FontBody, Theme.TextLight, bold: true);
+        ToastIcon.Add(root, text, size);
         var tween = Theme.PopTween(root, 0.2f);
         var box = root.AddComponent<T>();
         box.tweenAnim = tween;

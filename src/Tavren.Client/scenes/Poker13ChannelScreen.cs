@@ -31,8 +31,7 @@ public static class Poker13ChannelScreen
         Theme.Text(panel, "Text Game", "13 POKER", new Vector2(0, -250), new Vector2(600, 56), Theme.FontTitle, Theme.Accent, bold: true);
         Theme.Text(panel, "Text About", "Pick a stake: four players, thirteen cards each", new Vector2(0, -200), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted);
 
-        var list = Theme.List(panel, "Scroll Channels", s_listAt - new Vector2(0, 40), s_listSize, CardGap);
-        list.Direction = ScrollDirection.Horizontal;
+        var list = Theme.List(panel, "Scroll Channels", s_listAt - new Vector2(0, 40), s_listSize, CardGap, ScrollDirection.Horizontal);
         var grid = list.Content;
         Theme.Text(panel, "Text Hint", "Tap a channel to play", new Vector2(0, 275), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);
 

@@ -41,6 +41,9 @@ public static class TablePieces
     /// <summary>The table felt's picture of the desktop art.</summary>
     public const string FeltPath = "Sprites/felt";
 
+    /// <summary>The sound switch in the top bar, left of Exit (relative to the bar's centre, at the top of the screen).</summary>
+    public static readonly Vector2 SoundAt = new(500, 0);
+
     public static readonly Vector2 CountdownSize = new(280, 120);
     public static readonly Vector2 ResultAt = new(0, -35);
     public static readonly Vector2 ResultSize = new(480, 290);
@@ -72,6 +75,7 @@ public static class TablePieces
         Theme.Box("Round Back", bar, Vector2.Zero, new Vector2(220, 34), new Color(255, 255, 255, 18), 17);
         var round = Theme.Text(bar, "Round", "", new Vector2(0, 0), new Vector2(300, 40), Theme.FontBody, Color.White, bold: true);
         Theme.Button(bar, "Exit", "EXIT", new Vector2(580, 0), new Vector2(100, 38), Theme.Danger, Theme.FontSmall, onExit);
+        MuteToggle.Add(bar, SoundAt, 38);
         return (balance, round);
     }
 
@@ -182,6 +186,7 @@ public static class TablePieces
         Theme.Box("Body", box, Vector2.Zero, size - new Vector2(4, 4), Theme.Toast, 18);
         var label = Theme.Text(box, "Text", "", Vector2.Zero, size - new Vector2(32, 10), Theme.FontBody - 2, Color.White, bold: true);
         label.Wrap = true;
+        ToastIcon.Add(box, label, size);
         var messageBox = box.AddComponent<TBox>();
         bind(messageBox, label);
         messageBox.tweenAnim = Theme.PopTween(box, 0.18f);

@@ -186,14 +186,38 @@ public static class Theme
     }
 
     /// <summary>A vertical scroll list; put rows under the returned list's Content.</summary>
-    public static ScrollList List(GameObject parent, string name, Vector2 position, Vector2 size, float spacing = 8f)
+    public static ScrollList List(GameObject parent, string name, Vector2 position, Vector2 size, float spacing = 8f,
+        ScrollDirection direction = ScrollDirection.Vertical)
     {
         var back = Box(name, parent, position, size, Color.FromHex("#08111F"), 10);
         var list = back.GameObject.AddComponent<ScrollList>();
-        list.Direction = ScrollDirection.Vertical;
+        list.Direction = direction;
         list.Spacing = spacing;
         list.Padding = 6f;
+        ScrollBar(list, size, direction == ScrollDirection.Vertical);
         return list;
+    }
+
+    /// <summary>Colours of a list's scroll bar: the track and the thumb.</summary>
+    public static readonly Color ScrollTrack = new(255, 255, 255, 22);
+    public static readonly Color ScrollThumb = Color.FromHex("#6C8FBF");
+    public const float ScrollBarWidth = 6f;
+
+    /// <summary>
+    /// A thin scroll bar along the list's right edge (vertical) or bottom edge (horizontal),
+    /// shown by the list while its rows do not fit.
+    /// </summary>
+    private static void ScrollBar(ScrollList list, Vector2 size, bool vertical)
+    {
+        var node = list.GameObject;
+        var trackAt = vertical ? new Vector2(size.X / 2 - ScrollBarWidth / 2 - 3, 0) : new Vector2(0, size.Y / 2 - ScrollBarWidth / 2 - 3);
+        var trackSize = vertical ? new Vector2(ScrollBarWidth, size.Y - 8) : new Vector2(size.X - 8, ScrollBarWidth);
+        var track = Box("Scroll Track", node, trackAt, trackSize, ScrollTrack, ScrollBarWidth / 2);
+        var thumb = Box("Scroll Thumb", node, trackAt, trackSize, ScrollThumb, ScrollBarWidth / 2);
+        track.GameObject.SetActive(false);
+        thumb.GameObject.SetActive(false);
+        list.Track = track.GameObject;
+        list.Thumb = thumb.GameObject;
     }
 
     /// <summary>

@@ -110,8 +110,8 @@ public static partial class WebLobbyScene
         var descBig2 = GameHeading(panel, "Desc Big2", "13 poker", "Shed all thirteen cards first to win the pot");
         var descMus = GameHeading(panel, "Desc Mus", "Muushig", "Take tricks with trumps and avoid being the loser");
 
-        var list = Theme.List(panel, "Scroll Rooms", new Vector2(0, 40), new Vector2(1220, 420), 14f);
-        list.Direction = ScrollDirection.Horizontal;
+        var list = Theme.List(panel, "Scroll Rooms", new Vector2(0, 40), new Vector2(1220, 420), 14f, ScrollDirection.Horizontal);
+        list.CentreShortContent = true;
         var grid = list.Content;
         foreach (var kv in RoomManager.RoomTypes)
         {

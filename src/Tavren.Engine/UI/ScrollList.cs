@@ -31,6 +31,16 @@ public class ScrollList : Behaviour
     public float Spacing { get; set; }
     /// <summary>Space before the first and after the last row (px).</summary>
     public float Padding { get; set; }
+    /// <summary>Rows shorter together than the viewport sit in its middle, not at its start.</summary>
+    public bool CentreShortContent { get; set; }
+    /// <summary>The scroll bar's thumb (scene data; optional): sized and placed along the list's
+    /// edge to show the part in view, shown only while the rows do not fit.</summary>
+    public GameObject? Thumb { get; set; }
+    /// <summary>The track under the thumb, shown with it (optional).</summary>
+    public GameObject? Track { get; set; }
+    /// <summary>Shortest thumb (px), so a long list's thumb stays easy to see.</summary>
+    public float MinThumb { get; set; } = 28f;
+
     /// <summary>Pixels per wheel notch, used by the backend.</summary>
     public float WheelStep { get; set; } = 60;
 
@@ -89,7 +99,7 @@ public class ScrollList : Behaviour
         bool vertical = Direction == ScrollDirection.Vertical;
         var vsize = GameObject.Size;
         content.Size = vertical ? new Vector2(vsize.X, total) : new Vector2(total, vsize.Y);
-        float centreAlong = -view / 2 + total / 2 - m_offset;
+        float centreAlong = CentreShortContent && total < view ? 0 : -view / 2 + total / 2 - m_offset;
         content.Position = vertical ? new Vector2(0, centreAlong) : new Vector2(centreAlong, 0);
 
         float cursor = -total / 2 + Padding;
@@ -103,6 +113,23 @@ public class ScrollList : Behaviour
             r.Position = vertical ? new Vector2(r.Position.X, c) : new Vector2(c, r.Position.Y);
             cursor += len + Spacing;
         }
+        PlaceThumb(total, view, max);
+    }
+
+    private void PlaceThumb(float total, float view, float max)
+    {
+        if (Thumb == null) return;
+        bool shown = max > 0.5f;
+        if (Thumb.ActiveSelf != shown) Thumb.SetActive(shown);
+        if (Track != null && Track.ActiveSelf != shown) Track.SetActive(shown);
+        if (!shown) return;
+        float length = MathF.Min(view, MathF.Max(MinThumb, view * view / total));
+        float along = -view / 2 + length / 2 + (view - length) * (m_offset / max);
+        bool vertical = Direction == ScrollDirection.Vertical;
+        var size = Thumb.Size;
+        Thumb.Size = vertical ? new Vector2(size.X, length) : new Vector2(length, size.Y);
+        var at = Thumb.Position;
+        Thumb.Position = vertical ? new Vector2(at.X, along) : new Vector2(along, at.Y);
     }
 
     private float Along(Vector2 v) => Direction == ScrollDirection.Vertical ? MathF.Abs(v.Y) : MathF.Abs(v.X);

@@ -573,4 +573,37 @@ public sealed class Big2TableTests : IDisposable
         Assert.Single(Objects.FindObjectsOfType<AudioManager>());
         Assert.Single(Objects.FindObjectsOfType<Localization>());
     }
+
+    [Fact]
+    public void The_turn_chime_sounds_on_the_own_turn_only_and_the_sound_switch_mutes_every_clip_until_switched_back()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, plyrsGo: 3));
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+        Assert.NotNull(AudioManager.Instance);
+        var source = AudioManager.Instance.source;
+        Assert.NotNull(source);
+        Assert.Equal(new[] { "turn" }, source.Played.Select(c => c.Name).Where(n => n == "turn"));
+        Assert.False(source.Mute);
+
+        var toggle = Objects.FindObjectOfType<Tavren.Scenes.MuteToggle>()!;
+        m_table.Host.Step();
+        Assert.Equal("♪", toggle.glyph!.Text);
+        Assert.True(toggle.button!.Click());
+        m_table.Host.Step();
+        Assert.True(Tavren.Core.SoundPrefs.Muted);
+        Assert.Equal(1, PlayerPrefs.GetInt(Tavren.Core.SoundPrefs.KEY)); // stored, so the next run starts muted
+        Assert.Equal("♪✕", toggle.glyph.Text);
+        Assert.Equal(Tavren.Scenes.MuteToggle.OffColor, toggle.button.NormalColor);
+        m_table.Raise("pass", 0);
+        Assert.True(source.Mute); // the clip is logged but not sent to the device
+        Assert.Equal("ting", source.Played.Last().Name);
+
+        toggle.button.Click();
+        m_table.Host.Step();
+        m_table.Raise("pass", 1);
+        Assert.False(source.Mute);
+        Assert.Equal("♪", toggle.glyph.Text);
+    }
 }
