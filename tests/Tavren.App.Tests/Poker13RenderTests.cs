@@ -68,7 +68,9 @@ public class Poker13RenderTests(RenderFixture render)
         PngImage shot = InPlay;
         var c = Poker13TableScene.HandSlotCenter(i);
         float visible = i == Poker13DemoTable.Hand.Length - 1 ? Poker13TableScene.HandCard.X : Poker13TableScene.HandStep;
-        double paper = shot.Fraction(c.X - Poker13TableScene.HandCard.X / 2 + 3, c.Y - Poker13TableScene.HandCard.Y / 2 + 6, visible - 6, Poker13TableScene.HandCard.Y - 12, p => p.IsWhiteish);
+        // card paper, also under the warm hover tint (a window test may leave the pointer over the hand)
+        double paper = shot.Fraction(c.X - Poker13TableScene.HandCard.X / 2 + 3, c.Y - Poker13TableScene.HandCard.Y / 2 + 6, visible - 6, Poker13TableScene.HandCard.Y - 12,
+            p => p.R > 225 && p.G > 220 && p.B > 190);
         Assert.True(paper > 0.4, $"slot {i}: only {paper:P0} card paper");
     }
 
