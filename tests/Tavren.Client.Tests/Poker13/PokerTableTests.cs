@@ -77,6 +77,28 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_card_update_during_the_deal_ends_it_with_the_hands_the_update_names()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards(Deck(52));
+        t.Host.Advance(1f, 0.05f);
+        Assert.InRange(Enumerable.Range(0, 4).Sum(v => t.View(v).count), 1, 40);
+
+        // the local seat has led its first card while the deal is still being laid out
+        var own = Enumerable.Range(1, 12).Select(k => (byte)(1 + 4 * k)).ToArray();
+        t.Room.setRegisterCards(0, [1], "Single", "");
+        t.Room.updatePlayerCards([0, 1, 2, 3], [12, 13, 13, 13], [.. own, .. new byte[39]]);
+        t.Host.Advance(8f, 0.05f);
+
+        Assert.Equal(own.Select(c => (int)c), t.Shown(0));
+        Assert.Equal([12, 13, 13, 13], Enumerable.Range(0, 4).Select(v => t.View(v).count));
+        Assert.Equal([13, 13, 13], Enumerable.Range(1, 3).Select(v => t.Shown(v).Length));
+        Assert.Equal("12", t.View(0).card_count!.Text);
+    }
+
+    [Fact]
     public void The_turn_highlight_moves_with_the_turn_notices()
     {
         using var t = new TableHarness(mySeat: 1);
