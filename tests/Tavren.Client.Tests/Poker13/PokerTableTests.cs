@@ -1,6 +1,7 @@
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Net.Message.Poker13;
+using Tavren.Scenes;
 using Tavren.View;
 
 namespace Tavren.Client.Tests.Poker13;
@@ -289,6 +290,34 @@ public class PokerTableTests
         t.Button("Btn Emotion3").Click();
         var emotion = Assert.IsType<ReqEmotionSound>(t.Requests(before + 1)[^1]);
         Assert.Equal(((byte)1, (byte)3), (emotion.avatar, emotion.number));
+    }
+
+    [Fact]
+    public void Events_of_a_room_still_queued_when_its_table_closed_never_reach_the_next_table()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        SceneManager.LoadSceneNow(PokerController.LOGIN_SCENE);
+        var old = t.Room;
+        old.setPlayerSeat(1, "p1", 2, 1000, 0, 1);
+        old.startGame(1, [0, 1], 1);
+        old.setDealerCards(Deck(26));
+        old.setRegisterCards(1, [40], "", "");
+        old.setGameResult(2, [0, 1], [1000, 1000], ["49000", "51000"], [0, 1], [0, 1]);
+        Assert.True(Tavren.Event.PokerEventManager.QueuedGameEvents > 0);
+
+        GlobalPK.Instance.enterRoom(1000, "room-8");
+        t.Room.iMySeatNo = 0;
+        SceneManager.LoadSceneNow(Poker13TableScene.NAME);
+        t.Flush();
+        t.Host.Advance(4f, 0.05f);
+
+        Assert.Equal(Poker13TableScene.NAME, SceneManager.ActiveSceneName);
+        Assert.Empty(t.Table.TableCards);
+        Assert.False(t.View(1).cardBundle!.GameObject.ActiveSelf);
+        Assert.False(t.Table.pnlResult!.GameObject.ActiveSelf);
+        Assert.All(Enumerable.Range(0, 4), v => Assert.Equal(0, t.View(v).count));
+        Assert.DoesNotContain(PokerController.SND_PLAY, t.Played);
+        Assert.Equal(0, Tavren.Event.PokerEventManager.QueuedGameEvents);
     }
 
     [Fact]
