@@ -32,6 +32,22 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_deal_of_more_cards_than_the_hands_hold_lays_out_thirteen_each_and_ends_with_the_last_of_them()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards([.. Deck(52), .. Deck(52), .. Deck(52)]);
+        t.Flush();
+        // Time for the 52 cards the hands take, not for the 156 sent.
+        t.Host.Advance(52 * PokerController.DEAL_INTERVAL + 0.5f, 0.05f);
+
+        for (int view = 0; view < 4; view++) Assert.Equal("13", t.View(view).card_count!.Text);
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => i * 4 + 1), t.Shown(0));
+        Assert.Equal(t.Room.getPlayer(0)!.hand!.cards.Select(c => c.value).Order(), t.Shown(0).Order());
+    }
+
+    [Fact]
     public void Without_a_connection_the_table_says_so_and_goes_back_to_the_sign_in()
     {
         using var t = new TableHarness(connect: false);
