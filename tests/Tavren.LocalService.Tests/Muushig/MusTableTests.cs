@@ -394,4 +394,22 @@ public class MusTableTests
         var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!), TavrenWeb.Model.WebJson.Options).GetProperty("usersSeated");
         Assert.Single(seats.EnumerateArray(), s => s.ValueKind == JsonValueKind.Object);
     }
+    [Fact]
+    public async Task A_join_that_lands_as_the_table_closes_answers_error_with_code_1()
+    {
+        await using var host = await MusTestHost.StartAsync(countdown: 30);
+        await using var p = await MusPlayer.SitDownAsync(host, "late");
+        // The room is still in the lobby's registry and seats the player, but its table has closed.
+        var server = host.Host.Services.GetRequiredService<MusServer>();
+        await p.ConnectAsync(join: false);
+        server.OpenTable(p.RoomId)!.Close();
+
+        await p.JoinAsync();
+
+        // The code 1 takes the client back from the table it cannot sit at.
+        var error = await p.WaitForAsync("Error", a => a[0].GetString() == "This room is closed. Please choose a room again.");
+        Assert.Equal(2, error.Length);
+        Assert.Equal(1, Int(error[1]));
+        Assert.Empty(p.All("updateSeats"));
+    }
 }
