@@ -412,4 +412,24 @@ public class MusTableTests
         Assert.Equal(1, Int(error[1]));
         Assert.Empty(p.All("updateSeats"));
     }
+    [Fact]
+    public async Task A_match_begins_with_the_whole_table_sent_so_the_first_ask_round_counts_the_bots_that_sat_down()
+    {
+        await using var host = await MusTestHost.StartAsync(countdown: 0.5, turn: 30);
+        await using var p = await MusPlayer.SitDownAsync(host, "counted");
+        await p.ConnectAsync();
+        Assert.Equal(1, Seated((await p.WaitForAsync("updateSeats"))[0]));
+
+        // The client offers "Leave" from the seats of its last full refresh: that one must hold the bots.
+        await p.WaitForAsync("askround");
+        var events = p.Events.ToList();
+        int ask = events.FindIndex(e => e.Name == "askround");
+        int refresh = events.FindLastIndex(ask, e => e.Name == "updateSeats");
+        var room = events[refresh].Args[0];
+        Assert.Equal((5, 1), (Seated(room), room.GetProperty("gameState").GetInt32()));
+        Assert.All(room.GetProperty("points").EnumerateArray(), pt => Assert.Equal(15, pt.GetInt32()));
+    }
+
+    private static int Seated(JsonElement room) =>
+        room.GetProperty("usersSeated").EnumerateArray().Count(s => s.ValueKind == JsonValueKind.Object && s.GetProperty("username").GetString() is { Length: > 0 });
 }
