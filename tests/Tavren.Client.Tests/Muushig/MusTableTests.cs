@@ -259,11 +259,40 @@ public sealed class MusTableTests : IDisposable
         Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
 
         m_table.ClickCard(20);
-        m_table.ClickControl(MusClient.CHANGE);
+        // the turn took Change away; the confirmation itself still sends nothing
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+        m_table.Client.replaceCard(1);
 
         Assert.Empty(m_table.Actions);
         Assert.False(m_table.Shown(MusClient.CHANGE));
         Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTurnAfterAnUnansweredReplacement_HidesChange()
+    {
+        // the server ran out of patience with the own replacement and play began
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 3, 5, 20);
+        Assert.True(m_table.Shown(MusClient.CHANGE));
+        m_table.Raise("updateGo", 4, 0);
+
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+    }
+
+    [Theory]
+    [InlineData("askreplace", "[3, 4, 20]")]
+    [InlineData("asktrump", "[3, 20]")]
+    public void TheSeatAskedToReplace_IsTheOnlyOneLit(string ask, string args)
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 1, 5, 20);
+        m_table.Raise("askreplace", 2, 5, 20);
+        Assert.Equal(new[] { false, false, false, false, true }, m_table.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
+
+        m_table.Raise(ask, args);
+
+        Assert.Equal(new[] { true, false, false, false, false }, m_table.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
     }
 
     [Fact]
