@@ -134,11 +134,4 @@ public partial class PokerClient : NetClient
         }
         apply(room);
     });
-
-    private static void PublishGame(string name, params (string Key, object? Value)[] data)
-    {
-        var evt = new GameEvent(name);
-        foreach (var (key, value) in data) evt.DataArr[key] = value;
-        PokerEventManager.dispatchGameEvent(evt);
-    }
 }

@@ -19,10 +19,25 @@ public partial class PokerController
 
     // ---- the deal --------------------------------------------------------------------
 
+    // the deal being laid out, until it ends or the table is redrawn from the room
+    private Coroutine? m_dealing;
+
     public void onRoomCardDealing(GameEvent evt)
     {
         var cards = ((byte[])evt.DataArr["cards"]!).Select(v => (int)v).ToArray();
-        StartCoroutine(Dealing(cards));
+        StopDealing();
+        m_dealing = StartCoroutine(Dealing(cards));
+    }
+
+    /// <summary>
+    /// Ends a deal still being laid out. Every redraw of the hands calls it: a server may send
+    /// plays and card updates before the last dealt card is shown, and the rest of the deal would
+    /// then add cards the seats no longer hold.
+    /// </summary>
+    private void StopDealing()
+    {
+        StopCoroutine(m_dealing);
+        m_dealing = null;
     }
 
     /// <summary>One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the game.</summary>
@@ -65,6 +80,7 @@ public partial class PokerController
 
     public void onRoomUpdateCards(GameEvent evt)
     {
+        StopDealing();
         if (ccRoom == null || cardPrefab == null) return;
         foreach (var player in ccRoom.players)
         {
@@ -140,6 +156,7 @@ public partial class PokerController
     public void onRoomGameResult(GameEvent evt)
     {
         m_gameRunning = false;
+        StopDealing();
         foreach (var view in playerSeats) view.clearGameData();
         if (ccRoom == null) return;
         var winner = false;

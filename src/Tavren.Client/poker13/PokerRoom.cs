@@ -309,9 +309,14 @@ public class PokerRoom
     private static void Drop(string what, string why) =>
         ms_log.LogWarning("dropped the {What}: {Why}", what, why);
 
-    private static void Publish(string name, params (string Key, object? Value)[] data)
+    /// <summary>
+    /// Publishes an event of this room on the game channel. Once another room has replaced this
+    /// one the event is dropped unseen: what is still queued when a table closes belongs to no
+    /// table that opens after it.
+    /// </summary>
+    internal void Publish(string name, params (string Key, object? Value)[] data)
     {
-        var evt = new GameEvent(name);
+        var evt = new GameEvent(name) { Obsolete = () => GlobalPK.Instance.gameRoom != this };
         foreach (var (key, value) in data) evt.DataArr[key] = value;
         PokerEventManager.dispatchGameEvent(evt);
     }

@@ -238,7 +238,10 @@ internal sealed class Poker13Table
         {
             m_seats[i]!.Connection?.SendMessage(new ResDealingCards { cards = DealFor(i) });
         }
-        NextTurn();
+        StartTimer(m_options.DealTime, () =>
+        {
+            if (m_phase == Phase.Playing && m_game is not null) NextTurn();
+        });
     }
 
     /// <summary>

@@ -95,6 +95,19 @@ public class Poker13ServerTests
     }
 
     [Fact]
+    public async Task The_first_turn_waits_for_the_deal_to_be_laid_out()
+    {
+        await using var host = await Poker13TestHost.StartAsync(deal: 1.5);
+        using var p = await host.SitDownAsync(channel: 1001, bid: 0, autoPlay: true);
+        var turn = await p.WaitFor<ResRegisterTurn>();
+        var deal = p.All<ResDealingCards>()[0];
+        // Socket delays can only shorten the gap seen here, never lengthen it past the hold.
+        Assert.True(p.Between(deal, turn) >= TimeSpan.FromSeconds(1.2), $"the first turn came {p.Between(deal, turn)} after the deal");
+        var messages = p.Messages;
+        Assert.DoesNotContain(p.All<ResRegisterCards>(), r => Array.IndexOf(messages, r) < Array.IndexOf(messages, turn));
+    }
+
+    [Fact]
     public async Task A_match_is_four_games_dawn_to_evening_then_the_next_match_starts_from_dawn_led_by_the_last_winner()
     {
         await using var host = await Poker13TestHost.StartAsync();
