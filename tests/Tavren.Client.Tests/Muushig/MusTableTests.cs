@@ -477,6 +477,38 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void ALostConnection_IsToldUntilItIsBack_AndExitThenLeavesAtOnce()
+    {
+        m_table.Seat(s_five);
+        var lost = MusHarnessText.Tr(GameSocketClient.MSG_CONNECTION_LOST);
+        m_table.Raise(SocketIoGameSocket.LOST);
+        Assert.Equal(lost, MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.False(m_table.Client.IsOnline);
+
+        // told again while it stays away, with the rest of the table as it was
+        m_table.Raise("Error", "[\"Not your turn\"]");
+        m_table.Host.Advance(GameSocketClient.LOST_NOTICE_SECONDS + 0.1f);
+        Assert.Equal(lost, MessageBox.Instance!.m_MessageTextLabel!.Text);
+
+        // back: the rejoin is sent and the notice stops
+        var joins = m_table.Socket.Sent.Count(s => s.Event == "join");
+        m_table.Raise("connect");
+        Assert.Equal(joins + 1, m_table.Socket.Sent.Count(s => s.Event == "join"));
+        Assert.True(m_table.Client.IsOnline);
+        m_table.Raise("Error", "[\"Not your turn\"]");
+        m_table.Host.Advance(GameSocketClient.LOST_NOTICE_SECONDS + 0.1f);
+        Assert.Equal("Not your turn", MessageBox.Instance!.m_MessageTextLabel!.Text);
+
+        // lost again: Exit asks nobody and leaves
+        m_table.Raise(SocketIoGameSocket.LOST);
+        var sent = m_table.Actions.Length;
+        m_table.Client.AskExit();
+        m_table.Host.Advance(0.1f);
+        Assert.Equal(sent, m_table.Actions.Length);
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void OwnKickInPlay_ShowsTheLoss_WaitsTwoSeconds_ThenLeavesSilenced()
     {
         m_table.Seat(s_five);
