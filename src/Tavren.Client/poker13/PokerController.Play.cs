@@ -87,7 +87,7 @@ public partial class PokerController
             var viewNo = ccRoom.getViewSeatNo(player.seatno);
             var view = View(viewNo);
             if (view == null) continue;
-            view.clearGameData();
+            view.clearCards();
             var hand = player.hand?.cards ?? new List<PokerCard>();
             for (var k = 0; k < hand.Count; k++)
             {

@@ -135,6 +135,9 @@ public static partial class WebLobbyScene
         Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
         go.AddComponent<CardHistoryItem>();
         MoveCols(go, Theme.TextLight);
+        // the cards in their suits' colours, one cell each, lined up from row to row
+        SuitInk.Add(go, "HandCard", handLeft: true, Theme.FontSmall - 5);
+        SuitInk.Add(go, "PlayedCard", handLeft: false, Theme.FontSmall - 3);
         return go;
     }
 

@@ -321,6 +321,29 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void The_card_update_after_a_play_keeps_the_played_cards_the_pass_notes_and_the_turn_on_the_table()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        foreach (var s in new[] { 0, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Deal([0, 1, 2, 3], Deck(52));
+        PokerEventsPass(t, 0);
+        t.Room.updateRegisterTurn(3, 20, 0);
+        t.Room.setRegisterCards(3, [4, 8], "Pair", "");
+        // the server follows every accepted play with the hands left
+        var own = Enumerable.Range(0, 13).Select(k => (byte)(2 + 4 * k)).ToArray();
+        t.Room.updatePlayerCards([0, 1, 2, 3], [13, 13, 13, 11], [.. new byte[13], .. own, .. new byte[24]]);
+        t.Flush();
+
+        var bundle = t.View(2).cardBundle!;
+        Assert.True(bundle.GameObject.ActiveSelf);
+        Assert.Equal([4, 8], bundle.cardAnchors.Where(a => a.ActiveSelf).Select(a => Assert.Single(a.Children).GetComponent<Card>()!.cardNumber));
+        Assert.Equal(Tr(PokerPlayer.PASS), t.View(3).lblStatus!.Text);
+        Assert.True(t.View(2).highlight!.GameObject.ActiveSelf);
+        Assert.Equal(11, t.View(2).count);
+        Assert.Equal(own.Select(c => (int)c), t.Shown(0).Order());
+    }
+
+    [Fact]
     public void Accepted_plays_fill_the_bundle_the_tracker_and_the_history_and_a_pass_clears_the_bundle()
     {
         using var t = new TableHarness(mySeat: 1);
