@@ -207,6 +207,12 @@ namespace TavrenWeb.Net
 
         private void AskReplace(int seat, int seconds, string message, MusState next)
         {
+            if (state == MusState.ASKING)
+            {
+                // everyone has answered: the ask round's countdown and answers are over
+                timer?.HideTimer();
+                HideAnswers();
+            }
             if (seats.Length == SEATS)
             {
                 // the seat asked before has answered: only the one asked now is lit

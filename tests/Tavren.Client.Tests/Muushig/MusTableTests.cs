@@ -147,6 +147,21 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstReplacement_EndsTheAskRoundsCountdown()
+    {
+        // everyone answered early: the server goes on to the replacement before the ask time is up
+        m_table.Seat(s_five);
+        m_table.Raise("askround", 20);
+        m_table.Host.Advance(2f);
+        Assert.True(m_table.Client.timer!.GameObject.ActiveSelf);
+        m_table.Raise("askreplace", 4, 6, 20);
+
+        Assert.False(m_table.Client.timer.GameObject.ActiveSelf);
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
+    }
+
+    [Fact]
     public void AskRound_RunningOut_HidesEnterAndLeave()
     {
         m_table.Seat(s_five);
