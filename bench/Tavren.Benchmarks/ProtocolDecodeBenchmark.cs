@@ -138,7 +138,11 @@ public class ProtocolDecodeBenchmark
         }
     }
 
-    /// <summary>The same messages decoded by hand with BinaryPrimitives, with its own reassembly.</summary>
+    /// <summary>
+    /// The same messages decoded by hand, as tight as one would write it: a frame that lies whole in
+    /// the received chunk is read where it lies (only one cut by a chunk boundary is copied
+    /// together), fields are read at a running offset, arrays in plain loops.
+    /// </summary>
     public sealed class HandDecoder
     {
         private readonly byte[] m_frame = new byte[NetPeer.MaxPacketSize];
@@ -149,13 +153,15 @@ public class ProtocolDecodeBenchmark
 
         public void Feed(ReadOnlySpan<byte> data)
         {
-            while (!data.IsEmpty)
+            int at = 0;
+            // finish a frame begun in an earlier chunk
+            while (m_have > 0 && at < data.Length)
             {
                 int want = m_have < 4 ? 4 - m_have : m_size - m_have;
-                int take = Math.Min(want, data.Length);
-                data[..take].CopyTo(m_frame.AsSpan(m_have));
+                int take = Math.Min(want, data.Length - at);
+                data.Slice(at, take).CopyTo(m_frame.AsSpan(m_have));
                 m_have += take;
-                data = data[take..];
+                at += take;
                 if (m_have == 4)
                 {
                     m_size = BinaryPrimitives.ReadInt32LittleEndian(m_frame);
@@ -171,107 +177,121 @@ public class ProtocolDecodeBenchmark
                     m_have = 0;
                 }
             }
-        }
 
-        private static byte U8(ref ReadOnlySpan<byte> s)
-        {
-            byte v = s[0];
-            s = s[1..];
-            return v;
-        }
-
-        private static int I32(ref ReadOnlySpan<byte> s)
-        {
-            int v = BinaryPrimitives.ReadInt32LittleEndian(s);
-            s = s[4..];
-            return v;
-        }
-
-        private static long I64(ref ReadOnlySpan<byte> s)
-        {
-            long v = BinaryPrimitives.ReadInt64LittleEndian(s);
-            s = s[8..];
-            return v;
-        }
-
-        private static string Text(ref ReadOnlySpan<byte> s)
-        {
-            int n = BinaryPrimitives.ReadInt16LittleEndian(s);
-            string v = Encoding.UTF8.GetString(s.Slice(2, n));
-            s = s[(2 + n)..];
-            return v;
-        }
-
-        private static T[] Array<T>(ref ReadOnlySpan<byte> s, ReadElement<T> read)
-        {
-            var a = new T[I32(ref s)];
-            for (int i = 0; i < a.Length; i++)
+            // whole frames in place
+            while (data.Length - at >= 4)
             {
-                a[i] = read(ref s);
+                int size = BinaryPrimitives.ReadInt32LittleEndian(data[at..]);
+                if (size <= 4 || size > NetPeer.MaxPacketSize)
+                {
+                    return;
+                }
+
+                if (data.Length - at < size)
+                {
+                    break;
+                }
+
+                Decode(data.Slice(at + 4, size - 4));
+                at += size;
             }
-            return a;
+
+            // keep the start of a frame cut by the chunk's end
+            if (at < data.Length)
+            {
+                data[at..].CopyTo(m_frame);
+                m_have = data.Length - at;
+                if (m_have >= 4)
+                {
+                    m_size = BinaryPrimitives.ReadInt32LittleEndian(m_frame);
+                }
+            }
         }
 
-        private delegate T ReadElement<T>(ref ReadOnlySpan<byte> s);
-
-        private static readonly ReadElement<long> s_i64 = I64;
-        private static readonly ReadElement<int> s_i32 = I32;
-        private static readonly ReadElement<string> s_text = Text;
-
-        private static byte[] Bytes(ref ReadOnlySpan<byte> s)
+        private static string Text(ReadOnlySpan<byte> s, ref int at)
         {
-            int n = I32(ref s);
-            byte[] a = s[..n].ToArray();
-            s = s[n..];
+            int n = BinaryPrimitives.ReadInt16LittleEndian(s[at..]);
+            string v = Encoding.UTF8.GetString(s.Slice(at + 2, n));
+            at += 2 + n;
+            return v;
+        }
+
+        private static byte[] Bytes(ReadOnlySpan<byte> s, ref int at)
+        {
+            int n = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
+            byte[] a = s.Slice(at + 4, n).ToArray();
+            at += 4 + n;
             return a;
         }
 
         private void Decode(ReadOnlySpan<byte> s)
         {
             short code = BinaryPrimitives.ReadInt16LittleEndian(s);
-            s = s[2..];
+            int at = 2;
             switch (code)
             {
                 case 23:
                 {
-                    var m = new Emotion { MessageType = code, avatar = U8(ref s), number = U8(ref s) };
+                    var m = new Emotion { MessageType = code, avatar = s[2], number = s[3] };
                     Last = m;
                     Sum += m.avatar + m.number;
                     break;
                 }
                 case 7:
                 {
-                    var m = new Enter { MessageType = code, code = U8(ref s), roomid = I64(ref s), seatno = I32(ref s), betting = I64(ref s) };
+                    var m = new Enter
+                    {
+                        MessageType = code,
+                        code = s[2],
+                        roomid = BinaryPrimitives.ReadInt64LittleEndian(s[3..]),
+                        seatno = BinaryPrimitives.ReadInt32LittleEndian(s[11..]),
+                        betting = BinaryPrimitives.ReadInt64LittleEndian(s[15..]),
+                    };
                     Last = m;
                     Sum += m.seatno + m.betting;
                     break;
                 }
                 case 3:
                 {
-                    var m = new Player { MessageType = code, seat = U8(ref s), name = Text(ref s), avatar = I32(ref s), money = Text(ref s), score = I32(ref s), ready = U8(ref s) };
+                    var m = new Player { MessageType = code, seat = s[at++] };
+                    m.name = Text(s, ref at);
+                    m.avatar = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
+                    at += 4;
+                    m.money = Text(s, ref at);
+                    m.score = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
+                    m.ready = s[at + 4];
                     Last = m;
                     Sum += m.name.Length + m.money.Length + m.score;
                     break;
                 }
                 case 13:
                 {
-                    var m = new Cards { MessageType = code, result = U8(ref s), seatno = U8(ref s), cards = Bytes(ref s), bundleString = Text(ref s), soundString = Text(ref s) };
+                    var m = new Cards { MessageType = code, result = s[2], seatno = s[3] };
+                    at = 4;
+                    m.cards = Bytes(s, ref at);
+                    m.bundleString = Text(s, ref at);
+                    m.soundString = Text(s, ref at);
                     Last = m;
                     Sum += m.cards.Length + m.bundleString.Length;
                     break;
                 }
                 case 18:
                 {
-                    var m = new Result
-                    {
-                        MessageType = code,
-                        players = U8(ref s),
-                        seats = Bytes(ref s),
-                        iswinner = Bytes(ref s),
-                        winmoney = Array(ref s, s_i64),
-                        gamemoney = Array(ref s, s_text),
-                        score = Array(ref s, s_i32),
-                    };
+                    var m = new Result { MessageType = code, players = s[at++] };
+                    m.seats = Bytes(s, ref at);
+                    m.iswinner = Bytes(s, ref at);
+                    var win = new long[BinaryPrimitives.ReadInt32LittleEndian(s[at..])];
+                    at += 4;
+                    for (int i = 0; i < win.Length; i++, at += 8) win[i] = BinaryPrimitives.ReadInt64LittleEndian(s[at..]);
+                    var money = new string[BinaryPrimitives.ReadInt32LittleEndian(s[at..])];
+                    at += 4;
+                    for (int i = 0; i < money.Length; i++) money[i] = Text(s, ref at);
+                    var score = new int[BinaryPrimitives.ReadInt32LittleEndian(s[at..])];
+                    at += 4;
+                    for (int i = 0; i < score.Length; i++, at += 4) score[i] = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
+                    m.winmoney = win;
+                    m.gamemoney = money;
+                    m.score = score;
                     Last = m;
                     Sum += m.winmoney.Length + m.score[0];
                     break;

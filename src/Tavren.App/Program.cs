@@ -91,37 +91,56 @@ public static class Program
             return 2;
         }
 
-        // the client's scenes talk to a service: the embedded one unless a server is given
-        EmbeddedService? service = null;
-        if (options.Scene is not (DemoScene.Name or GlyphScene.Name or CardSheetScene.Name))
-        {
-            try
-            {
-                service = AppStartup.Prepare(options, config);
-            }
-            catch (AppOptionsException ex)
-            {
-                Console.Error.WriteLine("Tavren: " + ex.Message);
-                return 2;
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
-            {
-                Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);
-                return 3;
-            }
-        }
-
+        // The client's scenes talk to a service: the embedded one unless a server is given. It
+        // starts beside the window (both take a good part of the start-up) and is awaited before
+        // the first scene loads.
+        Task<EmbeddedService?> starting = options.Scene is DemoScene.Name or GlyphScene.Name or CardSheetScene.Name
+            ? Task.FromResult<EmbeddedService?>(null)
+            : Task.Run(() => AppStartup.Prepare(options, config));
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, starting) : RunWindow(options, starting);
         }
         finally
         {
-            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // a service still starting (the window could not open) is waited for and shut down too
+            try
+            {
+                starting.Wait();
+            }
+            catch (AggregateException)
+            {
+                // reported by AwaitService, or not asked for since the window never opened
+            }
+
+            if (starting.IsCompletedSuccessfully)
+            {
+                starting.Result?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
-    private static int RunWindow(AppOptions options)
+    /// <summary>Waits for the service to be up; an exit code when it could not start, else null.</summary>
+    private static int? AwaitService(Task<EmbeddedService?> starting)
+    {
+        try
+        {
+            starting.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (AppOptionsException ex)
+        {
+            Console.Error.WriteLine("Tavren: " + ex.Message);
+            return 2;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);
+            return 3;
+        }
+    }
+
+    private static int RunWindow(AppOptions options, Task<EmbeddedService?> starting)
     {
         DesktopHost host;
         try
@@ -145,6 +164,11 @@ public static class Program
 
         using (host)
         {
+            if (AwaitService(starting) is int failed)
+            {
+                return failed;
+            }
+
             SceneManager.LoadSceneNow(options.Scene);
             int code = host.Run();
             if (options.Screenshot is not null && code != 0)
@@ -156,8 +180,13 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, Task<EmbeddedService?> starting)
     {
+        if (AwaitService(starting) is int failed)
+        {
+            return failed;
+        }
+
         var host = new HeadlessHost();
         AppScenes.RegisterAll();
         SceneManager.LoadSceneNow(options.Scene);

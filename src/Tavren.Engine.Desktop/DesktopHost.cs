@@ -8,9 +8,10 @@ namespace Tavren.Engine.Desktop;
 /// <summary>
 /// The window: runs the engine's frames at 60 per second, feeds it mouse and keyboard, and draws
 /// the active tree into a 1280x720 canvas that is scaled and letter-boxed into the (resizable)
-/// window. A frame that would draw exactly what the screen shows is not drawn: the loop still
-/// reads input and runs the engine 60 times a second, but leaves the screen (and the GPU) alone
-/// until something changes, and redraws at least twice a second. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
+/// window. Only what changed is drawn: the loop reads input and runs the engine 60 times a second,
+/// but a frame that would draw exactly what the canvas shows leaves the screen (and the GPU) alone,
+/// and one that changes a part of the canvas (a turn timer running) redraws that part only; the
+/// whole canvas is drawn at least twice a second. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
 /// the sounds and registers art and sound with the engine.
 /// </summary>
 public sealed class DesktopHost : EngineHost, IDisposable
@@ -30,7 +31,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly FrameRecorder m_recorder;
     private readonly Action<IDrawSink> m_playRecorded;
     private long m_lastStep;
-    private long m_lastDrawn;
+    private long m_lastFull;
+    private int m_drawnVersion;
     private Letterbox m_lastBox;
     private int m_skipped;
     private RenderTexture2D m_canvas;
@@ -99,7 +101,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     /// <summary>Frames run so far that changed nothing on screen and so were not drawn.</summary>
     public int SkippedFrames => m_skipped;
 
-    /// <summary>The longest an unchanged screen goes without a redraw (a window uncovered shows the right picture soon).</summary>
+    /// <summary>The longest the canvas goes without being drawn whole (a window uncovered shows the right picture soon).</summary>
     private static readonly TimeSpan s_refresh = TimeSpan.FromSeconds(0.5);
 
     internal FontLibrary Fonts => m_fonts;
@@ -165,10 +167,16 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_drawer.CaretClock = Time.RealtimeSinceStartup;
         m_recorder.Begin();
         m_drawer.Draw(m_snapshot, m_recorder);
-        bool unchanged = m_frames > 0 && m_recorder.SameAsPlayed && !m_stats.Visible && box == m_lastBox
-            && Stopwatch.GetElapsedTime(m_lastDrawn, start) < s_refresh;
+        // The whole canvas at first, after a resize, with the overlay, when a picture or a font
+        // was made since the last frame drawn (the same calls may look different now), and every
+        // half second whatever happens; else only what differs.
+        int version = m_art.Version + m_fonts.Version;
+        RectF? region = m_frames == 0 || m_stats.Visible || box != m_lastBox || version != m_drawnVersion
+            || Stopwatch.GetElapsedTime(m_lastFull, start) >= s_refresh
+            ? null
+            : m_recorder.ChangedRegion();
         long drawn;
-        if (unchanged)
+        if (region is { IsEmpty: true })
         {
             // Nothing to draw: read input as EndDrawing would, then wait out the frame.
             drawn = Stopwatch.GetTimestamp();
@@ -182,11 +190,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
         else
         {
-            Present(box, m_playRecorded);
+            Present(box, m_playRecorded, region);
             drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            m_lastDrawn = start;
             m_lastBox = box;
+            m_drawnVersion = version;
+            if (region is null)
+            {
+                m_lastFull = start;
+            }
         }
 
         m_frames++;
@@ -210,11 +222,29 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Present(box, drawTree ? sink => m_drawer.Draw(m_snapshot, sink) : null);
     }
 
-    /// <summary>Draws into the canvas with <paramref name="draw"/>, then the canvas into the window; ends before the buffer swap.</summary>
-    private void Present(Letterbox box, Action<IDrawSink>? draw)
+    /// <summary>
+    /// Draws into the canvas with <paramref name="draw"/> (only inside <paramref name="region"/>
+    /// when one is given: the rest of the canvas keeps the last frame), then the canvas into the
+    /// window; ends before the buffer swap.
+    /// </summary>
+    private void Present(Letterbox box, Action<IDrawSink>? draw, RectF? region = null)
     {
         Raylib.BeginTextureMode(m_canvas);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        if (region is { } part)
+        {
+            if (part.IsEmpty)
+            {
+                draw = null;
+            }
+
+            m_sink.Bound = part.Intersect(TreeSnapshot.Canvas);
+            m_sink.SetClip(null);
+        }
+
+        if (draw is not null || region is null)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        }
 
         // Colours blend as usual, but the canvas keeps its alpha at 1: with the default blend
         // a half-transparent node would also lower the canvas alpha, so it would show the
@@ -222,6 +252,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         draw?.Invoke(m_sink);
+        m_sink.EndClip();
 
         // On the canvas, so it shows in screenshots too.
         if (m_stats.Visible)
@@ -233,12 +264,19 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(s_bars);
         (float x, float y, float w, float h) = box.Target;
+        if (x > 0f || y > 0f || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight())
+        {
+            Raylib.ClearBackground(s_bars);
+        }
+
         var source = new Rectangle(0, 0, Letterbox.DesignWidthPx, -Letterbox.DesignHeightPx);
         Raylib.DrawTexturePro(m_canvas.Texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, RColor.White);
 
+        // The canvas is opaque: copied, not blended (a software GL blends every pixel otherwise).
+        Rlgl.DisableColorBlend();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private const int GlOne = 1;

@@ -17,8 +17,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string HangulFile = "NanumSquareR.ttf";
 
-    private readonly FontFace[] m_regular;
-    private readonly FontFace[] m_bold;
+    // rasterized when a size is first measured or drawn: the sign-in screen needs a few of the ten
+    private readonly FontFace?[] m_regular = new FontFace?[Sizes.Length];
+    private readonly FontFace?[] m_bold = new FontFace?[Sizes.Length];
     private readonly SortedSet<int> m_hangulSeen = [];
     private FontFace? m_hangul;
     private bool m_hangulDirty;
@@ -26,20 +27,37 @@ internal sealed unsafe class FontLibrary : IDisposable
     public FontLibrary(string? folder = null)
     {
         Folder = folder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
+        if (!File.Exists(Path.Combine(Folder, RegularFile)) || !File.Exists(Path.Combine(Folder, BoldFile)))
+        {
+            throw new FileNotFoundException($"The fonts {RegularFile} and {BoldFile} are missing from {Folder}.");
+        }
+    }
+
+    private FontFace Face(bool bold, int i)
+    {
+        FontFace?[] faces = bold ? m_bold : m_regular;
+        if (faces[i] is { } face)
+        {
+            return face;
+        }
 
         // Combining marks overhang their cell; raylib warns about each one at every size.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        m_regular = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, RegularFile), s, Codepoints.Primary)).ToArray();
-        m_bold = Sizes.Select(s => FontFace.Load(Path.Combine(Folder, BoldFile), s, Codepoints.Primary)).ToArray();
+        faces[i] = FontFace.Load(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i], Codepoints.Primary);
+        Version++;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return faces[i]!;
     }
 
     public string Folder { get; }
 
+    /// <summary>Counts the faces rasterized: text drawn before the last one may have lacked its glyphs.</summary>
+    public int Version { get; private set; }
+
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
 
     /// <summary>Whether the main font draws this character itself (not a fallback mark).</summary>
-    public bool HasGlyph(int codepoint, bool bold = false) => (bold ? m_bold : m_regular)[0].HasGlyph(codepoint);
+    public bool HasGlyph(int codepoint, bool bold = false) => Face(bold, 0).HasGlyph(codepoint);
 
     public float Measure(string text, float size, bool bold)
     {
@@ -90,17 +108,17 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
         }
 
-        FontFace[] faces = bold ? m_bold : m_regular;
-        FontFace face = faces[^1];
-        foreach (FontFace f in faces)
+        int at = Sizes.Length - 1;
+        for (int i = 0; i < Sizes.Length; i++)
         {
-            if (f.BaseSize >= size * 0.98f)
+            if (Sizes[i] >= size * 0.98f)
             {
-                face = f;
+                at = i;
                 break;
             }
         }
 
+        FontFace face = Face(bold, at);
         return (face, size / face.BaseSize);
     }
 
@@ -114,6 +132,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             {
                 m_hangul?.Dispose();
                 m_hangul = FontFace.Load(path, 48, [' ', '?', .. m_hangulSeen]);
+                Version++;
             }
         }
 
@@ -122,9 +141,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (FontFace f in m_regular.Concat(m_bold))
+        foreach (FontFace? f in m_regular.Concat(m_bold))
         {
-            f.Dispose();
+            f?.Dispose();
         }
 
         m_hangul?.Dispose();

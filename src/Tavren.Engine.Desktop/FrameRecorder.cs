@@ -4,8 +4,9 @@ namespace Tavren.Engine.Desktop;
 
 /// <summary>
 /// Takes down what the drawer asks for in one frame, so the host can tell a frame that changes
-/// nothing (the very calls of the frame it last drew) and leave the screen as it is; a frame that
-/// changes something is played into the real sink. Measuring goes straight to the real sink.
+/// nothing (the very calls of the frame it last drew) and leave the screen as it is, or one that
+/// changes a part of it (<see cref="ChangedRegion"/>) and redraw only that part; the frame is then
+/// played into the real sink. Measuring goes straight to the real sink.
 /// </summary>
 internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
 {
@@ -43,6 +44,81 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
         && m_pointCount == m_drawnPointCount
         && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_calls).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawn))
         && m_points.AsSpan(0, m_pointCount).SequenceEqual(m_drawnPoints.AsSpan(0, m_pointCount));
+
+    /// <summary>
+    /// The part of the canvas where this frame differs from the one last played: empty when they
+    /// are the same, null when it is everything (calls added, removed or clipped otherwise).
+    /// </summary>
+    public RectF? ChangedRegion()
+    {
+        if (m_calls.Count != m_drawn.Count)
+        {
+            return null;
+        }
+
+        RectF? region = RectF.Empty;
+        for (int i = 0; i < m_calls.Count; i++)
+        {
+            Call now = m_calls[i];
+            Call then = m_drawn[i];
+            if (now.Equals(then) && (now.Kind != Kind.Fan || m_points.AsSpan(now.First, now.Count).SequenceEqual(m_drawnPoints.AsSpan(then.First, then.Count))))
+            {
+                continue;
+            }
+
+            if (now.Kind != then.Kind || now.Kind is Kind.Clip or Kind.NoClip)
+            {
+                return null;
+            }
+
+            region = Union(Union(region.Value, Bounds(now, m_points)), Bounds(then, m_drawnPoints));
+        }
+
+        return region;
+    }
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        if (a.IsEmpty)
+        {
+            return b;
+        }
+
+        if (b.IsEmpty)
+        {
+            return a;
+        }
+
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+
+    /// <summary>Where a call may put pixels, with a margin for outlines and smoothing.</summary>
+    private RectF Bounds(Call c, Vector2[] points)
+    {
+        RectF r = c.Rect;
+        switch (c.Kind)
+        {
+            case Kind.Text:
+                r = new RectF(r.X, r.Y, target.MeasureText((string)c.Ref!, c.A, c.B != 0f), FontLibrary.LineHeight(c.A));
+                break;
+            case Kind.Fan when c.Count > 0:
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (Vector2 p in points.AsSpan(c.First, c.Count))
+                {
+                    x0 = MathF.Min(x0, p.X);
+                    y0 = MathF.Min(y0, p.Y);
+                    x1 = MathF.Max(x1, p.X);
+                    y1 = MathF.Max(y1, p.Y);
+                }
+
+                r = new RectF(r.X + x0 * r.W, r.Y + y0 * r.H, (x1 - x0) * r.W, (y1 - y0) * r.H);
+                break;
+        }
+
+        float margin = 2f + (c.Kind == Kind.Outline ? c.B : 0f);
+        return new RectF(r.X - margin, r.Y - margin, r.W + 2 * margin, r.H + 2 * margin);
+    }
 
     /// <summary>Draws the frame taken down into the real sink; it becomes the one later frames are compared with.</summary>
     public void Play()

@@ -4,18 +4,16 @@ using Raylib_cs;
 namespace Tavren.Engine.Desktop;
 
 /// <summary>
-/// The pictures drawn at start-up, served to the engine by path: the 52 faces under
+/// The pictures the program draws itself, served to the engine by path and painted when first asked for: the 52 faces under
 /// "Sprites/Cards/" (rank label + suit letter) and again under "Sprites/Poker13/" by card value
 /// 1..52, the card back ("Sprites/Cards/back", also "Sprites/Poker13/back" and value 0), avatars
-/// "/Avatar/av_N", and the level badges "Sprites/bid_N" and the table felt "Sprites/felt", which
-/// are drawn when first asked for.
+/// "/Avatar/av_N", the level badges "Sprites/bid_N" and the table felt "Sprites/felt".
 /// Lookups ignore a leading slash, a ".png" ending and letter case.
 /// </summary>
 internal sealed class GeneratedArt : ISpriteProvider, IDisposable
 {
-    public const int StartupAvatars = 12;
-
     private readonly Dictionary<string, Sprite> m_sprites = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Func<TextureHandle>> m_recipes = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Texture2D> m_textures = [];
     private readonly ArtPainter m_painter;
     private readonly CardArt m_art;
@@ -25,28 +23,25 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         m_painter = new ArtPainter(fontFolder);
         m_art = new CardArt(m_painter);
 
+        // Only the recipes here: each picture is painted when first asked for (a window that
+        // shows the sign-in screen paints none), and a face shared by two paths is painted once.
         var faces = new Dictionary<CardFace, TextureHandle>();
+        Func<TextureHandle> Face(CardFace face) => () => faces.TryGetValue(face, out var h) ? h : faces[face] = new TextureHandle(Keep(m_art.Face(face)));
         for (int value = 1; value <= 52; value++)
         {
-            CardFace face = CardNames.FromPoker13Value(value);
-            var handle = new TextureHandle(Keep(m_art.Face(face)));
-            faces[face] = handle;
-            Add(CardNames.Poker13Path(value), handle);
+            m_recipes[Normalize(CardNames.Poker13Path(value))] = Face(CardNames.FromPoker13Value(value));
         }
 
         for (int code = 0; code < 52; code++)
         {
-            Add(CardNames.WebPath(code), faces[CardNames.FromWebCode(code)]);
+            m_recipes[Normalize(CardNames.WebPath(code))] = Face(CardNames.FromWebCode(code));
         }
 
-        var back = new TextureHandle(Keep(m_art.Back()));
-        Add(CardNames.BackPath, back);
-        Add(CardNames.Poker13BackPath, back);
-        Add(CardNames.Poker13Path(0), back);
-
-        for (int n = 0; n <= StartupAvatars; n++)
+        TextureHandle? back = null;
+        TextureHandle Back() => back ??= new TextureHandle(Keep(m_art.Back()));
+        foreach (string path in new[] { CardNames.BackPath, CardNames.Poker13BackPath, CardNames.Poker13Path(0) })
         {
-            Add(CardNames.AvatarPrefix + n.ToString(CultureInfo.InvariantCulture), new TextureHandle(Keep(m_art.Avatar(n))));
+            m_recipes[Normalize(path)] = Back;
         }
     }
 
@@ -78,6 +73,11 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
             return null;
         }
 
+        if (m_recipes.TryGetValue(key, out var paint))
+        {
+            return Add(key, paint());
+        }
+
         if (TryNumber(key, CardNames.BadgePrefix, out int stake))
         {
             return Add(key, new TextureHandle(Keep(m_art.Badge(stake))));
@@ -102,6 +102,9 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         return key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
             && int.TryParse(key.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out number);
     }
+
+    /// <summary>Counts the pictures painted: a frame drawn before the last one may show a placeholder where it now stands.</summary>
+    public int Version => m_textures.Count;
 
     private Texture2D Keep(Texture2D texture)
     {

@@ -14,24 +14,47 @@ internal sealed class TextureHandle(Texture2D texture)
 internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
 {
     private RectF? m_clip;
+    private bool m_scissor;
 
     public FontLibrary Fonts { get; } = fonts;
+
+    /// <summary>When set, nothing is drawn outside it (a frame that redraws only what changed); clips are cut to it.</summary>
+    public RectF? Bound { get; set; }
+
+    /// <summary>Lifts the clip and the bound; called before the canvas is left.</summary>
+    public void EndClip()
+    {
+        Bound = null;
+        if (m_scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        m_scissor = false;
+        m_clip = null;
+    }
 
     internal static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 
     public void SetClip(RectF? clip)
     {
-        if (clip == m_clip)
+        if (Bound is { } bound)
+        {
+            clip = clip is { } inner ? inner.Intersect(bound) : bound;
+        }
+
+        if (clip == m_clip && m_scissor == clip.HasValue)
         {
             return;
         }
 
-        if (m_clip is not null)
+        if (m_scissor)
         {
             Raylib.EndScissorMode();
         }
 
         m_clip = clip;
+        m_scissor = clip.HasValue;
         if (clip is { } c)
         {
             int x = (int)MathF.Floor(c.X);

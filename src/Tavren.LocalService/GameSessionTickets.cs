@@ -7,12 +7,16 @@ namespace Tavren.LocalService;
 /// Single-use tickets that carry a signed-in player from the TCP gateway to the Poker13 server:
 /// the gateway issues one with each "hoola" game selection, the game server redeems it at login.
 /// A ticket is good once, for five minutes; a login that does not get its player a seat may put
-/// its ticket back (<see cref="Restore"/>) for the rest of that time.
+/// its ticket back (<see cref="Restore"/>) for the rest of that time. A player holds at most
+/// <see cref="PerUser"/> tickets; a newer one retires the oldest, so a client that keeps selecting
+/// the game cannot fill the service's memory with tickets.
 /// </summary>
 public sealed class GameSessionTickets
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
+    public const int PerUser = 8;
     private const int TicketBytes = 16;
+    private readonly Dictionary<long, List<string>> m_byUser = [];
     private readonly ConcurrentDictionary<string, Ticket> m_tickets = new(StringComparer.Ordinal);
     private readonly TimeProvider m_clock;
     private long m_nextSweep;
@@ -29,6 +33,7 @@ public sealed class GameSessionTickets
         Sweep(now);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TicketBytes));
         m_tickets[id] = new Ticket(userId, now + Lifetime);
+        Hold(userId, id);
         return id;
     }
 
@@ -51,7 +56,23 @@ public sealed class GameSessionTickets
     public void Restore(string sessionId, long userId, DateTimeOffset expires)
     {
         if (string.IsNullOrEmpty(sessionId) || expires <= m_clock.GetUtcNow()) return;
-        m_tickets.TryAdd(sessionId, new Ticket(userId, expires));
+        if (m_tickets.TryAdd(sessionId, new Ticket(userId, expires))) Hold(userId, sessionId);
+    }
+
+    /// <summary>Lists the ticket among the user's own and retires the oldest past the limit.</summary>
+    private void Hold(long userId, string id)
+    {
+        lock (m_byUser)
+        {
+            if (!m_byUser.TryGetValue(userId, out var held)) m_byUser[userId] = held = [];
+            held.RemoveAll(h => !m_tickets.ContainsKey(h));
+            held.Add(id);
+            while (held.Count > PerUser)
+            {
+                m_tickets.TryRemove(held[0], out _);
+                held.RemoveAt(0);
+            }
+        }
     }
 
     /// <summary>Drops expired tickets now and then, so unredeemed ones do not pile up.</summary>
@@ -62,6 +83,14 @@ public sealed class GameSessionTickets
         foreach (var (id, ticket) in m_tickets)
         {
             if (ticket.Expires <= now) m_tickets.TryRemove(id, out _);
+        }
+        lock (m_byUser)
+        {
+            foreach (var (user, held) in m_byUser.ToArray())
+            {
+                held.RemoveAll(h => !m_tickets.ContainsKey(h));
+                if (held.Count == 0) m_byUser.Remove(user);
+            }
         }
     }
 

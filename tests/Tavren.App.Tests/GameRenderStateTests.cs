@@ -45,6 +45,23 @@ public class GameRenderStateTests(RenderFixture render)
         Assert.True(rim > 0, $"{state}: the avatar rim of seat {turn} is covered");
     }
 
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void Once_the_game_is_over_no_turn_ring_runs_and_Play_and_Pass_are_gone(string state)
+    {
+        PngImage shot = Shot(state);
+        for (int view = 0; view < 4; view++)
+        {
+            int ring = RingPixels(shot, Big2TableScene.AvatarCenter(view), p => Near(p, Big2TableScene.TurnColor, 90));
+            Assert.True(ring < 40, $"{state}: seat {view} still shows {ring} ring pixels");
+        }
+        // where Play stands on the own turn (right of the hand)
+        Vector2 play = Theme.Screen / 2 + new Vector2(530, 222);
+        int button = shot.Count(play.X - 60, play.Y - 20, 120, 40, p => Near(p, Theme.Primary, 60));
+        Assert.True(button < 200, $"{state}: {button} pixels of the Play button");
+    }
+
     [Fact]
     public void Selected_cards_stand_above_the_others()
     {

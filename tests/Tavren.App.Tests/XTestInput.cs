@@ -42,7 +42,13 @@ internal sealed partial class XTestInput : IDisposable
         XSync(m_display, 0);
     }
 
-    public void Dispose() => XCloseDisplay(m_display);
+    /// <summary>Parks the pointer in the screen's far corner (the server clamps it there), off
+    /// any window, so it hovers over nothing in the pictures later tests take; then closes.</summary>
+    public void Dispose()
+    {
+        MoveTo(100_000, 100_000);
+        XCloseDisplay(m_display);
+    }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XOpenDisplay(string name);

@@ -379,4 +379,33 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(["connect", "disconnect"], m_serverRecord.Events);
         Assert.Empty(m_server.Connections);
     }
+
+    [Fact]
+    public void A_peer_that_sends_but_never_reads_is_cut_off_once_its_replies_pass_the_queue_limit_and_others_go_on()
+    {
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        raw.Connect(m_endPoint);
+        m_serverRecord.WaitEvents(1);
+        byte[] frame = NetPeer.EncodeFrame(new SelectGame { gameid = new string('x', 30000) });
+
+        // Every frame is echoed into a connection that never drains; far more than the kernel's
+        // buffers and the queue limit together, unless the server gives up on the peer first.
+        int sent = 0;
+        try
+        {
+            for (; sent < 4000; sent++)
+            {
+                raw.Send(frame);
+            }
+        }
+        catch (SocketException)
+        {
+            // The server closed the connection under the flood.
+        }
+
+        m_serverRecord.WaitEvents(2);
+        Assert.Equal(["connect", "disconnect"], m_serverRecord.Events);
+        Assert.True(sent < 4000, "the server kept queueing for a peer that does not read");
+        RoundTrip(Connected(), "still serving");
+    }
 }

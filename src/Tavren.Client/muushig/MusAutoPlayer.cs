@@ -34,7 +34,10 @@ namespace TavrenWeb.Net
         public string? BalanceAtDeal { get; private set; }
         /// <summary>Cards the server did not take.</summary>
         public int Refused { get; private set; }
-        public string? Balance => MusClient.Instance?.balance?.Text;
+        /// <summary>The table's balance label; once the table has gone, the one it showed last.</summary>
+        public string? Balance => MusClient.Instance?.balance?.Text ?? m_lastBalance;
+
+        private string? m_lastBalance;
 
         private MusClient? m_table;
         private int m_trumpSuit = -1;
@@ -48,6 +51,7 @@ namespace TavrenWeb.Net
             var table = MusClient.Instance;
             if (table == null || table.IsDestroyed || table.seats.Length != MusClient.SEATS) return;
             if (table != m_table) Attach(table);
+            if (table.balance != null) m_lastBalance = table.balance.Text;
             // the suit of the card turned up first in the deal stays the trump suit
             if (table.trump != 0 && m_trumpSuit < 0) m_trumpSuit = table.trump % 4;
 

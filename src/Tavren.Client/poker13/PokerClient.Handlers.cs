@@ -39,7 +39,7 @@ public partial class PokerClient
                 2 => ROOMS_FULL,
                 _ => "",
             };
-            ToRoom("room-entry refusal", _ => PublishGame(GameEvent.ROOMENTER_FAILED, ("msg", text)));
+            ToRoom("room-entry refusal", room => room.Publish(GameEvent.ROOMENTER_FAILED, ("msg", text)));
             Close();
             return;
         }
@@ -58,7 +58,7 @@ public partial class PokerClient
             room.iMySeatNo = seat;
             room.betting = betting;
             room.iMyScore = 0;
-            PublishGame(GameEvent.ROOMENTER_SUCCESSED);
+            room.Publish(GameEvent.ROOMENTER_SUCCESSED);
         });
     }
 
@@ -111,7 +111,7 @@ public partial class PokerClient
             ms_log.LogWarning("dropped the pass notice: seat {Seat}", msg.seat);
             return;
         }
-        ToRoom("pass notice", _ => PublishGame(GameEvent.ROOM_EVENTS_PASS_CARDS, ("seatno", msg.seat)));
+        ToRoom("pass notice", room => room.Publish(GameEvent.ROOM_EVENTS_PASS_CARDS, ("seatno", msg.seat)));
     }
 
     public void OnReceiveMessage(ResUpdateCards msg)

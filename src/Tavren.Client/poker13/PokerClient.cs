@@ -153,11 +153,6 @@ public partial class PokerClient : NetClient
         apply(room);
     });
 
-    private static void PublishGame(string name, params (string Key, object? Value)[] data)
-    {
-        var evt = new GameEvent(name);
-        foreach (var (key, value) in data) evt.DataArr[key] = value;
-        Instance.m_requests.Answer(evt);
-        PokerEventManager.dispatchGameEvent(evt);
-    }
+    /// <summary>Marks the requests a game event of the room answers; called before it is queued.</summary>
+    internal void Answer(GameEvent evt) => m_requests.Answer(evt);
 }

@@ -19,13 +19,31 @@ public partial class PokerController
 
     // ---- the deal --------------------------------------------------------------------
 
+    // the deal being laid out, until it ends or the table is redrawn from the room
+    private Coroutine? m_dealing;
+
     public void onRoomCardDealing(GameEvent evt)
     {
         var cards = ((byte[])evt.DataArr["cards"]!).Select(v => (int)v).ToArray();
-        StartCoroutine(Dealing(cards));
+        StopDealing();
+        m_dealing = StartCoroutine(Dealing(cards));
     }
 
-    /// <summary>One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the game.</summary>
+    /// <summary>
+    /// Ends a deal still being laid out. Every redraw of the hands calls it: a server may send
+    /// plays and card updates before the last dealt card is shown, and the rest of the deal would
+    /// then add cards the seats no longer hold.
+    /// </summary>
+    private void StopDealing()
+    {
+        StopCoroutine(m_dealing);
+        m_dealing = null;
+    }
+
+    /// <summary>
+    /// One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the
+    /// game, up to a full hand each: the room keeps no more, so neither does the table.
+    /// </summary>
     private IEnumerator Dealing(int[] cards)
     {
         yield return null;
@@ -34,7 +52,8 @@ public partial class PokerController
         var count = players.Length;
         if (count == 0) yield break;
         var p = 0;
-        for (var i = 0; i < cards.Length; i++, p++)
+        var dealt = Math.Min(cards.Length, count * PokerConstants.HAND_SIZE);
+        for (var i = 0; i < dealt; i++, p++)
         {
             if (p == count) p = 0;
             startDealingAction(ccRoom.getViewSeatNo(players[p].seatno), i / count, cards[i], true);
@@ -65,13 +84,14 @@ public partial class PokerController
 
     public void onRoomUpdateCards(GameEvent evt)
     {
+        StopDealing();
         if (ccRoom == null || cardPrefab == null) return;
         foreach (var player in ccRoom.players)
         {
             var viewNo = ccRoom.getViewSeatNo(player.seatno);
             var view = View(viewNo);
             if (view == null) continue;
-            view.clearGameData();
+            view.clearCards();
             var hand = player.hand?.cards ?? new List<PokerCard>();
             for (var k = 0; k < hand.Count; k++)
             {
@@ -140,6 +160,7 @@ public partial class PokerController
     public void onRoomGameResult(GameEvent evt)
     {
         m_gameRunning = false;
+        StopDealing();
         foreach (var view in playerSeats) view.clearGameData();
         if (ccRoom == null) return;
         var winner = false;

@@ -168,6 +168,7 @@ public partial class PokerController : Dialog
     public void onEnterWaitingState(GameEvent evt)
     {
         m_gameRunning = false;
+        StopDealing();
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
         foreach (var view in playerSeats) view.clearGameData();
     }
@@ -184,6 +185,7 @@ public partial class PokerController : Dialog
         ms_log.LogInformation("moved to another table, seat {Seat}", ccRoom?.iMySeatNo);
         register_turn = -1;
         TableCards = [];
+        StopDealing();
         foreach (var view in playerSeats) view.clearGameData();
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
         move_reserved?.SetActive(false);
@@ -195,6 +197,7 @@ public partial class PokerController : Dialog
     public void onEnterDealingState(GameEvent evt)
     {
         m_gameRunning = true;
+        StopDealing();
         WaitRoomDialog.Instance?.Close();
         ShowRoomInfo();
         ka2View?.clearData();

@@ -11,8 +11,8 @@ namespace Tavren.Module.Poker13;
 /// current game with their hands, the local seat, the stake and the round. The Poker13 client
 /// calls one operation per server message, on the main thread and in the order the messages
 /// arrived; each change is published on the game channel of <see cref="PokerEventManager"/>.
-/// A message that does not fit the model (a seat above 3, arrays shorter than their counts, a
-/// deal before any game start, a money text that is not a 32-bit decimal) is logged and
+/// A message that does not fit the model (a seat above 3, a game start naming a seat twice, arrays
+/// shorter than their counts, a deal before any game start, a money text that is not a 32-bit decimal) is logged and
 /// dropped whole, so the table keeps its last consistent state.
 /// </summary>
 public class PokerRoom
@@ -111,6 +111,12 @@ public class PokerRoom
         if (bad >= 0)
         {
             Drop("game start", $"seat {seats[bad]}");
+            return;
+        }
+        if (seats.Distinct().Count() != seats.Length)
+        {
+            // one seat twice would be dealt two hands into one and counted twice in the game
+            Drop("game start", $"seats {string.Join(",", seats)} name a seat twice");
             return;
         }
         this.round = round;
@@ -309,10 +315,16 @@ public class PokerRoom
     private static void Drop(string what, string why) =>
         ms_log.LogWarning("dropped the {What}: {Why}", what, why);
 
-    private static void Publish(string name, params (string Key, object? Value)[] data)
+    /// <summary>
+    /// Publishes an event of this room on the game channel. Once another room has replaced this
+    /// one the event is dropped unseen: what is still queued when a table closes belongs to no
+    /// table that opens after it.
+    /// </summary>
+    internal void Publish(string name, params (string Key, object? Value)[] data)
     {
-        var evt = new GameEvent(name);
+        var evt = new GameEvent(name) { Obsolete = () => GlobalPK.Instance.gameRoom != this };
         foreach (var (key, value) in data) evt.DataArr[key] = value;
+        PokerClient.Instance.Answer(evt);
         PokerEventManager.dispatchGameEvent(evt);
     }
 }

@@ -142,6 +142,7 @@ public static partial class TcpLobbyScene
             var button = Theme.Button(parent, prefix + a.ToString(CultureInfo.InvariantCulture), a.ToString("N0", CultureInfo.InvariantCulture),
                 new Vector2(-270 + i * 180, y), new Vector2(160, 90), Theme.Primary, Theme.FontHeading);
             RequestHold.Bind(button, () => onClick(a));
+            HoldSpinner.Add(button);
         }
     }
 

@@ -135,6 +135,9 @@ public static partial class WebLobbyScene
         Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
         go.AddComponent<CardHistoryItem>();
         MoveCols(go, Theme.TextLight);
+        // the cards in their suits' colours, one cell each, lined up from row to row
+        SuitInk.Add(go, "HandCard", handLeft: true, Theme.FontSmall - 5);
+        SuitInk.Add(go, "PlayedCard", handLeft: false, Theme.FontSmall - 3);
         return go;
     }
 
@@ -209,6 +212,12 @@ public static partial class WebLobbyScene
             var btn = Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
                 new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading);
             RequestHold.Bind(btn, () => dlg.onClickWithdraw(a));
+            HoldSpinner.Add(btn);
+            // what would be left: the player sees the cost of each amount before pressing it
+            var after = Theme.Text(page, "Text After " + a, "", new Vector2(-270 + i * 180, 122), new Vector2(176, 26), Theme.FontSmall - 1, BalanceAfter.CoveredColor);
+            var watch = after.GameObject.AddComponent<BalanceAfter>();
+            watch.label = after;
+            watch.amount = a;
         }
         Close(page);
         return dlg;

@@ -62,6 +62,8 @@ public static partial class WebLobbyScene
         Button? big2 = null, mus = null;
         big2 = LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => RequestHold.Press(big2!, () => lobby.OnSelectGame(1)));
         mus = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(mus!, () => lobby.OnSelectGame(2)));
+        HoldSpinner.Add(big2);
+        HoldSpinner.Add(mus);
         var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 270), new Vector2(1100, 40), Theme.FontSmall, Theme.TextLight);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
         hint.page = "1";
@@ -187,6 +189,7 @@ public static partial class WebLobbyScene
             var wave = w;
             var row = Theme.Button(grid, "Wave_" + w, "", new Vector2(0, 0), new Vector2(560, 300), Theme.Row);
             RequestHold.Bind(row, () => rooms.OpenRoomTourn(wave));
+            HoldSpinner.Add(row);
             var go = row.GameObject;
             Theme.Box("Band", go, new Vector2(0, -110), new Vector2(560, 80), Theme.Danger, Theme.Corner);
             Theme.Text(go, "Text Wave", string.Format(CultureInfo.InvariantCulture, "Wave {0}", w), new Vector2(0, -110), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight, bold: true);

@@ -123,6 +123,7 @@ public static partial class WebLobbyScene
         var login = root.AddComponent<LoginDialog>();
         var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 60), new Vector2(380, Theme.ButtonHeight), Theme.Accent);
         RequestHold.Bind(btnLogin, login.onClickLogin);
+        HoldSpinner.Add(btnLogin);
         Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 120), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
         var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 165), new Vector2(380, 50), Theme.Secondary);
         var form = start.AddComponent<Form>();
@@ -196,6 +197,7 @@ public static partial class WebLobbyScene
         _ = terms;
         var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
         RequestHold.Bind(btnRegister, dlg.onClickRegister);
+        HoldSpinner.Add(btnRegister);
         Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
         {
             dlg.Close();

@@ -42,12 +42,17 @@ public class HistoryItem : Behaviour
         }
     }
 
-    /// <summary>The date in the device's local time and default format; unreadable dates are shown as sent.</summary>
+    /// <summary>
+    /// Every date the screens show, in one form: "yyyy-MM-dd HH:mm" in the device's local time
+    /// (a date without a time of day stays "yyyy-MM-dd"); unreadable dates are shown as sent.
+    /// </summary>
     public static string FormatDate(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
         if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt)) return text;
-        return dt.ToUniversalTime().ToLocalTime().ToString(CultureInfo.CurrentCulture);
+        var dateOnly = text.Trim().Length <= 10 && dt.TimeOfDay == TimeSpan.Zero;
+        if (dateOnly) return dt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        return dt.ToUniversalTime().ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
     }
 
     public void OpenCardHistory()

@@ -28,8 +28,8 @@ public class ProfileDialog : Dialog
     {
         var u = Global.user;
         if (txtUserName2 != null) txtUserName2.Text = u.username ?? "";
-        if (txtJoinDate != null) txtJoinDate.Text = u.create_date ?? "";
-        if (txtLastDate != null) txtLastDate.Text = u.last_login ?? "";
+        if (txtJoinDate != null) txtJoinDate.Text = HistoryItem.FormatDate(u.create_date);
+        if (txtLastDate != null) txtLastDate.Text = HistoryItem.FormatDate(u.last_login);
         if (txtUserName != null) txtUserName.Text = u.name ?? "";
         if (txtPhone != null) txtPhone.Text = u.phone ?? "";
         if (txtEmail != null) txtEmail.Text = u.email ?? "";

@@ -48,7 +48,7 @@ public class TransactionDialog : Dialog
             if (t == null) continue;
             var row = transRowTemplate(transGrid);
             row.Scale = System.Numerics.Vector3.One;
-            Set(row, "Date", t.create_date ?? "");
+            Set(row, "Date", HistoryItem.FormatDate(t.create_date));
             Set(row, "Bank", t.name ?? "");
             Set(row, "Amount", t.amount.ToString(CultureInfo.InvariantCulture));
             Set(row, "Type", t.type == 0 ? "Income" : "Outcome");

@@ -18,6 +18,7 @@ public static class Program
           --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
+          --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
@@ -60,6 +61,12 @@ public static class Program
                     break;
                 case "--room-countdown" or "--turn-timer":
                     if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
+                    break;
+                case "--max-connections":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most < 1)
+                        return Fail("--max-connections needs a positive number.");
+                    options.MaxConnections = most;
+                    options.MaxConnectionsPerAddress = most;
                     break;
                 case "--echo":
                     options.Echo = true;

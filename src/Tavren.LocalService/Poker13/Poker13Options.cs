@@ -12,6 +12,13 @@ public sealed class Poker13Options
     /// <summary>How long the result stays on the table before the room is reset and the next game deals.</summary>
     public TimeSpan ResultPause { get; set; } = TimeSpan.FromSeconds(4);
 
+    /// <summary>
+    /// How long the table holds the first turn after the deal: the clients lay the 52 cards out
+    /// one by one (about 5.2 s), and a play that lands while they still do comes out wrong on
+    /// slower clients.
+    /// </summary>
+    public TimeSpan DealTime { get; set; } = TimeSpan.FromSeconds(6);
+
     /// <summary>How long a bot thinks before it plays.</summary>
     public TimeSpan BotThink { get; set; } = TimeSpan.FromSeconds(1);
 

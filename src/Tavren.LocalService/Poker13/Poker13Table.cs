@@ -145,7 +145,7 @@ internal sealed class Poker13Table
     {
         lock (m_gate)
         {
-            if (SeatOf(connection, out _, out _)) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
+            if (SeatOf(connection, out _, out var player) && player.TakeEmotion()) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
         }
     }
 
@@ -238,7 +238,10 @@ internal sealed class Poker13Table
         {
             m_seats[i]!.Connection?.SendMessage(new ResDealingCards { cards = DealFor(i) });
         }
-        NextTurn();
+        StartTimer(m_options.DealTime, () =>
+        {
+            if (m_phase == Phase.Playing && m_game is not null) NextTurn();
+        });
     }
 
     /// <summary>

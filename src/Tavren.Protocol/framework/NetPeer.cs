@@ -73,6 +73,13 @@ public abstract class NetPeer
     /// </summary>
     protected virtual bool OnBadFrame(string reason) => false;
 
+    /// <summary>
+    /// Most bytes of frames that may wait to go out on one connection. A peer that stops reading
+    /// while it keeps asking for replies would otherwise hold any amount of this side's memory;
+    /// past this the connection is closed. The default sets no limit.
+    /// </summary>
+    protected virtual int MaxQueuedBytes => int.MaxValue;
+
     /// <summary>Called once a connection is closed, after <see cref="OnDisconnect"/>.</summary>
     private protected virtual void AfterClose()
     {
@@ -307,7 +314,23 @@ public abstract class NetPeer
             }
             lock (connection.SendLock)
             {
+                if (connection.Overflowed)
+                {
+                    return;
+                }
+                if (frame.Length > MaxQueuedBytes - connection.PendingBytes)
+                {
+                    connection.Overflowed = true;
+                    connection.Pending.Clear();
+                    connection.PendingBytes = 0;
+                    LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture,
+                        $"NetClient::Send ERROR: the peer does not read; more than {MaxQueuedBytes} bytes wait to go out, closing"));
+                    // Off this thread: the sender may hold locks that closing takes in another order.
+                    _ = Task.Run(() => CloseIfCurrent(connection));
+                    return;
+                }
                 connection.Pending.Enqueue(frame);
+                connection.PendingBytes += frame.Length;
                 if (connection.Sending)
                 {
                     return;
@@ -329,9 +352,10 @@ public abstract class NetPeer
             byte[] frame;
             lock (connection.SendLock)
             {
-                if (connection.Closed || !connection.Pending.TryDequeue(out frame!))
+                if (connection.Closed || connection.Overflowed || !connection.Pending.TryDequeue(out frame!))
                 {
                     connection.Pending.Clear();
+                    connection.PendingBytes = 0;
                     connection.Sending = false;
                     return;
                 }
@@ -355,6 +379,10 @@ public abstract class NetPeer
             catch (Exception)
             {
                 // The connection was closed under the send; nothing to report.
+            }
+            lock (connection.SendLock)
+            {
+                connection.PendingBytes = Math.Max(0, connection.PendingBytes - frame.Length);
             }
         }
     }
@@ -532,5 +560,11 @@ internal sealed class Connection(Socket socket, long generation)
     public object SendLock { get; } = new();
     public Queue<byte[]> Pending { get; } = new();
     public bool Sending { get; set; }
+
+    /// <summary>Bytes of the frames queued and the one being sent.</summary>
+    public int PendingBytes { get; set; }
+
+    /// <summary>The peer stopped reading and the queue went past its limit; nothing more is queued.</summary>
+    public bool Overflowed { get; set; }
     public volatile bool Closed;
 }

@@ -18,7 +18,12 @@ public abstract class NetServerConnection : NetPeer
     {
     }
 
+    /// <summary>Bytes that may wait to go out to one client before it counts as not reading and is cut off.</summary>
+    public const int QueueLimit = 256 * 1024;
+
     public EndPoint? RemoteEndPoint { get; private set; }
+
+    protected override int MaxQueuedBytes => QueueLimit;
 
     internal void Start(Socket socket, NetServer server)
     {

@@ -130,4 +130,16 @@ public sealed class MusAutoPlayerTests : IDisposable
         Assert.Equal((1, won, lost), (m_player.GamesPlayed, m_player.GamesWon, m_player.GamesLost));
         Assert.Equal("5000", m_player.Balance);
     }
+
+    [Fact]
+    public void AfterTheTableIsLeft_ItStillTellsTheBalanceItShowedLast()
+    {
+        m_table.Seat(s_three, ownHand: new[] { 16, 41 });
+        m_table.Host.Step();
+        m_table.Raise("kick", 1, 0);
+        m_table.Host.Advance(1f);
+
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+        Assert.Equal("5000", m_player.Balance);
+    }
 }

@@ -260,6 +260,7 @@ public class PokerRoomTests : IDisposable
     {
         { "player data", r => r.setPlayerSeat(4, "x", 0, 0, 0, 0) },
         { "game start", r => r.startGame(1, [0, 5], 0) },
+        { "game start", r => r.startGame(1, [0, 2, 0, 2], 0) },
         { "turn notice", r => r.updateRegisterTurn(4, 0, 0) },
         { "accepted play", r => r.setRegisterCards(7, [1], "", "") },
         { "leave notice", r => r.playerRoomOut(4, 0) },

@@ -1,6 +1,7 @@
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Net.Message.Poker13;
+using Tavren.Scenes;
 using Tavren.View;
 
 namespace Tavren.Client.Tests.Poker13;
@@ -28,6 +29,22 @@ public class PokerTableTests
         Assert.IsType<ReqGameReady>(Assert.Single(t.Requests(1)));
         Assert.Equal("me - Waiting", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
         Assert.Contains(t.World.Log.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deal_of_more_cards_than_the_hands_hold_lays_out_thirteen_each_and_ends_with_the_last_of_them()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards([.. Deck(52), .. Deck(52), .. Deck(52)]);
+        t.Flush();
+        // Time for the 52 cards the hands take, not for the 156 sent.
+        t.Host.Advance(52 * PokerController.DEAL_INTERVAL + 0.5f, 0.05f);
+
+        for (int view = 0; view < 4; view++) Assert.Equal("13", t.View(view).card_count!.Text);
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => i * 4 + 1), t.Shown(0));
+        Assert.Equal(t.Room.getPlayer(0)!.hand!.cards.Select(c => c.value).Order(), t.Shown(0).Order());
     }
 
     [Fact]
@@ -74,6 +91,28 @@ public class PokerTableTests
         Assert.Equal([1, 4, 7], t.Shown(0).Take(3));
         Assert.Equal([2, 5], t.Shown(1).Take(2));
         Assert.Equal([3, 6], t.Shown(2).Take(2));
+    }
+
+    [Fact]
+    public void A_card_update_during_the_deal_ends_it_with_the_hands_the_update_names()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards(Deck(52));
+        t.Host.Advance(1f, 0.05f);
+        Assert.InRange(Enumerable.Range(0, 4).Sum(v => t.View(v).count), 1, 40);
+
+        // the local seat has led its first card while the deal is still being laid out
+        var own = Enumerable.Range(1, 12).Select(k => (byte)(1 + 4 * k)).ToArray();
+        t.Room.setRegisterCards(0, [1], "Single", "");
+        t.Room.updatePlayerCards([0, 1, 2, 3], [12, 13, 13, 13], [.. own, .. new byte[39]]);
+        t.Host.Advance(8f, 0.05f);
+
+        Assert.Equal(own.Select(c => (int)c), t.Shown(0));
+        Assert.Equal([12, 13, 13, 13], Enumerable.Range(0, 4).Select(v => t.View(v).count));
+        Assert.Equal([13, 13, 13], Enumerable.Range(1, 3).Select(v => t.Shown(v).Length));
+        Assert.Equal("12", t.View(0).card_count!.Text);
     }
 
     [Fact]
@@ -267,6 +306,57 @@ public class PokerTableTests
         t.Button("Btn Emotion3").Click();
         var emotion = Assert.IsType<ReqEmotionSound>(t.Requests(before + 1)[^1]);
         Assert.Equal(((byte)1, (byte)3), (emotion.avatar, emotion.number));
+    }
+
+    [Fact]
+    public void Events_of_a_room_still_queued_when_its_table_closed_never_reach_the_next_table()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        SceneManager.LoadSceneNow(PokerController.LOGIN_SCENE);
+        var old = t.Room;
+        old.setPlayerSeat(1, "p1", 2, 1000, 0, 1);
+        old.startGame(1, [0, 1], 1);
+        old.setDealerCards(Deck(26));
+        old.setRegisterCards(1, [40], "", "");
+        old.setGameResult(2, [0, 1], [1000, 1000], ["49000", "51000"], [0, 1], [0, 1]);
+        Assert.True(Tavren.Event.PokerEventManager.QueuedGameEvents > 0);
+
+        GlobalPK.Instance.enterRoom(1000, "room-8");
+        t.Room.iMySeatNo = 0;
+        SceneManager.LoadSceneNow(Poker13TableScene.NAME);
+        t.Flush();
+        t.Host.Advance(4f, 0.05f);
+
+        Assert.Equal(Poker13TableScene.NAME, SceneManager.ActiveSceneName);
+        Assert.Empty(t.Table.TableCards);
+        Assert.False(t.View(1).cardBundle!.GameObject.ActiveSelf);
+        Assert.False(t.Table.pnlResult!.GameObject.ActiveSelf);
+        Assert.All(Enumerable.Range(0, 4), v => Assert.Equal(0, t.View(v).count));
+        Assert.DoesNotContain(PokerController.SND_PLAY, t.Played);
+        Assert.Equal(0, Tavren.Event.PokerEventManager.QueuedGameEvents);
+    }
+
+    [Fact]
+    public void The_card_update_after_a_play_keeps_the_played_cards_the_pass_notes_and_the_turn_on_the_table()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        foreach (var s in new[] { 0, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Deal([0, 1, 2, 3], Deck(52));
+        PokerEventsPass(t, 0);
+        t.Room.updateRegisterTurn(3, 20, 0);
+        t.Room.setRegisterCards(3, [4, 8], "Pair", "");
+        // the server follows every accepted play with the hands left
+        var own = Enumerable.Range(0, 13).Select(k => (byte)(2 + 4 * k)).ToArray();
+        t.Room.updatePlayerCards([0, 1, 2, 3], [13, 13, 13, 11], [.. new byte[13], .. own, .. new byte[24]]);
+        t.Flush();
+
+        var bundle = t.View(2).cardBundle!;
+        Assert.True(bundle.GameObject.ActiveSelf);
+        Assert.Equal([4, 8], bundle.cardAnchors.Where(a => a.ActiveSelf).Select(a => Assert.Single(a.Children).GetComponent<Card>()!.cardNumber));
+        Assert.Equal(Tr(PokerPlayer.PASS), t.View(3).lblStatus!.Text);
+        Assert.True(t.View(2).highlight!.GameObject.ActiveSelf);
+        Assert.Equal(11, t.View(2).count);
+        Assert.Equal(own.Select(c => (int)c), t.Shown(0).Order());
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class AccountScreensTests
         var expectedBack = back < 0 ? Theme_Row() : item.sprites[back];
         Assert.Equal(expectedBack, item.back!.Color);
         var local = DateTime.Parse("2026-03-04T05:06:07Z", System.Globalization.CultureInfo.InvariantCulture).ToLocalTime();
-        Assert.Equal(local.ToString(System.Globalization.CultureInfo.CurrentCulture), item.date!.Text);
+        Assert.Equal(local.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), item.date!.Text);
     }
 
     private static Color Theme_Row() => Tavren.Scenes.Theme.Row;

@@ -17,8 +17,9 @@ public sealed class GatewayHost : IAsyncDisposable
     public const string Password = "s3cret-Pa55word!";
     private int m_userCounter;
 
-    private GatewayHost(LocalServiceHost host, string dataDir, TestLog log, ILoggerFactory factory)
+    private GatewayHost(LocalServiceHost host, string dataDir, TestLog log, ILoggerFactory factory, bool ownsDataDir)
     {
+        m_ownsDataDir = ownsDataDir;
         Host = host;
         DataDir = dataDir;
         Log = log;
@@ -27,6 +28,8 @@ public sealed class GatewayHost : IAsyncDisposable
     }
 
     private readonly ILoggerFactory m_factory;
+    /// <summary>The folder was made for this host (and is deleted with it), not an earlier run's.</summary>
+    private readonly bool m_ownsDataDir;
 
     public LocalServiceHost Host { get; }
 
@@ -55,7 +58,7 @@ public sealed class GatewayHost : IAsyncDisposable
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));
         if (!withMuushigServer) modules = [new WithoutMuushigModule(), .. modules ?? []];
         var host = await LocalServiceHost.StartAsync(options, factory, modules);
-        return new GatewayHost(host, dir, log, factory);
+        return new GatewayHost(host, dir, log, factory, ownsDataDir: dataDir == null);
     }
 
     /// <summary>Posts a URL-encoded form and returns the HTTP status and the parsed JSON body.</summary>
@@ -108,7 +111,7 @@ public sealed class GatewayHost : IAsyncDisposable
         m_factory.Dispose();
         try
         {
-            Directory.Delete(DataDir, recursive: true);
+            if (m_ownsDataDir) Directory.Delete(DataDir, recursive: true);
         }
         catch (IOException)
         {

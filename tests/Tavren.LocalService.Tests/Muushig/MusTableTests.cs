@@ -363,6 +363,36 @@ public class MusTableTests
         }
     }
 
+    [Fact]
+    public async Task A_forfeit_is_settled_when_the_service_stops_before_the_match_ends()
+    {
+        // a long turn: the match waits for the stayer when the service stops
+        await using var host = await MusTestHost.StartAsync(countdown: 0.5, turn: 60, think: 0.001, pause: 0.01);
+        var players = await SeatTogetherAsync(host, "stopped", 2);
+        try
+        {
+            var (leaver, stayer) = (players[0], players[1]);
+            long leaverId = leaver.UserId, stayerId = stayer.UserId;
+            long before = host.Store.BalanceOf(leaverId)!.Value, stayerBefore = host.Store.BalanceOf(stayerId)!.Value;
+            await leaver.WaitForAsync("askround");
+            await leaver.EmitAsync("unseat", leaver.RoomId, leaver.Seat);
+            await leaver.WaitForAsync("kick");
+
+            await host.StopAsync();
+
+            var store = GatewayHost.OpenStore(host.DataDir);
+            Assert.Equal(before - 1000, store.BalanceOf(leaverId));
+            var row = Assert.Single(store.History(leaverId));
+            Assert.Equal((0, -1000, "mus"), (row.Status, row.Reward, row.Mode));
+            Assert.Equal(stayerBefore, store.BalanceOf(stayerId));
+            Assert.Empty(store.History(stayerId));
+        }
+        finally
+        {
+            await DisposeAllAsync(players);
+        }
+    }
+
     [Theory]
     [InlineData("token", false, "Your game session is not valid. Please sign in again.")]
     [InlineData("other", false, "You have no seat in this room. Please choose a room in the lobby.")]

@@ -95,6 +95,19 @@ public class Poker13ServerTests
     }
 
     [Fact]
+    public async Task The_first_turn_waits_for_the_deal_to_be_laid_out()
+    {
+        await using var host = await Poker13TestHost.StartAsync(deal: 1.5);
+        using var p = await host.SitDownAsync(channel: 1001, bid: 0, autoPlay: true);
+        var turn = await p.WaitFor<ResRegisterTurn>();
+        var deal = p.All<ResDealingCards>()[0];
+        // Socket delays can only shorten the gap seen here, never lengthen it past the hold.
+        Assert.True(p.Between(deal, turn) >= TimeSpan.FromSeconds(1.2), $"the first turn came {p.Between(deal, turn)} after the deal");
+        var messages = p.Messages;
+        Assert.DoesNotContain(p.All<ResRegisterCards>(), r => Array.IndexOf(messages, r) < Array.IndexOf(messages, turn));
+    }
+
+    [Fact]
     public async Task A_match_is_four_games_dawn_to_evening_then_the_next_match_starts_from_dawn_led_by_the_last_winner()
     {
         await using var host = await Poker13TestHost.StartAsync();
@@ -367,6 +380,27 @@ public class Poker13ServerTests
             var sound = await p.WaitFor<ResEmotionSound>();
             Assert.Equal((4, 7), (sound.avatar, sound.number));
         }
+    }
+
+    [Fact]
+    public async Task An_emotion_flood_reaches_the_other_seats_only_at_the_emotion_rate_and_the_table_goes_on()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        using var flooder = await host.SitDownAsync(ready: false);
+        using var other = await host.SitDownAsync(ready: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 2000; i++) flooder.SendMessage(new ReqEmotionSound { avatar = 1, number = (byte)i });
+        // The flood is over when the server answers a request sent after it.
+        flooder.SendMessage(new ReqRoomData());
+        await flooder.WaitFor<ResRoomData>();
+        other.SendMessage(new ReqEmotionSound { avatar = 2, number = 9 });
+        await flooder.WaitFor<ResEmotionSound>(s => s.avatar == 2);
+        double seconds = clock.Elapsed.TotalSeconds;
+
+        var passed = other.All<ResEmotionSound>().Count(s => s.avatar == 1);
+        Assert.InRange(passed, Poker13Player.EmotionBurst, Poker13Player.EmotionBurst + (int)Math.Ceiling(seconds * Poker13Player.EmotionRate) + 1);
+        Assert.Equal(NetState.Connected, flooder.ConnectStatus());
+        Assert.Equal(NetState.Connected, other.ConnectStatus());
     }
 
     [Fact]

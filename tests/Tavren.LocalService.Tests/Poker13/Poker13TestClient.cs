@@ -51,13 +51,14 @@ internal sealed class Poker13TestHost : IAsyncDisposable
     }
 
     public static async Task<Poker13TestHost> StartAsync(double turn = 5, double think = 0.01, double start = 0.1, double pause = 0.1,
-        int tables = 250, int? seed = null) =>
+        int tables = 250, int? seed = null, double deal = 0) =>
         new(await GatewayHost.StartAsync(modules: [new Poker13TimingModule(new Poker13Options
         {
             TurnTimer = TimeSpan.FromSeconds(turn),
             BotThink = TimeSpan.FromSeconds(think),
             StartDelay = TimeSpan.FromSeconds(start),
             ResultPause = TimeSpan.FromSeconds(pause),
+            DealTime = TimeSpan.FromSeconds(deal),
             TablesPerChannel = tables,
             Seed = seed,
         })]));
@@ -105,6 +106,7 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     private readonly object m_gate = new();
     private readonly List<NetMessage> m_messages = [];
+    private readonly List<long> m_received = [];
     private readonly TaskCompletionSource m_connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Poker13SeatView m_view = new();
 
@@ -253,7 +255,20 @@ internal sealed class Poker13TestClient : NetClient, IDisposable
 
     private void Record(NetMessage m)
     {
-        lock (m_gate) m_messages.Add(m);
+        lock (m_gate)
+        {
+            m_messages.Add(m);
+            m_received.Add(Stopwatch.GetTimestamp());
+        }
+    }
+
+    /// <summary>The time between receiving two recorded messages.</summary>
+    public TimeSpan Between(NetMessage first, NetMessage second)
+    {
+        lock (m_gate)
+        {
+            return Stopwatch.GetElapsedTime(m_received[m_messages.IndexOf(first)], m_received[m_messages.IndexOf(second)]);
+        }
     }
 
     protected override void OnConnect() => m_connected.TrySetResult();

@@ -69,6 +69,31 @@ public sealed class GameSessionTicketsTests
     }
 
     [Fact]
+    public void A_player_that_keeps_asking_holds_only_the_newest_tickets_and_others_keep_theirs()
+    {
+        var tickets = new GameSessionTickets(new ManualClock(DateTimeOffset.UnixEpoch));
+        var other = tickets.Issue(2);
+        var issued = Enumerable.Range(0, 5000).Select(_ => tickets.Issue(1)).ToArray();
+
+        Assert.All(issued[..^GameSessionTickets.PerUser], id => Assert.False(tickets.TryRedeem(id, out _)));
+        Assert.All(issued[^GameSessionTickets.PerUser..], id => Assert.True(tickets.TryRedeem(id, out _)));
+        Assert.True(tickets.TryRedeem(other, out var user));
+        Assert.Equal(2, user);
+    }
+
+    [Fact]
+    public void Redeemed_tickets_do_not_count_against_the_players_limit()
+    {
+        var tickets = new GameSessionTickets(new ManualClock(DateTimeOffset.UnixEpoch));
+        for (int i = 0; i < 3 * GameSessionTickets.PerUser; i++)
+        {
+            Assert.True(tickets.TryRedeem(tickets.Issue(1), out _));
+        }
+        var held = Enumerable.Range(0, GameSessionTickets.PerUser).Select(_ => tickets.Issue(1)).ToArray();
+        Assert.All(held, id => Assert.True(tickets.TryRedeem(id, out _)));
+    }
+
+    [Fact]
     public async Task The_service_holds_one_ticket_book()
     {
         await using var gw = await Gateway.GatewayHost.StartAsync();

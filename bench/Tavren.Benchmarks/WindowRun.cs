@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Tavren.Benchmarks;
+
+/// <summary>
+/// Whole-process figures of the App beside the minimal Raylib-cs program (bench/Tavren.MinimalWindow),
+/// run in turn, A B A B, on the same display (run under xvfb-run -a):
+/// "startup": the time from start to the first frame drawn and saved (the sign-in screen, the
+/// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
+/// 60 fps) of a table where nothing moves, against the minimal program drawing its 600 frames.
+/// Prints each pair, the medians and the ratio to the baseline.
+///
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
+/// ("--app": another build of the App, e.g. an older one, in place of the one built beside this)
+/// </summary>
+internal static class WindowRun
+{
+    public static readonly string[] Commands = ["startup", "idle"];
+
+    private sealed record Sample(double Wall, double Cpu, double PeakMiB);
+
+    public static int Run(string[] args)
+    {
+        string command = args[0];
+        int runs = 5;
+        string? appOption = null;
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--runs" && int.TryParse(v, CultureInfo.InvariantCulture, out int n) && n > 0) runs = n;
+            else if (args[i] == "--app" && v is { Length: > 0 }) appOption = Path.GetFullPath(v);
+            else
+            {
+                Console.Error.WriteLine("usage: startup|idle [--runs N] [--app PATH-OF-ANOTHER-BUILD]");
+                return 2;
+            }
+        }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.Error.WriteLine($"{command}: no DISPLAY; run under xvfb-run -a");
+            return 3;
+        }
+
+        // Built beside this program by its project references (Release when this is Release).
+        string config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
+        string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        string app = appOption ?? Path.Combine(root, "src", "Tavren.App", "bin", config, "net10.0", "Tavren");
+        string minimal = Path.Combine(root, "bench", "Tavren.MinimalWindow", "bin", config, "net10.0", "Tavren.MinimalWindow");
+        foreach (string exe in new[] { app, minimal })
+        {
+            if (!File.Exists(exe))
+            {
+                Console.Error.WriteLine($"{command}: {exe} is not built");
+                return 3;
+            }
+        }
+
+        string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(home, "frame.png");
+        Directory.CreateDirectory(home);
+        string frames = command == "idle" ? "600" : "1";
+        string[] appArgs = command == "idle"
+            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames]
+            : ["--mute", "--screenshot", shot, "--frames", frames];
+        try
+        {
+            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s)), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
+            var ours = new List<Sample>();
+            var base_ = new List<Sample>();
+            for (int i = 0; i <= runs; i++)
+            {
+                var a = Measure(app, appArgs, home);
+                var b = Measure(minimal, [shot, frames], home);
+                if (i == 0) continue;
+                ours.Add(a);
+                base_.Add(b);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"pair {i}: App {a.Wall:F3} s, {a.Cpu:F2} s CPU, {a.PeakMiB:F0} MiB | minimal {b.Wall:F3} s, {b.Cpu:F2} s CPU, {b.PeakMiB:F0} MiB"));
+            }
+
+            double Med(IEnumerable<double> xs)
+            {
+                var s = xs.Order().ToArray();
+                return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+            }
+
+            string Ratios(Func<Sample, double> f) => string.Join(" ", ours.Zip(base_, (a, b) => (f(a) / f(b)).ToString("F2", CultureInfo.InvariantCulture)));
+            Console.WriteLine();
+            Console.WriteLine("| figure | App (median) | minimal (median) | ratio (median of pairs) | pairs |");
+            Console.WriteLine("|---|---:|---:|---:|---|");
+            foreach (var (name, f, unit) in new (string, Func<Sample, double>, string)[] { ("wall", s => s.Wall, "s"), ("CPU", s => s.Cpu, "s"), ("peak memory", s => s.PeakMiB, "MiB") })
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} | {Med(ours.Select(f)):F2} {unit} | {Med(base_.Select(f)):F2} {unit} | {Med(ours.Zip(base_, (a, b) => f(a) / f(b))):F2}x | {Ratios(f)} |"));
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    /// <summary>One run: wall time to exit, CPU time (from the kernel's account of reaped children) and peak resident memory (polled).</summary>
+    private static Sample Measure(string exe, string[] args, string home)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        // a private home: the App's service data and preferences start fresh in the same place each run
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        double cpu0 = ChildrenCpuSeconds();
+        var wall = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var drainOut = p.StandardOutput.ReadToEndAsync();
+        var drainErr = p.StandardError.ReadToEndAsync();
+        long peakKb = 0;
+        string status = $"/proc/{p.Id}/status";
+        while (!p.WaitForExit(5))
+        {
+            peakKb = Math.Max(peakKb, ReadPeakKb(status));
+        }
+        double seconds = wall.Elapsed.TotalSeconds;
+        drainOut.Wait();
+        drainErr.Wait();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} exited {p.ExitCode}: {drainErr.Result.Trim()}");
+        return new Sample(seconds, ChildrenCpuSeconds() - cpu0, peakKb / 1024.0);
+    }
+
+    private static long ReadPeakKb(string status)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NVCsw, NIvCsw;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    private static double ChildrenCpuSeconds()
+    {
+        const int Children = -1;
+        getrusage(Children, out RUsage u);
+        return u.UserSec + u.UserUsec / 1e6 + u.SysSec + u.SysUsec / 1e6;
+    }
+}

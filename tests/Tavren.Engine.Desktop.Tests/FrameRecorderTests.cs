@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Tavren.Engine.Desktop.Tests;
+
+/// <summary>What a recorded frame tells the window: nothing changed, this part changed, or everything.</summary>
+public class FrameRecorderTests
+{
+    private static readonly Sprite s_card = new("Sprites/Cards/3D", 240, 336);
+    private static readonly Color s_white = new(255, 255, 255);
+
+    /// <summary>A table: a background, a card, a label and a timer ring drawn as a fan.</summary>
+    private static void DrawTable(FrameRecorder r, float cardX = 100f, string label = "Pass", float ring = 1f)
+    {
+        r.Begin();
+        r.SetClip(null);
+        r.Rect(new RectF(0, 0, 1280, 720), 0f, new Color(10, 20, 30));
+        r.Sprite(s_card, new RectF(cardX, 400, 80, 112), new RectF(0, 0, 1, 1), s_white);
+        r.Text(label, new Vector2(600, 200), 20f, false, s_white);
+        r.Fan(null, new RectF(40, 560, 100, 100), [new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(ring, 0.5f)], s_white);
+    }
+
+    [Fact]
+    public void The_same_frame_changes_nothing_and_playing_hands_the_calls_on_in_order()
+    {
+        var sink = new RecordingSink();
+        var r = new FrameRecorder(sink);
+        DrawTable(r);
+        Assert.Null(r.ChangedRegion()); // nothing played yet: everything is new
+        r.Play();
+        Assert.Equal(["rect", "sprite", "text", "fan"], sink.Calls.Select(c => c.Kind));
+        Assert.Equal("Pass", sink.Calls[2].Text);
+
+        DrawTable(r);
+        Assert.Equal(RectF.Empty, r.ChangedRegion());
+        Assert.True(r.SameAsPlayed);
+    }
+
+    [Fact]
+    public void A_moved_card_a_new_label_or_a_turning_ring_changes_only_where_they_were_and_are()
+    {
+        var r = new FrameRecorder(new RecordingSink());
+        DrawTable(r);
+        r.Play();
+
+        DrawTable(r, cardX: 130f);
+        RectF moved = r.ChangedRegion()!.Value;
+        Assert.True(moved.X <= 100f && moved.Right >= 210f && moved.Y <= 400f && moved.Bottom >= 512f, moved.ToString());
+        Assert.True(moved.W < 200f && moved.H < 130f, "the rest of the table is left alone: " + moved);
+
+        // the recording sink measures 10 px a character at size 20: "Play again" is 100 px wide
+        DrawTable(r, label: "Play again");
+        RectF text = r.ChangedRegion()!.Value;
+        Assert.True(text.X <= 600f && text.Right >= 700f && text.Y <= 200f && text.Bottom >= 200f + FontLibrary.LineHeight(20f), text.ToString());
+
+        DrawTable(r, ring: 0.8f);
+        RectF ring = r.ChangedRegion()!.Value;
+        Assert.True(ring.X <= 90f && ring.Right >= 140f && ring.Y <= 560f && ring.Bottom >= 610f, ring.ToString());
+        Assert.True(ring.Right < 150f && ring.Bottom < 620f, "only the ring's corner of the table: " + ring);
+        Assert.False(r.SameAsPlayed);
+    }
+
+    [Fact]
+    public void A_call_added_or_a_clip_changed_means_the_whole_canvas()
+    {
+        var r = new FrameRecorder(new RecordingSink());
+        DrawTable(r);
+        r.Play();
+
+        DrawTable(r);
+        r.Rect(new RectF(10, 10, 5, 5), 0f, s_white);
+        Assert.Null(r.ChangedRegion());
+
+        r.Begin();
+        r.SetClip(new RectF(0, 0, 640, 720));
+        r.Rect(new RectF(0, 0, 1280, 720), 0f, new Color(10, 20, 30));
+        r.Sprite(s_card, new RectF(100, 400, 80, 112), new RectF(0, 0, 1, 1), s_white);
+        r.Text("Pass", new Vector2(600, 200), 20f, false, s_white);
+        r.Fan(null, new RectF(40, 560, 100, 100), [new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(1f, 0.5f)], s_white);
+        Assert.Null(r.ChangedRegion());
+    }
+}
