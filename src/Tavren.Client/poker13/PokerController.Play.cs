@@ -243,11 +243,16 @@ public partial class PokerController
         PokerClient.Instance.doPlayEmotionSound((byte)(avatar % 9 + 1), (byte)number);
     }
 
-    /// <summary>Leaves; during one's own turn while holding cards it passes instead.</summary>
+    /// <summary>
+    /// Leaves; during one's own turn while holding cards it passes first, so the others need not
+    /// wait out the turn. The leave is asked for either way: the bots answer within a second, so
+    /// the player's own turn is nearly always the moment the button is pressed, and a leave that
+    /// only passed would keep the player at the table game after game.
+    /// </summary>
     public void onClickOut()
     {
-        if (!IsMyTurn || playerSeats.Length == 0 || playerSeats[0].count == 0) PokerClient.Instance.doRoomOut();
-        else onClickPassButton();
+        if (IsMyTurn && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
+        PokerClient.Instance.doRoomOut();
     }
 
     public void onClickOutReserved()

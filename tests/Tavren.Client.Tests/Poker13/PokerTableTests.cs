@@ -199,10 +199,10 @@ public class PokerTableTests
     }
 
     [Theory]
-    [InlineData(true, true, typeof(ReqPassCard))]    // own turn, cards in hand: pass instead
-    [InlineData(false, true, typeof(ReqRoomOut))]    // another's turn
-    [InlineData(true, false, typeof(ReqRoomOut))]    // own turn, hand empty
-    public void Leave_passes_during_ones_own_turn_while_holding_cards(bool ownTurn, bool holding, Type sent)
+    [InlineData(true, true, new[] { typeof(ReqPassCard), typeof(ReqRoomOut) })]    // own turn, cards in hand: pass, then leave
+    [InlineData(false, true, new[] { typeof(ReqRoomOut) })]    // another's turn
+    [InlineData(true, false, new[] { typeof(ReqRoomOut) })]    // own turn, hand empty
+    public void Leave_passes_first_during_ones_own_turn_while_holding_cards(bool ownTurn, bool holding, Type[] sent)
     {
         using var t = new TableHarness(mySeat: 0);
         if (holding) t.Deal([0, 1], Deck(26));
@@ -217,7 +217,7 @@ public class PokerTableTests
             t.Host.Advance(0.5f);
             Assert.True(t.Table.leavePopup!.btnYes!.Click());
         }
-        Assert.IsType(sent, t.Requests(before + 1)[^1]);
+        Assert.Equal(sent, t.Requests(before + sent.Length).Skip(before).Select(m => m.GetType()));
     }
 
     [Fact]
@@ -426,6 +426,11 @@ public class PokerTableTests
         Assert.Equal(Tr(PokerController.RESULT_LOST), panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
         Assert.Equal(Tr(PokerController.YOU_LOST) + "50", panel.Find("Back/result_lost")!.GetComponent<Label>()!.Text);
         Assert.True(panel.Find("Back/img_lose")!.ActiveSelf);
+
+        // the next game does not start under the last one's result
+        t.Room.startGame(2, [0, 1, 2, 3], 0);
+        t.Flush();
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]
