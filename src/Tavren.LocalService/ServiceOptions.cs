@@ -27,6 +27,10 @@ public sealed class ServiceOptions
     /// <summary>Price of the tournament ticket ("buyItem" with product "ticket").</summary>
     public int TicketPrice { get; set; } = 5_000;
 
+    /// <summary>Where players transfer their deposits (bank, account number, holder), shown on the
+    /// deposit screen; sent with every hint reply. Empty: the screen shows no account line.</summary>
+    public string DepositAccount { get; set; } = "";
+
     /// <summary>The client version this service approves; sent in the session settings.</summary>
     public string ClientVersion { get; set; } = "1.0.0";
 

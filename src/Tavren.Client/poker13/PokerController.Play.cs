@@ -40,7 +40,10 @@ public partial class PokerController
         m_dealing = null;
     }
 
-    /// <summary>One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the game.</summary>
+    /// <summary>
+    /// One card per <see cref="DEAL_INTERVAL"/> of real time, round-robin over the players of the
+    /// game, up to a full hand each: the room keeps no more, so neither does the table.
+    /// </summary>
     private IEnumerator Dealing(int[] cards)
     {
         yield return null;
@@ -49,7 +52,8 @@ public partial class PokerController
         var count = players.Length;
         if (count == 0) yield break;
         var p = 0;
-        for (var i = 0; i < cards.Length; i++, p++)
+        var dealt = Math.Min(cards.Length, count * PokerConstants.HAND_SIZE);
+        for (var i = 0; i < dealt; i++, p++)
         {
             if (p == count) p = 0;
             startDealingAction(ccRoom.getViewSeatNo(players[p].seatno), i / count, cards[i], true);
@@ -87,7 +91,7 @@ public partial class PokerController
             var viewNo = ccRoom.getViewSeatNo(player.seatno);
             var view = View(viewNo);
             if (view == null) continue;
-            view.clearGameData();
+            view.clearCards();
             var hand = player.hand?.cards ?? new List<PokerCard>();
             for (var k = 0; k < hand.Count; k++)
             {
@@ -239,11 +243,16 @@ public partial class PokerController
         PokerClient.Instance.doPlayEmotionSound((byte)(avatar % 9 + 1), (byte)number);
     }
 
-    /// <summary>Leaves; during one's own turn while holding cards it passes instead.</summary>
+    /// <summary>
+    /// Leaves; during one's own turn while holding cards it passes first, so the others need not
+    /// wait out the turn. The leave is asked for either way: the bots answer within a second, so
+    /// the player's own turn is nearly always the moment the button is pressed, and a leave that
+    /// only passed would keep the player at the table game after game.
+    /// </summary>
     public void onClickOut()
     {
-        if (!IsMyTurn || playerSeats.Length == 0 || playerSeats[0].count == 0) PokerClient.Instance.doRoomOut();
-        else onClickPassButton();
+        if (IsMyTurn && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
+        PokerClient.Instance.doRoomOut();
     }
 
     public void onClickOutReserved()

@@ -84,6 +84,19 @@ public class PokerPlayer : Behaviour
 
     public void clearGameData()
     {
+        clearCards();
+        if (card_count != null) card_count.Text = "";
+        highlight?.GameObject.SetActive(false);
+        if (lblStatus != null) lblStatus.Text = "";
+        cardBundle?.clearBundle();
+    }
+
+    /// <summary>
+    /// Takes the hand's cards off the slots and counts none, for a redraw of the hand; the played
+    /// cards, the status and the turn highlight stay.
+    /// </summary>
+    public void clearCards()
+    {
         Prepare();
         foreach (var slot in cardAnchors)
         {
@@ -91,11 +104,7 @@ public class PokerPlayer : Behaviour
             CardSlots.PictureOff(slot);
             slot.SetActive(false);
         }
-        if (card_count != null) card_count.Text = "";
         count = 0;
-        highlight?.GameObject.SetActive(false);
-        if (lblStatus != null) lblStatus.Text = "";
-        cardBundle?.clearBundle();
     }
 
     /// <summary>One more card placed by the table; the count label follows.</summary>

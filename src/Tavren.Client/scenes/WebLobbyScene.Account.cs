@@ -135,6 +135,9 @@ public static partial class WebLobbyScene
         Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
         go.AddComponent<CardHistoryItem>();
         MoveCols(go, Theme.TextLight);
+        // the cards in their suits' colours, one cell each, lined up from row to row
+        SuitInk.Add(go, "HandCard", handLeft: true, Theme.FontSmall - 5);
+        SuitInk.Add(go, "PlayedCard", handLeft: false, Theme.FontSmall - 3);
         return go;
     }
 
@@ -231,8 +234,14 @@ public static partial class WebLobbyScene
         var purse = Purse(frame, new Vector2(0, -108), 620);
         var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
-        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -5), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
-        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 45), new Vector2(620, 30), Theme.FontSmall, Theme.TextMuted);
+        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -20), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
+        // the deployment's account, sent with the hints; shown on the line of the caption
+        var account = Theme.Text(frame, "Text Account", "", new Vector2(0, 28), new Vector2(620, 26), Theme.FontBody, Theme.Accent, bold: true);
+        var accountHint = account.GameObject.AddComponent<UpdateHint>();
+        accountHint.page = "1";
+        accountHint.part = "2";
+        accountHint.field = UpdateHint.Field.Account;
+        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 58), new Vector2(620, 22), Theme.FontSmall, Theme.TextMuted);
         // room for the service's hint on two lines
         var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 100), Color.FromHex("#4A3A12"), 12).GameObject;
         Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -28), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
@@ -253,7 +262,14 @@ public static partial class WebLobbyScene
         var card = Theme.Box("Ticket", frame, new Vector2(0, 30), new Vector2(420, 220), Theme.Row, Theme.Corner).GameObject;
         Theme.Box("Band", card, new Vector2(0, -75), new Vector2(420, 70), Theme.Danger, Theme.Corner);
         Theme.Text(card, "Text Ticket", "Tournament ticket", new Vector2(0, -75), new Vector2(400, 50), Theme.FontHeading, Theme.TextLight, bold: true);
-        Theme.Text(card, "Text About", "Entry to all five waves of the tournament", new Vector2(0, 0), new Vector2(400, 30), Theme.FontSmall, Theme.TextMuted);
+        Theme.Text(card, "Text About", "Entry to all five waves of the tournament", new Vector2(0, -14), new Vector2(400, 30), Theme.FontSmall, Theme.TextMuted);
+        // the price the service charges, sent with the hints
+        var price = Theme.Text(card, "Text Price", "", new Vector2(0, 18), new Vector2(400, 30), Theme.FontBody, Theme.Accent, bold: true);
+        var priceHint = price.GameObject.AddComponent<UpdateHint>();
+        priceHint.page = "1";
+        priceHint.part = "3";
+        priceHint.field = UpdateHint.Field.TicketPrice;
+        priceHint.format = UpdateHint.PRICE;
         RequestHold.Bind(Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent), () => dlg.onClickBuy("ticket"));
         Close(dlg.GameObject);
         return dlg;

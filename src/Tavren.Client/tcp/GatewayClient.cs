@@ -103,6 +103,26 @@ public class GatewayClient : NetClient
 
     public void Disconnect() => Close();
 
+    // set while a screen ends a connection it has finished with
+    private volatile bool m_quiet;
+
+    /// <summary>
+    /// Closes a connection the caller has finished with, without the disconnect notice: a screen
+    /// that opens afterwards would otherwise tell the player the server was lost.
+    /// </summary>
+    public void CloseQuietly()
+    {
+        m_quiet = true;
+        try
+        {
+            Close();
+        }
+        finally
+        {
+            m_quiet = false;
+        }
+    }
+
     protected override void OnConnect()
     {
         ms_log.LogInformation(LOG_CONNECTED);
@@ -121,7 +141,7 @@ public class GatewayClient : NetClient
     {
         ms_log.LogInformation(LOG_DISCONNECTED);
         Global.Instance.isConnected = false;
-        Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+        if (!m_quiet) Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
     }
 
     // ---- requests -------------------------------------------------------------------

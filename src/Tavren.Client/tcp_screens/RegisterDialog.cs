@@ -40,7 +40,7 @@ public class RegisterDialog : Dialog
     public override void Open()
     {
         base.Open();
-        GatewayClient.Instance.Close();
+        GatewayClient.Instance.CloseQuietly();
     }
 
     public void AddEventListeners2()
@@ -78,7 +78,7 @@ public class RegisterDialog : Dialog
     public void onGatewayServerRegister(ServerEvent evt)
     {
         RemoveEventListeners2();
-        GatewayClient.Instance.Close();
+        GatewayClient.Instance.CloseQuietly();
         switch ((byte)evt.DataArr["ret"]!)
         {
             case 0:

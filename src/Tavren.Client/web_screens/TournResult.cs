@@ -61,6 +61,15 @@ public class UpdateHint : Behaviour
 {
     public string page = "";
     public string part = "";
+    /// <summary>What of the reply the label shows: the hint's text, or the deposit account or
+    /// the ticket price sent with it.</summary>
+    public enum Field { Content, Account, TicketPrice }
+
+    public Field field = Field.Content;
+    /// <summary>The format the shown value is written with ("{0}": as it is).</summary>
+    public string format = "{0}";
+
+    public const string PRICE = "Price: {0}";
     private string? m_registered;
 
     /// <summary>The event name this label listens to.</summary>
@@ -106,7 +115,15 @@ public class UpdateHint : Behaviour
         if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResGetHint res) return;
         if (res.page != page || res.part != part) return;
         var l = GetComponent<Label>();
-        if (l != null) l.Text = (res.content ?? "").Trim();
+        if (l == null) return;
+        var value = field switch
+        {
+            Field.Account => res.account ?? "",
+            Field.TicketPrice => res.ticketPrice > 0 ? res.ticketPrice.ToString("N0", CultureInfo.InvariantCulture) : "",
+            _ => res.content ?? "",
+        };
+        value = value.Trim();
+        l.Text = value.Length == 0 ? "" : string.Format(CultureInfo.InvariantCulture, Localization.Text(format), value);
     }
 }
 

@@ -218,7 +218,7 @@ public sealed class GatewayOperations
         if (page.Length is 0 or > 32 || part.Length is 0 or > 32) return Replies.Refuse("No such hint.");
         var content = m_store.Hint(page, part);
         if (content is null) return Replies.Refuse("No such hint.");
-        return new ResGetHint { content = content, page = page, part = part };
+        return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice };
     }
 
     /// <summary>Null when the player may sit at a room of this type; else the refusal.</summary>

@@ -42,4 +42,27 @@ internal sealed class Poker13Player
 
     /// <summary>Asked to change tables once the game ends.</summary>
     public bool MoveReserved { get; set; }
+
+    /// <summary>Emotions passed on at once before the rate applies.</summary>
+    public const int EmotionBurst = 5;
+
+    /// <summary>Emotions per second passed on after the first burst.</summary>
+    public const double EmotionRate = 2;
+
+    private double m_emotions = EmotionBurst;
+    private long m_emotionsAt = Environment.TickCount64;
+
+    /// <summary>
+    /// True when the player may send one more emotion now: a few at once, then a couple a second.
+    /// One player's button mashing would otherwise reach every seat's screen without limit.
+    /// </summary>
+    public bool TakeEmotion()
+    {
+        long now = Environment.TickCount64;
+        m_emotions = Math.Min(EmotionBurst, m_emotions + (now - m_emotionsAt) / 1000.0 * EmotionRate);
+        m_emotionsAt = now;
+        if (m_emotions < 1) return false;
+        m_emotions -= 1;
+        return true;
+    }
 }

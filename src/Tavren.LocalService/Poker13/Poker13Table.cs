@@ -145,7 +145,7 @@ internal sealed class Poker13Table
     {
         lock (m_gate)
         {
-            if (SeatOf(connection, out _, out _)) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
+            if (SeatOf(connection, out _, out var player) && player.TakeEmotion()) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
         }
     }
 

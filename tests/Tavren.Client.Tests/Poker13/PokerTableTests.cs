@@ -32,6 +32,22 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_deal_of_more_cards_than_the_hands_hold_lays_out_thirteen_each_and_ends_with_the_last_of_them()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        foreach (var s in new[] { 0, 1, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Room.startGame(1, [0, 1, 2, 3], 0);
+        t.Room.setDealerCards([.. Deck(52), .. Deck(52), .. Deck(52)]);
+        t.Flush();
+        // Time for the 52 cards the hands take, not for the 156 sent.
+        t.Host.Advance(52 * PokerController.DEAL_INTERVAL + 0.5f, 0.05f);
+
+        for (int view = 0; view < 4; view++) Assert.Equal("13", t.View(view).card_count!.Text);
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => i * 4 + 1), t.Shown(0));
+        Assert.Equal(t.Room.getPlayer(0)!.hand!.cards.Select(c => c.value).Order(), t.Shown(0).Order());
+    }
+
+    [Fact]
     public void Without_a_connection_the_table_says_so_and_goes_back_to_the_sign_in()
     {
         using var t = new TableHarness(connect: false);
@@ -183,10 +199,10 @@ public class PokerTableTests
     }
 
     [Theory]
-    [InlineData(true, true, typeof(ReqPassCard))]    // own turn, cards in hand: pass instead
-    [InlineData(false, true, typeof(ReqRoomOut))]    // another's turn
-    [InlineData(true, false, typeof(ReqRoomOut))]    // own turn, hand empty
-    public void Leave_passes_during_ones_own_turn_while_holding_cards(bool ownTurn, bool holding, Type sent)
+    [InlineData(true, true, new[] { typeof(ReqPassCard), typeof(ReqRoomOut) })]    // own turn, cards in hand: pass, then leave
+    [InlineData(false, true, new[] { typeof(ReqRoomOut) })]    // another's turn
+    [InlineData(true, false, new[] { typeof(ReqRoomOut) })]    // own turn, hand empty
+    public void Leave_passes_first_during_ones_own_turn_while_holding_cards(bool ownTurn, bool holding, Type[] sent)
     {
         using var t = new TableHarness(mySeat: 0);
         if (holding) t.Deal([0, 1], Deck(26));
@@ -201,7 +217,7 @@ public class PokerTableTests
             t.Host.Advance(0.5f);
             Assert.True(t.Table.leavePopup!.btnYes!.Click());
         }
-        Assert.IsType(sent, t.Requests(before + 1)[^1]);
+        Assert.Equal(sent, t.Requests(before + sent.Length).Skip(before).Select(m => m.GetType()));
     }
 
     [Fact]
@@ -318,6 +334,29 @@ public class PokerTableTests
         Assert.All(Enumerable.Range(0, 4), v => Assert.Equal(0, t.View(v).count));
         Assert.DoesNotContain(PokerController.SND_PLAY, t.Played);
         Assert.Equal(0, Tavren.Event.PokerEventManager.QueuedGameEvents);
+    }
+
+    [Fact]
+    public void The_card_update_after_a_play_keeps_the_played_cards_the_pass_notes_and_the_turn_on_the_table()
+    {
+        using var t = new TableHarness(mySeat: 1);
+        foreach (var s in new[] { 0, 2, 3 }) t.Room.setPlayerSeat(s, "p" + s, s, 1000, 0, 1);
+        t.Deal([0, 1, 2, 3], Deck(52));
+        PokerEventsPass(t, 0);
+        t.Room.updateRegisterTurn(3, 20, 0);
+        t.Room.setRegisterCards(3, [4, 8], "Pair", "");
+        // the server follows every accepted play with the hands left
+        var own = Enumerable.Range(0, 13).Select(k => (byte)(2 + 4 * k)).ToArray();
+        t.Room.updatePlayerCards([0, 1, 2, 3], [13, 13, 13, 11], [.. new byte[13], .. own, .. new byte[24]]);
+        t.Flush();
+
+        var bundle = t.View(2).cardBundle!;
+        Assert.True(bundle.GameObject.ActiveSelf);
+        Assert.Equal([4, 8], bundle.cardAnchors.Where(a => a.ActiveSelf).Select(a => Assert.Single(a.Children).GetComponent<Card>()!.cardNumber));
+        Assert.Equal(Tr(PokerPlayer.PASS), t.View(3).lblStatus!.Text);
+        Assert.True(t.View(2).highlight!.GameObject.ActiveSelf);
+        Assert.Equal(11, t.View(2).count);
+        Assert.Equal(own.Select(c => (int)c), t.Shown(0).Order());
     }
 
     [Fact]

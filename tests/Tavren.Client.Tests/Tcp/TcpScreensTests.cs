@@ -150,6 +150,8 @@ public class TcpScreensTests : IDisposable
             (sent.username, sent.bankname, sent.email, sent.phone, sent.banknumber, sent.password));
         Assert.Empty(m_h.Gateway.Got<ReqClientLogin>());
         m_h.Host.Advance(1f);
+        // the dialog closed the connection itself: the sign-in panel does not call that a lost server
+        Assert.Equal(RegisterDialog.REGISTER_OK, TcpHarness.Toast());
         Assert.False(reg.GameObject.ActiveSelf);
         Assert.True(r.Login.IsOpened());
         Assert.Equal(("newbie", ""), (r.Login.txtUserName!.Text, r.Login.txtPassword.Text));

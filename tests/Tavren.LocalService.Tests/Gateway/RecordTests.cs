@@ -97,6 +97,22 @@ public sealed class RecordTests : IAsyncLifetime
         Assert.Equal("", hint.GetProperty("message").GetString());
     }
 
+    [Theory]
+    [InlineData("", 5000)]
+    [InlineData("Khan Bank 5000 123 456, Tavren LLC", 7500)]
+    public async Task Every_hint_carries_the_deposit_account_and_the_ticket_price_of_the_settings(string account, int price)
+    {
+        await using var gw = await GatewayHost.StartAsync(o =>
+        {
+            o.DepositAccount = account;
+            o.TicketPrice = price;
+        });
+        var (_, token) = await gw.SignUpAsync();
+        var hint = await gw.OkAsync("hint/1/2", token);
+        Assert.Equal(account, hint.GetProperty("account").GetString());
+        Assert.Equal(price, hint.GetProperty("ticketPrice").GetInt32());
+    }
+
     [Fact]
     public async Task An_unknown_hint_is_refused_without_echoing_a_page()
     {

@@ -383,6 +383,27 @@ public class Poker13ServerTests
     }
 
     [Fact]
+    public async Task An_emotion_flood_reaches_the_other_seats_only_at_the_emotion_rate_and_the_table_goes_on()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        using var flooder = await host.SitDownAsync(ready: false);
+        using var other = await host.SitDownAsync(ready: false);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 2000; i++) flooder.SendMessage(new ReqEmotionSound { avatar = 1, number = (byte)i });
+        // The flood is over when the server answers a request sent after it.
+        flooder.SendMessage(new ReqRoomData());
+        await flooder.WaitFor<ResRoomData>();
+        other.SendMessage(new ReqEmotionSound { avatar = 2, number = 9 });
+        await flooder.WaitFor<ResEmotionSound>(s => s.avatar == 2);
+        double seconds = clock.Elapsed.TotalSeconds;
+
+        var passed = other.All<ResEmotionSound>().Count(s => s.avatar == 1);
+        Assert.InRange(passed, Poker13Player.EmotionBurst, Poker13Player.EmotionBurst + (int)Math.Ceiling(seconds * Poker13Player.EmotionRate) + 1);
+        Assert.Equal(NetState.Connected, flooder.ConnectStatus());
+        Assert.Equal(NetState.Connected, other.ConnectStatus());
+    }
+
+    [Fact]
     public async Task The_gateways_hoola_selection_sends_the_player_here_with_a_ticket_this_server_takes()
     {
         await using var host = await Poker13TestHost.StartAsync();

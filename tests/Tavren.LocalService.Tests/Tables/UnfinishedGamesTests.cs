@@ -21,13 +21,13 @@ public sealed class UnfinishedGamesTests
         using (var conn = store.Open()) conn.Execute("UPDATE users SET balance = @balance WHERE id = @id", new { balance, id });
         store.OpenForfeit("room-7", mode, 3, id, owed);
 
-        // Stopped, not disposed: disposing would delete the folder the third run starts on.
-        var second = await GatewayHost.StartAsync(dataDir: first.DataDir);
-        Assert.Equal(balance - paid, second.Store.BalanceOf(id));
-        var row = Assert.Single(second.Store.History(id));
-        Assert.Equal(("room-7", 3, 0, -paid, mode), (row.GameId, row.Round, row.Status, row.Reward, row.Mode));
-        await second.StopAsync();
-        second.Log.AssertNoUnexpectedErrors();
+        // a host started on the first run's folder leaves the folder to the first run
+        await using (var second = await GatewayHost.StartAsync(dataDir: first.DataDir))
+        {
+            Assert.Equal(balance - paid, second.Store.BalanceOf(id));
+            var row = Assert.Single(second.Store.History(id));
+            Assert.Equal(("room-7", 3, 0, -paid, mode), (row.GameId, row.Round, row.Status, row.Reward, row.Mode));
+        }
 
         await using var third = await GatewayHost.StartAsync(dataDir: first.DataDir);
         Assert.Equal(balance - paid, third.Store.BalanceOf(id));

@@ -34,10 +34,13 @@ public sealed class TcpGatewayTestClient : NetClient, IDisposable
     }
 
     /// <summary>The next thing heard, which must be a <typeparamref name="T"/>.</summary>
-    public T Next<T>()
+    public T Next<T>() => Assert.IsType<T>(Next(typeof(T).Name));
+
+    /// <summary>The next thing heard, whatever it is.</summary>
+    public object Next(string waitingFor = "anything")
     {
-        Assert.True(m_heard.TryTake(out var item, TimeSpan.FromSeconds(20)), $"nothing heard; waiting for {typeof(T).Name}");
-        return Assert.IsType<T>(item);
+        Assert.True(m_heard.TryTake(out var item, TimeSpan.FromSeconds(20)), $"nothing heard; waiting for {waitingFor}");
+        return item;
     }
 
     /// <summary>True when nothing arrives for a short while (answers to earlier requests are in by then).</summary>

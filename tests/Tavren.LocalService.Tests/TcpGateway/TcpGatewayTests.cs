@@ -209,7 +209,7 @@ public sealed class TcpGatewayTests : IAsyncLifetime
     }
 
     /// <summary>Retries <paramref name="attempt"/> for a few seconds while it fails an assertion.</summary>
-    private static T Eventually<T>(Func<T> attempt)
+    internal static T Eventually<T>(Func<T> attempt)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)
