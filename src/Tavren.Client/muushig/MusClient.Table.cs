@@ -209,6 +209,8 @@ namespace TavrenWeb.Net
         {
             if (seats.Length == SEATS)
             {
+                // the seat asked before has answered: only the one asked now is lit
+                foreach (var view in seats) view.timer?.Hide();
                 var highlight = SeatView(seat).timer;
                 if (seat == m_seat)
                 {
@@ -250,6 +252,8 @@ namespace TavrenWeb.Net
             TurnCount++;
             plyrsGo = whoseGo;
             ShowControl(PLAY, whoseGo == m_seat);
+            // play has begun: a replacement left unanswered is over
+            ShowControl(CHANGE, false);
             foreach (var view in seats) view.timer?.Hide();
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
             m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));
