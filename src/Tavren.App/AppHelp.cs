@@ -28,6 +28,7 @@ internal static class AppHelp
         ["standings"] = "the tournament standings",
         ["profile"] = "the player's profile",
         ["history"] = "the played games",
+        ["moves"] = "the move list of the newest played game (its heads alone when none was played)",
         ["transactions"] = "the money movements",
         ["withdraw"] = "the withdrawal amounts",
         ["deposit"] = "how to deposit",

@@ -29,6 +29,7 @@ public class LoginRenderTests(RenderFixture render)
     private PngImage Rooms => Shot("rooms", 420, "--open", "rooms");
     private PngImage Standings => Shot("standings", 420, "--open", "standings");
     private PngImage History => Shot("history", 420, "--open", "history");
+    private PngImage Moves => Shot("moves", 480, "--open", "moves");
 
     internal static Rgba Hex(string hex) => new(
         byte.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture),
@@ -164,5 +165,25 @@ public class LoginRenderTests(RenderFixture render)
         Assert.True(shot.Fraction(360, 300, 760, 300, Near(ListBack, 25)) > 0.9, "no game list");
         int note = shot.Count(440, 190, 600, 36, Near(Muted, 60));
         Assert.True(note > 150, $"no empty note ({note} px)");
+    }
+
+    /// <summary>A guest without games: the move list opens empty, with its way back, title and column heads.</summary>
+    [Fact]
+    public void The_move_list_opens_with_its_column_heads()
+    {
+        PngImage moves = Moves;
+        PngImage history = History;
+        // the heads' band (340..1140, 180..220) in the header blue, with gold lettering
+        double band = moves.Fraction(360, 182, 760, 5, Near(PanelHeader, 25));
+        Assert.True(band > 0.8, $"no head band ({band:P0})");
+        int heads = moves.Count(350, 186, 780, 22, Near(Gold, 60));
+        Assert.True(heads > 100, $"no column heads ({heads} px)");
+        Assert.True(history.Count(350, 186, 780, 22, Near(Gold, 60)) < heads / 4, "the game list has the heads too");
+        // the title over the heads, and the empty list below them
+        Assert.True(moves.Count(640, 135, 320, 30, Near(Gold, 60)) > 150, "no title");
+        Assert.True(moves.Fraction(360, 260, 760, 360, Near(ListBack, 25)) > 0.9, "no move list");
+        // the game list's empty note is gone: the page turned to the moves
+        Assert.True(history.Count(440, 190, 600, 36, Near(Muted, 60)) > 150, "history lost its note");
+        Assert.True(moves.Count(440, 190, 600, 36, Near(Muted, 60)) < 50, "the game list is still shown");
     }
 }

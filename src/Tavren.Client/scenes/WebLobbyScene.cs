@@ -25,7 +25,7 @@ public static partial class WebLobbyScene
     /// <summary>The panels the scene can go to by itself at start-up.</summary>
     public static readonly string[] OpenTargets =
     {
-        "lobby", "rooms", "popup", "tournament", "standings", "profile", "history", "transactions",
+        "lobby", "rooms", "popup", "tournament", "standings", "profile", "history", "moves", "transactions",
         "withdraw", "deposit", "shop", "rules", "register", "message",
     };
 

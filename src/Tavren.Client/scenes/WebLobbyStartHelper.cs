@@ -90,6 +90,17 @@ public sealed class WebLobbyStartHelper : Behaviour
                 var tab = r.Profile!.GameObject.Find("Frame/Tabs/Tab " + char.ToUpperInvariant(target[0]) + target[1..])?.GetComponent<Toggle>();
                 if (tab != null) tab.IsOn = true;
                 break;
+            case "moves":
+                Press(lobby.GameObject, "TopBar/Btn Profile");
+                yield return new WaitForSeconds(0.3f);
+                var historyTab = r.Profile!.GameObject.Find("Frame/Tabs/Tab History")?.GetComponent<Toggle>();
+                if (historyTab != null) historyTab.IsOn = true;
+                // the newest game's moves when there is one; a guest without games gets the list's heads
+                yield return new WaitForSeconds(1f);
+                var firstGame = r.History!.histGrid?.GetComponentInChildren<HistoryItem>();
+                if (firstGame != null) firstGame.OpenCardHistory();
+                else r.History.ShowMoves();
+                break;
             case "deposit":
                 r.Deposit!.Open();
                 break;

@@ -67,9 +67,7 @@ public class HistoryDialog : Dialog
         var res = evt.DataArr.TryGetValue("res", out var o) ? o as ResCardHistory : null;
         if (res != null && res.status == "success" && res.history != null && res.history.Length > 0 && cardGrid != null && cardRowTemplate != null)
         {
-            histScroll?.SetActive(false);
-            cardScroll?.SetActive(true);
-            Global.removeAllChildren(cardGrid);
+            ShowMoves();
             var i = 1;
             foreach (var h in res.history)
             {
@@ -82,6 +80,14 @@ public class HistoryDialog : Dialog
             return;
         }
         Open();
+    }
+
+    /// <summary>Turns the page to the move list, emptied for the rows of the game that follow.</summary>
+    public void ShowMoves()
+    {
+        histScroll?.SetActive(false);
+        cardScroll?.SetActive(true);
+        Global.removeAllChildren(cardGrid);
     }
 
     private static readonly string[] ms_suits = { "♦", "♣", "♥", "♠" };
