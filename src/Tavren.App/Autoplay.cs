@@ -75,8 +75,8 @@ internal static class Autoplay
         var finished = host.RunUntil(() => driver.Done || driver.Failure != null, settings.Timeout);
         var player = driver.Player;
         var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
-        var result = new AutoplayResult(player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0,
-            driver.Done ? driver.Balance : player?.Balance ?? "", failure);
+        var (games, won, lost) = driver.Done ? driver.Counted : (player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0);
+        var result = new AutoplayResult(games, won, lost, driver.Done ? driver.Balance : player?.Balance ?? "", failure);
         Objects.Destroy(driver.GameObject);
         if (poker13) Tavren.Net.PokerClient.Instance.Disconnect();
         SceneManager.LoadScene(ClientScenes.LOGIN); // leaves the table: its connection closes

@@ -22,6 +22,10 @@ internal abstract class AutoplayDriverBase : Behaviour
     public bool Done { get; private set; }
     public string? Failure { get; protected set; }
     public ITableAutoPlayer? Player { get; private set; }
+    /// <summary>The games asked for as they stood when the last one ended; a game that began
+    /// before the player could leave is played out but not counted.</summary>
+    public (int Games, int Won, int Lost) Counted { get; private set; }
+
     /// <summary>The settled balance after the last game.</summary>
     public string Balance { get; private set; } = "";
     /// <summary>What the driver is doing, for failure messages.</summary>
@@ -80,6 +84,7 @@ internal abstract class AutoplayDriverBase : Behaviour
         if (Failure != null) yield break;
 
         // enough games: stop pressing the controls, and give the settlement a moment to show
+        Counted = (player.GamesPlayed, player.GamesWon, player.GamesLost);
         player.Enabled = false;
         Stage = "reading the balance";
         var before = player.BalanceAtDeal;

@@ -92,8 +92,10 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
     {
         Stage = "signing in as " + m_user;
         var start = r.LoginStart!;
+        // a button still held for an earlier press's reply takes no press: wait for it as a player would
+        var login = start.GameObject.Find("Btn Login")?.GetComponent<Tavren.Engine.UI.Button>();
         yield return Wait(() => r.Login!.GameObject.ActiveInHierarchy && start.GameObject.ActiveInHierarchy && start.IsOpened()
-            && !Global.Instance.isConnected);
+            && !Global.Instance.isConnected && login is not { CanClick: false });
         if (Failure != null) yield break;
         r.Login!.txtUserName!.Text = m_user!;
         r.Login.txtPassword!.Text = m_password!;

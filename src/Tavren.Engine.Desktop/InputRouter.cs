@@ -259,6 +259,9 @@ internal sealed class InputRouter
             case (Toggle t, true):
                 t.IsPressed = on;
                 break;
+            case (InputField f, false):
+                f.IsHovered = on;
+                break;
         }
     }
 }

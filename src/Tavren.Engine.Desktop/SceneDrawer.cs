@@ -10,6 +10,8 @@ namespace Tavren.Engine.Desktop;
 internal sealed class SceneDrawer
 {
     public static readonly Color FocusColor = new(90, 170, 255, 255);
+    /// <summary>The frame of a field under the pointer, paler than the focus frame.</summary>
+    public static readonly Color HoverColor = new(150, 200, 255, 200);
     public const float InputPadding = 10f;
 
     private readonly List<string> m_lines = [];
@@ -89,7 +91,7 @@ internal sealed class SceneDrawer
             }
             else if (toggle is not null && (toggle.TargetImage ?? image) == image)
             {
-                tint = Multiply(tint, toggle.CanClick ? (toggle.IsPressed ? new Color(200, 200, 200) : toggle.IsHovered ? new Color(235, 235, 235) : Color.White) : new Color(160, 160, 160, 200));
+                tint = Multiply(tint, toggle.CurrentColor);
             }
 
             DrawImage(image, n.Rect, n.Scale, tint.MultiplyAlpha(n.Alpha), sink);
@@ -99,6 +101,12 @@ internal sealed class SceneDrawer
         if (button?.TargetImage is { } target && target != image && target.GameObject == n.Node)
         {
             DrawImage(target, n.Rect, n.Scale, Multiply(target.Color, button.CurrentColor).MultiplyAlpha(n.Alpha), sink);
+        }
+
+        // Likewise a tab whose state image is not the node's first one.
+        if (toggle?.TargetImage is { } tab && tab != image && tab.GameObject == n.Node)
+        {
+            DrawImage(tab, n.Rect, n.Scale, Multiply(tab.Color, toggle.CurrentColor).MultiplyAlpha(n.Alpha), sink);
         }
 
         if (label is not null && label.Text.Length > 0)
@@ -282,6 +290,10 @@ internal sealed class SceneDrawer
         if (focused)
         {
             sink.RectOutline(rect, 6f * MathF.Abs(n.Scale.Y), 2f, FocusColor.MultiplyAlpha(n.Alpha));
+        }
+        else if (field.IsHovered && UIInteraction.CanInteract(field, field.Interactable))
+        {
+            sink.RectOutline(rect, 6f * MathF.Abs(n.Scale.Y), 1.5f, HoverColor.MultiplyAlpha(n.Alpha));
         }
 
         RectF inner = new(rect.X + pad, rect.Y, MathF.Max(0f, rect.W - 2f * pad), rect.H);

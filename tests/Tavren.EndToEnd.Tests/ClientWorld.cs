@@ -81,10 +81,14 @@ public sealed class ClientWorld : IAsyncDisposable
     /// <summary>A node of the loaded scene by path from a root ("Canvas/Panel_Login/...").</summary>
     public GameObject Node(string path) => GameObject.FindInScene(path) ?? throw new InvalidOperationException("no node " + path);
 
-    /// <summary>Clicks a button the way a pointer does (only when it is shown and enabled).</summary>
+    /// <summary>
+    /// Clicks a button the way a pointer does (only when it is shown and enabled); a button held
+    /// for the reply to its last press is waited for, as a player would.
+    /// </summary>
     public void Click(string path)
     {
         var button = Node(path).GetComponent<Button>() ?? throw new InvalidOperationException(path + " is not a button");
+        Until(() => !Tavren.Core.RequestHold.IsHeld(button), 5);
         if (!button.Click()) throw new InvalidOperationException(path + " did not take the click");
     }
 

@@ -140,6 +140,28 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void A_field_and_a_tab_know_when_the_pointer_is_over_them()
+    {
+        var field = Box("name", null, new Vector2(640, 200), new Vector2(300, 40)).AddComponent<InputField>();
+        var tab = Box("tab", null, new Vector2(640, 400), new Vector2(100, 40)).AddComponent<Toggle>();
+        m_host.Step();
+        m_snapshot.Build();
+
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(640, 200), Down: false, Pressed: false, Released: false));
+        Assert.True(field.IsHovered);
+        Assert.False(tab.IsHovered);
+
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(640, 400), Down: true, Pressed: true, Released: false));
+        Assert.False(field.IsHovered);
+        Assert.True(tab.IsHovered);
+        Assert.True(tab.IsPressed);
+
+        m_router.RoutePointer(m_snapshot, new PointerFrame(new Vector2(10, 10), Down: false, Pressed: false, Released: true));
+        Assert.False(tab.IsHovered);
+        Assert.False(tab.IsPressed);
+    }
+
+    [Fact]
     public void Typing_without_a_focused_field_changes_nothing()
     {
         var node = Box("name", null, new Vector2(640, 200), new Vector2(300, 40));

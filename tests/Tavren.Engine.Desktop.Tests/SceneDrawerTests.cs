@@ -131,6 +131,61 @@ public class SceneDrawerTests
         Assert.Equal(128, Draw()[3].Color.A);
     }
 
+    [Fact]
+    public void Tab_states_tint_its_image_with_the_default_colours()
+    {
+        Toggle Make(string name, float x)
+        {
+            var node = Box(name, null, new Vector2(x, 0), new Vector2(100, 40), new Color(200, 100, 50));
+            var t = node.AddComponent<Toggle>();
+            return t;
+        }
+
+        Make("normal", -300);
+        Make("hover", -100).IsHovered = true;
+        var pressed = Make("pressed", 100);
+        pressed.IsHovered = true;
+        pressed.IsPressed = true;
+        Make("disabled", 300).Interactable = false;
+
+        var reds = Draw().Select(c => (int)c.Color.R).ToList();
+        Assert.Equal(4, reds.Count);
+        Assert.Equal(200, reds[0]);
+        Assert.True(reds[1] < reds[0], "hover tints the tab");
+        Assert.True(reds[2] < reds[1], "pressing tints it more than hovering");
+        Assert.NotEqual(reds[0], reds[3]);
+    }
+
+    [Fact]
+    public void A_tab_whose_state_image_is_not_the_first_image_still_shows_its_state()
+    {
+        var tab = Box("tab", null, Vector2.Zero, new Vector2(100, 40), Color.White);
+        var image = tab.AddComponent<Image>();
+        var toggle = tab.AddComponent<Toggle>();
+        toggle.TargetImage = image;
+        toggle.PressedColor = new Color(90, 90, 90);
+
+        Assert.All(Draw(), c => Assert.Equal(255, c.Color.R));
+        toggle.IsPressed = true;
+        Assert.Contains(Draw(), c => c.Color.R == 90);
+    }
+
+    [Fact]
+    public void A_field_under_the_pointer_draws_a_frame_and_the_focused_one_its_focus_frame()
+    {
+        var node = Box("name", null, Vector2.Zero, new Vector2(200, 40), Color.White);
+        var field = node.AddComponent<InputField>();
+
+        Assert.DoesNotContain(Draw(), c => c.Kind == "outline");
+        field.IsHovered = true;
+        Assert.Equal(SceneDrawer.HoverColor, Draw().Single(c => c.Kind == "outline").Color);
+        field.Focus();
+        Assert.Equal(SceneDrawer.FocusColor, Draw().Single(c => c.Kind == "outline").Color);
+        field.Blur();
+        field.Interactable = false;
+        Assert.DoesNotContain(Draw(), c => c.Kind == "outline");
+    }
+
     [Theory]
     [InlineData(TextAlign.Left, 440f)]
     [InlineData(TextAlign.Center, 620f)]

@@ -235,4 +235,26 @@ public class FramingTests
         Assert.Empty(client.Record.Events);
         Assert.IsType<SelectGame>(Assert.Single(client.Record.Messages));
     }
+
+    [Fact]
+    public void Whole_frames_of_any_size_and_codes_past_the_small_ones_are_read_where_they_lie()
+    {
+        var client = new TestClient();
+        client.RegisterMessage(3000, typeof(SelectGame));
+        byte[] cards = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        byte[] big = NetPeer.EncodeFrame(new RegisterCards { cards = cards });
+        // code 3000 with a text whose count runs past the frame's end: the shorter text that is there
+        byte[] farCode = Hex.Bytes("0B000000 B80B 0900 6869 21");
+        client.OnRecievedData([.. s_selectHoola, .. big, .. farCode, .. big.AsSpan(0, 9)]);
+        client.OnRecievedData(big.AsSpan(9).ToArray());
+
+        Assert.Equal(4, client.Record.Messages.Count);
+        Assert.Equal("hoola", Assert.IsType<SelectGame>(client.Record.Messages[0]).gameid);
+        Assert.Equal(cards, Assert.IsType<RegisterCards>(client.Record.Messages[1]).cards);
+        var far = Assert.IsType<SelectGame>(client.Record.Messages[2]);
+        Assert.Equal((short)3000, far.MessageType);
+        Assert.Equal("hi!", far.gameid);
+        Assert.Equal(cards, Assert.IsType<RegisterCards>(client.Record.Messages[3]).cards);
+        Assert.Equal((0L, 0L), client.Buffer);
+    }
 }

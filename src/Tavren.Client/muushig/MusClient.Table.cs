@@ -207,8 +207,16 @@ namespace TavrenWeb.Net
 
         private void AskReplace(int seat, int seconds, string message, MusState next)
         {
+            if (state == MusState.ASKING)
+            {
+                // everyone has answered: the ask round's countdown and answers are over
+                timer?.HideTimer();
+                HideAnswers();
+            }
             if (seats.Length == SEATS)
             {
+                // the seat asked before has answered: only the one asked now is lit
+                foreach (var view in seats) view.timer?.Hide();
                 var highlight = SeatView(seat).timer;
                 if (seat == m_seat)
                 {
@@ -250,6 +258,8 @@ namespace TavrenWeb.Net
             TurnCount++;
             plyrsGo = whoseGo;
             ShowControl(PLAY, whoseGo == m_seat);
+            // play has begun: a replacement left unanswered is over
+            ShowControl(CHANGE, false);
             foreach (var view in seats) view.timer?.Hide();
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
             m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));

@@ -78,6 +78,12 @@ public partial class PokerClient : NetClient
 
     private static ILogger ms_log => Log.For<PokerClient>();
 
+    // the channel entries' requests, answered by the room entry's result or the connection's end
+    private readonly TcpRequests m_requests = new(
+        () => PokerEventManager.Instance,
+        name => PokerEventManager.ServerHandlerOf(name) != null || PokerEventManager.GameHandlerOf(name) != null,
+        ServerEvent.ON_POKERSERVER_CONNECTFAIL, ServerEvent.ON_POKERSERVER_DISCONNECT);
+
     private PokerClient()
         : base(new AppLogger(typeof(PokerClient).FullName!))
     {
@@ -99,8 +105,15 @@ public partial class PokerClient : NetClient
 
     // ---- connection -----------------------------------------------------------------
 
-    /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed.</summary>
-    public void Connect() => Connect(ServerIP ?? "", ServerPort);
+    /// <summary>
+    /// Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed. A
+    /// connection is opened to enter a room: its request is answered by the room entry's result.
+    /// </summary>
+    public void Connect()
+    {
+        m_requests.Start("room entry", () => !IsConnected, GameEvent.ROOMENTER_SUCCESSED, GameEvent.ROOMENTER_FAILED);
+        Connect(ServerIP ?? "", ServerPort);
+    }
 
     public void Disconnect() => Close();
 
@@ -109,14 +122,19 @@ public partial class PokerClient : NetClient
     protected override void OnConnect()
     {
         ms_log.LogInformation(LOG_CONNECTED);
-        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECT));
+        PublishServer(ServerEvent.ON_POKERSERVER_CONNECT);
     }
 
-    protected override void OnConnectError() =>
-        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_CONNECTFAIL));
+    protected override void OnConnectError() => PublishServer(ServerEvent.ON_POKERSERVER_CONNECTFAIL);
 
-    protected override void OnDisconnect() =>
-        PokerEventManager.dispatchServerEvent(new ServerEvent(ServerEvent.ON_POKERSERVER_DISCONNECT));
+    protected override void OnDisconnect() => PublishServer(ServerEvent.ON_POKERSERVER_DISCONNECT);
+
+    private void PublishServer(string name)
+    {
+        var evt = new ServerEvent(name);
+        m_requests.Answer(evt);
+        PokerEventManager.dispatchServerEvent(evt);
+    }
 
     // ---- the one hand-over to the main thread ---------------------------------------
 
@@ -134,4 +152,7 @@ public partial class PokerClient : NetClient
         }
         apply(room);
     });
+
+    /// <summary>Marks the requests a game event of the room answers; called before it is queued.</summary>
+    internal void Answer(GameEvent evt) => m_requests.Answer(evt);
 }

@@ -199,6 +199,8 @@ public partial class PokerController : Dialog
         m_gameRunning = true;
         StopDealing();
         WaitRoomDialog.Instance?.Close();
+        // the last game's result, if the player left it open, does not cover the new one
+        if (pnlResult != null && pnlResult.GameObject.ActiveSelf) pnlResult.Close();
         ShowRoomInfo();
         ka2View?.clearData();
         oldCardView?.init();

@@ -324,6 +324,7 @@ public class PokerRoom
     {
         var evt = new GameEvent(name) { Obsolete = () => GlobalPK.Instance.gameRoom != this };
         foreach (var (key, value) in data) evt.DataArr[key] = value;
+        PokerClient.Instance.Answer(evt);
         PokerEventManager.dispatchGameEvent(evt);
     }
 }

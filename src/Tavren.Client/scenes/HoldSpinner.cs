@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb.Net;
+using Tavren.Core;
 
 namespace Tavren.Scenes;
 

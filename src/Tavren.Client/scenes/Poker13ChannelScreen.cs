@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.View;
@@ -64,7 +65,7 @@ public static class Poker13ChannelScreen
         item.txtDesc.Wrap = true;
         var play = Theme.Box("Play", go, new Vector2(0, 150), new Vector2(160, 46), Theme.Accent, 23);
         Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(160, 46), Theme.FontBody, Theme.TextDark, bold: true);
-        button.OnClick.AddListener(item.onClickChannel);
+        RequestHold.Bind(button, item.onClickChannel);
         return item;
     }
 }

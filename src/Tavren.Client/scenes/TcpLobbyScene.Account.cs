@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.View;
@@ -138,8 +139,10 @@ public static partial class TcpLobbyScene
         for (var i = 0; i < Amounts.Length; i++)
         {
             var a = Amounts[i];
-            Theme.Button(parent, prefix + a.ToString(CultureInfo.InvariantCulture), a.ToString("N0", CultureInfo.InvariantCulture),
-                new Vector2(-270 + i * 180, y), new Vector2(160, 90), Theme.Primary, Theme.FontHeading, () => onClick(a));
+            var button = Theme.Button(parent, prefix + a.ToString(CultureInfo.InvariantCulture), a.ToString("N0", CultureInfo.InvariantCulture),
+                new Vector2(-270 + i * 180, y), new Vector2(160, 90), Theme.Primary, Theme.FontHeading);
+            RequestHold.Bind(button, () => onClick(a));
+            HoldSpinner.Add(button);
         }
     }
 

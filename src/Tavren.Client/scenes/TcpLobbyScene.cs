@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Event;
@@ -84,7 +85,9 @@ public static partial class TcpLobbyScene
         Theme.Header(start, "Sign in", size.X, size.Y);
         var user = Theme.Input(start, "Input UserName", "User name", new Vector2(0, -110), new Vector2(380, Theme.InputHeight));
         var pass = Theme.Input(start, "Input Password", "Password", new Vector2(0, -40), new Vector2(380, Theme.InputHeight), password: true);
-        var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 40), new Vector2(380, Theme.ButtonHeight), Theme.Accent, onClick: login.onClickLogin);
+        var btnLogin = Theme.Button(start, "Btn Login", "Login", new Vector2(0, 40), new Vector2(380, Theme.ButtonHeight), Theme.Accent);
+        RequestHold.Bind(btnLogin, login.onClickLogin);
+        HoldSpinner.Add(btnLogin);
         var btnForgot = Theme.Button(start, "Btn Forgot", "Forgot password?", new Vector2(0, 95), new Vector2(380, 36), Theme.PanelBody, Theme.FontSmall);
         Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 140), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
         var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 185), new Vector2(380, 50), Theme.Secondary);
@@ -144,7 +147,9 @@ public static partial class TcpLobbyScene
         dlg.txtPassword = Field("Password", "Password", rx, 27, password: true);
         dlg.txtPasswordRepeat = Field("PasswordRepeat", "Password again", rx, 112, password: true);
 
-        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent, onClick: dlg.onClickRegister);
+        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
+        RequestHold.Bind(btnRegister, dlg.onClickRegister);
+        HoldSpinner.Add(btnRegister);
         Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
         {
             dlg.RemoveEventListeners2();
@@ -185,9 +190,11 @@ public static partial class TcpLobbyScene
         var homeDlg = home.AddComponent<Dialog>();
         homeDlg.tweenAnim = Theme.PopTween(home);
         Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
-        LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => lobby.OnSelectGame(1));
-        LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => lobby.OnSelectGame(2));
-        LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(3));
+        Button? poker13 = null, holdem = null, muushig = null;
+        poker13 = LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => RequestHold.Press(poker13!, () => lobby.OnSelectGame(1)));
+        holdem = LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => RequestHold.Press(holdem!, () => lobby.OnSelectGame(2)));
+        muushig = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(muushig!, () => lobby.OnSelectGame(3)));
+        foreach (var card in new[] { poker13, holdem, muushig }) HoldSpinner.Add(card);
 
         r.Home = homeDlg;
         r.Rooms = Poker13ChannelScreen.Build(root, homeDlg);

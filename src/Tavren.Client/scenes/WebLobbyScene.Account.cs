@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb;
-using TavrenWeb.Net;
 using TavrenWeb.View;
 
 namespace Tavren.Scenes;

@@ -80,6 +80,12 @@ public class GatewayClient : NetClient
 
     private static ILogger ms_log => Log.For<GatewayClient>();
 
+    // the presses' requests waiting for their reply; a failed or ended connection answers all
+    private readonly TcpRequests m_requests = new(
+        () => GatewayEventManager.Instance,
+        name => GatewayEventManager.ServerHandlerOf(name) != null,
+        ServerEvent.ON_GATEWAYSERVER_CONNECTFAIL, ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+
     private GatewayClient()
         : base(new AppLogger(typeof(GatewayClient).FullName!))
     {
@@ -98,10 +104,29 @@ public class GatewayClient : NetClient
 
     // ---- connection -----------------------------------------------------------------
 
-    /// <summary>Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed.</summary>
-    public void Connect() => Connect(ServerIP, ServerPort);
+    /// <summary>
+    /// Connects to <see cref="ServerIP"/>:<see cref="ServerPort"/>; nothing unless closed. A
+    /// connection is opened to sign in or to register, so its request is answered by the login or
+    /// the registration reply (the screen sends the one it wants once connected).
+    /// </summary>
+    public void Connect()
+    {
+        m_requests.Start("connection", () => ConnectStatus() != NetState.Connected,
+            ServerEvent.ON_GATEWAYSERVER_LOGINID, ServerEvent.ON_GATEWAYSERVER_REGISTER);
+        Connect(ServerIP, ServerPort);
+    }
 
-    public void Disconnect() => Close();
+    /// <summary>Closes the connection; the request ends with the disconnect event.</summary>
+    public void Disconnect()
+    {
+        m_requests.Start("disconnection", () => ConnectStatus() != NetState.Closed);
+        Close();
+    }
+
+    /// <summary>The requests still waiting for their reply.</summary>
+    public int WaitingRequests => m_requests.Waiting;
+
+    private bool IsConnected => ConnectStatus() == NetState.Connected;
 
     // set while a screen ends a connection it has finished with
     private volatile bool m_quiet;
@@ -168,12 +193,22 @@ public class GatewayClient : NetClient
     public void DoReqSelectGame(string gameid)
     {
         Global.CURRENT_GAME = gameid;
+        // only the Poker13 selection has a reply that reaches a screen; the others lead nowhere
+        m_requests.Start("game selection", () => gameid == Global.POKER13_GAME && IsConnected, ServerEvent.ON_GATEWAYSERVER_SELECTGAME);
         SendMessage(new ReqSelectGame { gameid = gameid });
     }
 
-    public void DoReqChargeMoney(int money) => SendMessage(new ReqChargeMoney { money = money });
+    public void DoReqChargeMoney(int money)
+    {
+        m_requests.Start("deposit", () => IsConnected, ServerEvent.ON_GATEWAYSERVER_CHARGE);
+        SendMessage(new ReqChargeMoney { money = money });
+    }
 
-    public void DoReqDischargeMoney(int money) => SendMessage(new ReqDischargeMoney { money = money });
+    public void DoReqDischargeMoney(int money)
+    {
+        m_requests.Start("withdrawal", () => IsConnected, ServerEvent.ON_GATEWAYSERVER_DISCHARGE);
+        SendMessage(new ReqDischargeMoney { money = money });
+    }
 
     public void DoReqHistoryData() => SendMessage(new ReqHistoryData());
 
@@ -256,10 +291,11 @@ public class GatewayClient : NetClient
         Publish(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,
             ("type", msg.type), ("status", msg.status), ("bank", msg.bank), ("amount", msg.amount), ("date", msg.date));
 
-    private static void Publish(string name, params (string Key, object? Value)[] data)
+    private void Publish(string name, params (string Key, object? Value)[] data)
     {
         var evt = new ServerEvent(name);
         foreach (var (key, value) in data) evt.DataArr[key] = value;
+        m_requests.Answer(evt);
         GatewayEventManager.dispatchEvent(evt);
     }
 }

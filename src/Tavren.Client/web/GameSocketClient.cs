@@ -18,6 +18,10 @@ namespace TavrenWeb.Net
         public const string EVT_DISCONNECTED = "disconnected";
         public const string MSG_LEAVE_TITLE = "Leave the table";
         public const string MSG_LEAVE_ASK = "Leave the table? You will lose this game's stake.";
+        public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
+
+        /// <summary>Seconds between the repeats of the lost-connection notice.</summary>
+        public const float LOST_NOTICE_SECONDS = 3f;
 
         /// <summary>The Socket.IO address of the game servers: the one discovery learnt
         /// (<see cref="GatewayClient.SOCK_URL"/>), "" until then.</summary>
@@ -50,6 +54,7 @@ namespace TavrenWeb.Net
 
         private bool m_leaving;
         private bool m_joined;
+        private bool m_lost;
         private bool m_closed;
 
         // fetched on use, so a log configured after the first table still gets its lines
@@ -103,6 +108,7 @@ namespace TavrenWeb.Net
             }
             socket = SocketFactory(url, Namespace);
             RegisterEvents();
+            On(SocketIoGameSocket.LOST, OnConnectionLost);
             socket.Connect();
         }
 
@@ -156,13 +162,36 @@ namespace TavrenWeb.Net
         protected void JoinRoom(string roomId, string token)
         {
             m_joined = true;
+            m_lost = false;
             Emit("lang", "lang");
             Emit("join", roomId, token);
         }
 
         /// <summary>The table has a game server to talk to: its socket connected (and has not
         /// lost the connection since, as far as the live socket knows).</summary>
-        public bool IsOnline => socket != null && m_joined && socket is not SocketIoGameSocket { Connected: false };
+        public bool IsOnline => socket != null && m_joined && !m_lost && socket is not SocketIoGameSocket { Connected: false };
+
+        /// <summary>The connection dropped and has not come back yet.</summary>
+        public bool ConnectionLost => m_lost;
+
+        /// <summary>The connection dropped: the table says so until it is back (the rejoin
+        /// refreshes the table), and Exit leaves at once meanwhile.</summary>
+        private void OnConnectionLost(SocketArgs _)
+        {
+            if (m_leaving || m_lost) return;
+            m_lost = true;
+            Logger.LogWarning("connection to the game server lost; reconnecting");
+            StartCoroutine(TellWhileLost());
+        }
+
+        private System.Collections.IEnumerator TellWhileLost()
+        {
+            while (m_lost && !m_leaving && !IsDestroyed)
+            {
+                Big2Core.ShowMessage(Big2Core.Text(MSG_CONNECTION_LOST), LOST_NOTICE_SECONDS - 0.5f);
+                yield return new WaitForSeconds(LOST_NOTICE_SECONDS);
+            }
+        }
 
         /// <summary>Without a game server to tell (no address, never connected, or the
         /// connection lost), leaving is done here at once: the socket closes and the sign-in

@@ -1,3 +1,6 @@
+using Tavren.Core;
+using Tavren.Engine;
+
 namespace TavrenWeb.Net;
 
 /// <summary>How one gateway request ended.</summary>
@@ -22,7 +25,7 @@ public enum RequestOutcome
 }
 
 /// <summary>One gateway request from its start to its end; controls that sent it wait on <see cref="IsDone"/>.</summary>
-public sealed class GatewayRequest
+public sealed class GatewayRequest : IPendingRequest
 {
     internal GatewayRequest(string path, long seq)
     {
@@ -39,4 +42,7 @@ public sealed class GatewayRequest
     public RequestOutcome Outcome { get; internal set; }
 
     public bool IsDone => Outcome != RequestOutcome.Pending;
+
+    /// <summary>The gateway client, whose routine carries the request to its end.</summary>
+    public Behaviour? Answerer => GatewayClient.Instance;
 }

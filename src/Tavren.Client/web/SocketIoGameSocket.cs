@@ -15,6 +15,10 @@ namespace TavrenWeb.Net
     {
         public const string CONNECT = "connect";
 
+        /// <summary>Raised here, not by a server, when an open connection drops (automatic
+        /// reconnection goes on; "connect" follows when it succeeds).</summary>
+        public const string LOST = "connection lost";
+
         private static readonly ILogger ms_log = Log.For<SocketIoGameSocket>();
 
         private readonly SocketIO m_io;
@@ -34,7 +38,11 @@ namespace TavrenWeb.Net
                 ConnectionTimeout = connectionTimeout ?? TimeSpan.FromSeconds(10),
             });
             m_io.OnConnected += (_, _) => Deliver(CONNECT, SocketArgs.Empty);
-            m_io.OnDisconnected += (_, reason) => ms_log.LogInformation("socket {Nsp} closed: {Reason}", nsp, reason);
+            m_io.OnDisconnected += (_, reason) =>
+            {
+                ms_log.LogInformation("socket {Nsp} closed: {Reason}", nsp, reason);
+                Deliver(LOST, SocketArgs.Empty);
+            };
             m_io.OnReconnectAttempt += (_, n) => ms_log.LogInformation("socket {Nsp} reconnecting, attempt {N}", nsp, n);
             m_io.OnError += (_, e) => ms_log.LogWarning("socket {Nsp} error: {Error}", nsp, e);
         }
@@ -44,7 +52,7 @@ namespace TavrenWeb.Net
         public void On(string eventName, Action<SocketArgs> handler)
         {
             m_handlers[eventName] = handler;
-            if (eventName == CONNECT) return;
+            if (eventName == CONNECT || eventName == LOST) return;
             m_io.On(eventName, response =>
             {
                 // Runs on the package's thread: a payload that cannot be read is logged and dropped here.
@@ -66,7 +74,7 @@ namespace TavrenWeb.Net
         public void OffAll()
         {
             foreach (var name in m_handlers.Keys)
-                if (name != CONNECT) m_io.Off(name);
+                if (name != CONNECT && name != LOST) m_io.Off(name);
             m_handlers.Clear();
         }
 

@@ -1,5 +1,5 @@
+using Tavren.Core;
 using Tavren.Engine.UI;
-using TavrenWeb.Net;
 
 namespace TavrenWeb.View;
 

@@ -18,6 +18,8 @@ public class InputField : Behaviour
     public float FontSize { get; set; } = 24;
     public Color TextColor { get; set; } = Color.Black;
     public Color PlaceholderColor { get; set; } = new(128, 128, 128);
+    /// <summary>Set by the backend while the pointer is over the field.</summary>
+    public bool IsHovered { get; set; }
 
     public string Text
     {

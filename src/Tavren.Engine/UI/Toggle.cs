@@ -11,8 +11,17 @@ public class Toggle : Behaviour
     public Image? TargetImage { get; set; }
     /// <summary>Shown while the toggle is on (the backend draws it when active).</summary>
     public GameObject? Checkmark { get; set; }
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HoverColor { get; set; } = new(225, 225, 225);
+    public Color PressedColor { get; set; } = new(190, 190, 190);
+    public Color DisabledColor { get; set; } = new(160, 160, 160, 200);
+    /// <summary>Set by the backend while the pointer is over the toggle.</summary>
     public bool IsHovered { get; set; }
+    /// <summary>Set by the backend while the pointer is held on the toggle.</summary>
     public bool IsPressed { get; set; }
+
+    /// <summary>The tint for the current state.</summary>
+    public Color CurrentColor => !CanClick ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
 
     public bool IsOn
     {

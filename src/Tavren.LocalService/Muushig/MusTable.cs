@@ -63,6 +63,10 @@ internal sealed class MusTable : SeatedTable
         m_match = new MusMatch(seats, m_lastDealer);
         m_leavers.Clear();
         m_moves.Clear();
+        // The bots that just sat down were announced one by one; a client counts the players who
+        // may sit a deal out from its last whole table, so each player gets the table of the match.
+        foreach (int s in seats)
+            if (SeatAt(s) is { IsBot: false, Socket: { } socket }) SendTable(socket, s);
         foreach (int s in seats) Broadcast("point", s, m_match.Points(s));
         StartDeal();
     }

@@ -99,7 +99,9 @@ public sealed class Poker13Server : BinaryEndpointServer
         }
         // The balance may have moved since login (the gateway, another game).
         var fresh = Store.GetUser(user.Id) ?? user;
-        return Seat(connection, fresh, channel, except: null, ready: false) ? EnterSeated : EnterFull;
+        if (Seat(connection, fresh, channel, except: null, ready: false)) return EnterSeated;
+        // Seated meanwhile by a move under way: nothing to refuse.
+        return connection.Table is null ? EnterFull : EnterSeated;
     }
 
     /// <summary>
@@ -112,7 +114,8 @@ public sealed class Poker13Server : BinaryEndpointServer
         {
             if (connection.User is not { } user) return;
             var fresh = Store.GetUser(user.Id) ?? user;
-            if (!Seat(connection, fresh, from.Channel, except: from, ready) && !connection.Ended) connection.SendMessage(new ResRoomEnter { code = EnterFull });
+            if (!Seat(connection, fresh, from.Channel, except: from, ready) && !connection.Ended && connection.Table is null)
+                connection.SendMessage(new ResRoomEnter { code = EnterFull });
         }, null);
 
     /// <summary>The fullest waiting table with room, else a new one while the channel may open more.</summary>
@@ -122,7 +125,8 @@ public sealed class Poker13Server : BinaryEndpointServer
         lock (connection.Gate)
         lock (tables)
         {
-            if (connection.Ended) return false;
+            // A room entry that arrived while a move was on its way seated the player already.
+            if (connection.Ended || connection.Table is not null) return false;
             foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
             {
                 if (table.TryJoin(connection, user, ready)) return true;

@@ -132,6 +132,11 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
     /// <summary>Answers a refused "join" ("Error" with the reason); a game whose client leaves the table on a code says so here.</summary>
     protected virtual void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message);
 
+    void ITableHost.RefuseJoin(SocketIoSocket socket, string message) => RefuseJoin(socket, message);
+
+    /// <summary>The table of a room, if one is open.</summary>
+    internal TTable? OpenTable(string roomId) => m_tables.TryGetValue(roomId, out var table) ? table : null;
+
     /// <summary>The sender's table, when the room named in the event (null: not named) is the one it joined; otherwise answers "Error".</summary>
     protected static SeatedTable? TableOf(SocketIoSocket socket, TableSession session, string? roomId)
     {

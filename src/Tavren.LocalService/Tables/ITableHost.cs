@@ -1,3 +1,5 @@
+using Tavren.LocalService.SocketIo;
+
 namespace Tavren.LocalService.Tables;
 
 /// <summary>What a <see cref="SeatedTable"/> needs of the game server that holds it.</summary>
@@ -23,4 +25,7 @@ public interface ITableHost
 
     /// <summary>The table closed itself (nobody left): forget it and close its room.</summary>
     void CloseTable(SeatedTable table);
+
+    /// <summary>Answers a join the table cannot take (it closed meanwhile) as the namespace answers every refused join.</summary>
+    void RefuseJoin(SocketIoSocket socket, string message);
 }

@@ -154,7 +154,8 @@ public abstract class SeatedTable
         {
             if (m_closed)
             {
-                Refuse(socket, "This room is closed. Please choose a room again.");
+                // a join that lands as the table closes has no table to stay at
+                Host.RefuseJoin(socket, "This room is closed. Please choose a room again.");
                 return;
             }
             session.Table = this;

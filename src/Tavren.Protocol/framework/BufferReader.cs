@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Molvane.Model.IO;
@@ -6,10 +8,20 @@ namespace Molvane.Model.IO;
 /// Reads back what <see cref="BufferWriter"/> writes. The stream's position is the read position;
 /// a fixed-width read past the end fails with <see cref="EndOfStreamException"/>.
 /// </summary>
+/// <remarks>
+/// The connection's receive path also points the reader straight at an assembled frame's bytes
+/// (<see cref="BeginFrame"/>): until <see cref="EndFrame"/> reads come from those bytes at a running
+/// offset, with the same results and failures, and the stream is not touched.
+/// </remarks>
 public class BufferReader
 {
     protected readonly MemoryStream m_stream;
     protected readonly BinaryReader m_br;
+
+    /// <summary>The frame being read in place, or null when reads go to the stream.</summary>
+    private byte[]? m_frame;
+    private int m_at;
+    private int m_end;
 
     public BufferReader(MemoryStream stream)
     {
@@ -18,20 +30,103 @@ public class BufferReader
         m_br = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
     }
 
+    /// <summary>Reads <paramref name="frame"/>[<paramref name="start"/>..<paramref name="end"/>) in place until <see cref="EndFrame"/>.</summary>
+    internal void BeginFrame(byte[] frame, int start, int end)
+    {
+        m_frame = frame;
+        m_at = start;
+        m_end = end;
+    }
+
+    /// <summary>Reads go to the stream again.</summary>
+    internal void EndFrame() => m_frame = null;
+
     /// <summary>Bytes between the read position and the end of the stream.</summary>
-    public long Remaining => Math.Max(0, m_stream.Length - m_stream.Position);
+    public long Remaining => m_frame is not null ? m_end - m_at : Math.Max(0, m_stream.Length - m_stream.Position);
 
-    public byte ReadByte() => m_br.ReadByte();
+    // Each fixed-width read is small enough to be inlined into the compiled field walks: the
+    // in-place case is a bounds check and a load; the stream and the end of data go out of line.
 
-    public short ReadInt16() => m_br.ReadInt16();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte ReadByte()
+    {
+        byte[]? frame = m_frame;
+        int at = m_at;
+        if (frame is not null && at < m_end)
+        {
+            m_at = at + 1;
+            return frame[at];
+        }
+        return ReadByteOutOfLine();
+    }
 
-    public int ReadInt32() => m_br.ReadInt32();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public short ReadInt16()
+    {
+        byte[]? frame = m_frame;
+        int at = m_at;
+        if (frame is not null && m_end - at >= sizeof(short))
+        {
+            m_at = at + sizeof(short);
+            return BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(short)));
+        }
+        return ReadInt16OutOfLine();
+    }
 
-    public long ReadInt64() => m_br.ReadInt64();
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadInt32()
+    {
+        byte[]? frame = m_frame;
+        int at = m_at;
+        if (frame is not null && m_end - at >= sizeof(int))
+        {
+            m_at = at + sizeof(int);
+            return BinaryPrimitives.ReadInt32LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(int)));
+        }
+        return ReadInt32OutOfLine();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long ReadInt64()
+    {
+        byte[]? frame = m_frame;
+        int at = m_at;
+        if (frame is not null && m_end - at >= sizeof(long))
+        {
+            m_at = at + sizeof(long);
+            return BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(long)));
+        }
+        return ReadInt64OutOfLine();
+    }
+
+    private byte ReadByteOutOfLine() => m_frame is null ? m_br.ReadByte() : throw new EndOfStreamException();
+
+    private short ReadInt16OutOfLine() => m_frame is null ? m_br.ReadInt16() : throw new EndOfStreamException();
+
+    private int ReadInt32OutOfLine() => m_frame is null ? m_br.ReadInt32() : throw new EndOfStreamException();
+
+    private long ReadInt64OutOfLine() => m_frame is null ? m_br.ReadInt64() : throw new EndOfStreamException();
+
+    /// <summary>The next <paramref name="count"/> bytes of the frame read in place; the read position moves past them.</summary>
+    private ReadOnlySpan<byte> Take(byte[] frame, int count)
+    {
+        int at = m_at;
+        if (m_end - at < count)
+        {
+            throw new EndOfStreamException();
+        }
+        m_at = at + count;
+        return new ReadOnlySpan<byte>(frame, at, count);
+    }
 
     /// <summary>Fills <paramref name="target"/> from the stream or fails with end-of-data.</summary>
     internal void ReadRaw(Span<byte> target)
     {
+        if (m_frame is { } frame)
+        {
+            Take(frame, target.Length).CopyTo(target);
+            return;
+        }
         if (m_stream.Read(target) != target.Length)
         {
             throw new EndOfStreamException();
@@ -44,10 +139,21 @@ public class BufferReader
     /// </summary>
     public string ReadString()
     {
-        short count = m_br.ReadInt16();
+        short count = ReadInt16();
         if (count < 0)
         {
             throw new InvalidDataException($"negative text length {count}");
+        }
+        if (m_frame is { } frame)
+        {
+            int n = Math.Min(count, m_end - m_at);
+            if (n == 0)
+            {
+                return string.Empty;
+            }
+            string s = Encoding.UTF8.GetString(frame, m_at, n);
+            m_at += n;
+            return s;
         }
         int take = (int)Math.Min(count, Remaining);
         if (take == 0)

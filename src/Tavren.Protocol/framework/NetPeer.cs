@@ -30,6 +30,13 @@ public abstract class NetPeer
     private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, NetMessage>?> s_handlers = new();
 
     private readonly Dictionary<short, MessageBinding> m_msgTypes = new();
+
+    /// <summary>The registry again, indexed by code, for the codes below <see cref="DirectCodes"/>.</summary>
+    private MessageBinding?[] m_bindingByCode = [];
+    private const int DirectCodes = 1024;
+
+    /// <summary>Where a frame that lies whole in a received chunk is copied to be read; grows to the largest such frame.</summary>
+    private byte[] m_wholeFrame = new byte[512];
     private readonly object m_sync = new();
     private readonly object m_receiveLock = new();
     private int m_state;
@@ -98,7 +105,16 @@ public abstract class NetPeer
         // A class that keeps the message base's Deserialize is read by its compiled field walk
         // directly; one that overrides it goes through its own override.
         bool ownReader = msgclass.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
-        m_msgTypes[msgtype] = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass), ownReader);
+        var binding = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass), ownReader);
+        m_msgTypes[msgtype] = binding;
+        if (msgtype is >= 0 and < DirectCodes)
+        {
+            if (m_bindingByCode.Length <= msgtype)
+            {
+                Array.Resize(ref m_bindingByCode, msgtype + 1);
+            }
+            m_bindingByCode[msgtype] = binding;
+        }
     }
 
     private static Action<NetPeer, NetMessage>? FindHandler(Type peerType, Type messageType) =>
@@ -149,12 +165,16 @@ public abstract class NetPeer
                     && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
                     && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
                 {
-                    // The common case: a whole frame inside the chunk goes into the buffer in one copy.
-                    buffer.SetLength(whole);
-                    data.Slice(offset, whole).CopyTo(buffer.GetBuffer());
-                    buffer.Position = whole;
+                    // The common case: a whole frame inside the chunk is copied once and read
+                    // there; the reassembly buffer stays empty.
+                    if (m_wholeFrame.Length < whole)
+                    {
+                        m_wholeFrame = new byte[Math.Max(whole, 2 * m_wholeFrame.Length)];
+                    }
+                    byte[] frame = m_wholeFrame;
+                    data.Slice(offset, whole).CopyTo(frame);
                     offset += whole;
-                    if (!DecodeFrame())
+                    if (!DecodeFrame(frame, whole, assembled: false))
                     {
                         return;
                     }
@@ -187,7 +207,7 @@ public abstract class NetPeer
                     int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
                     buffer.Write(data.Slice(offset, take));
                     offset += take;
-                    if (buffer.Position == buffer.Length && !DecodeFrame())
+                    if (buffer.Position == buffer.Length && !DecodeFrame(buffer.GetBuffer(), (int)buffer.Length, assembled: true))
                     {
                         return;
                     }
@@ -209,18 +229,25 @@ public abstract class NetPeer
         }
     }
 
-    /// <summary>Reads and dispatches the assembled frame; false when the rest of the chunk is to be dropped.</summary>
-    private bool DecodeFrame()
+    /// <summary>
+    /// Reads and dispatches the assembled frame, the first <paramref name="size"/> bytes of
+    /// <paramref name="frame"/> (the reassembly buffer's storage when <paramref name="assembled"/>,
+    /// emptied afterwards); false when the rest of the chunk is to be dropped.
+    /// </summary>
+    private bool DecodeFrame(byte[] frame, int size, bool assembled)
     {
         bool decoded = false;
+        BufferReader reader = m_brPacketReader;
         try
         {
-            if (m_msPacketBuffer.Length < SizeFieldLength + sizeof(short))
+            if (size < SizeFieldLength + sizeof(short))
             {
                 throw new EndOfStreamException("the frame ends before its type code");
             }
-            short code = BinaryPrimitives.ReadInt16LittleEndian(m_msPacketBuffer.GetBuffer().AsSpan(SizeFieldLength));
-            if (!m_msgTypes.TryGetValue(code, out MessageBinding? binding))
+            short code = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(SizeFieldLength));
+            MessageBinding?[] direct = m_bindingByCode;
+            MessageBinding? binding = (uint)code < (uint)direct.Length ? direct[code] : null;
+            if (binding is null && (code is >= 0 and < DirectCodes || !m_msgTypes.TryGetValue(code, out binding)))
             {
                 if (Logger.IsEnabled(LogLevel.Information))
                 {
@@ -228,18 +255,23 @@ public abstract class NetPeer
                 }
                 return true;
             }
-            var message = (NetMessage)binding.Layout.CreateInstance();
+            NetMessage message;
             if (binding.OwnReader)
             {
-                m_msPacketBuffer.Position = SizeFieldLength;
-                message.Deserialize(m_brPacketReader);
+                message = (NetMessage)binding.Layout.CreateInstance();
+                reader.BeginFrame(frame, SizeFieldLength, size);
+                message.Deserialize(reader);
+            }
+            else if (binding.Layout.ReadNew is { } readNew)
+            {
+                // What NetMessage.Deserialize does, without looking the field table up again.
+                reader.BeginFrame(frame, SizeFieldLength + sizeof(short), size);
+                message = (NetMessage)readNew(reader);
+                message.MessageType = code;
             }
             else
             {
-                // What NetMessage.Deserialize does, without looking the field table up again.
-                message.MessageType = code;
-                m_msPacketBuffer.Position = SizeFieldLength + sizeof(short);
-                binding.Layout.Read(message, m_brPacketReader);
+                throw ValueCodecs.NoConstructor(binding.Type);
             }
             decoded = true;
             if (Logger.IsEnabled(LogLevel.Warning))
@@ -267,7 +299,11 @@ public abstract class NetPeer
         }
         finally
         {
-            ResetPacketBuffer();
+            reader.EndFrame();
+            if (assembled)
+            {
+                ResetPacketBuffer();
+            }
         }
     }
 

@@ -25,6 +25,12 @@ internal sealed class RecordLayout
     public Action<SerializableObject, BufferWriter> Write { get; }
     public Action<SerializableObject, BufferReader> Read { get; }
 
+    /// <summary>
+    /// Creates a record and reads its fields, in one compiled step; null when the type cannot be
+    /// created (no public parameterless constructor, or abstract).
+    /// </summary>
+    public Func<BufferReader, SerializableObject>? ReadNew { get; }
+
     /// <summary>Copies every public field from the first object to the second.</summary>
     public Action<SerializableObject, SerializableObject> Copy { get; }
 
@@ -38,6 +44,7 @@ internal sealed class RecordLayout
         m_create = ValueCodecs.TryCompileConstructor<SerializableObject>(type);
         Write = CompileWrite();
         Read = CompileRead();
+        ReadNew = m_create is null ? null : CompileReadNew();
         Copy = CompileCopy();
     }
 
@@ -65,6 +72,18 @@ internal sealed class RecordLayout
     private Action<SerializableObject, BufferReader> CompileRead() =>
         CompileWalk<BufferReader>(SerializedFields, (record, field, reader) =>
             ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
+
+    private Func<BufferReader, SerializableObject> CompileReadNew()
+    {
+        var reader = Expression.Parameter(typeof(BufferReader), "reader");
+        var record = Expression.Variable(Type, "record");
+        var body = new List<Expression> { Expression.Assign(record, Expression.New(Type)) };
+        body.AddRange(SerializedFields.Select(field =>
+            ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name))));
+        body.Add(Expression.Convert(record, typeof(SerializableObject)));
+        return Expression.Lambda<Func<BufferReader, SerializableObject>>(
+            Expression.Block(typeof(SerializableObject), [record], body), reader).Compile();
+    }
 
     /// <summary>Compiles one step per field, in order, on the record cast to its own type.</summary>
     private Action<SerializableObject, TArg> CompileWalk<TArg>(IEnumerable<FieldInfo> fields,

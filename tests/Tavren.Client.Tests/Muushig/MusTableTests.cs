@@ -147,6 +147,21 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstReplacement_EndsTheAskRoundsCountdown()
+    {
+        // everyone answered early: the server goes on to the replacement before the ask time is up
+        m_table.Seat(s_five);
+        m_table.Raise("askround", 20);
+        m_table.Host.Advance(2f);
+        Assert.True(m_table.Client.timer!.GameObject.ActiveSelf);
+        m_table.Raise("askreplace", 4, 6, 20);
+
+        Assert.False(m_table.Client.timer.GameObject.ActiveSelf);
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
+    }
+
+    [Fact]
     public void AskRound_RunningOut_HidesEnterAndLeave()
     {
         m_table.Seat(s_five);
@@ -259,11 +274,40 @@ public sealed class MusTableTests : IDisposable
         Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
 
         m_table.ClickCard(20);
-        m_table.ClickControl(MusClient.CHANGE);
+        // the turn took Change away; the confirmation itself still sends nothing
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+        m_table.Client.replaceCard(1);
 
         Assert.Empty(m_table.Actions);
         Assert.False(m_table.Shown(MusClient.CHANGE));
         Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheTurnAfterAnUnansweredReplacement_HidesChange()
+    {
+        // the server ran out of patience with the own replacement and play began
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 3, 5, 20);
+        Assert.True(m_table.Shown(MusClient.CHANGE));
+        m_table.Raise("updateGo", 4, 0);
+
+        Assert.False(m_table.Shown(MusClient.CHANGE));
+    }
+
+    [Theory]
+    [InlineData("askreplace", "[3, 4, 20]")]
+    [InlineData("asktrump", "[3, 20]")]
+    public void TheSeatAskedToReplace_IsTheOnlyOneLit(string ask, string args)
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20, 24, 28, 32 });
+        m_table.Raise("askreplace", 1, 5, 20);
+        m_table.Raise("askreplace", 2, 5, 20);
+        Assert.Equal(new[] { false, false, false, false, true }, m_table.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
+
+        m_table.Raise(ask, args);
+
+        Assert.Equal(new[] { true, false, false, false, false }, m_table.Client.seats.Select(s => s.timer!.GameObject.ActiveSelf));
     }
 
     [Fact]
@@ -445,6 +489,38 @@ public sealed class MusTableTests : IDisposable
         m_table.Host.Advance(0.3f);
         Assert.Equal(leaves ? 1 : 0, m_table.Socket.Disconnects);
         Assert.Equal(leaves ? "Login" : MusHarnessText.Scene, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ALostConnection_IsToldUntilItIsBack_AndExitThenLeavesAtOnce()
+    {
+        m_table.Seat(s_five);
+        var lost = MusHarnessText.Tr(GameSocketClient.MSG_CONNECTION_LOST);
+        m_table.Raise(SocketIoGameSocket.LOST);
+        Assert.Equal(lost, MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.False(m_table.Client.IsOnline);
+
+        // told again while it stays away, with the rest of the table as it was
+        m_table.Raise("Error", "[\"Not your turn\"]");
+        m_table.Host.Advance(GameSocketClient.LOST_NOTICE_SECONDS + 0.1f);
+        Assert.Equal(lost, MessageBox.Instance!.m_MessageTextLabel!.Text);
+
+        // back: the rejoin is sent and the notice stops
+        var joins = m_table.Socket.Sent.Count(s => s.Event == "join");
+        m_table.Raise("connect");
+        Assert.Equal(joins + 1, m_table.Socket.Sent.Count(s => s.Event == "join"));
+        Assert.True(m_table.Client.IsOnline);
+        m_table.Raise("Error", "[\"Not your turn\"]");
+        m_table.Host.Advance(GameSocketClient.LOST_NOTICE_SECONDS + 0.1f);
+        Assert.Equal("Not your turn", MessageBox.Instance!.m_MessageTextLabel!.Text);
+
+        // lost again: Exit asks nobody and leaves
+        m_table.Raise(SocketIoGameSocket.LOST);
+        var sent = m_table.Actions.Length;
+        m_table.Client.AskExit();
+        m_table.Host.Advance(0.1f);
+        Assert.Equal(sent, m_table.Actions.Length);
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -426,6 +426,11 @@ public class PokerTableTests
         Assert.Equal(Tr(PokerController.RESULT_LOST), panel.Find("Back/Result")!.GetComponent<Label>()!.Text);
         Assert.Equal(Tr(PokerController.YOU_LOST) + "50", panel.Find("Back/result_lost")!.GetComponent<Label>()!.Text);
         Assert.True(panel.Find("Back/img_lose")!.ActiveSelf);
+
+        // the next game does not start under the last one's result
+        t.Room.startGame(2, [0, 1, 2, 3], 0);
+        t.Flush();
+        Assert.False(panel.ActiveSelf);
     }
 
     [Fact]

@@ -33,6 +33,18 @@ internal sealed class FakeGateway : IDisposable
 
     public int Connections => m_server.Connections.Count;
 
+    /// <summary>While set, the replies are kept until <see cref="SendHeldReplies"/> (a slow gateway).</summary>
+    public volatile bool HoldReplies;
+
+    private readonly ConcurrentQueue<(Peer Peer, NetMessage Reply)> m_held = new();
+
+    /// <summary>Sends the replies kept so far, each on the connection that asked, and stops keeping them.</summary>
+    public void SendHeldReplies()
+    {
+        HoldReplies = false;
+        while (m_held.TryDequeue(out var held)) held.Peer.SendMessage(held.Reply);
+    }
+
     public T[] Got<T>() where T : NetMessage => Received.OfType<T>().ToArray();
 
     public void Dispose() => m_server.Stop();
@@ -64,7 +76,11 @@ internal sealed class FakeGateway : IDisposable
         private void Keep(NetMessage msg)
         {
             m_owner.Received.Enqueue(msg);
-            foreach (var reply in m_owner.Answer(msg)) SendMessage(reply);
+            foreach (var reply in m_owner.Answer(msg))
+            {
+                if (m_owner.HoldReplies) m_owner.m_held.Enqueue((this, reply));
+                else SendMessage(reply);
+            }
         }
 
         public void OnReceiveMessage(ReqClientLogin msg) => Keep(msg);

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Scenes;
-using TavrenWeb.Net;
 
 namespace Tavren.Client.Tests.WebClient;
 

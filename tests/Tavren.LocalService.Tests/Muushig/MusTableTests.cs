@@ -424,4 +424,42 @@ public class MusTableTests
         var seats = JsonSerializer.SerializeToElement(host.Rooms.Describe(host.Rooms.Find(owner.RoomId)!), TavrenWeb.Model.WebJson.Options).GetProperty("usersSeated");
         Assert.Single(seats.EnumerateArray(), s => s.ValueKind == JsonValueKind.Object);
     }
+    [Fact]
+    public async Task A_join_that_lands_as_the_table_closes_answers_error_with_code_1()
+    {
+        await using var host = await MusTestHost.StartAsync(countdown: 30);
+        await using var p = await MusPlayer.SitDownAsync(host, "late");
+        // The room is still in the lobby's registry and seats the player, but its table has closed.
+        var server = host.Host.Services.GetRequiredService<MusServer>();
+        await p.ConnectAsync(join: false);
+        server.OpenTable(p.RoomId)!.Close();
+
+        await p.JoinAsync();
+
+        // The code 1 takes the client back from the table it cannot sit at.
+        var error = await p.WaitForAsync("Error", a => a[0].GetString() == "This room is closed. Please choose a room again.");
+        Assert.Equal(2, error.Length);
+        Assert.Equal(1, Int(error[1]));
+        Assert.Empty(p.All("updateSeats"));
+    }
+    [Fact]
+    public async Task A_match_begins_with_the_whole_table_sent_so_the_first_ask_round_counts_the_bots_that_sat_down()
+    {
+        await using var host = await MusTestHost.StartAsync(countdown: 0.5, turn: 30);
+        await using var p = await MusPlayer.SitDownAsync(host, "counted");
+        await p.ConnectAsync();
+        Assert.Equal(1, Seated((await p.WaitForAsync("updateSeats"))[0]));
+
+        // The client offers "Leave" from the seats of its last full refresh: that one must hold the bots.
+        await p.WaitForAsync("askround");
+        var events = p.Events.ToList();
+        int ask = events.FindIndex(e => e.Name == "askround");
+        int refresh = events.FindLastIndex(ask, e => e.Name == "updateSeats");
+        var room = events[refresh].Args[0];
+        Assert.Equal((5, 1), (Seated(room), room.GetProperty("gameState").GetInt32()));
+        Assert.All(room.GetProperty("points").EnumerateArray(), pt => Assert.Equal(15, pt.GetInt32()));
+    }
+
+    private static int Seated(JsonElement room) =>
+        room.GetProperty("usersSeated").EnumerateArray().Count(s => s.ValueKind == JsonValueKind.Object && s.GetProperty("username").GetString() is { Length: > 0 });
 }

@@ -64,9 +64,12 @@ public sealed class Poker13HostileFuzzTests
         Poker13TestClient? hostile = null;
         try
         {
-            for (int i = 0; i < 3; i++) honest.Add(await host.SitDownAsync(autoPlay: true));
-            hostile = await host.SitDownAsync(autoPlay: false);
+            // Nobody says ready before all four sit, so no bot takes a seat however slow the machine.
+            for (int i = 0; i < 3; i++) honest.Add(await host.SitDownAsync(autoPlay: true, ready: false));
+            hostile = await host.SitDownAsync(autoPlay: false, ready: false);
+            foreach (var p in honest.Append(hostile)) p.SendMessage(new ReqGameReady());
             await hostile.WaitFor<ResDealingCards>();
+            Assert.DoesNotContain(hostile.All<ResPlayerData>(), d => d.name.StartsWith("Bot ", StringComparison.Ordinal));
 
             for (int i = 0; i < 300 && hostile.ConnectStatus() == NetState.Connected; i++)
             {

@@ -332,6 +332,37 @@ public class Poker13ServerTests
     }
 
     [Fact]
+    public async Task A_room_entry_sent_right_behind_a_move_never_seats_the_player_at_two_tables()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        var channels = (Tavren.LocalService.Poker13Channels)host.Gateway.Host.Services.GetService(typeof(Tavren.LocalService.Poker13Channels))!;
+        using var stayer = await host.SitDownAsync(ready: false);
+        using var hopper = await host.SitDownAsync(ready: false);
+        for (int i = 0; i < 10; i++)
+        {
+            hopper.SendMessage(new ReqRoomMove());
+            hopper.SendMessage(new ReqRoomEnter { roomid = "1002", betting = 1000 });
+        }
+        // Once the moves and entries are through, the two players hold two seats, and leaving
+        // frees the hopper's only one.
+        await Until(() => channels.PlayingUsers(1002) == 2 && hopper.Seat >= 0 && hopper.All<ResRoomEnter>().Length >= 2);
+        await Task.Delay(300);
+        await Until(() => channels.PlayingUsers(1002) == 2);
+        hopper.SendMessage(new ReqRoomOut());
+        await Until(() => channels.PlayingUsers(1002) == 1);
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(until.Elapsed < Poker13TestClient.Wait, "the table never settled");
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
     public async Task A_dropped_player_is_played_by_the_timer_to_the_end_of_the_game_and_may_come_back_after()
     {
         await using var host = await Poker13TestHost.StartAsync(turn: 0.2);

@@ -113,7 +113,12 @@ internal sealed class EventChannel<TEvent, TFunc>
         lock (m_lock)
         {
             // the check runs under the lock on the main thread; publishers only read their own state in it
-            m_queue.RemoveAll(static e => e.Obsolete != null && e.Obsolete());
+            m_queue.RemoveAll(static e =>
+            {
+                if (e.Obsolete == null || !e.Obsolete()) return false;
+                e.Delivered = true;
+                return true;
+            });
             foreach (var evt in m_queue)
             {
                 if (m_funcs.TryGetValue(evt.EVENT, out var list))
@@ -136,6 +141,7 @@ internal sealed class EventChannel<TEvent, TFunc>
         }
         finally
         {
+            found.Delivered = true;
             lock (m_lock)
             {
                 // only the main thread removes, so the record is still where it was found or

@@ -24,6 +24,15 @@ public abstract class EventRecord
     /// </summary>
     public Func<bool>? Obsolete { get; set; }
 
+    private volatile bool m_delivered;
+
+    /// <summary>True once a handler has taken the record off its queue (or it was dropped as obsolete).</summary>
+    public bool Delivered
+    {
+        get => m_delivered;
+        internal set => m_delivered = value;
+    }
+
     /// <summary>The event's data.</summary>
     public Dictionary<string, object?> DataArr
     {

@@ -2,11 +2,11 @@ using System.Collections;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 
-namespace TavrenWeb.Net;
+namespace Tavren.Core;
 
 /// <summary>
-/// Keeps a control that sent gateway requests from being pressed again until every request it
-/// sent has its reply or its failure, and for at least <see cref="MinHoldSeconds"/> (a double
+/// Keeps a control that sent requests (web gateway posts, TCP gateway and Poker13 messages) from
+/// being pressed again until every request it sent has its reply or its failure, and for at least <see cref="MinHoldSeconds"/> (a double
 /// click on a fast network would otherwise land after the first reply). A press that sends
 /// nothing (a form that failed its checks) holds nothing. While held the control takes no click
 /// and is drawn disabled; its own <c>Interactable</c> is left to its screen.
@@ -17,7 +17,7 @@ public static class RequestHold
     public const float MinHoldSeconds = 0.5f;
 
     // the requests started while a press runs (main thread only)
-    private static List<GatewayRequest>? ms_collecting;
+    private static List<IPendingRequest>? ms_collecting;
 
     /// <summary>Makes a click on <paramref name="button"/> run <paramref name="action"/> with the hold.</summary>
     public static void Bind(Button button, Action action)
@@ -32,7 +32,7 @@ public static class RequestHold
     {
         ArgumentNullException.ThrowIfNull(control);
         var outer = ms_collecting;
-        var mine = new List<GatewayRequest>();
+        var mine = new List<IPendingRequest>();
         ms_collecting = mine;
         try
         {
@@ -49,23 +49,24 @@ public static class RequestHold
     /// <summary>True while a press holds <paramref name="control"/>.</summary>
     public static bool IsHeld(Behaviour control) => control.GameObject.GetComponent<HeldControl>() is { Count: > 0 };
 
-    /// <summary>Called by the gateway client for every request it starts.</summary>
-    internal static void Started(GatewayRequest request) => ms_collecting?.Add(request);
+    /// <summary>Called by the clients for every request they start.</summary>
+    internal static void Started(IPendingRequest request) => ms_collecting?.Add(request);
 
-    private static void Hold(Behaviour control, List<GatewayRequest> requests)
+    private static void Hold(Behaviour control, List<IPendingRequest> requests)
     {
-        // the gateway client outlives every screen, so a hold ends even when its screen closes;
-        // a client that is not running sent nothing and holds nothing
-        var client = GatewayClient.Instance;
-        if (!client.IsActiveAndEnabled) return;
+        // the answering client or hub outlives every screen, so a hold ends even when its screen
+        // closes; a request that nothing running can answer holds nothing
+        requests.RemoveAll(r => r.Answerer is not { IsActiveAndEnabled: true });
+        if (requests.Count == 0) return;
+        var runner = requests[0].Answerer!;
         var held = control.GameObject.GetComponent<HeldControl>() ?? control.GameObject.AddComponent<HeldControl>();
         held.Count++;
         held.Interactable = false;
         var until = Time.UnscaledTime + MinHoldSeconds;
-        client.StartCoroutine(Release(held, requests, until));
+        runner.StartCoroutine(Release(held, requests, until));
     }
 
-    private static IEnumerator Release(HeldControl held, List<GatewayRequest> requests, float until)
+    private static IEnumerator Release(HeldControl held, List<IPendingRequest> requests, float until)
     {
         yield return new WaitUntil(() => held.IsDestroyed || (Time.UnscaledTime >= until && requests.TrueForAll(r => r.IsDone)));
         if (held.IsDestroyed) yield break;
