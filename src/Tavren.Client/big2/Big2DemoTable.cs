@@ -55,6 +55,8 @@ namespace TavrenWeb.Net
                 Raise("connect", "[]");
                 Raise("updateSeats", UpdateSeats());
                 Raise("pass", "[0]");
+                // the demo shows the table in play: its hand has been dealt already
+                if (Big2Client.Instance?.seats is { Length: > 0 } seats) seats[0].LandAll();
             });
         }
 

@@ -37,7 +37,17 @@ namespace TavrenWeb.View
         /// <summary>Where played cards fly in from, relative to their place on the table.</summary>
         public Vector2 playFrom;
 
+        /// <summary>Face-down cards that fly from the deck to the hand slots when a new hand is
+        /// dealt, one per slot, drawn over the hand (scene data; optional).</summary>
+        public TweenPosition[] dealFlyers = Array.Empty<TweenPosition>();
+        /// <summary>Where the dealt cards leave from, in the hand row's coordinates.</summary>
+        public Vector2 dealFrom;
+        /// <summary>Seconds between two dealt cards leaving the deck.</summary>
+        public float dealStep = 0.08f;
+
         private Vector2[]? m_handRest;
+        private CanvasGroup[]? m_slotShades;
+        private bool m_flyersWired;
         private Vector2[]? m_prevRest;
 
         /// <summary>The badge and the card-count icon follow their labels, whoever set the text.</summary>
@@ -75,6 +85,8 @@ namespace TavrenWeb.View
 
         public void ShowHandCards(IReadOnlyList<int> currentHand, IReadOnlyList<int> selectedHand)
         {
+            // a hand shown where none was is a new deal: its cards are dealt out one by one
+            var fresh = !handCards.Any(s => s.GameObject.ActiveSelf);
             foreach (var slot in handCards) slot.GameObject.SetActive(false);
             if (handCards.Length == 0) return;
             m_handRest ??= handCards.Select(s => s.GameObject.Position).ToArray();
@@ -89,13 +101,70 @@ namespace TavrenWeb.View
                 SetRaised(slot.GameObject, i, selected);
                 slot.GameObject.SetActive(true);
             }
+            if (fresh && n > 1 && dealFlyers.Length >= n) Deal(n);
+            else LandAll();
+        }
+
+        /// <summary>True while hand slot <paramref name="slot"/> is drawn; false while its dealt
+        /// card is still on the way (the slot holds its card all along).</summary>
+        public bool Landed(int slot) => m_slotShades == null || m_slotShades[slot].Alpha >= 1f;
+
+        /// <summary>True while dealt cards are still flying to the hand.</summary>
+        public bool Dealing => m_slotShades != null && m_slotShades.Any(s => s.Alpha < 1f);
+
+        /// <summary>Lands every card still flying at once.</summary>
+        public void LandAll()
+        {
+            if (m_slotShades == null) return;
+            for (var i = 0; i < handCards.Length; i++) Land(i);
+        }
+
+        private void Deal(int n)
+        {
+            m_slotShades ??= handCards.Select(s => s.GetComponent<CanvasGroup>() ?? s.GameObject.AddComponent<CanvasGroup>()).ToArray();
+            if (!m_flyersWired)
+            {
+                m_flyersWired = true;
+                for (var i = 0; i < dealFlyers.Length && i < handCards.Length; i++)
+                {
+                    var slot = i;
+                    dealFlyers[i].OnFinished += () => Land(slot);
+                }
+            }
+            for (var i = 0; i < handCards.Length; i++)
+            {
+                if (i >= n) { Land(i); continue; }
+                m_slotShades[i].Alpha = 0f;
+                var flyer = dealFlyers[i];
+                flyer.From = dealFrom;
+                flyer.To = m_handRest![i];
+                flyer.Delay = i * dealStep;
+                flyer.GameObject.SetActive(true);
+                flyer.Forward = true;
+                flyer.ResetToBeginning();
+                flyer.PlayForward();
+            }
+        }
+
+        private void Land(int slot)
+        {
+            if (m_slotShades == null || slot >= m_slotShades.Length) return;
+            m_slotShades[slot].Alpha = 1f;
+            if (slot < dealFlyers.Length)
+            {
+                dealFlyers[slot].Stop();
+                dealFlyers[slot].GameObject.SetActive(false);
+            }
         }
 
         /// <summary>Raises or lowers one hand card in place (scale 1 x 1.2 when raised).</summary>
         public void SetRaised(GameObject card, bool raised)
         {
             var i = Array.FindIndex(handCards, s => s.GameObject == card);
-            if (i >= 0) SetRaised(card, i, raised);
+            if (i < 0) return;
+            // a card touched on its way in lands at once
+            Land(i);
+            SetRaised(card, i, raised);
         }
 
         private void SetRaised(GameObject card, int slot, bool raised)

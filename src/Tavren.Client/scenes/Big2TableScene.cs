@@ -22,6 +22,11 @@ public static class Big2TableScene
     public const float TableStep = 36f;
     public const int HandSlots = 13;
     public const int TableSlots = 5;
+    /// <summary>Seconds between two cards of a deal leaving the deck, and each card's flight.</summary>
+    public const float DealStep = 0.08f;
+    public const float DealFlight = 0.22f;
+    /// <summary>Seconds from a new hand's arrival until its last card has landed.</summary>
+    public const float DealTime = DealStep * (HandSlots - 1) + DealFlight;
 
     /// <summary>Seat view centres, view 0 (own) at the bottom, then right, top, left.</summary>
     private static readonly Vector2[] s_seatPos = { new(0, 262), new(540, -40), new(0, -262), new(-540, -40) };
@@ -151,7 +156,21 @@ public static class Big2TableScene
         seat.playFrom = -spot * 0.8f;
 
         if (own)
+        {
             seat.handCards = TablePieces.CardRow(node, "Hand", s_handAt, HandSlots, HandStep, HandCard, Big2Seat.RAISE, client.selectCard);
+            // the deal: face-down cards fly from the middle of the table to the hand slots
+            var flyers = TablePieces.CardRow(node, "Deal", s_handAt, HandSlots, HandStep, HandCard);
+            seat.dealFlyers = flyers.Select(img =>
+            {
+                img.Sprite = Resources.LoadSprite(CardBackPath);
+                var tween = img.GameObject.AddComponent<TweenPosition>();
+                tween.Duration = DealFlight;
+                tween.Ease = Ease.OutQuad;
+                return tween;
+            }).ToArray();
+            seat.dealFrom = -(s_seatPos[0] + s_handAt);
+            seat.dealStep = DealStep;
+        }
         node.SetActive(false);
         return seat;
     }
