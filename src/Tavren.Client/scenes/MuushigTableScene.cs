@@ -30,7 +30,7 @@ public static class MuushigTableScene
     /// <summary>Seat view centres: own at the bottom, then right, top right, top left, left.</summary>
     private static readonly Vector2[] s_seatPos = { new(0, 262), new(540, 10), new(250, -262), new(-250, -262), new(-540, 10) };
     /// <summary>Where each seat's high-card row lies, relative to the seat: toward the middle.</summary>
-    private static readonly Vector2[] s_highAt = { new(0, -150), new(-230, 30), new(0, 120), new(0, 120), new(230, 30) };
+    private static readonly Vector2[] s_highAt = { new(0, -150), new(-230, 30), new(0, 120), new(0, 120), new(230, 90) };
 
     private static readonly Vector2 s_handAt = new(0, 22);
     private static readonly Vector2 s_ownPlate = new(-540, 10);
@@ -90,7 +90,7 @@ public static class MuushigTableScene
         var back = deck.AddComponent<Image>();
         back.Sprite = Resources.LoadSprite(TablePieces.CardBackPath);
         back.CornerRadius = 6;
-        client.leftCount = Theme.Text(root, "Deck Count", "", s_deckAt + s_deckCountAt, new Vector2(120, 30), Theme.FontBody, Theme.Accent, bold: true);
+        client.leftCount = Theme.Text(root, "Deck Count", "", s_deckAt + s_deckCountAt, DeckCountSize, Theme.FontBody, Theme.Accent, bold: true);
         client.playedCards = TablePieces.CardRow(root, "Played", s_tableAt, TableSlots, TableStep, TableCard);
 
         client.seats = new MuushigSeat[MusClient.SEATS];
@@ -144,6 +144,15 @@ public static class MuushigTableScene
     public static Vector2 DeckCountCenter => Theme.Screen / 2 + s_deckAt + s_deckCountAt;
 
     private static readonly Vector2 s_deckCountAt = new(0, 68);
+
+    /// <summary>Size of the deck counter's text box.</summary>
+    public static readonly Vector2 DeckCountSize = new(120, 30);
+
+    /// <summary>Centre of the high-card row of seat view <paramref name="view"/> on the canvas.</summary>
+    public static Vector2 HighRowCenter(int view) => Theme.Screen / 2 + s_seatPos[view] + s_highAt[view];
+
+    /// <summary>Size of a high-card row: its slots' span.</summary>
+    public static Vector2 HighRowSize => new((HighSlots - 1) * HighStep + HighCard.X, HighCard.Y);
 
     private static MuushigSeat BuildSeat(GameObject root, MusClient client, int view)
     {

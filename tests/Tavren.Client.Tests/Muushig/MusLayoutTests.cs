@@ -1,0 +1,24 @@
+using System.Numerics;
+using Tavren.Scenes;
+
+
+namespace Tavren.Client.Tests.Muushig;
+
+public sealed class MusLayoutTests
+{
+    private static bool Overlap(Vector2 ac, Vector2 asz, Vector2 bc, Vector2 bsz) =>
+        System.Math.Abs(ac.X - bc.X) * 2 < asz.X + bsz.X && System.Math.Abs(ac.Y - bc.Y) * 2 < asz.Y + bsz.Y;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void HighCardRow_NeverCoversTheDeckCounter(int view)
+    {
+        Assert.False(Overlap(MuushigTableScene.HighRowCenter(view), MuushigTableScene.HighRowSize,
+            MuushigTableScene.DeckCountCenter, MuushigTableScene.DeckCountSize),
+            $"seat {view}: high row at {MuushigTableScene.HighRowCenter(view)} covers the deck counter at {MuushigTableScene.DeckCountCenter}");
+    }
+}
