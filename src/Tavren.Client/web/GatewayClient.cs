@@ -432,7 +432,7 @@ public class GatewayClient : Singleton<GatewayClient>
         Request(Root_URL_Login, form);
     }
 
-    public void DoReqSessionLogin() => Request(Root_URL_Session);
+    public GatewayRequest DoReqSessionLogin() => Request(Root_URL_Session);
 
     public void DoReqBig2Rooms() => Request(Root_URL_Big2Rooms);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Tavren.Core;
 using Tavren.Engine;
@@ -50,9 +51,48 @@ public class LobbyManager : Dialog
     {
         SignedIn = false;
         base.Open();
-        if (PlayerPrefs.GetString("access_token", "") != "")
-            GatewayClient.Instance.DoReqSessionLogin();
+        ShowKnownUser();
+        if (PlayerPrefs.GetString("access_token", "") != "") AskSession();
     }
+
+    /// <summary>
+    /// The record of the latest session (kept when a table is left for the lobby): shown at once,
+    /// so the bar never stays blank while the new session is on its way or cannot be had.
+    /// </summary>
+    private void ShowKnownUser()
+    {
+        if (string.IsNullOrEmpty(Global.user.username)) return;
+        NickName = Global.user.username;
+        GameMoney = Global.user.balance;
+    }
+
+    // the session request watched last; an older one's end is ignored
+    private long m_sessionSeq;
+
+    /// <summary>Asks for the session and watches the request: when the server cannot be reached, the player is told and it is asked again.</summary>
+    private void AskSession() => AskSession(WebSettings.DiscoveryRetryDelay);
+
+    private void AskSession(TimeSpan pause)
+    {
+        var request = GatewayClient.Instance.DoReqSessionLogin();
+        m_sessionSeq = request.Seq;
+        if (IsActiveAndEnabled) StartCoroutine(WatchSession(request, pause));
+    }
+
+    private IEnumerator WatchSession(GatewayRequest request, TimeSpan pause)
+    {
+        yield return new WaitUntil(() => request.IsDone);
+        if (!StillWaiting(request) || !Unreached(request.Outcome)) yield break;
+        MessageBox.Instance?.ShowMessage(Localization.Text(GatewayClient.MSG_CANNOT_REACH), (float)pause.TotalSeconds);
+        yield return new WaitForSecondsRealtime((float)pause.TotalSeconds);
+        if (!StillWaiting(request) || PlayerPrefs.GetString("access_token", "") == "") yield break;
+        AskSession(TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, WebSettings.DiscoveryRetryMaxDelay.Ticks)));
+    }
+
+    private bool StillWaiting(GatewayRequest request) => request.Seq == m_sessionSeq && !SignedIn && GameObject.ActiveInHierarchy;
+
+    private static bool Unreached(RequestOutcome outcome) =>
+        outcome is RequestOutcome.NetworkError or RequestOutcome.HttpError or RequestOutcome.TimedOut;
 
     public override void AddEventListeners()
     {
@@ -80,7 +120,7 @@ public class LobbyManager : Dialog
     /// </summary>
     private void OnDiscoveryCompleted()
     {
-        if (!SignedIn && PlayerPrefs.GetString("access_token", "") != "") GatewayClient.Instance.DoReqSessionLogin();
+        if (!SignedIn && PlayerPrefs.GetString("access_token", "") != "") AskSession();
     }
 
     /// <summary>The game buttons: 1 Big2 ("13 poker"), 2 Muushig.</summary>

@@ -173,6 +173,12 @@ public class RoomManager : Dialog
         }
     }
 
+    /// <summary>The room confirmation in Mongolian and in English ({0} the room type, {1} its bid).</summary>
+    public const string CONFIRM_TITLE_MN = "Өрөөнд орох";
+    public const string CONFIRM_ASK_MN = "ТА {0}({1}) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?";
+    public const string CONFIRM_TITLE_EN = "Enter the room";
+    public const string CONFIRM_ASK_EN = "ARE YOU SURE YOU WANT TO ENTER THE {0}({1}) ROOM?";
+
     /// <summary>A room row: confirm, then ask the gateway for a room of that type.</summary>
     public void OpenRoomType(string type)
     {
@@ -180,8 +186,10 @@ public class RoomManager : Dialog
         var bid = bidPrice.TryGetValue(type, out var b) ? b : 0;
         var popup = popupDlg;
         if (popup == null) return;
-        popup.ShowPopup("Өрөөнд орох",
-            string.Format(CultureInfo.InvariantCulture, "ТА {0}({1}) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", type, bid),
+        // the question is built per language: a formatted text is no key of the translation table
+        var english = Localization.Language == Localization.ENGLISH;
+        popup.ShowPopup(english ? CONFIRM_TITLE_EN : CONFIRM_TITLE_MN,
+            string.Format(CultureInfo.InvariantCulture, english ? CONFIRM_ASK_EN : CONFIRM_ASK_MN, type, bid),
             () =>
             {
                 if (roomtype != "") return;

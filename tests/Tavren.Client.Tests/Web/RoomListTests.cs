@@ -98,6 +98,35 @@ public class RoomListTests
     }
 
     [Fact]
+    public void The_room_confirmation_follows_the_interface_language()
+    {
+        using var h = new WebHarness();
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var rooms = scene.Rooms!;
+        var popup = scene.Popup!;
+
+        Localization.SetLanguage(Localization.ENGLISH);
+        rooms.OpenRoomType("bronze");
+        h.Host.Advance(0.5f);
+        Assert.True(popup.IsOpened());
+        Assert.Equal("Enter the room", popup.title!.Text);
+        Assert.Equal("ARE YOU SURE YOU WANT TO ENTER THE bronze(1000) ROOM?", popup.message!.Text);
+        Assert.DoesNotContain(popup.title.Text + popup.message.Text, c => c >= '\u0400' && c <= '\u04FF');
+        popup.btnNo!.Click();
+        h.Host.Advance(0.5f);
+
+        Localization.SetLanguage(Localization.MONGOLIAN);
+        rooms.OpenRoomType("bronze");
+        h.Host.Advance(0.5f);
+        Assert.Equal("Өрөөнд орох", popup.title.Text);
+        Assert.Equal("ТА bronze(1000) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", popup.message.Text);
+        popup.btnNo.Click();
+        h.Host.Advance(0.5f);
+        Assert.Equal("", RoomManager.roomtype);
+    }
+
+    [Fact]
     public void A_room_choice_asks_first_and_ignores_taps_while_its_request_is_in_flight()
     {
         using var h = new WebHarness();
