@@ -167,8 +167,8 @@ public static class MuushigTableScene
         seat.point = plate.Points;
         seat.count = plate.Count;
         seat.count.Text = "0";
-        seat.first = Marker(plate.Info, "First", "1", new Vector2(-88, -30), FirstColor);
-        seat.dealer = Marker(plate.Info, "Dealer", "D", new Vector2(-56, -30), DealerColor);
+        seat.first = Marker(plate.Info, "First", "1", FirstMarkerAt, FirstColor);
+        seat.dealer = Marker(plate.Info, "Dealer", "D", DealerMarkerAt, DealerColor);
 
         seat.highCards = TablePieces.CardRow(node, "High", s_highAt[view], HighSlots, HighStep, HighCard);
         if (own)
@@ -177,11 +177,16 @@ public static class MuushigTableScene
         return seat;
     }
 
+    /// <summary>The first-player and dealer badges on a plate's top edge, above its name line.</summary>
+    public static readonly Vector2 FirstMarkerAt = new(-88, -44);
+    public static readonly Vector2 DealerMarkerAt = new(-56, -44);
+    public static readonly Vector2 MarkerSize = new(28, 28);
+
     /// <summary>A small round badge on a plate's corner: hidden until its seat is marked.</summary>
     private static Image Marker(GameObject info, string name, string letter, Vector2 at, Color color)
     {
-        var badge = Theme.Box(name, info, at, new Vector2(28, 28), color, 14);
-        Theme.Text(badge.GameObject, "Text", letter, Vector2.Zero, new Vector2(28, 28), Theme.FontSmall, Theme.TextDark, bold: true);
+        var badge = Theme.Box(name, info, at, MarkerSize, color, 14);
+        Theme.Text(badge.GameObject, "Text", letter, Vector2.Zero, MarkerSize, Theme.FontSmall, Theme.TextDark, bold: true);
         badge.GameObject.SetActive(false);
         return badge;
     }

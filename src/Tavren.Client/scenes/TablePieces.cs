@@ -104,6 +104,10 @@ public static class TablePieces
     /// <summary>What a seat's name plate holds.</summary>
     public sealed record Plate(TimerHighLight Timer, Label Name, Label Points, Label Count, GameObject? CountIcon, GameObject Info);
 
+    /// <summary>Where a name plate's name line sits on its info panel, and its size.</summary>
+    public static readonly Vector2 PlateNameAt = new(0, -14);
+    public static readonly Vector2 PlateNameSize = new(160, 26);
+
     /// <summary>
     /// A seat's name plate under <paramref name="node"/>: the avatar with the draining turn ring
     /// around it, the name, the points and the card count (with a small card back for other seats).
@@ -137,7 +141,7 @@ public static class TablePieces
         avatar.Sprite = Resources.LoadSprite("/Avatar/av_" + avatarNumber);
         avatar.Color = Color.White; // the picture in its own colours, not tinted by the box colour
         var info = Theme.Box("Info", plate, infoAt, PlateSize, PlateColor, 12).GameObject;
-        var name = Theme.Text(info, "Name", "", new Vector2(0, -14), new Vector2(160, 26), Theme.FontSmall, Color.White, bold: true);
+        var name = Theme.Text(info, "Name", "", PlateNameAt, PlateNameSize, Theme.FontSmall, Color.White, bold: true);
         // points on the left (a star before them: the gold coin means money), the cards left on the right
         Theme.Text(info, "Star", "★", new Vector2(-66, 13), new Vector2(20, 24), Theme.FontSmall, PointsColor, bold: true);
         var points = Theme.Text(info, "Points", "0", new Vector2(-16, 14), new Vector2(80, 24), Theme.FontSmall, PointsColor, TextAlign.Left, bold: true);

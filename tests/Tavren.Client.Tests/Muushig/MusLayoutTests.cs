@@ -21,4 +21,14 @@ public sealed class MusLayoutTests
             MuushigTableScene.DeckCountCenter, MuushigTableScene.DeckCountSize),
             $"seat {view}: high row at {MuushigTableScene.HighRowCenter(view)} covers the deck counter at {MuushigTableScene.DeckCountCenter}");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_and_dealer_badges_stay_off_the_name_line(bool dealer)
+    {
+        var at = dealer ? MuushigTableScene.DealerMarkerAt : MuushigTableScene.FirstMarkerAt;
+        Assert.False(Overlap(at, MuushigTableScene.MarkerSize, TablePieces.PlateNameAt, TablePieces.PlateNameSize),
+            $"the badge at {at} covers the name line at {TablePieces.PlateNameAt}");
+    }
 }
