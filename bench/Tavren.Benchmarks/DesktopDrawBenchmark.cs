@@ -21,6 +21,7 @@ public class DesktopDrawBenchmark
 {
     private DesktopHost? m_host;
     private string? m_prefs;
+    private ServiceProcess? m_service;
 
     [GlobalSetup(Target = nameof(BlitAndSwap))]
     public void SetupEmpty() => Open(Big2TableScene.NAME);
@@ -28,6 +29,12 @@ public class DesktopDrawBenchmark
     [GlobalSetup(Target = nameof(SignInScene))]
     public void SetupSignIn()
     {
+        // The sign-in screen asks the service at once, as the App's does its embedded one; here it
+        // runs in a process of its own, so its threads are not what is measured.
+        m_service = ServiceProcess.StartAsync([], "http").GetAwaiter().GetResult();
+        WebSettings.DomainUrl = m_service.BaseUrl + "/api/domain";
+        WebSettings.DefaultBaseUrl = m_service.BaseUrl + "/api/";
+        WebSettings.DevServerUrl = WebSettings.DefaultBaseUrl;
         Open(ClientScenes.LOGIN);
         if (WebLobbyScene.Current?.Login is not { } login || !login.GameObject.ActiveInHierarchy)
             throw new InvalidOperationException("the sign-in form is not showing");
@@ -74,6 +81,7 @@ public class DesktopDrawBenchmark
     public void Cleanup()
     {
         m_host?.Dispose();
+        m_service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (m_prefs is not null && Directory.Exists(m_prefs)) Directory.Delete(m_prefs, recursive: true);
     }
 
