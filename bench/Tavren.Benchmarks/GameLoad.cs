@@ -70,7 +70,7 @@ public static class GameLoad
         var p99 = pairs.Select(p => p.Load.P99 / p.Base.P99).ToArray();
         var cpu = pairs.Select(p => p.Load.CpuPerMove / p.Base.CpuPerMove).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio to the one-table baseline (round by round): p99 {Join(p99)}x, service CPU per move {Join(cpu)}x"));
+            $"ratio to the one-table baseline: p99 {LoadRun.Median(p99):F2}x (rounds {Join(p99)}), service CPU per move {LoadRun.Median(cpu):F2}x (rounds {Join(cpu)}; one table's figure carries the service's idle cost)"));
         return 0;
     }
 
