@@ -27,6 +27,9 @@ internal abstract class LoadClient
     private long m_pendingSince;
     private long m_dueAt;
     private volatile bool m_gone;
+    private readonly List<double> m_latencies = [];
+    private int m_wins;
+    private int m_late;
 
     protected LoadClient(string ns, string name, string roomId, string token)
     {
@@ -44,10 +47,6 @@ internal abstract class LoadClient
     public TaskCompletionSource FirstDeal { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public volatile bool Measuring;
-
-    private readonly List<double> m_latencies = [];
-    private int m_wins;
-    private int m_late;
 
     /// <summary>
     /// What the counted window saw: the milliseconds from each move's due time to the table's
@@ -102,8 +101,13 @@ internal abstract class LoadClient
                 OnEvent(all[0].GetString() ?? "", args);
             }
         }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or InvalidOperationException)
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
         {
+            // closed, or the run is over
+        }
+        finally
+        {
+            // whatever ended the loop (a fault of this program's too), the seat is no longer played
             if (!ct.IsCancellationRequested) m_gone = true;
         }
     }
