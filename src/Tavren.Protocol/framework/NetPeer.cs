@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Molvane.Model.IO;
 using Molvane.Net.Message;
@@ -35,8 +36,6 @@ public abstract class NetPeer
     private MessageBinding?[] m_bindingByCode = [];
     private const int DirectCodes = 1024;
 
-    /// <summary>Where a frame that lies whole in a received chunk is copied to be read; grows to the largest such frame.</summary>
-    private byte[] m_wholeFrame = new byte[512];
     private readonly object m_sync = new();
     private readonly object m_receiveLock = new();
     private int m_state;
@@ -153,33 +152,45 @@ public abstract class NetPeer
         OnRecievedData(data.AsSpan());
     }
 
-    public void OnRecievedData(ReadOnlySpan<byte> data)
+    public unsafe void OnRecievedData(ReadOnlySpan<byte> data)
     {
+        // Pinned for the call: whole frames are read where they lie in the chunk.
+        fixed (byte* chunk = data)
+        {
+            ReceiveChunk(chunk, data.Length);
+        }
+    }
+
+    private unsafe void ReceiveChunk(byte* chunk, int length)
+    {
+        var data = new ReadOnlySpan<byte>(chunk, length);
         MemoryStream buffer = m_msPacketBuffer;
         int offset = 0;
         try
         {
             while (offset < data.Length)
             {
-                if (buffer.Length == 0 && data.Length - offset >= SizeFieldLength
-                    && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
-                    && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
+                if (buffer.Length == 0)
                 {
-                    // The common case: a whole frame inside the chunk is copied once and read
-                    // there; the reassembly buffer stays empty.
-                    if (m_wholeFrame.Length < whole)
+                    // The common case: whole frames inside the chunk are read where they lie;
+                    // the reassembly buffer stays empty.
+                    while (data.Length - offset >= SizeFieldLength
+                        && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
+                        && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
                     {
-                        m_wholeFrame = new byte[Math.Max(whole, 2 * m_wholeFrame.Length)];
+                        byte* frame = chunk + offset;
+                        offset += whole;
+                        if (!DecodeFrame(frame, whole, assembled: false))
+                        {
+                            return;
+                        }
                     }
-                    byte[] frame = m_wholeFrame;
-                    data.Slice(offset, whole).CopyTo(frame);
-                    offset += whole;
-                    if (!DecodeFrame(frame, whole, assembled: false))
+                    if (offset == data.Length)
                     {
                         return;
                     }
                 }
-                else if (buffer.Length < SizeFieldLength)
+                if (buffer.Length < SizeFieldLength)
                 {
                     buffer.Seek(0, SeekOrigin.End);
                     int take = Math.Min(data.Length - offset, SizeFieldLength - (int)buffer.Length);
@@ -207,7 +218,7 @@ public abstract class NetPeer
                     int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
                     buffer.Write(data.Slice(offset, take));
                     offset += take;
-                    if (buffer.Position == buffer.Length && !DecodeFrame(buffer.GetBuffer(), (int)buffer.Length, assembled: true))
+                    if (buffer.Position == buffer.Length && !DecodeAssembled(buffer))
                     {
                         return;
                     }
@@ -229,12 +240,20 @@ public abstract class NetPeer
         }
     }
 
+    private unsafe bool DecodeAssembled(MemoryStream buffer)
+    {
+        fixed (byte* frame = buffer.GetBuffer())
+        {
+            return DecodeFrame(frame, (int)buffer.Length, assembled: true);
+        }
+    }
+
     /// <summary>
-    /// Reads and dispatches the assembled frame, the first <paramref name="size"/> bytes of
-    /// <paramref name="frame"/> (the reassembly buffer's storage when <paramref name="assembled"/>,
+    /// Reads and dispatches one frame, the <paramref name="size"/> bytes at <paramref name="frame"/>,
+    /// pinned by the caller (the reassembly buffer's storage when <paramref name="assembled"/>,
     /// emptied afterwards); false when the rest of the chunk is to be dropped.
     /// </summary>
-    private bool DecodeFrame(byte[] frame, int size, bool assembled)
+    private unsafe bool DecodeFrame(byte* frame, int size, bool assembled)
     {
         bool decoded = false;
         BufferReader reader = m_brPacketReader;
@@ -244,15 +263,12 @@ public abstract class NetPeer
             {
                 throw new EndOfStreamException("the frame ends before its type code");
             }
-            short code = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(SizeFieldLength));
+            short code = BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(frame + SizeFieldLength, sizeof(short)));
             MessageBinding?[] direct = m_bindingByCode;
             MessageBinding? binding = (uint)code < (uint)direct.Length ? direct[code] : null;
             if (binding is null && (code is >= 0 and < DirectCodes || !m_msgTypes.TryGetValue(code, out binding)))
             {
-                if (Logger.IsEnabled(LogLevel.Information))
-                {
-                    LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
-                }
+                LogUnregistered(code);
                 return true;
             }
             NetMessage message;
@@ -276,26 +292,22 @@ public abstract class NetPeer
             decoded = true;
             if (Logger.IsEnabled(LogLevel.Warning))
             {
-                LogText(LogLevel.Warning, $"received [{binding.Type.Name}] from server.");
+                LogReceived(binding.Type);
             }
             if (binding.Handler is { } handler)
             {
                 handler(this, message);
             }
-            else if (Logger.IsEnabled(LogLevel.Information))
+            else
             {
-                LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다."));
+                LogNoHandler(code, binding.Type);
             }
             return true;
         }
         catch (Exception ex)
         {
-            if (Logger.IsEnabled(LogLevel.Warning))
-            {
-                LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
-            }
             // A failing handler is the receiver's fault, not the frame's.
-            return decoded || !OnBadFrame(ex.Message);
+            return FrameFailed(ex, decoded);
         }
         finally
         {
@@ -305,6 +317,40 @@ public abstract class NetPeer
                 ResetPacketBuffer();
             }
         }
+    }
+
+    // The log lines of the receive path are made out of line, so that the path itself stays small.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogUnregistered(short code)
+    {
+        if (Logger.IsEnabled(LogLevel.Information))
+        {
+            LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogReceived(Type type) => LogText(LogLevel.Warning, $"received [{type.Name}] from server.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogNoHandler(short code, Type type)
+    {
+        if (Logger.IsEnabled(LogLevel.Information))
+        {
+            LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({type.Name})형식으로 메서드를 정의해야 합니다."));
+        }
+    }
+
+    /// <summary>Logs a frame that failed to decode or whose handler failed; false when the rest of the chunk is to be dropped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FrameFailed(Exception ex, bool decoded)
+    {
+        if (Logger.IsEnabled(LogLevel.Warning))
+        {
+            LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
+        }
+        return decoded || !OnBadFrame(ex.Message);
     }
 
     private void ResetPacketBuffer()
