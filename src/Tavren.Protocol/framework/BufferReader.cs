@@ -46,7 +46,13 @@ public unsafe class BufferReader
     internal void EndFrame() => m_frame = null;
 
     /// <summary>Bytes between the read position and the end of the stream.</summary>
-    public long Remaining => m_frame != null ? m_end - m_at : Math.Max(0, m_stream.Length - m_stream.Position);
+    public long Remaining
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_frame != null ? m_end - m_at : RemainingInStream();
+    }
+
+    private long RemainingInStream() => Math.Max(0, m_stream.Length - m_stream.Position);
 
     // Each fixed-width read is small enough to be inlined into the compiled field walks: the
     // in-place case is a bounds check and a load; the stream and the end of data go out of line.
