@@ -28,7 +28,12 @@ public abstract class NetPeer
     private const string HandlerName = "OnReceiveMessage";
 
     private static readonly Func<string, Exception?, string> s_format = static (text, _) => text;
-    private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, NetMessage>?> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, BufferReader, short>> s_receivers = new();
+    private static readonly MethodInfo s_deserialize = typeof(NetMessage).GetMethod(nameof(NetMessage.Deserialize))!;
+    private static readonly FieldInfo s_messageType = typeof(NetMessage).GetField(nameof(NetMessage.MessageType))!;
+    private static readonly MethodInfo s_noConstructor = typeof(ValueCodecs).GetMethod(nameof(ValueCodecs.NoConstructor), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_decoded = typeof(NetPeer).GetMethod(nameof(FrameDecoded), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_noHandler = typeof(NetPeer).GetMethod(nameof(LogNoHandler), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private readonly Dictionary<short, MessageBinding> m_msgTypes = new();
 
@@ -42,6 +47,9 @@ public abstract class NetPeer
     private Connection? m_current;
     private long m_generation;
     private long m_bufferOwner;
+
+    /// <summary>The frame being received was read; a failure from here on is its handler's.</summary>
+    private bool m_decoded;
 
     /// <summary>The current socket; replaced by every new connection.</summary>
     protected Socket? m_sock;
@@ -101,10 +109,8 @@ public abstract class NetPeer
         {
             throw new ArgumentException($"{msgclass.Name} is not a message class", nameof(msgclass));
         }
-        // A class that keeps the message base's Deserialize is read by its compiled field walk
-        // directly; one that overrides it goes through its own override.
-        bool ownReader = msgclass.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
-        var binding = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass), ownReader);
+        var binding = new MessageBinding(msgclass, OwnReader(msgclass),
+            s_receivers.GetOrAdd((GetType(), msgclass), static key => CompileReceive(key.Peer, key.Message)));
         m_msgTypes[msgtype] = binding;
         if (msgtype is >= 0 and < DirectCodes)
         {
@@ -116,34 +122,66 @@ public abstract class NetPeer
         }
     }
 
-    private static Action<NetPeer, NetMessage>? FindHandler(Type peerType, Type messageType) =>
-        s_handlers.GetOrAdd((peerType, messageType), static key =>
+    /// <summary>
+    /// The receive step of one message class on one peer class, compiled once: creates the message,
+    /// reads it from the frame (the reader begins after the type code, or at it for a class with a
+    /// <see cref="NetMessage.Deserialize"/> of its own), reports it decoded, then hands it to the
+    /// peer's handler for that class.
+    /// </summary>
+    private static Action<NetPeer, BufferReader, short> CompileReceive(Type peerType, Type messageType)
+    {
+        var peer = Expression.Parameter(typeof(NetPeer), "peer");
+        var reader = Expression.Parameter(typeof(BufferReader), "reader");
+        var code = Expression.Parameter(typeof(short), "code");
+        var message = Expression.Variable(messageType, "message");
+        RecordLayout layout = RecordLayout.For(messageType);
+        var body = new List<Expression>();
+        if (!layout.CanCreate)
         {
-            MethodInfo? handler = null;
-            foreach (MethodInfo m in key.Peer.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            body.Add(Expression.Throw(Expression.Call(s_noConstructor, Expression.Constant(messageType))));
+        }
+        else if (OwnReader(messageType))
+        {
+            // A class that overrides Deserialize goes through its override, which reads the code too.
+            body.Add(Expression.Assign(message, Expression.New(messageType)));
+            body.Add(Expression.Call(message, s_deserialize, reader));
+        }
+        else
+        {
+            // What NetMessage.Deserialize does, on the code already read.
+            body.Add(Expression.Assign(message, layout.ReadNew(reader)));
+            body.Add(Expression.Assign(Expression.Field(message, s_messageType), code));
+        }
+        body.Add(Expression.Call(peer, s_decoded, Expression.Constant(messageType)));
+        MethodInfo? handler = FindHandler(peerType, messageType);
+        body.Add(handler is null
+            ? Expression.Call(peer, s_noHandler, code, Expression.Constant(messageType))
+            : Expression.Call(Expression.Convert(peer, handler.DeclaringType!), handler, message));
+        return Expression.Lambda<Action<NetPeer, BufferReader, short>>(
+            Expression.Block([message], body), peer, reader, code).Compile();
+    }
+
+    private static bool OwnReader(Type messageType) =>
+        messageType.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
+
+    private static MethodInfo? FindHandler(Type peerType, Type messageType)
+    {
+        MethodInfo? handler = null;
+        foreach (MethodInfo m in peerType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name != HandlerName || m.IsGenericMethodDefinition)
             {
-                if (m.Name != HandlerName || m.IsGenericMethodDefinition)
-                {
-                    continue;
-                }
-                ParameterInfo[] parameters = m.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType == key.Message
-                    && (handler is null || handler.DeclaringType!.IsAssignableFrom(m.DeclaringType)))
-                {
-                    handler = m;
-                }
+                continue;
             }
-            if (handler is null)
+            ParameterInfo[] parameters = m.GetParameters();
+            if (parameters.Length == 1 && parameters[0].ParameterType == messageType
+                && (handler is null || handler.DeclaringType!.IsAssignableFrom(m.DeclaringType)))
             {
-                return null;
+                handler = m;
             }
-            var peer = Expression.Parameter(typeof(NetPeer), "peer");
-            var message = Expression.Parameter(typeof(NetMessage), "message");
-            return Expression.Lambda<Action<NetPeer, NetMessage>>(
-                Expression.Call(Expression.Convert(peer, handler.DeclaringType!), handler,
-                    Expression.Convert(message, key.Message)),
-                peer, message).Compile();
-        });
+        }
+        return handler;
+    }
 
     /// <summary>Feeds one received chunk into reassembly; every frame it completes is dispatched before this returns.</summary>
     public void OnRecievedData(byte[] data)
@@ -255,7 +293,7 @@ public abstract class NetPeer
     /// </summary>
     private unsafe bool DecodeFrame(byte* frame, int size, bool assembled)
     {
-        bool decoded = false;
+        m_decoded = false;
         BufferReader reader = m_brPacketReader;
         try
         {
@@ -271,43 +309,14 @@ public abstract class NetPeer
                 LogUnregistered(code);
                 return true;
             }
-            NetMessage message;
-            if (binding.OwnReader)
-            {
-                message = (NetMessage)binding.Layout.CreateInstance();
-                reader.BeginFrame(frame, SizeFieldLength, size);
-                message.Deserialize(reader);
-            }
-            else if (binding.Layout.ReadNew is { } readNew)
-            {
-                // What NetMessage.Deserialize does, without looking the field table up again.
-                reader.BeginFrame(frame, SizeFieldLength + sizeof(short), size);
-                message = (NetMessage)readNew(reader);
-                message.MessageType = code;
-            }
-            else
-            {
-                throw ValueCodecs.NoConstructor(binding.Type);
-            }
-            decoded = true;
-            if (Logger.IsEnabled(LogLevel.Warning))
-            {
-                LogReceived(binding.Type);
-            }
-            if (binding.Handler is { } handler)
-            {
-                handler(this, message);
-            }
-            else
-            {
-                LogNoHandler(code, binding.Type);
-            }
+            reader.BeginFrame(frame, binding.ReadsCode ? SizeFieldLength : SizeFieldLength + sizeof(short), size);
+            binding.Receive(this, reader, code);
             return true;
         }
         catch (Exception ex)
         {
             // A failing handler is the receiver's fault, not the frame's.
-            return FrameFailed(ex, decoded);
+            return FrameFailed(ex, m_decoded);
         }
         finally
         {
@@ -327,6 +336,16 @@ public abstract class NetPeer
         if (Logger.IsEnabled(LogLevel.Information))
         {
             LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
+        }
+    }
+
+    /// <summary>Called by a receive step once its message is read, before the handler runs.</summary>
+    private void FrameDecoded(Type type)
+    {
+        m_decoded = true;
+        if (Logger.IsEnabled(LogLevel.Warning))
+        {
+            LogReceived(type);
         }
     }
 
@@ -630,7 +649,8 @@ public abstract class NetPeer
         }
     }
 
-    private sealed record MessageBinding(Type Type, RecordLayout Layout, Action<NetPeer, NetMessage>? Handler, bool OwnReader);
+    /// <summary>A registered class, whether its reading starts at the type code, and its compiled receive step.</summary>
+    private sealed record MessageBinding(Type Type, bool ReadsCode, Action<NetPeer, BufferReader, short> Receive);
 }
 
 /// <summary>One socket's life: its receive buffer and its queue of frames waiting to go out.</summary>
