@@ -51,6 +51,9 @@ public abstract class NetPeer
     /// <summary>The frame being received was read; a failure from here on is its handler's.</summary>
     private bool m_decoded;
 
+    /// <summary>Whether each received message is logged, for the chunk being received.</summary>
+    private bool m_logsReceived;
+
     /// <summary>The current socket; replaced by every new connection.</summary>
     protected Socket? m_sock;
 
@@ -201,6 +204,8 @@ public abstract class NetPeer
 
     private unsafe void ReceiveChunk(byte* chunk, int length)
     {
+        // Asked once a chunk rather than once a frame.
+        m_logsReceived = Logger.IsEnabled(LogLevel.Warning);
         var data = new ReadOnlySpan<byte>(chunk, length);
         MemoryStream buffer = m_msPacketBuffer;
         int offset = 0;
@@ -343,7 +348,7 @@ public abstract class NetPeer
     private void FrameDecoded(Type type)
     {
         m_decoded = true;
-        if (Logger.IsEnabled(LogLevel.Warning))
+        if (m_logsReceived)
         {
             LogReceived(type);
         }
