@@ -91,7 +91,9 @@ public static partial class TcpLobbyScene
         var btnForgot = Theme.Button(start, "Btn Forgot", "Forgot password?", new Vector2(0, 95), new Vector2(380, 36), Theme.PanelBody, Theme.FontSmall);
         Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 140), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
         var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 185), new Vector2(380, 50), Theme.Secondary);
-        start.AddComponent<Form>().DefaultButton = btnLogin;
+        var form = start.AddComponent<Form>();
+        form.DefaultButton = btnLogin;
+        form.OnSubmit = () => RequestHold.Press(btnLogin, login.onSubmitLogin);
         var startDlg = start.AddComponent<Dialog>();
         startDlg.tweenAnim = Theme.PopTween(start);
 
