@@ -6,14 +6,16 @@ namespace Tavren.Benchmarks;
 
 /// <summary>
 /// Whole-process figures of the App beside the minimal Raylib-cs program (bench/Tavren.MinimalWindow),
-/// run in turn, A B A B, on the same display (run under xvfb-run -a):
+/// both published as a player installs them (ReadyToRun), run in turn, A B A B, on the same display
+/// (run under xvfb-run -a):
 /// "startup": the time from start to the first frame drawn and saved (the sign-in screen, the
 /// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
 /// 60 fps) of a table where nothing moves, against the minimal program drawing its 600 frames.
 /// Prints each pair, the medians and the ratio to the baseline.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
-/// ("--app": another build of the App, e.g. an older one, in place of the one built beside this)
+/// ("--app": another build of the App, e.g. an older one or the plain build in src/Tavren.App/bin, in
+/// place of the published one)
 /// </summary>
 internal static class WindowRun
 {
@@ -43,18 +45,22 @@ internal static class WindowRun
             return 3;
         }
 
-        // Built beside this program by its project references (Release when this is Release).
+        // Both as a player installs them: published (ReadyToRun for this platform, see the README),
+        // each with the same command into a folder beside this program.
         string config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
         string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        string app = appOption ?? Path.Combine(root, "src", "Tavren.App", "bin", config, "net10.0", "Tavren");
-        string minimal = Path.Combine(root, "bench", "Tavren.MinimalWindow", "bin", config, "net10.0", "Tavren.MinimalWindow");
-        foreach (string exe in new[] { app, minimal })
+        string published = Path.Combine(AppContext.BaseDirectory, "published");
+        string? app = appOption ?? Publish(Path.Combine(root, "src", "Tavren.App"), config, Path.Combine(published, "app"), "Tavren");
+        string? minimal = Publish(Path.Combine(root, "bench", "Tavren.MinimalWindow"), config, Path.Combine(published, "minimal"), "Tavren.MinimalWindow");
+        if (app is null || minimal is null)
         {
-            if (!File.Exists(exe))
-            {
-                Console.Error.WriteLine($"{command}: {exe} is not built");
-                return 3;
-            }
+            return 3;
+        }
+
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"{command}: {app} does not exist");
+            return 3;
         }
 
         string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
@@ -101,6 +107,30 @@ internal static class WindowRun
         {
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    /// <summary>"dotnet publish" of one project into <paramref name="output"/>; the executable's path, or null (said why) when it failed.</summary>
+    private static string? Publish(string project, string config, string output, string exeName)
+    {
+        Console.WriteLine($"publishing {Path.GetFileName(project)} ({config}) into {output}");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "publish", project, "-c", config, "-o", output, "-nologo", "-v", "quiet" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"dotnet publish {project} failed ({p.ExitCode}):\n{stdout.Result}{stderr.Result}");
+            return null;
+        }
+
+        return Path.Combine(output, exeName);
     }
 
     /// <summary>One run: wall time to exit, CPU time (from the kernel's account of reaped children) and peak resident memory (polled).</summary>
