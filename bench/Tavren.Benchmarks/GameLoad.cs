@@ -22,7 +22,8 @@ namespace Tavren.Benchmarks;
 /// (process CPU time ÷ wall time; 100 % is one core) beside the driver's, with the baseline
 /// measured in the same run by the same driver: one table, the service otherwise idle. The ratio
 /// to it is the p50's, the p99's and the service CPU per move's (one table's p99 rests on a few
-/// hundred moves a row, its CPU per move on the service's idle cost as well). Rows alternate, baseline first, "--rounds" times.
+/// hundred moves a row, its CPU per move on the service's idle cost as well). Rows alternate,
+/// baseline first, "--rounds" times.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals spread|together] [--rate 10] [--seconds 20] [--rounds 1]
 /// </summary>
