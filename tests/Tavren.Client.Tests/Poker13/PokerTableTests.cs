@@ -329,6 +329,30 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_room_entry_reply_during_a_game_leaves_the_seats_where_they_are_and_after_the_game_moves_the_player()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var hand = t.Shown(0);
+        var entry = new ResRoomEnter { code = 0, roomid = 7, seatno = 2, betting = 5000 };
+
+        t.Server.Send(entry); // late or repeated: the game goes on where it is
+        t.Server.Send(new ResRegisterTurn { seat = 1, name = "p1", timeout = 20 });
+        Assert.True(t.Host.RunUntil(() => t.Table.register_turn == 1, TimeSpan.FromSeconds(5)), "the turn notice did not arrive");
+        t.Flush();
+        Assert.Equal((0, 1000), (t.Room.iMySeatNo, t.Room.betting));
+        Assert.Equal(hand, t.Shown(0));
+        Assert.True(t.View(1).highlight!.GameObject.ActiveSelf);
+        Assert.Contains(t.World.Log.Lines, l => l.Contains("ignored a room-entry reply", StringComparison.Ordinal));
+
+        t.Server.Send(new ResRoomReset());
+        t.Server.Send(entry); // between games: the change of tables the server carried out
+        Assert.True(t.Host.RunUntil(() => t.Room.iMySeatNo == 2, TimeSpan.FromSeconds(5)), "the entry between games was not taken");
+        Assert.Equal(5000, t.Room.betting);
+        Assert.Equal(2, t.Room.getViewSeatNo(0));
+    }
+
+    [Fact]
     public void The_leave_button_shows_its_reserved_counterpart_while_the_server_holds_the_leave()
     {
         using var t = new TableHarness(mySeat: 2);
