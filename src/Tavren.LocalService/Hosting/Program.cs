@@ -26,6 +26,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        // before any socket opens: the runtime reads it once
+        SocketThreads.RunInline(SocketThreads.StandaloneCount);
         var options = new ServiceOptions { DataDir = Path.GetFullPath("tavren-data") };
         for (var i = 0; i < args.Length; i++)
         {
