@@ -45,6 +45,44 @@ public unsafe class BufferReader
     /// <summary>Reads go to the stream again.</summary>
     internal void EndFrame() => m_frame = null;
 
+    // What a walk compiled for frames read in place (FrameWalk) works on: the frame's address,
+    // the read offset, which it keeps in a local and hands back around the reads it leaves to the
+    // reader, and the end.
+
+    internal nint FrameAddress => (nint)m_frame;
+
+    internal int FrameOffset
+    {
+        get => m_at;
+        set => m_at = value;
+    }
+
+    internal int FrameEnd => m_end;
+
+    internal static byte ByteAt(nint frame, int offset) => *((byte*)frame + offset);
+
+    internal static short Int16At(nint frame, int offset)
+    {
+        short value = Unsafe.ReadUnaligned<short>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static int Int32At(nint frame, int offset)
+    {
+        int value = Unsafe.ReadUnaligned<int>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static long Int64At(nint frame, int offset)
+    {
+        long value = Unsafe.ReadUnaligned<long>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static byte[] BytesAt(nint frame, int offset, int count) => new ReadOnlySpan<byte>((byte*)frame + offset, count).ToArray();
+
+    internal static EndOfStreamException PastEnd() => new();
+
     /// <summary>Bytes between the read position and the end of the stream.</summary>
     public long Remaining
     {

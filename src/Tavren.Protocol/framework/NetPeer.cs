@@ -152,7 +152,7 @@ public abstract class NetPeer
         else
         {
             // What NetMessage.Deserialize does, on the code already read.
-            body.Add(Expression.Assign(message, layout.ReadNew(reader)));
+            body.Add(Expression.Assign(message, FrameWalk.ReadNew(layout, reader)));
             body.Add(Expression.Assign(Expression.Field(message, s_messageType), code));
         }
         body.Add(Expression.Call(peer, s_decoded, Expression.Constant(messageType)));
