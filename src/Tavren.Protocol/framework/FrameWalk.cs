@@ -7,9 +7,10 @@ namespace Molvane.Model.IO;
 /// The read walk of a record, compiled for a reader on a frame read in place (the receive path's
 /// case): the frame's address, the read offset and the end live in locals, so that a run of
 /// fixed-width fields costs one bounds check for the run and one load per field, and an array of
-/// fixed-width values one check for all its elements. Texts, nested records and anything else go
-/// through the reader's own rules, with the offset handed to the reader before and taken back
-/// after. Values and failures are those of the reader's field-by-field walk.
+/// fixed-width values one check for all its elements; texts are read at the offset too. Nested
+/// records and anything else go through the reader's own rules, with the offset handed to the
+/// reader before and taken back after. Values and failures are those of the reader's
+/// field-by-field walk.
 /// </summary>
 internal static class FrameWalk
 {
@@ -18,6 +19,7 @@ internal static class FrameWalk
     private static readonly PropertyInfo s_frameEnd = typeof(BufferReader).GetProperty(nameof(BufferReader.FrameEnd), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo s_pastEnd = Reader(nameof(BufferReader.PastEnd));
     private static readonly MethodInfo s_bytesAt = Reader(nameof(BufferReader.BytesAt));
+    private static readonly MethodInfo s_textAt = Reader(nameof(BufferReader.TextAt));
     private static readonly MethodInfo s_badCount = typeof(ValueCodecs).GetMethod(nameof(ValueCodecs.BadCount), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The fixed-width value types, their width and the load of one at an offset.</summary>
@@ -62,8 +64,8 @@ internal static class FrameWalk
             }
             FieldInfo field = fields[i++];
             Type? element = field.FieldType.IsSZArray ? field.FieldType.GetElementType() : null;
-            body.Add(element is not null && s_fixed.ContainsKey(element)
-                ? ValueCodecs.AssignField(record, field, walk.FixedArray(element))
+            body.Add(field.FieldType == typeof(string) ? ValueCodecs.AssignField(record, field, walk.Text())
+                : element is not null && (element == typeof(string) || s_fixed.ContainsKey(element)) ? ValueCodecs.AssignField(record, field, walk.Array(element))
                 : walk.ThroughReader(record, field, layout.Type.Name));
         }
         body.Add(walk.HandBack());
@@ -99,10 +101,16 @@ internal static class FrameWalk
             return steps;
         }
 
-        /// <summary>count, then that many fixed-width values, checked once against the bytes left.</summary>
-        public Expression FixedArray(Type element)
+        /// <summary>A text at the offset, which moves past it.</summary>
+        public Expression Text() => Expression.Call(s_textAt, Frame, At, End);
+
+        /// <summary>
+        /// count, then that many texts or fixed-width values; the count is checked once against the
+        /// bytes left, which hold all the fixed-width values when it passes.
+        /// </summary>
+        public Expression Array(Type element)
         {
-            int size = s_fixed[element].Size;
+            int size = element == typeof(string) ? sizeof(short) : s_fixed[element].Size;
             Type arrayType = element.MakeArrayType();
             var count = Expression.Variable(typeof(int), "count");
             var array = Expression.Variable(arrayType, "array");
@@ -124,6 +132,18 @@ internal static class FrameWalk
             {
                 steps.Add(Expression.Assign(array, Expression.Call(s_bytesAt, Frame, At, count)));
                 steps.Add(Expression.AddAssign(At, count));
+            }
+            else if (element == typeof(string))
+            {
+                steps.Add(Expression.Assign(array, Expression.NewArrayBounds(element, count)));
+                steps.Add(Expression.Assign(index, Expression.Constant(0)));
+                steps.Add(Expression.Loop(
+                    Expression.IfThenElse(Expression.LessThan(index, count),
+                        Expression.Block(
+                            Expression.Assign(Expression.ArrayAccess(array, index), Text()),
+                            Expression.PreIncrementAssign(index)),
+                        Expression.Break(done)),
+                    done));
             }
             else
             {
