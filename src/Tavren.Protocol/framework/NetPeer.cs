@@ -609,6 +609,13 @@ public abstract class NetPeer
                     }
                     return;
                 }
+                // Where sockets finish on a few socket threads shared by every connection (a
+                // service can run them so), the frame handlers, which may hash a password or read
+                // a database, continue on the pool instead.
+                if (!Thread.CurrentThread.IsThreadPoolThread)
+                {
+                    await Task.Yield();
+                }
                 lock (m_receiveLock)
                 {
                     if (!IsCurrent(connection))
