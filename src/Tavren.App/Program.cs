@@ -78,6 +78,7 @@ public static class Program
             return 2;
         }
 
+        AppStartup.UsePrefsFolder(config);
         if (AppStartup.ChooseLanguage(options, config, out string languageError) is not string language)
         {
             Console.Error.WriteLine("Tavren: " + languageError);

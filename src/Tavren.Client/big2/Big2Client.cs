@@ -93,7 +93,7 @@ namespace TavrenWeb.Net
 
         private void OnError(SocketArgs a)
         {
-            Big2Core.ShowMessage(a.String(0), 1f);
+            Big2Core.ShowError(a.String(0), 1f);
         }
 
         private void OnStatus(SocketArgs a)

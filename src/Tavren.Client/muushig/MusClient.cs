@@ -119,7 +119,7 @@ namespace TavrenWeb.Net
             var message = a.String(0);
             var code = OptionalField(a, 1, "Error");
             Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
-            Big2Core.ShowMessage(message, 1f);
+            Big2Core.ShowError(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
         }
 

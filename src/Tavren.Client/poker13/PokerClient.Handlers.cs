@@ -98,6 +98,8 @@ public partial class PokerClient
         if (refusal != null)
         {
             ms_log.LogInformation(refusal);
+            var result = msg.result;
+            ToRoom("refused play", room => room.Publish(GameEvent.ROOM_EVENTS_REGISTER_REFUSED, ("result", result)));
             return;
         }
         ms_log.LogInformation("카드등록성공");

@@ -179,6 +179,30 @@ public class PokerTableTests
         Assert.Equal(new[] { (byte)own[2], (byte)own[5] }, play.cards);
     }
 
+    [Theory]
+    [InlineData(0, "Таны хөзөр ширээн дээрх хөзрийг дарахгүй байна.")]
+    [InlineData(2, "Таны хөзөр ширээн дээрх хөзөртэй тэнцүү байна.")]
+    [InlineData(3, "Эдгээр хөзөр хослол болохгүй байна.")]
+    public void A_refused_play_says_why_as_an_error_and_keeps_the_cards_selected(byte result, string why)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        t.CardAt(0, 3).onTouchUp();
+        t.Table.onClickRegisterButton();
+        var play = Assert.IsType<ReqRegisterCards>(t.Requests(2)[^1]);
+        t.Host.Advance(2f); // the greeting has gone
+
+        t.Server.Send(new ResRegisterCards { result = result, seatno = 0, cards = play.cards });
+        Assert.True(t.Host.RunUntil(() => t.Message == why, TimeSpan.FromSeconds(5)), $"the toast says \"{t.Message}\"");
+        t.Host.Step();
+        var icon = MessageBox.Instance!.GetComponent<ToastIcon>()!;
+        Assert.Equal(("✕", ToastIcon.FailureColor), (icon.glyph!.Text, icon.disc!.Color));
+        Assert.True(t.CardAt(0, 3).isSelected);
+        Assert.False(t.View(0).cardBundle!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_touched_card_rises_20_units_with_its_highlight_and_a_second_touch_or_reset_puts_it_back()
     {
