@@ -61,16 +61,21 @@ public sealed class DesktopHost : EngineHost, IDisposable
             NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
         }
 
-        if (DeviceProbe.DisplayProblem() is { } problem)
+        string? problem = DeviceProbe.DisplayProblem(out IDisposable? probe);
+        using (probe)
         {
-            throw new InvalidOperationException(problem);
+            if (problem is not null)
+            {
+                throw new InvalidOperationException(problem);
+            }
+
+            StartupTrace.Mark("window: opening");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
+            StartupTrace.Mark("window: open");
         }
 
-        StartupTrace.Mark("window: opening");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
-        StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
