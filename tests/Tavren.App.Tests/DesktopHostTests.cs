@@ -293,6 +293,40 @@ public class DesktopHostTests(RenderFixture render)
         Assert.True(screen[1100, 120].DistanceTo(new Rgba(250, 220, 40, 255)) < 12, "the lamp: " + screen[1100, 120]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_keep_to_sixty_a_second_whether_skipped_copied_in_part_or_swapped_in_whole(bool copyParts)
+    {
+        using DesktopHost host = OpenWindow(copyParts);
+        const string scene = "blinking-lamp";
+        Image? lamp = null;
+        SceneManager.Register(scene, () =>
+        {
+            var light = new GameObject("lamp") { Size = new Vector2(40, 40) };
+            light.WorldCenter = new Vector2(300, 300);
+            lamp = light.AddComponent<Image>();
+        });
+        SceneManager.LoadSceneNow(scene);
+        host.Step();
+
+        // a lamp that changes every third frame: two frames in three are not drawn
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 90; i++)
+        {
+            if (i % 3 == 0)
+            {
+                lamp!.Color = i % 2 == 0 ? new Color(250, 220, 40) : new Color(40, 40, 200);
+            }
+
+            host.Step();
+        }
+
+        // a busy machine only makes frames later; none may come early
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(89.0 / 60), $"90 frames in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.InRange(host.SkippedFrames, 40, 61);
+    }
+
     private static void PumpFor(DesktopHost host, TimeSpan span)
     {
         DateTime end = DateTime.UtcNow + span;
