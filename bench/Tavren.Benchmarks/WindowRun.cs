@@ -10,7 +10,8 @@ namespace Tavren.Benchmarks;
 /// (run under xvfb-run -a):
 /// "startup": the time from start to the first frame drawn and saved (the sign-in screen, the
 /// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
-/// 60 fps) of a table where nothing moves, against the minimal program drawing its 600 frames.
+/// 60 fps) of a table where only the turn timer moves, against the minimal program drawing its 600
+/// frames, and the CPU per second of sitting idle (the 600 frames less a run of 60, per second).
 /// Prints each pair, the medians and the ratio to the baseline.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
@@ -66,24 +67,40 @@ internal static class WindowRun
         string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(home, "frame.png");
         Directory.CreateDirectory(home);
-        string frames = command == "idle" ? "600" : "1";
-        string[] appArgs = command == "idle"
-            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames]
-            : ["--mute", "--screenshot", shot, "--frames", frames];
+        bool idle = command == "idle";
+        string frames = idle ? "600" : "1";
+        string[] AppArgs(string n) => idle
+            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", n]
+            : ["--mute", "--screenshot", shot, "--frames", n];
+        string[] appArgs = AppArgs(frames);
+        // idle: each also draws 60 frames, so what one more second of sitting idle costs is the
+        // difference (start-up and the first second cancel out)
+        const string shortRun = "60";
         try
         {
-            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s)), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s){(idle ? ", and both with " + shortRun : "")}), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
             var ours = new List<Sample>();
             var base_ = new List<Sample>();
+            var ourSeconds = new List<double>();
+            var baseSeconds = new List<double>();
             for (int i = 0; i <= runs; i++)
             {
                 var a = Measure(app, appArgs, home);
                 var b = Measure(minimal, [shot, frames], home);
+                Sample? a0 = idle ? Measure(app, AppArgs(shortRun), home) : null;
+                Sample? b0 = idle ? Measure(minimal, [shot, shortRun], home) : null;
                 if (i == 0) continue;
                 ours.Add(a);
                 base_.Add(b);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"pair {i}: App {a.Wall:F3} s, {a.Cpu:F2} s CPU, {a.PeakMiB:F0} MiB | minimal {b.Wall:F3} s, {b.Cpu:F2} s CPU, {b.PeakMiB:F0} MiB"));
+                if (a0 is not null && b0 is not null)
+                {
+                    ourSeconds.Add((a.Cpu - a0.Cpu) / (a.Wall - a0.Wall));
+                    baseSeconds.Add((b.Cpu - b0.Cpu) / (b.Wall - b0.Wall));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"        {shortRun} frames: App {a0.Wall:F3} s, {a0.Cpu:F2} s CPU | minimal {b0.Wall:F3} s, {b0.Cpu:F2} s CPU | CPU per idle second: App {ourSeconds[^1]:F3} s, minimal {baseSeconds[^1]:F3} s"));
+                }
             }
 
             double Med(IEnumerable<double> xs)
@@ -100,6 +117,13 @@ internal static class WindowRun
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {name} | {Med(ours.Select(f)):F2} {unit} | {Med(base_.Select(f)):F2} {unit} | {Med(ours.Zip(base_, (a, b) => f(a) / f(b))):F2}x | {Ratios(f)} |"));
+            }
+
+            if (ourSeconds.Count > 0)
+            {
+                var ratios = ourSeconds.Zip(baseSeconds, (a, b) => a / b).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| CPU per idle second | {Med(ourSeconds):F3} s | {Med(baseSeconds):F3} s | {Med(ratios):F2}x | {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} |"));
             }
             return 0;
         }

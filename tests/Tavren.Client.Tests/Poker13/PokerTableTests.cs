@@ -148,9 +148,12 @@ public class PokerTableTests
         Assert.False(t.View(1).highlight!.GameObject.ActiveSelf);
         Assert.True(t.View(3).highlight!.GameObject.ActiveSelf);
         Assert.False(t.Table.turnControls!.ActiveSelf);
+        Assert.DoesNotContain(PokerController.SND_TURN, t.Played);
         t.Room.updateRegisterTurn(1, 20, 0);
         t.Flush();
         Assert.True(t.Table.turnControls!.ActiveSelf);
+        // the chime when the turn comes to the player
+        Assert.Single(t.Played, PokerController.SND_TURN);
     }
 
     [Fact]
@@ -326,6 +329,30 @@ public class PokerTableTests
         Assert.Empty(t.Shown(0));
         Assert.True(t.Table.move_button!.ActiveSelf);
         Assert.False(t.Table.move_reserved!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_room_entry_reply_during_a_game_leaves_the_seats_where_they_are_and_after_the_game_moves_the_player()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var hand = t.Shown(0);
+        var entry = new ResRoomEnter { code = 0, roomid = 7, seatno = 2, betting = 5000 };
+
+        t.Server.Send(entry); // late or repeated: the game goes on where it is
+        t.Server.Send(new ResRegisterTurn { seat = 1, name = "p1", timeout = 20 });
+        Assert.True(t.Host.RunUntil(() => t.Table.register_turn == 1, TimeSpan.FromSeconds(5)), "the turn notice did not arrive");
+        t.Flush();
+        Assert.Equal((0, 1000), (t.Room.iMySeatNo, t.Room.betting));
+        Assert.Equal(hand, t.Shown(0));
+        Assert.True(t.View(1).highlight!.GameObject.ActiveSelf);
+        Assert.Contains(t.World.Log.Lines, l => l.Contains("ignored a room-entry reply", StringComparison.Ordinal));
+
+        t.Server.Send(new ResRoomReset());
+        t.Server.Send(entry); // between games: the change of tables the server carried out
+        Assert.True(t.Host.RunUntil(() => t.Room.iMySeatNo == 2, TimeSpan.FromSeconds(5)), "the entry between games was not taken");
+        Assert.Equal(5000, t.Room.betting);
+        Assert.Equal(2, t.Room.getViewSeatNo(0));
     }
 
     [Fact]
