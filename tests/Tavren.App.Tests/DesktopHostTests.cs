@@ -184,9 +184,7 @@ public class DesktopHostTests(RenderFixture render)
         Image? panel = null;
         SceneManager.Register(scene, () =>
         {
-            var node = new GameObject("panel") { Size = new Vector2(400, 300) };
-            node.WorldCenter = new Vector2(640, 360);
-            panel = node.AddComponent<Image>();
+            panel = Picture("panel", new Vector2(400, 300), new Vector2(640, 360));
         });
         SceneManager.LoadSceneNow(scene);
         for (int i = 0; i < 6; i++)
@@ -222,18 +220,12 @@ public class DesktopHostTests(RenderFixture render)
         Image? ring = null, lamp = null;
         SceneManager.Register(scene, () =>
         {
-            var table = new GameObject("table") { Size = new Vector2(1280, 720) };
-            table.WorldCenter = new Vector2(640, 360);
-            table.AddComponent<Image>().Color = new Color(20, 60, 40);
-            var timer = new GameObject("timer") { Size = new Vector2(110, 110) };
-            timer.WorldCenter = new Vector2(200, 560);
-            ring = timer.AddComponent<Image>();
+            Picture("table", new Vector2(1280, 720), new Vector2(640, 360)).Color = new Color(20, 60, 40);
+            ring = Picture("timer", new Vector2(110, 110), new Vector2(200, 560));
             ring.Color = new Color(230, 30, 30);
             ring.CornerRadius = 55f;
             ring.FillMethod = FillMethod.Radial360;
-            var light = new GameObject("lamp") { Size = new Vector2(40, 40) };
-            light.WorldCenter = new Vector2(1100, 120);
-            lamp = light.AddComponent<Image>();
+            lamp = Picture("lamp", new Vector2(40, 40), new Vector2(1100, 120));
             lamp.Color = new Color(40, 40, 200);
         });
         SceneManager.LoadSceneNow(scene);
@@ -303,9 +295,7 @@ public class DesktopHostTests(RenderFixture render)
         Image? lamp = null;
         SceneManager.Register(scene, () =>
         {
-            var light = new GameObject("lamp") { Size = new Vector2(40, 40) };
-            light.WorldCenter = new Vector2(300, 300);
-            lamp = light.AddComponent<Image>();
+            lamp = Picture("lamp", new Vector2(40, 40), new Vector2(300, 300));
         });
         SceneManager.LoadSceneNow(scene);
         host.Step();
@@ -325,6 +315,14 @@ public class DesktopHostTests(RenderFixture render)
         // a busy machine only makes frames later; none may come early
         Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(89.0 / 60), $"90 frames in {clock.Elapsed.TotalMilliseconds:F0} ms");
         Assert.InRange(host.SkippedFrames, 40, 61);
+    }
+
+    /// <summary>A node showing a plain image of this size, centred there on the canvas.</summary>
+    private static Image Picture(string name, Vector2 size, Vector2 center)
+    {
+        var node = new GameObject(name) { Size = size };
+        node.WorldCenter = center;
+        return node.AddComponent<Image>();
     }
 
     private static void PumpFor(DesktopHost host, TimeSpan span)
