@@ -1,4 +1,10 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Mathematics;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
 using Tavren.Scenes;
@@ -11,12 +17,14 @@ namespace Tavren.Benchmarks;
 /// stack's scenes in Mongolian, the tables as "--demo-table" shows them: the Big2 table on the own
 /// turn, the Muushig table with a deal in play), against the baseline: the same frame of the same
 /// window with nothing drawn but the canvas cleared, copied into the window and swapped. The Ratio
-/// column is each scene's frame to that. Every frame draws the whole canvas (the window's loop
+/// column is each scene's frame to that, the Drawing column what the scene adds to it (the means'
+/// difference). Every frame draws the whole canvas (the window's loop
 /// redraws only what changed; this is the cost of a frame that changes everything).
 /// Needs a display; on a machine without one:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Tavren.Benchmarks -- --filter '*DesktopDraw*'</c>
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(DrawingConfig))]
 public class DesktopDrawBenchmark
 {
     private DesktopHost? m_host;
@@ -96,4 +104,31 @@ public class DesktopDrawBenchmark
 
     [Benchmark]
     public void MuushigTable() => m_host!.DrawOnly(drawTree: true);
+
+    private sealed class DrawingConfig : ManualConfig
+    {
+        public DrawingConfig() => AddColumn(new DrawingColumn());
+    }
+
+    /// <summary>A frame's mean less the baseline's: the cost of drawing the scene itself.</summary>
+    private sealed class DrawingColumn : BaselineCustomColumn
+    {
+        public override string Id => nameof(DrawingColumn);
+
+        public override string ColumnName => "Drawing";
+
+        public override string Legend => "Mean of the frame less the mean of the blit and swap alone";
+
+        public override ColumnCategory Category => ColumnCategory.Custom;
+
+        public override int PriorityInCategory => 0;
+
+        public override bool IsNumeric => true;
+
+        public override UnitType UnitType => UnitType.Time;
+
+        public override string GetValue(Summary summary, BenchmarkCase benchmarkCase, Statistics baseline,
+            IReadOnlyDictionary<string, Metric> baselineMetrics, Statistics current, IReadOnlyDictionary<string, Metric> currentMetrics, bool isBaseline) =>
+            isBaseline ? "-" : ((current.Mean - baseline.Mean) / 1e6).ToString("F3", CultureInfo.InvariantCulture) + " ms";
+    }
 }
