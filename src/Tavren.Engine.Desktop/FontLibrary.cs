@@ -178,14 +178,12 @@ internal sealed unsafe class FontLibrary : IDisposable
                 throw new FileNotFoundException("Bundled font missing", path);
             }
 
-            Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            Font font = Mipmapped.LoadFont(path, size, codepoints);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 throw new InvalidOperationException($"Could not load font {path}");
             }
 
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return new FontFace(font);
         }
 
