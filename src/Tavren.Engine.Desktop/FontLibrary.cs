@@ -7,8 +7,11 @@ namespace Tavren.Engine.Desktop;
 
 /// <summary>
 /// The bundled TrueType fonts, rasterized at a few sizes (regular and bold) and drawn with
-/// bilinear filtering from the nearest size at or above the one asked for. Hangul, which the main
-/// font lacks, comes from a second bundled font whose glyph set grows with the texts seen.
+/// bilinear filtering from the nearest size at or above the one asked for. Each face holds only
+/// the characters drawn or measured with it so far (taken in by groups, see
+/// <see cref="Codepoints.GroupOf"/>) and is rasterized again when a text brings a new one: the
+/// sign-in screen's big suit marks make a face of four glyphs, not one of every Cyrillic letter.
+/// Hangul, which the main font lacks, comes from a second bundled font.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -16,13 +19,12 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string HangulFile = "NanumSquareR.ttf";
+    private const int HangulSize = 48;
 
-    // rasterized when a size is first measured or drawn: the sign-in screen needs a few of the ten
     private readonly FontFace?[] m_regular = new FontFace?[Sizes.Length];
     private readonly FontFace?[] m_bold = new FontFace?[Sizes.Length];
-    private readonly SortedSet<int> m_hangulSeen = [];
-    private FontFace? m_hangul;
-    private bool m_hangulDirty;
+    private readonly FontFace? m_hangul;
+    private readonly List<FontFace> m_grown = [];
 
     public FontLibrary(string? folder = null)
     {
@@ -31,22 +33,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             throw new FileNotFoundException($"The fonts {RegularFile} and {BoldFile} are missing from {Folder}.");
         }
+
+        string hangul = Path.Combine(Folder, HangulFile);
+        m_hangul = File.Exists(hangul) ? new FontFace(hangul, HangulSize) : null;
     }
 
     private FontFace Face(bool bold, int i)
     {
         FontFace?[] faces = bold ? m_bold : m_regular;
-        if (faces[i] is { } face)
-        {
-            return face;
-        }
-
-        // Combining marks overhang their cell; raylib warns about each one at every size.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        faces[i] = FontFace.Load(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i], Codepoints.Primary);
-        Version++;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return faces[i]!;
+        return faces[i] ??= new FontFace(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i]);
     }
 
     public string Folder { get; }
@@ -56,12 +51,24 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
 
+    /// <summary>The memory the rasterized faces' atlases take (two bytes a texel, mipmaps included).</summary>
+    public long TextureBytes => m_regular.Concat(m_bold).Append(m_hangul).Sum(f => f?.TextureBytes ?? 0);
+
     /// <summary>Whether the main font draws this character itself (not a fallback mark).</summary>
-    public bool HasGlyph(int codepoint, bool bold = false) => Face(bold, 0).HasGlyph(codepoint);
+    public bool HasGlyph(int codepoint, bool bold = false)
+    {
+        FontFace face = Face(bold, 0);
+        if (face.Take(codepoint))
+        {
+            Rebuild(face);
+        }
+
+        return face.HasGlyph(codepoint);
+    }
 
     public float Measure(string text, float size, bool bold)
     {
-        NoteText(text);
+        Prepare(text, size, bold);
         float width = 0f;
         foreach (Rune rune in text.EnumerateRunes())
         {
@@ -75,7 +82,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string text, Vector2 position, float size, bool bold, RColor tint)
     {
-        NoteText(text);
+        Prepare(text, size, bold);
         float x = position.X;
         foreach (Rune rune in text.EnumerateRunes())
         {
@@ -85,58 +92,54 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>Collects Hangul syllables so the Hangul face can be rebuilt with them.</summary>
-    public void NoteText(string text)
+    /// <summary>Brings the characters of <paramref name="text"/> into the faces that draw them at this size.</summary>
+    private void Prepare(string text, float size, bool bold)
     {
-        foreach (char c in text)
+        FontFace? face = null;
+        foreach (Rune rune in text.EnumerateRunes())
         {
-            if (Codepoints.IsHangul(c) && m_hangulSeen.Add(c))
+            int cp = rune.Value;
+            FontFace target = Codepoints.IsHangul(cp) && m_hangul is not null ? m_hangul : face ??= Face(bold, SizeIndex(size));
+            if (target.Take(cp) && !m_grown.Contains(target))
             {
-                m_hangulDirty = true;
+                m_grown.Add(target);
             }
         }
+
+        foreach (FontFace grown in m_grown)
+        {
+            Rebuild(grown);
+        }
+
+        m_grown.Clear();
     }
 
-    private (FontFace Face, float Scale) Pick(int codepoint, float size, bool bold)
+    private void Rebuild(FontFace face)
     {
-        if (Codepoints.IsHangul(codepoint))
-        {
-            FontFace? hangul = HangulFace();
-            if (hangul is not null)
-            {
-                return (hangul, size / hangul.BaseSize);
-            }
-        }
+        // Combining marks overhang their cell; raylib warns about each one at every size.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        face.Rasterize();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Version++;
+    }
 
-        int at = Sizes.Length - 1;
+    private static int SizeIndex(float size)
+    {
         for (int i = 0; i < Sizes.Length; i++)
         {
             if (Sizes[i] >= size * 0.98f)
             {
-                at = i;
-                break;
+                return i;
             }
         }
 
-        FontFace face = Face(bold, at);
-        return (face, size / face.BaseSize);
+        return Sizes.Length - 1;
     }
 
-    private FontFace? HangulFace()
+    private (FontFace Face, float Scale) Pick(int codepoint, float size, bool bold)
     {
-        if (m_hangulDirty)
-        {
-            m_hangulDirty = false;
-            string path = Path.Combine(Folder, HangulFile);
-            if (File.Exists(path))
-            {
-                m_hangul?.Dispose();
-                m_hangul = FontFace.Load(path, 48, [' ', '?', .. m_hangulSeen]);
-                Version++;
-            }
-        }
-
-        return m_hangul;
+        FontFace face = Codepoints.IsHangul(codepoint) && m_hangul is not null ? m_hangul : Face(bold, SizeIndex(size));
+        return (face, size / face.BaseSize);
     }
 
     public void Dispose()
@@ -149,44 +152,94 @@ internal sealed unsafe class FontLibrary : IDisposable
         m_hangul?.Dispose();
     }
 
-    /// <summary>One rasterized font with a codepoint index (raylib's own lookup is a linear scan).</summary>
-    internal sealed class FontFace : IDisposable
+    /// <summary>
+    /// One font file at one size with a codepoint index (raylib's own lookup is a linear scan),
+    /// rasterized for the characters taken in so far. Only the texture is kept: raylib's copy of
+    /// each glyph's bitmap (for drawing text into images) is freed once the atlas is uploaded.
+    /// </summary>
+    internal sealed class FontFace(string path, int size) : IDisposable
     {
+        private readonly SortedSet<int> m_wanted = [' ', '?'];
         private readonly Dictionary<int, int> m_index = [];
-        private readonly int m_fallback;
+        private int m_fallback;
+        private int m_rasterized;
         private Font m_font;
 
-        private FontFace(Font font)
-        {
-            m_font = font;
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                m_index[font.Glyphs[i].Value] = i;
-            }
+        public int BaseSize => size;
 
-            m_fallback = m_index.GetValueOrDefault('?', 0);
+        public long TextureBytes
+        {
+            get
+            {
+                long bytes = 0;
+                for (int level = 0; level < m_font.Texture.Mipmaps; level++)
+                {
+                    bytes += 2L * Math.Max(1, m_font.Texture.Width >> level) * Math.Max(1, m_font.Texture.Height >> level);
+                }
+
+                return bytes;
+            }
         }
 
-        public int BaseSize => m_font.BaseSize;
+        /// <summary>
+        /// Takes in the group of <paramref name="codepoint"/> (see <see cref="Codepoints.GroupOf"/>)
+        /// or, for Hangul, the syllable alone; true when the face must be rasterized again.
+        /// </summary>
+        public bool Take(int codepoint)
+        {
+            if (m_wanted.Contains(codepoint))
+            {
+                return m_rasterized != m_wanted.Count;
+            }
 
-        public Font Font => m_font;
+            if (Codepoints.IsHangul(codepoint))
+            {
+                m_wanted.Add(codepoint);
+            }
+            else
+            {
+                foreach (int cp in Codepoints.GroupOf(codepoint))
+                {
+                    m_wanted.Add(cp);
+                }
+            }
 
-        public static FontFace Load(string path, int size, int[] codepoints)
+            return m_rasterized != m_wanted.Count;
+        }
+
+        /// <summary>Rasterizes the characters taken in so far; text already batched with the old atlas is drawn first.</summary>
+        public void Rasterize()
         {
             if (!File.Exists(path))
             {
                 throw new FileNotFoundException("Bundled font missing", path);
             }
 
+            int[] codepoints = [.. m_wanted];
             Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 throw new InvalidOperationException($"Could not load font {path}");
             }
 
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new FontFace(font);
+            Unload();
+            m_font = font;
+            m_rasterized = codepoints.Length;
+            m_index.Clear();
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                m_index[font.Glyphs[i].Value] = i;
+            }
+
+            m_fallback = m_index.GetValueOrDefault('?', 0);
         }
 
         public bool HasGlyph(int codepoint) =>
@@ -219,13 +272,17 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.DrawTexturePro(m_font.Texture, src, dst, Vector2.Zero, 0f, tint);
         }
 
-        public void Dispose()
+        private void Unload()
         {
             if (m_font.Texture.Id != 0)
             {
+                // glyphs of this frame may still wait in the batch with the old atlas
+                Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadFont(m_font);
                 m_font = default;
             }
         }
+
+        public void Dispose() => Unload();
     }
 }

@@ -76,6 +76,53 @@ public class DesktopHostTests(RenderFixture render)
     }
 
     [Fact]
+    public void A_font_face_holds_the_characters_drawn_with_it_and_grows_without_spoiling_text_already_drawn()
+    {
+        using DesktopHost host = OpenWindow();
+        Raylib_cs.RenderTexture2D target = Raylib.LoadRenderTexture(400, 140);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            host.Fonts.DrawLine("\u2660\u2665\u2666\u2663", new Vector2(10, 10), 96, false, Raylib_cs.Color.White);
+            // four suit marks at the biggest size: an atlas of a few glyphs, not of every Cyrillic letter
+            Assert.InRange(host.Fonts.TextureBytes, 1, 512 * 1024);
+            // the same face again in the same frame, with letters it lacks: rasterized anew
+            host.Fonts.DrawLine("Жө", new Vector2(250, 10), 96, false, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+
+            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                double Ink(int x0, int x1)
+                {
+                    int lit = 0, all = 0;
+                    for (int x = x0; x < x1; x++)
+                    {
+                        for (int y = 20; y < 120; y++, all++)
+                        {
+                            lit += Raylib.GetImageColor(image, x, y).R > 128 ? 1 : 0;
+                        }
+                    }
+
+                    return (double)lit / all;
+                }
+
+                Assert.True(Ink(10, 240) > 0.15, $"suits drawn before the face grew: {Ink(10, 240):F2} lit");
+                Assert.True(Ink(250, 400) > 0.15, $"letters: {Ink(250, 400):F2} lit");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    [Fact]
     public void Frames_run_and_the_canvas_is_saved_after_a_scene_loads()
     {
         using DesktopHost host = OpenWindow();
