@@ -70,7 +70,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
-        m_canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        m_canvas = RenderTargets.LoadColorOnly(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
         Raylib.SetTextureFilter(m_canvas.Texture, TextureFilter.Bilinear);
 
         string fontFolder = m_options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
