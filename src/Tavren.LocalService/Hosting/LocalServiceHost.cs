@@ -91,7 +91,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         if (logging is not null) builder.Services.AddSingleton(logging);
-        builder.WebHost.UseKestrel(k =>
+        builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
