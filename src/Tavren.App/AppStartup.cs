@@ -51,7 +51,16 @@ internal static class AppStartup
     /// Prepares the client for <paramref name="options"/>; the returned service (null with
     /// --server) runs until it is disposed.
     /// </summary>
-    public static EmbeddedService? Prepare(AppOptions options, IConfiguration config)
+    public static EmbeddedService? Prepare(AppOptions options, IConfiguration config) =>
+        Configure(options, config) is { } local ? StartService(config, local) : null;
+
+    /// <summary>
+    /// Sets up the client for <paramref name="options"/>: the preferences folder, the gateway
+    /// client's settings, and a deployment's addresses when a server is given (then it returns
+    /// null). Else it returns what <see cref="StartService"/> needs to start the embedded service
+    /// and point the client at it.
+    /// </summary>
+    public static LocalDeployment? Configure(AppOptions options, IConfiguration config)
     {
         var client = config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings();
         var prefsFolder = config[ClientSettings.SectionName + ":PrefsFolder"];
@@ -63,18 +72,31 @@ internal static class AppStartup
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();
         if (options.Server is not null) deployment.DiscoveryUrl = options.Server;
-        var gateway = options.Gateway ?? (deployment.TcpGateway.Length > 0 ? deployment.TcpGateway : null);
+        var gatewaySetting = options.Gateway ?? (deployment.TcpGateway.Length > 0 ? deployment.TcpGateway : null);
+        (string Host, int Port)? gateway = gatewaySetting != null ? AppOptions.TcpAddress("Deployment:TcpGateway", gatewaySetting) : null;
         if (deployment.DiscoveryUrl.Length > 0)
         {
             EmbeddedService.ApplyRemote(deployment);
-            if (gateway != null) PointTcpGateway(AppOptions.TcpAddress("Deployment:TcpGateway", gateway));
+            if (gateway is { } remote) PointTcpGateway(remote);
             return null;
         }
 
+        return new LocalDeployment(deployment, gateway);
+    }
+
+    /// <summary>
+    /// Starts the embedded service and points the client at it (configured addresses win); it
+    /// runs until it is disposed. Any thread: the frame thread reads the addresses once
+    /// <see cref="WebSettings.Ready"/> completes.
+    /// </summary>
+    public static EmbeddedService StartService(IConfiguration config, LocalDeployment local)
+    {
         var serviceOptions = EmbeddedService.OptionsFrom(config, Application.Version);
+        StartupTrace.Mark("service: starting");
         var service = EmbeddedService.StartAsync(serviceOptions, Log.Factory).GetAwaiter().GetResult();
-        service.Apply(deployment);
-        PointTcpGateway(gateway != null ? AppOptions.TcpAddress("Deployment:TcpGateway", gateway) : service.TcpGateway);
+        StartupTrace.Mark("service: started");
+        service.Apply(local.Deployment);
+        PointTcpGateway(local.TcpGateway ?? service.TcpGateway);
         return service;
     }
 
@@ -86,3 +108,6 @@ internal static class AppStartup
         Global.Instance.GatewayPort = gateway.Port;
     }
 }
+
+/// <summary>The settings an embedded service is started with: the deployment's configured addresses and the older stack's gateway, when one is set.</summary>
+internal sealed record LocalDeployment(DeploymentSettings Deployment, (string Host, int Port)? TcpGateway);

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Tavren.Engine;
 using Tavren.Engine.Desktop;
 using Tavren.Scenes;
+using TavrenWeb.Net;
 
 namespace Tavren.App;
 
@@ -9,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         NetworkLog.Wire();
         using var signals = new QuitSignals();
         AppOptions options;
@@ -82,6 +84,7 @@ public static class Program
             return 2;
         }
 
+        StartupTrace.Mark("settings read");
         Localization.SetLanguage(language);
         AppScenes.Register(stack);
         AutoplayDemo.InstallFor(stack);
@@ -92,17 +95,31 @@ public static class Program
         }
 
         // The client's scenes talk to a service: the embedded one unless a server is given. It
-        // starts beside the window (both take a good part of the start-up) and is awaited before
-        // the first scene loads.
-        Task<EmbeddedService?> starting = options.Scene is DemoScene.Name or GlyphScene.Name or CardSheetScene.Name
+        // starts beside the window; the web stack's sign-in shows without waiting for it.
+        LocalDeployment? local = null;
+        if (options.Scene is not (DemoScene.Name or GlyphScene.Name or CardSheetScene.Name))
+        {
+            try
+            {
+                local = AppStartup.Configure(options, config);
+            }
+            catch (AppOptionsException ex)
+            {
+                Console.Error.WriteLine("Tavren: " + ex.Message);
+                return 2;
+            }
+        }
+
+        Task<EmbeddedService?> starting = local is null
             ? Task.FromResult<EmbeddedService?>(null)
-            : Task.Run(() => AppStartup.Prepare(options, config));
+            : Task.Run<EmbeddedService?>(() => AppStartup.StartService(config, local));
         try
         {
-            return options.Headless ? RunHeadless(options, starting) : RunWindow(options, starting);
+            return options.Headless ? RunHeadless(options, starting) : RunWindow(options, stack, starting);
         }
         finally
         {
+            StartupTrace.Mark("shutting down");
             // a service still starting (the window could not open) is waited for and shut down too
             try
             {
@@ -117,6 +134,8 @@ public static class Program
             {
                 starting.Result?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
+
+            StartupTrace.Mark("shut down");
         }
     }
 
@@ -140,7 +159,42 @@ public static class Program
         }
     }
 
-    private static int RunWindow(AppOptions options, Task<EmbeddedService?> starting)
+    /// <summary>
+    /// Lets the web stack's scenes open before the service is up: discovery waits for it
+    /// (<see cref="WebSettings.Ready"/>), and when it cannot start the App says why and quits
+    /// as it would have before the window opened. The older stack reads its gateway's address
+    /// when its first scene starts, so it waits here.
+    /// </summary>
+    private static int? ServeWhenReady(ClientStack stack, Task<EmbeddedService?> starting)
+    {
+        if (stack != ClientStack.Web || starting.IsCompleted)
+        {
+            return AwaitService(starting);
+        }
+
+        WebSettings.Ready = starting;
+        starting.ContinueWith(_ => MainThread.Post(() =>
+        {
+            int? failed;
+            try
+            {
+                failed = AwaitService(starting);
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);
+                failed = 3;
+            }
+
+            if (failed is int code)
+            {
+                Application.Quit(code);
+            }
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return null;
+    }
+
+    private static int RunWindow(AppOptions options, ClientStack stack, Task<EmbeddedService?> starting)
     {
         DesktopHost host;
         try
@@ -164,16 +218,23 @@ public static class Program
 
         using (host)
         {
-            if (AwaitService(starting) is int failed)
+            if (ServeWhenReady(stack, starting) is int notStarted)
             {
-                return failed;
+                return notStarted;
             }
 
             SceneManager.LoadSceneNow(options.Scene);
+            StartupTrace.Mark("scene loaded");
             int code = host.Run();
-            if (options.Screenshot is not null && code != 0)
+            if (options.Screenshot is not null && code != 0 && !Application.QuitRequested)
             {
                 Console.Error.WriteLine($"Tavren: could not write {options.Screenshot}");
+            }
+
+            // a service that failed after the last frame fails the run all the same
+            if (!Application.QuitRequested && AwaitService(starting) is int failed)
+            {
+                return failed;
             }
 
             return code;

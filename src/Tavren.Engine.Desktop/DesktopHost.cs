@@ -58,9 +58,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
             throw new InvalidOperationException(problem);
         }
 
+        StartupTrace.Mark("window: opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
+        StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
@@ -75,11 +77,13 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
         string fontFolder = m_options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
         m_fonts = new FontLibrary(fontFolder);
+        StartupTrace.Mark("window: fonts");
         m_sink = new RaylibDrawSink(m_fonts);
         m_recorder = new FrameRecorder(m_sink);
         m_playRecorded = _ => m_recorder.Play();
         m_art = new GeneratedArt(fontFolder);
         Resources.SpriteProvider = m_art;
+        StartupTrace.Mark("window: art");
         if (m_options.Sound)
         {
             m_audio.Open();
@@ -93,6 +97,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
 
         m_stats.Visible = m_options.ShowStats;
+        StartupTrace.Mark("window: ready");
     }
 
     /// <summary>Frames run so far.</summary>
@@ -120,7 +125,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
             Step();
             if (m_options.ScreenshotPath is { } path && m_frames >= Math.Max(1, m_options.ScreenshotFrames))
             {
-                return SaveCanvas(path) ? 0 : 1;
+                bool saved = SaveCanvas(path);
+                StartupTrace.Mark("screenshot saved");
+                return saved ? 0 : 1;
             }
 
             if (m_options.MaxFrames > 0 && m_frames >= m_options.MaxFrames)
@@ -201,6 +208,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
             }
         }
 
+        if (m_frames == 0)
+        {
+            StartupTrace.Mark("first frame drawn");
+        }
+
         m_frames++;
 
         m_stats.Fps = Raylib.GetFPS();
@@ -219,6 +231,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
 
         m_drawer.CaretClock = Time.RealtimeSinceStartup;
+        // drawn straight into the canvas, so no picture may be painted on the way
+        m_art.PaintAll();
         Present(box, drawTree ? sink => m_drawer.Draw(m_snapshot, sink) : null);
     }
 

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tavren.Engine.Desktop;
 
 /// <summary>
-/// The pictures the program draws itself, served to the engine by path and painted when first asked for: the 52 faces under
+/// The pictures the program draws itself, served to the engine by path and painted when first drawn: the 52 faces under
 /// "Sprites/Cards/" (rank label + suit letter) and again under "Sprites/Poker13/" by card value
 /// 1..52, the card back ("Sprites/Cards/back", also "Sprites/Poker13/back" and value 0), avatars
 /// "/Avatar/av_N", the level badges "Sprites/bid_N" and the table felt "Sprites/felt".
@@ -13,7 +13,8 @@ namespace Tavren.Engine.Desktop;
 internal sealed class GeneratedArt : ISpriteProvider, IDisposable
 {
     private readonly Dictionary<string, Sprite> m_sprites = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Func<TextureHandle>> m_recipes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, (int Width, int Height, Func<TextureHandle> Handle)> m_recipes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<TextureHandle> m_handles = [];
     private readonly List<Texture2D> m_textures = [];
     private readonly ArtPainter m_painter;
     private readonly CardArt m_art;
@@ -23,25 +24,26 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         m_painter = new ArtPainter(fontFolder);
         m_art = new CardArt(m_painter);
 
-        // Only the recipes here: each picture is painted when first asked for (a window that
-        // shows the sign-in screen paints none), and a face shared by two paths is painted once.
+        // Only the recipes here: each picture is painted when first drawn (a window that shows
+        // the sign-in screen paints none, though its lobby, built with it, holds an avatar), and a
+        // face shared by two paths is painted once.
         var faces = new Dictionary<CardFace, TextureHandle>();
-        Func<TextureHandle> Face(CardFace face) => () => faces.TryGetValue(face, out var h) ? h : faces[face] = new TextureHandle(Keep(m_art.Face(face)));
+        Func<TextureHandle> Face(CardFace face) => () => faces.TryGetValue(face, out var h) ? h : faces[face] = Later(() => m_art.Face(face));
         for (int value = 1; value <= 52; value++)
         {
-            m_recipes[Normalize(CardNames.Poker13Path(value))] = Face(CardNames.FromPoker13Value(value));
+            m_recipes[Normalize(CardNames.Poker13Path(value))] = (CardArt.CardWidth, CardArt.CardHeight, Face(CardNames.FromPoker13Value(value)));
         }
 
         for (int code = 0; code < 52; code++)
         {
-            m_recipes[Normalize(CardNames.WebPath(code))] = Face(CardNames.FromWebCode(code));
+            m_recipes[Normalize(CardNames.WebPath(code))] = (CardArt.CardWidth, CardArt.CardHeight, Face(CardNames.FromWebCode(code)));
         }
 
         TextureHandle? back = null;
-        TextureHandle Back() => back ??= new TextureHandle(Keep(m_art.Back()));
+        TextureHandle Back() => back ??= Later(m_art.Back);
         foreach (string path in new[] { CardNames.BackPath, CardNames.Poker13BackPath, CardNames.Poker13Path(0) })
         {
-            m_recipes[Normalize(path)] = Back;
+            m_recipes[Normalize(path)] = (CardArt.CardWidth, CardArt.CardHeight, Back);
         }
     }
 
@@ -67,33 +69,42 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
             return sprite;
         }
 
-        // Drawn on first request; only the frame thread owns the graphics context.
+        // Handed out on the frame thread, which owns the graphics context the pictures are painted with.
         if (!MainThread.IsMainThread)
         {
             return null;
         }
 
-        if (m_recipes.TryGetValue(key, out var paint))
+        if (m_recipes.TryGetValue(key, out var recipe))
         {
-            return Add(key, paint());
+            return Add(key, recipe.Width, recipe.Height, recipe.Handle());
         }
 
         if (TryNumber(key, CardNames.BadgePrefix, out int stake))
         {
-            return Add(key, new TextureHandle(Keep(m_art.Badge(stake))));
+            return Add(key, CardArt.BadgeSize, CardArt.BadgeSize, Later(() => m_art.Badge(stake)));
         }
 
         if (string.Equals(key, CardNames.FeltPath, StringComparison.OrdinalIgnoreCase))
         {
-            return Add(key, new TextureHandle(Keep(m_art.Felt())));
+            return Add(key, CardArt.FeltWidth, CardArt.FeltHeight, Later(m_art.Felt));
         }
 
         if (TryNumber(key, CardNames.AvatarPrefix, out int avatar))
         {
-            return Add(key, new TextureHandle(Keep(m_art.Avatar(avatar))));
+            return Add(key, CardArt.AvatarSize, CardArt.AvatarSize, Later(() => m_art.Avatar(avatar)));
         }
 
         return null;
+    }
+
+    /// <summary>Paints every picture handed out so far that is not painted yet (for drawing straight into the canvas).</summary>
+    public void PaintAll()
+    {
+        foreach (TextureHandle h in m_handles)
+        {
+            _ = h.Texture;
+        }
     }
 
     private static bool TryNumber(string key, string prefix, out int number)
@@ -106,15 +117,22 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
     /// <summary>Counts the pictures painted: a frame drawn before the last one may show a placeholder where it now stands.</summary>
     public int Version => m_textures.Count;
 
-    private Texture2D Keep(Texture2D texture)
+    /// <summary>A picture painted when first drawn; it counts in <see cref="Version"/> from then on.</summary>
+    private TextureHandle Later(Func<Texture2D> paint)
     {
-        m_textures.Add(texture);
-        return texture;
+        var handle = new TextureHandle(() =>
+        {
+            Texture2D texture = paint();
+            m_textures.Add(texture);
+            return texture;
+        });
+        m_handles.Add(handle);
+        return handle;
     }
 
-    private Sprite Add(string path, TextureHandle handle)
+    private Sprite Add(string path, int width, int height, TextureHandle handle)
     {
-        var sprite = new Sprite(Normalize(path), handle.Texture.Width, handle.Texture.Height, handle);
+        var sprite = new Sprite(Normalize(path), width, height, handle);
         m_sprites[Normalize(path)] = sprite;
         return sprite;
     }
@@ -127,6 +145,7 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         }
 
         m_textures.Clear();
+        m_handles.Clear();
         m_sprites.Clear();
         m_painter.Dispose();
     }

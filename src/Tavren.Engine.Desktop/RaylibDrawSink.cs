@@ -4,10 +4,37 @@ using RColor = Raylib_cs.Color;
 
 namespace Tavren.Engine.Desktop;
 
-/// <summary>The backend's texture behind a <see cref="Sprite"/>.</summary>
-internal sealed class TextureHandle(Texture2D texture)
+/// <summary>
+/// The backend's texture behind a <see cref="Sprite"/>. A generated picture's texture is painted
+/// when it is first needed: <see cref="RaylibDrawSink.CanDraw"/> asks for it while a frame is
+/// taken down, before anything is drawn into the canvas (painting uses a render target of its own).
+/// </summary>
+internal sealed class TextureHandle
 {
-    public Texture2D Texture { get; } = texture;
+    private Func<Texture2D>? m_paint;
+    private Texture2D m_texture;
+
+    public TextureHandle(Texture2D texture) => m_texture = texture;
+
+    public TextureHandle(Func<Texture2D> paint) => m_paint = paint;
+
+    /// <summary>Whether the texture exists yet.</summary>
+    public bool IsPainted => m_paint is null;
+
+    /// <summary>The texture, painted now if it was not yet.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            if (m_paint is { } paint)
+            {
+                m_texture = paint();
+                m_paint = null;
+            }
+
+            return m_texture;
+        }
+    }
 }
 
 /// <summary>Draws with raylib into the current target (the design-size render texture).</summary>
@@ -95,7 +122,8 @@ internal sealed class RaylibDrawSink(FontLibrary fonts) : IDrawSink
 
     private static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 4, 16);
 
-    public bool CanDraw(Sprite sprite) => sprite.Handle is TextureHandle;
+    /// <summary>Whether the sprite has a texture; a generated picture is painted here, the first time it is drawn.</summary>
+    public bool CanDraw(Sprite sprite) => sprite.Handle is TextureHandle h && h.Texture.Id != 0;
 
     public void Sprite(Sprite sprite, RectF dest, RectF uv, Color tint)
     {

@@ -59,6 +59,40 @@ public class DesktopHostTests(RenderFixture render)
     }
 
     [Fact]
+    public void A_picture_is_painted_when_a_frame_first_draws_it_not_when_a_scene_asks_for_it()
+    {
+        using DesktopHost host = OpenWindow();
+        const string scene = "hidden-card";
+        GameObject? card = null;
+        SceneManager.Register(scene, () =>
+        {
+            card = new GameObject("card") { Size = new Vector2(CardArt.CardWidth, CardArt.CardHeight) };
+            card.WorldCenter = new Vector2(640, 360);
+            card.AddComponent<Image>().Sprite = Resources.LoadSprite(CardNames.WebPath(7));
+            card.SetActive(false);
+        });
+        SceneManager.LoadSceneNow(scene);
+        int painted = host.Art.Version;
+        host.Step();
+        host.Step();
+        Assert.Equal(painted, host.Art.Version);
+
+        card!.SetActive(true);
+        host.Step();
+        Assert.Equal(painted + 1, host.Art.Version);
+        string file = Path.Combine(Path.GetTempPath(), "tavren-lazy-art-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(host.SaveCanvas(file));
+            Assert.True(PngImage.Load(file).Fraction(640 - 100, 360 - 148, 200, 296, p => p.IsWhiteish) > 0.5);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void The_clips_are_registered_even_without_sound_and_the_fonts_carry_the_needed_glyphs()
     {
         using DesktopHost host = OpenWindow();
@@ -240,6 +274,27 @@ public class DesktopHostTests(RenderFixture render)
             {
                 Seen.Add("enter");
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("90")]
+    public void A_service_that_cannot_start_after_the_sign_in_shows_fails_the_run_saying_why(string frames)
+    {
+        // the service's data folder cannot be made: a file stands where it would go
+        string blocked = Path.Combine(Path.GetTempPath(), "tavren-blocked-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "");
+        try
+        {
+            AppRun run = render.RunApp("--mute", "--screenshot", blocked + ".png", "--frames", frames, "--Service:DataDir=" + Path.Combine(blocked, "service"));
+            Assert.Equal(3, run.ExitCode);
+            Assert.Contains("could not start the local service", run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(blocked);
+            File.Delete(blocked + ".png");
         }
     }
 

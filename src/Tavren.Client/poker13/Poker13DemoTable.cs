@@ -91,11 +91,13 @@ public sealed class Poker13DemoTable : IDisposable
     {
         private readonly Poker13DemoTable m_owner;
         private bool m_started;
+        private bool m_leaving;
 
         public Peer(Poker13DemoTable owner)
         {
             m_owner = owner;
             RegisterMessage(MyMessageType.GameReady, typeof(ReqGameReady));
+            RegisterMessage(MyMessageType.RoomOut, typeof(ReqRoomOut));
         }
 
         protected override void OnConnect()
@@ -104,6 +106,13 @@ public sealed class Poker13DemoTable : IDisposable
 
         protected override void OnDisconnect()
         {
+        }
+
+        /// <summary>The game runs on: a leave is held until it ends, and asked again, dropped.</summary>
+        public void OnReceiveMessage(ReqRoomOut msg)
+        {
+            m_leaving = !m_leaving;
+            SendMessage(new ResRoomOut { seat = 0, flag = (byte)(m_leaving ? 1 : 2) });
         }
 
         public void OnReceiveMessage(ReqGameReady msg)

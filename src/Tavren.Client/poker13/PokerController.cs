@@ -93,7 +93,7 @@ public partial class PokerController : Dialog
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
         if (PokerClient.Instance.IsConnected)
         {
-            ShowMessage(MSG_ENTERED);
+            ShowMessage(Localization.Text(MSG_ENTERED));
             Open();
         }
         else Leave(MSG_DISCONNECTED);
@@ -140,7 +140,7 @@ public partial class PokerController : Dialog
 
     public void ShowRoomInfo()
     {
-        if (roomInfo != null && ccRoom != null) roomInfo.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, ROOM_INFO, ccRoom.betting, ccRoom.round);
+        if (roomInfo != null && ccRoom != null) roomInfo.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(ROOM_INFO), ccRoom.betting, ccRoom.round);
     }
 
     public void startTimer(int seatno, float time)

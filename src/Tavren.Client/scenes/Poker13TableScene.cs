@@ -93,21 +93,27 @@ public static partial class Poker13TableScene
         for (var i = 0; i < Emotions.Length; i++)
         {
             var number = Emotions[i].Number;
-            Theme.Button(bar, "Btn Emotion" + number, Emotions[i].Caption, new Vector2(-590 + i * 78, 0), new Vector2(70, 36), Theme.PanelHeader, Theme.FontSmall - 2,
+            Theme.Button(bar, "Btn Emotion" + number, Emotions[i].Caption, new Vector2(-592 + i * 90, 0), new Vector2(84, 36), Theme.PanelHeader, Theme.FontSmall - 2,
                 () => controller.playEmotionSound(number));
         }
 
-        var history = Theme.Button(bar, "Btn History", "HISTORY", new Vector2(250, 0), new Vector2(120, 38), Theme.Secondary, Theme.FontSmall);
+        // wide enough for the longer of each pair of captions in either language
+        const int font = Theme.FontSmall - 1;
+        var history = Theme.Button(bar, "Btn History", "HISTORY", new Vector2(214, 0), new Vector2(110, 38), Theme.Secondary, font);
         history.OnClick.AddListener(() =>
         {
             var panel = controller.oldCardView?.GameObject;
             panel?.SetActive(!panel.ActiveSelf);
         });
-        controller.move_button = Theme.Button(bar, "Btn Move", "CHANGE ROOM", new Vector2(400, 0), new Vector2(160, 38), Theme.Secondary, Theme.FontSmall, controller.onClickMoveroom).GameObject;
-        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CANCEL MOVE", new Vector2(400, 0), new Vector2(160, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickMoveRoomReserved).GameObject;
+        var moveAt = new Vector2(366, 0);
+        var moveSize = new Vector2(172, 38);
+        controller.move_button = Theme.Button(bar, "Btn Move", "CHANGE ROOM", moveAt, moveSize, Theme.Secondary, font, controller.onClickMoveroom).GameObject;
+        controller.move_reserved = Theme.Button(bar, "Btn MoveReserved", "CANCEL MOVE", moveAt, moveSize, Theme.AccentDark, font, controller.onClickMoveRoomReserved).GameObject;
         controller.move_reserved.SetActive(false);
-        controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.Danger, Theme.FontSmall, controller.askOut).GameObject;
-        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "CANCEL LEAVE", new Vector2(570, 0), new Vector2(120, 38), Theme.AccentDark, Theme.FontSmall, controller.onClickOutReserved).GameObject;
+        var outAt = new Vector2(544, 0);
+        var outSize = new Vector2(168, 38);
+        controller.out_button = Theme.Button(bar, "Btn Out", "LEAVE", outAt, outSize, Theme.Danger, font, controller.askOut).GameObject;
+        controller.out_reserved = Theme.Button(bar, "Btn OutReserved", "CANCEL LEAVE", outAt, outSize, Theme.AccentDark, font, controller.onClickOutReserved).GameObject;
         controller.out_reserved.SetActive(false);
     }
 

@@ -96,8 +96,9 @@ public class GatewayClient : Singleton<GatewayClient>
     // ---- discovery ----------------------------------------------------------------------------
 
     /// <summary>
-    /// Asks the discovery endpoint where the service lives, and asks again after a pause (growing
-    /// up to <see cref="WebSettings.DiscoveryRetryMaxDelay"/>) for as long as it fails, telling the
+    /// Asks the discovery endpoint where the service lives, once its address is known
+    /// (<see cref="WebSettings.Ready"/>), and asks again after a pause (growing up to
+    /// <see cref="WebSettings.DiscoveryRetryMaxDelay"/>) for as long as it fails, telling the
     /// player so each time; requests started meanwhile wait for it.
     /// </summary>
     private IEnumerator Discovery()
@@ -105,6 +106,10 @@ public class GatewayClient : Singleton<GatewayClient>
         BASE_URL = "";
         SOCK_URL = "";
         Discovered = false;
+        var ready = WebSettings.Ready;
+        yield return new WaitForTask(ready);
+        // a service that could not start has no address to ask; the App reports it and quits
+        if (!ready.IsCompletedSuccessfully) yield break;
         var pause = WebSettings.DiscoveryRetryDelay;
         while (true)
         {

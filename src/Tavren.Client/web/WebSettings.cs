@@ -4,7 +4,8 @@ namespace TavrenWeb.Net;
 
 /// <summary>
 /// Deployment settings of the web stack. The App fills them from its configuration before the
-/// first scene opens; the defaults point at a service on this machine.
+/// first scene opens, or, when they come from a service it is still starting, by the time
+/// <see cref="Ready"/> completes; the defaults point at a service on this machine.
 /// </summary>
 public static class WebSettings
 {
@@ -13,6 +14,12 @@ public static class WebSettings
         SetDefaults();
         StaticState.OnReset(SetDefaults);
     }
+
+    /// <summary>
+    /// Completes once the addresses below are final; discovery waits for it. It fails when the
+    /// service they were to come from could not start (whoever started it reports that).
+    /// </summary>
+    public static Task Ready { get; set; }
 
     /// <summary>The discovery endpoint (scheme, host, port and the path "/api/domain").</summary>
     public static string DomainUrl { get; set; }
@@ -44,9 +51,10 @@ public static class WebSettings
     /// </summary>
     public static long MaxReplyBytes { get; set; }
 
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(DomainUrl), nameof(DefaultBaseUrl), nameof(DevServerUrl), nameof(PrivacyPolicyUrl))]
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Ready), nameof(DomainUrl), nameof(DefaultBaseUrl), nameof(DevServerUrl), nameof(PrivacyPolicyUrl))]
     private static void SetDefaults()
     {
+        Ready = Task.CompletedTask;
         DomainUrl = "http://127.0.0.1:5080/api/domain";
         DefaultBaseUrl = "http://127.0.0.1:5080/api/";
         DevServerUrl = "http://127.0.0.1:5080/dev/";

@@ -25,10 +25,30 @@ public class PokerTableTests
         Assert.Equal(("me", "50,000", "0"), (own.lblName!.Text, own.lblMoney!.Text, own.lblScore!.Text));
         Assert.True(own.GameObject.ActiveSelf);
         Assert.False(t.View(1).GameObject.ActiveSelf);
-        Assert.Equal("Bid: 1000   Round: 0", t.Table.roomInfo!.Text);
+        Assert.Equal("Бооцоо: 1000   Тойрог: 0", t.Table.roomInfo!.Text);
         Assert.IsType<ReqGameReady>(Assert.Single(t.Requests(1)));
         Assert.Equal("me - Waiting", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
         Assert.Contains(t.World.Log.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void In_Mongolian_the_top_bar_the_emotions_and_the_greeting_are_translated_and_in_English_they_are_not()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Host.Steps(2);
+        t.Table.out_reserved!.SetActive(true);
+        t.Table.move_reserved!.SetActive(true);
+        t.Host.Steps(2);
+        var bar = GameObject.FindInScene("GameRoot")!.Find("TopBar")!;
+        string[] Captions() => bar.GetComponentsInChildren<Button>(true).Select(b => b.GetComponentInChildren<Label>(true)!.Text).ToArray();
+        var english = Captions().Where(c => System.Text.RegularExpressions.Regex.IsMatch(c, "[A-Za-z]{2,}")).ToArray();
+        Assert.True(english.Length == 0, "English captions: " + string.Join(", ", english));
+        Assert.Equal("Та тоглоомын ширээнд орлоо", MessageBox.Instance!.m_MessageTextLabel!.Text);
+
+        Localization.SetLanguage(Localization.ENGLISH);
+        t.Table.ShowRoomInfo();
+        Assert.Equal("Bid: 1000   Round: 0", t.Table.roomInfo!.Text);
+        Assert.Equal(["HI", "GG", "WOW", "HURRY"], Captions().Take(4));
     }
 
     [Fact]
@@ -462,7 +482,7 @@ public class PokerTableTests
         t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
         t.Deal([0, 1], Deck(26));
         Assert.False(wait.GameObject.ActiveSelf);
-        Assert.Equal("Bid: 1000   Round: 1", t.Table.roomInfo!.Text);
+        Assert.Equal("Бооцоо: 1000   Тойрог: 1", t.Table.roomInfo!.Text);
         t.Room.resetGame();
         t.Flush();
         Assert.Equal(0, t.View(0).count);

@@ -66,6 +66,41 @@ public class GatewayPipelineTests
         Assert.True(h.Until(() => gw.Seen.Any(r => r.Path == "session")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Discovery_waits_for_the_address_of_a_service_still_starting_and_asks_nowhere_when_it_fails(bool starts)
+    {
+        using var h = new WebHarness();
+        var address = h.Gateway!.DomainUrl;
+        var ready = new TaskCompletionSource();
+        WebSettings.Ready = ready.Task;
+        // the address the App knew before the service was up
+        WebSettings.DomainUrl = "http://127.0.0.1:1/api/domain";
+        h.LoadLogin();
+        h.Idle(0.3);
+        Assert.Empty(h.Gateway.Seen);
+        Assert.Equal(0, GatewayClient.DiscoveryFailures);
+
+        if (starts)
+        {
+            WebSettings.DomainUrl = address;
+            ready.SetResult();
+            Assert.True(h.Until(() => GatewayClient.Discovered), "discovery did not ask once the service was up");
+            Assert.Equal(h.Gateway.ApiBase, GatewayClient.BASE_URL);
+        }
+        else
+        {
+            ready.SetException(new IOException("the data folder is in use"));
+            h.Idle(0.3);
+            Assert.False(GatewayClient.Discovered);
+        }
+
+        Assert.Equal(starts ? 1 : 0, h.Gateway.Seen.Count(r => r.Path == "domain"));
+        Assert.Equal(0, GatewayClient.DiscoveryFailures);
+        Assert.NotEqual(Localization.Text("cannot reach the server, retrying…"), BoxText());
+    }
+
     [Fact]
     public void A_request_started_before_discovery_answers_waits_for_it_and_goes_to_the_discovered_address()
     {
