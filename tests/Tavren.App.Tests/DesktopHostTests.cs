@@ -156,6 +156,58 @@ public class DesktopHostTests(RenderFixture render)
         }
     }
 
+    [Theory]
+    [InlineData(16, false)]
+    [InlineData(24, true)]
+    [InlineData(36, false)]
+    [InlineData(56, true)]
+    [InlineData(96, false)]
+    public void Every_character_of_a_face_gets_its_place_in_the_atlas(int size, bool bold)
+    {
+        using DesktopHost host = OpenWindow();
+        const string text = "\u2660\u2665\u2666\u2663AzЖөҮ₮•?";
+        int cell = size + 16;
+        Raylib_cs.RenderTexture2D target = Raylib.LoadRenderTexture(cell * text.Length, cell);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // one call for the whole text, so the face is rasterized once with all of it
+            host.Fonts.Measure(text, size, bold);
+            for (int i = 0; i < text.Length; i++)
+            {
+                host.Fonts.DrawLine(text[i].ToString(), new Vector2(i * cell + 8, 4), size, bold, Raylib_cs.Color.White);
+            }
+
+            Raylib.EndTextureMode();
+            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                for (int i = 0; i < text.Length; i++)
+                {
+                    int lit = 0;
+                    for (int x = i * cell; x < (i + 1) * cell; x++)
+                    {
+                        for (int y = 0; y < cell; y++)
+                        {
+                            lit += Raylib.GetImageColor(image, x, y).R > 128 ? 1 : 0;
+                        }
+                    }
+
+                    Assert.True(lit > size * size / 40, $"{text[i]} at {size}: {lit} pixels lit");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     [Fact]
     public void Frames_run_and_the_canvas_is_saved_after_a_scene_loads()
     {
