@@ -8,11 +8,15 @@ using Tavren.Engine.UI;
 namespace Tavren.Benchmarks;
 
 /// <summary>
-/// One headless frame over a busy table-sized world (2,000 nodes, 200 labels, 50 running routines,
-/// 20 ping-ponging tweens) against a frame of an empty world.
+/// One headless frame (one invoke is one frame of 1/60 s) over a busy table-sized world (2,000
+/// nodes, 200 of them with labels, 50 running routines, 20 ping-ponging tweens) against a frame of
+/// an empty world. A headless frame runs the behaviours, routines and tweens; nodes without them
+/// cost it nothing (walking the tree is the drawing's work, measured by the draw benchmark). The
+/// world is checked after the run to be as busy as it was at the start, so the figure is not that
+/// of a world gone quiet. The default job (warm-up and iterations until the figure is stable): the
+/// first thousands of frames run before the JIT's second tier and are several times slower.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class EngineFrameBenchmark
 {
     private HeadlessHost m_host = null!;
@@ -96,6 +100,16 @@ public class EngineFrameBenchmark
     private static IEnumerator Periodic(WaitForSeconds wait)
     {
         while (true) yield return wait;
+    }
+
+    [GlobalCleanup(Target = nameof(BusyWorldFrame))]
+    public void CheckBusy()
+    {
+        int playing = 0;
+        for (int i = 0; i < World.Tweens.Count; i++)
+            if (World.Tweens[i] is { IsPlaying: true }) playing++;
+        if (World.Routines.Count != 50 || playing != 20)
+            throw new InvalidOperationException($"the world went quiet: {World.Routines.Count} routines, {playing} tweens playing");
     }
 
     [Benchmark(Baseline = true)]

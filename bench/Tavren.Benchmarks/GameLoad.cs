@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Tavren.LocalService;
 
@@ -6,104 +7,126 @@ namespace Tavren.Benchmarks;
 
 /// <summary>
 /// Load run of a web game server (Big2, or Muushig with "--game mus"): the standalone service in
-/// its own process, N SocketIOClient players on loopback, signed in and seated over HTTP a full
-/// table at a time (four at Big2, five at Muushig, so no bots), each answering what the table asks
-/// it at once with the bot strategy. Reports players held, the latency from a player's move to the
-/// table's answer (p50, p99) and the service's CPU (process CPU time ÷ wall time; 100 % is one
-/// core), with a one-table baseline row measured in the same run. The clients' CPU (this process)
-/// is shown beside it: the players run on the same machine.
+/// its own process; N players signed in and seated over HTTP a full table at a time (four at
+/// Big2, five at Muushig, so no bots); then played by a driver process of their own
+/// (<see cref="GameDriver"/>, raw WebSockets, so the client library's cost is not in the figures
+/// and not on the service's cores' backs) with the bot strategy, open loop: each player acts on
+/// its own clock ("--rate" ticks a second) whatever the replies do, and a move's latency runs from
+/// the time it was due to the table's answer.
 ///
-/// With "--arrivals spread" the tables sit down one after another over the room countdown instead
-/// of all at once, so their deals do not start in step (Muushig's short deals and fixed pause
-/// between them keep tables that started together in step for the whole run).
+/// The tables sit down one after another over the room countdown (their deals do not start in
+/// step; Muushig's short deals and fixed pause between them would keep tables that started
+/// together in step for the whole run); "--arrivals together" sits them all down at once.
 ///
-/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals together|spread] [--seconds 20] [--think-ms 0]
+/// Reports players held, the latency (p50, p99), the moves a second and the service's CPU
+/// (process CPU time ÷ wall time; 100 % is one core) beside the driver's, with the baseline
+/// measured in the same run by the same driver: one table, the service otherwise idle. The ratio
+/// to it is the p99's and the service CPU per move's. Rows alternate, baseline first, "--rounds" times.
+///
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals spread|together] [--rate 10] [--seconds 20] [--rounds 1]
 /// </summary>
 public static class GameLoad
 {
     public const string Command = "big2-load";
 
-    public static async Task<int> RunAsync(string[] args)
-    {
-        // "--game big2|mus" and "--arrivals together|spread" are this run's; the other options are every load run's.
-        if (TakeOption(ref args, "--game", [Games.Big2, Games.Mus], Games.Big2) is not { } game
-            || TakeOption(ref args, "--arrivals", ["together", "spread"], "together") is not { } arrivals)
-        {
-            Console.Error.WriteLine($"usage: {Command} --players N [--game big2|mus] [--arrivals together|spread] [--seconds S] [--think-ms T]");
-            return 2;
-        }
-        if (LoadRun.ParseArgs(Command, args) is not var (players, seconds, thinkMs)) return 2;
-        int seats = ServiceOptions.CapacityOf(game);
-        players = Math.Max(seats, players / seats * seats);
-        bool spread = arrivals == "spread";
-        Console.WriteLine($"{(game == Games.Mus ? "Muushig" : "Big2")} load: {players} players arriving {arrivals}, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
-        var rows = new List<Row> { await RunRowAsync(game, seats, seconds, thinkMs, spread), await RunRowAsync(game, players, seconds, thinkMs, spread) };
-        Console.WriteLine();
-        Console.WriteLine("| players | tables | held | games | moves | moves/s | p50 ms | p99 ms | max ms | service CPU | clients' CPU |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var r in rows)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Players}{(r == rows[0] ? " (baseline)" : "")} | {r.Players / seats} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F0} % | {r.ClientCpuPercent:F0} % |"));
-        }
-        return 0;
-    }
-
-    /// <summary>Removes "NAME VALUE" from the arguments; the value (or the default when absent), null when the value is not one of <paramref name="allowed"/>.</summary>
-    private static string? TakeOption(ref string[] args, string name, string[] allowed, string fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        if (at <= 0) return fallback;
-        if (at + 1 >= args.Length || !allowed.Contains(args[at + 1])) return null;
-        string value = args[at + 1];
-        args = [.. args[..at], .. args[(at + 2)..]];
-        return value;
-    }
-
-    private sealed record Row(int Players, int Held, int Games, int Moves, double Wall, double P50, double P99, double Max, double CpuPercent, double ClientCpuPercent);
+    private const string Usage = "usage: " + Command + " --players N [--game big2|mus] [--arrivals spread|together] [--rate R] [--seconds S] [--rounds K]";
 
     private const int CountdownSeconds = 2;
 
-    private static async Task<Row> RunRowAsync(string game, int count, int seconds, int thinkMs, bool spread)
+    private sealed record Options(string Game, int Players, bool Spread, double Rate, int Seconds, int Rounds);
+
+    private sealed record Row(int Players, int Round, int Held, int Games, int Moves, int Late, double Wall, double P50, double P99, double Max, double CpuPercent, double DriverCpuPercent)
+    {
+        /// <summary>Milliseconds of service CPU per move.</summary>
+        public double CpuPerMove => Moves == 0 ? double.NaN : CpuPercent * 10 * Wall / Moves;
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (Parse(args) is not { } o)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        int seats = ServiceOptions.CapacityOf(o.Game);
+        int players = Math.Max(seats, o.Players / seats * seats);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{(o.Game == Games.Mus ? "Muushig" : "Big2")} load: {players} players, tables {(o.Spread ? "staggered" : "together")}, open loop at {o.Rate} ticks/s a player, clients in a driver process, {o.Seconds} s per row, {o.Rounds} round(s), {Environment.ProcessorCount} cores"));
+        var rows = new List<Row>();
+        for (int round = 1; round <= o.Rounds; round++)
+        {
+            rows.Add(await RunRowAsync(o, seats, round));
+            rows.Add(await RunRowAsync(o, players, round));
+        }
+        Console.WriteLine();
+        Console.WriteLine("| players | round | tables | held | games | moves | moves/s | late | p50 ms | p99 ms | max ms | service CPU | CPU ms/move | driver CPU |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {r.Players}{(r.Players == seats ? " (baseline)" : "")} | {r.Round} | {r.Players / seats} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.Late} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F1} % | {r.CpuPerMove:F3} | {r.DriverCpuPercent:F0} % |"));
+        }
+        var pairs = rows.Chunk(2).Select(p => (Base: p[0], Load: p[1])).ToArray();
+        var p99 = pairs.Select(p => p.Load.P99 / p.Base.P99).ToArray();
+        var cpu = pairs.Select(p => p.Load.CpuPerMove / p.Base.CpuPerMove).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio to the one-table baseline: p99 {LoadRun.Median(p99):F2}x (rounds {Join(p99)}), service CPU per move {LoadRun.Median(cpu):F2}x (rounds {Join(cpu)}; one table's figure carries the service's idle cost)"));
+        return 0;
+    }
+
+    private static string Join(double[] xs) => string.Join(" ", xs.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
+
+    private static Options? Parse(string[] args)
+    {
+        string game = Games.Big2;
+        int players = 400, seconds = 20, rounds = 1;
+        bool spread = true;
+        double rate = 10;
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = true;
+            switch (args[i])
+            {
+                case "--game" when v is Games.Big2 or Games.Mus: game = v; break;
+                case "--arrivals" when v is "spread" or "together": spread = v == "spread"; break;
+                case "--players": ok = int.TryParse(v, CultureInfo.InvariantCulture, out players) && players > 0; break;
+                case "--rate": ok = double.TryParse(v, CultureInfo.InvariantCulture, out rate) && rate > 0; break;
+                case "--seconds": ok = int.TryParse(v, CultureInfo.InvariantCulture, out seconds) && seconds > 0; break;
+                case "--rounds": ok = int.TryParse(v, CultureInfo.InvariantCulture, out rounds) && rounds > 0; break;
+                default: ok = false; break;
+            }
+            if (!ok) return null;
+        }
+        return new Options(game, players, spread, rate, seconds, rounds);
+    }
+
+    private static async Task<Row> RunRowAsync(Options o, int count, int round)
     {
         await using var service = await ServiceProcess.StartAsync(["--room-countdown", $"{CountdownSeconds}", "--turn-timer", "20"], "http");
         using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl + "/api/"), Timeout = TimeSpan.FromSeconds(60) };
         // Accounts in parallel (password hashing is the slow part), seats one by one so tables fill one at a time.
         string run = Guid.NewGuid().ToString("N")[..6];
         var logins = await Task.WhenAll(Enumerable.Range(0, count).Select(i => SignUpAsync(http, $"load{run}{i}")));
-        var clients = new List<LoadClient>();
+        var seated = new StringBuilder();
         foreach (var (name, access, token) in logins)
         {
-            await PostAsync(http, game + "rooms", ("access_token", access));
+            await PostAsync(http, o.Game + "rooms", ("access_token", access));
             var lobby = await PostAsync(http, "lobby/bronze/0", ("access_token", access));
             string roomId = lobby.GetProperty("roomid").GetString()!;
             await PostAsync(http, "room/" + roomId, ("access_token", access));
-            clients.Add(game == Games.Mus
-                ? new MusLoadClient(service.BaseUrl, name, roomId, token, thinkMs)
-                : new Big2LoadClient(service.BaseUrl, name, roomId, token, thinkMs));
-        }
-        await Task.WhenAll(clients.Select(c => c.ConnectAsync()));
-        var tables = clients.GroupBy(c => c.RoomId).ToList();
-        var gap = spread ? TimeSpan.FromSeconds((double)CountdownSeconds / tables.Count) : TimeSpan.Zero;
-        foreach (var table in tables)
-        {
-            await Task.WhenAll(table.Select(c => c.JoinAsync()));
-            if (spread) await Task.Delay(gap);
+            seated.Append(name).Append('\t').Append(roomId).Append('\t').Append(token).Append('\n');
         }
 
-        // Measure from the first deal on.
-        await Task.WhenAll(clients.Select(c => c.FirstDeal.Task.WaitAsync(TimeSpan.FromSeconds(60))));
-        var (wallSeconds, cpuPercent, clientCpuPercent) = await LoadRun.MeasureAsync(service, seconds, on =>
-        {
-            foreach (var c in clients) c.Measuring = on;
-        });
-
-        var samples = clients.SelectMany(c => c.Latencies).Order().ToArray();
-        int held = clients.Count(c => c.Held);
-        int games = clients.Sum(c => c.Wins);
-        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
-        return new Row(count, held, games, samples.Length, wallSeconds,
-            LoadRun.Percentile(samples, 0.50), LoadRun.Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, cpuPercent, clientCpuPercent);
+        var r = await LoadRun.RunDriverAsync(service,
+        [
+            GameDriver.Command, "--url", service.BaseUrl, "--game", o.Game, "--rate", o.Rate.ToString(CultureInfo.InvariantCulture),
+            "--stagger-ms", o.Spread ? $"{CountdownSeconds * 1000}" : "0", "--warmup", "2", "--seconds", $"{o.Seconds}",
+        ], seated.ToString());
+        var row = new Row(count, round, (int)r["held"], (int)r["games"], (int)r["moves"], (int)r["late"], r.Wall, r["p50"], r["p99"], r["max"], r.ServiceCpu, r.DriverCpu);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} players, round {round}: held {row.Held}, {row.Moves / row.Wall:F0} moves/s, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, service CPU {row.CpuPercent:F1} %"));
+        return row;
     }
 
     private static async Task<(string Name, string Access, string Token)> SignUpAsync(HttpClient http, string name)

@@ -1,41 +1,43 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
-using SocketIOClient;
 
 namespace Tavren.Benchmarks;
 
 /// <summary>
-/// One player of a load run: joins its table, follows its seat, answers what the table asks it
-/// (<see cref="OnGameEvent"/>) and times the table's answer to each of its moves.
+/// One player of a game load run, in the driver process: a raw WebSocket speaking Engine.IO 4 /
+/// Socket.IO 5 to its game's namespace, following its seat and answering what the table asks it
+/// (<see cref="OnGameEvent"/>) on its own clock: the clock ticks at a fixed rate whatever the
+/// replies do, and a tick sends the move the table asked for, if one waits. The latency of a move
+/// runs from the time it was due (its tick, or the moment it was asked for when that was later) to
+/// the table's answer, so a driver that falls behind its schedule counts against the service's
+/// figure instead of hiding it.
 /// </summary>
-internal abstract class LoadClient : IAsyncDisposable
+internal abstract class LoadClient
 {
-    private readonly SocketIOClient.SocketIO m_socket;
+    private readonly ClientWebSocket m_socket = new();
+    private readonly SemaphoreSlim m_sending = new(1, 1);
+    private readonly byte[] m_buffer = new byte[16384];
+    private readonly string m_prefix;
     private readonly string m_name;
     private readonly string m_token;
-    private readonly int m_thinkMs;
-    private long m_sentAt;
-    private bool m_gone;
+    private string? m_pending;
+    private long m_pendingSince;
+    private long m_dueAt;
+    private volatile bool m_gone;
+    private readonly List<double> m_latencies = [];
+    private int m_wins;
+    private int m_late;
 
-    protected LoadClient(string baseUrl, string ns, string name, string roomId, string token, int thinkMs)
+    protected LoadClient(string ns, string name, string roomId, string token)
     {
+        m_prefix = "42" + ns + ",";
         m_name = name;
         RoomId = roomId;
         m_token = token;
-        m_thinkMs = thinkMs;
-        m_socket = new SocketIOClient.SocketIO(baseUrl + ns, new SocketIOOptions
-        {
-            EIO = 4,
-            Transport = SocketIOClient.Transport.TransportProtocol.WebSocket,
-            Reconnection = false,
-            ConnectionTimeout = TimeSpan.FromSeconds(30),
-        });
-        m_socket.OnAny(OnEvent);
-        m_socket.OnDisconnected += (_, _) => m_gone = true;
     }
-
-    /// <summary>Guards what a game's client follows; <see cref="OnGameEvent"/> runs under it.</summary>
-    protected object Gate { get; } = new();
 
     public string RoomId { get; }
 
@@ -46,36 +48,116 @@ internal abstract class LoadClient : IAsyncDisposable
 
     public volatile bool Measuring;
 
-    public List<double> Latencies { get; } = [];
-
-    public int Wins { get; private set; }
-
-    /// <summary>Still connected and seated at the end.</summary>
-    public bool Held => !m_gone && m_socket.Connected;
-
-    public async Task ConnectAsync()
+    /// <summary>
+    /// What the counted window saw: the milliseconds from each move's due time to the table's
+    /// answer, the games this seat won, and the moves sent more than a tick after they were due
+    /// (the driver fell behind its schedule).
+    /// </summary>
+    public (double[] Latencies, int Wins, int Late) Counted()
     {
-        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        m_socket.OnConnected += (_, _) => connected.TrySetResult();
-        await m_socket.ConnectAsync();
-        await connected.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        lock (Gate) return ([.. m_latencies], m_wins, m_late);
     }
 
-    public async Task JoinAsync()
+    /// <summary>Still connected and seated.</summary>
+    public bool Held => !m_gone && m_socket.State == WebSocketState.Open;
+
+    /// <summary>Opens the socket and the game's namespace.</summary>
+    public async Task ConnectAsync(Uri uri, CancellationToken ct)
     {
-        await m_socket.EmitAsync("lang", "lang");
-        await m_socket.EmitAsync("join", RoomId, m_token);
+        await m_socket.ConnectAsync(uri, ct);
+        if (!(await ReceiveTextAsync(ct)).StartsWith('0')) throw new InvalidOperationException("no Engine.IO open packet");
+        string ns = m_prefix[2..^1];
+        await SendTextAsync("40" + ns + ",", ct);
+        string connected = await ReceiveTextAsync(ct);
+        if (!connected.StartsWith("40" + ns + ",", StringComparison.Ordinal)) throw new InvalidOperationException("no namespace connect: " + connected);
     }
 
-    private void OnEvent(string name, SocketIOResponse r)
+    /// <summary>Sits down at the table: the language, then the seat's room and game token.</summary>
+    public async Task JoinAsync(CancellationToken ct)
     {
-        Func<Task>? move;
+        await SendTextAsync(m_prefix + JsonSerializer.Serialize(new object[] { "lang", "en" }), ct);
+        await SendTextAsync(m_prefix + JsonSerializer.Serialize(new object[] { "join", RoomId, m_token }), ct);
+    }
+
+    /// <summary>Reads the table's events until the socket closes or <paramref name="ct"/> is cancelled.</summary>
+    public async Task ReceiveLoopAsync(CancellationToken ct)
+    {
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                string text = await ReceiveTextAsync(ct);
+                if (text == "2")
+                {
+                    await SendTextAsync("3", ct);
+                    continue;
+                }
+                if (!text.StartsWith(m_prefix, StringComparison.Ordinal)) continue;
+                using var doc = JsonDocument.Parse(text.AsMemory(m_prefix.Length));
+                var all = doc.RootElement;
+                if (all.ValueKind != JsonValueKind.Array || all.GetArrayLength() == 0) continue;
+                var args = new JsonElement[all.GetArrayLength() - 1];
+                for (int i = 0; i < args.Length; i++) args[i] = all[i + 1];
+                OnEvent(all[0].GetString() ?? "", args);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
+        {
+            // closed, or the run is over
+        }
+        finally
+        {
+            // whatever ended the loop (a fault of this program's too), the seat is no longer played
+            if (!ct.IsCancellationRequested) m_gone = true;
+        }
+    }
+
+    /// <summary>
+    /// The player's clock: ticks every <paramref name="period"/> from <paramref name="start"/>
+    /// (shifted by <paramref name="phase"/> of a period), each sending the waiting move, if any.
+    /// </summary>
+    public async Task ClockAsync(long start, TimeSpan period, double phase, CancellationToken ct)
+    {
+        long step = (long)(period.TotalSeconds * Stopwatch.Frequency);
+        long next = start + (long)(phase * step);
+        try
+        {
+            while (!ct.IsCancellationRequested && !m_gone)
+            {
+                long wait = next - Stopwatch.GetTimestamp();
+                if (wait > 0) await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), ct);
+                string? move;
+                lock (Gate)
+                {
+                    move = m_pending;
+                    m_pending = null;
+                    if (move is not null)
+                    {
+                        m_dueAt = Math.Max(next, m_pendingSince);
+                        if (Measuring && Stopwatch.GetTimestamp() - m_dueAt > step) m_late++;
+                    }
+                }
+                if (move is not null) await SendTextAsync(move, ct);
+                next += step;
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException)
+        {
+            if (!ct.IsCancellationRequested) m_gone = true;
+        }
+    }
+
+    /// <summary>Guards what a game's client follows; <see cref="OnGameEvent"/> runs under it.</summary>
+    protected object Gate { get; } = new();
+
+    private void OnEvent(string name, JsonElement[] args)
+    {
         lock (Gate)
         {
             switch (name)
             {
                 case "updateSeats":
-                    var seated = r.GetValue(0).GetProperty("usersSeated");
+                    var seated = args[0].GetProperty("usersSeated");
                     for (int i = 0; i < seated.GetArrayLength(); i++)
                         if (seated[i].ValueKind == JsonValueKind.Object && seated[i].GetProperty("username").GetString() == m_name) Seat = i;
                     break;
@@ -83,46 +165,72 @@ internal abstract class LoadClient : IAsyncDisposable
                     FirstDeal.TrySetResult();
                     break;
                 case "win":
-                    if (r.GetValue<int>(0) == Seat && Measuring) Wins++;
+                    if (args[0].GetInt32() == Seat && Measuring) m_wins++;
                     break;
                 case "kick" or "unseat":
-                    if (r.GetValue<int>(0) == Seat) m_gone = true;
+                    if (args[0].GetInt32() == Seat) m_gone = true;
                     break;
             }
-            move = OnGameEvent(name, r);
+            OnGameEvent(name, args);
         }
-        if (move is not null) _ = SendAsync(move);
     }
 
-    /// <summary>Follows a game event; returns the move to send in answer, or null.</summary>
-    protected abstract Func<Task>? OnGameEvent(string name, SocketIOResponse r);
+    /// <summary>Follows a game event (under <see cref="Gate"/>); asks for a move with <see cref="Move"/>.</summary>
+    protected abstract void OnGameEvent(string name, JsonElement[] args);
 
-    /// <summary>The table's answer to this player's pending move.</summary>
+    /// <summary>The move to send at the next tick, in place of one still waiting.</summary>
+    protected void Move(string eventName, params object[] args)
+    {
+        m_pending = m_prefix + JsonSerializer.Serialize((object[])[eventName, .. args]);
+        m_pendingSince = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The table's answer to this player's last move sent (under <see cref="Gate"/>).</summary>
     protected void Answered()
     {
-        long sent = Interlocked.Exchange(ref m_sentAt, 0);
-        if (sent != 0 && Measuring) Latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+        long due = m_dueAt;
+        m_dueAt = 0;
+        if (due != 0 && Measuring) m_latencies.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
     }
 
-    protected Task EmitAsync(string name, params object[] args) => m_socket.EmitAsync(name, args);
-
-    private async Task SendAsync(Func<Task> move)
+    /// <summary>The cards of a JSON array of card codes.</summary>
+    protected static int[] Cards(JsonElement array)
     {
-        if (m_thinkMs > 0) await Task.Delay(m_thinkMs);
-        Interlocked.Exchange(ref m_sentAt, Stopwatch.GetTimestamp());
-        await move();
+        var cards = new int[array.GetArrayLength()];
+        for (int i = 0; i < cards.Length; i++) cards[i] = array[i].GetInt32();
+        return cards;
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>Drops the connection without the closing handshake (the run is over).</summary>
+    public void Abort() => m_socket.Abort();
+
+    private async Task SendTextAsync(string text, CancellationToken ct)
     {
+        byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        await m_sending.WaitAsync(ct);
         try
         {
-            await m_socket.DisconnectAsync();
+            int n = Encoding.UTF8.GetBytes(text, bytes);
+            await m_socket.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
         }
-        catch (Exception)
+        finally
         {
-            // the service is going away too
+            m_sending.Release();
+            ArrayPool<byte>.Shared.Return(bytes);
         }
-        m_socket.Dispose();
+    }
+
+    private async Task<string> ReceiveTextAsync(CancellationToken ct)
+    {
+        int length = 0;
+        ValueWebSocketReceiveResult r;
+        do
+        {
+            if (length == m_buffer.Length) throw new InvalidOperationException("a message longer than the receive buffer");
+            r = await m_socket.ReceiveAsync(m_buffer.AsMemory(length), ct);
+            if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by the server");
+            length += r.Count;
+        } while (!r.EndOfMessage);
+        return Encoding.UTF8.GetString(m_buffer, 0, length);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -313,7 +314,7 @@ public class ProtocolDecodeBenchmark
     public void Setup()
     {
         var rng = new Random(7);
-        var stream = new List<byte>();
+        var frames = new List<byte[]>();
         for (int i = 0; i < FrameCount; i++)
         {
             NetMessage message = (i % 5) switch
@@ -332,19 +333,46 @@ public class ProtocolDecodeBenchmark
                     score = [rng.Next(100), 2, 3, 4],
                 },
             };
-            stream.AddRange(NetPeer.EncodeFrame(message));
+            frames.Add(NetPeer.EncodeFrame(message));
         }
-        m_stream = stream.ToArray();
+        m_stream = frames.SelectMany(f => f).ToArray();
         m_chunks = Enumerable.Range(0, (m_stream.Length + NetPeer.ReceiveBufferSize - 1) / NetPeer.ReceiveBufferSize)
             .Select(i => (i * NetPeer.ReceiveBufferSize, Math.Min(NetPeer.ReceiveBufferSize, m_stream.Length - i * NetPeer.ReceiveBufferSize)))
             .ToArray();
         m_client = new FrameworkClient();
         m_hand = new HandDecoder();
+        CheckAgreement(frames);
+    }
+
+    /// <summary>
+    /// Both sides must make the same objects of every frame, field by field, and dispatch the
+    /// whole chunked stream alike.
+    /// </summary>
+    private void CheckAgreement(List<byte[]> frames)
+    {
+        foreach (byte[] frame in frames)
+        {
+            m_client.Last = m_hand.Last = null;
+            m_client.OnRecievedData(frame.AsSpan());
+            m_hand.Feed(frame);
+            if (m_client.Last is null || m_hand.Last is null || !SameFields(m_client.Last, m_hand.Last))
+            {
+                throw new InvalidOperationException($"the two decoders disagree on a frame of code {BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(4))}");
+            }
+        }
         if (HandWritten() != Framework())
         {
-            throw new InvalidOperationException("the two decoders disagree");
+            throw new InvalidOperationException("the two decoders disagree on the chunked stream");
         }
     }
+
+    private static bool SameFields(NetMessage a, NetMessage b) =>
+        a.GetType() == b.GetType()
+        && a.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).All(f => (f.GetValue(a), f.GetValue(b)) switch
+        {
+            (Array x, Array y) => x.Length == y.Length && Enumerable.Range(0, x.Length).All(i => Equals(x.GetValue(i), y.GetValue(i))),
+            var (x, y) => Equals(x, y),
+        });
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FrameCount)]
     public long HandWritten()

@@ -41,12 +41,12 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
 
     /// <summary>
     /// Starts the service with <paramref name="args"/> and waits for the ready lines of <paramref name="ready"/>;
-    /// every client of a load run comes from loopback, so the per-address connection limit is lifted.
+    /// every client of a load run comes from loopback, so the per-address limits of connections and sign-ins are lifted.
     /// </summary>
     public static Task<ServiceProcess> StartAsync(string[] args, params string[] ready)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "tavren-load-" + Guid.NewGuid().ToString("N"));
-        return StartProgramAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, "--max-connections", "65536", .. args], dataDir, ready);
+        return StartProgramAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, "--max-connections", "65536", "--login-attempts", "1000000", .. args], dataDir, ready);
     }
 
     /// <summary>

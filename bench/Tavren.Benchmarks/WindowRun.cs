@@ -6,14 +6,17 @@ namespace Tavren.Benchmarks;
 
 /// <summary>
 /// Whole-process figures of the App beside the minimal Raylib-cs program (bench/Tavren.MinimalWindow),
-/// run in turn, A B A B, on the same display (run under xvfb-run -a):
+/// both published as a player installs them (ReadyToRun), run in turn, A B A B, on the same display
+/// (run under xvfb-run -a):
 /// "startup": the time from start to the first frame drawn and saved (the sign-in screen, the
 /// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
-/// 60 fps) of a table where nothing moves, against the minimal program drawing its 600 frames.
+/// 60 fps) of a table where only the turn timer moves, against the minimal program drawing its 600
+/// frames, and the CPU per second of sitting idle (the 600 frames less a run of 60, per second).
 /// Prints each pair, the medians and the ratio to the baseline.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
-/// ("--app": another build of the App, e.g. an older one, in place of the one built beside this)
+/// ("--app": another build of the App, e.g. an older one or the plain build in src/Tavren.App/bin, in
+/// place of the published one)
 /// </summary>
 internal static class WindowRun
 {
@@ -43,41 +46,61 @@ internal static class WindowRun
             return 3;
         }
 
-        // Built beside this program by its project references (Release when this is Release).
+        // Both as a player installs them: published (ReadyToRun for this platform, see the README),
+        // each with the same command into a folder beside this program.
         string config = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/'))!);
         string root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
-        string app = appOption ?? Path.Combine(root, "src", "Tavren.App", "bin", config, "net10.0", "Tavren");
-        string minimal = Path.Combine(root, "bench", "Tavren.MinimalWindow", "bin", config, "net10.0", "Tavren.MinimalWindow");
-        foreach (string exe in new[] { app, minimal })
+        string published = Path.Combine(AppContext.BaseDirectory, "published");
+        string? app = appOption ?? Publish(Path.Combine(root, "src", "Tavren.App"), config, Path.Combine(published, "app"), "Tavren");
+        string? minimal = Publish(Path.Combine(root, "bench", "Tavren.MinimalWindow"), config, Path.Combine(published, "minimal"), "Tavren.MinimalWindow");
+        if (app is null || minimal is null)
         {
-            if (!File.Exists(exe))
-            {
-                Console.Error.WriteLine($"{command}: {exe} is not built");
-                return 3;
-            }
+            return 3;
+        }
+
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"{command}: {app} does not exist");
+            return 3;
         }
 
         string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(home, "frame.png");
         Directory.CreateDirectory(home);
-        string frames = command == "idle" ? "600" : "1";
-        string[] appArgs = command == "idle"
-            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames]
-            : ["--mute", "--screenshot", shot, "--frames", frames];
+        bool idle = command == "idle";
+        string frames = idle ? "600" : "1";
+        string[] AppArgs(string n) => idle
+            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", n]
+            : ["--mute", "--screenshot", shot, "--frames", n];
+        string[] appArgs = AppArgs(frames);
+        // idle: each also draws 60 frames, so what one more second of sitting idle costs is the
+        // difference (start-up and the first second cancel out)
+        const string shortRun = "60";
         try
         {
-            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s)), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s){(idle ? ", and both with " + shortRun : "")}), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
             var ours = new List<Sample>();
             var base_ = new List<Sample>();
+            var ourSeconds = new List<double>();
+            var baseSeconds = new List<double>();
             for (int i = 0; i <= runs; i++)
             {
                 var a = Measure(app, appArgs, home);
                 var b = Measure(minimal, [shot, frames], home);
+                Sample? a0 = idle ? Measure(app, AppArgs(shortRun), home) : null;
+                Sample? b0 = idle ? Measure(minimal, [shot, shortRun], home) : null;
                 if (i == 0) continue;
                 ours.Add(a);
                 base_.Add(b);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"pair {i}: App {a.Wall:F3} s, {a.Cpu:F2} s CPU, {a.PeakMiB:F0} MiB | minimal {b.Wall:F3} s, {b.Cpu:F2} s CPU, {b.PeakMiB:F0} MiB"));
+                if (a0 is not null && b0 is not null)
+                {
+                    ourSeconds.Add((a.Cpu - a0.Cpu) / (a.Wall - a0.Wall));
+                    baseSeconds.Add((b.Cpu - b0.Cpu) / (b.Wall - b0.Wall));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"        {shortRun} frames: App {a0.Wall:F3} s, {a0.Cpu:F2} s CPU | minimal {b0.Wall:F3} s, {b0.Cpu:F2} s CPU | CPU per idle second: App {ourSeconds[^1]:F3} s, minimal {baseSeconds[^1]:F3} s"));
+                }
             }
 
             double Med(IEnumerable<double> xs)
@@ -95,12 +118,43 @@ internal static class WindowRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {name} | {Med(ours.Select(f)):F2} {unit} | {Med(base_.Select(f)):F2} {unit} | {Med(ours.Zip(base_, (a, b) => f(a) / f(b))):F2}x | {Ratios(f)} |"));
             }
+
+            if (ourSeconds.Count > 0)
+            {
+                var ratios = ourSeconds.Zip(baseSeconds, (a, b) => a / b).ToList();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| CPU per idle second | {Med(ourSeconds):F3} s | {Med(baseSeconds):F3} s | {Med(ratios):F2}x | {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} |"));
+            }
             return 0;
         }
         finally
         {
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    /// <summary>"dotnet publish" of one project into <paramref name="output"/>; the executable's path, or null (said why) when it failed.</summary>
+    private static string? Publish(string project, string config, string output, string exeName)
+    {
+        Console.WriteLine($"publishing {Path.GetFileName(project)} ({config}) into {output}");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "publish", project, "-c", config, "-o", output, "-nologo", "-v", "quiet" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"dotnet publish {project} failed ({p.ExitCode}):\n{stdout.Result}{stderr.Result}");
+            return null;
+        }
+
+        return Path.Combine(output, exeName);
     }
 
     /// <summary>One run: wall time to exit, CPU time (from the kernel's account of reaped children) and peak resident memory (polled).</summary>

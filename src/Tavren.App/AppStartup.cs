@@ -34,12 +34,13 @@ internal static class AppStartup
     }
 
     /// <summary>
-    /// The interface language: --lang, else the setting Client:Language, else Mongolian. Null,
-    /// with the reason, when the name is unknown.
+    /// The interface language: --lang, else the one the player last switched to (stored in the
+    /// preferences of <see cref="UsePrefsFolder"/>), else the setting Client:Language, else
+    /// Mongolian. Null, with the reason, when the name is unknown.
     /// </summary>
     public static string? ChooseLanguage(AppOptions options, IConfiguration config, out string error)
     {
-        var name = options.Lang
+        var name = options.Lang ?? Localization.StoredLanguage
             ?? (config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings()).Language;
         error = "";
         if (Localization.ParseLanguage(name) is { } language) return language;
@@ -54,6 +55,13 @@ internal static class AppStartup
     public static EmbeddedService? Prepare(AppOptions options, IConfiguration config) =>
         Configure(options, config) is { } local ? StartService(config, local) : null;
 
+    /// <summary>Keeps the stored preferences in the folder of the setting Client:PrefsFolder, when it is set.</summary>
+    public static void UsePrefsFolder(IConfiguration config)
+    {
+        var prefsFolder = config[ClientSettings.SectionName + ":PrefsFolder"];
+        if (!string.IsNullOrWhiteSpace(prefsFolder)) PlayerPrefs.Folder = prefsFolder;
+    }
+
     /// <summary>
     /// Sets up the client for <paramref name="options"/>: the preferences folder, the gateway
     /// client's settings, and a deployment's addresses when a server is given (then it returns
@@ -63,8 +71,7 @@ internal static class AppStartup
     public static LocalDeployment? Configure(AppOptions options, IConfiguration config)
     {
         var client = config.GetSection(ClientSettings.SectionName).Get<ClientSettings>() ?? new ClientSettings();
-        var prefsFolder = config[ClientSettings.SectionName + ":PrefsFolder"];
-        if (!string.IsNullOrWhiteSpace(prefsFolder)) PlayerPrefs.Folder = prefsFolder;
+        UsePrefsFolder(config);
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
         WebLobbyScene.OpenOnStart = options.Open;

@@ -78,6 +78,7 @@ public static class Program
             return 2;
         }
 
+        AppStartup.UsePrefsFolder(config);
         if (AppStartup.ChooseLanguage(options, config, out string languageError) is not string language)
         {
             Console.Error.WriteLine("Tavren: " + languageError);
@@ -110,31 +111,18 @@ public static class Program
             }
         }
 
-        Task<EmbeddedService?> starting = local is null
+        var service = new ServiceStart(local is null
             ? Task.FromResult<EmbeddedService?>(null)
-            : Task.Run<EmbeddedService?>(() => AppStartup.StartService(config, local));
+            : Task.Run<EmbeddedService?>(() => AppStartup.StartService(config, local)));
         try
         {
-            return options.Headless ? RunHeadless(options, starting) : RunWindow(options, stack, starting);
+            return options.Headless ? RunHeadless(options, service.Starting) : RunWindow(options, stack, service);
         }
         finally
         {
-            StartupTrace.Mark("shutting down");
             // a service still starting (the window could not open) is waited for and shut down too
-            try
-            {
-                starting.Wait();
-            }
-            catch (AggregateException)
-            {
-                // reported by AwaitService, or not asked for since the window never opened
-            }
-
-            if (starting.IsCompletedSuccessfully)
-            {
-                starting.Result?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-
+            StartupTrace.Mark("shutting down");
+            service.StopAsync().GetAwaiter().GetResult();
             StartupTrace.Mark("shut down");
         }
     }
@@ -194,8 +182,9 @@ public static class Program
         return null;
     }
 
-    private static int RunWindow(AppOptions options, ClientStack stack, Task<EmbeddedService?> starting)
+    private static int RunWindow(AppOptions options, ClientStack stack, ServiceStart service)
     {
+        Task<EmbeddedService?> starting = service.Starting;
         DesktopHost host;
         try
         {
@@ -237,6 +226,8 @@ public static class Program
                 return failed;
             }
 
+            // it stops while the window closes
+            _ = service.StopAsync();
             return code;
         }
     }

@@ -10,9 +10,11 @@ namespace Tavren.Engine.Desktop;
 /// the active tree into a 1280x720 canvas that is scaled and letter-boxed into the (resizable)
 /// window. Only what changed is drawn: the loop reads input and runs the engine 60 times a second,
 /// but a frame that would draw exactly what the canvas shows leaves the screen (and the GPU) alone,
-/// and one that changes a part of the canvas (a turn timer running) redraws that part only; the
-/// whole canvas is drawn at least twice a second. Creating it opens the window, loads the bundled fonts, draws the card art, synthesizes
-/// the sounds and registers art and sound with the engine.
+/// and one that changes a part of the canvas (a turn timer running) redraws that part only and,
+/// where the window system lets it, puts only that part on the screen; the whole canvas is drawn
+/// at least every two seconds and shown at least twice a second. Creating it opens the window,
+/// loads the bundled fonts, draws the card art, synthesizes the sounds and registers art and
+/// sound with the engine.
 /// </summary>
 public sealed class DesktopHost : EngineHost, IDisposable
 {
@@ -32,12 +34,18 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly Action<IDrawSink> m_playRecorded;
     private long m_lastStep;
     private long m_lastFull;
+    private long m_lastShown;
+    private long m_frameDue;
     private int m_drawnVersion;
     private Letterbox m_lastBox;
     private int m_skipped;
     private RenderTexture2D m_canvas;
     private MouseCursor m_cursor = MouseCursor.Default;
     private bool m_disposed;
+    private readonly SubBufferCopy? m_copy;
+    private bool m_backHolds;
+    private RectF? m_playWithin;
+    private int m_parts;
     private int m_frames;
 
     public DesktopHost(DesktopOptions? options = null)
@@ -53,16 +61,21 @@ public sealed class DesktopHost : EngineHost, IDisposable
             NativeEnvironment.Set("LIBGL_ALWAYS_SOFTWARE", "1");
         }
 
-        if (DeviceProbe.DisplayProblem() is { } problem)
+        string? problem = DeviceProbe.DisplayProblem(out IDisposable? probe);
+        using (probe)
         {
-            throw new InvalidOperationException(problem);
+            if (problem is not null)
+            {
+                throw new InvalidOperationException(problem);
+            }
+
+            StartupTrace.Mark("window: opening");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
+            StartupTrace.Mark("window: open");
         }
 
-        StartupTrace.Mark("window: opening");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
-        StartupTrace.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
@@ -74,13 +87,14 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.SetTargetFPS(m_options.TargetFps);
         m_canvas = RenderTargets.LoadColorOnly(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
         Raylib.SetTextureFilter(m_canvas.Texture, TextureFilter.Bilinear);
+        m_copy = m_options.CopyParts ? SubBufferCopy.TryOpen() : null;
 
         string fontFolder = m_options.FontFolder ?? Path.Combine(AppContext.BaseDirectory, "fonts");
         m_fonts = new FontLibrary(fontFolder);
         StartupTrace.Mark("window: fonts");
         m_sink = new RaylibDrawSink(m_fonts);
         m_recorder = new FrameRecorder(m_sink);
-        m_playRecorded = _ => m_recorder.Play();
+        m_playRecorded = _ => m_recorder.Play(m_playWithin);
         m_art = new GeneratedArt(fontFolder);
         Resources.SpriteProvider = m_art;
         StartupTrace.Mark("window: art");
@@ -106,7 +120,16 @@ public sealed class DesktopHost : EngineHost, IDisposable
     /// <summary>Frames run so far that changed nothing on screen and so were not drawn.</summary>
     public int SkippedFrames => m_skipped;
 
-    /// <summary>The longest the canvas goes without being drawn whole (a window uncovered shows the right picture soon).</summary>
+    /// <summary>Frames run so far that redrew a part of the canvas only.</summary>
+    public int PartFrames => m_parts;
+
+    /// <summary>Whether a frame that changes a part is copied into the window without a swap (see <see cref="SubBufferCopy"/>).</summary>
+    public bool CopiesParts => m_copy is not null;
+
+    /// <summary>The longest the canvas goes without being drawn whole.</summary>
+    private static readonly TimeSpan s_redraw = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest the window goes without being shown the whole canvas (a window uncovered shows the right picture soon).</summary>
     private static readonly TimeSpan s_refresh = TimeSpan.FromSeconds(0.5);
 
     internal FontLibrary Fonts => m_fonts;
@@ -176,35 +199,72 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_drawer.Draw(m_snapshot, m_recorder);
         // The whole canvas at first, after a resize, with the overlay, when a picture or a font
         // was made since the last frame drawn (the same calls may look different now), and every
-        // half second whatever happens; else only what differs.
+        // two seconds whatever happens; else only what differs. The window is shown the whole
+        // canvas again twice a second (a window uncovered shows the right picture soon).
         int version = m_art.Version + m_fonts.Version;
         RectF? region = m_frames == 0 || m_stats.Visible || box != m_lastBox || version != m_drawnVersion
-            || Stopwatch.GetElapsedTime(m_lastFull, start) >= s_refresh
+            || Stopwatch.GetElapsedTime(m_lastFull, start) >= s_redraw
             ? null
             : m_recorder.ChangedRegion();
+        bool reshow = Stopwatch.GetElapsedTime(m_lastShown, start) >= s_refresh;
         long drawn;
-        if (region is { IsEmpty: true })
+        if (region is { IsEmpty: true } && !reshow)
         {
-            // Nothing to draw: read input as EndDrawing would, then wait out the frame.
             drawn = Stopwatch.GetTimestamp();
-            Raylib.PollInputEvents();
             m_skipped++;
-            TimeSpan left = TimeSpan.FromSeconds(frameSeconds) - Stopwatch.GetElapsedTime(start);
-            if (left > TimeSpan.Zero)
-            {
-                Thread.Sleep(left);
-            }
+            EndWithoutSwap(start, frameSeconds);
         }
         else
         {
-            Present(box, m_playRecorded, region);
-            drawn = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            m_lastBox = box;
-            m_drawnVersion = version;
-            if (region is null)
+            if (region is not { IsEmpty: true })
             {
-                m_lastFull = start;
+                m_playWithin = region;
+                DrawCanvas(m_playRecorded, region);
+                m_playWithin = null;
+                m_drawnVersion = version;
+                if (region is null)
+                {
+                    m_lastFull = start;
+                }
+                else
+                {
+                    m_parts++;
+                }
+            }
+
+            // Whole frames are swapped in (nothing tears while things move). Where the window
+            // can, a part is copied in without a swap: the back buffer then keeps the picture
+            // shown, so after the first such frame only the part is copied into it too.
+            if (region is { } part && m_copy is not null)
+            {
+                (int x, int y, int w, int h) = reshow || part.IsEmpty ? (0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : WindowRect(box, part);
+                if (!m_backHolds)
+                {
+                    ShowCanvas(box, null);
+                }
+                else if (!part.IsEmpty)
+                {
+                    ShowCanvas(box, WindowRect(box, part));
+                }
+
+                drawn = Stopwatch.GetTimestamp();
+                m_copy.Copy(x, y, w, h, Raylib.GetScreenHeight());
+                m_backHolds = true;
+                EndWithoutSwap(start, frameSeconds);
+            }
+            else
+            {
+                ShowCanvas(box, null);
+                drawn = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                m_backHolds = false;
+                m_frameDue = Stopwatch.GetTimestamp();
+            }
+
+            m_lastBox = box;
+            if (reshow || region is null || m_copy is null)
+            {
+                m_lastShown = start;
             }
         }
 
@@ -233,15 +293,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_drawer.CaretClock = Time.RealtimeSinceStartup;
         // drawn straight into the canvas, so no picture may be painted on the way
         m_art.PaintAll();
-        Present(box, drawTree ? sink => m_drawer.Draw(m_snapshot, sink) : null);
+        DrawCanvas(drawTree ? sink => m_drawer.Draw(m_snapshot, sink) : null);
+        ShowCanvas(box, null);
     }
 
     /// <summary>
     /// Draws into the canvas with <paramref name="draw"/> (only inside <paramref name="region"/>
-    /// when one is given: the rest of the canvas keeps the last frame), then the canvas into the
-    /// window; ends before the buffer swap.
+    /// when one is given: the rest of the canvas keeps the last frame).
     /// </summary>
-    private void Present(Letterbox box, Action<IDrawSink>? draw, RectF? region = null)
+    private void DrawCanvas(Action<IDrawSink>? draw, RectF? region = null)
     {
         Raylib.BeginTextureMode(m_canvas);
         if (region is { } part)
@@ -276,10 +336,21 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
 
+    /// <summary>
+    /// Copies the canvas into the back buffer, all of it or only inside <paramref name="part"/>
+    /// (window pixels, top-left origin); ends with the batch flushed, before the swap or copy.
+    /// </summary>
+    private void ShowCanvas(Letterbox box, (int X, int Y, int W, int H)? part)
+    {
         Raylib.BeginDrawing();
         (float x, float y, float w, float h) = box.Target;
-        if (x > 0f || y > 0f || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight())
+        if (part is { } p)
+        {
+            Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
+        }
+        else if (x > 0f || y > 0f || w < Raylib.GetScreenWidth() || h < Raylib.GetScreenHeight())
         {
             Raylib.ClearBackground(s_bars);
         }
@@ -291,6 +362,32 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (part is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The window pixels a canvas region lands on, with a pixel more for the scaling filter, inside the window.</summary>
+    private static (int X, int Y, int W, int H) WindowRect(Letterbox box, RectF region)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(box.OffsetX + region.X * box.Scale) - 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(box.OffsetY + region.Y * box.Scale) - 1);
+        int x1 = Math.Min(Raylib.GetScreenWidth(), (int)MathF.Ceiling(box.OffsetX + region.Right * box.Scale) + 1);
+        int y1 = Math.Min(Raylib.GetScreenHeight(), (int)MathF.Ceiling(box.OffsetY + region.Bottom * box.Scale) + 1);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Ends a frame that was not swapped in: reads input as EndDrawing would, then waits for the
+    /// frame's time (frames keep to their rate; one that ran long starts the count again).
+    /// </summary>
+    private void EndWithoutSwap(long start, float frameSeconds)
+    {
+        Raylib.PollInputEvents();
+        long period = (long)(frameSeconds * Stopwatch.Frequency);
+        m_frameDue = start - m_frameDue > period ? start + period : m_frameDue + period;
+        FrameClock.SleepUntil(m_frameDue);
     }
 
     private const int GlOne = 1;

@@ -32,6 +32,12 @@ public sealed record DesktopOptions
     /// <summary>Ask Mesa for its software renderer (for virtual displays without a GPU).</summary>
     public bool SoftwareGl { get; init; }
 
+    /// <summary>
+    /// Copies a frame that changes a part of the canvas into the window without a buffer swap,
+    /// where the window system offers it (off: every drawn frame is swapped in whole).
+    /// </summary>
+    public bool CopyParts { get; init; } = true;
+
     /// <summary>Where the bundled fonts are; default the "fonts" folder beside the program.</summary>
     public string? FontFolder { get; init; }
 }

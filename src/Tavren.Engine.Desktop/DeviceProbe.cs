@@ -9,9 +9,26 @@ namespace Tavren.Engine.Desktop;
 /// </summary>
 internal static partial class DeviceProbe
 {
-    /// <summary>Why no window can open here, or null when the display answers (or the platform is not Linux).</summary>
-    public static string? DisplayProblem() =>
-        OperatingSystem.IsLinux() ? DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX) : null;
+    /// <summary>
+    /// Why no window can open here, or null when the display answers (or the platform is not
+    /// Linux). <paramref name="probe"/> is the connection the answer came on: keep it open until the
+    /// window has its own, for an X server that loses its last client resets itself (as Xvfb does
+    /// unless told not to) and turns away whoever connects meanwhile, and the window library
+    /// crashes the process when it is turned away.
+    /// </summary>
+    public static string? DisplayProblem(out IDisposable? probe)
+    {
+        probe = null;
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        XConnection? opened = null;
+        string? problem = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), d => TryOpenX(d, out opened));
+        probe = opened;
+        return problem;
+    }
 
     internal static string? DisplayProblem(string? display, Func<string, bool?> open)
     {
@@ -59,8 +76,9 @@ internal static partial class DeviceProbe
         }
     }
 
-    private static bool? TryOpenX(string display)
+    private static bool? TryOpenX(string display, out XConnection? connection)
     {
+        connection = null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint lib))
         {
             return null;
@@ -73,8 +91,23 @@ internal static partial class DeviceProbe
             return false;
         }
 
-        _ = XCloseDisplay(handle);
+        connection = new XConnection(handle);
         return true;
+    }
+
+    /// <summary>An open connection to the X display, closed on dispose.</summary>
+    private sealed class XConnection(nint handle) : IDisposable
+    {
+        private nint m_handle = handle;
+
+        public void Dispose()
+        {
+            if (m_handle != 0)
+            {
+                _ = XCloseDisplay(m_handle);
+                m_handle = 0;
+            }
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -29,7 +29,6 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
     private Vector2[] m_points = new Vector2[64];
     private Vector2[] m_drawnPoints = new Vector2[64];
     private int m_pointCount;
-    private int m_drawnPointCount;
 
     /// <summary>Starts a frame.</summary>
     public void Begin()
@@ -39,11 +38,7 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
     }
 
     /// <summary>Whether the frame taken down since <see cref="Begin"/> asks for exactly what the frame last played did.</summary>
-    public bool SameAsPlayed =>
-        m_calls.Count == m_drawn.Count
-        && m_pointCount == m_drawnPointCount
-        && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_calls).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawn))
-        && m_points.AsSpan(0, m_pointCount).SequenceEqual(m_drawnPoints.AsSpan(0, m_pointCount));
+    public bool SameAsPlayed => ChangedRegion() is { IsEmpty: true };
 
     /// <summary>
     /// The part of the canvas where this frame differs from the one last played: empty when they
@@ -61,7 +56,10 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
         {
             Call now = m_calls[i];
             Call then = m_drawn[i];
-            if (now.Equals(then) && (now.Kind != Kind.Fan || m_points.AsSpan(now.First, now.Count).SequenceEqual(m_drawnPoints.AsSpan(then.First, then.Count))))
+            // A fan's points are compared, not where they sit: a fan before it with more or
+            // fewer points moves them along.
+            if (now.Equals(then with { First = now.First })
+                && (now.Kind != Kind.Fan || m_points.AsSpan(now.First, now.Count).SequenceEqual(m_drawnPoints.AsSpan(then.First, then.Count))))
             {
                 continue;
             }
@@ -120,11 +118,20 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
         return new RectF(r.X - margin, r.Y - margin, r.W + 2 * margin, r.H + 2 * margin);
     }
 
-    /// <summary>Draws the frame taken down into the real sink; it becomes the one later frames are compared with.</summary>
-    public void Play()
+    /// <summary>
+    /// Draws the frame taken down into the real sink (only the calls that can reach
+    /// <paramref name="within"/> when it is given: the sink draws nothing outside it anyway); it
+    /// becomes the one later frames are compared with.
+    /// </summary>
+    public void Play(RectF? within = null)
     {
         foreach (Call c in m_calls)
         {
+            if (within is { } part && c.Kind is not (Kind.Clip or Kind.NoClip) && part.Intersect(Bounds(c, m_points)).IsEmpty)
+            {
+                continue;
+            }
+
             switch (c.Kind)
             {
                 case Kind.Clip: target.SetClip(c.Rect); break;
@@ -139,7 +146,6 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
 
         (m_calls, m_drawn) = (m_drawn, m_calls);
         (m_points, m_drawnPoints) = (m_drawnPoints, m_points);
-        m_drawnPointCount = m_pointCount;
     }
 
     public void SetClip(RectF? clip) => m_calls.Add(clip is { } r ? new Call(Kind.Clip, r, default, default, 0, 0, null, 0, 0) : new Call(Kind.NoClip, default, default, default, 0, 0, null, 0, 0));

@@ -145,7 +145,9 @@ internal sealed class SceneDrawer
         }
 
         float radius = image.CornerRadius * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        float amount = image.FillAmount;
+        // A round image (corner radius of half its side) sweeps a round sector, not the square.
+        bool round = radius > 0.5f && radius >= MathF.Min(rect.W, rect.H) / 2f - 0.5f;
+        float amount = FillSteps(image.FillMethod, image.FillAmount, rect, round);
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal or FillMethod.Vertical when amount < 1f:
@@ -172,8 +174,6 @@ internal sealed class SceneDrawer
             }
 
             case FillMethod.Radial360 when amount < 1f:
-                // A round image (corner radius of half its side) sweeps a round sector, not the square.
-                bool round = radius > 0.5f && radius >= MathF.Min(rect.W, rect.H) / 2f - 0.5f;
                 int triangles = round
                     ? FillGeometry.RadialRound(amount, image.FillReverse, m_fan)
                     : FillGeometry.Radial(amount, image.FillReverse, m_fan);
@@ -199,6 +199,29 @@ internal sealed class SceneDrawer
         {
             sink.Rect(rect, radius, tint);
         }
+    }
+
+    /// <summary>
+    /// The fill amount to the nearest step a pixel shows: the moving edge of a bar goes whole
+    /// pixels, the end of a sweep a pixel along the border. A timer draining its fill then
+    /// looks the same for several frames in a row, and those frames are not drawn again.
+    /// </summary>
+    internal static float FillSteps(FillMethod method, float amount, RectF rect, bool round)
+    {
+        float steps = method switch
+        {
+            FillMethod.Horizontal => rect.W,
+            FillMethod.Vertical => rect.H,
+            FillMethod.Radial360 => (round ? MathF.PI : 4f) * MathF.Max(rect.W, rect.H),
+            _ => 0f,
+        };
+        if (steps < 1f || amount <= 0f || amount >= 1f)
+        {
+            return amount;
+        }
+
+        steps = MathF.Ceiling(steps);
+        return MathF.Round(amount * steps) / steps;
     }
 
     private Func<string, float> Measurer(float size, bool bold)

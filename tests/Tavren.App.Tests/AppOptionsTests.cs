@@ -93,15 +93,22 @@ public class AppOptionsTests
     }
 
     [Theory]
-    [InlineData(null, null, "mn", "")]
-    [InlineData("en", null, "en", "")]
-    [InlineData(null, "en", "en", "")]
-    [InlineData(null, "EN", "en", "")]
-    [InlineData("mn", "en", "mn", "")]
-    [InlineData(null, "fr", null, "Client:Language wants one of mn, en, not \"fr\"")]
-    public void The_language_comes_from_the_option_then_the_setting_and_an_unknown_one_is_refused(
-        string? option, string? setting, string? expected, string reason)
+    [InlineData(null, null, null, "mn", "")]
+    [InlineData("en", null, null, "en", "")]
+    [InlineData(null, null, "en", "en", "")]
+    [InlineData(null, null, "EN", "en", "")]
+    [InlineData("mn", null, "en", "mn", "")]
+    [InlineData(null, null, "fr", null, "Client:Language wants one of mn, en, not \"fr\"")]
+    // the language the player switched to is kept for the next start; --lang still wins
+    [InlineData(null, "en", null, "en", "")]
+    [InlineData(null, "en", "mn", "en", "")]
+    [InlineData("mn", "en", null, "mn", "")]
+    [InlineData(null, "fr", "en", "en", "")]
+    public void The_language_comes_from_the_option_then_the_stored_choice_then_the_setting_and_an_unknown_one_is_refused(
+        string? option, string? stored, string? setting, string? expected, string reason)
     {
+        using var world = new TestWorld();
+        if (stored != null) PlayerPrefs.SetString(Localization.PREF_LANGUAGE, stored);
         var args = option is null ? Array.Empty<string>() : new[] { "--lang", option };
         var config = AppConfiguration.Build(setting is null ? [] : ["--Client:Language=" + setting]);
 

@@ -10,10 +10,10 @@ namespace Tavren.App.Tests;
 [Collection(RenderCollection.Name)]
 public class DesktopHostTests(RenderFixture render)
 {
-    private DesktopHost OpenWindow()
+    private DesktopHost OpenWindow(bool copyParts = true)
     {
         _ = new HeadlessHost(); // a clean world
-        return new DesktopHost(new DesktopOptions { Sound = false, Display = render.Display, SoftwareGl = render.StartedXvfb });
+        return new DesktopHost(new DesktopOptions { Sound = false, Display = render.Display, SoftwareGl = render.StartedXvfb, CopyParts = copyParts });
     }
 
     [Fact]
@@ -305,6 +305,87 @@ public class DesktopHostTests(RenderFixture render)
         {
             File.Delete(file);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_draining_ring_and_a_lamp_that_changes_reach_the_screen_where_they_changed_and_the_screen_shows_the_canvas(bool copyParts)
+    {
+        using DesktopHost host = OpenWindow(copyParts);
+        const string scene = "ring-and-lamp";
+        Image? ring = null, lamp = null;
+        SceneManager.Register(scene, () =>
+        {
+            var table = new GameObject("table") { Size = new Vector2(1280, 720) };
+            table.WorldCenter = new Vector2(640, 360);
+            table.AddComponent<Image>().Color = new Color(20, 60, 40);
+            var timer = new GameObject("timer") { Size = new Vector2(110, 110) };
+            timer.WorldCenter = new Vector2(200, 560);
+            ring = timer.AddComponent<Image>();
+            ring.Color = new Color(230, 30, 30);
+            ring.CornerRadius = 55f;
+            ring.FillMethod = FillMethod.Radial360;
+            var light = new GameObject("lamp") { Size = new Vector2(40, 40) };
+            light.WorldCenter = new Vector2(1100, 120);
+            lamp = light.AddComponent<Image>();
+            lamp.Color = new Color(40, 40, 200);
+        });
+        SceneManager.LoadSceneNow(scene);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
+
+        if (copyParts && render.StartedXvfb)
+        {
+            Assert.True(host.CopiesParts, "Mesa's GLX copies a part of the back buffer");
+        }
+
+        // A quarter of the ring drains in steps of about half a pixel along its rim: every
+        // other frame looks the same and is not drawn, the rest redraw the ring only.
+        int skipped = host.SkippedFrames, parts = host.PartFrames;
+        for (int i = 1; i <= 170; i++)
+        {
+            ring!.FillAmount = 1f - 0.25f * i / 170;
+            host.Step();
+        }
+
+        Assert.InRange(host.SkippedFrames - skipped, 50, 120);
+        Assert.InRange(host.PartFrames - parts, 50, 120);
+        lamp!.Color = new Color(250, 220, 40);
+        parts = host.PartFrames;
+        host.Step();
+        Assert.Equal(parts + 1, host.PartFrames);
+
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        Rgba[,] screen = XScreen.Grab(render.Display, (int)at.X, (int)at.Y, 1280, 720);
+        string file = Path.Combine(Path.GetTempPath(), "tavren-parts-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(host.SaveCanvas(file));
+            PngImage canvas = PngImage.Load(file);
+            int differ = 0;
+            for (int y = 0; y < 720; y++)
+            {
+                for (int x = 0; x < 1280; x++)
+                {
+                    differ += screen[x, y].DistanceTo(canvas[x, y]) > 12 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differ < 50, $"{differ} pixels of the screen differ from the canvas");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
+        // three quarters of the ring from twelve o'clock round, the last quarter gone; the new lamp
+        Assert.True(screen[200 + 35, 560 + 35].IsRed, "the ring's lower right");
+        Assert.True(screen[200 - 35, 560 + 35].IsRed, "the ring's lower left");
+        Assert.Equal(new Rgba(20, 60, 40, 255), screen[200 - 35, 560 - 35]);
+        Assert.True(screen[1100, 120].DistanceTo(new Rgba(250, 220, 40, 255)) < 12, "the lamp: " + screen[1100, 120]);
     }
 
     private static void PumpFor(DesktopHost host, TimeSpan span)

@@ -121,14 +121,14 @@ public class TableStoryRenderTests(RenderFixture render)
     [Fact]
     public void A_toast_shows_its_status_icon_at_its_left_with_the_text_beside_it()
     {
-        // the table's error text has no status: the blue "i" of a plain message
+        // the server's "Error" text has no status prefix, yet it is an error: the red cross
         PngImage shot = render.Screenshot(Big2TableScene.NAME, 40, "--demo-table", "message");
         Vector2 c = Theme.Screen / 2 + Big2TableScene.MessageAt;
         Vector2 disc = new(c.X - Big2TableScene.MessageSize.X / 2 + 14 + ToastIcon.Disc / 2, c.Y);
         float r = ToastIcon.Disc / 2 - 3;
-        int blue = shot.Count(disc.X - r, disc.Y - r, 2 * r, 2 * r, p => Near(p, ToastIcon.InfoColor, 60));
-        int glyph = shot.Count(disc.X - 6, disc.Y - r, 12, 2 * r, p => p.IsWhiteish);
-        Assert.True(blue > 500 && glyph > 12, $"the icon has {blue} blue and {glyph} white pixels");
+        int red = shot.Count(disc.X - r, disc.Y - r, 2 * r, 2 * r, p => Near(p, ToastIcon.FailureColor, 60));
+        int glyph = shot.Count(disc.X - 8, disc.Y - 8, 16, 16, p => p.IsWhiteish);
+        Assert.True(red > 500 && glyph > 12, $"the icon has {red} red and {glyph} white pixels");
         // the text starts right of the icon
         int text = shot.Count(disc.X + r + 8, c.Y - 14, 200, 28, p => p.IsWhiteish);
         Assert.True(text > 150, $"only {text} text pixels beside the icon");

@@ -1,5 +1,6 @@
 using Tavren.App;
 using Tavren.Engine;
+using Tavren.Scenes;
 using TavrenWeb.Net;
 
 namespace Tavren.EndToEnd.Tests;
@@ -35,6 +36,42 @@ public sealed class AppStartupTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    [Fact]
+    public void The_app_reads_the_service_and_client_settings_as_the_configuration_binder_does()
+    {
+        // the App binds with generated code; the library's reflection binder is the reference
+        string[] keys =
+        [
+            "--Service:HttpPort=5081", "--Service:BindAddress=127.0.0.2", "--Service:BotThinkSeconds=0.25", "--Service:Echo=true",
+            "--Service:MaxRequestBodyBytes=4096", "--Service:LoginAttemptWindow=00:02:30", "--Service:AllowedOrigins:0=http://a.example",
+            "--Service:AllowedOrigins:1=http://b.example", "--Service:RoomTypes:0:Type=gold", "--Service:RoomTypes:0:Bid=700",
+            "--Service:RoomTypes:0:Games:0=mus", "--Service:Poker13Channels:0:Id=9", "--Service:Poker13Channels:0:Title=Nine",
+            "--Client:Stack=tcp", "--Client:Language=en", "--Client:RequestTimeoutSeconds=12.5", "--Client:MaxReplyBytes=4096",
+        ];
+        var config = AppConfiguration.Build(keys, m_world.Folder);
+
+        var expected = new Tavren.LocalService.ServiceOptions { ClientVersion = "9.9.9" };
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection("Service"), expected);
+        var options = EmbeddedService.OptionsFrom(config, "9.9.9");
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected), System.Text.Json.JsonSerializer.Serialize(options));
+        Assert.Equal(TimeSpan.FromSeconds(150), options.LoginAttemptWindow);
+        Assert.Equal(700, Assert.Single(options.RoomTypes!).Bid);
+
+        Assert.Equal(ClientStack.Tcp, AppStartup.ChooseStack(new AppOptions(), config, out _));
+        Assert.Equal("en", AppStartup.ChooseLanguage(new AppOptions(), config, out _));
+        var limit = WebSettings.MaxReplyBytes;
+        try
+        {
+            AppStartup.Configure(new AppOptions(), config);
+            Assert.Equal(TimeSpan.FromSeconds(12.5), WebSettings.RequestTimeout);
+            Assert.Equal(4096, WebSettings.MaxReplyBytes);
+        }
+        finally
+        {
+            WebSettings.MaxReplyBytes = limit;
         }
     }
 

@@ -78,4 +78,45 @@ public class FrameRecorderTests
         r.Fan(null, new RectF(40, 560, 100, 100), [new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(1f, 0.5f)], s_white);
         Assert.Null(r.ChangedRegion());
     }
+
+    [Fact]
+    public void A_ring_that_gains_or_loses_points_changes_only_its_place_not_the_fans_drawn_after_it()
+    {
+        var r = new FrameRecorder(new RecordingSink());
+        void Frame(int ringPoints)
+        {
+            r.Begin();
+            r.Rect(new RectF(0, 0, 1280, 720), 0f, new Color(10, 20, 30));
+            r.Fan(null, new RectF(40, 560, 100, 100), Enumerable.Range(0, ringPoints).Select(i => new Vector2(0.5f, i / (float)ringPoints)).ToArray(), s_white);
+            r.Fan(s_card, new RectF(900, 100, 80, 112), [new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)], s_white);
+        }
+
+        Frame(40);
+        r.Play();
+        Frame(37);
+        RectF ring = r.ChangedRegion()!.Value;
+        Assert.True(ring.Right < 150f && ring.X > 30f, "the card after the ring is where it was: " + ring);
+        r.Play();
+        Frame(37);
+        Assert.True(r.SameAsPlayed);
+    }
+
+    [Fact]
+    public void Playing_a_part_hands_on_only_the_calls_that_reach_it_and_every_clip()
+    {
+        var sink = new RecordingSink();
+        var r = new FrameRecorder(sink);
+        DrawTable(r);
+        r.SetClip(new RectF(0, 0, 640, 720));
+        r.Text("far away", new Vector2(1100, 20), 20f, false, s_white);
+        r.Play(new RectF(60, 580, 40, 40));
+        Assert.Equal(["rect", "fan"], sink.Calls.Select(c => c.Kind));
+        Assert.Equal(new RectF(0, 0, 640, 720), sink.CurrentClip);
+
+        // the whole frame was still taken as the one played
+        DrawTable(r);
+        r.SetClip(new RectF(0, 0, 640, 720));
+        r.Text("far away", new Vector2(1100, 20), 20f, false, s_white);
+        Assert.True(r.SameAsPlayed);
+    }
 }

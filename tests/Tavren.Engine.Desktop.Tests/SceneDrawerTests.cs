@@ -109,6 +109,37 @@ public class SceneDrawerTests
         Assert.True(round[1].Points > 30, $"round ring drawn with {round[1].Points} points");
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 200f, 20f, false, 200)]
+    [InlineData(FillMethod.Vertical, 20f, 90.5f, false, 91)]
+    [InlineData(FillMethod.Radial360, 110f, 110f, true, 346)]   // a pixel along the circle
+    [InlineData(FillMethod.Radial360, 80f, 60f, false, 320)]    // a pixel along the square's border
+    public void A_draining_fill_moves_in_the_steps_a_pixel_shows_and_still_shows_its_progress(FillMethod method, float w, float h, bool round, int steps)
+    {
+        // twenty seconds at 60 frames a second
+        const int frames = 1200;
+        var rect = new RectF(100, 100, w, h);
+        var seen = new List<float>();
+        for (int f = 0; f <= frames; f++)
+        {
+            float amount = 1f - f / (float)frames;
+            float shown = SceneDrawer.FillSteps(method, amount, rect, round);
+            Assert.InRange(shown - amount, -0.5f / steps - 1e-6f, 0.5f / steps + 1e-6f);
+            if (seen.Count == 0 || shown != seen[^1])
+            {
+                Assert.True(seen.Count == 0 || shown < seen[^1], "the fill only drains");
+                seen.Add(shown);
+            }
+        }
+
+        // every step from full to empty shows, each once
+        Assert.Equal(steps + 1, seen.Count);
+        Assert.Equal(1f, seen[0]);
+        Assert.Equal(0f, seen[^1]);
+        Assert.Equal(1f, SceneDrawer.FillSteps(FillMethod.None, 1f, rect, round));
+        Assert.Equal(0.3f, SceneDrawer.FillSteps(method, 0.3f, new RectF(0, 0, 0.2f, 0.2f), round)); // under a pixel: not stepped
+    }
+
     [Fact]
     public void Button_states_tint_its_image()
     {

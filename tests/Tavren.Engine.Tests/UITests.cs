@@ -223,6 +223,18 @@ public class InputFieldTests
         Input.InjectKeyDown(Key.Enter);
         host.Step();
         Assert.Equal(1, clicks);
+
+        // a form's own submit replaces the click, and waits like it while the button takes none
+        int submits = 0;
+        form.OnSubmit = () => submits++;
+        pass.Focus();
+        Input.InjectKeyDown(Key.Enter);
+        host.Step();
+        Assert.Equal((1, 1), (clicks, submits));
+        ok.Interactable = false;
+        Input.InjectKeyDown(Key.Enter);
+        host.Step();
+        Assert.Equal((1, 1), (clicks, submits));
     }
 }
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.Tweening;
 using Tavren.Engine.UI;
@@ -14,39 +12,23 @@ namespace TavrenWeb.Net
     /// the table state, and the player's actions. Every incoming event is applied on the main
     /// thread; an event whose arguments do not have the expected shape is logged and dropped.
     /// </summary>
-    public partial class Big2Client : GameSocketClient
+    public partial class Big2Client : GameSocketClient<Big2Client>, IGameTableFacts
     {
         public const int SEATS = 4;
         public const int NOT_SEATED = 4;
 
         public const string MSG_TOURNAMENT_WAIT = "Game will start automatically after 4 players join.";
-        public const string MSG_ROOM_POT = "ROOM POT \n {0}";
-        public const string MSG_ROUND = "ROUND {0}";
-        public const string MSG_ROUND_FINISHED = "Round finished";
         public const string MSG_NO_EXIT = "You can't exit while playing tournament game.";
 
-        public const string SND_DEAL = "deal";
         public const string SND_MOVE = "move";
         public const string SND_TING = "ting";
-        public const string SND_GAMEOVER = "gameover";
         /// <summary>A chime when the turn comes to the player.</summary>
         public const string SND_TURN = "turn";
 
-        // ---- session --------------------------------------------------------------------
-        public static Big2Client? Instance;
-        public static string nsp = "/channel";
-        public static string username = "";
-        public static string roomId = "";
-        public static string token = "token";
-
-        static Big2Client() => StaticState.OnReset(() =>
-        {
-            Instance = null;
-            nsp = "/channel";
-            username = "";
-            roomId = "";
-            token = "token";
-        });
+        // ---- session (the fields are the base's: Instance, nsp, username, roomId, token) ----
+        public static string DefaultNamespace => "/channel";
+        public static string DefaultToken => "token";
+        public static int SeatCount => SEATS;
 
         // ---- table state ----------------------------------------------------------------
         public List<int> currentHand = new();
@@ -74,40 +56,8 @@ namespace TavrenWeb.Net
         public GameResult? result;
         public Label? roomPot;
         public Label? roomRound;
-        public Label? balance;
         public GameObject? controls;
         public GameObject? cover;
-
-        // ---- lifecycle ------------------------------------------------------------------
-
-        protected override void Start()
-        {
-            Instance = this;
-            StartCoroutine(InitNextFrame());
-        }
-
-        protected override void OnDestroy()
-        {
-            if (Instance == this) Instance = null;
-            base.OnDestroy();
-        }
-
-        private System.Collections.IEnumerator InitNextFrame()
-        {
-            yield return null;
-            Init();
-        }
-
-        public void Init()
-        {
-            username = Big2Core.UserName ?? "";
-            roomId = PlayerPrefs.GetString("roomId", "");
-            token = PlayerPrefs.GetString("jwt_token", "token");
-            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture);
-            Connect();
-        }
-
-        protected override string Namespace => nsp;
 
         protected override void RegisterEvents()
         {
@@ -143,7 +93,7 @@ namespace TavrenWeb.Net
 
         private void OnError(SocketArgs a)
         {
-            Big2Core.ShowMessage(a.String(0), 1f);
+            Big2Core.ShowError(a.String(0), 1f);
         }
 
         private void OnStatus(SocketArgs a)
@@ -162,11 +112,7 @@ namespace TavrenWeb.Net
         private void OnSeat(SocketArgs a)
         {
             var seat = Seat(a, 0);
-            var user = a.Object(1);
-            var name = user.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String
-                ? u.GetString() ?? ""
-                : throw new PayloadException("argument 1 has no user name");
-            SeatView(seat).SetSeat(name, 0);
+            SeatView(seat).SetSeat(UserName(a, 1), 0);
         }
 
         private void OnUnseat(SocketArgs a)
@@ -336,19 +282,10 @@ namespace TavrenWeb.Net
 
         private static List<int[]> EmptyPrevHands() => new() { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
 
-        public static bool IsSeat(int seat) => seat >= 0 && seat < SEATS;
-
         /// <summary>The seat view of a server seat number.</summary>
         public int ViewIndex(int seat) => ((seat - m_seat) % SEATS + SEATS) % SEATS;
 
         public Big2Seat SeatView(int seat) => seats[ViewIndex(seat)];
-
-        private static int Seat(SocketArgs a, int index)
-        {
-            var seat = a.Int(index);
-            if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
-            return seat;
-        }
 
         private static int Card(int code)
         {

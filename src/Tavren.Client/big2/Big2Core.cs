@@ -21,6 +21,9 @@ namespace TavrenWeb.Net
 
         public static void ShowMessage(string message, float delay) => MessageBox.Instance?.ShowMessage(message, delay);
 
+        /// <summary>A server's error, in the message box with the look of an error.</summary>
+        public static void ShowError(string message, float delay) => MessageBox.Instance?.ShowError(message, delay);
+
         public static void PlayClip(string name) => AudioManager.Instance?.PlayClip(name);
     }
 }

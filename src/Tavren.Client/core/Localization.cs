@@ -34,6 +34,19 @@ public class Localization : Singleton<Localization>
         return n != null && Array.IndexOf(Languages, n) >= 0 ? n : null;
     }
 
+    /// <summary>The stored preference that keeps the language the player switched to for the next start.</summary>
+    public const string PREF_LANGUAGE = "language";
+
+    /// <summary>The language the player last switched to, or null when none (or no known one) is stored.</summary>
+    public static string? StoredLanguage => ParseLanguage(PlayerPrefs.GetString(PREF_LANGUAGE, ""));
+
+    /// <summary>The player's own switch: sets the language and keeps it for the next start.</summary>
+    public static void SwitchLanguage(string language)
+    {
+        SetLanguage(language);
+        PlayerPrefs.SetString(PREF_LANGUAGE, Language);
+    }
+
     /// <summary>
     /// Sets the interface language. Labels already translated go back to their English texts when
     /// English is chosen; with Mongolian the translation routine switches them again.

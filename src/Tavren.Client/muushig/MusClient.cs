@@ -11,38 +11,21 @@ namespace TavrenWeb.Net
     /// table state, and the player's actions. Every incoming event is applied on the main thread;
     /// what does not have the shape its handler reads is logged and dropped.
     /// </summary>
-    public partial class MusClient : GameSocketClient
+    public partial class MusClient : GameSocketClient<MusClient>, IGameTableFacts
     {
         public const int SEATS = 5;
         public const int NOT_SEATED = 5;
         public const int DECK = 32;
 
-        public const string MSG_ROOM_POT = "ROOM POT \n {0}";
-        public const string MSG_ROUND = "ROUND {0}";
-        public const string MSG_ROUND_FINISHED = "Round finished";
         public const string MSG_NEW_ROUND = "New round starts";
         public const string MSG_REPLACE = "You can replace cards";
         public const string MSG_TRUMP = "You can get trump card";
         public const string MSG_LEFT = "[{0}]";
 
-        public const string SND_DEAL = "deal";
-        public const string SND_GAMEOVER = "gameover";
-
-        // ---- session --------------------------------------------------------------------
-        public static MusClient? Instance;
-        public static string nsp = "/mus-channel";
-        public static string username = "";
-        public static string roomId = "";
-        public static string token = "";
-
-        static MusClient() => Tavren.Core.StaticState.OnReset(() =>
-        {
-            Instance = null;
-            nsp = "/mus-channel";
-            username = "";
-            roomId = "";
-            token = "";
-        });
+        // ---- session (the fields are the base's: Instance, nsp, username, roomId, token) ----
+        public static string DefaultNamespace => "/mus-channel";
+        public static string DefaultToken => "";
+        public static int SeatCount => SEATS;
 
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
@@ -68,7 +51,6 @@ namespace TavrenWeb.Net
         public Image[] playedCards = Array.Empty<Image>();
         public Label? roomPot;
         public Label? roomRound;
-        public Label? balance;
         public GameObject? controls;
 
         /// <summary>Cards left in the deck; the deck label follows.</summary>
@@ -97,36 +79,12 @@ namespace TavrenWeb.Net
 
         // ---- lifecycle ------------------------------------------------------------------
 
-        protected override void Start()
+        /// <summary>After <see cref="GameSocketClient{TSelf}.Init"/>: no trump card yet, a full deck.</summary>
+        protected override void Started()
         {
-            Instance = this;
-            StartCoroutine(InitNextFrame());
-        }
-
-        protected override void OnDestroy()
-        {
-            if (Instance == this) Instance = null;
-            base.OnDestroy();
-        }
-
-        private System.Collections.IEnumerator InitNextFrame()
-        {
-            yield return null;
-            Init();
             trump = 0;
             left = DECK;
         }
-
-        public void Init()
-        {
-            username = Big2Core.UserName ?? "";
-            roomId = PlayerPrefs.GetString("roomId", "");
-            token = PlayerPrefs.GetString("jwt_token", "");
-            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Connect();
-        }
-
-        protected override string Namespace => nsp;
 
         protected override void RegisterEvents()
         {
@@ -161,7 +119,7 @@ namespace TavrenWeb.Net
             var message = a.String(0);
             var code = OptionalField(a, 1, "Error");
             Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
-            Big2Core.ShowMessage(message, 1f);
+            Big2Core.ShowError(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
         }
 
@@ -193,11 +151,7 @@ namespace TavrenWeb.Net
         private void OnSeat(SocketArgs a)
         {
             var seat = Seat(a, 0);
-            var user = a.Object(1);
-            var name = user.TryGetProperty("username", out var u) && u.ValueKind == JsonValueKind.String
-                ? u.GetString() ?? ""
-                : throw new PayloadException("argument 1 has no user name");
-            SeatView(seat).SetSeat(name, 0);
+            SeatView(seat).SetSeat(UserName(a, 1), 0);
         }
 
         private void OnUnseat(SocketArgs a)
@@ -320,15 +274,6 @@ namespace TavrenWeb.Net
         }
 
         // ---- payload helpers ------------------------------------------------------------
-
-        public static bool IsSeat(int seat) => seat >= 0 && seat < SEATS;
-
-        private static int Seat(SocketArgs a, int index)
-        {
-            var seat = a.Int(index);
-            if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
-            return seat;
-        }
 
         /// <summary>An optional integer argument; one of another shape counts as absent and is reported.</summary>
         private int? OptionalField(SocketArgs a, int index, string eventName)

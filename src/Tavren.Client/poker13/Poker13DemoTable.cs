@@ -98,7 +98,11 @@ public sealed class Poker13DemoTable : IDisposable
             m_owner = owner;
             RegisterMessage(MyMessageType.GameReady, typeof(ReqGameReady));
             RegisterMessage(MyMessageType.RoomOut, typeof(ReqRoomOut));
+            RegisterMessage(MyMessageType.RegisterCards, typeof(ReqRegisterCards));
         }
+
+        /// <summary>The demo judges no play: each is refused as not beating the pair on the table.</summary>
+        public void OnReceiveMessage(ReqRegisterCards msg) => SendMessage(new ResRegisterCards { result = 0, seatno = 0, cards = msg.cards });
 
         protected override void OnConnect()
         {

@@ -55,6 +55,13 @@ public partial class PokerClient
         var betting = unchecked((int)msg.betting);
         ToRoom("room-entry reply", room =>
         {
+            // the player changes tables only between games: a late or repeated reply during one
+            // would turn the table under the hands being played
+            if (room.InGame && room.bIsInited)
+            {
+                ms_log.LogWarning("ignored a room-entry reply (seat {Seat}) during a game at seat {Mine}", seat, room.iMySeatNo);
+                return;
+            }
             room.iMySeatNo = seat;
             room.betting = betting;
             room.iMyScore = 0;
@@ -98,6 +105,8 @@ public partial class PokerClient
         if (refusal != null)
         {
             ms_log.LogInformation(refusal);
+            var result = msg.result;
+            ToRoom("refused play", room => room.Publish(GameEvent.ROOM_EVENTS_REGISTER_REFUSED, ("result", result)));
             return;
         }
         ms_log.LogInformation("카드등록성공");

@@ -16,6 +16,9 @@ public partial class PokerController
     public const string RESULT_LOST = "GAME FINISHED";
     public const string YOU_WON = "YOU HAVE WON: ";
     public const string YOU_LOST = "YOU HAVE LOST: ";
+    public const string PLAY_NOT_HIGHER = "Your cards do not beat the cards on the table.";
+    public const string PLAY_EQUAL = "Your cards only equal the cards on the table.";
+    public const string PLAY_NOT_A_HAND = "These cards do not make a hand.";
 
     // ---- the deal --------------------------------------------------------------------
 
@@ -139,6 +142,21 @@ public partial class PokerController
         PlayClip(SND_PLAY);
     }
 
+    /// <summary>
+    /// The server refused the local player's play: the toast says why, in the server's words as
+    /// its answer code has them; the cards stay selected, so the player can change the play.
+    /// </summary>
+    public void onRoomRegisterRefused(GameEvent evt)
+    {
+        var why = (byte)evt.DataArr["result"]! switch
+        {
+            0 => PLAY_NOT_HIGHER,
+            2 => PLAY_EQUAL,
+            _ => PLAY_NOT_A_HAND,
+        };
+        ShowError(Localization.Text(why));
+    }
+
     public void onRoomPassCards(GameEvent evt)
     {
         var view = ViewOfSeat((byte)evt.DataArr["seatno"]!);
@@ -208,7 +226,7 @@ public partial class PokerController
 
     public void onRoomGameError(GameEvent evt)
     {
-        ShowMessage((string)evt.DataArr["msg"]!);
+        ShowError((string)evt.DataArr["msg"]!);
         PokerClient.Instance.Disconnect();
         SceneManager.LoadScene(LOGIN_SCENE);
     }

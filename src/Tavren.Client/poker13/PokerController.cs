@@ -69,6 +69,7 @@ public partial class PokerController : Dialog
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_SEATDATA] = onRoomUpdateSeatData;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_CARDS] = onRoomUpdateCards;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_REGISTER_CARDS] = onRoomRegisterCards;
+        m_hashGameEvents[GameEvent.ROOM_EVENTS_REGISTER_REFUSED] = onRoomRegisterRefused;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_PASS_CARDS] = onRoomPassCards;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_REGISTER_TURN] = onRoomRegisterTurn;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_EMOTION_SOUND] = onRoomEmotionSound;
@@ -135,6 +136,8 @@ public partial class PokerController : Dialog
     private PokerPlayer? ViewOfSeat(int seat) => ccRoom == null ? null : View(ccRoom.getViewSeatNo(seat));
 
     private static void ShowMessage(string text) => MessageBox.Instance?.ShowMessage(text);
+
+    private static void ShowError(string text) => MessageBox.Instance?.ShowError(text);
 
     private static void PlayClip(string name) => AudioManager.Instance?.PlayClip(name);
 

@@ -32,6 +32,9 @@ public class PokerRoom
     public int iMyScore;
     public bool bIsInited;
 
+    /// <summary>True from a game start until its result or a room reset: the seats of a game in play.</summary>
+    public bool InGame { get; private set; }
+
     private static ILogger ms_log => Log.For<PokerRoom>();
 
     public PokerRoom(int betting, string uuid)
@@ -137,6 +140,7 @@ public class PokerRoom
         }
         iBossSeatNo = boss;
         ms_log.LogInformation(BOSS_LOG + "{Boss}", boss);
+        InGame = true;
         evaluate(EVENTS.START_GAME);
     }
 
@@ -233,6 +237,7 @@ public class PokerRoom
                 return;
             }
         }
+        InGame = false;
         for (var i = 0; i < players; i++)
         {
             var seat = ccSeats[seats[i]];
@@ -250,7 +255,11 @@ public class PokerRoom
         Publish(GameEvent.ROOM_EVENTS_GAME_RESULT);
     }
 
-    public void resetGame() => evaluate(EVENTS.RESET_GAME);
+    public void resetGame()
+    {
+        InGame = false;
+        evaluate(EVENTS.RESET_GAME);
+    }
 
     /// <summary>Leave notice: 1 reserves, 2 cancels, 0 empties the seat (for the local seat: closes the room).</summary>
     public void playerRoomOut(byte seatno, byte flag) =>

@@ -33,9 +33,9 @@ public sealed class LanguageSwitch : Behaviour
         return button;
     }
 
-    /// <summary>Switches to the other language.</summary>
+    /// <summary>Switches to the other language, kept for the next start.</summary>
     public void Toggle() =>
-        Localization.SetLanguage(Localization.Language == Localization.ENGLISH ? Localization.MONGOLIAN : Localization.ENGLISH);
+        Localization.SwitchLanguage(Localization.Language == Localization.ENGLISH ? Localization.MONGOLIAN : Localization.ENGLISH);
 
     protected override void OnEnable()
     {

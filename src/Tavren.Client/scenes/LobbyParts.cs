@@ -7,7 +7,8 @@ namespace Tavren.Scenes;
 
 /// <summary>
 /// The pieces both stacks' "Login" scenes are built of, so the older sign-in and lobby look like
-/// the newer ones: the background, modal dialogs, the game cards and the toast.
+/// the newer ones: the background, the sign-in's brand and loading card, the registration form,
+/// modal dialogs, the lobby with its top bar and game cards, the profile with its pages, and the toast.
 /// </summary>
 internal static class LobbyParts
 {
@@ -138,6 +139,209 @@ internal static class LobbyParts
         return new ProfileDetails(info, userName, joinDate, lastDate, inputs, played, won);
     }
 
+    // ---- sign-in ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The sign-in's brand beside the form: the logo, the suits, the tagline and the games of the
+    /// stack, then the switch to the other stack's sign-in and the language switch.
+    /// </summary>
+    public static void Brand(GameObject root, string games, ClientStack other)
+    {
+        var brand = Theme.Node("Brand", root, new Vector2(-300, -20), new Vector2(520, 360));
+        Theme.Text(brand, "Logo", "TAVREN", new Vector2(0, -90), new Vector2(520, 90), Theme.FontHuge + 20, Theme.Accent, bold: true);
+        Theme.Text(brand, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -10), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight);
+        Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
+        Theme.Text(brand, "Games", games, new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
+        // the other stack's sign-in, one click away
+        StackSwitch.Build(root, new Vector2(-300, 200), other);
+        LanguageSwitch.BuildInCorner(root);
+    }
+
+    /// <summary>The loading card shown in the form's place once signed in, closed; the caller tells it the lobby and the sign-in.</summary>
+    public static T LoadingCard<T>(GameObject root) where T : DialogBase, new()
+    {
+        var loading = Theme.Panel("Panel_Loading", root, new Vector2(300, 0), new Vector2(420, 220));
+        Theme.Text(loading, "Text Loading", "Loading...", new Vector2(0, -30), new Vector2(380, 50), Theme.FontHeading, Theme.Accent, bold: true);
+        var bar = Theme.Box("Bar", loading, new Vector2(0, 40), new Vector2(320, 14), Theme.InputBack, 7);
+        var fill = Theme.Box("Fill", bar.GameObject, Vector2.Zero, new Vector2(320, 14), Theme.Primary, 7);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.GameObject.AddComponent<LoadingBar>();
+        var card = loading.AddComponent<T>();
+        card.tweenAnim = Theme.PopTween(loading);
+        Close(loading);
+        return card;
+    }
+
+    /// <summary>
+    /// The registration form: a shaded screen with the framed panel and its seven labelled
+    /// fields in two columns (user name, name, e-mail, phone, bank account, password, password
+    /// again); the left column's last row is free. Add the buttons with <see cref="RegisterButtons"/>.
+    /// </summary>
+    public static RegisterForm<T> RegisterForm<T>(GameObject canvas) where T : DialogBase, new()
+    {
+        var size = new Vector2(820, 560);
+        var root = Theme.Node("Panel_Register", canvas, Vector2.Zero, Theme.Screen);
+        Theme.Shade(root);
+        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
+        Theme.Header(frame, "Create account", size.X, size.Y);
+        var dlg = root.AddComponent<T>();
+        dlg.tweenAnim = Theme.PopTween(root);
+
+        InputField Field(string name, string label, float x, float y, bool password = false)
+        {
+            Theme.Text(frame, "Label " + name, label, new Vector2(x, y - 35), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
+            return Theme.Input(frame, "Input " + name, label, new Vector2(x, y), new Vector2(360, Theme.InputHeight), password);
+        }
+        return new RegisterForm<T>(dlg, frame,
+            Field("UserName", "User name", RegisterLeft, -143),
+            Field("Name", "Name", RegisterRight, -143),
+            Field("Email", "E-mail", RegisterLeft, -58),
+            Field("Phone", "Phone", RegisterRight, -58),
+            Field("Bank", "Bank account", RegisterLeft, 27),
+            Field("Password", "Password", RegisterRight, 27, password: true),
+            Field("PasswordRepeat", "Password again", RegisterRight, 112, password: true));
+    }
+
+    /// <summary>The centres of the registration form's two columns.</summary>
+    public const float RegisterLeft = -190, RegisterRight = 190;
+
+    /// <summary>The registration form's Register button (held until the reply; Enter presses it) and its Back button.</summary>
+    public static void RegisterButtons(GameObject frame, Action onRegister, Action onBack)
+    {
+        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(RegisterRight, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
+        RequestHold.Bind(btnRegister, onRegister);
+        HoldSpinner.Add(btnRegister);
+        Theme.Button(frame, "Btn Back", "Back", new Vector2(RegisterLeft, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: onBack);
+        frame.AddComponent<Form>().DefaultButton = btnRegister;
+    }
+
+    // ---- lobby --------------------------------------------------------------------------------
+
+    /// <summary>The lobby's screen with its top bar, closed at the end of the build; put the account buttons on the bar.</summary>
+    public static (T Lobby, GameObject Root, GameObject Bar, Label NickName, Label Money) Lobby<T>(GameObject canvas) where T : DialogBase, new()
+    {
+        var root = Theme.Node("Panel_Lobby", canvas, Vector2.Zero, Theme.Screen);
+        var lobby = root.AddComponent<T>();
+        lobby.tweenAnim = Theme.PopTween(root, 0.3f);
+        var (bar, nick, money) = TopBar(root);
+        return (lobby, root, bar, nick, money);
+    }
+
+    /// <summary>The lobby's home: the game choice under its heading; add the game cards.</summary>
+    public static (T Home, GameObject Node) Home<T>(GameObject lobbyRoot) where T : DialogBase, new()
+    {
+        var home = Theme.Node("Panel_Home", lobbyRoot, new Vector2(0, 40), new Vector2(1280, 560));
+        var homeDlg = home.AddComponent<T>();
+        homeDlg.tweenAnim = Theme.PopTween(home);
+        Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        return (homeDlg, home);
+    }
+
+    // ---- profile ------------------------------------------------------------------------------
+
+    /// <summary>The profile dialog: its tab column (profile, history, transactions, withdraw, then logout) and the pages' area.</summary>
+    public static ProfileFrame<T> Profile<T>(GameObject canvas, Func<T, Action> onLogout) where T : DialogBase, new()
+    {
+        var size = new Vector2(1040, 620);
+        var (dlg, frame) = Modal<T>(canvas, "Panel_Profile", "Profile", size);
+
+        var tabs = Theme.Node("Tabs", frame, new Vector2(-400, 20), new Vector2(200, 480));
+        var group = tabs.AddComponent<ToggleGroup>();
+        var tabProfile = Theme.Tab(tabs, "Tab Profile", "Profile", new Vector2(0, -200), new Vector2(190, 56), group);
+        var tabHistory = Theme.Tab(tabs, "Tab History", "History", new Vector2(0, -130), new Vector2(190, 56), group);
+        var tabTrans = Theme.Tab(tabs, "Tab Transactions", "Transactions", new Vector2(0, -60), new Vector2(190, 56), group);
+        var tabWithdraw = Theme.Tab(tabs, "Tab Withdraw", "Withdraw", new Vector2(0, 10), new Vector2(190, 56), group);
+        Theme.Button(tabs, "Btn Logout", "Logout", new Vector2(0, 200), new Vector2(190, 56), Theme.Danger, onClick: onLogout(dlg));
+        // the longest tab name ("Хувийн мэдээлэл") needs a smaller face to keep clear of its edges
+        foreach (var tab in new[] { tabProfile, tabHistory, tabTrans, tabWithdraw })
+            tab.GameObject.Find("Text")!.GetComponent<Label>()!.FontSize = Theme.FontSmall + 2;
+
+        var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
+        return new ProfileFrame<T>(dlg, content, tabProfile, tabHistory, tabTrans, tabWithdraw);
+    }
+
+    /// <summary>
+    /// Turns the tabs into page switches and starts on the details, then closes the dialog. The
+    /// details are a plain page; history, transactions and withdraw are screens of their own,
+    /// opened before their tab's action runs so they listen for the replies to its request.
+    /// </summary>
+    public static void ProfileTabs<T>(ProfileFrame<T> p, GameObject info, DialogBase? history, DialogBase? transactions, DialogBase? withdraw,
+        Action<bool> onProfile, Action<bool> onHistory, Action<bool> onTransactions) where T : DialogBase
+    {
+        void Show(GameObject? page, DialogBase? screen)
+        {
+            info.SetActive(page == info);
+            foreach (var d in new[] { history, transactions, withdraw })
+            {
+                if (d == null) continue;
+                if (d == screen) d.Open();
+                else if (d.GameObject.ActiveSelf) Close(d.GameObject);
+            }
+        }
+        p.ProfileTab.OnValueChanged.AddListener(on => { if (on) Show(info, null); onProfile(on); });
+        p.HistoryTab.OnValueChanged.AddListener(on => { if (on) Show(null, history); onHistory(on); });
+        p.TransactionsTab.OnValueChanged.AddListener(on => { if (on) Show(null, transactions); onTransactions(on); });
+        p.WithdrawTab.OnValueChanged.AddListener(on => { if (on) Show(null, withdraw); });
+        p.ProfileTab.IsOn = true;
+        Close(p.Dialog.GameObject);
+    }
+
+    /// <summary>A page of the profile that is a screen of its own, over the pages' area; closed at the end of the build.</summary>
+    public static (T Dialog, GameObject Page) ProfilePage<T>(GameObject content, string name) where T : DialogBase, new()
+    {
+        var page = Theme.Node(name, content, Vector2.Zero, new Vector2(800, 520));
+        var dlg = page.AddComponent<T>();
+        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
+        return (dlg, page);
+    }
+
+    /// <summary>The history page's list of played games, with its line for no games.</summary>
+    public static ScrollList GamesList(GameObject page)
+    {
+        var list = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
+        EmptyHint(list, "No games played yet");
+        return list;
+    }
+
+    /// <summary>The transactions page: the column heads over the list, with its line for no transactions.</summary>
+    public static ScrollList TransactionsList(GameObject page)
+    {
+        var head = Theme.Box("Head", page, new Vector2(0, -235), new Vector2(800, 44), Theme.PanelHeader, 8).GameObject;
+        TransactionCols(head, "Date", "Bank", "Amount", "Type", "Status", Theme.Accent);
+        var list = Theme.List(page, "Scroll Transactions", new Vector2(0, 28), new Vector2(800, 470), 4f);
+        EmptyHint(list, "No transactions yet");
+        return list;
+    }
+
+    /// <summary>The columns of a transaction row and of the heads above them.</summary>
+    public static void TransactionCols(GameObject row, string date, string bank, string amount, string type, string status, Color colour)
+    {
+        Theme.Text(row, "Date", date, new Vector2(-290, 0), new Vector2(200, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Bank", bank, new Vector2(-110, 0), new Vector2(160, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Amount", amount, new Vector2(50, 0), new Vector2(140, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Type", type, new Vector2(190, 0), new Vector2(120, 36), Theme.FontSmall, colour);
+        Theme.Text(row, "Status", status, new Vector2(320, 0), new Vector2(130, 36), Theme.FontSmall, colour);
+    }
+
+    /// <summary>One transaction row.</summary>
+    public static GameObject TransactionRow(GameObject parent)
+    {
+        var size = new Vector2(780, 48);
+        var go = Theme.Box("TransactionRow", parent, Vector2.Zero, size, Theme.Row, 8).GameObject;
+        Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
+        TransactionCols(go, "", "", "", "", "", Theme.TextLight);
+        return go;
+    }
+
+    /// <summary>The withdraw page's heading, its note and the balance; the caller keeps the balance label up to date and adds the amounts.</summary>
+    public static Label WithdrawHead(GameObject page)
+    {
+        Theme.Text(page, "Text Title", "Withdraw", new Vector2(0, -210), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
+        Theme.Text(page, "Text About", "Choose an amount. It is paid to the bank account of your profile.", new Vector2(0, -150), new Vector2(760, 30), Theme.FontSmall, Theme.TextMuted);
+        var purse = Purse(page, new Vector2(0, -80), 520);
+        return Theme.Text(purse, "Text Balance", "", new Vector2(20, 16), new Vector2(400, 44), Theme.FontHeading, Theme.Accent, bold: true);
+    }
+
     /// <summary>Puts a freshly built dialog panel into its closed state.</summary>
     public static void Close(GameObject panel)
     {
@@ -148,3 +352,10 @@ internal static class LobbyParts
 
 /// <summary>The widgets of a profile details page, for the stack's profile dialog to hold.</summary>
 internal sealed record ProfileDetails(GameObject Page, Label UserName2, Label JoinDate, Label LastDate, InputField[] Inputs, Label Played, Label Won);
+
+/// <summary>The registration dialog and its fields, for the stack's registration dialog to hold.</summary>
+internal sealed record RegisterForm<T>(T Dialog, GameObject Frame, InputField UserName, InputField Name, InputField Email, InputField Phone,
+    InputField Bank, InputField Password, InputField PasswordRepeat);
+
+/// <summary>The profile dialog, its pages' area and its four tabs.</summary>
+internal sealed record ProfileFrame<T>(T Dialog, GameObject Content, Toggle ProfileTab, Toggle HistoryTab, Toggle TransactionsTab, Toggle WithdrawTab);

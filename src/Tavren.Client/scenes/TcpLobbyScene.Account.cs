@@ -22,43 +22,14 @@ public static partial class TcpLobbyScene
 
     private static ProfileDialog BuildProfile(GameObject canvas, TcpLobbySceneRefs r)
     {
-        var size = new Vector2(1040, 620);
-        var (dlg, frame) = LobbyParts.Modal<ProfileDialog>(canvas, "Panel_Profile", "Profile", size);
-
-        var tabs = Theme.Node("Tabs", frame, new Vector2(-400, 20), new Vector2(200, 480));
-        var group = tabs.AddComponent<ToggleGroup>();
-        var tabProfile = Theme.Tab(tabs, "Tab Profile", "Profile", new Vector2(0, -200), new Vector2(190, 56), group);
-        var tabHistory = Theme.Tab(tabs, "Tab History", "History", new Vector2(0, -130), new Vector2(190, 56), group);
-        var tabTrans = Theme.Tab(tabs, "Tab Transactions", "Transactions", new Vector2(0, -60), new Vector2(190, 56), group);
-        var tabWithdraw = Theme.Tab(tabs, "Tab Withdraw", "Withdraw", new Vector2(0, 10), new Vector2(190, 56), group);
-        Theme.Button(tabs, "Btn Logout", "Logout", new Vector2(0, 200), new Vector2(190, 56), Theme.Danger, onClick: dlg.onClickLogout);
-        foreach (var tab in new[] { tabProfile, tabHistory, tabTrans, tabWithdraw })
-            tab.GameObject.Find("Text")!.GetComponent<Label>()!.FontSize = Theme.FontSmall + 2;
-
-        var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
-        var info = BuildDetails(content, dlg);
-        r.History = BuildHistory(content);
-        r.Transactions = BuildTransactions(content);
-        r.Withdraw = BuildWithdraw(content, dlg);
-
-        // a list page is a dialog of its own: it must be open before the replies to its request arrive
-        void Show(GameObject? page, Dialog? screen)
-        {
-            info.SetActive(page == info);
-            foreach (var d in new Dialog?[] { r.History, r.Transactions, r.Withdraw })
-            {
-                if (d == null) continue;
-                if (d == screen) d.Open();
-                else if (d.GameObject.ActiveSelf) LobbyParts.Close(d.GameObject);
-            }
-        }
-        tabProfile.OnValueChanged.AddListener(on => { if (on) Show(info, null); dlg.onClickProfile(on); });
-        tabHistory.OnValueChanged.AddListener(on => { if (on) Show(null, r.History); dlg.onClickHistory(on); });
-        tabTrans.OnValueChanged.AddListener(on => { if (on) Show(null, r.Transactions); dlg.onClickTransaction(on); });
-        tabWithdraw.OnValueChanged.AddListener(on => { if (on) Show(null, r.Withdraw); });
-        tabProfile.IsOn = true;
-        r.ProfileTab = tabProfile;
-        LobbyParts.Close(dlg.GameObject);
+        var p = LobbyParts.Profile<ProfileDialog>(canvas, d => d.onClickLogout);
+        var dlg = p.Dialog;
+        var info = BuildDetails(p.Content, dlg);
+        r.History = BuildHistory(p.Content);
+        r.Transactions = BuildTransactions(p.Content);
+        r.Withdraw = BuildWithdraw(p.Content, dlg);
+        LobbyParts.ProfileTabs(p, info, r.History, r.Transactions, r.Withdraw, dlg.onClickProfile, dlg.onClickHistory, dlg.onClickTransaction);
+        r.ProfileTab = p.ProfileTab;
         return dlg;
     }
 
@@ -80,11 +51,8 @@ public static partial class TcpLobbyScene
 
     private static HistoryDialog BuildHistory(GameObject content)
     {
-        var page = Theme.Node("Panel_History", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<HistoryDialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-        var list = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
-        LobbyParts.EmptyHint(list, "No games played yet");
+        var (dlg, page) = LobbyParts.ProfilePage<HistoryDialog>(content, "Panel_History");
+        var list = LobbyParts.GamesList(page);
         dlg.histGrid = list.Content;
         dlg.histPrefab = HistoryEntry;
         LobbyParts.Close(page);
@@ -106,28 +74,17 @@ public static partial class TcpLobbyScene
 
     private static TransactionDialog BuildTransactions(GameObject content)
     {
-        var page = Theme.Node("Panel_Transactions", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<TransactionDialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-        var head = Theme.Box("Head", page, new Vector2(0, -235), new Vector2(800, 44), Theme.PanelHeader, 8).GameObject;
-        WebLobbyScene.TransactionCols(head, "Date", "Bank", "Amount", "Type", "Status", Theme.Accent);
-        var list = Theme.List(page, "Scroll Transactions", new Vector2(0, 28), new Vector2(800, 470), 4f);
-        LobbyParts.EmptyHint(list, "No transactions yet");
-        dlg.transGrid = list.Content;
-        dlg.transPrefab = WebLobbyScene.TransactionRow;
+        var (dlg, page) = LobbyParts.ProfilePage<TransactionDialog>(content, "Panel_Transactions");
+        dlg.transGrid = LobbyParts.TransactionsList(page).Content;
+        dlg.transPrefab = LobbyParts.TransactionRow;
         LobbyParts.Close(page);
         return dlg;
     }
 
     private static Dialog BuildWithdraw(GameObject content, ProfileDialog profile)
     {
-        var page = Theme.Node("Panel_Withdraw", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<Dialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-        Theme.Text(page, "Text Title", "Withdraw", new Vector2(0, -210), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
-        Theme.Text(page, "Text About", "Choose an amount. It is paid to the bank account of your profile.", new Vector2(0, -150), new Vector2(760, 30), Theme.FontSmall, Theme.TextMuted);
-        var purse = LobbyParts.Purse(page, new Vector2(0, -80), 520);
-        var balance = Theme.Text(purse, "Text Balance", "", new Vector2(20, 16), new Vector2(400, 44), Theme.FontHeading, Theme.Accent, bold: true);
+        var (dlg, page) = LobbyParts.ProfilePage<Dialog>(content, "Panel_Withdraw");
+        var balance = LobbyParts.WithdrawHead(page);
         balance.GameObject.AddComponent<UpdatedMoney>().coin = balance;
         AmountButtons(page, "Btn Withdraw ", 60, profile.onClickWithdraw);
         LobbyParts.Close(page);

@@ -72,13 +72,7 @@ public static partial class TcpLobbyScene
         var login = root.AddComponent<LoginDialog>();
         login.tweenAnim = Theme.PopTween(root);
 
-        var brand = Theme.Node("Brand", root, new Vector2(-300, -20), new Vector2(520, 360));
-        Theme.Text(brand, "Logo", "TAVREN", new Vector2(0, -90), new Vector2(520, 90), Theme.FontHuge + 20, Theme.Accent, bold: true);
-        Theme.Text(brand, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -10), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight);
-        Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
-        Theme.Text(brand, "Games", "Poker13", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
-        StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Web);
-        LanguageSwitch.BuildInCorner(root);
+        LobbyParts.Brand(root, "Poker13", ClientStack.Web);
 
         var size = new Vector2(460, 470);
         var start = Theme.Panel("Panel_Start", root, new Vector2(300, 0), size);
@@ -91,21 +85,15 @@ public static partial class TcpLobbyScene
         var btnForgot = Theme.Button(start, "Btn Forgot", "Forgot password?", new Vector2(0, 95), new Vector2(380, 36), Theme.PanelBody, Theme.FontSmall);
         Theme.Text(start, "Text NoAccount", "No account yet?", new Vector2(0, 140), new Vector2(380, 30), Theme.FontSmall, Theme.TextMuted);
         var btnRegister = Theme.Button(start, "Btn Register", "Create account", new Vector2(0, 185), new Vector2(380, 50), Theme.Secondary);
-        start.AddComponent<Form>().DefaultButton = btnLogin;
+        var form = start.AddComponent<Form>();
+        form.DefaultButton = btnLogin;
+        form.OnSubmit = () => RequestHold.Press(btnLogin, login.onSubmitLogin);
         var startDlg = start.AddComponent<Dialog>();
         startDlg.tweenAnim = Theme.PopTween(start);
 
-        var loading = Theme.Panel("Panel_Loading", root, new Vector2(300, 0), new Vector2(420, 220));
-        Theme.Text(loading, "Text Loading", "Loading...", new Vector2(0, -30), new Vector2(380, 50), Theme.FontHeading, Theme.Accent, bold: true);
-        var bar = Theme.Box("Bar", loading, new Vector2(0, 40), new Vector2(320, 14), Theme.InputBack, 7);
-        var fill = Theme.Box("Fill", bar.GameObject, Vector2.Zero, new Vector2(320, 14), Theme.Primary, 7);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.GameObject.AddComponent<LoadingBar>();
-        var loadingDlg = loading.AddComponent<TcpLoading>();
-        loadingDlg.tweenAnim = Theme.PopTween(loading);
+        var loadingDlg = LobbyParts.LoadingCard<TcpLoading>(root);
         loadingDlg.lobby = r.Lobby;
         loadingDlg.login = login;
-        LobbyParts.Close(loading);
 
         login.txtUserName = user;
         login.txtPassword = pass;
@@ -125,41 +113,24 @@ public static partial class TcpLobbyScene
 
     private static void BuildRegister(GameObject canvas, TcpLobbySceneRefs r)
     {
-        var size = new Vector2(820, 560);
-        var root = Theme.Node("Panel_Register", canvas, Vector2.Zero, Theme.Screen);
-        Theme.Shade(root);
-        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
-        Theme.Header(frame, "Create account", size.X, size.Y);
-        var dlg = root.AddComponent<RegisterDialog>();
-        dlg.tweenAnim = Theme.PopTween(root);
-
-        InputField Field(string name, string label, float x, float y, bool password = false)
-        {
-            Theme.Text(frame, "Label " + name, label, new Vector2(x, y - 35), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-            return Theme.Input(frame, "Input " + name, label, new Vector2(x, y), new Vector2(360, Theme.InputHeight), password);
-        }
-        float lx = -190, rx = 190;
-        dlg.txtUserName = Field("UserName", "User name", lx, -143);
-        dlg.txtName = Field("Name", "Name", rx, -143);
-        dlg.txtEmail = Field("Email", "E-mail", lx, -58);
-        dlg.txtPhone = Field("Phone", "Phone", rx, -58);
-        dlg.txtBank = Field("Bank", "Bank account", lx, 27);
-        dlg.txtPassword = Field("Password", "Password", rx, 27, password: true);
-        dlg.txtPasswordRepeat = Field("PasswordRepeat", "Password again", rx, 112, password: true);
-
-        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
-        RequestHold.Bind(btnRegister, dlg.onClickRegister);
-        HoldSpinner.Add(btnRegister);
-        Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
+        var form = LobbyParts.RegisterForm<RegisterDialog>(canvas);
+        var dlg = form.Dialog;
+        dlg.txtUserName = form.UserName;
+        dlg.txtName = form.Name;
+        dlg.txtEmail = form.Email;
+        dlg.txtPhone = form.Phone;
+        dlg.txtBank = form.Bank;
+        dlg.txtPassword = form.Password;
+        dlg.txtPasswordRepeat = form.PasswordRepeat;
+        LobbyParts.RegisterButtons(form.Frame, dlg.onClickRegister, () =>
         {
             dlg.RemoveEventListeners2();
             dlg.Close();
             r.Login?.Open();
         });
-        frame.AddComponent<Form>().DefaultButton = btnRegister;
         dlg.pnlLogin = r.Login?.GameObject;
         r.Register = dlg;
-        LobbyParts.Close(root);
+        LobbyParts.Close(dlg.GameObject);
     }
 
     private static void BuildForgot(GameObject canvas, TcpLobbySceneRefs r)
@@ -176,20 +147,13 @@ public static partial class TcpLobbyScene
 
     private static LobbyManager BuildLobby(GameObject canvas, TcpLobbySceneRefs r)
     {
-        var root = Theme.Node("Panel_Lobby", canvas, Vector2.Zero, Theme.Screen);
-        var lobby = root.AddComponent<LobbyManager>();
-        lobby.tweenAnim = Theme.PopTween(root, 0.3f);
-
-        var (bar, nick, money) = LobbyParts.TopBar(root);
+        var (lobby, root, bar, nick, money) = LobbyParts.Lobby<LobbyManager>(canvas);
         lobby.m_txtNickName = nick;
         lobby.m_txtGameMoney = money;
         var btnProfile = Theme.Button(bar, "Btn Profile", "Profile", new Vector2(505, 0), new Vector2(166, 50), Theme.AccentDark, Theme.FontSmall);
         var btnDeposit = Theme.Button(bar, "Btn Deposit", "Deposit", new Vector2(333, 0), new Vector2(166, 50), Theme.Primary, Theme.FontSmall);
 
-        var home = Theme.Node("Panel_Home", root, new Vector2(0, 40), new Vector2(1280, 560));
-        var homeDlg = home.AddComponent<Dialog>();
-        homeDlg.tweenAnim = Theme.PopTween(home);
-        Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        var (homeDlg, home) = LobbyParts.Home<Dialog>(root);
         Button? poker13 = null, holdem = null, muushig = null;
         poker13 = LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => RequestHold.Press(poker13!, () => lobby.OnSelectGame(1)));
         holdem = LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => RequestHold.Press(holdem!, () => lobby.OnSelectGame(2)));

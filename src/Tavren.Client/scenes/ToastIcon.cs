@@ -6,8 +6,9 @@ namespace Tavren.Scenes;
 
 /// <summary>
 /// The icon at the toast's left: a tick on green for a reply whose status is "success", a cross
-/// on red for "error" or "fail", and an "i" on blue for every other message. The toast's text is
-/// left as the system wrote it; the icon only reads its status prefix.
+/// on red for "error" or "fail" and for a message the toast was given as an error, and an "i" on
+/// blue for every other message. The toast's text is left as the system wrote it; the icon only
+/// reads its status prefix.
 /// </summary>
 public sealed class ToastIcon : Behaviour
 {
@@ -22,6 +23,8 @@ public sealed class ToastIcon : Behaviour
     public static readonly Color InfoColor = Color.FromHex("#2F6FB5");
 
     private string? m_seen;
+    private bool m_seenError;
+    private Tavren.Core.IToast? m_box;
 
     /// <summary>The kind of a toast's text, from the status before its first colon.</summary>
     public static Kind KindOf(string text)
@@ -36,9 +39,12 @@ public sealed class ToastIcon : Behaviour
 
     protected override void LateUpdate()
     {
-        if (message == null || ReferenceEquals(message.Text, m_seen)) return;
+        m_box ??= GetComponent<Tavren.Core.IToast>();
+        var error = m_box?.ShowsError == true;
+        if (message == null || (ReferenceEquals(message.Text, m_seen) && error == m_seenError)) return;
         m_seen = message.Text;
-        var kind = KindOf(m_seen);
+        m_seenError = error;
+        var kind = error ? Kind.Failure : KindOf(m_seen);
         if (disc != null) disc.Color = kind switch { Kind.Success => SuccessColor, Kind.Failure => FailureColor, _ => InfoColor };
         if (glyph != null) glyph.Text = kind switch { Kind.Success => "✓", Kind.Failure => "✕", _ => "i" };
     }

@@ -24,25 +24,11 @@ public static partial class WebLobbyScene
 
     private static ProfileDialog BuildProfile(GameObject canvas, WebLobbySceneRefs r)
     {
-        var size = new Vector2(1040, 620);
-        var (dlg, frame) = Modal<ProfileDialog>(canvas, "Panel_Profile", "Profile", size);
-
-        var tabs = Theme.Node("Tabs", frame, new Vector2(-400, 20), new Vector2(200, 480));
-        var group = tabs.AddComponent<ToggleGroup>();
-        var tabProfile = Theme.Tab(tabs, "Tab Profile", "Profile", new Vector2(0, -200), new Vector2(190, 56), group);
-        var tabHistory = Theme.Tab(tabs, "Tab History", "History", new Vector2(0, -130), new Vector2(190, 56), group);
-        var tabTrans = Theme.Tab(tabs, "Tab Transactions", "Transactions", new Vector2(0, -60), new Vector2(190, 56), group);
-        var tabWithdraw = Theme.Tab(tabs, "Tab Withdraw", "Withdraw", new Vector2(0, 10), new Vector2(190, 56), group);
-        Theme.Button(tabs, "Btn Logout", "Logout", new Vector2(0, 200), new Vector2(190, 56), Theme.Danger, onClick: dlg.onClickLogout);
-        // the longest tab name ("Хувийн мэдээлэл") needs a smaller face to keep clear of its edges
-        foreach (var tab in new[] { tabProfile, tabHistory, tabTrans, tabWithdraw })
-            tab.GameObject.Find("Text")!.GetComponent<Label>()!.FontSize = Theme.FontSmall + 2;
-
-        var content = Theme.Node("Content", frame, new Vector2(100, 30), new Vector2(800, 520));
+        var p = LobbyParts.Profile<ProfileDialog>(canvas, d => d.onClickLogout);
+        var dlg = p.Dialog;
 
         // the details page
-        var details = LobbyParts.ProfileDetails(content, ("Name", "Input Name"));
-        var info = details.Page;
+        var details = LobbyParts.ProfileDetails(p.Content, ("Name", "Input Name"));
         dlg.txtUserName2 = details.UserName2;
         dlg.txtJoinDate = details.JoinDate;
         dlg.txtLastDate = details.LastDate;
@@ -55,38 +41,18 @@ public static partial class WebLobbyScene
         dlg.txtWon = details.Won;
 
         // the other pages are screens of their own
-        r.History = BuildHistory(content);
-        r.Transactions = BuildTransactions(content);
-        r.Withdraw = BuildWithdraw(content);
-
-        void Show(GameObject? page, Dialog? screen)
-        {
-            info.SetActive(page == info);
-            foreach (var d in new Dialog?[] { r.History, r.Transactions, r.Withdraw })
-            {
-                if (d == null) continue;
-                if (d == screen) d.Open();
-                else Close(d.GameObject);
-            }
-        }
-        tabProfile.OnValueChanged.AddListener(on => { dlg.onClickProfile(on); if (on) Show(info, null); });
-        tabHistory.OnValueChanged.AddListener(on => { dlg.onClickHistory(on); if (on) Show(null, r.History); });
-        tabTrans.OnValueChanged.AddListener(on => { dlg.onClickTransaction(on); if (on) Show(null, r.Transactions); });
-        tabWithdraw.OnValueChanged.AddListener(on => { if (on) Show(null, r.Withdraw); });
-        tabProfile.IsOn = true;
-        r.ProfileTab = tabProfile;
-        Close(dlg.GameObject);
+        r.History = BuildHistory(p.Content);
+        r.Transactions = BuildTransactions(p.Content);
+        r.Withdraw = BuildWithdraw(p.Content);
+        LobbyParts.ProfileTabs(p, details.Page, r.History, r.Transactions, r.Withdraw, dlg.onClickProfile, dlg.onClickHistory, dlg.onClickTransaction);
+        r.ProfileTab = p.ProfileTab;
         return dlg;
     }
 
     private static HistoryDialog BuildHistory(GameObject content)
     {
-        var page = Theme.Node("Panel_History", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<HistoryDialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-
-        var hist = Theme.List(page, "Scroll Games", Vector2.Zero, new Vector2(800, 520), 8f);
-        EmptyHint(hist, "No games played yet");
+        var (dlg, page) = LobbyParts.ProfilePage<HistoryDialog>(content, "Panel_History");
+        var hist = LobbyParts.GamesList(page);
 
         // the moves of one game: a bar with the way back, the column heads, then the rows; the
         // bar stays outside the list, which clips whatever lies beyond its box
@@ -163,47 +129,17 @@ public static partial class WebLobbyScene
 
     private static TransactionDialog BuildTransactions(GameObject content)
     {
-        var page = Theme.Node("Panel_Transactions", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<TransactionDialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-        var head = Theme.Box("Head", page, new Vector2(0, -235), new Vector2(800, 44), Theme.PanelHeader, 8).GameObject;
-        TransactionCols(head, "Date", "Bank", "Amount", "Type", "Status", Theme.Accent);
-        var list = Theme.List(page, "Scroll Transactions", new Vector2(0, 28), new Vector2(800, 470), 4f);
-        EmptyHint(list, "No transactions yet");
-        dlg.transGrid = list.Content;
-        dlg.transRowTemplate = TransactionRow;
+        var (dlg, page) = LobbyParts.ProfilePage<TransactionDialog>(content, "Panel_Transactions");
+        dlg.transGrid = LobbyParts.TransactionsList(page).Content;
+        dlg.transRowTemplate = LobbyParts.TransactionRow;
         Close(page);
         return dlg;
     }
 
-    internal static void TransactionCols(GameObject row, string date, string bank, string amount, string type, string status, Color colour)
-    {
-        Theme.Text(row, "Date", date, new Vector2(-290, 0), new Vector2(200, 36), Theme.FontSmall, colour);
-        Theme.Text(row, "Bank", bank, new Vector2(-110, 0), new Vector2(160, 36), Theme.FontSmall, colour);
-        Theme.Text(row, "Amount", amount, new Vector2(50, 0), new Vector2(140, 36), Theme.FontSmall, colour);
-        Theme.Text(row, "Type", type, new Vector2(190, 0), new Vector2(120, 36), Theme.FontSmall, colour);
-        Theme.Text(row, "Status", status, new Vector2(320, 0), new Vector2(130, 36), Theme.FontSmall, colour);
-    }
-
-    /// <summary>One transaction row.</summary>
-    internal static GameObject TransactionRow(GameObject parent)
-    {
-        var size = new Vector2(780, 48);
-        var go = Theme.Box("TransactionRow", parent, Vector2.Zero, size, Theme.Row, 8).GameObject;
-        Theme.Box("Even", go, Vector2.Zero, size, Theme.RowAlt, 8);
-        TransactionCols(go, "", "", "", "", "", Theme.TextLight);
-        return go;
-    }
-
     private static WithdrawDialog BuildWithdraw(GameObject content)
     {
-        var page = Theme.Node("Panel_Withdraw", content, Vector2.Zero, new Vector2(800, 520));
-        var dlg = page.AddComponent<WithdrawDialog>();
-        dlg.tweenAnim = Theme.PopTween(page, 0.15f);
-        Theme.Text(page, "Text Title", "Withdraw", new Vector2(0, -210), new Vector2(600, 50), Theme.FontTitle, Theme.Accent, bold: true);
-        Theme.Text(page, "Text About", "Choose an amount. It is paid to the bank account of your profile.", new Vector2(0, -150), new Vector2(760, 30), Theme.FontSmall, Theme.TextMuted);
-        var purse = Purse(page, new Vector2(0, -80), 520);
-        var balance = Theme.Text(purse, "Text Balance", "", new Vector2(20, 16), new Vector2(400, 44), Theme.FontHeading, Theme.Accent, bold: true);
+        var (dlg, page) = LobbyParts.ProfilePage<WithdrawDialog>(content, "Panel_Withdraw");
+        var balance = LobbyParts.WithdrawHead(page);
         balance.GameObject.AddComponent<UpdatedMoney>().coin = balance;
         var amounts = new[] { 10000, 20000, 50000, 100000 };
         for (var i = 0; i < amounts.Length; i++)

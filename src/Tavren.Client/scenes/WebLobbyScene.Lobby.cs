@@ -27,12 +27,8 @@ public static partial class WebLobbyScene
 
     private static LobbyManager BuildLobby(GameObject canvas, WebLobbySceneRefs r)
     {
-        var root = Theme.Node("Panel_Lobby", canvas, Vector2.Zero, Theme.Screen);
-        var lobby = root.AddComponent<LobbyManager>();
-        lobby.tweenAnim = Theme.PopTween(root, 0.3f);
-
         // top bar: avatar, name, balance, account buttons
-        var (bar, nick, money) = LobbyParts.TopBar(root);
+        var (lobby, root, bar, nick, money) = LobbyParts.Lobby<LobbyManager>(canvas);
         lobby.m_txtNickName = nick;
         lobby.m_txtGameMoney = money;
         money.Text = "0 - ";
@@ -54,10 +50,7 @@ public static partial class WebLobbyScene
         }
 
         // home: the game choice
-        var home = Theme.Node("Panel_Home", root, new Vector2(0, 40), new Vector2(1280, 560));
-        var homeDlg = home.AddComponent<Dialog>();
-        homeDlg.tweenAnim = Theme.PopTween(home);
-        Theme.Text(home, "Text Choose", "Choose a game", new Vector2(0, -220), new Vector2(800, 60), Theme.FontTitle, Theme.Accent, bold: true);
+        var (homeDlg, home) = LobbyParts.Home<Dialog>(root);
         // a game card asks for its room list: held until the list's reply
         Button? big2 = null, mus = null;
         big2 = LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => RequestHold.Press(big2!, () => lobby.OnSelectGame(1)));

@@ -94,15 +94,7 @@ public static partial class WebLobbyScene
         var root = Theme.Node("Panel_Login", canvas, Vector2.Zero, Theme.Screen);
         Theme.PopTween(root);
 
-        // brand
-        var brand = Theme.Node("Brand", root, new Vector2(-300, -20), new Vector2(520, 360));
-        Theme.Text(brand, "Logo", "TAVREN", new Vector2(0, -90), new Vector2(520, 90), Theme.FontHuge + 20, Theme.Accent, bold: true);
-        Theme.Text(brand, "Suits", "♠ ♥ ♦ ♣", new Vector2(0, -10), new Vector2(520, 60), Theme.FontTitle, Theme.TextLight);
-        Theme.Text(brand, "Tagline", "Card games with friends", new Vector2(0, 50), new Vector2(520, 40), Theme.FontBody, Theme.TextMuted);
-        Theme.Text(brand, "Games", "13 poker  •  Muushig", new Vector2(0, 95), new Vector2(520, 40), Theme.FontBody, Theme.Accent);
-        // the older stack's sign-in, one click away
-        StackSwitch.Build(root, new Vector2(-300, 200), ClientStack.Tcp);
-        LanguageSwitch.BuildInCorner(root);
+        LobbyParts.Brand(root, "13 poker  •  Muushig", ClientStack.Tcp);
 
         // the form
         var size = new Vector2(460, 430);
@@ -131,18 +123,9 @@ public static partial class WebLobbyScene
         var startDlg = start.AddComponent<Dialog>();
         startDlg.tweenAnim = Theme.PopTween(start);
 
-        // the loading card
-        var loading = Theme.Panel("Panel_Loading", root, new Vector2(300, 0), new Vector2(420, 220));
-        Theme.Text(loading, "Text Loading", "Loading...", new Vector2(0, -30), new Vector2(380, 50), Theme.FontHeading, Theme.Accent, bold: true);
-        var bar = Theme.Box("Bar", loading, new Vector2(0, 40), new Vector2(320, 14), Theme.InputBack, 7);
-        var fill = Theme.Box("Fill", bar.GameObject, Vector2.Zero, new Vector2(320, 14), Theme.Primary, 7);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.GameObject.AddComponent<LoadingBar>();
-        var loadingDlg = loading.AddComponent<LoadingDialog>();
-        loadingDlg.tweenAnim = Theme.PopTween(loading);
+        var loadingDlg = LobbyParts.LoadingCard<LoadingDialog>(root);
         loadingDlg.lobby = r.Lobby;
         loadingDlg.login = login;
-        Close(loading);
 
         login.txtUserName = user;
         login.txtPassword = pass;
@@ -168,52 +151,32 @@ public static partial class WebLobbyScene
 
     private static void BuildRegister(GameObject canvas, WebLobbySceneRefs r)
     {
-        var size = new Vector2(820, 560);
-        var root = Theme.Node("Panel_Register", canvas, Vector2.Zero, Theme.Screen);
-        Theme.Shade(root);
-        var frame = Theme.Panel("Frame", root, Vector2.Zero, size);
-        Theme.Header(frame, "Create account", size.X, size.Y);
-        var dlg = root.AddComponent<RegisterDialog>();
-        dlg.tweenAnim = Theme.PopTween(root);
-
-        var w = new Vector2(360, Theme.InputHeight);
-        float lx = -190, rx = 190;
-        Theme.Text(frame, "Label UserName", "User name", new Vector2(lx, -178), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtUserName = Theme.Input(frame, "Input UserName", "User name", new Vector2(lx, -143), w);
-        Theme.Text(frame, "Label Name", "Name", new Vector2(rx, -178), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtName = Theme.Input(frame, "Input Name", "Name", new Vector2(rx, -143), w);
-        Theme.Text(frame, "Label Email", "E-mail", new Vector2(lx, -93), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtEmail = Theme.Input(frame, "Input Email", "E-mail", new Vector2(lx, -58), w);
-        Theme.Text(frame, "Label Phone", "Phone", new Vector2(rx, -93), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPhone = Theme.Input(frame, "Input Phone", "Phone", new Vector2(rx, -58), w);
-        Theme.Text(frame, "Label Bank", "Bank account", new Vector2(lx, -8), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtBank = Theme.Input(frame, "Input Bank", "Bank account", new Vector2(lx, 27), w);
-        Theme.Text(frame, "Label Password", "Password", new Vector2(rx, -8), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPassword = Theme.Input(frame, "Input Password", "Password", new Vector2(rx, 27), w, password: true);
-        Theme.Text(frame, "Label PasswordRepeat", "Password again", new Vector2(rx, 77), new Vector2(360, 24), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
-        dlg.txtPasswordRepeat = Theme.Input(frame, "Input PasswordRepeat", "Password again", new Vector2(rx, 112), w, password: true);
-
-        var terms = Theme.Button(frame, "Btn Terms", "Privacy policy", new Vector2(lx, 112), w, Theme.PanelHeader, Theme.FontSmall, dlg.onClickTerms);
-        _ = terms;
-        var btnRegister = Theme.Button(frame, "Btn Register", "Register", new Vector2(rx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Accent);
-        RequestHold.Bind(btnRegister, dlg.onClickRegister);
-        HoldSpinner.Add(btnRegister);
-        Theme.Button(frame, "Btn Back", "Back", new Vector2(lx, 210), new Vector2(360, Theme.ButtonHeight), Theme.Secondary, onClick: () =>
+        var form = LobbyParts.RegisterForm<RegisterDialog>(canvas);
+        var dlg = form.Dialog;
+        dlg.txtUserName = form.UserName;
+        dlg.txtName = form.Name;
+        dlg.txtEmail = form.Email;
+        dlg.txtPhone = form.Phone;
+        dlg.txtBank = form.Bank;
+        dlg.txtPassword = form.Password;
+        dlg.txtPasswordRepeat = form.PasswordRepeat;
+        Theme.Button(form.Frame, "Btn Terms", "Privacy policy", new Vector2(LobbyParts.RegisterLeft, 112), new Vector2(360, Theme.InputHeight),
+            Theme.PanelHeader, Theme.FontSmall, dlg.onClickTerms);
+        LobbyParts.RegisterButtons(form.Frame, dlg.onClickRegister, () =>
         {
             dlg.Close();
             r.Login?.Open();
         });
-        frame.AddComponent<Form>().DefaultButton = btnRegister;
-        InputLimit.On(dlg.txtUserName!, InputLimit.USERNAME, "user name");
-        InputLimit.On(dlg.txtName!, InputLimit.NAME, "name");
-        InputLimit.On(dlg.txtEmail!, InputLimit.EMAIL, "e-mail address");
-        InputLimit.On(dlg.txtPhone!, InputLimit.PHONE, "phone number");
-        InputLimit.On(dlg.txtBank!, InputLimit.BANK, "bank account");
-        InputLimit.On(dlg.txtPassword!, InputLimit.PASSWORD, "password");
-        InputLimit.On(dlg.txtPasswordRepeat!, InputLimit.PASSWORD, "password");
+        InputLimit.On(form.UserName, InputLimit.USERNAME, "user name");
+        InputLimit.On(form.Name, InputLimit.NAME, "name");
+        InputLimit.On(form.Email, InputLimit.EMAIL, "e-mail address");
+        InputLimit.On(form.Phone, InputLimit.PHONE, "phone number");
+        InputLimit.On(form.Bank, InputLimit.BANK, "bank account");
+        InputLimit.On(form.Password, InputLimit.PASSWORD, "password");
+        InputLimit.On(form.PasswordRepeat, InputLimit.PASSWORD, "password");
         dlg.pnlLogin = r.Login?.GameObject;
         r.Register = dlg;
-        Close(root);
+        Close(dlg.GameObject);
     }
 
     /// <summary>Puts a freshly built dialog panel into its closed state.</summary>

@@ -178,6 +178,16 @@ public class GatewayClient : NetClient
         SendMessage(new ReqClientLogin { loginid = g.szLoginId, loginpwd = g.szLoginPwd });
     }
 
+    /// <summary>
+    /// Signs in again on the connection a refused sign-in left open: a request of its own, which
+    /// the login reply ends (the connection's request ended with the refusal).
+    /// </summary>
+    public void DoReqClientloginAgain()
+    {
+        m_requests.Start("sign-in", () => IsConnected, ServerEvent.ON_GATEWAYSERVER_LOGINID);
+        DoReqClientlogin();
+    }
+
     /// <summary>Registers a member; <paramref name="password"/> is already the MD5 digest.</summary>
     public void DoReqMemberRegister(string username, string bankname, string email, string phone, string banknumber, string password) =>
         SendMessage(new ReqMemberRegister

@@ -61,25 +61,54 @@ public class LoginDialog : Dialog
             GatewayClient.Instance.Disconnect();
             return;
         }
+        if (FieldsFilled()) GatewayClient.Instance.Connect();
+    }
+
+    /// <summary>
+    /// Return in the form: signs in as the button does. A sign-in the gateway refused leaves its
+    /// connection open, where the button would only close it; Return signs in again on that
+    /// connection with the fields as they are now, in one press as on the web sign-in.
+    /// </summary>
+    public void onSubmitLogin()
+    {
+        var g = Global.Instance;
+        if (!g.m_isConnected || g.m_isLogin)
+        {
+            onClickLogin();
+            return;
+        }
+        if (!FieldsFilled()) return;
+        StoreCredentials();
+        GatewayClient.Instance.DoReqClientloginAgain();
+    }
+
+    private bool FieldsFilled()
+    {
+        if (txtUserName == null || txtPassword == null) return false;
         if (txtUserName.Text.Length == 0)
         {
             Show(USERNAME_EMPTY);
-            return;
+            return false;
         }
         if (txtPassword.Text.Length == 0)
         {
             Show(PASSWORD_EMPTY);
-            return;
+            return false;
         }
-        GatewayClient.Instance.Connect();
+        return true;
     }
 
     public void onGatewayServerConnected(ServerEvent evt)
     {
+        StoreCredentials();
+        GatewayClient.Instance.DoReqClientlogin();
+    }
+
+    private void StoreCredentials()
+    {
         var g = Global.Instance;
         g.szLoginId = txtUserName?.Text ?? "";
         g.szLoginPwd = Global.MD5Encrypt(txtPassword?.Text ?? "");
-        GatewayClient.Instance.DoReqClientlogin();
     }
 
     public void onGatewayServerConnectFailed(ServerEvent evt) => Show(CONNECT_FAILED);

@@ -4,7 +4,7 @@ using Tavren.Engine.UI;
 namespace Tavren.View;
 
 /// <summary>The toast of the older screens: shows one line and closes itself a second after opening.</summary>
-public class MessageBox : Dialog
+public class MessageBox : Dialog, IToast
 {
     /// <summary>Seconds the message stays fully shown after the opening animation.</summary>
     public const float SHOW_SECONDS = 1f;
@@ -33,5 +33,17 @@ public class MessageBox : Dialog
     }
 
     /// <summary>Shows <paramref name="message"/>; "" does nothing.</summary>
-    public void ShowMessage(string message) => ShowSelfClosing(m_MessageTextLabel, message, SHOW_SECONDS);
+    public void ShowMessage(string message) => Show(message, false);
+
+    /// <summary>As <see cref="ShowMessage"/>, with the look of an error.</summary>
+    public void ShowError(string message) => Show(message, true);
+
+    public bool ShowsError { get; private set; }
+
+    private void Show(string message, bool error)
+    {
+        if (string.IsNullOrEmpty(message)) return;
+        ShowsError = error;
+        ShowSelfClosing(m_MessageTextLabel, message, SHOW_SECONDS);
+    }
 }

@@ -1,48 +1,28 @@
 using System.Globalization;
-using System.Numerics;
-using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Event;
 
 namespace Tavren.View;
 
 /// <summary>The older transaction list: at most eleven entries, every second one marked.</summary>
-public class TransactionDialog : Dialog
+public class TransactionDialog : ListDialog<TransactionDialog>
 {
     /// <summary>Entries the list holds at most.</summary>
     public const int MAX_ENTRIES = 11;
-
-    public static TransactionDialog? Instance { get; private set; }
-
-    static TransactionDialog() => StaticState.OnReset(() => Instance = null);
 
     public GameObject? transGrid;
     /// <summary>Makes an entry under the grid, with the text children "Date", "Bank", "Amount", "Type", "Status" and the child "Even".</summary>
     public Func<GameObject, GameObject>? transPrefab;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        Instance = this;
-    }
+    protected override GameObject? Grid => transGrid;
 
-    public override void Open()
-    {
-        base.Open();
-        Global.removeAllChildren(transGrid);
-    }
+    protected override string DataEvent => ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA;
 
-    public override void AddEventListeners() =>
-        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA, onGatewayTransactionData);
-
-    public override void RemoveEventListeners() =>
-        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA, onGatewayTransactionData);
+    protected override ServerEventFunc DataHandler => onGatewayTransactionData;
 
     public void onGatewayTransactionData(ServerEvent evt)
     {
-        if (transGrid == null || transPrefab == null || transGrid.Children.Count >= MAX_ENTRIES) return;
-        var entry = transPrefab(transGrid);
-        entry.Scale = Vector3.One;
+        if (transGrid == null || transGrid.Children.Count >= MAX_ENTRIES || AddEntry(transPrefab) is not { } entry) return;
         var d = evt.DataArr;
         entry.SetText("Date", (string)d["date"]!);
         entry.SetText("Bank", (string)d["bank"]!);

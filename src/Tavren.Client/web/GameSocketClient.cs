@@ -19,6 +19,12 @@ namespace TavrenWeb.Net
         public const string MSG_LEAVE_TITLE = "Leave the table";
         public const string MSG_LEAVE_ASK = "Leave the table? You will lose this game's stake.";
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
+        public const string MSG_ROOM_POT = "ROOM POT \n {0}";
+        public const string MSG_ROUND = "ROUND {0}";
+        public const string MSG_ROUND_FINISHED = "Round finished";
+
+        public const string SND_DEAL = "deal";
+        public const string SND_GAMEOVER = "gameover";
 
         /// <summary>Seconds between the repeats of the lost-connection notice.</summary>
         public const float LOST_NOTICE_SECONDS = 3f;

@@ -4,7 +4,7 @@ using Tavren.Engine.UI;
 namespace TavrenWeb.View;
 
 /// <summary>The toast of the web stack: one line of text that closes itself after a time.</summary>
-public class MessageBox : Dialog
+public class MessageBox : Dialog, IToast
 {
     /// <summary>The message box created last; every caller uses it.</summary>
     public static MessageBox? Instance => ms_instance is { IsDestroyed: false } ? ms_instance : null;
@@ -33,7 +33,19 @@ public class MessageBox : Dialog
     /// Shows <paramref name="message"/> and closes the box about <paramref name="delay"/> seconds
     /// after its opening animation; "" does nothing.
     /// </summary>
-    public void ShowMessage(string message, float delay) => ShowSelfClosing(m_MessageTextLabel, message, delay);
+    public void ShowMessage(string message, float delay) => Show(message, delay, false);
+
+    /// <summary>As <see cref="ShowMessage"/>, with the look of an error.</summary>
+    public void ShowError(string message, float delay) => Show(message, delay, true);
+
+    public bool ShowsError { get; private set; }
+
+    private void Show(string message, float delay, bool error)
+    {
+        if (string.IsNullOrEmpty(message)) return;
+        ShowsError = error;
+        ShowSelfClosing(m_MessageTextLabel, message, delay);
+    }
 
     /// <summary>Waits the animation's delay + duration + <paramref name="delay"/> seconds, then closes.</summary>
     public System.Collections.IEnumerator HideMessage(float delay) => HideAfter(delay);

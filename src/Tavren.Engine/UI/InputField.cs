@@ -74,13 +74,12 @@ public class InputField : Behaviour
         Text = m_text[..^cut];
     }
 
-    /// <summary>Enter: ends the edit and clicks the default button of the nearest <see cref="Form"/> above.</summary>
+    /// <summary>Enter: ends the edit and submits the nearest <see cref="Form"/> above (its default button's click).</summary>
     public void Submit()
     {
         if (!UIInteraction.CanInteract(this, Interactable)) return;
         OnEndEdit.Invoke(m_text);
-        var form = GameObject.GetComponentInParent<Form>();
-        form?.DefaultButton?.Click();
+        GameObject.GetComponentInParent<Form>()?.Submit();
     }
 
     private string Limit(string v)

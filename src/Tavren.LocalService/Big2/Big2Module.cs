@@ -10,10 +10,7 @@ public sealed class Big2Module : IServiceModule
     public void ConfigureServices(IServiceCollection services, ServiceOptions options)
     {
         services.TryAddSingleton(Big2Options.From(options));
-        services.TryAddSingleton<GameScheduler>();
-        services.TryAddSingleton<GameStoreWriter>();
-        services.TryAddSingleton<Big2Store>();
-        foreach (var step in Big2Store.Migrations) services.AddSingleton(step);
+        services.AddGameStore<Big2Store>(Big2Store.Migrations);
         services.AddSingleton<Big2Server>();
         services.AddSingleton<ISocketIoNamespace>(sp => sp.GetRequiredService<Big2Server>());
     }

@@ -1,4 +1,3 @@
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService.Big2;
@@ -8,7 +7,7 @@ namespace Tavren.LocalService.Big2;
 /// the registry. Its own events are "handPlayed" (cards, room id) and "pass" (room id); joining,
 /// leaving and the token and seat checks are the <see cref="GameNamespace{TTable}"/>'s.
 /// </summary>
-public sealed class Big2Server : GameNamespace<SeatedTable>
+public sealed class Big2Server : GameServer<Big2Store, Big2Options>
 {
     public const string Namespace = "/channel";
 
@@ -16,34 +15,15 @@ public sealed class Big2Server : GameNamespace<SeatedTable>
 
     public Big2Server(Big2Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options,
         ILogger<Big2Server>? log = null)
-        : base(Namespace, Games.Big2, tokens, registry, scheduler, writer, log, options.Seed)
+        : base(Namespace, Games.Big2, Big2Game.Seats, BotNames, store, writer, tokens, registry, scheduler, options, log)
     {
-        Store = store;
-        Holds = store.Shared.Holds;
-        Options = options;
-        TableSettings = options.ToSettings(Big2Game.Seats, BotNames);
     }
 
-    internal Big2Store Store { get; }
-
-    internal Big2Options Options { get; }
-
-    internal TableSettings TableSettings { get; }
+    protected override IReadOnlyDictionary<string, int> GameEvents { get; } = new Dictionary<string, int>
+    {
+        ["handPlayed"] = 1,
+        ["pass"] = 0,
+    };
 
     protected override SeatedTable CreateTable(RoomInfo room, Random random) => new Big2Table(this, room, random);
-
-    protected override bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
-    {
-        switch (message.Name)
-        {
-            case "handPlayed":
-                TableOf(socket, session, message.StringArg(1))?.Act(socket, session, message);
-                return true;
-            case "pass":
-                TableOf(socket, session, message.StringArg(0))?.Act(socket, session, message);
-                return true;
-            default:
-                return false;
-        }
-    }
 }

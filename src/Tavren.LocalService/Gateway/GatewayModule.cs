@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Tavren.LocalService.Hosting;
 using TavrenWeb.Model;
 using TavrenWeb.Net;
 
@@ -59,6 +60,8 @@ public sealed class GatewayModule : IServiceModule
             await WriteJson(ctx, status, Replies.Refuse(problem));
             return;
         }
+        // the store and the password hash below may take a while: not on a socket thread
+        await SocketThreads.LeaveAsync();
         UserRow? user = null;
         if (signedIn)
         {

@@ -91,6 +91,10 @@ public sealed class LocalServiceHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         if (logging is not null) builder.Services.AddSingleton(logging);
+        // On socket threads (the standalone service) a Socket.IO message is read, handled and
+        // answered where it arrived; hopping to the pool between transport and application would
+        // wake a thread per message again.
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = SocketThreads.Inline);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

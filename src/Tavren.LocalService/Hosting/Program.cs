@@ -19,12 +19,15 @@ public static class Program
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
           --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
+          --login-attempts N  sign-in attempts allowed a minute from one address (default: 100), e.g. for load runs
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
 
     public static async Task<int> Main(string[] args)
     {
+        // before any socket opens: the runtime reads it once
+        SocketThreads.RunInline(SocketThreads.StandaloneCount);
         var options = new ServiceOptions { DataDir = Path.GetFullPath("tavren-data") };
         for (var i = 0; i < args.Length; i++)
         {
@@ -67,6 +70,11 @@ public static class Program
                         return Fail("--max-connections needs a positive number.");
                     options.MaxConnections = most;
                     options.MaxConnectionsPerAddress = most;
+                    break;
+                case "--login-attempts":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)
+                        return Fail("--login-attempts needs a positive number.");
+                    options.LoginAttemptsPerAddress = attempts;
                     break;
                 case "--echo":
                     options.Echo = true;

@@ -10,10 +10,7 @@ public sealed class MusModule : IServiceModule
     public void ConfigureServices(IServiceCollection services, ServiceOptions options)
     {
         services.TryAddSingleton(MusOptions.From(options));
-        services.TryAddSingleton<GameScheduler>();
-        services.TryAddSingleton<GameStoreWriter>();
-        services.TryAddSingleton<MusStore>();
-        foreach (var step in MusStore.Migrations) services.AddSingleton(step);
+        services.AddGameStore<MusStore>(MusStore.Migrations);
         services.AddSingleton<MusServer>();
         services.AddSingleton<ISocketIoNamespace>(ServedNamespace);
     }

@@ -10,10 +10,7 @@ public sealed class Poker13Module : IServiceModule
     {
         services.TryAddSingleton(Poker13Options.From(options));
         services.TryAddSingleton<Poker13Channels>();
-        services.TryAddSingleton<GameScheduler>();
-        services.TryAddSingleton<GameStoreWriter>();
-        services.TryAddSingleton<Poker13Store>();
-        foreach (var step in Poker13Store.Migrations) services.AddSingleton(step);
+        services.AddGameStore<Poker13Store>(Poker13Store.Migrations);
         services.AddSingleton<Poker13Server>();
         services.AddHostedService(sp => sp.GetRequiredService<Poker13Server>());
     }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Tavren.LocalService.SocketIo;
 
 /// <summary>
@@ -19,12 +17,7 @@ public sealed class EchoNamespace : ISocketIoNamespace
     public void OnEvent(SocketIoSocket socket, SocketIoEvent message)
     {
         if (message.Name != "ping") return;
-        // The arguments are echoed as their raw JSON: nothing is serialized again.
-        var text = new StringBuilder(64);
-        text.Append("42").Append(NamespaceName).Append(",[\"pong\"");
-        foreach (var arg in message.Args) text.Append(',').Append(arg.GetRawText());
-        text.Append(']');
-        socket.SendRaw(text.ToString());
+        socket.EmitJson("pong", message.Args);
     }
 
     public void OnDisconnected(SocketIoSocket socket, string reason)

@@ -17,7 +17,7 @@ internal sealed class EngineIoConnection
     private readonly WebSocket m_ws;
     private readonly SocketIoServer m_server;
     private readonly ILogger m_log;
-    private readonly ConcurrentQueue<string> m_outbox = new();
+    private readonly ConcurrentQueue<byte[]> m_outbox = new();
     private readonly ConcurrentDictionary<string, SocketIoSocket> m_sockets = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource m_closed = new();
     private readonly List<SocketIoPacket> m_early = []; // receive loop only
@@ -25,6 +25,8 @@ internal sealed class EngineIoConnection
     private int m_writing; // 1 while one thread writes the queue out
     private byte[]? m_lastNspBytes; // receive loop only: the namespace of the last event, as sent
     private string m_lastNsp = SocketIoPacket.DefaultNamespace;
+    private readonly string?[] m_eventNames = new string?[EventNamesKept]; // receive loop only
+    private int m_nextEventName; // receive loop only
     private long m_queuedBytes;
     private int m_earlyBytes; // receive loop only
     private int m_aborted;
@@ -40,34 +42,45 @@ internal sealed class EngineIoConnection
 
     public string Sid { get; }
 
-    /// <summary>What one queued message costs beyond its characters (string header, queue node).</summary>
+    /// <summary>What one queued message costs beyond its bytes (array header, queue node).</summary>
     private const int MessageOverhead = 64;
 
-    private static long QueuedSize(string text) => (long)text.Length * sizeof(char) + MessageOverhead;
+    /// <summary>Event names read from a client that are kept to be used again: a game's client sends a few, over and over.</summary>
+    private const int EventNamesKept = 8;
 
-    public void Send(string engineText)
+    private static readonly byte[] s_ping = "2"u8.ToArray();
+
+    private static long QueuedSize(byte[] message) => message.Length + MessageOverhead;
+
+    /// <summary>Queues one Engine.IO message, as UTF-8; the array is sent as it is, later (it may be shared, never changed).</summary>
+    public void Send(byte[] engineMessage)
     {
         if (m_closed.IsCancellationRequested) return;
-        if (Interlocked.Add(ref m_queuedBytes, QueuedSize(engineText)) > m_server.Options.MaxQueuedBytes)
+        if (Interlocked.Add(ref m_queuedBytes, QueuedSize(engineMessage)) > m_server.Options.MaxQueuedBytes)
         {
             m_log.LogWarning("Engine.IO session {Sid}: the client reads nothing, dropped", Sid);
             Abort("send queue overflow");
             return;
         }
-        m_outbox.Enqueue(engineText);
+        m_outbox.Enqueue(engineMessage);
         if (Interlocked.CompareExchange(ref m_writing, 1, 0) == 0) _ = WriteQueueAsync();
     }
+
+    public void SendText(string engineText) => Send(Encoding.UTF8.GetBytes(engineText));
 
     public async Task RunAsync(CancellationToken aborted)
     {
         var o = m_server.Options;
         string open = "0" + JsonSerializer.Serialize(new OpenPacket(Sid, [], (int)o.PingInterval.TotalMilliseconds, (int)o.PingTimeout.TotalMilliseconds, o.MaxPayload));
-        Send(open);
+        SendText(open);
         using var link = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_closed.Token);
+        // Receives and sends are ended by aborting the socket, not by a token on each of them
+        // (which registers and unregisters a callback per message).
+        using var abortOnDrop = aborted.Register(static c => ((EngineIoConnection)c!).Abort("transport close"), this);
         var heartbeat = HeartbeatAsync(link.Token);
         try
         {
-            await ReceiveLoopAsync(link.Token);
+            await ReceiveLoopAsync();
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
         {
@@ -118,22 +131,15 @@ internal sealed class EngineIoConnection
     /// <summary>Writes the queue out until it is empty; runs while <see cref="m_writing"/> is 1, on the thread that set it.</summary>
     private async Task WriteQueueAsync()
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
             while (true)
             {
-                while (m_outbox.TryDequeue(out var text))
+                while (m_outbox.TryDequeue(out var message))
                 {
-                    Interlocked.Add(ref m_queuedBytes, -QueuedSize(text));
-                    int n = Encoding.UTF8.GetMaxByteCount(text.Length);
-                    if (n > buffer.Length)
-                    {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = ArrayPool<byte>.Shared.Rent(n);
-                    }
-                    int len = Encoding.UTF8.GetBytes(text, buffer);
-                    await m_ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, m_closed.Token);
+                    Interlocked.Add(ref m_queuedBytes, -QueuedSize(message));
+                    if (m_closed.IsCancellationRequested) throw new OperationCanceledException();
+                    await m_ws.SendAsync(message, WebSocketMessageType.Text, true, CancellationToken.None);
                 }
                 Volatile.Write(ref m_writing, 0);
                 // a sender that queued after the last dequeue found the flag still set: take its text too
@@ -144,10 +150,6 @@ internal sealed class EngineIoConnection
         {
             Volatile.Write(ref m_writing, 0);
             Abort("transport error");
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -163,7 +165,7 @@ internal sealed class EngineIoConnection
             await Task.Delay(o.PingInterval, ct);
             var pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Volatile.Write(ref m_pong, pong);
-            Send("2");
+            Send(s_ping);
             try
             {
                 await pong.Task.WaitAsync(o.PingTimeout, ct);
@@ -177,7 +179,7 @@ internal sealed class EngineIoConnection
         }
     }
 
-    private async Task ReceiveLoopAsync(CancellationToken ct)
+    private async Task ReceiveLoopAsync()
     {
         int max = m_server.Options.MaxPayload;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(8192);
@@ -196,7 +198,7 @@ internal sealed class EngineIoConnection
                         ArrayPool<byte>.Shared.Return(buffer);
                         buffer = bigger;
                     }
-                    r = await m_ws.ReceiveAsync(buffer.AsMemory(length), ct);
+                    r = await m_ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                     length += r.Count;
                     if (length > max)
                     {
@@ -272,12 +274,12 @@ internal sealed class EngineIoConnection
             ackId = id;
             i += digits;
         }
-        if (!TryParseArray(message[i..], out var items) || items.Length == 0 || items[0].ValueKind != JsonValueKind.String)
+        if (!TryParseEvent(message[i..], out var eventName, out var args))
         {
             m_closeReason = "parse error";
             return false;
         }
-        Dispatch(socket, nsp, ackId, items);
+        Dispatch(socket, nsp, ackId, eventName, args);
         return true;
     }
 
@@ -291,7 +293,7 @@ internal sealed class EngineIoConnection
                 m_closeReason = "client close";
                 return false;
             case '2': // ping from the client (probe during an upgrade): answer with the same payload
-                Send("3" + text[1..]);
+                SendText("3" + text[1..]);
                 return true;
             case '3': // pong
                 Volatile.Read(ref m_pong)?.TrySetResult();
@@ -341,7 +343,7 @@ internal sealed class EngineIoConnection
     {
         if (m_sockets.TryGetValue(p.Namespace, out var existing))
         {
-            Send("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = existing.Id })));
+            SendText("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = existing.Id })));
             return;
         }
         if (m_server.FindNamespace(p.Namespace) is not { } handler)
@@ -380,7 +382,7 @@ internal sealed class EngineIoConnection
             return;
         }
         m_sockets[p.Namespace] = socket;
-        Send("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = socket.Id })));
+        SendText("4" + new SocketIoPacket(SocketIoPacketType.Connect, p.Namespace, null, JsonSerializer.Serialize(new { sid = socket.Id })));
         Guard(p.Namespace, () => handler.OnConnected(socket));
         ReleaseEarly(p.Namespace, deliver: true);
     }
@@ -388,7 +390,7 @@ internal sealed class EngineIoConnection
     private void SendConnectError(string nsp, string message)
     {
         ReleaseEarly(nsp, deliver: false);
-        Send("4" + new SocketIoPacket(SocketIoPacketType.ConnectError, nsp, null, JsonSerializer.Serialize(new { message })));
+        SendText("4" + new SocketIoPacket(SocketIoPacketType.ConnectError, nsp, null, JsonSerializer.Serialize(new { message })));
     }
 
     /// <summary>
@@ -425,20 +427,20 @@ internal sealed class EngineIoConnection
     private bool OnEvent(SocketIoPacket p)
     {
         if (!m_sockets.TryGetValue(p.Namespace, out var socket)) return HoldEarly(p);
-        if (!TryParseArray(p.Json, out var items) || items.Length == 0 || items[0].ValueKind != JsonValueKind.String)
+        if (string.IsNullOrEmpty(p.Json) || !TryParseEvent(Encoding.UTF8.GetBytes(p.Json), out var name, out var args))
         {
             m_closeReason = "parse error";
             return false;
         }
-        Dispatch(socket, p.Namespace, p.AckId, items);
+        Dispatch(socket, p.Namespace, p.AckId, name, args);
         return true;
     }
 
-    private void Dispatch(SocketIoSocket socket, string nsp, long? ackId, JsonElement[] items)
+    private void Dispatch(SocketIoSocket socket, string nsp, long? ackId, JsonElement name, JsonElement[] args)
     {
         Action<object?[]>? ack = null;
-        if (ackId is { } id) ack = args => Send(SocketIoWire.AckText(nsp, id, args));
-        var ev = new SocketIoEvent(items[0].GetString()!, items[1..], ack);
+        if (ackId is { } id) ack = answer => Send(SocketIoWire.AckBytes(nsp, id, answer));
+        var ev = new SocketIoEvent(EventName(name), args, ack);
         try
         {
             socket.Handler.OnEvent(socket, ev);
@@ -465,6 +467,48 @@ internal sealed class EngineIoConnection
     {
         items = [];
         return !string.IsNullOrEmpty(json) && TryParseArray(Encoding.UTF8.GetBytes(json), out items);
+    }
+
+    /// <summary>The name of an event, as a string kept from an earlier event of this client when it is the same.</summary>
+    private string EventName(JsonElement name)
+    {
+        foreach (var kept in m_eventNames)
+            if (kept is not null && name.ValueEquals(kept)) return kept;
+        string read = name.GetString()!;
+        m_eventNames[m_nextEventName] = read;
+        m_nextEventName = (m_nextEventName + 1) % EventNamesKept;
+        return read;
+    }
+
+    /// <summary>
+    /// An EVENT's JSON array: its name (a string) and its arguments, which share one copy of the
+    /// bytes, so the buffer may be reused.
+    /// </summary>
+    private static bool TryParseEvent(ReadOnlyMemory<byte> json, out JsonElement name, out JsonElement[] args)
+    {
+        name = default;
+        args = [];
+        if (json.IsEmpty) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array || doc.RootElement.GetArrayLength() == 0) return false;
+            var root = doc.RootElement.Clone();
+            var items = root.EnumerateArray();
+            items.MoveNext();
+            name = items.Current;
+            if (name.ValueKind != JsonValueKind.String) return false;
+            int count = root.GetArrayLength() - 1;
+            if (count == 0) return true;
+            args = new JsonElement[count];
+            int i = 0;
+            while (items.MoveNext()) args[i++] = items.Current;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The elements of a JSON array; they share one copy of the bytes, so the buffer may be reused.</summary>

@@ -6,7 +6,8 @@ namespace Tavren.LocalService.SocketIo;
 /// The server side of one Socket.IO namespace. Register implementations in DI as
 /// <see cref="ISocketIoNamespace"/>; when two share a name, the one registered last serves it,
 /// so a game module can take over a placeholder.
-/// Callbacks run on the connection's receive loop: keep them short and never block on I/O.
+/// Callbacks run on the connection's receive loop, in the standalone service on a socket thread
+/// that other sessions share (see <see cref="Hosting.SocketThreads"/>): keep them short and never block on I/O.
 /// </summary>
 public interface ISocketIoNamespace
 {

@@ -1,4 +1,8 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using TavrenWeb.Model;
 
@@ -38,7 +42,14 @@ public sealed class SocketIoSocket
     public void Emit(string eventName, params object?[] args)
     {
         if (!Connected) return;
-        m_connection.Send(SocketIoWire.EventText(Namespace, null, eventName, args));
+        m_connection.Send(SocketIoWire.EventBytes(Namespace, null, eventName, args));
+    }
+
+    /// <summary>Emits an event whose arguments are JSON as received (a relay): they go out as they came, not serialized again.</summary>
+    public void EmitJson(string eventName, IReadOnlyList<JsonElement> args)
+    {
+        if (!Connected) return;
+        m_connection.Send(SocketIoWire.EventBytes(Namespace, null, eventName, args));
     }
 
     /// <summary>Emits an event and asks the client for an acknowledgement.</summary>
@@ -47,20 +58,23 @@ public sealed class SocketIoSocket
         if (!Connected) return;
         long id = Interlocked.Increment(ref m_nextAckId);
         m_pendingAcks[id] = onAck;
-        m_connection.Send(SocketIoWire.EventText(Namespace, id, eventName, args));
+        m_connection.Send(SocketIoWire.EventBytes(Namespace, id, eventName, args));
     }
 
-    /// <summary>Sends a pre-encoded EVENT packet (see <see cref="SocketIoWire.EventText"/>); for broadcasting one encoding to many sockets.</summary>
-    public void SendRaw(string engineText)
+    /// <summary>
+    /// Sends a pre-encoded EVENT packet (see <see cref="SocketIoWire.EventBytes(string, long?, string, object?[])"/>);
+    /// for broadcasting one encoding to many sockets. The bytes are sent as they are later: do not change them.
+    /// </summary>
+    public void SendRaw(byte[] engineMessage)
     {
-        if (Connected) m_connection.Send(engineText);
+        if (Connected) m_connection.Send(engineMessage);
     }
 
     /// <summary>Disconnects the socket from its namespace; the client sees "io server disconnect" and does not reconnect.</summary>
     public void Disconnect()
     {
         if (!Connected) return;
-        m_connection.Send("4" + new SocketIoPacket(SocketIoPacketType.Disconnect, Namespace, null, null));
+        m_connection.SendText("4" + new SocketIoPacket(SocketIoPacketType.Disconnect, Namespace, null, null));
         m_connection.RemoveSocket(this, "server namespace disconnect");
     }
 
@@ -75,22 +89,90 @@ public sealed class SocketIoSocket
     internal bool MarkDisconnected() => Interlocked.Exchange(ref m_connected, 0) == 1;
 }
 
-/// <summary>Encodes packets as Engine.IO message text.</summary>
+/// <summary>
+/// Encodes packets as Engine.IO messages, in UTF-8 as they are sent: the packet's head and its JSON
+/// are written straight into one reused buffer, with no text in between; the result is one exact
+/// array, which a broadcast shares among its sockets.
+/// </summary>
 public static class SocketIoWire
 {
-    /// <summary>The Engine.IO message text ("4" + Socket.IO EVENT packet) of an event.</summary>
-    public static string EventText(string nsp, long? ackId, string eventName, object?[] args)
+    /// <summary>Past this the reused buffer of a thread is let go after use, so one big message does not stay.</summary>
+    private const int KeptBufferBytes = 64 * 1024;
+
+    private static readonly JsonWriterOptions s_writerOptions = new()
     {
-        var all = new object?[args.Length + 1];
-        all[0] = eventName;
-        Array.Copy(args, 0, all, 1, args.Length);
-        return MessageText("42", nsp, ackId, JsonSerializer.Serialize(all, WebJson.Options));
+        Encoder = WebJson.Options.Encoder,
+        Indented = WebJson.Options.WriteIndented,
+    };
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? s_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? s_writer;
+
+    /// <summary>The Engine.IO message ("4" + Socket.IO EVENT packet) of an event, its arguments serialized with System.Text.Json.</summary>
+    public static byte[] EventBytes(string nsp, long? ackId, string eventName, object?[] args) =>
+        Encode("42", nsp, ackId, eventName, args, static (w, a) =>
+        {
+            foreach (var arg in a) JsonSerializer.Serialize(w, arg, WebJson.Options);
+        });
+
+    /// <summary>
+    /// The Engine.IO message of an event whose arguments are JSON as it was received: each is
+    /// written as its own bytes, not serialized again.
+    /// </summary>
+    public static byte[] EventBytes(string nsp, long? ackId, string eventName, IReadOnlyList<JsonElement> args) =>
+        Encode("42", nsp, ackId, eventName, args, static (w, a) =>
+        {
+            for (int i = 0; i < a.Count; i++) w.WriteRawValue(JsonMarshal.GetRawUtf8Value(a[i]), skipInputValidation: true);
+        });
+
+    internal static byte[] AckBytes(string nsp, long ackId, object?[] args) =>
+        Encode("43", nsp, ackId, null, args, static (w, a) =>
+        {
+            foreach (var arg in a) JsonSerializer.Serialize(w, arg, WebJson.Options);
+        });
+
+    /// <summary>"4" + packet type, "[/nsp,][ack id]" and the JSON array [name?, args...].</summary>
+    private static byte[] Encode<TArgs>(string prefix, string nsp, long? ackId, string? eventName, TArgs args, Action<Utf8JsonWriter, TArgs> writeArgs)
+    {
+        var buffer = s_buffer ??= new ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        try
+        {
+            WriteText(buffer, prefix);
+            if (nsp != SocketIoPacket.DefaultNamespace)
+            {
+                WriteText(buffer, nsp);
+                WriteText(buffer, ",");
+            }
+            if (ackId is { } id)
+            {
+                var span = buffer.GetSpan(20);
+                id.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+                buffer.Advance(written);
+            }
+            var w = s_writer;
+            if (w is null) s_writer = w = new Utf8JsonWriter(buffer, s_writerOptions);
+            else w.Reset(buffer);
+            w.WriteStartArray();
+            if (eventName is not null) w.WriteStringValue(eventName);
+            writeArgs(w, args);
+            w.WriteEndArray();
+            w.Flush();
+            return buffer.WrittenSpan.ToArray();
+        }
+        finally
+        {
+            if (buffer.Capacity > KeptBufferBytes)
+            {
+                s_buffer = null;
+                s_writer = null;
+            }
+        }
     }
 
-    internal static string AckText(string nsp, long ackId, object?[] args) =>
-        MessageText("43", nsp, ackId, JsonSerializer.Serialize(args, WebJson.Options));
-
-    /// <summary>"4" + packet type, "[/nsp,][ack id]JSON" in one string.</summary>
-    private static string MessageText(string prefix, string nsp, long? ackId, string json) =>
-        string.Concat(prefix, nsp == SocketIoPacket.DefaultNamespace ? "" : nsp + ",", ackId?.ToString(System.Globalization.CultureInfo.InvariantCulture), json);
+    private static void WriteText(ArrayBufferWriter<byte> buffer, string text)
+    {
+        int n = Encoding.UTF8.GetBytes(text, buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(text.Length)));
+        buffer.Advance(n);
+    }
 }

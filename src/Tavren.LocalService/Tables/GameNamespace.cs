@@ -62,10 +62,22 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
     protected abstract TTable CreateTable(RoomInfo room, Random random);
 
     /// <summary>
-    /// A game event (anything but "lang", "join" and "unseat"); false when the game does not know it.
-    /// Find the sender's table with <see cref="TableOf"/> and hand the event to <see cref="SeatedTable.Act"/>.
+    /// The game's own events, each with the index of its argument that names the room: each goes
+    /// to the sender's table (<see cref="SeatedTable.Act"/>) when it is the room named.
     /// </summary>
-    protected abstract bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message);
+    protected virtual IReadOnlyDictionary<string, int> GameEvents { get; } = new Dictionary<string, int>();
+
+    /// <summary>
+    /// A game event (anything but "lang", "join" and "unseat"); false when the game does not know it.
+    /// One of <see cref="GameEvents"/> finds the sender's table with <see cref="TableOf"/> and goes
+    /// to <see cref="SeatedTable.Act"/>; a game with events of another kind answers them here.
+    /// </summary>
+    protected virtual bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
+    {
+        if (!GameEvents.TryGetValue(message.Name, out var roomArg)) return false;
+        TableOf(socket, session, message.StringArg(roomArg))?.Act(socket, session, message);
+        return true;
+    }
 
     /// <summary>The state of a newly connected socket; a game may keep more per socket in a subclass.</summary>
     protected virtual TableSession NewSession() => new();

@@ -576,20 +576,20 @@ public abstract class SeatedTable
     /// <summary>Sends an event to every seat and watcher.</summary>
     protected void Broadcast(string eventName, params object?[] args)
     {
-        string text = SocketIoWire.EventText(Host.Namespace, null, eventName, args);
+        byte[] message = SocketIoWire.EventBytes(Host.Namespace, null, eventName, args);
         foreach (var s in m_seats)
-            s?.Socket?.SendRaw(text);
-        foreach (var w in m_waiting) w.Socket?.SendRaw(text);
+            s?.Socket?.SendRaw(message);
+        foreach (var w in m_waiting) w.Socket?.SendRaw(message);
     }
 
     /// <summary>Sends an event to every seat and watcher but <paramref name="except"/>.</summary>
     protected void BroadcastExcept(SocketIoSocket except, string eventName, params object?[] args)
     {
-        string text = SocketIoWire.EventText(Host.Namespace, null, eventName, args);
+        byte[] message = SocketIoWire.EventBytes(Host.Namespace, null, eventName, args);
         foreach (var s in m_seats)
-            if (s?.Socket is { } socket && socket != except) socket.SendRaw(text);
+            if (s?.Socket is { } socket && socket != except) socket.SendRaw(message);
         foreach (var w in m_waiting)
-            if (w.Socket is { } socket && socket != except) socket.SendRaw(text);
+            if (w.Socket is { } socket && socket != except) socket.SendRaw(message);
     }
 
     /// <summary>Fills the fields every game's room record shares: the room, the seats, the host seat and the countdown.</summary>

@@ -9,17 +9,18 @@ namespace Molvane.Model.IO;
 /// a fixed-width read past the end fails with <see cref="EndOfStreamException"/>.
 /// </summary>
 /// <remarks>
-/// The connection's receive path also points the reader straight at an assembled frame's bytes
-/// (<see cref="BeginFrame"/>): until <see cref="EndFrame"/> reads come from those bytes at a running
-/// offset, with the same results and failures, and the stream is not touched.
+/// The connection's receive path also points the reader straight at a frame's bytes where they lie
+/// (<see cref="BeginFrame"/>, on memory the caller keeps pinned): until <see cref="EndFrame"/> reads
+/// come from those bytes at a running offset, with the same results and failures, and the stream is
+/// not touched.
 /// </remarks>
-public class BufferReader
+public unsafe class BufferReader
 {
     protected readonly MemoryStream m_stream;
     protected readonly BinaryReader m_br;
 
     /// <summary>The frame being read in place, or null when reads go to the stream.</summary>
-    private byte[]? m_frame;
+    private byte* m_frame;
     private int m_at;
     private int m_end;
 
@@ -30,8 +31,11 @@ public class BufferReader
         m_br = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
     }
 
-    /// <summary>Reads <paramref name="frame"/>[<paramref name="start"/>..<paramref name="end"/>) in place until <see cref="EndFrame"/>.</summary>
-    internal void BeginFrame(byte[] frame, int start, int end)
+    /// <summary>
+    /// Reads <paramref name="frame"/>[<paramref name="start"/>..<paramref name="end"/>) in place until
+    /// <see cref="EndFrame"/>; the memory stays pinned until then.
+    /// </summary>
+    internal void BeginFrame(byte* frame, int start, int end)
     {
         m_frame = frame;
         m_at = start;
@@ -42,7 +46,13 @@ public class BufferReader
     internal void EndFrame() => m_frame = null;
 
     /// <summary>Bytes between the read position and the end of the stream.</summary>
-    public long Remaining => m_frame is not null ? m_end - m_at : Math.Max(0, m_stream.Length - m_stream.Position);
+    public long Remaining
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_frame != null ? m_end - m_at : RemainingInStream();
+    }
+
+    private long RemainingInStream() => Math.Max(0, m_stream.Length - m_stream.Position);
 
     // Each fixed-width read is small enough to be inlined into the compiled field walks: the
     // in-place case is a bounds check and a load; the stream and the end of data go out of line.
@@ -50,9 +60,9 @@ public class BufferReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public byte ReadByte()
     {
-        byte[]? frame = m_frame;
+        byte* frame = m_frame;
         int at = m_at;
-        if (frame is not null && at < m_end)
+        if (frame != null && at < m_end)
         {
             m_at = at + 1;
             return frame[at];
@@ -63,12 +73,13 @@ public class BufferReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public short ReadInt16()
     {
-        byte[]? frame = m_frame;
+        byte* frame = m_frame;
         int at = m_at;
-        if (frame is not null && m_end - at >= sizeof(short))
+        if (frame != null && m_end - at >= sizeof(short))
         {
             m_at = at + sizeof(short);
-            return BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(short)));
+            short value = Unsafe.ReadUnaligned<short>(frame + at);
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
         }
         return ReadInt16OutOfLine();
     }
@@ -76,12 +87,13 @@ public class BufferReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ReadInt32()
     {
-        byte[]? frame = m_frame;
+        byte* frame = m_frame;
         int at = m_at;
-        if (frame is not null && m_end - at >= sizeof(int))
+        if (frame != null && m_end - at >= sizeof(int))
         {
             m_at = at + sizeof(int);
-            return BinaryPrimitives.ReadInt32LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(int)));
+            int value = Unsafe.ReadUnaligned<int>(frame + at);
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
         }
         return ReadInt32OutOfLine();
     }
@@ -89,26 +101,27 @@ public class BufferReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long ReadInt64()
     {
-        byte[]? frame = m_frame;
+        byte* frame = m_frame;
         int at = m_at;
-        if (frame is not null && m_end - at >= sizeof(long))
+        if (frame != null && m_end - at >= sizeof(long))
         {
             m_at = at + sizeof(long);
-            return BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(frame, at, sizeof(long)));
+            long value = Unsafe.ReadUnaligned<long>(frame + at);
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
         }
         return ReadInt64OutOfLine();
     }
 
-    private byte ReadByteOutOfLine() => m_frame is null ? m_br.ReadByte() : throw new EndOfStreamException();
+    private byte ReadByteOutOfLine() => m_frame == null ? m_br.ReadByte() : throw new EndOfStreamException();
 
-    private short ReadInt16OutOfLine() => m_frame is null ? m_br.ReadInt16() : throw new EndOfStreamException();
+    private short ReadInt16OutOfLine() => m_frame == null ? m_br.ReadInt16() : throw new EndOfStreamException();
 
-    private int ReadInt32OutOfLine() => m_frame is null ? m_br.ReadInt32() : throw new EndOfStreamException();
+    private int ReadInt32OutOfLine() => m_frame == null ? m_br.ReadInt32() : throw new EndOfStreamException();
 
-    private long ReadInt64OutOfLine() => m_frame is null ? m_br.ReadInt64() : throw new EndOfStreamException();
+    private long ReadInt64OutOfLine() => m_frame == null ? m_br.ReadInt64() : throw new EndOfStreamException();
 
     /// <summary>The next <paramref name="count"/> bytes of the frame read in place; the read position moves past them.</summary>
-    private ReadOnlySpan<byte> Take(byte[] frame, int count)
+    private ReadOnlySpan<byte> Take(byte* frame, int count)
     {
         int at = m_at;
         if (m_end - at < count)
@@ -116,13 +129,14 @@ public class BufferReader
             throw new EndOfStreamException();
         }
         m_at = at + count;
-        return new ReadOnlySpan<byte>(frame, at, count);
+        return new ReadOnlySpan<byte>(frame + at, count);
     }
 
     /// <summary>Fills <paramref name="target"/> from the stream or fails with end-of-data.</summary>
     internal void ReadRaw(Span<byte> target)
     {
-        if (m_frame is { } frame)
+        byte* frame = m_frame;
+        if (frame != null)
         {
             Take(frame, target.Length).CopyTo(target);
             return;
@@ -139,21 +153,30 @@ public class BufferReader
     /// </summary>
     public string ReadString()
     {
+        byte* frame = m_frame;
+        int at = m_at;
+        if (frame != null && m_end - at >= sizeof(short))
+        {
+            short value = Unsafe.ReadUnaligned<short>(frame + at);
+            int count = BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+            if (count >= 0)
+            {
+                at += sizeof(short);
+                int n = Math.Min(count, m_end - at);
+                m_at = at + n;
+                return n == 0 ? string.Empty : Encoding.UTF8.GetString(frame + at, n);
+            }
+        }
+        return ReadStringOutOfLine();
+    }
+
+    /// <summary>The stream, a negative count and a count field cut by the frame's end.</summary>
+    private string ReadStringOutOfLine()
+    {
         short count = ReadInt16();
         if (count < 0)
         {
             throw new InvalidDataException($"negative text length {count}");
-        }
-        if (m_frame is { } frame)
-        {
-            int n = Math.Min(count, m_end - m_at);
-            if (n == 0)
-            {
-                return string.Empty;
-            }
-            string s = Encoding.UTF8.GetString(frame, m_at, n);
-            m_at += n;
-            return s;
         }
         int take = (int)Math.Min(count, Remaining);
         if (take == 0)

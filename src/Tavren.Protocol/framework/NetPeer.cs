@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Molvane.Model.IO;
 using Molvane.Net.Message;
@@ -27,7 +28,12 @@ public abstract class NetPeer
     private const string HandlerName = "OnReceiveMessage";
 
     private static readonly Func<string, Exception?, string> s_format = static (text, _) => text;
-    private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, NetMessage>?> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type Peer, Type Message), Action<NetPeer, BufferReader, short>> s_receivers = new();
+    private static readonly MethodInfo s_deserialize = typeof(NetMessage).GetMethod(nameof(NetMessage.Deserialize))!;
+    private static readonly FieldInfo s_messageType = typeof(NetMessage).GetField(nameof(NetMessage.MessageType))!;
+    private static readonly MethodInfo s_noConstructor = typeof(ValueCodecs).GetMethod(nameof(ValueCodecs.NoConstructor), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_decoded = typeof(NetPeer).GetMethod(nameof(FrameDecoded), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_noHandler = typeof(NetPeer).GetMethod(nameof(LogNoHandler), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private readonly Dictionary<short, MessageBinding> m_msgTypes = new();
 
@@ -35,14 +41,18 @@ public abstract class NetPeer
     private MessageBinding?[] m_bindingByCode = [];
     private const int DirectCodes = 1024;
 
-    /// <summary>Where a frame that lies whole in a received chunk is copied to be read; grows to the largest such frame.</summary>
-    private byte[] m_wholeFrame = new byte[512];
     private readonly object m_sync = new();
     private readonly object m_receiveLock = new();
     private int m_state;
     private Connection? m_current;
     private long m_generation;
     private long m_bufferOwner;
+
+    /// <summary>The frame being received was read; a failure from here on is its handler's.</summary>
+    private bool m_decoded;
+
+    /// <summary>Whether each received message is logged, for the chunk being received.</summary>
+    private bool m_logsReceived;
 
     /// <summary>The current socket; replaced by every new connection.</summary>
     protected Socket? m_sock;
@@ -102,10 +112,8 @@ public abstract class NetPeer
         {
             throw new ArgumentException($"{msgclass.Name} is not a message class", nameof(msgclass));
         }
-        // A class that keeps the message base's Deserialize is read by its compiled field walk
-        // directly; one that overrides it goes through its own override.
-        bool ownReader = msgclass.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
-        var binding = new MessageBinding(msgclass, RecordLayout.For(msgclass), FindHandler(GetType(), msgclass), ownReader);
+        var binding = new MessageBinding(msgclass, OwnReader(msgclass),
+            s_receivers.GetOrAdd((GetType(), msgclass), static key => CompileReceive(key.Peer, key.Message)));
         m_msgTypes[msgtype] = binding;
         if (msgtype is >= 0 and < DirectCodes)
         {
@@ -117,34 +125,66 @@ public abstract class NetPeer
         }
     }
 
-    private static Action<NetPeer, NetMessage>? FindHandler(Type peerType, Type messageType) =>
-        s_handlers.GetOrAdd((peerType, messageType), static key =>
+    /// <summary>
+    /// The receive step of one message class on one peer class, compiled once: creates the message,
+    /// reads it from the frame (the reader begins after the type code, or at it for a class with a
+    /// <see cref="NetMessage.Deserialize"/> of its own), reports it decoded, then hands it to the
+    /// peer's handler for that class.
+    /// </summary>
+    private static Action<NetPeer, BufferReader, short> CompileReceive(Type peerType, Type messageType)
+    {
+        var peer = Expression.Parameter(typeof(NetPeer), "peer");
+        var reader = Expression.Parameter(typeof(BufferReader), "reader");
+        var code = Expression.Parameter(typeof(short), "code");
+        var message = Expression.Variable(messageType, "message");
+        RecordLayout layout = RecordLayout.For(messageType);
+        var body = new List<Expression>();
+        if (!layout.CanCreate)
         {
-            MethodInfo? handler = null;
-            foreach (MethodInfo m in key.Peer.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            body.Add(Expression.Throw(Expression.Call(s_noConstructor, Expression.Constant(messageType))));
+        }
+        else if (OwnReader(messageType))
+        {
+            // A class that overrides Deserialize goes through its override, which reads the code too.
+            body.Add(Expression.Assign(message, Expression.New(messageType)));
+            body.Add(Expression.Call(message, s_deserialize, reader));
+        }
+        else
+        {
+            // What NetMessage.Deserialize does, on the code already read.
+            body.Add(Expression.Assign(message, layout.ReadNew(reader)));
+            body.Add(Expression.Assign(Expression.Field(message, s_messageType), code));
+        }
+        body.Add(Expression.Call(peer, s_decoded, Expression.Constant(messageType)));
+        MethodInfo? handler = FindHandler(peerType, messageType);
+        body.Add(handler is null
+            ? Expression.Call(peer, s_noHandler, code, Expression.Constant(messageType))
+            : Expression.Call(Expression.Convert(peer, handler.DeclaringType!), handler, message));
+        return Expression.Lambda<Action<NetPeer, BufferReader, short>>(
+            Expression.Block([message], body), peer, reader, code).Compile();
+    }
+
+    private static bool OwnReader(Type messageType) =>
+        messageType.GetMethod(nameof(NetMessage.Deserialize), [typeof(BufferReader)])!.DeclaringType != typeof(NetMessage);
+
+    private static MethodInfo? FindHandler(Type peerType, Type messageType)
+    {
+        MethodInfo? handler = null;
+        foreach (MethodInfo m in peerType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name != HandlerName || m.IsGenericMethodDefinition)
             {
-                if (m.Name != HandlerName || m.IsGenericMethodDefinition)
-                {
-                    continue;
-                }
-                ParameterInfo[] parameters = m.GetParameters();
-                if (parameters.Length == 1 && parameters[0].ParameterType == key.Message
-                    && (handler is null || handler.DeclaringType!.IsAssignableFrom(m.DeclaringType)))
-                {
-                    handler = m;
-                }
+                continue;
             }
-            if (handler is null)
+            ParameterInfo[] parameters = m.GetParameters();
+            if (parameters.Length == 1 && parameters[0].ParameterType == messageType
+                && (handler is null || handler.DeclaringType!.IsAssignableFrom(m.DeclaringType)))
             {
-                return null;
+                handler = m;
             }
-            var peer = Expression.Parameter(typeof(NetPeer), "peer");
-            var message = Expression.Parameter(typeof(NetMessage), "message");
-            return Expression.Lambda<Action<NetPeer, NetMessage>>(
-                Expression.Call(Expression.Convert(peer, handler.DeclaringType!), handler,
-                    Expression.Convert(message, key.Message)),
-                peer, message).Compile();
-        });
+        }
+        return handler;
+    }
 
     /// <summary>Feeds one received chunk into reassembly; every frame it completes is dispatched before this returns.</summary>
     public void OnRecievedData(byte[] data)
@@ -153,33 +193,47 @@ public abstract class NetPeer
         OnRecievedData(data.AsSpan());
     }
 
-    public void OnRecievedData(ReadOnlySpan<byte> data)
+    public unsafe void OnRecievedData(ReadOnlySpan<byte> data)
     {
+        // Pinned for the call: whole frames are read where they lie in the chunk.
+        fixed (byte* chunk = data)
+        {
+            ReceiveChunk(chunk, data.Length);
+        }
+    }
+
+    private unsafe void ReceiveChunk(byte* chunk, int length)
+    {
+        // Asked once a chunk rather than once a frame.
+        m_logsReceived = Logger.IsEnabled(LogLevel.Warning);
+        var data = new ReadOnlySpan<byte>(chunk, length);
         MemoryStream buffer = m_msPacketBuffer;
         int offset = 0;
         try
         {
             while (offset < data.Length)
             {
-                if (buffer.Length == 0 && data.Length - offset >= SizeFieldLength
-                    && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
-                    && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
+                if (buffer.Length == 0)
                 {
-                    // The common case: a whole frame inside the chunk is copied once and read
-                    // there; the reassembly buffer stays empty.
-                    if (m_wholeFrame.Length < whole)
+                    // The common case: whole frames inside the chunk are read where they lie;
+                    // the reassembly buffer stays empty.
+                    while (data.Length - offset >= SizeFieldLength
+                        && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
+                        && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
                     {
-                        m_wholeFrame = new byte[Math.Max(whole, 2 * m_wholeFrame.Length)];
+                        byte* frame = chunk + offset;
+                        offset += whole;
+                        if (!DecodeFrame(frame, whole, assembled: false))
+                        {
+                            return;
+                        }
                     }
-                    byte[] frame = m_wholeFrame;
-                    data.Slice(offset, whole).CopyTo(frame);
-                    offset += whole;
-                    if (!DecodeFrame(frame, whole, assembled: false))
+                    if (offset == data.Length)
                     {
                         return;
                     }
                 }
-                else if (buffer.Length < SizeFieldLength)
+                if (buffer.Length < SizeFieldLength)
                 {
                     buffer.Seek(0, SeekOrigin.End);
                     int take = Math.Min(data.Length - offset, SizeFieldLength - (int)buffer.Length);
@@ -207,7 +261,7 @@ public abstract class NetPeer
                     int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
                     buffer.Write(data.Slice(offset, take));
                     offset += take;
-                    if (buffer.Position == buffer.Length && !DecodeFrame(buffer.GetBuffer(), (int)buffer.Length, assembled: true))
+                    if (buffer.Position == buffer.Length && !DecodeAssembled(buffer))
                     {
                         return;
                     }
@@ -229,14 +283,22 @@ public abstract class NetPeer
         }
     }
 
+    private unsafe bool DecodeAssembled(MemoryStream buffer)
+    {
+        fixed (byte* frame = buffer.GetBuffer())
+        {
+            return DecodeFrame(frame, (int)buffer.Length, assembled: true);
+        }
+    }
+
     /// <summary>
-    /// Reads and dispatches the assembled frame, the first <paramref name="size"/> bytes of
-    /// <paramref name="frame"/> (the reassembly buffer's storage when <paramref name="assembled"/>,
+    /// Reads and dispatches one frame, the <paramref name="size"/> bytes at <paramref name="frame"/>,
+    /// pinned by the caller (the reassembly buffer's storage when <paramref name="assembled"/>,
     /// emptied afterwards); false when the rest of the chunk is to be dropped.
     /// </summary>
-    private bool DecodeFrame(byte[] frame, int size, bool assembled)
+    private unsafe bool DecodeFrame(byte* frame, int size, bool assembled)
     {
-        bool decoded = false;
+        m_decoded = false;
         BufferReader reader = m_brPacketReader;
         try
         {
@@ -244,58 +306,22 @@ public abstract class NetPeer
             {
                 throw new EndOfStreamException("the frame ends before its type code");
             }
-            short code = BinaryPrimitives.ReadInt16LittleEndian(frame.AsSpan(SizeFieldLength));
+            short code = BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(frame + SizeFieldLength, sizeof(short)));
             MessageBinding?[] direct = m_bindingByCode;
             MessageBinding? binding = (uint)code < (uint)direct.Length ? direct[code] : null;
             if (binding is null && (code is >= 0 and < DirectCodes || !m_msgTypes.TryGetValue(code, out binding)))
             {
-                if (Logger.IsEnabled(LogLevel.Information))
-                {
-                    LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
-                }
+                LogUnregistered(code);
                 return true;
             }
-            NetMessage message;
-            if (binding.OwnReader)
-            {
-                message = (NetMessage)binding.Layout.CreateInstance();
-                reader.BeginFrame(frame, SizeFieldLength, size);
-                message.Deserialize(reader);
-            }
-            else if (binding.Layout.ReadNew is { } readNew)
-            {
-                // What NetMessage.Deserialize does, without looking the field table up again.
-                reader.BeginFrame(frame, SizeFieldLength + sizeof(short), size);
-                message = (NetMessage)readNew(reader);
-                message.MessageType = code;
-            }
-            else
-            {
-                throw ValueCodecs.NoConstructor(binding.Type);
-            }
-            decoded = true;
-            if (Logger.IsEnabled(LogLevel.Warning))
-            {
-                LogText(LogLevel.Warning, $"received [{binding.Type.Name}] from server.");
-            }
-            if (binding.Handler is { } handler)
-            {
-                handler(this, message);
-            }
-            else if (Logger.IsEnabled(LogLevel.Information))
-            {
-                LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({binding.Type.Name})형식으로 메서드를 정의해야 합니다."));
-            }
+            reader.BeginFrame(frame, binding.ReadsCode ? SizeFieldLength : SizeFieldLength + sizeof(short), size);
+            binding.Receive(this, reader, code);
             return true;
         }
         catch (Exception ex)
         {
-            if (Logger.IsEnabled(LogLevel.Warning))
-            {
-                LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
-            }
             // A failing handler is the receiver's fault, not the frame's.
-            return decoded || !OnBadFrame(ex.Message);
+            return FrameFailed(ex, m_decoded);
         }
         finally
         {
@@ -305,6 +331,50 @@ public abstract class NetPeer
                 ResetPacketBuffer();
             }
         }
+    }
+
+    // The log lines of the receive path are made out of line, so that the path itself stays small.
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogUnregistered(short code)
+    {
+        if (Logger.IsEnabled(LogLevel.Information))
+        {
+            LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]를 등록하지 않았습니다. 생성자에서 RegisterMessage메서드를 이용하여 메시지를 등록해야 합니다."));
+        }
+    }
+
+    /// <summary>Called by a receive step once its message is read, before the handler runs.</summary>
+    private void FrameDecoded(Type type)
+    {
+        m_decoded = true;
+        if (m_logsReceived)
+        {
+            LogReceived(type);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogReceived(Type type) => LogText(LogLevel.Warning, $"received [{type.Name}] from server.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogNoHandler(short code, Type type)
+    {
+        if (Logger.IsEnabled(LogLevel.Information))
+        {
+            LogText(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"NetClient 오브젝트에 메시지[{code}]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage({type.Name})형식으로 메서드를 정의해야 합니다."));
+        }
+    }
+
+    /// <summary>Logs a frame that failed to decode or whose handler failed; false when the rest of the chunk is to be dropped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FrameFailed(Exception ex, bool decoded)
+    {
+        if (Logger.IsEnabled(LogLevel.Warning))
+        {
+            LogText(LogLevel.Warning, "NetClient::OnRecievedData 파켓처리중 에러:" + ex.Message + ":\n" + ex);
+        }
+        return decoded || !OnBadFrame(ex.Message);
     }
 
     private void ResetPacketBuffer()
@@ -522,6 +592,13 @@ public abstract class NetPeer
                     }
                     return;
                 }
+                // Where sockets finish on a few socket threads shared by every connection (a
+                // service can run them so), the frame handlers, which may hash a password or read
+                // a database, continue on the pool instead.
+                if (!Thread.CurrentThread.IsThreadPoolThread)
+                {
+                    await Task.Yield();
+                }
                 lock (m_receiveLock)
                 {
                     if (!IsCurrent(connection))
@@ -584,7 +661,8 @@ public abstract class NetPeer
         }
     }
 
-    private sealed record MessageBinding(Type Type, RecordLayout Layout, Action<NetPeer, NetMessage>? Handler, bool OwnReader);
+    /// <summary>A registered class, whether its reading starts at the type code, and its compiled receive step.</summary>
+    private sealed record MessageBinding(Type Type, bool ReadsCode, Action<NetPeer, BufferReader, short> Receive);
 }
 
 /// <summary>One socket's life: its receive buffer and its queue of frames waiting to go out.</summary>

@@ -25,12 +25,6 @@ internal sealed class RecordLayout
     public Action<SerializableObject, BufferWriter> Write { get; }
     public Action<SerializableObject, BufferReader> Read { get; }
 
-    /// <summary>
-    /// Creates a record and reads its fields, in one compiled step; null when the type cannot be
-    /// created (no public parameterless constructor, or abstract).
-    /// </summary>
-    public Func<BufferReader, SerializableObject>? ReadNew { get; }
-
     /// <summary>Copies every public field from the first object to the second.</summary>
     public Action<SerializableObject, SerializableObject> Copy { get; }
 
@@ -44,7 +38,6 @@ internal sealed class RecordLayout
         m_create = ValueCodecs.TryCompileConstructor<SerializableObject>(type);
         Write = CompileWrite();
         Read = CompileRead();
-        ReadNew = m_create is null ? null : CompileReadNew();
         Copy = CompileCopy();
     }
 
@@ -73,16 +66,19 @@ internal sealed class RecordLayout
         CompileWalk<BufferReader>(SerializedFields, (record, field, reader) =>
             ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
 
-    private Func<BufferReader, SerializableObject> CompileReadNew()
+    /// <summary>
+    /// The steps that create a record of this type and read its fields from <paramref name="reader"/>,
+    /// ending in the record, for a receive path compiled around them; only for a type that
+    /// <see cref="CanCreate"/>.
+    /// </summary>
+    public Expression ReadNew(ParameterExpression reader)
     {
-        var reader = Expression.Parameter(typeof(BufferReader), "reader");
         var record = Expression.Variable(Type, "record");
         var body = new List<Expression> { Expression.Assign(record, Expression.New(Type)) };
         body.AddRange(SerializedFields.Select(field =>
             ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name))));
-        body.Add(Expression.Convert(record, typeof(SerializableObject)));
-        return Expression.Lambda<Func<BufferReader, SerializableObject>>(
-            Expression.Block(typeof(SerializableObject), [record], body), reader).Compile();
+        body.Add(record);
+        return Expression.Block(Type, [record], body);
     }
 
     /// <summary>Compiles one step per field, in order, on the record cast to its own type.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Molvane.Model.IO;
 
@@ -294,20 +295,21 @@ internal static class ValueCodecs
             array);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ReadCount(BufferReader reader, int minElementSize)
     {
         int count = reader.ReadInt32();
-        if (count < 0)
-        {
-            throw new InvalidDataException($"negative array count {count}");
-        }
         // Never reserve room for more elements than the bytes left can hold.
-        if ((long)count * minElementSize > reader.Remaining)
+        if (count < 0 || (long)count * minElementSize > reader.Remaining)
         {
-            throw new EndOfStreamException($"array count {count} exceeds the {reader.Remaining} bytes left");
+            throw BadCount(reader, count);
         }
         return count;
     }
+
+    private static Exception BadCount(BufferReader reader, int count) => count < 0
+        ? new InvalidDataException($"negative array count {count}")
+        : new EndOfStreamException($"array count {count} exceeds the {reader.Remaining} bytes left");
 
     private static byte[] ReadByteArray(BufferReader reader)
     {

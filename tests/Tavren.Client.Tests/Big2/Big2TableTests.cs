@@ -530,6 +530,9 @@ public sealed class Big2TableTests : IDisposable
         m_table.Host.Advance(0.3f);
         Assert.True(box.GameObject.ActiveSelf);
         Assert.Equal(eventName == "Error" ? english : Localization.Translate(english), box.m_MessageTextLabel!.Text);
+        // a server's error has the error look, the table's own notices the information one
+        var icon = box.GetComponent<Tavren.Scenes.ToastIcon>()!;
+        Assert.Equal(eventName == "Error" ? ("✕", Tavren.Scenes.ToastIcon.FailureColor) : ("i", Tavren.Scenes.ToastIcon.InfoColor), (icon.glyph!.Text, icon.disc!.Color));
         m_table.Host.Advance(stay + 0.5f);
         Assert.False(box.GameObject.ActiveSelf);
     }

@@ -484,6 +484,8 @@ public sealed class MusTableTests : IDisposable
         m_table.Seat(s_five);
         m_table.Raise("Error", code == null ? "[\"Not your turn\"]" : $"[\"Not your turn\", {code}]");
         Assert.Equal("Not your turn", MessageBox.Instance!.m_MessageTextLabel!.Text);
+        m_table.Host.Step();
+        Assert.Equal("✕", MessageBox.Instance!.GetComponent<Tavren.Scenes.ToastIcon>()!.glyph!.Text);
         m_table.Host.Advance(0.9f);
         Assert.Equal(0, m_table.Socket.Disconnects);
         m_table.Host.Advance(0.3f);

@@ -179,6 +179,30 @@ public class PokerTableTests
         Assert.Equal(new[] { (byte)own[2], (byte)own[5] }, play.cards);
     }
 
+    [Theory]
+    [InlineData(0, "Таны хөзөр ширээн дээрх хөзрийг дарахгүй байна.")]
+    [InlineData(2, "Таны хөзөр ширээн дээрх хөзөртэй тэнцүү байна.")]
+    [InlineData(3, "Эдгээр хөзөр хослол болохгүй байна.")]
+    public void A_refused_play_says_why_as_an_error_and_keeps_the_cards_selected(byte result, string why)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        t.CardAt(0, 3).onTouchUp();
+        t.Table.onClickRegisterButton();
+        var play = Assert.IsType<ReqRegisterCards>(t.Requests(2)[^1]);
+        t.Host.Advance(2f); // the greeting has gone
+
+        t.Server.Send(new ResRegisterCards { result = result, seatno = 0, cards = play.cards });
+        Assert.True(t.Host.RunUntil(() => t.Message == why, TimeSpan.FromSeconds(5)), $"the toast says \"{t.Message}\"");
+        t.Host.Step();
+        var icon = MessageBox.Instance!.GetComponent<ToastIcon>()!;
+        Assert.Equal(("✕", ToastIcon.FailureColor), (icon.glyph!.Text, icon.disc!.Color));
+        Assert.True(t.CardAt(0, 3).isSelected);
+        Assert.False(t.View(0).cardBundle!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_touched_card_rises_20_units_with_its_highlight_and_a_second_touch_or_reset_puts_it_back()
     {
@@ -302,6 +326,30 @@ public class PokerTableTests
         Assert.Empty(t.Shown(0));
         Assert.True(t.Table.move_button!.ActiveSelf);
         Assert.False(t.Table.move_reserved!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_room_entry_reply_during_a_game_leaves_the_seats_where_they_are_and_after_the_game_moves_the_player()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var hand = t.Shown(0);
+        var entry = new ResRoomEnter { code = 0, roomid = 7, seatno = 2, betting = 5000 };
+
+        t.Server.Send(entry); // late or repeated: the game goes on where it is
+        t.Server.Send(new ResRegisterTurn { seat = 1, name = "p1", timeout = 20 });
+        Assert.True(t.Host.RunUntil(() => t.Table.register_turn == 1, TimeSpan.FromSeconds(5)), "the turn notice did not arrive");
+        t.Flush();
+        Assert.Equal((0, 1000), (t.Room.iMySeatNo, t.Room.betting));
+        Assert.Equal(hand, t.Shown(0));
+        Assert.True(t.View(1).highlight!.GameObject.ActiveSelf);
+        Assert.Contains(t.World.Log.Lines, l => l.Contains("ignored a room-entry reply", StringComparison.Ordinal));
+
+        t.Server.Send(new ResRoomReset());
+        t.Server.Send(entry); // between games: the change of tables the server carried out
+        Assert.True(t.Host.RunUntil(() => t.Room.iMySeatNo == 2, TimeSpan.FromSeconds(5)), "the entry between games was not taken");
+        Assert.Equal(5000, t.Room.betting);
+        Assert.Equal(2, t.Room.getViewSeatNo(0));
     }
 
     [Fact]

@@ -82,6 +82,41 @@ public class TcpScreensTests : IDisposable
         Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqClientLogin>().Length == 2));
     }
 
+    [Fact]
+    public void Return_in_the_password_field_signs_in_and_after_a_refusal_signs_in_again_in_one_press()
+    {
+        var refuse = true;
+        m_h.Gateway.Answer = m => m is ReqClientLogin ? [new ResClientLogin { result = (byte)(refuse ? 1 : 0) }, .. refuse ? [] : Profile("bataa", 700)] : [];
+        var r = m_h.Load();
+        r.Login!.txtUserName!.Text = "bataa";
+        var password = r.Login.txtPassword!;
+        password.Text = "wrong";
+        void Return()
+        {
+            Assert.True(password.Focus());
+            Input.InjectKeyDown(Key.Enter);
+            m_h.Host.Step();
+        }
+
+        Return();
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == LoginDialog.LOGIN_WRONG), "the first Return did not sign in");
+        var button = r.LoginStart!.GameObject.Find("Btn Login")!.GetComponent<Button>()!;
+        Assert.True(m_h.Until(() => !Tavren.Core.RequestHold.IsHeld(button)));
+
+        refuse = false;
+        password.Text = "right";
+        Return();
+        var toasts = new HashSet<string>();
+        Assert.True(m_h.Until(() =>
+        {
+            toasts.Add(TcpHarness.Toast());
+            return r.Lobby!.IsOpened() && r.Lobby.GameMoney == 700;
+        }), "the second Return did not sign in");
+        Assert.Equal([Global.MD5Encrypt("wrong"), Global.MD5Encrypt("right")], m_h.Gateway.Got<ReqClientLogin>().Select(l => l.loginpwd));
+        Assert.DoesNotContain(LoginDialog.DISCONNECTED, toasts);
+        Assert.Contains(LoginDialog.LOGIN_OK, toasts);
+    }
+
     [Theory]
     [InlineData(1, LoginDialog.LOGIN_WRONG)]
     [InlineData(2, LoginDialog.LOGIN_ELSEWHERE)]

@@ -147,11 +147,15 @@ public class LoginScreensTests
         Assert.Equal("Монгол", LabelOf(LanguageSwitch.NODE).Text);
         Assert.Equal("Login", LabelOf("Panel_Start/Btn Login").Text);
         Assert.Equal("User name", scene.Login.txtUserName!.Placeholder);
+        // kept for the next start, in the preferences file itself
+        Assert.Equal(Localization.ENGLISH, Localization.StoredLanguage);
+        Assert.Contains("\"en\"", File.ReadAllText(PlayerPrefs.FilePath));
 
         sw.Click();
         h.Host.Step();
         Assert.Equal("English", LabelOf(LanguageSwitch.NODE).Text);
         Assert.Equal("Нэвтрэх", LabelOf("Panel_Start/Btn Login").Text);
+        Assert.Equal(Localization.MONGOLIAN, Localization.StoredLanguage);
     }
 
     private static string TooLong(string what, int max) =>

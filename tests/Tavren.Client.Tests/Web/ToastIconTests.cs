@@ -34,4 +34,27 @@ public sealed class ToastIconTests
         Assert.Same(box.GetComponentInChildren<Label>(true), icon.message);
         Assert.True(icon.message.GameObject.Position.X > 0);
     }
+
+    [Fact]
+    public void A_message_given_as_an_error_has_the_cross_and_the_same_text_given_plainly_the_i()
+    {
+        using var world = new TestWorld();
+        var canvas = new GameObject("Canvas");
+        var web = LobbyParts.MessageBox<TavrenWeb.View.MessageBox>(canvas);
+        var tcp = LobbyParts.MessageBox<Tavren.View.MessageBox>(canvas);
+        foreach (var (box, error, plain) in new (Tavren.Core.DialogBase, Action, Action)[]
+        {
+            (web, () => web.ShowError("Room is full", 1f), () => web.ShowMessage("Room is full", 1f)),
+            (tcp, () => tcp.ShowError("Room is full"), () => tcp.ShowMessage("Room is full")),
+        })
+        {
+            var icon = box.GameObject.GetComponent<ToastIcon>()!;
+            error();
+            world.Step();
+            Assert.Equal(("✕", ToastIcon.FailureColor), (icon.glyph!.Text, icon.disc!.Color));
+            plain();
+            world.Step();
+            Assert.Equal(("i", ToastIcon.InfoColor), (icon.glyph!.Text, icon.disc!.Color));
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Tavren.LocalService.Tests.Gateway;
@@ -44,33 +43,11 @@ public class ServiceEndpointsTests
     [Fact]
     public async Task The_standalone_entry_prints_one_ready_line_per_endpoint()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tavren-ready-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--tcp-port", "0", "--poker13-port", "0", "--data", dir })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        try
-        {
-            var timeout = Task.Delay(TimeSpan.FromSeconds(30));
-            var ready = new List<string>();
-            while (ready.Count < 3)
-            {
-                var read = process.StandardOutput.ReadLineAsync();
-                Assert.True(await Task.WhenAny(read, timeout) == read, "ready lines so far: " + string.Join(" | ", ready));
-                var line = await read ?? throw new EndOfStreamException("the service ended");
-                // Log lines ("info: ...") come between; a ready line is "NAME listening on ADDRESS".
-                if (Regex.IsMatch(line, "^[a-z0-9 ]+ listening on ")) ready.Add(line);
-            }
+        await using var service = await StandaloneService.StartAsync();
+        var ready = service.ReadyLines;
 
-            Assert.Matches(@"^http listening on http://127\.0\.0\.1:\d+/$", ready[0]);
-            Assert.Contains(ready, l => Regex.IsMatch(l, @"^tcp gateway listening on 127\.0\.0\.1:\d+$"));
-            Assert.Contains(ready, l => Regex.IsMatch(l, @"^poker13 listening on 127\.0\.0\.1:\d+$"));
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        Assert.Matches(@"^http listening on http://127\.0\.0\.1:\d+/$", ready[0]);
+        Assert.Contains(ready, l => Regex.IsMatch(l, @"^tcp gateway listening on 127\.0\.0\.1:\d+$"));
+        Assert.Contains(ready, l => Regex.IsMatch(l, @"^poker13 listening on 127\.0\.0\.1:\d+$"));
     }
 }

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Tavren.LocalService.SocketIo;
 
 namespace Tavren.LocalService.Tests.SocketIo;
@@ -58,10 +60,19 @@ public class SocketIoPacketTests
     }
 
     [Fact]
-    public void Event_text_carries_the_name_then_the_arguments_as_one_json_array()
+    public void An_event_carries_the_name_then_the_arguments_as_one_json_array()
     {
-        string text = SocketIoWire.EventText("/channel", null, "card", [2, 51]);
-        Assert.Equal("42/channel,[\"card\",2,51]", text);
-        Assert.Equal("42[\"x\",null,\"\\u0022q\\u0022\"]", SocketIoWire.EventText("/", null, "x", [null, "\"q\""]));
+        static string Text(byte[] message) => Encoding.UTF8.GetString(message);
+        Assert.Equal("42/channel,[\"card\",2,51]", Text(SocketIoWire.EventBytes("/channel", null, "card", [2, 51])));
+        Assert.Equal("42[\"x\",null,\"\\u0022q\\u0022\"]", Text(SocketIoWire.EventBytes("/", null, "x", [null, "\"q\""])));
+        Assert.Equal("42/channel,17[\"\\u04E8\\u0440\\u04E9\\u04E9\",{\"seat\":3,\"cards\":[]}]", Text(SocketIoWire.EventBytes("/channel", 17, "Өрөө", [new Seat(3, null)])));
+        Assert.Equal("43/channel,17[true]", Text(SocketIoWire.AckBytes("/channel", 17, [true])));
+
+        // arguments as received go out byte for byte, escapes and all
+        using var doc = JsonDocument.Parse("[1, \"\\u00d6lgii ❤\", {\"a\" : [true,null]}]");
+        Assert.Equal("42/echo,[\"pong\",1,\"\\u00d6lgii ❤\",{\"a\" : [true,null]}]",
+            Text(SocketIoWire.EventBytes("/echo", null, "pong", [.. doc.RootElement.EnumerateArray()])));
     }
+
+    private sealed record Seat(int seat, int[]? cards);
 }

@@ -57,6 +57,8 @@ public abstract class GameEventRecord : EventRecord
     public const string ROOM_EVENTS_CARD_DEALING = "ROOM_EVENTS.CARD_DEALING";
     public const string ROOM_EVENTS_UPDATE_CARDS = "ROOM_EVENTS.UPDATE_CARDS";
     public const string ROOM_EVENTS_REGISTER_CARDS = "ROOM_EVENTS.REGISTER_CARDS";
+    /// <summary>The server refused the local player's play; "result" (byte) is its answer code.</summary>
+    public const string ROOM_EVENTS_REGISTER_REFUSED = "ROOM_EVENTS.REGISTER_REFUSED";
     public const string ROOM_EVENTS_PASS_CARDS = "ROOM_EVENTS.PASS_CARDS";
     public const string ROOM_EVENTS_REGISTER_TURN = "ROOM_EVENTS.REGISTER_TURN";
     public const string ROOM_EVENTS_EMOTION_SOUND = "ROOM_EVENTS.EMOTION_SOUND";
