@@ -21,7 +21,9 @@ namespace Tavren.Benchmarks;
 /// Reports players held, the latency (p50, p99), the moves a second and the service's CPU
 /// (process CPU time ÷ wall time; 100 % is one core) beside the driver's, with the baseline
 /// measured in the same run by the same driver: one table, the service otherwise idle. The ratio
-/// to it is the p99's and the service CPU per move's. Rows alternate, baseline first, "--rounds" times.
+/// to it is the p50's, the p99's and the service CPU per move's (one table's p99 rests on a few
+/// hundred moves a row, its CPU per move on the service's idle cost as well). Rows alternate,
+/// baseline first, "--rounds" times.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals spread|together] [--rate 10] [--seconds 20] [--rounds 1]
 /// </summary>
@@ -67,10 +69,11 @@ public static class GameLoad
                 $"| {r.Players}{(r.Players == seats ? " (baseline)" : "")} | {r.Round} | {r.Players / seats} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.Late} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F1} % | {r.CpuPerMove:F3} | {r.DriverCpuPercent:F0} % |"));
         }
         var pairs = rows.Chunk(2).Select(p => (Base: p[0], Load: p[1])).ToArray();
+        var p50 = pairs.Select(p => p.Load.P50 / p.Base.P50).ToArray();
         var p99 = pairs.Select(p => p.Load.P99 / p.Base.P99).ToArray();
         var cpu = pairs.Select(p => p.Load.CpuPerMove / p.Base.CpuPerMove).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio to the one-table baseline: p99 {LoadRun.Median(p99):F2}x (rounds {Join(p99)}), service CPU per move {LoadRun.Median(cpu):F2}x (rounds {Join(cpu)}; one table's figure carries the service's idle cost)"));
+            $"ratio to the one-table baseline: p50 {LoadRun.Median(p50):F2}x (rounds {Join(p50)}), p99 {LoadRun.Median(p99):F2}x (rounds {Join(p99)}), service CPU per move {LoadRun.Median(cpu):F2}x (rounds {Join(cpu)}; one table's figure carries the service's idle cost)"));
         return 0;
     }
 

@@ -37,6 +37,10 @@ public static class Poker13Load
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {r.Players}{(r == rows[0] ? " (baseline)" : "")} | {r.Players / 4} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.Refused} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F0} % | {r.ClientCpuPercent:F0} % |"));
         }
+        var (b, l) = (rows[0], rows[1]);
+        double CpuPerMove(Row r) => r.CpuPercent * 10 * r.Wall / r.Moves;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio to the one-table baseline: p50 {l.P50 / b.P50:F2}x, p99 {l.P99 / b.P99:F2}x, service CPU per move {CpuPerMove(l) / CpuPerMove(b):F2}x (one table's figure carries the service's idle cost)"));
         return 0;
     }
 

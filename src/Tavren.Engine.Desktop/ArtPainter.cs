@@ -7,7 +7,7 @@ namespace Tavren.Engine.Desktop;
 /// <summary>
 /// Paints generated pictures: the drawing runs at twice the final size into a render texture,
 /// is read back, turned the right way up and filtered down to the final size (which smooths the
-/// edges of raylib's primitives), then uploaded with mipmaps for clean scaling.
+/// edges of raylib's primitives), then uploaded with mipmaps (made on the CPU) for clean scaling.
 /// </summary>
 internal sealed unsafe class ArtPainter : IDisposable
 {
@@ -34,10 +34,8 @@ internal sealed unsafe class ArtPainter : IDisposable
         Raylib.UnloadRenderTexture(rt);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageResize(ref image, width, height);
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Texture2D texture = Mipmapped.Upload(ref image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -116,7 +115,7 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
 
     private static bool Inked(in GlyphInfo g) => g.Value != ' ' && g.Image.Data != null && g.Image.Width > 0 && g.Image.Height > 0;
 
-    /// <summary>Places the glyphs' bitmaps (8-bit coverage) in a grey-alpha atlas and uploads it with mipmaps.</summary>
+    /// <summary>Places the glyphs' bitmaps (8-bit coverage) in a grey-alpha atlas and uploads it with its mipmaps.</summary>
     private static Texture2D Pack(GlyphInfo* infos, Glyph[] glyphs)
     {
         int count = glyphs.Length;
@@ -160,11 +159,12 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
         }
 
         // white everywhere, the coverage in alpha: filtering at a glyph's edge blends towards transparent white
-        nuint bytes = (nuint)width * (nuint)height * 2;
-        byte* atlas = (byte*)NativeMemory.AllocZeroed(bytes);
+        uint bytes = (uint)(width * height * 2);
+        var image = new Image { Data = Raylib.MemAlloc(bytes), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         try
         {
-            for (nuint k = 0; k < bytes; k += 2)
+            byte* atlas = (byte*)image.Data;
+            for (uint k = 0; k < bytes; k += 2)
             {
                 atlas[k] = 255;
             }
@@ -176,7 +176,7 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
                 int x0 = (int)glyphs[i].Rec.X, y0 = (int)glyphs[i].Rec.Y;
                 for (int row = 0; row < src.Height; row++)
                 {
-                    byte* line = atlas + ((nuint)(y0 + row) * (nuint)width + (nuint)x0) * 2 + 1;
+                    byte* line = atlas + ((y0 + row) * width + x0) * 2 + 1;
                     for (int col = 0; col < src.Width; col++)
                     {
                         line[col * 2] = coverage[row * src.Width + col];
@@ -184,20 +184,17 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
                 }
             }
 
-            var image = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Texture2D texture = Raylib.LoadTextureFromImage(image);
+            Texture2D texture = Mipmapped.Upload(ref image);
             if (texture.Id == 0)
             {
                 throw new InvalidOperationException($"Could not upload a {width}x{height} font atlas");
             }
 
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }
         finally
         {
-            NativeMemory.Free(atlas);
+            Raylib.UnloadImage(image);
         }
     }
 

@@ -3,6 +3,7 @@ using Tavren.Engine;
 using Tavren.Engine.Desktop;
 using Tavren.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Tavren.App.Tests;
 
@@ -80,6 +81,9 @@ public class DesktopHostTests(RenderFixture render)
         card!.SetActive(true);
         host.Step();
         Assert.Equal(painted + 1, host.Art.Version);
+        // uploaded with every smaller level: drawn trilinear, a texture without them samples black
+        Texture2D texture = ((TextureHandle)Resources.LoadSprite(CardNames.WebPath(7)).Handle!).Texture;
+        Assert.Equal(1 + (int)Math.Log2(Math.Max(CardArt.CardWidth, CardArt.CardHeight)), texture.Mipmaps);
         string file = Path.Combine(Path.GetTempPath(), "tavren-lazy-art-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {

@@ -257,4 +257,21 @@ public class FramingTests
         Assert.Equal(cards, Assert.IsType<RegisterCards>(client.Record.Messages[3]).cards);
         Assert.Equal((0L, 0L), client.Buffer);
     }
+
+    [Fact]
+    public void A_class_with_a_reader_of_its_own_is_read_by_it_whole_or_reassembled()
+    {
+        byte[] frame = Hex.Bytes("07000000 6000 2A");
+        var client = new TestClient();
+        client.OnRecievedData([.. frame, .. frame.AsSpan(0, 5)]);
+        client.OnRecievedData(frame.AsSpan(5).ToArray());
+
+        Assert.Equal(2, client.Record.Messages.Count);
+        Assert.All(client.Record.Messages, m =>
+        {
+            var self = Assert.IsType<SelfReading>(m);
+            Assert.Equal(("override", (short)96, (byte)42), (self.readBy, self.MessageType, self.value));
+        });
+        Assert.Equal((0L, 0L), client.Buffer);
+    }
 }

@@ -84,6 +84,25 @@ public sealed class Failing : NetMessage
     }
 }
 
+/// <summary>Reads itself: its override, not the field walk, must be what reads it, from the type code on.</summary>
+public sealed class SelfReading : NetMessage
+{
+    public byte value;
+
+    [NonSerialized]
+    public string readBy = "";
+
+    public SelfReading() : base(96)
+    {
+    }
+
+    public override void Deserialize(Molvane.Model.IO.BufferReader reader)
+    {
+        base.Deserialize(reader);
+        readBy = "override";
+    }
+}
+
 public sealed class NoDefaultConstructor : NetMessage
 {
     public NoDefaultConstructor(short code) : base(code)
@@ -180,6 +199,7 @@ public sealed class TestClient : NetClient
         RegisterMessage(99, typeof(Unhandled));
         RegisterMessage(98, typeof(Failing));
         RegisterMessage(97, typeof(NoDefaultConstructor));
+        RegisterMessage(96, typeof(SelfReading));
     }
 
     public Recorder Record { get; } = new();
@@ -203,6 +223,8 @@ public sealed class TestClient : NetClient
     public void OnReceiveMessage(SessionLogin message) => Received(message);
 
     public void OnReceiveMessage(GameResult message) => Received(message);
+
+    public void OnReceiveMessage(SelfReading message) => Received(message);
 
     public void OnReceiveMessage(Failing message) => throw new InvalidOperationException("handler failed on purpose");
 

@@ -22,8 +22,6 @@ namespace TavrenWeb.Net
 
         public const string SND_MOVE = "move";
         public const string SND_TING = "ting";
-        /// <summary>A chime when the turn comes to the player.</summary>
-        public const string SND_TURN = "turn";
 
         // ---- session (the fields are the base's: Instance, nsp, username, roomId, token) ----
         public static string DefaultNamespace => "/channel";

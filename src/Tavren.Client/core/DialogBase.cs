@@ -121,4 +121,18 @@ public abstract class DialogBase : Behaviour
         yield return new WaitForSeconds(AnimSeconds + extra);
         Close();
     }
+
+    /// <summary>
+    /// The loading card's hand-over: after <paramref name="hold"/> seconds, and then
+    /// <paramref name="wait"/> when given, opens the screen <paramref name="next"/> names at that
+    /// moment and closes <paramref name="from"/> (this panel when there is none).
+    /// </summary>
+    protected IEnumerator HandOver(float hold, IEnumerator? wait, Func<DialogBase?> next, DialogBase? from)
+    {
+        yield return new WaitForSeconds(hold);
+        if (wait != null) yield return wait;
+        next()?.Open();
+        if (from != null) from.Close();
+        else Close();
+    }
 }

@@ -264,6 +264,7 @@ namespace TavrenWeb.Net
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
             m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));
             state = MusState.TURN;
+            if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
         }
 
         /// <summary>Nobody is to play: Play goes, and so does every turn ring, the one due too.</summary>

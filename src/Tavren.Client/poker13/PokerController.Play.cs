@@ -120,6 +120,7 @@ public partial class PokerController
         ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(false);
         register_turn = (byte)evt.DataArr["seat"]!;
         ViewOfSeat(register_turn)?.highlight?.GameObject.SetActive(true);
+        if (IsMyTurn && ccRoom.iMySeatNo >= 0) PlayClip(SND_TURN);
         TurnLeads = evt.DataArr.GetValueOrDefault("bundleInfo") is byte lead && lead == 1;
         if (TurnLeads) TableCards = [];
         TurnCount++;

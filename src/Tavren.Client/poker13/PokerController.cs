@@ -22,6 +22,8 @@ public partial class PokerController : Dialog
     public const string SND_PLAY = "play";
     public const string SND_PASS = "pass";
     public const string SND_GAMEOVER = "gameover";
+    /// <summary>A chime when the turn comes to the player.</summary>
+    public const string SND_TURN = "turn";
     /// <summary>Seconds of real time between two dealt cards.</summary>
     public const float DEAL_INTERVAL = 0.1f;
 

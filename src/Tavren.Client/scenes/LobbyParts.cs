@@ -12,6 +12,14 @@ namespace Tavren.Scenes;
 /// </summary>
 internal static class LobbyParts
 {
+    /// <summary>The scene's canvas on its background.</summary>
+    public static GameObject Canvas()
+    {
+        var canvas = Theme.Node("Canvas", null, Theme.RootPosition, Theme.Screen);
+        Background(canvas);
+        return canvas;
+    }
+
     /// <summary>The night-blue background with its glow, the felt band and faint suits in the corners.</summary>
     public static void Background(GameObject canvas)
     {

@@ -119,7 +119,7 @@ public static class MuushigTableScene
     }
 
     /// <summary>The table's sounds, on the audio manager that plays them.</summary>
-    public static readonly string[] Sounds = { MusClient.SND_DEAL, MusClient.SND_GAMEOVER };
+    public static readonly string[] Sounds = { MusClient.SND_DEAL, MusClient.SND_GAMEOVER, MusClient.SND_TURN };
 
     private static void Control(GameObject controls, string name, string text, Color color, Action onClick) =>
         Theme.Button(controls, name, text, s_controlAt[name], ControlSize, color, Theme.FontButton, onClick).GameObject.SetActive(false);

@@ -82,7 +82,7 @@ public static partial class Poker13TableScene
     }
 
     public static readonly string[] Sounds =
-        { PokerController.SND_DEAL, PokerController.SND_PLAY, PokerController.SND_PASS, PokerController.SND_GAMEOVER };
+        { PokerController.SND_DEAL, PokerController.SND_PLAY, PokerController.SND_PASS, PokerController.SND_GAMEOVER, PokerController.SND_TURN };
 
     private static void BuildTopBar(GameObject root, PokerController controller)
     {

@@ -171,11 +171,13 @@ public static class TablePieces
         audio.clips = audio.clips.Concat(missing).ToArray();
     }
 
-    /// <summary>The process-wide translation, found again when the sign-in scene made it, else made here.</summary>
+    /// <summary>The process-wide translation, found again when an earlier scene made it, else made here and kept across scene changes.</summary>
     public static void EnsureLocalization()
     {
-        if (Objects.FindObjectOfType<Localization>() == null)
-            new GameObject("Localization").AddComponent<Localization>().dontDestroy = true;
+        if (Objects.FindObjectOfType<Localization>() != null) return;
+        var go = new GameObject("Localization");
+        go.AddComponent<Localization>().dontDestroy = true;
+        Objects.DontDestroyOnLoad(go);
     }
 
     /// <summary>The toast for the table's messages and the server's errors.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-using Tavren.Engine;
 using Tavren.View;
 
 namespace Tavren.Scenes;
@@ -18,14 +16,6 @@ public class TcpLoading : Dialog
     public override void Open()
     {
         base.Open();
-        StartCoroutine(BringUpLobby());
-    }
-
-    private IEnumerator BringUpLobby()
-    {
-        yield return new WaitForSeconds(hold);
-        (lobby ?? LobbyManager.Instance)?.Open();
-        if (login != null) login.Close();
-        else Close();
+        StartCoroutine(HandOver(hold, null, () => lobby ?? LobbyManager.Instance, login));
     }
 }

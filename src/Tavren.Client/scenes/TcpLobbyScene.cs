@@ -36,9 +36,8 @@ public static partial class TcpLobbyScene
         Current = r;
         EnsureServices();
 
-        var canvas = Theme.Node("Canvas", null, Theme.RootPosition, Theme.Screen);
+        var canvas = LobbyParts.Canvas();
         r.Canvas = canvas;
-        LobbyParts.Background(canvas);
 
         r.Lobby = BuildLobby(canvas, r);
         BuildLogin(canvas, r);
@@ -55,12 +54,7 @@ public static partial class TcpLobbyScene
     {
         if (GatewayEventManager.Instance == null) new GameObject("TcpGatewayEventManager").AddComponent<GatewayEventManager>();
         _ = GatewayClient.Instance;
-        if (Objects.FindObjectOfType<Localization>() == null)
-        {
-            var go = new GameObject("Localization");
-            go.AddComponent<Localization>().dontDestroy = true;
-            Objects.DontDestroyOnLoad(go);
-        }
+        TablePieces.EnsureLocalization();
         if (AudioManager.Instance == null) new GameObject("TcpAudioManager").AddComponent<AudioManager>();
     }
 

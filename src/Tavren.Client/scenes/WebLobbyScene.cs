@@ -47,9 +47,8 @@ public static partial class WebLobbyScene
         // services that live for the whole process; created once, found again after a reload
         EnsureServices();
 
-        var canvas = Theme.Node("Canvas", null, Theme.RootPosition, Theme.Screen);
+        var canvas = LobbyParts.Canvas();
         r.Canvas = canvas;
-        LobbyParts.Background(canvas);
 
         r.Lobby = BuildLobby(canvas, r);
         BuildLogin(canvas, r);
@@ -71,13 +70,7 @@ public static partial class WebLobbyScene
     {
         _ = GatewayEventManager.Instance ?? CreateSurvivor<GatewayEventManager>("GatewayEventManager");
         _ = GatewayClient.Instance;
-        if (Objects.FindObjectOfType<Localization>() == null)
-        {
-            var go = new GameObject("Localization");
-            var loc = go.AddComponent<Localization>();
-            loc.dontDestroy = true;
-            Objects.DontDestroyOnLoad(go);
-        }
+        TablePieces.EnsureLocalization();
     }
 
     private static T CreateSurvivor<T>(string name) where T : Behaviour, new()

@@ -25,6 +25,8 @@ namespace TavrenWeb.Net
 
         public const string SND_DEAL = "deal";
         public const string SND_GAMEOVER = "gameover";
+        /// <summary>A chime when the turn comes to the player.</summary>
+        public const string SND_TURN = "turn";
 
         /// <summary>Seconds between the repeats of the lost-connection notice.</summary>
         public const float LOST_NOTICE_SECONDS = 3f;

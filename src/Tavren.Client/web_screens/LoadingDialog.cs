@@ -20,18 +20,14 @@ public class LoadingDialog : Dialog
     public override void Open()
     {
         base.Open();
-        StartCoroutine(BringUpLobby());
+        StartCoroutine(HandOver(hold, WaitForDiscovery(), () => lobby ?? LobbyManager.Instance, login));
     }
 
-    private IEnumerator BringUpLobby()
+    // the lobby's session needs the service's address: wait for discovery (which tells the
+    // player while it retries) as long as a request may wait; the lobby asks again once it answers
+    private static IEnumerator WaitForDiscovery()
     {
-        yield return new WaitForSeconds(hold);
-        // the lobby's session needs the service's address: wait for discovery (which tells the
-        // player while it retries) as long as a request may wait; the lobby asks again once it answers
         var deadline = Time.UnscaledTime + (float)WebSettings.RequestTimeout.TotalSeconds;
         yield return new WaitUntil(() => GatewayClient.Discovered || Time.UnscaledTime >= deadline);
-        (lobby ?? LobbyManager.Instance)?.Open();
-        if (login != null) login.Close();
-        else Close();
     }
 }

@@ -45,6 +45,44 @@ public unsafe class BufferReader
     /// <summary>Reads go to the stream again.</summary>
     internal void EndFrame() => m_frame = null;
 
+    // What a walk compiled for frames read in place (FrameWalk) works on: the frame's address,
+    // the read offset, which it keeps in a local and hands back around the reads it leaves to the
+    // reader, and the end.
+
+    internal nint FrameAddress => (nint)m_frame;
+
+    internal int FrameOffset
+    {
+        get => m_at;
+        set => m_at = value;
+    }
+
+    internal int FrameEnd => m_end;
+
+    internal static byte ByteAt(nint frame, int offset) => *((byte*)frame + offset);
+
+    internal static short Int16At(nint frame, int offset)
+    {
+        short value = Unsafe.ReadUnaligned<short>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static int Int32At(nint frame, int offset)
+    {
+        int value = Unsafe.ReadUnaligned<int>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static long Int64At(nint frame, int offset)
+    {
+        long value = Unsafe.ReadUnaligned<long>((byte*)frame + offset);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+    }
+
+    internal static byte[] BytesAt(nint frame, int offset, int count) => new ReadOnlySpan<byte>((byte*)frame + offset, count).ToArray();
+
+    internal static EndOfStreamException PastEnd() => new();
+
     /// <summary>Bytes between the read position and the end of the stream.</summary>
     public long Remaining
     {
@@ -154,29 +192,39 @@ public unsafe class BufferReader
     public string ReadString()
     {
         byte* frame = m_frame;
-        int at = m_at;
-        if (frame != null && m_end - at >= sizeof(short))
-        {
-            short value = Unsafe.ReadUnaligned<short>(frame + at);
-            int count = BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
-            if (count >= 0)
-            {
-                at += sizeof(short);
-                int n = Math.Min(count, m_end - at);
-                m_at = at + n;
-                return n == 0 ? string.Empty : Encoding.UTF8.GetString(frame + at, n);
-            }
-        }
-        return ReadStringOutOfLine();
+        return frame != null ? TextAt((nint)frame, ref m_at, m_end) : ReadStringOutOfLine();
     }
 
-    /// <summary>The stream, a negative count and a count field cut by the frame's end.</summary>
+    /// <summary>
+    /// <see cref="ReadString"/> on a frame read in place: the text at <paramref name="at"/>, which
+    /// moves past it, in a frame that ends at <paramref name="end"/>.
+    /// </summary>
+    internal static string TextAt(nint frame, ref int at, int end)
+    {
+        if (end - at < sizeof(short))
+        {
+            throw PastEnd();
+        }
+        int count = Int16At(frame, at);
+        if (count < 0)
+        {
+            throw NegativeText(count);
+        }
+        int start = at + sizeof(short);
+        int n = Math.Min(count, end - start);
+        at = start + n;
+        return n == 0 ? string.Empty : Encoding.UTF8.GetString((byte*)frame + start, n);
+    }
+
+    private static InvalidDataException NegativeText(int count) => new($"negative text length {count}");
+
+    /// <summary>The text read from the stream.</summary>
     private string ReadStringOutOfLine()
     {
         short count = ReadInt16();
         if (count < 0)
         {
-            throw new InvalidDataException($"negative text length {count}");
+            throw NegativeText(count);
         }
         int take = (int)Math.Min(count, Remaining);
         if (take == 0)

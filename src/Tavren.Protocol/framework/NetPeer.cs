@@ -152,7 +152,7 @@ public abstract class NetPeer
         else
         {
             // What NetMessage.Deserialize does, on the code already read.
-            body.Add(Expression.Assign(message, layout.ReadNew(reader)));
+            body.Add(Expression.Assign(message, FrameWalk.ReadNew(layout, reader)));
             body.Add(Expression.Assign(Expression.Field(message, s_messageType), code));
         }
         body.Add(Expression.Call(peer, s_decoded, Expression.Constant(messageType)));
@@ -217,16 +217,9 @@ public abstract class NetPeer
                 {
                     // The common case: whole frames inside the chunk are read where they lie;
                     // the reassembly buffer stays empty.
-                    while (data.Length - offset >= SizeFieldLength
-                        && BinaryPrimitives.ReadInt32LittleEndian(data[offset..]) is int whole
-                        && whole > SizeFieldLength && whole <= MaxPacketSize && whole <= data.Length - offset)
+                    if (!ReceiveFrames(chunk, length, ref offset))
                     {
-                        byte* frame = chunk + offset;
-                        offset += whole;
-                        if (!DecodeFrame(frame, whole, assembled: false))
-                        {
-                            return;
-                        }
+                        return;
                     }
                     if (offset == data.Length)
                     {
@@ -261,7 +254,7 @@ public abstract class NetPeer
                     int take = (int)Math.Min(data.Length - offset, buffer.Length - buffer.Position);
                     buffer.Write(data.Slice(offset, take));
                     offset += take;
-                    if (buffer.Position == buffer.Length && !DecodeAssembled(buffer))
+                    if (buffer.Position == buffer.Length && !ReceiveAssembled(buffer))
                     {
                         return;
                     }
@@ -283,54 +276,78 @@ public abstract class NetPeer
         }
     }
 
-    private unsafe bool DecodeAssembled(MemoryStream buffer)
+    /// <summary>Receives the frame collected in the reassembly buffer, then empties the buffer.</summary>
+    private unsafe bool ReceiveAssembled(MemoryStream buffer)
     {
-        fixed (byte* frame = buffer.GetBuffer())
+        try
         {
-            return DecodeFrame(frame, (int)buffer.Length, assembled: true);
+            fixed (byte* frame = buffer.GetBuffer())
+            {
+                int at = 0;
+                return ReceiveFrames(frame, (int)buffer.Length, ref at);
+            }
+        }
+        finally
+        {
+            ResetPacketBuffer();
         }
     }
 
     /// <summary>
-    /// Reads and dispatches one frame, the <paramref name="size"/> bytes at <paramref name="frame"/>,
-    /// pinned by the caller (the reassembly buffer's storage when <paramref name="assembled"/>,
-    /// emptied afterwards); false when the rest of the chunk is to be dropped.
+    /// Reads and dispatches the whole frames that lie one after another in the first
+    /// <paramref name="length"/> bytes at <paramref name="bytes"/> (pinned by the caller) from
+    /// <paramref name="offset"/> on, which moves past each; stops at a frame cut short or a size
+    /// field out of range, for reassembly to deal with. False when the rest of the chunk is to be
+    /// dropped.
     /// </summary>
-    private unsafe bool DecodeFrame(byte* frame, int size, bool assembled)
+    private unsafe bool ReceiveFrames(byte* bytes, int length, ref int offset)
     {
-        m_decoded = false;
         BufferReader reader = m_brPacketReader;
-        try
+        while (length - offset >= SizeFieldLength)
         {
+            int size = BufferReader.Int32At((nint)bytes, offset);
+            if (size <= SizeFieldLength || size > MaxPacketSize || size > length - offset)
+            {
+                break;
+            }
+            byte* frame = bytes + offset;
+            offset += size;
             if (size < SizeFieldLength + sizeof(short))
             {
-                throw new EndOfStreamException("the frame ends before its type code");
+                if (!FrameFailed(new EndOfStreamException("the frame ends before its type code"), decoded: false))
+                {
+                    return false;
+                }
+                continue;
             }
-            short code = BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(frame + SizeFieldLength, sizeof(short)));
+            short code = BufferReader.Int16At((nint)frame, SizeFieldLength);
             MessageBinding?[] direct = m_bindingByCode;
             MessageBinding? binding = (uint)code < (uint)direct.Length ? direct[code] : null;
             if (binding is null && (code is >= 0 and < DirectCodes || !m_msgTypes.TryGetValue(code, out binding)))
             {
                 LogUnregistered(code);
-                return true;
+                continue;
             }
+            m_decoded = false;
             reader.BeginFrame(frame, binding.ReadsCode ? SizeFieldLength : SizeFieldLength + sizeof(short), size);
-            binding.Receive(this, reader, code);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            // A failing handler is the receiver's fault, not the frame's.
-            return FrameFailed(ex, m_decoded);
-        }
-        finally
-        {
-            reader.EndFrame();
-            if (assembled)
+            try
             {
-                ResetPacketBuffer();
+                binding.Receive(this, reader, code);
+            }
+            catch (Exception ex)
+            {
+                // A failing handler is the receiver's fault, not the frame's.
+                if (!FrameFailed(ex, m_decoded))
+                {
+                    return false;
+                }
+            }
+            finally
+            {
+                reader.EndFrame();
             }
         }
+        return true;
     }
 
     // The log lines of the receive path are made out of line, so that the path itself stays small.

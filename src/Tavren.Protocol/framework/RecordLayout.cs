@@ -66,21 +66,6 @@ internal sealed class RecordLayout
         CompileWalk<BufferReader>(SerializedFields, (record, field, reader) =>
             ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name)));
 
-    /// <summary>
-    /// The steps that create a record of this type and read its fields from <paramref name="reader"/>,
-    /// ending in the record, for a receive path compiled around them; only for a type that
-    /// <see cref="CanCreate"/>.
-    /// </summary>
-    public Expression ReadNew(ParameterExpression reader)
-    {
-        var record = Expression.Variable(Type, "record");
-        var body = new List<Expression> { Expression.Assign(record, Expression.New(Type)) };
-        body.AddRange(SerializedFields.Select(field =>
-            ValueCodecs.AssignField(record, field, ValueCodecs.ReadField(field.FieldType, reader, Type.Name))));
-        body.Add(record);
-        return Expression.Block(Type, [record], body);
-    }
-
     /// <summary>Compiles one step per field, in order, on the record cast to its own type.</summary>
     private Action<SerializableObject, TArg> CompileWalk<TArg>(IEnumerable<FieldInfo> fields,
         Func<ParameterExpression, FieldInfo, ParameterExpression, Expression> step)

@@ -302,14 +302,15 @@ internal static class ValueCodecs
         // Never reserve room for more elements than the bytes left can hold.
         if (count < 0 || (long)count * minElementSize > reader.Remaining)
         {
-            throw BadCount(reader, count);
+            throw BadCount(count, reader.Remaining);
         }
         return count;
     }
 
-    private static Exception BadCount(BufferReader reader, int count) => count < 0
+    /// <summary>A negative array count, or one with more elements than the bytes left can hold.</summary>
+    internal static Exception BadCount(int count, long remaining) => count < 0
         ? new InvalidDataException($"negative array count {count}")
-        : new EndOfStreamException($"array count {count} exceeds the {reader.Remaining} bytes left");
+        : new EndOfStreamException($"array count {count} exceeds the {remaining} bytes left");
 
     private static byte[] ReadByteArray(BufferReader reader)
     {

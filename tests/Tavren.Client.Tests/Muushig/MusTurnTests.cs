@@ -33,6 +33,20 @@ public sealed class MusTurnTests : IDisposable
     }
 
     [Fact]
+    public void TheTurnChime_SoundsWhenTheTurnComesToTheOwnSeatOnly()
+    {
+        m_table.Seat(s_five, ownHand: new[] { 20, 30 });
+        string[] Chimes() => global::AudioManager.Instance?.source?.Played.Select(c => c.Name).Where(n => n == MusClient.SND_TURN).ToArray() ?? [];
+        m_table.Raise("updateGo", 1, 0);
+        m_table.Raise("updateGo", 2, 0);
+        m_table.Host.Step();
+        Assert.Empty(Chimes());
+        m_table.Raise("updateGo", 3, 0);
+        m_table.Host.Step();
+        Assert.Single(Chimes());
+    }
+
+    [Fact]
     public void TheFinish_StopsEveryTurnRing()
     {
         m_table.Seat(s_five, ownHand: new[] { 20, 30 });

@@ -148,9 +148,12 @@ public class PokerTableTests
         Assert.False(t.View(1).highlight!.GameObject.ActiveSelf);
         Assert.True(t.View(3).highlight!.GameObject.ActiveSelf);
         Assert.False(t.Table.turnControls!.ActiveSelf);
+        Assert.DoesNotContain(PokerController.SND_TURN, t.Played);
         t.Room.updateRegisterTurn(1, 20, 0);
         t.Flush();
         Assert.True(t.Table.turnControls!.ActiveSelf);
+        // the chime when the turn comes to the player
+        Assert.Single(t.Played, PokerController.SND_TURN);
     }
 
     [Fact]
