@@ -11,7 +11,8 @@ namespace Tavren.Benchmarks;
 /// "startup": the time from start to the first frame drawn and saved (the sign-in screen, the
 /// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
 /// 60 fps) of a table where only the turn timer moves, against the minimal program drawing its 600
-/// frames, and the CPU per second of sitting idle (the 600 frames less a run of 60, per second).
+/// frames, and the CPU per second of sitting idle (read from the running process between 3 s and
+/// 9 s after its start).
 /// Prints each pair, the medians and the ratio to the baseline.
 ///
 /// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
@@ -22,7 +23,17 @@ internal static class WindowRun
 {
     public static readonly string[] Commands = ["startup", "idle"];
 
-    private sealed record Sample(double Wall, double Cpu, double PeakMiB);
+    /// <summary>
+    /// One run; <see cref="SteadyCpu"/>: CPU seconds per second between <see cref="s_steadyFrom"/>
+    /// and <see cref="s_steadyTo"/> after the start (past the start-up, the first frames and a table's
+    /// opening fade), null when the run ended before.
+    /// </summary>
+    private sealed record Sample(double Wall, double Cpu, double PeakMiB, double? SteadyCpu);
+
+    private static readonly TimeSpan s_steadyFrom = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_steadyTo = TimeSpan.FromSeconds(9);
+
+    private static string Steady(Sample s) => s.SteadyCpu is { } c ? string.Create(CultureInfo.InvariantCulture, $", {c:F3} s CPU per idle second") : "";
 
     public static int Run(string[] args)
     {
@@ -67,40 +78,24 @@ internal static class WindowRun
         string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(home, "frame.png");
         Directory.CreateDirectory(home);
-        bool idle = command == "idle";
-        string frames = idle ? "600" : "1";
-        string[] AppArgs(string n) => idle
-            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", n]
-            : ["--mute", "--screenshot", shot, "--frames", n];
-        string[] appArgs = AppArgs(frames);
-        // idle: each also draws 60 frames, so what one more second of sitting idle costs is the
-        // difference (start-up and the first second cancel out)
-        const string shortRun = "60";
+        string frames = command == "idle" ? "600" : "1";
+        string[] appArgs = command == "idle"
+            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames]
+            : ["--mute", "--screenshot", shot, "--frames", frames];
         try
         {
-            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s){(idle ? ", and both with " + shortRun : "")}), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s)), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");
             var ours = new List<Sample>();
             var base_ = new List<Sample>();
-            var ourSeconds = new List<double>();
-            var baseSeconds = new List<double>();
             for (int i = 0; i <= runs; i++)
             {
                 var a = Measure(app, appArgs, home);
                 var b = Measure(minimal, [shot, frames], home);
-                Sample? a0 = idle ? Measure(app, AppArgs(shortRun), home) : null;
-                Sample? b0 = idle ? Measure(minimal, [shot, shortRun], home) : null;
                 if (i == 0) continue;
                 ours.Add(a);
                 base_.Add(b);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"pair {i}: App {a.Wall:F3} s, {a.Cpu:F2} s CPU, {a.PeakMiB:F0} MiB | minimal {b.Wall:F3} s, {b.Cpu:F2} s CPU, {b.PeakMiB:F0} MiB"));
-                if (a0 is not null && b0 is not null)
-                {
-                    ourSeconds.Add((a.Cpu - a0.Cpu) / (a.Wall - a0.Wall));
-                    baseSeconds.Add((b.Cpu - b0.Cpu) / (b.Wall - b0.Wall));
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"        {shortRun} frames: App {a0.Wall:F3} s, {a0.Cpu:F2} s CPU | minimal {b0.Wall:F3} s, {b0.Cpu:F2} s CPU | CPU per idle second: App {ourSeconds[^1]:F3} s, minimal {baseSeconds[^1]:F3} s"));
-                }
+                    $"pair {i}: App {a.Wall:F3} s, {a.Cpu:F2} s CPU, {a.PeakMiB:F0} MiB{Steady(a)} | minimal {b.Wall:F3} s, {b.Cpu:F2} s CPU, {b.PeakMiB:F0} MiB{Steady(b)}"));
             }
 
             double Med(IEnumerable<double> xs)
@@ -119,12 +114,13 @@ internal static class WindowRun
                     $"| {name} | {Med(ours.Select(f)):F2} {unit} | {Med(base_.Select(f)):F2} {unit} | {Med(ours.Zip(base_, (a, b) => f(a) / f(b))):F2}x | {Ratios(f)} |"));
             }
 
-            if (ourSeconds.Count > 0)
+            if (ours.Concat(base_).All(x => x.SteadyCpu is not null))
             {
-                var ratios = ourSeconds.Zip(baseSeconds, (a, b) => a / b).ToList();
+                var ratios = ours.Zip(base_, (a, b) => a.SteadyCpu!.Value / b.SteadyCpu!.Value).ToList();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| CPU per idle second | {Med(ourSeconds):F3} s | {Med(baseSeconds):F3} s | {Med(ratios):F2}x | {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} |"));
+                    $"| CPU per idle second ({s_steadyFrom.TotalSeconds:F0} s to {s_steadyTo.TotalSeconds:F0} s after start) | {Med(ours.Select(x => x.SteadyCpu!.Value)):F3} s | {Med(base_.Select(x => x.SteadyCpu!.Value)):F3} s | {Med(ratios):F2}x | {string.Join(" ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))} |"));
             }
+
             return 0;
         }
         finally
@@ -173,15 +169,38 @@ internal static class WindowRun
         var drainErr = p.StandardError.ReadToEndAsync();
         long peakKb = 0;
         string status = $"/proc/{p.Id}/status";
+        string stat = $"/proc/{p.Id}/stat";
+        (TimeSpan At, double Cpu)? from = null, to = null;
         while (!p.WaitForExit(5))
         {
             peakKb = Math.Max(peakKb, ReadPeakKb(status));
+            TimeSpan now = wall.Elapsed;
+            if (from is null && now >= s_steadyFrom && ReadCpuSeconds(stat) is double c0) from = (now, c0);
+            else if (from is not null && to is null && now >= s_steadyTo && ReadCpuSeconds(stat) is double c1) to = (now, c1);
         }
         double seconds = wall.Elapsed.TotalSeconds;
         drainOut.Wait();
         drainErr.Wait();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} exited {p.ExitCode}: {drainErr.Result.Trim()}");
-        return new Sample(seconds, ChildrenCpuSeconds() - cpu0, peakKb / 1024.0);
+        double? steady = from is { } f && to is { } t ? (t.Cpu - f.Cpu) / (t.At - f.At).TotalSeconds : null;
+        return new Sample(seconds, ChildrenCpuSeconds() - cpu0, peakKb / 1024.0, steady);
+    }
+
+    /// <summary>The CPU seconds (user and system, all threads) a running process has used so far, from /proc/PID/stat.</summary>
+    private static double? ReadCpuSeconds(string stat)
+    {
+        try
+        {
+            string text = File.ReadAllText(stat);
+            // the fields after the command name, which is in brackets and may hold spaces: utime and stime are the 12th and 13th
+            string[] fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            const double ticks = 100.0; // USER_HZ
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / ticks;
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     private static long ReadPeakKb(string status)

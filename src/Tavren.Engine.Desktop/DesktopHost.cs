@@ -400,6 +400,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         DrawFrame(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), drawTree);
         Raylib.EndDrawing();
+        m_backHolds = false;
     }
 
     private void DrawStats()

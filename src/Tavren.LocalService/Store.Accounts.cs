@@ -152,8 +152,12 @@ public sealed partial class Store
         return user is not null && match && ReferenceEquals(stored, user.PasswordHash) ? user : null;
     }
 
-    /// <summary>What a missing account is checked against: a hash as costly as a real one, so a sign-in does not tell whether the name exists.</summary>
-    private string DummyHash { get; }
+    /// <summary>
+    /// What a missing account is checked against: a hash as costly as a real one, so a sign-in does
+    /// not tell whether the name exists. Made beside the start (it takes as long as a sign-in);
+    /// a sign-in before it is done waits for it.
+    /// </summary>
+    private string DummyHash => m_dummyHash.GetAwaiter().GetResult();
 
     public UserRow? GetUser(long userId)
     {

@@ -23,6 +23,7 @@ public sealed partial class Store
     public const string FileName = "tavren.db";
     private readonly string m_connectionString;
     private readonly ILogger m_log;
+    private readonly Task<string> m_dummyHash;
 
     public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null)
     {
@@ -40,7 +41,7 @@ public sealed partial class Store
         }.ToString();
         Migrations = [.. s_coreMigrations, s_openForfeits, .. migrations];
         Holds = new StakeHolds(this);
-        DummyHash = PasswordHasher.HashDigest("not a digest", options.PasswordIterations);
+        m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
     }
 
     /// <summary>The stakes of the games in play, which withdrawals and purchases may not spend.</summary>

@@ -93,10 +93,25 @@ internal sealed class Big2Table : SeatedTable
         m_leavers.Clear();
         m_moveInfo.Clear();
         Broadcast("clearPrev", m_round, 0);
-        for (int i = 0; i < Seats; i++)
+        // Dealt round the table a card at a time: everyone sees each card go to its seat, so the
+        // other seats' counts grow with the own hand; only the seat itself sees which card. The
+        // others are told the 3 of diamonds, code 0, for every hidden card.
+        int cards = Enumerable.Range(0, Seats).Max(i => m_game.Hand(i).Count);
+        for (int k = 0; k < cards; k++)
         {
-            if (SeatAt(i)!.Socket is not { } socket) continue;
-            foreach (int card in m_game.Hand(i)) socket.Emit("card", i, card);
+            for (int i = 0; i < Seats; i++)
+            {
+                if (k >= m_game.Hand(i).Count) continue;
+                if (SeatAt(i)!.Socket is { } receiver)
+                {
+                    receiver.Emit("card", i, m_game.Hand(i)[k]);
+                    BroadcastExcept(receiver, "card", i, 0);
+                }
+                else
+                {
+                    Broadcast("card", i, 0);
+                }
+            }
         }
         Broadcast("updateOppHands", Counts());
         NextTurn();

@@ -110,7 +110,12 @@ public class Big2TableRulesTests
         var counts = await p.WaitForAsync("updateOppHands");
         Assert.Equal([13, 13, 13, 13], counts[0].EnumerateArray().Select(c => c.GetInt32()));
         Assert.Equal(13, p.All("card").Count(c => c[0].GetInt32() == p.Seat));
-        Assert.DoesNotContain(p.All("card"), c => c[0].GetInt32() != p.Seat);
+        // every card is seen going round the table to its seat; the others' cards stay hidden
+        var dealt = p.All("card").Select(c => (Seat: c[0].GetInt32(), Code: c[1].GetInt32())).ToList();
+        Assert.Equal(52, dealt.Count);
+        Assert.Equal(Enumerable.Range(0, 52).Select(k => k % 4), dealt.Select(c => c.Seat));
+        Assert.All(dealt.Where(c => c.Seat != p.Seat), c => Assert.Equal(0, c.Code));
+        Assert.Equal(13, dealt.Where(c => c.Seat == p.Seat).Select(c => c.Code).Distinct().Count());
 
         var win = await p.WaitForAsync("win");
         await p.WaitForAsync("status", a => a[0].GetInt32() == 0);
