@@ -184,9 +184,7 @@ public class DesktopHostTests(RenderFixture render)
         Image? panel = null;
         SceneManager.Register(scene, () =>
         {
-            var node = new GameObject("panel") { Size = new Vector2(400, 300) };
-            node.WorldCenter = new Vector2(640, 360);
-            panel = node.AddComponent<Image>();
+            panel = Picture("panel", new Vector2(400, 300), new Vector2(640, 360));
         });
         SceneManager.LoadSceneNow(scene);
         for (int i = 0; i < 6; i++)
@@ -222,18 +220,12 @@ public class DesktopHostTests(RenderFixture render)
         Image? ring = null, lamp = null;
         SceneManager.Register(scene, () =>
         {
-            var table = new GameObject("table") { Size = new Vector2(1280, 720) };
-            table.WorldCenter = new Vector2(640, 360);
-            table.AddComponent<Image>().Color = new Color(20, 60, 40);
-            var timer = new GameObject("timer") { Size = new Vector2(110, 110) };
-            timer.WorldCenter = new Vector2(200, 560);
-            ring = timer.AddComponent<Image>();
+            Picture("table", new Vector2(1280, 720), new Vector2(640, 360)).Color = new Color(20, 60, 40);
+            ring = Picture("timer", new Vector2(110, 110), new Vector2(200, 560));
             ring.Color = new Color(230, 30, 30);
             ring.CornerRadius = 55f;
             ring.FillMethod = FillMethod.Radial360;
-            var light = new GameObject("lamp") { Size = new Vector2(40, 40) };
-            light.WorldCenter = new Vector2(1100, 120);
-            lamp = light.AddComponent<Image>();
+            lamp = Picture("lamp", new Vector2(40, 40), new Vector2(1100, 120));
             lamp.Color = new Color(40, 40, 200);
         });
         SceneManager.LoadSceneNow(scene);
@@ -291,6 +283,46 @@ public class DesktopHostTests(RenderFixture render)
         Assert.True(screen[200 - 35, 560 + 35].IsRed, "the ring's lower left");
         Assert.Equal(new Rgba(20, 60, 40, 255), screen[200 - 35, 560 - 35]);
         Assert.True(screen[1100, 120].DistanceTo(new Rgba(250, 220, 40, 255)) < 12, "the lamp: " + screen[1100, 120]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_keep_to_sixty_a_second_whether_skipped_copied_in_part_or_swapped_in_whole(bool copyParts)
+    {
+        using DesktopHost host = OpenWindow(copyParts);
+        const string scene = "blinking-lamp";
+        Image? lamp = null;
+        SceneManager.Register(scene, () =>
+        {
+            lamp = Picture("lamp", new Vector2(40, 40), new Vector2(300, 300));
+        });
+        SceneManager.LoadSceneNow(scene);
+        host.Step();
+
+        // a lamp that changes every third frame: two frames in three are not drawn
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 90; i++)
+        {
+            if (i % 3 == 0)
+            {
+                lamp!.Color = i % 2 == 0 ? new Color(250, 220, 40) : new Color(40, 40, 200);
+            }
+
+            host.Step();
+        }
+
+        // a busy machine only makes frames later; none may come early
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(89.0 / 60), $"90 frames in {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.InRange(host.SkippedFrames, 40, 61);
+    }
+
+    /// <summary>A node showing a plain image of this size, centred there on the canvas.</summary>
+    private static Image Picture(string name, Vector2 size, Vector2 center)
+    {
+        var node = new GameObject(name) { Size = size };
+        node.WorldCenter = center;
+        return node.AddComponent<Image>();
     }
 
     private static void PumpFor(DesktopHost host, TimeSpan span)

@@ -159,6 +159,7 @@ namespace TavrenWeb.Net
             m_lastPlayer = -1;
             result?.Close();
             hands = new int[SEATS];
+            m_dealtCounts = null;
             foreach (var s in seats) s.Clear();
             if (seats.Length > 0) seats[0].ShowHandCards(currentHand, selectedHand);
             timer?.HideTimer();
@@ -194,7 +195,7 @@ namespace TavrenWeb.Net
         {
             var counts = a.IntArray(0);
             if (counts.Length < SEATS) throw new PayloadException($"{counts.Length} counts for {SEATS} seats");
-            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString(CultureInfo.InvariantCulture));
+            for (var i = 0; i < SEATS; i++) ShowCount(i, counts[i]);
         }
 
         private void OnCard(SocketArgs a)
@@ -209,9 +210,48 @@ namespace TavrenWeb.Net
             else
             {
                 hands[seat]++;
-                SetCount(SeatView(seat), hands[seat].ToString(CultureInfo.InvariantCulture));
+                ShowCount(seat, hands[seat]);
             }
             Big2Core.PlayClip(SND_DEAL);
+        }
+
+        // the counts of the other seats while the own hand is being dealt, by server seat (-1: none)
+        private int[]? m_dealtCounts;
+
+        /// <summary>
+        /// Shows a seat's card count. While the own hand is being dealt, the other seats' counts
+        /// grow with it, card for card, as if the cards went round the table.
+        /// </summary>
+        private void ShowCount(int seat, int n)
+        {
+            if (seat != m_seat && seats.Length > 0 && seats[0].Dealing)
+            {
+                m_dealtCounts ??= Enumerable.Repeat(-1, SEATS).ToArray();
+                m_dealtCounts[seat] = n;
+                FollowTheDeal();
+                return;
+            }
+            if (m_dealtCounts != null) m_dealtCounts[seat] = -1;
+            SetCount(SeatView(seat), n.ToString(CultureInfo.InvariantCulture));
+        }
+
+        private void FollowTheDeal()
+        {
+            if (m_dealtCounts == null || seats.Length == 0) return;
+            var dealing = seats[0].Dealing;
+            var landed = seats[0].LandedCount;
+            for (var i = 0; i < SEATS; i++)
+            {
+                var n = m_dealtCounts[i];
+                if (n >= 0) SetCount(SeatView(i), (dealing ? Math.Min(n, landed) : n).ToString(CultureInfo.InvariantCulture));
+            }
+            if (!dealing) m_dealtCounts = null;
+        }
+
+        protected override void LateUpdate()
+        {
+            base.LateUpdate();
+            FollowTheDeal();
         }
 
         private void OnFinish(SocketArgs _)

@@ -1,3 +1,4 @@
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Event;
@@ -11,8 +12,8 @@ namespace Tavren.View;
 /// </summary>
 public class RegisterDialog : Dialog
 {
-    public const string FILL_ALL = "Please fill all fields!";
-    public const string CONFIRM_PASSWORD = "Confirm Password";
+    public const string FILL_ALL = RegisterCheck.FILL_ALL;
+    public const string CONFIRM_PASSWORD = RegisterCheck.CONFIRM_PASSWORD;
     public const string REGISTER_OK = "Success for Register";
     public const string REGISTER_TAKEN = "Username or Email is doubled";
     public const string REGISTER_REFUSED = "Existing Name";
@@ -58,14 +59,9 @@ public class RegisterDialog : Dialog
     /// <summary>The register button.</summary>
     public void onClickRegister()
     {
-        if (username == "" || bankname == "" || email == "" || phone == "" || banknumber == "" || password == "")
+        if (RegisterCheck.Problem(username, bankname, email, phone, banknumber, password, password_repeat) is { } problem)
         {
-            LoginDialog.Show(FILL_ALL);
-            return;
-        }
-        if (password != password_repeat)
-        {
-            LoginDialog.Show(CONFIRM_PASSWORD);
+            LoginDialog.Show(problem);
             return;
         }
         AddEventListeners2();

@@ -98,14 +98,9 @@ public class RegisterDialog : Dialog
 
     public void onClickRegister()
     {
-        if (username == "" || bankname == "" || email == "" || phone == "" || banknumber == "" || password == "")
+        if (Tavren.Core.RegisterCheck.Problem(username, bankname, email, phone, banknumber, password, password_repeat) is { } problem)
         {
-            MessageBox.Instance?.ShowMessage("Please fill all fields!", 1f);
-            return;
-        }
-        if (password != password_repeat)
-        {
-            MessageBox.Instance?.ShowMessage("Confirm Password", 1f);
+            MessageBox.Instance?.ShowMessage(problem, 1f);
             return;
         }
         // the gateway refuses a field longer than it keeps: say which one before sending

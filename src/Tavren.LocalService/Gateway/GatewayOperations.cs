@@ -162,17 +162,19 @@ public sealed class GatewayOperations
         // Seating a player at a table that no game server runs would strand them there.
         if (!m_rooms.Serves(game)) return Replies.Refuse(game == Games.Mus ? "Muushig tables are not open yet." : "These tables are not open yet.");
         var type = m_options.FindRoomType(roomType);
-        var refusal = CheckAccess(user, game, type, wave.Value);
-        if (refusal is not null) return refusal;
-        var roomWave = type!.Type == "tournament" ? wave.Value : 0;
-
+        var roomWave = type?.Type == "tournament" ? wave.Value : 0;
         var current = m_rooms.CurrentRoomOf(user.Id) is { } id ? m_rooms.Find(id) : null;
+        var keepsSeat = current is not null && current.Game == game && current.Type == type?.Type && current.Wave == roomWave;
+        // a player given the own table back stakes nothing new; the money the running game holds is its own
+        var refusal = CheckAccess(user, game, type, wave.Value, keepsSeat ? 0 : m_store.Holds.HeldBy(user.Id));
+        if (refusal is not null) return refusal;
+
         if (current is not null)
         {
-            if (current.Game == game && current.Type == type.Type && current.Wave == roomWave) return new ResChannel { roomid = current.Id };
+            if (keepsSeat) return new ResChannel { roomid = current.Id };
             if (current.Playing) return Replies.Refuse("You are still playing in another room.");
         }
-        var room = m_rooms.PickOrOpen(game, type.Type, type.Bid, roomWave);
+        var room = m_rooms.PickOrOpen(game, type!.Type, type.Bid, roomWave);
         return new ResChannel { roomid = room.Id };
     }
 
@@ -182,7 +184,7 @@ public sealed class GatewayOperations
         if (room is null) return Replies.Refuse("This room is no longer open.");
         if (!m_rooms.IsSeated(room.Id, user.Id))
         {
-            var refusal = CheckAccess(user, room.Game, m_options.FindRoomType(room.Type), room.Wave);
+            var refusal = CheckAccess(user, room.Game, m_options.FindRoomType(room.Type), room.Wave, m_store.Holds.HeldBy(user.Id));
             if (refusal is not null) return refusal;
             if (m_rooms.CurrentRoomOf(user.Id) is { } otherId && m_rooms.Find(otherId) is { } other)
             {
@@ -221,13 +223,17 @@ public sealed class GatewayOperations
         return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice };
     }
 
-    /// <summary>Null when the player may sit at a room of this type; else the refusal.</summary>
-    private Response? CheckAccess(UserRow user, string game, RoomTypeInfo? type, int wave)
+    /// <summary>
+    /// Null when the player may sit at a room of this type; else the refusal. The bid must be
+    /// covered by the balance less <paramref name="held"/>, what other games hold of it: their
+    /// stakes are not there for this one, whose start would send the player away.
+    /// </summary>
+    private Response? CheckAccess(UserRow user, string game, RoomTypeInfo? type, int wave, long held)
     {
         if (type is null || !type.Games.Contains(game)) return Replies.Refuse("This room type is not offered.");
         if (!user.Permissions.Contains(type.Type)) return Replies.Refuse($"You have no access to {type.Type} rooms.");
         if (type.Type == "tournament" && (user.Wave < 1 || wave != user.Wave)) return Replies.Refuse("This tournament wave is not open to you.");
-        if (user.Balance < type.Bid)
+        if (user.Balance - held < type.Bid)
             return Replies.Refuse($"Your balance is too low for {type.Type} rooms (bid {type.Bid.ToString(CultureInfo.InvariantCulture)}).");
         return null;
     }

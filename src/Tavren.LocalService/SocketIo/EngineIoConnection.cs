@@ -90,7 +90,7 @@ internal sealed class EngineIoConnection
         {
             Shutdown();
             await Quiet(heartbeat);
-            // a write still under way fails on the cancelled token or the disposed socket
+            // a write still under way stops before its next message, or fails on the disposed socket
             for (int i = 0; i < 100 && Volatile.Read(ref m_writing) != 0; i++) await Task.Delay(10, CancellationToken.None);
             foreach (var socket in m_sockets.Values) RemoveSocket(socket, m_closeReason);
             if (m_ws.State == WebSocketState.Open)

@@ -128,6 +128,31 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_lobby_and_the_room_entry_count_only_the_balance_that_other_games_do_not_hold()
+    {
+        var (name, token) = await m_gw.SignUpAsync();
+        var id = m_gw.Store.FindUserByName(name)!.Id;
+        var bronze = (await m_gw.OkAsync("lobby/bronze/0", token)).GetProperty("roomid").GetString()!;
+        await m_gw.OkAsync("room/" + bronze, token);
+        await m_gw.OkAsync("withdraw", token, ("amount", "98000")); // 2000 left
+        // a game elsewhere (a Poker13 table, a game left before its end) holds 1500 of it
+        var elsewhere = new object();
+        Assert.True(m_gw.Store.Holds.TryHold(id, elsewhere, 1500));
+
+        // the waiting bronze table is the player's own: given back, it needs nothing new
+        Assert.Equal(bronze, (await m_gw.OkAsync("lobby/bronze/0", token)).GetProperty("roomid").GetString());
+        // a silver table (bid 2000) is within the balance but not within what is free of it
+        AccountTests.AssertRefused(await m_gw.CallAsync("lobby/silver/0", token), "fail");
+        m_gw.Store.Holds.Release(id, elsewhere);
+        var silver = (await m_gw.OkAsync("lobby/silver/0", token)).GetProperty("roomid").GetString()!;
+
+        Assert.True(m_gw.Store.Holds.TryHold(id, elsewhere, 1500));
+        AccountTests.AssertRefused(await m_gw.CallAsync("room/" + silver, token), "fail");
+        m_gw.Store.Holds.Release(id, elsewhere);
+        await m_gw.OkAsync("room/" + silver, token);
+    }
+
+    [Fact]
     public async Task Room_entry_checks_the_room_the_type_and_the_seats()
     {
         var (_, token) = await m_gw.SignUpAsync();

@@ -322,6 +322,22 @@ public class SocketIoWireTests
     }
 
     [Fact]
+    public async Task Each_event_reaches_the_namespace_under_its_own_name_however_many_a_client_uses()
+    {
+        var ns = new RecordingNamespace("/channel");
+        await using var server = await SocketIoTestServer.StartAsync(new SocketIoServerOptions(), ns);
+        using var c = await OpenOnChannelAsync(server);
+
+        // more names than the session keeps, again after they were let go, one written with escapes
+        string[] names = [.. Enumerable.Range(0, 12).Select(i => "e" + i), "e0", "e11", "\\u0065\\u0035", "e5", "Өрөө", "Өрөө"];
+        foreach (var name in names) await c.SendAsync($"42/channel,[\"{name}\",1]");
+        await c.SendAsync("42/channel,[\"echo\",\"done\"]");
+        Assert.Equal("42/channel,[\"echo\",\"done\"]", await c.ReceiveSkippingPingsAsync());
+
+        Assert.Equal(["connected", .. names.Select(n => "event:" + (n.StartsWith('\\') ? "e5" : n)), "event:echo"], ns.Log);
+    }
+
+    [Fact]
     public async Task A_malformed_event_closes_the_session()
     {
         var ns = new RecordingNamespace("/channel");
