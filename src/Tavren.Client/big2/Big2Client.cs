@@ -34,7 +34,6 @@ namespace TavrenWeb.Net
         public List<int[]> prevHands = EmptyPrevHands();
         public int plyrsGo;
         public int sortType;
-        public int m_seat = NOT_SEATED;
         public bool isPlay;
         public int wave;
         public int bidAmount;
@@ -116,7 +115,7 @@ namespace TavrenWeb.Net
         private void OnUnseat(SocketArgs a)
         {
             // A watcher that leaves is answered with its own number, the "not seated" 4.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             SeatView(seat).GameObject.SetActive(false);
             if (seat != m_seat) return;
             currentHand.Clear();
@@ -276,7 +275,7 @@ namespace TavrenWeb.Net
         private void OnKick(SocketArgs a)
         {
             // A watcher is told with its own number, the "not seated" 4.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             var flag = a.OptionalInt(1);
             if (seat != m_seat)
             {
@@ -320,8 +319,6 @@ namespace TavrenWeb.Net
 
         private static List<int[]> EmptyPrevHands() => new() { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
 
-        /// <summary>The seat view of a server seat number.</summary>
-        public int ViewIndex(int seat) => ((seat - m_seat) % SEATS + SEATS) % SEATS;
 
         public Big2Seat SeatView(int seat) => seats[ViewIndex(seat)];
 
