@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == EchoLoad.Command) return EchoLoad.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == GameDriver.Command) return GameDriver.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == EchoDriver.Command) return EchoDriver.RunAsync(args).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == DesktopDrawBenchmark.PairsCommand) return DesktopDrawBenchmark.RunPairs(args);
         if (args.Length > 0 && WindowRun.Commands.Contains(args[0])) return WindowRun.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -25,6 +25,7 @@ internal static class AutoplayDemo
         ["lose"] = "the result panel of a lost game",
         ["kick"] = "another player kicked, then the own seat kicked with the stake lost",
         ["message"] = "a refused play in the message box",
+        ["deal"] = "a new deal going round the table, the own hand flying in card by card",
         ["tournament"] = "a tournament room waiting for players",
         ["cover"] = "the cover while the table is connecting",
         ["names"] = "players with long names",
@@ -196,6 +197,11 @@ internal static class AutoplayDemo
                     break;
                 case "kick":
                     Post(("kick", "[0]"), ("kick", $"[{Own},1]"));
+                    break;
+                case "deal":
+                    Post([("clearPrev", "[2,0]"),
+                        .. Enumerable.Range(0, 52).Select(k => ("card", $"[{k % 4},{(k % 4 == Own ? Big2DemoTable.Hand[k / 4] : 0)}]")),
+                        ("updateOppHands", "[[13,13,13,13]]")]);
                     break;
                 case "message":
                     Post(("Error", "[\"The first play of the table must include the 3 of diamonds.\"]"));

@@ -36,6 +36,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private long m_lastFull;
     private long m_lastShown;
     private long m_frameDue;
+    private float m_fps;
     private int m_drawnVersion;
     private Letterbox m_lastBox;
     private int m_skipped;
@@ -85,7 +86,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
-        m_canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        m_canvas = RenderTargets.LoadColorOnly(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
         Raylib.SetTextureFilter(m_canvas.Texture, TextureFilter.Bilinear);
         m_copy = m_options.CopyParts ? SubBufferCopy.TryOpen() : null;
 
@@ -167,6 +168,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         float frameSeconds = 1f / Math.Max(1, m_options.TargetFps);
+        if (m_frames > 0)
+        {
+            float interval = (float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds;
+            m_fps = m_fps == 0f ? 1f / MathF.Max(interval, 1e-4f) : 0.95f * m_fps + 0.05f / MathF.Max(interval, 1e-4f);
+        }
+
         float dt = m_frames == 0 ? frameSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds, 0f, 0.25f);
         m_lastStep = start;
 
@@ -212,7 +219,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         {
             drawn = Stopwatch.GetTimestamp();
             m_skipped++;
-            EndWithoutSwap(start, frameSeconds);
+            EndFrame(start);
         }
         else
         {
@@ -250,15 +257,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
                 drawn = Stopwatch.GetTimestamp();
                 m_copy.Copy(x, y, w, h, Raylib.GetScreenHeight());
                 m_backHolds = true;
-                EndWithoutSwap(start, frameSeconds);
+                EndFrame(start);
             }
             else
             {
                 ShowCanvas(box, null);
                 drawn = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
+                Raylib.SwapScreenBuffer();
                 m_backHolds = false;
-                m_frameDue = Stopwatch.GetTimestamp();
+                EndFrame(start);
             }
 
             m_lastBox = box;
@@ -275,7 +282,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
         m_frames++;
 
-        m_stats.Fps = Raylib.GetFPS();
+        m_stats.Fps = (int)MathF.Round(m_fps);
         m_stats.Add(
             (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds,
             (float)Stopwatch.GetElapsedTime(start, updated).TotalMilliseconds,
@@ -379,15 +386,20 @@ public sealed class DesktopHost : EngineHost, IDisposable
     }
 
     /// <summary>
-    /// Ends a frame that was not swapped in: reads input as EndDrawing would, then waits for the
-    /// frame's time (frames keep to their rate; one that ran long starts the count again).
+    /// Ends a frame as EndDrawing does after its swap: waits for the frame's time, then reads
+    /// input, so the next frame starts with what came in meanwhile. Every frame, drawn or not,
+    /// keeps to the one rate this way (one that ran long starts the count again).
     /// </summary>
-    private void EndWithoutSwap(long start, float frameSeconds)
+    private void EndFrame(long start)
     {
+        if (m_options.TargetFps > 0)
+        {
+            long period = Stopwatch.Frequency / m_options.TargetFps;
+            m_frameDue = start - m_frameDue > period ? start + period : m_frameDue + period;
+            FrameClock.SleepUntil(m_frameDue);
+        }
+
         Raylib.PollInputEvents();
-        long period = (long)(frameSeconds * Stopwatch.Frequency);
-        m_frameDue = start - m_frameDue > period ? start + period : m_frameDue + period;
-        FrameClock.SleepUntil(m_frameDue);
     }
 
     private const int GlOne = 1;

@@ -207,8 +207,7 @@ namespace TavrenWeb.Net
                 Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
                 return;
             }
-            if (LeaveIfOffline()) return;
-            Emit("unseat", roomId, m_seat);
+            RequestUnseat();
         }
 
         /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc closes the open

@@ -34,7 +34,6 @@ namespace TavrenWeb.Net
         public List<int[]> prevHands = EmptyPrevHands();
         public int plyrsGo;
         public int sortType;
-        public int m_seat = NOT_SEATED;
         public bool isPlay;
         public int wave;
         public int bidAmount;
@@ -116,7 +115,7 @@ namespace TavrenWeb.Net
         private void OnUnseat(SocketArgs a)
         {
             // A watcher that leaves is answered with its own number, the "not seated" 4.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             SeatView(seat).GameObject.SetActive(false);
             if (seat != m_seat) return;
             currentHand.Clear();
@@ -159,6 +158,7 @@ namespace TavrenWeb.Net
             m_lastPlayer = -1;
             result?.Close();
             hands = new int[SEATS];
+            m_dealtCounts = null;
             foreach (var s in seats) s.Clear();
             if (seats.Length > 0) seats[0].ShowHandCards(currentHand, selectedHand);
             timer?.HideTimer();
@@ -194,7 +194,7 @@ namespace TavrenWeb.Net
         {
             var counts = a.IntArray(0);
             if (counts.Length < SEATS) throw new PayloadException($"{counts.Length} counts for {SEATS} seats");
-            for (var i = 0; i < SEATS; i++) SetCount(SeatView(i), counts[i].ToString(CultureInfo.InvariantCulture));
+            for (var i = 0; i < SEATS; i++) ShowCount(i, counts[i]);
         }
 
         private void OnCard(SocketArgs a)
@@ -209,9 +209,48 @@ namespace TavrenWeb.Net
             else
             {
                 hands[seat]++;
-                SetCount(SeatView(seat), hands[seat].ToString(CultureInfo.InvariantCulture));
+                ShowCount(seat, hands[seat]);
             }
             Big2Core.PlayClip(SND_DEAL);
+        }
+
+        // the counts of the other seats while the own hand is being dealt, by server seat (-1: none)
+        private int[]? m_dealtCounts;
+
+        /// <summary>
+        /// Shows a seat's card count. While the own hand is being dealt, the other seats' counts
+        /// grow with it, card for card, as if the cards went round the table.
+        /// </summary>
+        private void ShowCount(int seat, int n)
+        {
+            if (seat != m_seat && seats.Length > 0 && seats[0].Dealing)
+            {
+                m_dealtCounts ??= Enumerable.Repeat(-1, SEATS).ToArray();
+                m_dealtCounts[seat] = n;
+                FollowTheDeal();
+                return;
+            }
+            if (m_dealtCounts != null) m_dealtCounts[seat] = -1;
+            SetCount(SeatView(seat), n.ToString(CultureInfo.InvariantCulture));
+        }
+
+        private void FollowTheDeal()
+        {
+            if (m_dealtCounts == null || seats.Length == 0) return;
+            var dealing = seats[0].Dealing;
+            var landed = seats[0].LandedCount;
+            for (var i = 0; i < SEATS; i++)
+            {
+                var n = m_dealtCounts[i];
+                if (n >= 0) SetCount(SeatView(i), (dealing ? Math.Min(n, landed) : n).ToString(CultureInfo.InvariantCulture));
+            }
+            if (!dealing) m_dealtCounts = null;
+        }
+
+        protected override void LateUpdate()
+        {
+            base.LateUpdate();
+            FollowTheDeal();
         }
 
         private void OnFinish(SocketArgs _)
@@ -236,7 +275,7 @@ namespace TavrenWeb.Net
         private void OnKick(SocketArgs a)
         {
             // A watcher is told with its own number, the "not seated" 4.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             var flag = a.OptionalInt(1);
             if (seat != m_seat)
             {
@@ -280,8 +319,6 @@ namespace TavrenWeb.Net
 
         private static List<int[]> EmptyPrevHands() => new() { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
 
-        /// <summary>The seat view of a server seat number.</summary>
-        public int ViewIndex(int seat) => ((seat - m_seat) % SEATS + SEATS) % SEATS;
 
         public Big2Seat SeatView(int seat) => seats[ViewIndex(seat)];
 

@@ -46,6 +46,8 @@ namespace TavrenWeb.View
         public float dealStep = 0.08f;
 
         private Vector2[]? m_handRest;
+        // the frame in which the hand being dealt began to arrive
+        private int m_dealFrame = -1;
         private CanvasGroup[]? m_slotShades;
         private bool m_flyersWired;
         private Vector2[]? m_prevRest;
@@ -85,8 +87,10 @@ namespace TavrenWeb.View
 
         public void ShowHandCards(IReadOnlyList<int> currentHand, IReadOnlyList<int> selectedHand)
         {
-            // a hand shown where none was is a new deal: its cards are dealt out one by one
-            var fresh = !handCards.Any(s => s.GameObject.ActiveSelf);
+            // a hand shown where none was is a new deal: its cards are dealt out one by one; a
+            // deal whose cards come one event each goes on growing within the frame it began
+            var fresh = !handCards.Any(s => s.GameObject.ActiveSelf) || m_dealFrame == Time.FrameCount;
+            m_dealFrame = fresh ? Time.FrameCount : -1;
             foreach (var slot in handCards) slot.GameObject.SetActive(false);
             if (handCards.Length == 0) return;
             m_handRest ??= handCards.Select(s => s.GameObject.Position).ToArray();
@@ -111,6 +115,9 @@ namespace TavrenWeb.View
 
         /// <summary>True while dealt cards are still flying to the hand.</summary>
         public bool Dealing => m_slotShades != null && m_slotShades.Any(s => s.Alpha < 1f);
+
+        /// <summary>How many cards of the hand being dealt have landed (all of them once the deal is over).</summary>
+        public int LandedCount => handCards.Where((s, i) => s.GameObject.ActiveSelf && Landed(i)).Count();
 
         /// <summary>Lands every card still flying at once.</summary>
         public void LandAll()

@@ -29,9 +29,6 @@ namespace TavrenWeb.Net
 
         // ---- seats ----------------------------------------------------------------------
 
-        /// <summary>The seat view of a server seat number.</summary>
-        public int ViewIndex(int seat) => ((seat - m_seat) % SEATS + SEATS) % SEATS;
-
         public MuushigSeat SeatView(int seat) => seats[ViewIndex(seat)];
 
         private MuushigSeat? OwnView => seats.Length > 0 ? seats[0] : null;
@@ -405,8 +402,7 @@ namespace TavrenWeb.Net
 
         public override void OnClickExit()
         {
-            if (LeaveIfOffline()) return;
-            Emit("unseat", roomId, m_seat);
+            RequestUnseat();
         }
 
         /// <summary>Keyboard: Enter plays (through the Play control, so only while it is shown);

@@ -29,7 +29,6 @@ namespace TavrenWeb.Net
 
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
-        public int m_seat = NOT_SEATED;
         public int plyrsGo;
         public bool isPlay;
         public int bidAmount;
@@ -134,7 +133,7 @@ namespace TavrenWeb.Net
         private void OnKick(SocketArgs a)
         {
             // A watcher is told with its own number, the "not seated" 5.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             var flag = OptionalField(a, 1, "kick");
             if (seat != m_seat)
             {
@@ -157,7 +156,7 @@ namespace TavrenWeb.Net
         private void OnUnseat(SocketArgs a)
         {
             // A watcher that leaves is answered with its own number, the "not seated" 5.
-            var seat = a.Int(0) == m_seat ? m_seat : Seat(a, 0);
+            var seat = SeatOrOwn(a, 0);
             if (seats.Length == SEATS && IsSeat(seat)) SeatView(seat).GameObject.SetActive(false);
             if (seat == m_seat) Leave(1f, removeHandlers: false);
         }

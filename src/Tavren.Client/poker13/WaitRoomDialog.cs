@@ -27,7 +27,7 @@ public class WaitRoomDialog : Dialog
     {
         base.Start();
         var room = GlobalPK.Instance.gameRoom;
-        if (roomInfo != null && room != null) roomInfo.Text = string.Format(CultureInfo.InvariantCulture, ROOM_INFO, room.betting);
+        if (roomInfo != null && room != null) roomInfo.Text = string.Format(CultureInfo.InvariantCulture, Localization.Text(ROOM_INFO), room.betting);
     }
 
     protected override void OnDestroy()

@@ -41,6 +41,9 @@ namespace TavrenWeb.Net
         /// <summary>The player's balance (scene data).</summary>
         public Label? balance;
 
+        /// <summary>The player's own server seat; the seat count (the "not seated" number) while watching.</summary>
+        public int m_seat = TSelf.SeatCount;
+
         protected sealed override string Namespace => nsp;
 
         protected override void Start()
@@ -85,6 +88,23 @@ namespace TavrenWeb.Net
             var seat = a.Int(index);
             if (!IsSeat(seat)) throw new PayloadException($"seat {seat} is out of range");
             return seat;
+        }
+
+        /// <summary>
+        /// An argument that must be a seat number or the player's own number: a watcher is told
+        /// of its own leaving with the "not seated" number.
+        /// </summary>
+        protected int SeatOrOwn(SocketArgs a, int index) => a.Int(index) == m_seat ? m_seat : Seat(a, index);
+
+        /// <summary>The seat view of a server seat number: view 0 is the player's own.</summary>
+        public int ViewIndex(int seat) => ((seat - m_seat) % TSelf.SeatCount + TSelf.SeatCount) % TSelf.SeatCount;
+
+        /// <summary>Asks the server to unseat the player ("unseat" with the room and the own seat);
+        /// without a server to ask, leaves at once.</summary>
+        protected void RequestUnseat()
+        {
+            if (LeaveIfOffline()) return;
+            Emit("unseat", roomId, m_seat);
         }
 
         /// <summary>The user name of the user record in an argument ("seat").</summary>

@@ -65,6 +65,37 @@ public sealed class Big2DealTests : IDisposable
     }
 
     [Fact]
+    public void ADealCardByCardRoundTheTable_FliesInAndTheOtherCountsGrowWithTheOwnHand()
+    {
+        // own seat 2; the service deals round the table and says each card's seat, the code only to its owner
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, gameState: 0));
+        m_table.Raise("clearPrev", 1, 0);
+        var own = new[] { 51, 0, 17, 22, 9, 30, 44, 5, 38, 12, 27, 41, 34 };
+        for (var k = 0; k < 13; k++)
+        {
+            for (var seat = 0; seat < 4; seat++) m_table.Raise("card", seat, seat == 2 ? own[k] : 0);
+        }
+        m_table.Raise("updateOppHands", "[[13, 13, 13, 13]]");
+        string[] Others() => new[] { 0, 1, 3 }.Select(s => m_table.Client.SeatView(s).count!.Text).ToArray();
+
+        m_table.Host.Step();
+        Assert.Equal(13, m_table.ShownHand.Length);
+        Assert.True(Own.Dealing);
+        Assert.Equal(Enumerable.Range(0, 13), FlyingSlots());
+        Assert.Equal(["0", "0", "0"], Others());
+
+        m_table.Host.Advance(Big2TableScene.DealFlight + 5 * Big2TableScene.DealStep + 0.01f);
+        var landed = LandedSlots().Length;
+        Assert.InRange(landed, 5, 7);
+        Assert.Equal(Enumerable.Repeat(landed.ToString(System.Globalization.CultureInfo.InvariantCulture), 3), Others());
+
+        m_table.Host.Advance(Big2TableScene.DealTime);
+        Assert.False(Own.Dealing);
+        Assert.Equal(["13", "13", "13"], Others());
+        Assert.Equal("13", m_table.Client.SeatView(2).count!.Text);
+    }
+
+    [Fact]
     public void SelectionDuringTheDeal_LandsTheCardRaised_AndStaysRaisedAfterIt()
     {
         Deal();

@@ -27,12 +27,12 @@ public class PokerTableTests
         Assert.False(t.View(1).GameObject.ActiveSelf);
         Assert.Equal("Бооцоо: 1000   Тойрог: 0", t.Table.roomInfo!.Text);
         Assert.IsType<ReqGameReady>(Assert.Single(t.Requests(1)));
-        Assert.Equal("me - Waiting", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
+        Assert.Equal("me - Хүлээж байна", WaitRoomDialog.Instance!.waitSeats[2].txtName!.Text);
         Assert.Contains(t.World.Log.Lines, l => l.EndsWith("Poker Controller AddEventListeners", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void In_Mongolian_the_top_bar_the_emotions_and_the_greeting_are_translated_and_in_English_they_are_not()
+    public void In_Mongolian_the_top_bar_the_emotions_the_greeting_and_the_waiting_room_are_translated_and_in_English_they_are_not()
     {
         using var t = new TableHarness(mySeat: 0);
         t.Host.Steps(2);
@@ -44,11 +44,15 @@ public class PokerTableTests
         var english = Captions().Where(c => System.Text.RegularExpressions.Regex.IsMatch(c, "[A-Za-z]{2,}")).ToArray();
         Assert.True(english.Length == 0, "English captions: " + string.Join(", ", english));
         Assert.Equal("Та тоглоомын ширээнд орлоо", MessageBox.Instance!.m_MessageTextLabel!.Text);
+        Assert.Equal("13 ПОКЕР - ӨРӨӨ: 1000", WaitRoomDialog.Instance!.roomInfo!.Text);
 
         Localization.SetLanguage(Localization.ENGLISH);
         t.Table.ShowRoomInfo();
         Assert.Equal("Bid: 1000   Round: 0", t.Table.roomInfo!.Text);
         Assert.Equal(["HI", "GG", "WOW", "HURRY"], Captions().Take(4));
+        t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
+        t.Flush();
+        Assert.Equal("Saraa - Ready", WaitRoomDialog.Instance!.waitSeats[1].txtName!.Text);
     }
 
     [Fact]
@@ -524,7 +528,7 @@ public class PokerTableTests
         var wait = WaitRoomDialog.Instance!;
         t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
         t.Flush();
-        Assert.Equal("Saraa - Ready", wait.waitSeats[1].txtName!.Text);
+        Assert.Equal("Saraa - Бэлэн", wait.waitSeats[1].txtName!.Text);
         Assert.Same(wait.waitSeats[1].av_fill, wait.waitSeats[1].imgAvatar!.Sprite);
         t.Room.playerRoomOut(1, 0);
         t.Flush();
