@@ -382,6 +382,24 @@ public class DesktopHostTests(RenderFixture render)
         Assert.True(screen[200 - 35, 560 + 35].IsRed, "the ring's lower left");
         Assert.Equal(new Rgba(20, 60, 40, 255), screen[200 - 35, 560 - 35]);
         Assert.True(screen[1100, 120].DistanceTo(new Rgba(250, 220, 40, 255)) < 12, "the lamp: " + screen[1100, 120]);
+
+        // In a narrower window the canvas is scaled to three quarters between bars; a part
+        // that changes there lands where the scaled canvas shows it.
+        Raylib.SetWindowSize(960, 720);
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+        }
+
+        lamp.Color = new Color(40, 40, 200);
+        parts = host.PartFrames;
+        host.Step();
+        Assert.Equal(parts + 1, host.PartFrames);
+        Rgba[,] small = XScreen.Grab(render.Display, (int)at.X, (int)at.Y, 960, 720);
+        Assert.True(small[825, 90 + 90].DistanceTo(new Rgba(40, 40, 200, 255)) < 12, "the lamp, scaled: " + small[825, 180]);
+        Assert.True(small[(int)(235 * 0.75f), 90 + (int)(595 * 0.75f)].IsRed, "the ring, scaled");
+        Assert.Equal(new Rgba(0, 0, 0, 255), small[480, 40]);
+        Assert.Equal(new Rgba(0, 0, 0, 255), small[480, 690]);
     }
 
     [Theory]
@@ -465,6 +483,16 @@ public class DesktopHostTests(RenderFixture render)
             File.Delete(blocked);
             File.Delete(blocked + ".png");
         }
+    }
+
+    [Theory]
+    [InlineData("no scene named \"nowhere\"", "--scene", "nowhere")]
+    [InlineData("Client:Language wants one of", "--Client:Language=xx")]
+    public void Settings_found_wrong_while_the_window_opens_end_the_run_saying_why(string reason, params string[] args)
+    {
+        AppRun run = render.RunApp([.. args, "--mute", "--frames", "2"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Stderr, StringComparison.Ordinal);
     }
 
     [Theory]
