@@ -21,7 +21,7 @@ internal sealed unsafe class ArtPainter : IDisposable
     /// <summary>Renders <paramref name="draw"/> (in final-size units) into a new texture.</summary>
     public Texture2D Paint(int width, int height, Action draw)
     {
-        RenderTexture2D rt = Raylib.LoadRenderTexture(width * Supersample, height * Supersample);
+        RenderTexture2D rt = RenderTargets.LoadColorOnly(width * Supersample, height * Supersample);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.PushMatrix();

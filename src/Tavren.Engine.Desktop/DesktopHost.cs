@@ -86,7 +86,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
-        m_canvas = Raylib.LoadRenderTexture(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        m_canvas = RenderTargets.LoadColorOnly(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
         Raylib.SetTextureFilter(m_canvas.Texture, TextureFilter.Bilinear);
         m_copy = m_options.CopyParts ? SubBufferCopy.TryOpen() : null;
 

@@ -7,8 +7,11 @@ namespace Tavren.Engine.Desktop;
 
 /// <summary>
 /// The bundled TrueType fonts, rasterized at a few sizes (regular and bold) and drawn with
-/// bilinear filtering from the nearest size at or above the one asked for. Hangul, which the main
-/// font lacks, comes from a second bundled font whose glyph set grows with the texts seen.
+/// bilinear filtering from the nearest size at or above the one asked for. Each face holds only
+/// the characters drawn or measured with it so far (taken in by groups, see
+/// <see cref="Codepoints.GroupOf"/>) and is rasterized again when a text brings a new one: the
+/// sign-in screen's big suit marks make a face of four glyphs, not one of every Cyrillic letter.
+/// Hangul, which the main font lacks, comes from a second bundled font.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -16,13 +19,12 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     public const string HangulFile = "NanumSquareR.ttf";
+    private const int HangulSize = 48;
 
-    // rasterized when a size is first measured or drawn: the sign-in screen needs a few of the ten
     private readonly FontFace?[] m_regular = new FontFace?[Sizes.Length];
     private readonly FontFace?[] m_bold = new FontFace?[Sizes.Length];
-    private readonly SortedSet<int> m_hangulSeen = [];
-    private FontFace? m_hangul;
-    private bool m_hangulDirty;
+    private readonly FontFace? m_hangul;
+    private readonly List<FontFace> m_grown = [];
 
     public FontLibrary(string? folder = null)
     {
@@ -31,22 +33,15 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             throw new FileNotFoundException($"The fonts {RegularFile} and {BoldFile} are missing from {Folder}.");
         }
+
+        string hangul = Path.Combine(Folder, HangulFile);
+        m_hangul = File.Exists(hangul) ? new FontFace(hangul, HangulSize) : null;
     }
 
     private FontFace Face(bool bold, int i)
     {
         FontFace?[] faces = bold ? m_bold : m_regular;
-        if (faces[i] is { } face)
-        {
-            return face;
-        }
-
-        // Combining marks overhang their cell; raylib warns about each one at every size.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        faces[i] = FontFace.Load(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i], Codepoints.Primary);
-        Version++;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return faces[i]!;
+        return faces[i] ??= new FontFace(Path.Combine(Folder, bold ? BoldFile : RegularFile), Sizes[i]);
     }
 
     public string Folder { get; }
@@ -56,12 +51,24 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
 
+    /// <summary>The memory the rasterized faces' atlases take (two bytes a texel, mipmaps included).</summary>
+    public long TextureBytes => m_regular.Concat(m_bold).Append(m_hangul).Sum(f => f?.TextureBytes ?? 0);
+
     /// <summary>Whether the main font draws this character itself (not a fallback mark).</summary>
-    public bool HasGlyph(int codepoint, bool bold = false) => Face(bold, 0).HasGlyph(codepoint);
+    public bool HasGlyph(int codepoint, bool bold = false)
+    {
+        FontFace face = Face(bold, 0);
+        if (face.Take(codepoint))
+        {
+            Rebuild(face);
+        }
+
+        return face.HasGlyph(codepoint);
+    }
 
     public float Measure(string text, float size, bool bold)
     {
-        NoteText(text);
+        Prepare(text, size, bold);
         float width = 0f;
         foreach (Rune rune in text.EnumerateRunes())
         {
@@ -75,7 +82,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>.</summary>
     public void DrawLine(string text, Vector2 position, float size, bool bold, RColor tint)
     {
-        NoteText(text);
+        Prepare(text, size, bold);
         float x = position.X;
         foreach (Rune rune in text.EnumerateRunes())
         {
@@ -85,58 +92,54 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>Collects Hangul syllables so the Hangul face can be rebuilt with them.</summary>
-    public void NoteText(string text)
+    /// <summary>Brings the characters of <paramref name="text"/> into the faces that draw them at this size.</summary>
+    private void Prepare(string text, float size, bool bold)
     {
-        foreach (char c in text)
+        FontFace? face = null;
+        foreach (Rune rune in text.EnumerateRunes())
         {
-            if (Codepoints.IsHangul(c) && m_hangulSeen.Add(c))
+            int cp = rune.Value;
+            FontFace target = Codepoints.IsHangul(cp) && m_hangul is not null ? m_hangul : face ??= Face(bold, SizeIndex(size));
+            if (target.Take(cp) && !m_grown.Contains(target))
             {
-                m_hangulDirty = true;
+                m_grown.Add(target);
             }
         }
+
+        foreach (FontFace grown in m_grown)
+        {
+            Rebuild(grown);
+        }
+
+        m_grown.Clear();
     }
 
-    private (FontFace Face, float Scale) Pick(int codepoint, float size, bool bold)
+    private void Rebuild(FontFace face)
     {
-        if (Codepoints.IsHangul(codepoint))
-        {
-            FontFace? hangul = HangulFace();
-            if (hangul is not null)
-            {
-                return (hangul, size / hangul.BaseSize);
-            }
-        }
+        // Combining marks overhang their cell; raylib warns about each one at every size.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        face.Rasterize();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Version++;
+    }
 
-        int at = Sizes.Length - 1;
+    private static int SizeIndex(float size)
+    {
         for (int i = 0; i < Sizes.Length; i++)
         {
             if (Sizes[i] >= size * 0.98f)
             {
-                at = i;
-                break;
+                return i;
             }
         }
 
-        FontFace face = Face(bold, at);
-        return (face, size / face.BaseSize);
+        return Sizes.Length - 1;
     }
 
-    private FontFace? HangulFace()
+    private (FontFace Face, float Scale) Pick(int codepoint, float size, bool bold)
     {
-        if (m_hangulDirty)
-        {
-            m_hangulDirty = false;
-            string path = Path.Combine(Folder, HangulFile);
-            if (File.Exists(path))
-            {
-                m_hangul?.Dispose();
-                m_hangul = FontFace.Load(path, 48, [' ', '?', .. m_hangulSeen]);
-                Version++;
-            }
-        }
-
-        return m_hangul;
+        FontFace face = Codepoints.IsHangul(codepoint) && m_hangul is not null ? m_hangul : Face(bold, SizeIndex(size));
+        return (face, size / face.BaseSize);
     }
 
     public void Dispose()
@@ -147,83 +150,5 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
 
         m_hangul?.Dispose();
-    }
-
-    /// <summary>One rasterized font with a codepoint index (raylib's own lookup is a linear scan).</summary>
-    internal sealed class FontFace : IDisposable
-    {
-        private readonly Dictionary<int, int> m_index = [];
-        private readonly int m_fallback;
-        private Font m_font;
-
-        private FontFace(Font font)
-        {
-            m_font = font;
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                m_index[font.Glyphs[i].Value] = i;
-            }
-
-            m_fallback = m_index.GetValueOrDefault('?', 0);
-        }
-
-        public int BaseSize => m_font.BaseSize;
-
-        public Font Font => m_font;
-
-        public static FontFace Load(string path, int size, int[] codepoints)
-        {
-            if (!File.Exists(path))
-            {
-                throw new FileNotFoundException("Bundled font missing", path);
-            }
-
-            Font font = Mipmapped.LoadFont(path, size, codepoints);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
-            {
-                throw new InvalidOperationException($"Could not load font {path}");
-            }
-
-            return new FontFace(font);
-        }
-
-        public bool HasGlyph(int codepoint) =>
-            m_index.TryGetValue(codepoint, out int i) && (m_font.Recs[i].Width > 0f || codepoint == ' ' || codepoint == 0xA0);
-
-        public float Advance(int codepoint)
-        {
-            int i = m_index.GetValueOrDefault(codepoint, m_fallback);
-            GlyphInfo g = m_font.Glyphs[i];
-            return g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width;
-        }
-
-        public void Draw(int codepoint, Vector2 position, float scale, RColor tint)
-        {
-            if (codepoint is ' ' or '\t' or 0xA0)
-            {
-                return;
-            }
-
-            int i = m_index.GetValueOrDefault(codepoint, m_fallback);
-            GlyphInfo g = m_font.Glyphs[i];
-            Rectangle rec = m_font.Recs[i];
-            float pad = m_font.GlyphPadding;
-            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-            var dst = new Rectangle(
-                position.X + (g.OffsetX - pad) * scale,
-                position.Y + (g.OffsetY - pad) * scale,
-                src.Width * scale,
-                src.Height * scale);
-            Raylib.DrawTexturePro(m_font.Texture, src, dst, Vector2.Zero, 0f, tint);
-        }
-
-        public void Dispose()
-        {
-            if (m_font.Texture.Id != 0)
-            {
-                Raylib.UnloadFont(m_font);
-                m_font = default;
-            }
-        }
     }
 }

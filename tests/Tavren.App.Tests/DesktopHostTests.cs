@@ -114,6 +114,105 @@ public class DesktopHostTests(RenderFixture render)
     }
 
     [Fact]
+    public void A_font_face_holds_the_characters_drawn_with_it_and_grows_without_spoiling_text_already_drawn()
+    {
+        using DesktopHost host = OpenWindow();
+        Raylib_cs.RenderTexture2D target = Raylib.LoadRenderTexture(400, 140);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            host.Fonts.DrawLine("\u2660\u2665\u2666\u2663", new Vector2(10, 10), 96, false, Raylib_cs.Color.White);
+            // four suit marks at the biggest size: an atlas of a few glyphs, not of every Cyrillic letter
+            Assert.InRange(host.Fonts.TextureBytes, 1, 512 * 1024);
+            // the same face again in the same frame, with letters it lacks: rasterized anew
+            host.Fonts.DrawLine("Жө", new Vector2(250, 10), 96, false, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+
+            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                double Ink(int x0, int x1)
+                {
+                    int lit = 0, all = 0;
+                    for (int x = x0; x < x1; x++)
+                    {
+                        for (int y = 20; y < 120; y++, all++)
+                        {
+                            lit += Raylib.GetImageColor(image, x, y).R > 128 ? 1 : 0;
+                        }
+                    }
+
+                    return (double)lit / all;
+                }
+
+                Assert.True(Ink(10, 240) > 0.15, $"suits drawn before the face grew: {Ink(10, 240):F2} lit");
+                Assert.True(Ink(250, 400) > 0.15, $"letters: {Ink(250, 400):F2} lit");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    [Theory]
+    [InlineData(16, false)]
+    [InlineData(24, true)]
+    [InlineData(36, false)]
+    [InlineData(56, true)]
+    [InlineData(96, false)]
+    public void Every_character_of_a_face_gets_its_place_in_the_atlas(int size, bool bold)
+    {
+        using DesktopHost host = OpenWindow();
+        const string text = "\u2660\u2665\u2666\u2663AzЖөҮ₮•?";
+        int cell = size + 16;
+        Raylib_cs.RenderTexture2D target = Raylib.LoadRenderTexture(cell * text.Length, cell);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // one call for the whole text, so the face is rasterized once with all of it
+            host.Fonts.Measure(text, size, bold);
+            for (int i = 0; i < text.Length; i++)
+            {
+                host.Fonts.DrawLine(text[i].ToString(), new Vector2(i * cell + 8, 4), size, bold, Raylib_cs.Color.White);
+            }
+
+            Raylib.EndTextureMode();
+            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                for (int i = 0; i < text.Length; i++)
+                {
+                    int lit = 0;
+                    for (int x = i * cell; x < (i + 1) * cell; x++)
+                    {
+                        for (int y = 0; y < cell; y++)
+                        {
+                            lit += Raylib.GetImageColor(image, x, y).R > 128 ? 1 : 0;
+                        }
+                    }
+
+                    Assert.True(lit > size * size / 40, $"{text[i]} at {size}: {lit} pixels lit");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    [Fact]
     public void Frames_run_and_the_canvas_is_saved_after_a_scene_loads()
     {
         using DesktopHost host = OpenWindow();
@@ -283,6 +382,24 @@ public class DesktopHostTests(RenderFixture render)
         Assert.True(screen[200 - 35, 560 + 35].IsRed, "the ring's lower left");
         Assert.Equal(new Rgba(20, 60, 40, 255), screen[200 - 35, 560 - 35]);
         Assert.True(screen[1100, 120].DistanceTo(new Rgba(250, 220, 40, 255)) < 12, "the lamp: " + screen[1100, 120]);
+
+        // In a narrower window the canvas is scaled to three quarters between bars; a part
+        // that changes there lands where the scaled canvas shows it.
+        Raylib.SetWindowSize(960, 720);
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+        }
+
+        lamp.Color = new Color(40, 40, 200);
+        parts = host.PartFrames;
+        host.Step();
+        Assert.Equal(parts + 1, host.PartFrames);
+        Rgba[,] small = XScreen.Grab(render.Display, (int)at.X, (int)at.Y, 960, 720);
+        Assert.True(small[825, 90 + 90].DistanceTo(new Rgba(40, 40, 200, 255)) < 12, "the lamp, scaled: " + small[825, 180]);
+        Assert.True(small[(int)(235 * 0.75f), 90 + (int)(595 * 0.75f)].IsRed, "the ring, scaled");
+        Assert.Equal(new Rgba(0, 0, 0, 255), small[480, 40]);
+        Assert.Equal(new Rgba(0, 0, 0, 255), small[480, 690]);
     }
 
     [Theory]

@@ -95,7 +95,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         // answered where it arrived; hopping to the pool between transport and application would
         // wake a thread per message again.
         builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = SocketThreads.Inline);
-        builder.WebHost.UseKestrel(k =>
+        builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
