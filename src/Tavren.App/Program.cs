@@ -61,6 +61,55 @@ public static class Program
     internal static int Run(AppOptions options, string[]? configArgs = null)
     {
         NetworkLog.Wire();
+        if (options.Headless)
+        {
+            SetUp headless = Prepare(options, configArgs);
+            return headless.Failed ?? Serve(headless.Service!, () => RunHeadless(options, headless.Service!.Starting));
+        }
+
+        // The window opens while the settings are read and the client is set up beside it (each
+        // takes a good part of the start); settings found wrong close the window again.
+        Task<SetUp> preparing = Task.Run(() => Prepare(options, configArgs));
+        DesktopHost? host = null;
+        string? noWindow = null;
+        try
+        {
+            host = OpenWindow(options);
+        }
+        catch (InvalidOperationException ex)
+        {
+            noWindow = ex.Message;
+        }
+
+        SetUp setUp = preparing.GetAwaiter().GetResult();
+        if (setUp.Failed is int failed)
+        {
+            host?.Dispose();
+            return failed;
+        }
+
+        return Serve(setUp.Service!, () =>
+        {
+            if (host is null)
+            {
+                Console.Error.WriteLine("Tavren: " + noWindow);
+                return 3;
+            }
+
+            return RunWindow(options, setUp.Stack, setUp.Service!, host);
+        });
+    }
+
+    /// <summary>What the App set up before its first scene: an exit code when it cannot go on, else the stack and the service starting.</summary>
+    private sealed record SetUp(int? Failed, ClientStack Stack = ClientStack.Web, ServiceStart? Service = null);
+
+    /// <summary>
+    /// Reads the settings, sets the language, registers the stack's scenes, sets up the client and
+    /// starts the embedded service when the scene needs one (any thread: the frame thread waits
+    /// for it before the first scene). Says what is wrong when it cannot go on.
+    /// </summary>
+    private static SetUp Prepare(AppOptions options, string[]? configArgs)
+    {
         IConfiguration config;
         try
         {
@@ -69,20 +118,20 @@ public static class Program
         catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException)
         {
             Console.Error.WriteLine("Tavren: could not read the settings: " + ex.Message);
-            return 2;
+            return new SetUp(2);
         }
 
         if (AppStartup.ChooseStack(options, config, out string stackError) is not ClientStack stack)
         {
             Console.Error.WriteLine("Tavren: " + stackError);
-            return 2;
+            return new SetUp(2);
         }
 
         AppStartup.UsePrefsFolder(config);
         if (AppStartup.ChooseLanguage(options, config, out string languageError) is not string language)
         {
             Console.Error.WriteLine("Tavren: " + languageError);
-            return 2;
+            return new SetUp(2);
         }
 
         StartupTrace.Mark("settings read");
@@ -92,7 +141,7 @@ public static class Program
         if (!SceneManager.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"Tavren: no scene named \"{options.Scene}\"");
-            return 2;
+            return new SetUp(2);
         }
 
         // The client's scenes talk to a service: the embedded one unless a server is given. It
@@ -107,20 +156,24 @@ public static class Program
             catch (AppOptionsException ex)
             {
                 Console.Error.WriteLine("Tavren: " + ex.Message);
-                return 2;
+                return new SetUp(2);
             }
         }
 
-        var service = new ServiceStart(local is null
+        return new SetUp(null, stack, new ServiceStart(local is null
             ? Task.FromResult<EmbeddedService?>(null)
-            : Task.Run<EmbeddedService?>(() => AppStartup.StartService(config, local)));
+            : Task.Run<EmbeddedService?>(() => AppStartup.StartService(config, local))));
+    }
+
+    /// <summary>Runs <paramref name="run"/>, then stops the service (one still starting is waited for and stopped too).</summary>
+    private static int Serve(ServiceStart service, Func<int> run)
+    {
         try
         {
-            return options.Headless ? RunHeadless(options, service.Starting) : RunWindow(options, stack, service);
+            return run();
         }
         finally
         {
-            // a service still starting (the window could not open) is waited for and shut down too
             StartupTrace.Mark("shutting down");
             service.StopAsync().GetAwaiter().GetResult();
             StartupTrace.Mark("shut down");
@@ -182,29 +235,20 @@ public static class Program
         return null;
     }
 
-    private static int RunWindow(AppOptions options, ClientStack stack, ServiceStart service)
+    private static DesktopHost OpenWindow(AppOptions options) => new(new DesktopOptions
+    {
+        WindowWidth = options.Width,
+        WindowHeight = options.Height,
+        ScreenshotPath = options.Screenshot,
+        ScreenshotFrames = options.ScreenshotFrames,
+        MaxFrames = options.Screenshot is null ? options.Frames ?? 0 : 0,
+        Sound = !options.Mute && options.Screenshot is null,
+        ShowStats = options.Stats,
+    });
+
+    private static int RunWindow(AppOptions options, ClientStack stack, ServiceStart service, DesktopHost host)
     {
         Task<EmbeddedService?> starting = service.Starting;
-        DesktopHost host;
-        try
-        {
-            host = new DesktopHost(new DesktopOptions
-            {
-                WindowWidth = options.Width,
-                WindowHeight = options.Height,
-                ScreenshotPath = options.Screenshot,
-                ScreenshotFrames = options.ScreenshotFrames,
-                MaxFrames = options.Screenshot is null ? options.Frames ?? 0 : 0,
-                Sound = !options.Mute && options.Screenshot is null,
-                ShowStats = options.Stats,
-            });
-        }
-        catch (InvalidOperationException ex)
-        {
-            Console.Error.WriteLine("Tavren: " + ex.Message);
-            return 3;
-        }
-
         using (host)
         {
             if (ServeWhenReady(stack, starting) is int notStarted)

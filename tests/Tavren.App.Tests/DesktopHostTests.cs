@@ -486,6 +486,16 @@ public class DesktopHostTests(RenderFixture render)
     }
 
     [Theory]
+    [InlineData("no scene named \"nowhere\"", "--scene", "nowhere")]
+    [InlineData("Client:Language wants one of", "--Client:Language=xx")]
+    public void Settings_found_wrong_while_the_window_opens_end_the_run_saying_why(string reason, params string[] args)
+    {
+        AppRun run = render.RunApp([.. args, "--mute", "--frames", "2"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":97", "\":97\" does not answer")]
     public void Without_a_reachable_display_the_app_says_so_and_exits_non_zero(string display, string reason)
