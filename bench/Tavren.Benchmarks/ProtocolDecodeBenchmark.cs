@@ -310,12 +310,12 @@ public class ProtocolDecodeBenchmark
     private FrameworkClient m_client = null!;
     private HandDecoder m_hand = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>The mix of game messages both benchmarks work on.</summary>
+    public static NetMessage[] Messages(int count)
     {
         var rng = new Random(7);
-        var frames = new List<byte[]>();
-        for (int i = 0; i < FrameCount; i++)
+        var messages = new NetMessage[count];
+        for (int i = 0; i < count; i++)
         {
             NetMessage message = (i % 5) switch
             {
@@ -333,8 +333,15 @@ public class ProtocolDecodeBenchmark
                     score = [rng.Next(100), 2, 3, 4],
                 },
             };
-            frames.Add(NetPeer.EncodeFrame(message));
+            messages[i] = message;
         }
+        return messages;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        List<byte[]> frames = Messages(FrameCount).Select(NetPeer.EncodeFrame).ToList();
         m_stream = frames.SelectMany(f => f).ToArray();
         m_chunks = Enumerable.Range(0, (m_stream.Length + NetPeer.ReceiveBufferSize - 1) / NetPeer.ReceiveBufferSize)
             .Select(i => (i * NetPeer.ReceiveBufferSize, Math.Min(NetPeer.ReceiveBufferSize, m_stream.Length - i * NetPeer.ReceiveBufferSize)))

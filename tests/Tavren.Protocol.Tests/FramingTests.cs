@@ -274,4 +274,38 @@ public class FramingTests
         });
         Assert.Equal((0L, 0L), client.Buffer);
     }
+
+    /// <summary>Frames another message while it is being framed itself.</summary>
+    public sealed class FramesAnother : NetMessage
+    {
+        public byte before = 1;
+        public byte after = 2;
+
+        [NonSerialized]
+        public byte[] inner = [];
+
+        public FramesAnother() : base(95)
+        {
+        }
+
+        public override void Serialize(Molvane.Model.IO.BufferWriter writer)
+        {
+            writer.WriteInt16(MessageType);
+            writer.WriteByte(before);
+            inner = NetPeer.EncodeFrame(new EmotionSound { avatar = 7, number = 8 });
+            writer.WriteByte(after);
+        }
+    }
+
+    [Fact]
+    public void Each_frame_is_exact_after_a_refused_message_and_when_framed_inside_another()
+    {
+        Assert.Throws<InvalidOperationException>(() => NetPeer.EncodeFrame(new RegisterCards { cards = new byte[NetPeer.MaxPacketSize] }));
+        Assert.Equal("0800000017000205", Hex.Of(NetPeer.EncodeFrame(new EmotionSound { avatar = 2, number = 5 })));
+
+        var outer = new FramesAnother();
+        Assert.Equal("080000005F000102", Hex.Of(NetPeer.EncodeFrame(outer)));
+        Assert.Equal("0800000017000708", Hex.Of(outer.inner));
+        Assert.Equal("0800000017000102", Hex.Of(NetPeer.EncodeFrame(new EmotionSound { avatar = 1, number = 2 })));
+    }
 }

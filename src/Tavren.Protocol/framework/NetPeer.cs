@@ -406,18 +406,50 @@ public abstract class NetPeer
     public static byte[] EncodeFrame(NetMessage msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
-        using var stream = new MemoryStream();
-        var writer = new BufferWriter(stream);
-        writer.WriteInt32(0);
-        msg.Serialize(writer);
-        if (stream.Length > MaxPacketSize)
+        // Each thread keeps one stream and writer to frame into; a message whose own Serialize
+        // frames another message meanwhile gets a fresh pair for that.
+        FrameWriter? kept = s_frameWriter;
+        FrameWriter frameWriter = kept is { Busy: false } ? kept : new FrameWriter();
+        s_frameWriter ??= frameWriter;
+        MemoryStream stream = frameWriter.Stream;
+        BufferWriter writer = frameWriter.Writer;
+        frameWriter.Busy = true;
+        try
         {
-            // The receiving side drops such a frame and loses track of the stream after it.
-            throw new InvalidOperationException($"{msg.GetType().Name} needs {stream.Length} bytes; a frame holds at most {MaxPacketSize}");
+            stream.SetLength(0);
+            writer.WriteInt32(0);
+            msg.Serialize(writer);
+            if (stream.Length > MaxPacketSize)
+            {
+                // The receiving side drops such a frame and loses track of the stream after it.
+                throw new InvalidOperationException($"{msg.GetType().Name} needs {stream.Length} bytes; a frame holds at most {MaxPacketSize}");
+            }
+            writer.SeekFromBegin(0);
+            writer.WriteInt32((int)stream.Length);
+            return stream.ToArray();
         }
-        writer.SeekFromBegin(0);
-        writer.WriteInt32((int)stream.Length);
-        return stream.ToArray();
+        finally
+        {
+            frameWriter.Busy = false;
+            if (stream.Capacity > 2 * MaxPacketSize && ReferenceEquals(s_frameWriter, frameWriter))
+            {
+                // Not kept after an oversized message: that much memory would stay with the thread.
+                s_frameWriter = null;
+            }
+        }
+    }
+
+    [ThreadStatic]
+    private static FrameWriter? s_frameWriter;
+
+    /// <summary>A stream to frame messages into and its writer.</summary>
+    private sealed class FrameWriter
+    {
+        public FrameWriter() => Writer = new BufferWriter(Stream);
+
+        public MemoryStream Stream { get; } = new(256);
+        public BufferWriter Writer { get; }
+        public bool Busy { get; set; }
     }
 
     /// <summary>
