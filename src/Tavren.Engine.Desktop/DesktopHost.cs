@@ -168,13 +168,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         float frameSeconds = 1f / Math.Max(1, m_options.TargetFps);
+        float interval = (float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds;
         if (m_frames > 0)
         {
-            float interval = (float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds;
-            m_fps = m_fps == 0f ? 1f / MathF.Max(interval, 1e-4f) : 0.95f * m_fps + 0.05f / MathF.Max(interval, 1e-4f);
+            // the overlay's rate: frames a second, smoothed over about the last twenty
+            float rate = 1f / MathF.Max(interval, 1e-4f);
+            m_fps = m_fps == 0f ? rate : 0.95f * m_fps + 0.05f * rate;
         }
 
-        float dt = m_frames == 0 ? frameSeconds : Math.Clamp((float)Stopwatch.GetElapsedTime(m_lastStep, start).TotalSeconds, 0f, 0.25f);
+        float dt = m_frames == 0 ? frameSeconds : Math.Clamp(interval, 0f, 0.25f);
         m_lastStep = start;
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -58,6 +58,7 @@ namespace TavrenWeb.Net
 
         protected override void RegisterEvents()
         {
+            WireDealSound();
             On(EVT_CONNECT, OnConnect);
             On(EVT_DISCONNECTED, Silence);
             On("Error", OnError);
@@ -211,8 +212,22 @@ namespace TavrenWeb.Net
                 hands[seat]++;
                 ShowCount(seat, hands[seat]);
             }
-            Big2Core.PlayClip(SND_DEAL);
+            // a card of a hand being dealt out sounds as it lands (see OnDealtCardLanded)
+            if (seats.Length == 0 || !seats[0].Dealing) Big2Core.PlayClip(SND_DEAL);
         }
+
+        private bool m_dealSoundWired;
+
+        /// <summary>The own hand's dealt cards sound one by one as they land, a deal step apart,
+        /// however fast their events came.</summary>
+        private void WireDealSound()
+        {
+            if (m_dealSoundWired || seats.Length == 0) return;
+            m_dealSoundWired = true;
+            seats[0].DealtCardLanded += OnDealtCardLanded;
+        }
+
+        private void OnDealtCardLanded() => Big2Core.PlayClip(SND_DEAL);
 
         // the counts of the other seats while the own hand is being dealt, by server seat (-1: none)
         private int[]? m_dealtCounts;

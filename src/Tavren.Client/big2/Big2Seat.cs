@@ -119,6 +119,10 @@ namespace TavrenWeb.View
         /// <summary>How many cards of the hand being dealt have landed (all of them once the deal is over).</summary>
         public int LandedCount => handCards.Where((s, i) => s.GameObject.ActiveSelf && Landed(i)).Count();
 
+        /// <summary>Raised when a dealt card ends its flight in its hand slot (not when cards are
+        /// landed at once by a touch or a new hand).</summary>
+        public event Action? DealtCardLanded;
+
         /// <summary>Lands every card still flying at once.</summary>
         public void LandAll()
         {
@@ -135,7 +139,12 @@ namespace TavrenWeb.View
                 for (var i = 0; i < dealFlyers.Length && i < handCards.Length; i++)
                 {
                     var slot = i;
-                    dealFlyers[i].OnFinished += () => Land(slot);
+                    dealFlyers[i].OnFinished += () =>
+                    {
+                        if (Landed(slot)) return;
+                        Land(slot);
+                        DealtCardLanded?.Invoke();
+                    };
                 }
             }
             for (var i = 0; i < handCards.Length; i++)

@@ -45,9 +45,17 @@ public abstract class AudioManagerBase<TSelf> : Behaviour where TSelf : AudioMan
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Plays every clip named exactly <paramref name="snd"/>; a name without a clip plays nothing.</summary>
+    // the frame in which each clip name was last started
+    private readonly Dictionary<string, int> m_startedIn = new(StringComparer.Ordinal);
+
+    /// <summary>Plays every clip named exactly <paramref name="snd"/>; a name without a clip plays
+    /// nothing. A clip asked for again in the frame that started it is not started again: the
+    /// copies would sound at the same instant, only louder (a deal sent in one burst asks for its
+    /// sound once per card).</summary>
     public void PlayClip(string snd)
     {
+        if (m_startedIn.TryGetValue(snd, out var frame) && frame == Time.FrameCount) return;
+        m_startedIn[snd] = Time.FrameCount;
         var output = source ??= GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         output.Mute = SoundPrefs.Muted;
         foreach (var clip in clips)

@@ -28,6 +28,19 @@ public sealed class Big2DealTests : IDisposable
         m_table.Raise("updateHand", Hand13);
     }
 
+    /// <summary>Own seat 2; the service deals round the table, all in one burst, and says each
+    /// card's seat, the code only to its owner.</summary>
+    private void DealRoundTheTable()
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, gameState: 0));
+        m_table.Raise("clearPrev", 1, 0);
+        var own = new[] { 51, 0, 17, 22, 9, 30, 44, 5, 38, 12, 27, 41, 34 };
+        for (var k = 0; k < 13; k++)
+        {
+            for (var seat = 0; seat < 4; seat++) m_table.Raise("card", seat, seat == 2 ? own[k] : 0);
+        }
+    }
+
     [Fact]
     public void NewHand_CardsLandOneByOne_TheHandIsWholeThroughout()
     {
@@ -67,14 +80,7 @@ public sealed class Big2DealTests : IDisposable
     [Fact]
     public void ADealCardByCardRoundTheTable_FliesInAndTheOtherCountsGrowWithTheOwnHand()
     {
-        // own seat 2; the service deals round the table and says each card's seat, the code only to its owner
-        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, gameState: 0));
-        m_table.Raise("clearPrev", 1, 0);
-        var own = new[] { 51, 0, 17, 22, 9, 30, 44, 5, 38, 12, 27, 41, 34 };
-        for (var k = 0; k < 13; k++)
-        {
-            for (var seat = 0; seat < 4; seat++) m_table.Raise("card", seat, seat == 2 ? own[k] : 0);
-        }
+        DealRoundTheTable();
         m_table.Raise("updateOppHands", "[[13, 13, 13, 13]]");
         string[] Others() => new[] { 0, 1, 3 }.Select(s => m_table.Client.SeatView(s).count!.Text).ToArray();
 
@@ -93,6 +99,30 @@ public sealed class Big2DealTests : IDisposable
         Assert.False(Own.Dealing);
         Assert.Equal(["13", "13", "13"], Others());
         Assert.Equal("13", m_table.Client.SeatView(2).count!.Text);
+    }
+
+    [Fact]
+    public void ADealSentInOneBurst_SoundsOnceForItsStart_ThenOnceForEachCardAsItLands()
+    {
+        DealRoundTheTable();
+        int Deals() => AudioManager.Instance!.source!.Played.Count(c => c.Name == "deal");
+
+        // 52 events in one frame start the clip once, not 52 copies on top of each other
+        Assert.Equal(1, Deals());
+        var perFrame = new List<int>();
+        var before = Deals();
+        for (var t = 0f; t < Big2TableScene.DealTime + 0.1f; t += 1 / 60f)
+        {
+            m_table.Host.Step();
+            perFrame.Add(Deals() - before);
+            before = Deals();
+        }
+        Assert.False(Own.Dealing);
+        Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
+        Assert.Equal(13, perFrame.Sum());
+        // the landings are spread over the deal, a deal step apart, as the cards are seen to land
+        var frames = perFrame.Select((n, i) => (n, i)).Where(p => p.n == 1).Select(p => p.i).ToArray();
+        Assert.InRange((frames[^1] - frames[0]) / 60f, Big2TableScene.DealStep * 11, Big2TableScene.DealStep * 13);
     }
 
     [Fact]
