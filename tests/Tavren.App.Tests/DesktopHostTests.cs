@@ -485,6 +485,27 @@ public class DesktopHostTests(RenderFixture render)
         }
     }
 
+    [Fact]
+    public void The_start_up_trace_names_each_step_in_the_order_taken()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "tavren-trace-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            AppRun run = render.RunAppWith(new Dictionary<string, string> { ["TAVREN_STARTUP_TRACE"] = "1" }, "--mute", "--screenshot", shot, "--frames", "1");
+            Assert.Equal(0, run.ExitCode);
+            var marks = run.Stderr.Split('\n').Where(l => l.StartsWith("startup ", StringComparison.Ordinal)).ToList();
+            double At(string step) => double.Parse(Assert.Single(marks, l => l.EndsWith("] " + step, StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+            string[] steps = ["main", "window: open", "scene loaded", "first frame drawn", "screenshot saved", "shut down"];
+            Assert.Equal(steps.Select(At).Order(), steps.Select(At));
+            Assert.True(At("service: started") < At("shut down"));
+            Assert.Contains(marks, l => l.EndsWith(" loaded Tavren.Client", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
     [Theory]
     [InlineData("no scene named \"nowhere\"", "--scene", "nowhere")]
     [InlineData("Client:Language wants one of", "--Client:Language=xx")]
