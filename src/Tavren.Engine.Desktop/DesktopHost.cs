@@ -72,8 +72,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
             StartupTrace.Mark("window: opening");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!OperatingSystem.IsWindows())
+            {
+                WindowOpenGuard.Install();
+            }
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
+            WindowOpenGuard.Open(m_options.WindowWidth, m_options.WindowHeight, m_options.Title);
             StartupTrace.Mark("window: open");
         }
 
