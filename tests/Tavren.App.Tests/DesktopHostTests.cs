@@ -526,4 +526,15 @@ public class DesktopHostTests(RenderFixture render)
         Assert.Contains(reason, run.Stderr, StringComparison.Ordinal);
         Assert.Contains("--headless", run.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_GL_context_that_cannot_be_made_ends_the_run_saying_so_instead_of_crashing()
+    {
+        // Mesa then offers no context of the version the window library asks for; the library
+        // itself would go on into the window it has not got and die of a null pointer (139).
+        var environment = new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1", ["MESA_GL_VERSION_OVERRIDE"] = "2.1" };
+        AppRun run = render.RunAppWith(environment, "--scene", "glyphs", "--mute", "--frames", "2");
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("the window could not be opened: no OpenGL context", run.Stderr, StringComparison.Ordinal);
+    }
 }
