@@ -97,7 +97,13 @@ internal sealed class EmbeddedService : IAsyncDisposable
         {
         }
 
+        // a plain request delegate: a handler with parameters or a result would have its
+        // delegate compiled from expression trees at the first request, for one static page
         public void Map(WebApplication app) =>
-            app.MapGet(Path, () => Results.Content(Page, "text/html; charset=utf-8"));
+            app.MapGet(Path, ctx =>
+            {
+                ctx.Response.ContentType = "text/html; charset=utf-8";
+                return ctx.Response.WriteAsync(Page);
+            });
     }
 }

@@ -129,6 +129,7 @@ public sealed class AppStartupTests : IDisposable
 
             var privacy = await http.GetAsync(WebSettings.PrivacyPolicyUrl);
             Assert.True(privacy.IsSuccessStatusCode);
+            Assert.Equal("text/html", privacy.Content.Headers.ContentType?.MediaType);
             Assert.Contains("Privacy policy", await privacy.Content.ReadAsStringAsync());
         }
     }

@@ -1,4 +1,5 @@
 using Tavren.Engine;
+using Tavren.Net;
 using WebView = TavrenWeb.View;
 
 namespace Tavren.View;
@@ -18,6 +19,7 @@ public partial class PokerController
     public void askOut()
     {
         if (leavePopup != null && leavePopup.GameObject.ActiveSelf) return;
+        if (LeftWhileOffline()) return;
         if (!StakeAtRisk || leavePopup == null)
         {
             onClickOut();
@@ -25,6 +27,15 @@ public partial class PokerController
         }
         leavePopup.ShowPopup(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_TITLE),
             Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), onClickOut);
+    }
+
+    /// <summary>Without a connection to the Poker13 server a leave request would go nowhere and
+    /// its answer never come: the table goes back to the sign-in by itself. True when it did.</summary>
+    private bool LeftWhileOffline()
+    {
+        if (PokerClient.Instance.IsConnected) return false;
+        Leave(MSG_DISCONNECTED);
+        return true;
     }
 
     /// <summary>Esc closes the open question, else the open result panel, else leaves as the

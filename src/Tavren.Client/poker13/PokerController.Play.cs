@@ -270,6 +270,8 @@ public partial class PokerController
     /// </summary>
     public void onClickOut()
     {
+        // a table whose server has gone has nobody to ask: back to the sign-in at once
+        if (LeftWhileOffline()) return;
         if (IsMyTurn && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
         PokerClient.Instance.doRoomOut();
     }

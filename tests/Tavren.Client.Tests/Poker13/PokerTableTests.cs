@@ -271,6 +271,24 @@ public class PokerTableTests
         Assert.Equal(sent, t.Requests(before + sent.Length).Skip(before).Select(m => m.GetType()));
     }
 
+    [Theory]
+    [InlineData(false)] // the leave button
+    [InlineData(true)]  // Esc
+    public void With_the_server_gone_mid_game_leaving_goes_back_to_the_sign_in_at_once(bool escape)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(1, 20, 0);
+        t.Flush();
+        t.Server.Dispose();
+        Assert.True(t.Host.RunUntil(() => !Tavren.Net.PokerClient.Instance.IsConnected, TimeSpan.FromSeconds(10)));
+
+        if (escape) Input.InjectKeyDown(Key.Escape);
+        else t.Button("Btn Out").Click();
+        t.Host.Steps(2);
+        Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
+    }
+
     [Fact]
     public void Esc_during_a_game_asks_before_leaving_and_closes_the_question_first()
     {
