@@ -25,7 +25,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly InputRouter m_router = new();
     private readonly FrameStats m_stats = new();
     private readonly RaylibAudio m_audio = new();
-    private readonly List<ButtonEvent> m_buttons = [];
+    private readonly List<InputEvent> m_events = [];
     private readonly List<KeyboardKey> m_keys = [];
     private readonly FontLibrary m_fonts;
     private readonly GeneratedArt m_art;
@@ -86,7 +86,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL).");
         }
 
-        ButtonEventQueue.Install();
+        // With the window's events in order, Enter and Tab reach the focused field in their
+        // place among the clicks and text, here rather than in the engine's frame.
+        Input.BackendRoutesFieldKeys = InputEventQueue.Install();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_options.TargetFps);
@@ -184,14 +186,25 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_lastStep = start;
 
         Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        RoutePointer(box.ToDesign(Raylib.GetMousePosition()), Raylib.GetMouseWheelMove());
-        UpdateCursor();
-
+        Vector2 pointer = box.ToDesign(Raylib.GetMousePosition());
+        float wheel = Raylib.GetMouseWheelMove();
         KeyMap.DrainPressed(m_keys);
         KeyMap.Feed(m_keys);
-        InputRouter.RouteText(ReadText(m_keys));
-        bool hadFocus = Input.FocusedInput is not null;
-        bool tab = KeyMap.Contains(m_keys, KeyboardKey.Tab);
+        bool tab = false;
+        bool hadFocus = true;
+        if (InputEventQueue.Installed)
+        {
+            RouteInOrder(pointer, wheel);
+        }
+        else
+        {
+            RoutePointer(pointer, wheel);
+            InputRouter.RouteText(ReadText(m_keys));
+            hadFocus = Input.FocusedInput is not null;
+            tab = KeyMap.Contains(m_keys, KeyboardKey.Tab);
+        }
+
+        UpdateCursor();
         if (KeyMap.Contains(m_keys, KeyboardKey.F3))
         {
             m_stats.Visible = !m_stats.Visible;
@@ -435,36 +448,65 @@ public sealed class DesktopHost : EngineHost, IDisposable
     }
 
     /// <summary>
-    /// Routes every left-button press and release since the last frame in order, so a click
-    /// shorter than a frame still reaches its control; without the event queue, the state as
-    /// of this frame.
+    /// Routes every left-button press and release, typed character and editing key since the
+    /// last frame in the order they arrived: a click shorter than a frame still reaches its
+    /// control, and text typed just before a click stays in the field it was typed into.
     /// </summary>
-    private void RoutePointer(System.Numerics.Vector2 position, float wheel)
+    private void RouteInOrder(Vector2 position, float wheel)
     {
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (!ButtonEventQueue.Installed)
-        {
-            m_router.RoutePointer(m_snapshot, new PointerFrame(position, held,
-                Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), wheel));
-            return;
-        }
-
-        m_buttons.Clear();
-        ButtonEventQueue.Drain(m_buttons);
+        m_events.Clear();
+        InputEventQueue.Drain(m_events);
         bool routed = false;
-        foreach (ButtonEvent e in m_buttons)
+        foreach (InputEvent e in m_events)
         {
-            if (e.Button == (int)MouseButton.Left)
+            switch (e.Kind)
             {
-                m_router.RoutePointer(m_snapshot, new PointerFrame(position, e.Down, e.Down, !e.Down, routed ? 0f : wheel));
-                routed = true;
+                case InputEventKind.Button when e.Code == (int)MouseButton.Left:
+                    m_router.RoutePointer(m_snapshot, new PointerFrame(position, e.IsDown, e.IsDown, !e.IsDown, routed ? 0f : wheel));
+                    routed = true;
+                    break;
+                case InputEventKind.Char when IsTypable(e.Code):
+                    InputRouter.RouteText(new TextFrame(char.ConvertFromUtf32(e.Code), 0, null));
+                    break;
+                case InputEventKind.Key when e.IsDownOrRepeat:
+                    RouteKey(e);
+                    break;
             }
         }
 
         if (!routed)
         {
-            m_router.RoutePointer(m_snapshot, new PointerFrame(position, held, false, false, wheel));
+            m_router.RoutePointer(m_snapshot, new PointerFrame(position, Raylib.IsMouseButtonDown(MouseButton.Left), false, false, wheel));
         }
+    }
+
+    /// <summary>The keys that edit the focused field or move on from it: Backspace (held, it repeats), Tab, Enter, Ctrl+V.</summary>
+    private void RouteKey(InputEvent e)
+    {
+        bool shift = (e.Mods & InputEvent.ShiftMod) != 0;
+        bool ctrl = (e.Mods & InputEvent.ControlMod) != 0;
+        switch ((KeyboardKey)e.Code)
+        {
+            case KeyboardKey.Backspace:
+                InputRouter.RouteText(new TextFrame("", 1, null));
+                break;
+            case KeyboardKey.Tab when e.IsDown:
+                InputRouter.RouteTab(m_snapshot, backwards: shift);
+                break;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter when e.IsDown:
+                InputRouter.RouteEnter();
+                break;
+            case KeyboardKey.V when e.IsDown && ctrl:
+                InputRouter.RouteText(new TextFrame("", 0, Clipboard()));
+                break;
+        }
+    }
+
+    /// <summary>Without the event queue: the left button as of this frame.</summary>
+    private void RoutePointer(Vector2 position, float wheel)
+    {
+        m_router.RoutePointer(m_snapshot, new PointerFrame(position, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), wheel));
     }
 
     private void UpdateCursor()
@@ -487,7 +529,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         var typed = new System.Text.StringBuilder();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
-            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && cp != 0x7F)
+            if (IsTypable(cp))
             {
                 typed.Append(char.ConvertFromUtf32(cp));
             }
@@ -498,17 +540,25 @@ public sealed class DesktopHost : EngineHost, IDisposable
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && KeyMap.Contains(pressed, KeyboardKey.V))
         {
-            try
-            {
-                pasted = Raylib.GetClipboardText_();
-            }
-            catch (Exception ex) when (ex is NullReferenceException or ArgumentException)
-            {
-                pasted = null;
-            }
+            pasted = Clipboard();
         }
 
         return new TextFrame(typed.ToString(), backspaces, pasted);
+    }
+
+    /// <summary>A printable code point (no control character, no lone surrogate).</summary>
+    private static bool IsTypable(int cp) => cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && cp != 0x7F;
+
+    private static string? Clipboard()
+    {
+        try
+        {
+            return Raylib.GetClipboardText_();
+        }
+        catch (Exception ex) when (ex is NullReferenceException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Writes the canvas as it was last drawn to a PNG file (written beside, then moved into place).</summary>
@@ -557,7 +607,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_art.Dispose();
         m_fonts.Dispose();
         Raylib.UnloadRenderTexture(m_canvas);
-        ButtonEventQueue.Uninstall();
+        InputEventQueue.Uninstall();
+        Input.BackendRoutesFieldKeys = false;
         Raylib.CloseWindow();
     }
 }

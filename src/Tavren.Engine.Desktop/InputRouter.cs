@@ -104,6 +104,28 @@ internal sealed class InputRouter
     }
 
     /// <summary>
+    /// Tab as the window sent it, in order among the clicks and text: the focused field hands the
+    /// focus on (Shift+Tab: back); with none focused, the first (last) field on screen takes it.
+    /// </summary>
+    public static void RouteTab(TreeSnapshot snapshot, bool backwards)
+    {
+        if (FocusedLiveField() is { } field)
+        {
+            field.FocusNext(backwards);
+        }
+        else
+        {
+            FocusFirstField(snapshot, backwards);
+        }
+    }
+
+    /// <summary>Enter as the window sent it: the focused field ends the edit and submits its form.</summary>
+    public static void RouteEnter() => FocusedLiveField()?.Submit();
+
+    private static InputField? FocusedLiveField() =>
+        Input.FocusedInput is { IsDestroyed: false, IsActiveAndEnabled: true } field ? field : null;
+
+    /// <summary>
     /// Tab with no field focused starts at the first (Shift+Tab: the last) field on screen. The
     /// engine moves the focus on from a focused field itself, so the host calls this after the
     /// frame, and only when the frame left nothing focused.

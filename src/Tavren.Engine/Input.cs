@@ -33,6 +33,13 @@ public static class Input
     /// <summary>The focused input field, or null.</summary>
     public static UI.InputField? FocusedInput { get; internal set; }
 
+    /// <summary>
+    /// Set by a backend that hands Enter and Tab to the focused field itself (<see cref="UI.InputField.Submit"/>,
+    /// <see cref="UI.InputField.FocusNext"/>) in the order they were typed among the clicks and text;
+    /// the frame then leaves those keys of a focused field alone.
+    /// </summary>
+    public static bool BackendRoutesFieldKeys { get; set; }
+
     /// <summary>Queues a press of <paramref name="key"/>; it is seen as pressed in the next frame.</summary>
     public static void InjectKeyDown(Key key)
     {
@@ -69,5 +76,6 @@ public static class Input
         }
         Shift = Ctrl = false;
         FocusedInput = null;
+        BackendRoutesFieldKeys = false;
     }
 }

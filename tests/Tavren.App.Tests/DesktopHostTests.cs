@@ -243,7 +243,7 @@ public class DesktopHostTests(RenderFixture render)
     public void A_click_and_a_key_tap_shorter_than_a_frame_still_reach_the_table()
     {
         using DesktopHost host = OpenWindow();
-        Assert.True(ButtonEventQueue.Installed);
+        Assert.True(InputEventQueue.Installed);
         var clicks = new List<string>();
         const string scene = "input-burst";
         SceneManager.Register(scene, () =>
@@ -273,6 +273,66 @@ public class DesktopHostTests(RenderFixture render)
         }
 
         Assert.Equal(["click", "enter", "click", "enter", "click", "enter"], clicks);
+    }
+
+    [Fact]
+    public void Text_typed_just_before_a_click_stays_in_the_field_it_was_typed_into()
+    {
+        using DesktopHost host = OpenWindow();
+        Assert.True(InputEventQueue.Installed);
+        const string scene = "input-order";
+        InputField? user = null;
+        InputField? pass = null;
+        SceneManager.Register(scene, () =>
+        {
+            var form = new GameObject("form") { Size = new Vector2(1280, 720) };
+            form.WorldCenter = new Vector2(640, 360);
+            user = FieldAt(form, "user", new Vector2(320, 360));
+            pass = FieldAt(form, "pass", new Vector2(960, 360));
+        });
+        SceneManager.LoadSceneNow(scene);
+        host.Step();
+        Assert.True(user!.Focus());
+
+        using var x = new XTestInput(render.Display);
+        x.MoveTo(ScreenPoint(new Vector2(320, 360)));
+        PumpFor(host, TimeSpan.FromMilliseconds(150));
+
+        // One burst, all in the socket before the next poll, as fast typing on a slow frame is:
+        // "ab" in the first field, a click in the second, "cx", Backspace, "d" there, Tab back
+        // to the first and "e".
+        x.Tap('a');
+        x.Tap('b');
+        x.MoveTo(ScreenPoint(new Vector2(960, 360)));
+        x.Click();
+        x.Tap('c');
+        x.Tap('x');
+        x.Tap(0xff08); // BackSpace
+        x.Tap('d');
+        x.Tap(0xff09); // Tab
+        x.Tap('e');
+        Thread.Sleep(60);
+        host.Step();
+        host.Step();
+
+        Assert.Equal(("abe", "cd"), (user.Text, pass!.Text));
+        Assert.True(user.IsFocused);
+    }
+
+    private static InputField FieldAt(GameObject parent, string name, Vector2 center)
+    {
+        var node = new GameObject(name, parent) { Size = new Vector2(400, 60) };
+        node.WorldCenter = center;
+        node.AddComponent<Image>();
+        return node.AddComponent<InputField>();
+    }
+
+    /// <summary>Where a design point of the canvas is on the X screen.</summary>
+    private static (int X, int Y) ScreenPoint(Vector2 design)
+    {
+        Vector2 window = Raylib.GetWindowPosition();
+        Letterbox box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return ((int)(window.X + box.OffsetX + design.X * box.Scale), (int)(window.Y + box.OffsetY + design.Y * box.Scale));
     }
 
     [Fact]

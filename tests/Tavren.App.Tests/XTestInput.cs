@@ -25,6 +25,8 @@ internal sealed partial class XTestInput : IDisposable
         XSync(m_display, 0);
     }
 
+    public void MoveTo((int X, int Y) at) => MoveTo(at.X, at.Y);
+
     /// <summary>Left button down and up in one burst.</summary>
     public void Click()
     {

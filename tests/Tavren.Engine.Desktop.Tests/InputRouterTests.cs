@@ -186,6 +186,33 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void Tab_and_enter_routed_in_their_place_move_on_from_the_focused_field_or_start_at_the_first()
+    {
+        var form = Box("form", null, new Vector2(640, 360), new Vector2(400, 300));
+        var (login, log) = ButtonAt("login", new Vector2(640, 420), new Vector2(100, 40), parent: form);
+        form.AddComponent<Form>().DefaultButton = login;
+        var user = Box("user", form, new Vector2(640, 200), new Vector2(300, 40)).AddComponent<InputField>();
+        var pass = Box("pass", form, new Vector2(640, 260), new Vector2(300, 40)).AddComponent<InputField>();
+        m_host.Step();
+        m_snapshot.Build();
+
+        InputRouter.RouteTab(m_snapshot, backwards: true);
+        Assert.True(pass.IsFocused);
+        InputRouter.RouteTab(m_snapshot, backwards: false);
+        Assert.True(user.IsFocused);
+        InputRouter.RouteText(new TextFrame("bat", 0, null));
+        InputRouter.RouteTab(m_snapshot, backwards: false);
+        InputRouter.RouteText(new TextFrame("pw", 0, null));
+        Assert.Equal(("bat", "pw"), (user.Text, pass.Text));
+
+        InputRouter.RouteEnter();
+        Assert.Equal(["login"], log);
+        pass.Blur();
+        InputRouter.RouteEnter();
+        Assert.Equal(["login"], log);
+    }
+
+    [Fact]
     public void Enter_in_a_focused_field_presses_the_forms_default_button()
     {
         var form = Box("form", null, new Vector2(640, 360), new Vector2(400, 300));

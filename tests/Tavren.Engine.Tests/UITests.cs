@@ -236,6 +236,40 @@ public class InputFieldTests
         host.Step();
         Assert.Equal((1, 1), (clicks, submits));
     }
+
+    [Fact]
+    public void A_backend_that_hands_enter_and_tab_to_the_field_itself_leaves_the_frame_without_them()
+    {
+        using var host = new TestWorld();
+        var panel = new GameObject("login");
+        var form = panel.AddComponent<Form>();
+        var user = new GameObject("user", panel).AddComponent<InputField>();
+        var pass = new GameObject("pass", panel).AddComponent<InputField>();
+        var ok = new GameObject("ok", panel).AddComponent<Button>();
+        form.DefaultButton = ok;
+        int clicks = 0;
+        ok.OnClick.AddListener(() => clicks++);
+        Input.BackendRoutesFieldKeys = true;
+
+        user.Focus();
+        Input.InjectKeyDown(Key.Tab);
+        Input.InjectKeyDown(Key.Enter);
+        host.Step();
+        Assert.True(user.IsFocused);
+        Assert.Equal(0, clicks);
+
+        Assert.True(user.FocusNext());
+        Assert.True(pass.IsFocused);
+        Assert.True(pass.FocusNext()); // round to the first again
+        Assert.True(user.IsFocused);
+        Assert.True(user.FocusNext(backwards: true));
+        Assert.True(pass.IsFocused);
+        pass.Submit();
+        Assert.Equal(1, clicks);
+
+        _ = new HeadlessHost(); // a new world starts with the frame handling them
+        Assert.False(Input.BackendRoutesFieldKeys);
+    }
 }
 
 public class KeyInputTests

@@ -29,7 +29,7 @@ public partial class PokerController
             Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), onClickOut);
     }
 
-    /// <summary>Without a connection to the Poker13 server a leave request would go nowhere and
+    /// <summary>Without a connection to the Poker13 server a leave or move request would go nowhere and
     /// its answer never come: the table goes back to the sign-in by itself. True when it did.</summary>
     private bool LeftWhileOffline()
     {

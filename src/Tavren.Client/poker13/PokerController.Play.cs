@@ -285,6 +285,7 @@ public partial class PokerController
 
     public void onClickMoveroom()
     {
+        if (LeftWhileOffline()) return;
         move_button?.SetActive(false);
         move_reserved?.SetActive(true);
         PokerClient.Instance.doRoomMove();

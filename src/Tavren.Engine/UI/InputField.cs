@@ -82,6 +82,9 @@ public class InputField : Behaviour
         GameObject.GetComponentInParent<Form>()?.Submit();
     }
 
+    /// <summary>Tab: moves the focus to the next (<paramref name="backwards"/>: the previous) field of its form, or of its scene; false when none takes it.</summary>
+    public bool FocusNext(bool backwards = false) => InputRouting.FocusNext(this, backwards ? -1 : 1);
+
     private string Limit(string v)
     {
         if (CharacterLimit <= 0 || v.Length <= CharacterLimit) return v;

@@ -137,8 +137,12 @@ public abstract class SeatedTable
         else BroadcastExcept(except, "seat", seat, SeatView(m_seats[seat]!));
     }
 
-    /// <summary>Tells the table a seat is empty now.</summary>
-    protected virtual void AnnounceUnseat(int seat) => Broadcast("unseat", seat);
+    /// <summary>Tells the table a seat is empty now, and <paramref name="leaver"/> too when it no longer sits here.</summary>
+    protected virtual void AnnounceUnseat(int seat, SocketIoSocket? leaver = null)
+    {
+        Broadcast("unseat", seat);
+        leaver?.SendRaw(SocketIoWire.EventBytes(Host.Namespace, null, "unseat", [seat]));
+    }
 
     /// <summary>Tells the table a seat's occupant was sent away (<paramref name="flag"/> 1: left a running game; 0: cannot cover the bid).</summary>
     protected virtual void AnnounceKick(int seat, int flag) => Broadcast("kick", seat, flag);
@@ -320,10 +324,13 @@ public abstract class SeatedTable
             OnLeftDuringGame(seat, s);
             return;
         }
-        RemoveSeat(seat, kickFlag: null);
+        // The lobby forgets the seat, and an emptied room, before the table hears of it: a player who
+        // is told "unseat" and goes straight back to the lobby finds the seat free there.
+        ClearSeat(seat);
         Host.ReleaseSeat(Id, s.UserId);
         if (Humans == 0) StopCountdown();
         CloseIfEmpty();
+        AnnounceUnseat(seat, s.Socket);
     }
 
     /// <summary>Empties a seat and tells the table: "unseat", or "kick" with <paramref name="kickFlag"/>.</summary>
@@ -331,6 +338,11 @@ public abstract class SeatedTable
     {
         if (kickFlag is { } flag) AnnounceKick(seat, flag);
         else AnnounceUnseat(seat);
+        ClearSeat(seat);
+    }
+
+    private void ClearSeat(int seat)
+    {
         if (m_seats[seat] is { Socket.State: TableSession session }) session.Table = null;
         m_seats[seat] = null;
         OnSeatChanged(seat);

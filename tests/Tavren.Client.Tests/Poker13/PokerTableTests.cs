@@ -272,9 +272,10 @@ public class PokerTableTests
     }
 
     [Theory]
-    [InlineData(false)] // the leave button
-    [InlineData(true)]  // Esc
-    public void With_the_server_gone_mid_game_leaving_goes_back_to_the_sign_in_at_once(bool escape)
+    [InlineData("Btn Out")]
+    [InlineData("Btn Move")]
+    [InlineData(null)] // Esc
+    public void With_the_server_gone_mid_game_leaving_goes_back_to_the_sign_in_at_once(string? button)
     {
         using var t = new TableHarness(mySeat: 0);
         t.Deal([0, 1], Deck(26));
@@ -283,8 +284,8 @@ public class PokerTableTests
         t.Server.Dispose();
         Assert.True(t.Host.RunUntil(() => !Tavren.Net.PokerClient.Instance.IsConnected, TimeSpan.FromSeconds(10)));
 
-        if (escape) Input.InjectKeyDown(Key.Escape);
-        else t.Button("Btn Out").Click();
+        if (button == null) Input.InjectKeyDown(Key.Escape);
+        else t.Button(button).Click();
         t.Host.Steps(2);
         Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
     }

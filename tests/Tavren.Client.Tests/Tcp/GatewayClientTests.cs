@@ -137,12 +137,13 @@ public class GatewayClientTests : IDisposable
         GatewayClient.ServerIP = "127.0.0.1";
         GatewayClient.ServerPort = (ushort)server.Port;
         Client.Connect();
-        Assert.True(m_world.Host.RunUntil(() => Global.Instance.isConnected && server.Peers.Count == 1, TimeSpan.FromSeconds(10)));
+        // The network thread sets the flag first and queues the event after it: wait for both.
+        Assert.True(m_world.Host.RunUntil(() => Global.Instance.isConnected && server.Peers.Count == 1 && m_events.Seen.Count >= 1, TimeSpan.FromSeconds(10)));
         m_events.Flush();
         Assert.Equal([ServerEvent.ON_GATEWAYSERVER_CONNECT], m_events.TakeNames());
 
         server.Peers.Single().SendMessage(new ResUpdateUserMoney { gamemoney = "900", isactiveuser = 0 });
-        Assert.True(m_world.Host.RunUntil(() => !Global.Instance.isConnected, TimeSpan.FromSeconds(10)));
+        Assert.True(m_world.Host.RunUntil(() => !Global.Instance.isConnected && m_events.Seen.Count >= 2, TimeSpan.FromSeconds(10)));
         Assert.Equal(900, Global.Instance.GameMoney);
         Assert.Equal([ServerEvent.ON_GATEWAYSERVER_USERMONEY, ServerEvent.ON_GATEWAYSERVER_DISCONNECT], m_events.TakeNames());
 

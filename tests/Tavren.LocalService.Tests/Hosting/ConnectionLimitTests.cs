@@ -48,6 +48,24 @@ public sealed class ConnectionLimitTests
         return (await ReadAsync(socket)).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Whether a new connection is served. The server resets a connection it refuses as soon as it
+    /// accepts it, which can be before the connect call here has seen it open: that is a refusal too.
+    /// </summary>
+    private static async Task<bool> ServedOnNewConnectionAsync(int port)
+    {
+        Socket socket;
+        try
+        {
+            socket = await ConnectAsync(port);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return false;
+        }
+        using (socket) return await ServedAsync(socket);
+    }
+
     [Theory]
     [InlineData(3, 100)]
     [InlineData(100, 3)]
@@ -64,8 +82,7 @@ public sealed class ConnectionLimitTests
                 held.Add(await ConnectAsync(port));
                 Assert.True(await ServedAsync(held[^1]), $"connection {i + 1} is served");
             }
-            using var refused = await ConnectAsync(port);
-            Assert.False(await ServedAsync(refused));
+            Assert.False(await ServedOnNewConnectionAsync(port), "the connection past the limit is refused");
 
             // A place that frees up is given to the next one.
             held[0].Dispose();
@@ -73,8 +90,7 @@ public sealed class ConnectionLimitTests
             bool servedAgain = false;
             for (int attempt = 0; attempt < 200 && !servedAgain; attempt++)
             {
-                using var next = await ConnectAsync(port);
-                servedAgain = await ServedAsync(next);
+                servedAgain = await ServedOnNewConnectionAsync(port);
                 if (!servedAgain) await Task.Delay(50);
             }
             Assert.True(servedAgain);
