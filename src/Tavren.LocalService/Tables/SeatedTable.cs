@@ -144,8 +144,15 @@ public abstract class SeatedTable
         leaver?.SendRaw(SocketIoWire.EventBytes(Host.Namespace, null, "unseat", [seat]));
     }
 
-    /// <summary>Tells the table a seat's occupant was sent away (<paramref name="flag"/> 1: left a running game; 0: cannot cover the bid).</summary>
-    protected virtual void AnnounceKick(int seat, int flag) => Broadcast("kick", seat, flag);
+    /// <summary>
+    /// Tells the table a seat's occupant was sent away (<paramref name="flag"/> 1: left a running game;
+    /// 0: cannot cover the bid), and <paramref name="leaver"/> too when it no longer sits here.
+    /// </summary>
+    protected virtual void AnnounceKick(int seat, int flag, SocketIoSocket? leaver = null)
+    {
+        Broadcast("kick", seat, flag);
+        leaver?.SendRaw(SocketIoWire.EventBytes(Host.Namespace, null, "kick", [seat, flag]));
+    }
 
     /// <summary>A seat as the clients read it.</summary>
     protected static Seating SeatView(TableSeat s) => new() { username = s.Username, socketId = s.Socket?.Id ?? "" };
@@ -341,6 +348,19 @@ public abstract class SeatedTable
         ClearSeat(seat);
     }
 
+    /// <summary>
+    /// Sends a player away between games: "unseat", or "kick" with <paramref name="kickFlag"/>. As when
+    /// a player leaves, the lobby forgets the seat before the table and the player hear of it.
+    /// </summary>
+    private void SendAway(int seat, int? kickFlag)
+    {
+        var s = m_seats[seat]!;
+        ClearSeat(seat);
+        Host.ReleaseSeat(Id, s.UserId);
+        if (kickFlag is { } flag) AnnounceKick(seat, flag, s.Socket);
+        else AnnounceUnseat(seat, s.Socket);
+    }
+
     private void ClearSeat(int seat)
     {
         if (m_seats[seat] is { Socket.State: TableSession session }) session.Table = null;
@@ -434,11 +454,7 @@ public abstract class SeatedTable
         // Players who went away between games lose their seat now.
         for (int i = 0; i < m_seats.Length; i++)
         {
-            if (m_seats[i] is { IsBot: false, Socket: null } gone)
-            {
-                RemoveSeat(i, kickFlag: null);
-                Host.ReleaseSeat(Id, gone.UserId);
-            }
+            if (m_seats[i] is { IsBot: false, Socket: null }) SendAway(i, kickFlag: null);
         }
         if (Humans == 0)
         {
@@ -475,8 +491,7 @@ public abstract class SeatedTable
                 m_holding = true;
                 continue;
             }
-            RemoveSeat(i, kickFlag: 0);
-            Host.ReleaseSeat(Id, s.UserId);
+            SendAway(i, kickFlag: 0);
         }
         if (Humans > 0) return true;
         ReleaseStakes();
@@ -548,15 +563,8 @@ public abstract class SeatedTable
             if (m_seats[i] is not { } s || s != seatsAtEnd[i]) continue;
             long balance = balanceAfter?.Invoke(i) ?? long.MaxValue;
             if (balance >= Room.Bid) continue;
-            if (s.IsBot)
-            {
-                RemoveSeat(i, kickFlag: null);
-            }
-            else
-            {
-                RemoveSeat(i, kickFlag: 0);
-                Host.ReleaseSeat(Id, s.UserId);
-            }
+            if (s.IsBot) RemoveSeat(i, kickFlag: null);
+            else SendAway(i, kickFlag: 0);
         }
         // Seats the lobby gave to players who never came to the table during a whole game are released.
         foreach (long userId in Room.Seated)
