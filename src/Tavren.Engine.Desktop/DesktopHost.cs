@@ -238,7 +238,6 @@ public sealed class DesktopHost : EngineHost, IDisposable
         {
             drawn = Stopwatch.GetTimestamp();
             m_skipped++;
-            EndFrame(start);
         }
         else
         {
@@ -276,7 +275,6 @@ public sealed class DesktopHost : EngineHost, IDisposable
                 drawn = Stopwatch.GetTimestamp();
                 m_copy.Copy(x, y, w, h, Raylib.GetScreenHeight());
                 m_backHolds = true;
-                EndFrame(start);
             }
             else
             {
@@ -284,7 +282,6 @@ public sealed class DesktopHost : EngineHost, IDisposable
                 drawn = Stopwatch.GetTimestamp();
                 Raylib.SwapScreenBuffer();
                 m_backHolds = false;
-                EndFrame(start);
             }
 
             m_lastBox = box;
@@ -294,6 +291,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
             }
         }
 
+        EndFrame(start);
         if (m_frames == 0)
         {
             StartupTrace.Mark("first frame drawn");

@@ -197,32 +197,26 @@ public class InputFieldTests
     public void Enter_in_a_focused_field_clicks_the_forms_default_button_and_tab_moves_on()
     {
         using var host = new TestWorld();
-        var panel = new GameObject("login");
-        var form = panel.AddComponent<Form>();
-        var user = new GameObject("user", panel).AddComponent<InputField>();
-        var pass = new GameObject("pass", panel).AddComponent<InputField>();
-        var ok = new GameObject("ok", panel).AddComponent<Button>();
-        form.DefaultButton = ok;
-        int clicks = 0;
-        ok.OnClick.AddListener(() => clicks++);
+        var login = new LoginForm();
+        var (form, user, pass, ok) = (login.Form, login.User, login.Pass, login.Ok);
 
         user.Focus();
         Input.InjectKeyDown(Key.Tab);
         host.Step();
         Assert.True(pass.IsFocused);
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, login.Clicks);
 
         Input.InjectKeyDown(Key.Enter);
-        Assert.Equal(0, clicks); // takes effect in the next frame
+        Assert.Equal(0, login.Clicks); // takes effect in the next frame
         host.Step();
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, login.Clicks);
         host.Step();
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, login.Clicks);
 
         pass.Blur();
         Input.InjectKeyDown(Key.Enter);
         host.Step();
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, login.Clicks);
 
         // a form's own submit replaces the click, and waits like it while the button takes none
         int submits = 0;
@@ -230,25 +224,19 @@ public class InputFieldTests
         pass.Focus();
         Input.InjectKeyDown(Key.Enter);
         host.Step();
-        Assert.Equal((1, 1), (clicks, submits));
+        Assert.Equal((1, 1), (login.Clicks, submits));
         ok.Interactable = false;
         Input.InjectKeyDown(Key.Enter);
         host.Step();
-        Assert.Equal((1, 1), (clicks, submits));
+        Assert.Equal((1, 1), (login.Clicks, submits));
     }
 
     [Fact]
     public void A_backend_that_hands_enter_and_tab_to_the_field_itself_leaves_the_frame_without_them()
     {
         using var host = new TestWorld();
-        var panel = new GameObject("login");
-        var form = panel.AddComponent<Form>();
-        var user = new GameObject("user", panel).AddComponent<InputField>();
-        var pass = new GameObject("pass", panel).AddComponent<InputField>();
-        var ok = new GameObject("ok", panel).AddComponent<Button>();
-        form.DefaultButton = ok;
-        int clicks = 0;
-        ok.OnClick.AddListener(() => clicks++);
+        var login = new LoginForm();
+        var (user, pass) = (login.User, login.Pass);
         Input.BackendRoutesFieldKeys = true;
 
         user.Focus();
@@ -256,7 +244,7 @@ public class InputFieldTests
         Input.InjectKeyDown(Key.Enter);
         host.Step();
         Assert.True(user.IsFocused);
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, login.Clicks);
 
         Assert.True(user.FocusNext());
         Assert.True(pass.IsFocused);
@@ -265,10 +253,31 @@ public class InputFieldTests
         Assert.True(user.FocusNext(backwards: true));
         Assert.True(pass.IsFocused);
         pass.Submit();
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, login.Clicks);
 
         _ = new HeadlessHost(); // a new world starts with the frame handling them
         Assert.False(Input.BackendRoutesFieldKeys);
+    }
+
+    /// <summary>A panel with a form: two fields and a default button that counts its clicks.</summary>
+    private sealed class LoginForm
+    {
+        public readonly Form Form;
+        public readonly InputField User;
+        public readonly InputField Pass;
+        public readonly Button Ok;
+        public int Clicks;
+
+        public LoginForm()
+        {
+            var panel = new GameObject("login");
+            Form = panel.AddComponent<Form>();
+            User = new GameObject("user", panel).AddComponent<InputField>();
+            Pass = new GameObject("pass", panel).AddComponent<InputField>();
+            Ok = new GameObject("ok", panel).AddComponent<Button>();
+            Form.DefaultButton = Ok;
+            Ok.OnClick.AddListener(() => Clicks++);
+        }
     }
 }
 
