@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
-using System.Text;
 
 namespace Tavren.Benchmarks;
 
@@ -42,7 +40,7 @@ internal static class EchoDriver
                 default: Console.Error.WriteLine($"{Command}: unknown option {args[i]}"); return 2;
             }
         }
-        var uri = new Uri(url.Replace("http", "ws", StringComparison.Ordinal).TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket");
+        var uri = SocketIoSocket.EndpointOf(url);
         var all = new Client[clients];
         using var stop = new CancellationTokenSource();
         // Connect in small batches: a burst of thousands of handshakes is not what is measured.
@@ -71,9 +69,7 @@ internal static class EchoDriver
 
     private sealed class Client
     {
-        private readonly SemaphoreSlim m_sending = new(1, 1);
-
-        public ClientWebSocket Socket { get; } = new();
+        public SocketIoSocket Socket { get; } = new(4096);
 
         public volatile bool Measuring;
 
@@ -87,12 +83,7 @@ internal static class EchoDriver
 
         public async Task ConnectAsync(Uri uri, CancellationToken ct)
         {
-            await Socket.ConnectAsync(uri, ct);
-            string open = await ReceiveTextAsync(ct);
-            if (!open.StartsWith('0')) throw new InvalidOperationException("no Engine.IO open packet: " + open);
-            await SendAsync("40/echo,", ct);
-            string connected = await ReceiveTextAsync(ct);
-            if (!connected.StartsWith("40/echo,", StringComparison.Ordinal)) throw new InvalidOperationException("no namespace connect: " + connected);
+            await Socket.ConnectAsync(uri, "/echo", ct);
         }
 
         public async Task RunAsync(long start, TimeSpan period, double phase, CancellationToken ct)
@@ -143,35 +134,8 @@ internal static class EchoDriver
             }
         }
 
-        private async Task SendAsync(string text, CancellationToken ct)
-        {
-            byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-            await m_sending.WaitAsync(ct);
-            try
-            {
-                int n = Encoding.UTF8.GetBytes(text, bytes);
-                await Socket.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
-            }
-            finally
-            {
-                m_sending.Release();
-                ArrayPool<byte>.Shared.Return(bytes);
-            }
-        }
+        private Task SendAsync(string text, CancellationToken ct) => Socket.SendTextAsync(text, ct);
 
-        private readonly byte[] m_buffer = new byte[4096];
-
-        private async Task<string> ReceiveTextAsync(CancellationToken ct)
-        {
-            int length = 0;
-            ValueWebSocketReceiveResult r;
-            do
-            {
-                r = await Socket.ReceiveAsync(m_buffer.AsMemory(length), ct);
-                if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by the server");
-                length += r.Count;
-            } while (!r.EndOfMessage);
-            return Encoding.UTF8.GetString(m_buffer, 0, length);
-        }
+        private Task<string> ReceiveTextAsync(CancellationToken ct) => Socket.ReceiveTextAsync(ct);
     }
 }

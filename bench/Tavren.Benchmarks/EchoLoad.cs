@@ -70,53 +70,22 @@ internal static class EchoLoad
             var cpu = ours.Zip(theirs, (a, b) => a.Cpu / b.Cpu).ToArray();
             var p99 = ours.Zip(theirs, (a, b) => a.P99 / b.P99).ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio to the official server (round by round): CPU {string.Join(" ", cpu.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x, p99 {string.Join(" ", p99.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x; median CPU {Median(cpu):F2}x, p99 {Median(p99):F2}x"));
+                $"ratio to the official server (round by round): CPU {string.Join(" ", cpu.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x, p99 {string.Join(" ", p99.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x; median CPU {LoadRun.Median(cpu):F2}x, p99 {LoadRun.Median(p99):F2}x"));
         }
         return 0;
-    }
-
-    private static double Median(double[] xs)
-    {
-        var s = xs.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     private static async Task<Row> RunRowAsync(string name, int round, Func<Task<ServiceProcess>> start, int clients, double rate, int seconds)
     {
         await using var server = await start();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Tavren.Benchmarks.dll"), EchoDriver.Command, "--url", server.BaseUrl,
+        var f = await LoadRun.RunDriverAsync(server,
+        [
+            EchoDriver.Command, "--url", server.BaseUrl,
             "--clients", $"{clients}", "--rate", rate.ToString(CultureInfo.InvariantCulture), "--warmup", "3", "--seconds", $"{seconds}",
-        })
-            psi.ArgumentList.Add(a);
-        using var driver = Process.Start(psi) ?? throw new InvalidOperationException("the load driver did not start");
-        TimeSpan cpu0 = default;
-        long wall0 = 0;
-        string? result = null;
-        while (await driver.StandardOutput.ReadLineAsync() is { } line)
-        {
-            if (line == "measuring")
-            {
-                cpu0 = server.CpuTime;
-                wall0 = Stopwatch.GetTimestamp();
-            }
-            else if (line.StartsWith("result ", StringComparison.Ordinal))
-            {
-                double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-                double cpu = 100 * (server.CpuTime - cpu0).TotalSeconds / wall;
-                result = line;
-                await driver.WaitForExitAsync();
-                var f = line.Split(' ').Skip(1).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
-                double D(string k) => double.Parse(f[k], CultureInfo.InvariantCulture);
-                var row = new Row(name, round, cpu, D("p50"), D("p99"), D("max"), (long)D("sent"), (long)D("received"), (int)D("errors"));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, round {round}: CPU {row.Cpu:F1} %, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms"));
-                return row;
-            }
-        }
-        await driver.WaitForExitAsync();
-        throw new InvalidOperationException($"the load driver against {name} ended without a result (exit {driver.ExitCode})");
+        ]);
+        var row = new Row(name, round, f.ServiceCpu, f["p50"], f["p99"], f["max"], (long)f["sent"], (long)f["received"], (int)f["errors"]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, round {round}: CPU {row.Cpu:F1} %, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms"));
+        return row;
     }
 
     /// <summary>The folder holding the peer's server.js and its node_modules; null (said why) when it cannot be had.</summary>

@@ -51,7 +51,7 @@ internal static class GameDriver
             clients.Add(game == Games.Mus ? new MusLoadClient(f[0], f[1], f[2]) : new Big2LoadClient(f[0], f[1], f[2]));
         }
 
-        var uri = new Uri(url.Replace("http", "ws", StringComparison.Ordinal).TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket");
+        var uri = SocketIoSocket.EndpointOf(url);
         using var stop = new CancellationTokenSource();
         // Connect in small batches: a burst of hundreds of handshakes is not what is measured.
         for (int i = 0; i < clients.Count; i += 50)

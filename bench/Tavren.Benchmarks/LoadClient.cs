@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 
 namespace Tavren.Benchmarks;
@@ -17,9 +15,7 @@ namespace Tavren.Benchmarks;
 /// </summary>
 internal abstract class LoadClient
 {
-    private readonly ClientWebSocket m_socket = new();
-    private readonly SemaphoreSlim m_sending = new(1, 1);
-    private readonly byte[] m_buffer = new byte[16384];
+    private readonly SocketIoSocket m_socket = new(16384);
     private readonly string m_prefix;
     private readonly string m_name;
     private readonly string m_token;
@@ -64,12 +60,7 @@ internal abstract class LoadClient
     /// <summary>Opens the socket and the game's namespace.</summary>
     public async Task ConnectAsync(Uri uri, CancellationToken ct)
     {
-        await m_socket.ConnectAsync(uri, ct);
-        if (!(await ReceiveTextAsync(ct)).StartsWith('0')) throw new InvalidOperationException("no Engine.IO open packet");
-        string ns = m_prefix[2..^1];
-        await SendTextAsync("40" + ns + ",", ct);
-        string connected = await ReceiveTextAsync(ct);
-        if (!connected.StartsWith("40" + ns + ",", StringComparison.Ordinal)) throw new InvalidOperationException("no namespace connect: " + connected);
+        await m_socket.ConnectAsync(uri, m_prefix[2..^1], ct);
     }
 
     /// <summary>Sits down at the table: the language, then the seat's room and game token.</summary>
@@ -204,33 +195,7 @@ internal abstract class LoadClient
     /// <summary>Drops the connection without the closing handshake (the run is over).</summary>
     public void Abort() => m_socket.Abort();
 
-    private async Task SendTextAsync(string text, CancellationToken ct)
-    {
-        byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-        await m_sending.WaitAsync(ct);
-        try
-        {
-            int n = Encoding.UTF8.GetBytes(text, bytes);
-            await m_socket.SendAsync(bytes.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
-        }
-        finally
-        {
-            m_sending.Release();
-            ArrayPool<byte>.Shared.Return(bytes);
-        }
-    }
+    private Task SendTextAsync(string text, CancellationToken ct) => m_socket.SendTextAsync(text, ct);
 
-    private async Task<string> ReceiveTextAsync(CancellationToken ct)
-    {
-        int length = 0;
-        ValueWebSocketReceiveResult r;
-        do
-        {
-            if (length == m_buffer.Length) throw new InvalidOperationException("a message longer than the receive buffer");
-            r = await m_socket.ReceiveAsync(m_buffer.AsMemory(length), ct);
-            if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed by the server");
-            length += r.Count;
-        } while (!r.EndOfMessage);
-        return Encoding.UTF8.GetString(m_buffer, 0, length);
-    }
+    private Task<string> ReceiveTextAsync(CancellationToken ct) => m_socket.ReceiveTextAsync(ct);
 }

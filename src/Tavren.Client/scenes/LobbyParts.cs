@@ -49,11 +49,15 @@ internal static class LobbyParts
         return (dlg, frame);
     }
 
-    /// <summary>A game card of the lobby: suits, title, a short blurb and a "PLAY" badge on the felt.</summary>
+    /// <summary>
+    /// A game card of the lobby: suits, title, a short blurb and a "PLAY" badge on the felt. A
+    /// press is held, with its spinner, until the requests <paramref name="onClick"/> sent are answered.
+    /// </summary>
     public static Button GameCard(GameObject parent, string name, string title, string suits, string blurb, Vector2 pos, Color felt, Action onClick)
     {
         var size = new Vector2(400, 380);
-        var b = Theme.Button(parent, name, "", pos, size, felt, onClick: onClick);
+        var b = Theme.Button(parent, name, "", pos, size, felt);
+        RequestHold.Bind(b, onClick);
         // the button's own label stays empty; the card draws its own texts
         var go = b.GameObject;
         var rim = Theme.Box("Rim", go, Vector2.Zero, size + new Vector2(8, 8), Theme.PanelRim, Theme.Corner + 4);
@@ -64,6 +68,7 @@ internal static class LobbyParts
         Theme.Text(go, "Blurb", blurb, new Vector2(0, 120), new Vector2(380, 30), Theme.FontSmall, Theme.TextDark, bold: true);
         var play = Theme.Box("Play", go, new Vector2(0, 160), new Vector2(180, 40), Theme.Accent, 20);
         Theme.Text(play.GameObject, "Text", "PLAY", Vector2.Zero, new Vector2(180, 40), Theme.FontBody, Theme.TextDark, bold: true);
+        HoldSpinner.Add(b);
         return b;
     }
 

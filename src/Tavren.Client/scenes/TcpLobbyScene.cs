@@ -148,11 +148,9 @@ public static partial class TcpLobbyScene
         var btnDeposit = Theme.Button(bar, "Btn Deposit", "Deposit", new Vector2(333, 0), new Vector2(166, 50), Theme.Primary, Theme.FontSmall);
 
         var (homeDlg, home) = LobbyParts.Home<Dialog>(root);
-        Button? poker13 = null, holdem = null, muushig = null;
-        poker13 = LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => RequestHold.Press(poker13!, () => lobby.OnSelectGame(1)));
-        holdem = LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => RequestHold.Press(holdem!, () => lobby.OnSelectGame(2)));
-        muushig = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(muushig!, () => lobby.OnSelectGame(3)));
-        foreach (var card in new[] { poker13, holdem, muushig }) HoldSpinner.Add(card);
+        LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => lobby.OnSelectGame(1));
+        LobbyParts.GameCard(home, "Btn Holdem", "Hold'em", "♣ ♦", "Coming soon", new Vector2(0, 10), Color.FromHex("#1F4F7A"), () => lobby.OnSelectGame(2));
+        LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Coming soon", new Vector2(420, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(3));
 
         r.Home = homeDlg;
         r.Rooms = Poker13ChannelScreen.Build(root, homeDlg);

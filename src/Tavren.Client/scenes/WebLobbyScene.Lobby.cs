@@ -52,11 +52,8 @@ public static partial class WebLobbyScene
         // home: the game choice
         var (homeDlg, home) = LobbyParts.Home<Dialog>(root);
         // a game card asks for its room list: held until the list's reply
-        Button? big2 = null, mus = null;
-        big2 = LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => RequestHold.Press(big2!, () => lobby.OnSelectGame(1)));
-        mus = LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => RequestHold.Press(mus!, () => lobby.OnSelectGame(2)));
-        HoldSpinner.Add(big2);
-        HoldSpinner.Add(mus);
+        LobbyParts.GameCard(home, "Btn Big2", "13 poker", "♠ ♥", "Four players, thirteen cards each", new Vector2(-230, 10), Theme.Felt, () => lobby.OnSelectGame(1));
+        LobbyParts.GameCard(home, "Btn Muushig", "Muushig", "♦ ♣", "Five players, trumps and exchanges", new Vector2(230, 10), Color.FromHex("#5A2A6E"), () => lobby.OnSelectGame(2));
         var notice = Theme.Text(home, "Text Notice", "", new Vector2(0, 270), new Vector2(1100, 40), Theme.FontSmall, Theme.TextLight);
         var hint = notice.GameObject.AddComponent<UpdateHint>();
         hint.page = "1";
