@@ -162,8 +162,10 @@ public sealed class TcpGatewayConnection : NetServerConnection
         if (!SignedIn) return;
         foreach (var row in Store.History(m_userId, m_services.Options.TcpHistoryRows))
         {
-            // The older lobby shows the amount with its own sign: status 1 is a loss.
-            SendMessage(new ResHistoryData { status = row.Reward < 0 ? 1 : 0, reward = Math.Abs(row.Reward), date = row.Date });
+            // The older lobby shows the amount with its own sign: status 1 is a loss. A game that
+            // moved no money (a free room) is a loss unless it was won.
+            bool lost = row.Reward < 0 || (row.Reward == 0 && row.Status != 1);
+            SendMessage(new ResHistoryData { status = lost ? 1 : 0, reward = Math.Abs(row.Reward), date = row.Date });
         }
     }
 

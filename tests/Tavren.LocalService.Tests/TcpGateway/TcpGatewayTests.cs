@@ -164,10 +164,12 @@ public sealed class TcpGatewayTests : IAsyncLifetime
         var id = m_gw.Store.FindUserByName("payer")!.Id;
         m_gw.Store.SettleGame("g1", 1, "big2", [new GameShare(id, 700, 1)]);
         m_gw.Store.SettleGame("g1", 2, "big2", [new GameShare(id, -200, 0)]);
+        m_gw.Store.SettleGame("g2", 1, "big2", [new GameShare(id, 0, 0)]);
         client.Send(new ReqHistoryData());
+        var lostFree = client.Next<ResHistoryData>();
         var lost = client.Next<ResHistoryData>();
         var won = client.Next<ResHistoryData>();
-        Assert.Equal([(1, 200), (0, 700)], new[] { (lost.status, lost.reward), (won.status, won.reward) });
+        Assert.Equal([(1, 0), (1, 200), (0, 700)], new[] { (lostFree.status, lostFree.reward), (lost.status, lost.reward), (won.status, won.reward) });
         Assert.NotEqual("", won.date);
         Assert.True(client.Quiet());
     }
