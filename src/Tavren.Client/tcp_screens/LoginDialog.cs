@@ -113,7 +113,11 @@ public class LoginDialog : Dialog
 
     public void onGatewayServerConnectFailed(ServerEvent evt) => Show(CONNECT_FAILED);
 
-    public void onGatewayServerDisconnected(ServerEvent evt) => Show(DISCONNECTED);
+    public void onGatewayServerDisconnected(ServerEvent evt) => Show(DisconnectText(evt));
+
+    /// <summary>What a disconnect tells the player: the reason this side closed it, if it did.</summary>
+    internal static string DisconnectText(ServerEvent evt) =>
+        evt.DataArr.TryGetValue("reason", out var reason) && reason is string text ? text : DISCONNECTED;
 
     public void OnGatewayServerLoginId(ServerEvent evt)
     {
