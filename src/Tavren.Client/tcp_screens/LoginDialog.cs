@@ -12,6 +12,8 @@ public class LoginDialog : Dialog
     public const string PASSWORD_EMPTY = "Password should not be empty.";
     public const string CONNECT_FAILED = "Connection failed to server";
     public const string DISCONNECTED = "Disconnected from Server";
+    /// <summary>The App closed the connection: the gateway sent more than the screens can take.</summary>
+    public const string FLOODED = InboundBacklog.FLOODED;
     public const string LOGIN_OK = "successful log in";
     public const string LOGIN_WRONG = "Invalid ID or Password";
     public const string LOGIN_ELSEWHERE = "This id is already logged in";
