@@ -17,7 +17,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
 {
     /// <summary>What the sign-in shows when it is refused.</summary>
     private static readonly string[] s_refusals =
-        ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server"];
+        ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server", LoginDialog.LOGIN_LIMITED];
 
     /// <summary>What the registration shows when it is refused.</summary>
     private static readonly string[] s_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];

@@ -18,6 +18,8 @@ public class LoginDialog : Dialog
     public const string LOGIN_WRONG = "Invalid ID or Password";
     public const string LOGIN_ELSEWHERE = "This id is already logged in";
     public const string LOGIN_FAILED = "Failed to login";
+    /// <summary>The gateway refused the attempt unheard: too many on the account or from this address for now.</summary>
+    public const string LOGIN_LIMITED = "Too many sign-in attempts. Please wait a minute and try again.";
 
     public InputField? txtUserName;
     public InputField? txtPassword;
@@ -142,6 +144,9 @@ public class LoginDialog : Dialog
                 break;
             case 3:
                 Show(LOGIN_FAILED);
+                break;
+            case 4:
+                Show(LOGIN_LIMITED);
                 break;
         }
     }

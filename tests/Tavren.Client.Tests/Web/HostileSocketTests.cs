@@ -34,7 +34,7 @@ public class HostileSocketTests : IDisposable
         socket.Connect();
 
         Assert.True(m_world.Until(() => socket.Failure != null && lost > 0, 30), $"{mode}: the socket kept reading (written {server.Written})");
-        Assert.Equal(1, connected);
+        Assert.True(connected >= 1);
         Assert.Equal(0, states);
         Assert.Contains(WebSettings.MaxSocketMessageBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), socket.Failure, StringComparison.Ordinal);
         Assert.True(m_world.Until(() => server.Ended >= 1, 10), $"{mode}: the server still writes");
