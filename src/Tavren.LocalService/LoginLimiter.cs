@@ -64,11 +64,10 @@ public sealed class LoginLimiter : IDisposable
         if (!byAddress.IsAcquired) return false;
         using var pair = m_byAccountAndAddress.AttemptAcquire(account + "\n" + from);
         if (!pair.IsAcquired) return false;
-        using var byAccount = m_byAccount.AttemptAcquire(account);
-        if (byAccount.IsAcquired) return true;
-        // the account is under attack from many addresses: an address new to it still gets its first attempts
         using var fresh = m_freshAddress.AttemptAcquire(account + "\n" + from);
-        return fresh.IsAcquired;
+        using var byAccount = m_byAccount.AttemptAcquire(account);
+        // the account is under attack from many addresses: an address new to it still gets its first attempts
+        return byAccount.IsAcquired || fresh.IsAcquired;
     }
 
     /// <summary>Counts one registration from <paramref name="address"/>; false when the address has registered enough for now.</summary>
