@@ -1,7 +1,7 @@
-using Tavren.LocalService.Poker13;
-using static Tavren.LocalService.Tests.Poker13.Poker13RulesTests;
+using Tavren.Rules.Poker13;
+using static Tavren.Rules.Tests.Poker13.Poker13RulesTests;
 
-namespace Tavren.LocalService.Tests.Poker13;
+namespace Tavren.Rules.Tests.Poker13;
 
 public class Poker13GameTests
 {

@@ -1,6 +1,5 @@
-using TavrenWeb.Model;
 
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>The rules of Big2: what a hand is, what beats what, and whether a play is allowed.</summary>
 public static class Big2Rules
@@ -17,7 +16,7 @@ public static class Big2Rules
         c.Sort();
         for (int i = 0; i < c.Length; i++)
         {
-            if (!WebCards.IsCard(c[i])) return null;
+            if (!CardCode.IsCard(c[i])) return null;
             if (i > 0 && c[i] == c[i - 1]) return null;
         }
         int top = c[^1];
@@ -28,18 +27,18 @@ public static class Big2Rules
             case 2:
                 return SameRank(c) ? new Big2Hand(Big2HandKind.Pair, 2, top) : null;
             case 3:
-                return SameRank(c) ? new Big2Hand(Big2HandKind.Triple, 3, WebCards.Rank(top)) : null;
+                return SameRank(c) ? new Big2Hand(Big2HandKind.Triple, 3, CardCode.Rank(top)) : null;
         }
 
         bool flush = true;
-        for (int i = 1; i < 5; i++) flush &= WebCards.Suit(c[i]) == WebCards.Suit(c[0]);
-        bool straight = WebCards.Rank(top) <= HighestStraightTop;
-        for (int i = 1; i < 5 && straight; i++) straight = WebCards.Rank(c[i]) == WebCards.Rank(c[i - 1]) + 1;
+        for (int i = 1; i < 5; i++) flush &= CardCode.Suit(c[i]) == CardCode.Suit(c[0]);
+        bool straight = CardCode.Rank(top) <= HighestStraightTop;
+        for (int i = 1; i < 5 && straight; i++) straight = CardCode.Rank(c[i]) == CardCode.Rank(c[i - 1]) + 1;
         if (straight && flush) return new Big2Hand(Big2HandKind.StraightFlush, 5, top);
 
         // Sorted, a four or a triple covers either the first or the last cards.
-        int r0 = WebCards.Rank(c[0]), r1 = WebCards.Rank(c[1]), r3 = WebCards.Rank(c[3]), r4 = WebCards.Rank(c[4]);
-        int r2 = WebCards.Rank(c[2]);
+        int r0 = CardCode.Rank(c[0]), r1 = CardCode.Rank(c[1]), r3 = CardCode.Rank(c[3]), r4 = CardCode.Rank(c[4]);
+        int r2 = CardCode.Rank(c[2]);
         if (r0 == r3 || r1 == r4) return new Big2Hand(Big2HandKind.FourOfAKind, 5, r2);
         if (r0 == r2 && r3 == r4) return new Big2Hand(Big2HandKind.FullHouse, 5, r0);
         if (r0 == r1 && r2 == r4) return new Big2Hand(Big2HandKind.FullHouse, 5, r2);
@@ -48,7 +47,7 @@ public static class Big2Rules
         return null;
     }
 
-    private static bool SameRank(ReadOnlySpan<int> sorted) => WebCards.Rank(sorted[0]) == WebCards.Rank(sorted[^1]);
+    private static bool SameRank(ReadOnlySpan<int> sorted) => CardCode.Rank(sorted[0]) == CardCode.Rank(sorted[^1]);
 
     /// <summary>The hand these cards of another game make, seen through its card order.</summary>
     public static Big2Hand? Classify(ReadOnlySpan<int> cards, ICardOrder order)
@@ -68,14 +67,14 @@ public static class Big2Rules
         if (cards.Count == 0) return PlayVerdict.NoCards;
         foreach (int card in cards)
         {
-            if (!WebCards.IsCard(card)) return PlayVerdict.NotACard;
+            if (!CardCode.IsCard(card)) return PlayVerdict.NotACard;
             if (!hand.Contains(card)) return PlayVerdict.NotHeld;
         }
         if (Classify(cards.ToArray()) is not { } h)
         {
             return cards.Distinct().Count() != cards.Count ? PlayVerdict.RepeatedCard : PlayVerdict.NotAHand;
         }
-        if (mustPlayLowest && !cards.Contains(WebCards.ThreeOfDiamonds)) return PlayVerdict.MissingLowestCard;
+        if (mustPlayLowest && !cards.Contains(CardCode.ThreeOfDiamonds)) return PlayVerdict.MissingLowestCard;
         if (toBeat is { } prev)
         {
             if (h.Size != prev.Size) return PlayVerdict.WrongSize;
@@ -95,7 +94,7 @@ public static class Big2Rules
             PlayVerdict.Allowed => null,
             PlayVerdict.NoCards => "Select the cards you want to play.",
             PlayVerdict.NotACard => "That is not a card.",
-            PlayVerdict.NotHeld => "You don't hold " + WebCards.Name(cards.First(c => !hand.Contains(c))) + ".",
+            PlayVerdict.NotHeld => "You don't hold " + CardCode.Name(cards.First(c => !hand.Contains(c))) + ".",
             PlayVerdict.RepeatedCard => "Each card can be played only once.",
             PlayVerdict.NotAHand => "That is not a valid hand: play a single, a pair, a triple or a five-card hand.",
             PlayVerdict.MissingLowestCard => "The first play of the table must include the 3 of diamonds.",

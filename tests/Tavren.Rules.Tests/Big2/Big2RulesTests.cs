@@ -1,7 +1,6 @@
-using Tavren.LocalService.Big2;
-using TavrenWeb.Model;
+using Tavren.Rules.Big2;
 
-namespace Tavren.LocalService.Tests.Big2;
+namespace Tavren.Rules.Tests.Big2;
 
 public class Big2RulesTests
 {
@@ -22,7 +21,7 @@ public class Big2RulesTests
     [InlineData(51, "2S")]
     public void Card_codes_are_rank_times_four_plus_suit(int code, string name)
     {
-        Assert.Equal(name, WebCards.Name(code));
+        Assert.Equal(name, CardCode.Name(code));
         Assert.Equal([code], C(name));
     }
 

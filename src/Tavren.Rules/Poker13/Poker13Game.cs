@@ -1,6 +1,6 @@
-using Tavren.LocalService.Big2;
+using Tavren.Rules.Big2;
 
-namespace Tavren.LocalService.Poker13;
+namespace Tavren.Rules.Poker13;
 
 /// <summary>
 /// One game of Poker13 among four seats, in Poker13 card values. The play itself is the shared

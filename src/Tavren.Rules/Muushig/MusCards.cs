@@ -1,6 +1,5 @@
-using TavrenWeb.Model;
 
-namespace Tavren.LocalService.Muushig;
+namespace Tavren.Rules.Muushig;
 
 /// <summary>
 /// The Muushig deck: the 7, 8, 9, 10, J, Q, K and A of the four suits, in the web card code
@@ -22,12 +21,12 @@ public static class MusCards
 
     public static bool IsCard(int code) => code is >= Lowest and <= Highest;
 
-    public static int Rank(int code) => WebCards.Rank(code);
+    public static int Rank(int code) => CardCode.Rank(code);
 
-    public static int Suit(int code) => WebCards.Suit(code);
+    public static int Suit(int code) => CardCode.Suit(code);
 
     /// <summary>"7D" for 16 … "AS" for 47.</summary>
-    public static string Name(int code) => IsCard(code) ? WebCards.Name(code) : "?";
+    public static string Name(int code) => IsCard(code) ? CardCode.Name(code) : "?";
 
     /// <summary>The 32 codes in ascending order.</summary>
     public static int[] Deck() => [.. Enumerable.Range(Lowest, Count)];

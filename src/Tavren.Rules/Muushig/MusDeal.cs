@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Muushig;
+namespace Tavren.Rules.Muushig;
 
 /// <summary>The phases of a deal, in order.</summary>
 public enum MusPhase

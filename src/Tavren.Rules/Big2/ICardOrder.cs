@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>
 /// How a game's card values stand in the climbing order the Big2 rules judge: each card has one

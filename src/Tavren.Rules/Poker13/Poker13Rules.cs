@@ -1,6 +1,6 @@
-using Tavren.LocalService.Big2;
+using Tavren.Rules.Big2;
 
-namespace Tavren.LocalService.Poker13;
+namespace Tavren.Rules.Poker13;
 
 /// <summary>
 /// What Poker13 adds to the shared climbing rules: the answer codes of a play and the names of the

@@ -1,8 +1,7 @@
-using Tavren.LocalService.Big2;
-using TavrenWeb.Model;
-using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
+using Tavren.Rules.Big2;
+using static Tavren.Rules.Tests.Big2.Big2RulesTests;
 
-namespace Tavren.LocalService.Tests.Big2;
+namespace Tavren.Rules.Tests.Big2;
 
 public class Big2GameTests
 {
@@ -18,7 +17,7 @@ public class Big2GameTests
         var all = Enumerable.Range(0, 4).SelectMany(game.Hand).ToList();
         Assert.Equal(Enumerable.Range(0, 52), all.Order());
         Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(13, game.CardsLeft(s)));
-        Assert.Contains(WebCards.ThreeOfDiamonds, game.Hand(game.Turn));
+        Assert.Contains(CardCode.ThreeOfDiamonds, game.Hand(game.Turn));
         Assert.True(game.MustPlayThreeOfDiamonds);
     }
 
@@ -107,7 +106,7 @@ public class Big2GameTests
         Assert.Equal("The game is over.", game.Play(1, C("4D")));
         Assert.Equal(
             [(0, "3D", "2S"), (1, "", "4D 6H"), (2, "", "4C 7S"), (3, "", "8D QS"), (0, "2S", "")],
-            game.Moves.Select(m => (m.Seat, WebCards.Names(m.Played), WebCards.Names(m.Left))));
+            game.Moves.Select(m => (m.Seat, CardCode.Names(m.Played), CardCode.Names(m.Left))));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Muushig;
+namespace Tavren.Rules.Muushig;
 
 /// <summary>
 /// The rules of a Muushig trick and of the score, as pure functions: which cards a seat may play,

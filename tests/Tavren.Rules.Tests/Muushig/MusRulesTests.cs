@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tavren.LocalService.Muushig;
-using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
+using Tavren.Rules.Muushig;
+using static Tavren.Rules.Tests.Big2.Big2RulesTests;
 
-namespace Tavren.LocalService.Tests.Muushig;
+namespace Tavren.Rules.Tests.Muushig;
 
 public class MusRulesTests
 {

@@ -1,8 +1,8 @@
-using Tavren.LocalService.Muushig;
-using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
-using static Tavren.LocalService.Tests.Muushig.MusRulesTests;
+using Tavren.Rules.Muushig;
+using static Tavren.Rules.Tests.Big2.Big2RulesTests;
+using static Tavren.Rules.Tests.Muushig.MusRulesTests;
 
-namespace Tavren.LocalService.Tests.Muushig;
+namespace Tavren.Rules.Tests.Muushig;
 
 public class MusBotTests
 {

@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Muushig;
+namespace Tavren.Rules.Muushig;
 
 /// <summary>
 /// A match of Muushig as pure state: the seats, their points (15 each at the start), and the deals

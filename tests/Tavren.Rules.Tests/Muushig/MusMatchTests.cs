@@ -1,6 +1,6 @@
-using Tavren.LocalService.Muushig;
+using Tavren.Rules.Muushig;
 
-namespace Tavren.LocalService.Tests.Muushig;
+namespace Tavren.Rules.Tests.Muushig;
 
 public class MusMatchTests
 {

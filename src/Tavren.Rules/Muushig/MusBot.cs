@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Muushig;
+namespace Tavren.Rules.Muushig;
 
 /// <summary>
 /// A simple, legal strategy for every question a deal asks: play a hand likely to take a trick;

@@ -1,7 +1,6 @@
-using Tavren.LocalService.Big2;
-using TavrenWeb.Model;
+using Tavren.Rules.Big2;
 
-namespace Tavren.LocalService.Poker13;
+namespace Tavren.Rules.Poker13;
 
 /// <summary>
 /// Poker13 card values: 1 to 52 = suit × 13 + face, suits clubs, hearts, diamonds, spades (0 to 3),
@@ -30,16 +29,16 @@ public sealed class Poker13CardOrder : ICardOrder
         int suit = (card - 1) / 13;
         int face = (card - 1) % 13 + 1;
         int rank = face >= 3 ? face - 3 : face + 10;
-        return WebCards.Code(rank, suit);
+        return CardCode.Code(rank, suit);
     }
 
     public int Card(int place)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(place);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(place, 51);
-        int rank = WebCards.Rank(place);
+        int rank = CardCode.Rank(place);
         int face = rank <= 10 ? rank + 3 : rank - 10;
-        return WebCards.Suit(place) * 13 + face;
+        return CardCode.Suit(place) * 13 + face;
     }
 
     /// <summary>"AC" for 1 … "KS" for 52, for logs.</summary>

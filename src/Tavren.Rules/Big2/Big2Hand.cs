@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>
 /// A classified hand. <see cref="Key"/> orders hands of the same kind: the highest card code for

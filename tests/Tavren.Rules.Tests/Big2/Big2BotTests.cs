@@ -1,8 +1,7 @@
-using Tavren.LocalService.Big2;
-using TavrenWeb.Model;
-using static Tavren.LocalService.Tests.Big2.Big2RulesTests;
+using Tavren.Rules.Big2;
+using static Tavren.Rules.Tests.Big2.Big2RulesTests;
 
-namespace Tavren.LocalService.Tests.Big2;
+namespace Tavren.Rules.Tests.Big2;
 
 public class Big2BotTests
 {
@@ -29,7 +28,7 @@ public class Big2BotTests
     {
         Big2Hand? prev = toBeat is null ? null : Big2Rules.Classify(C(toBeat));
         var choice = Big2Bot.Choose(C(hand), prev, opening);
-        Assert.Equal(expected is null ? null : WebCards.Names(C(expected).Order()), choice is null ? null : WebCards.Names(choice.Order()));
+        Assert.Equal(expected is null ? null : CardCode.Names(C(expected).Order()), choice is null ? null : CardCode.Names(choice.Order()));
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>What the rules say of a play, before any text is chosen for it.</summary>
 public enum PlayVerdict

@@ -1,7 +1,7 @@
-using Tavren.LocalService.Big2;
-using Tavren.LocalService.Poker13;
+using Tavren.Rules.Big2;
+using Tavren.Rules.Poker13;
 
-namespace Tavren.LocalService.Tests.Poker13;
+namespace Tavren.Rules.Tests.Poker13;
 
 public class Poker13RulesTests
 {

@@ -1,4 +1,4 @@
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>Kinds of hand; five-card hands rank among themselves in this order.</summary>
 public enum Big2HandKind

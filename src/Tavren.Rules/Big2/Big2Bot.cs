@@ -1,6 +1,5 @@
-using TavrenWeb.Model;
 
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>
 /// A simple legal strategy: lead the lowest card with its equals (a single, pair or triple);
@@ -19,7 +18,7 @@ public static class Big2Bot
         Big2Hand bestHand = default;
         foreach (var combo in Combinations(sorted, prev.Size))
         {
-            if (mustPlayThreeOfDiamonds && !combo.Contains(WebCards.ThreeOfDiamonds)) continue;
+            if (mustPlayThreeOfDiamonds && !combo.Contains(CardCode.ThreeOfDiamonds)) continue;
             if (Big2Rules.Classify(combo) is not { } h || !h.Beats(prev)) continue;
             if (best is null || Big2Hand.Compare(h, bestHand) < 0)
             {
@@ -32,8 +31,8 @@ public static class Big2Bot
 
     private static int[] Lead(int[] sorted)
     {
-        int rank = WebCards.Rank(sorted[0]);
-        return sorted.TakeWhile(c => WebCards.Rank(c) == rank).Take(3).ToArray();
+        int rank = CardCode.Rank(sorted[0]);
+        return sorted.TakeWhile(c => CardCode.Rank(c) == rank).Take(3).ToArray();
     }
 
     /// <summary>Every k-card subset of <paramref name="cards"/>, in ascending order.</summary>

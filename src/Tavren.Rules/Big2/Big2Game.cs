@@ -1,6 +1,5 @@
-using TavrenWeb.Model;
 
-namespace Tavren.LocalService.Big2;
+namespace Tavren.Rules.Big2;
 
 /// <summary>One move of a game: the cards played (empty for a pass) and the cards left after it.</summary>
 public sealed record Big2Move(int Seat, int[] Played, int[] Left);
@@ -25,7 +24,7 @@ public sealed class Big2Game
         if (hands.Count != Seats) throw new ArgumentException("Four hands are needed.", nameof(hands));
         if (leader is < 0 or >= Seats) throw new ArgumentOutOfRangeException(nameof(leader));
         m_hands = hands.Select(h => h.Order().ToList()).ToArray();
-        if (mustOpenWithThreeOfDiamonds && !m_hands[leader].Contains(WebCards.ThreeOfDiamonds))
+        if (mustOpenWithThreeOfDiamonds && !m_hands[leader].Contains(CardCode.ThreeOfDiamonds))
             throw new ArgumentException("The leader of a first game holds the 3 of diamonds.", nameof(leader));
         Turn = leader;
         MustPlayThreeOfDiamonds = mustOpenWithThreeOfDiamonds;
@@ -34,12 +33,12 @@ public sealed class Big2Game
     /// <summary>Shuffles and deals 13 cards to each seat. The first game of a table is led by the holder of the 3 of diamonds, later ones by the last winner.</summary>
     public static Big2Game Deal(Random random, int? lastWinner)
     {
-        var deck = Enumerable.Range(0, WebCards.Count).ToArray();
+        var deck = Enumerable.Range(0, CardCode.Count).ToArray();
         random.Shuffle(deck);
         var hands = new IReadOnlyList<int>[Seats];
         for (int s = 0; s < Seats; s++) hands[s] = deck[(s * HandSize)..((s + 1) * HandSize)];
         bool first = lastWinner is null;
-        int leader = lastWinner ?? Array.FindIndex(hands, h => h.Contains(WebCards.ThreeOfDiamonds));
+        int leader = lastWinner ?? Array.FindIndex(hands, h => h.Contains(CardCode.ThreeOfDiamonds));
         return new Big2Game(hands, leader, first);
     }
 
