@@ -76,6 +76,7 @@ namespace TavrenWeb.Net
             {
                 var sitOut = Shown(table, MusClient.LEAVE) && m_trumpSuit >= 0
                     && !s_player.Accept(table.currentHand, table.trump, mayRefuse: true);
+                if (sitOut) ms_log.LogInformation("autoplay sits this deal out");
                 Click(table, sitOut ? MusClient.LEAVE : MusClient.ENTER);
                 return;
             }
