@@ -228,7 +228,7 @@ internal sealed class Big2Table : SeatedTable
         }
         else
         {
-            Broadcast("Error", "The game could not be settled; balances are unchanged.");
+            BroadcastError("The game could not be settled; balances are unchanged.");
         }
         Broadcast("status", 0);
         EndGame(seats, settled ? i => bySeat[i].BalanceAfter : null);

@@ -331,7 +331,7 @@ internal sealed class MusTable : SeatedTable
         }
         else
         {
-            Broadcast("Error", "The match could not be settled; balances are unchanged.");
+            BroadcastError("The match could not be settled; balances are unchanged.");
         }
         Broadcast("status", 0);
         EndGame(seats, settled ? i => bySeat.TryGetValue(i, out var p) ? p.BalanceAfter : long.MaxValue : null);

@@ -38,10 +38,25 @@ public sealed class SocketIoSocket
 
     internal ISocketIoNamespace Handler { get; }
 
-    /// <summary>Emits an event with positional arguments (serialized with System.Text.Json).</summary>
+    /// <summary>The language the client asked for in its handshake: "mn" or "en".</summary>
+    public string Language => m_connection.Language;
+
+    /// <summary>The event whose text arguments are shown to the player: worded in <see cref="Language"/> on the way out.</summary>
+    public const string ErrorEvent = "Error";
+
+    /// <summary>
+    /// Emits an event with positional arguments (serialized with System.Text.Json). The texts of an
+    /// <see cref="ErrorEvent"/> go out in the player's language (<see cref="PlayerText.Say"/>).
+    /// </summary>
     public void Emit(string eventName, params object?[] args)
     {
         if (!Connected) return;
+        if (eventName == ErrorEvent)
+        {
+            args = (object?[])args.Clone();
+            for (var i = 0; i < args.Length; i++)
+                if (args[i] is string text) args[i] = PlayerText.Say(Language, text);
+        }
         m_connection.Send(SocketIoWire.EventBytes(Namespace, null, eventName, args));
     }
 

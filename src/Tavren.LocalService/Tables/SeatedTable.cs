@@ -602,6 +602,13 @@ public abstract class SeatedTable
         foreach (var w in m_waiting) w.Socket?.SendRaw(message);
     }
 
+    /// <summary>Tells every seat and watcher an "Error" text, each in its own language.</summary>
+    protected void BroadcastError(string text)
+    {
+        foreach (var s in m_seats) s?.Socket?.Emit(SocketIoSocket.ErrorEvent, text);
+        foreach (var w in m_waiting) w.Socket?.Emit(SocketIoSocket.ErrorEvent, text);
+    }
+
     /// <summary>Sends an event to every seat and watcher but <paramref name="except"/>.</summary>
     protected void BroadcastExcept(SocketIoSocket except, string eventName, params object?[] args)
     {
