@@ -1,4 +1,5 @@
 using Tavren.LocalService.Tables;
+using Tavren.LocalService.WebGames;
 
 namespace Tavren.LocalService.Big2;
 

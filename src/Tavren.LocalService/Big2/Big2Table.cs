@@ -1,4 +1,3 @@
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 using WebRoom = TavrenWeb.Model.Room;
 
@@ -39,46 +38,46 @@ internal sealed class Big2Table : SeatedTable
 
     // ---- players' actions -------------------------------------------------------------------
 
-    protected override void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action)
+    protected override void OnAction(int seat, TableSession link, TableAction action)
     {
         if (m_game!.Turn != seat)
         {
-            Refuse(socket, "It is not your turn.");
+            Refuse(link, "It is not your turn.");
             return;
         }
         switch (action.Name)
         {
             case "handPlayed":
-                Play(seat, socket, action.IntArrayArg(0));
+                Play(seat, link, action.IntArrayArg(0));
                 break;
             case "pass":
-                Pass(seat, socket);
+                Pass(seat, link);
                 break;
         }
     }
 
-    private void Play(int seat, SocketIoSocket socket, int[]? cards)
+    private void Play(int seat, ITableLink link, int[]? cards)
     {
         if (cards is null)
         {
-            Refuse(socket, "Select the cards you want to play.");
+            Refuse(link, "Select the cards you want to play.");
             return;
         }
         var answered = TableHand();
         if (m_game!.Play(seat, cards) is { } refused)
         {
-            Refuse(socket, refused);
+            Refuse(link, refused);
             return;
         }
         AfterMove(seat, answered);
     }
 
-    private void Pass(int seat, SocketIoSocket socket)
+    private void Pass(int seat, ITableLink link)
     {
         var toBeat = TableHand();
         if (m_game!.Pass(seat) is { } refused)
         {
-            Refuse(socket, refused);
+            Refuse(link, refused);
             return;
         }
         AfterPass(seat, toBeat);
@@ -102,9 +101,9 @@ internal sealed class Big2Table : SeatedTable
             for (int i = 0; i < Seats; i++)
             {
                 if (k >= m_game.Hand(i).Count) continue;
-                if (SeatAt(i)!.Socket is { } receiver)
+                if (SeatAt(i)!.Link is { } receiver)
                 {
-                    receiver.Emit("card", i, m_game.Hand(i)[k]);
+                    Emit(receiver, "card", i, m_game.Hand(i)[k]);
                     BroadcastExcept(receiver, "card", i, 0);
                 }
                 else
@@ -136,7 +135,7 @@ internal sealed class Big2Table : SeatedTable
         else
         {
             // Cannot happen with a legal strategy; never leave the table stuck.
-            Host.Log.LogError("Table {Room}: seat {Seat} could not act", Id, seat);
+            Log.LogError("Table {Room}: seat {Seat} could not act", Id, seat);
             if (game.Pass(seat) is null) AfterPass(seat, toBeat);
         }
     }
@@ -150,7 +149,7 @@ internal sealed class Big2Table : SeatedTable
         var game = m_game!;
         m_moveInfo.Add((SeatAt(seat)!.Username, answered));
         Broadcast("showHandJustPlayed", game.LastPlayed);
-        SeatAt(seat)!.Socket?.Emit("updateHand", game.Hand(seat));
+        Emit(SeatAt(seat)!.Link, "updateHand", game.Hand(seat));
         Broadcast("updateOppHands", Counts());
         if (game.Over) Finish();
         else NextTurn();
@@ -236,11 +235,11 @@ internal sealed class Big2Table : SeatedTable
 
     // ---- what the clients see ----------------------------------------------------------------
 
-    protected override void SendTable(SocketIoSocket socket, int ownSeat)
+    protected override void SendTable(ITableLink link, int ownSeat)
     {
-        base.SendTable(socket, ownSeat);
-        if (GameRunning && ownSeat >= 0 && SeatAt(ownSeat)!.Socket == socket)
-            socket.Emit("updateHand", m_game!.Hand(ownSeat));
+        base.SendTable(link, ownSeat);
+        if (GameRunning && ownSeat >= 0 && SeatAt(ownSeat)!.Link == link)
+            Emit(link, "updateHand", m_game!.Hand(ownSeat));
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it: its own cards, the others' counts.</summary>

@@ -459,9 +459,28 @@ public abstract class NetPeer
     /// </summary>
     public void SendMessage(NetMessage msg)
     {
+        byte[] frame;
         try
         {
-            byte[] frame = EncodeFrame(msg);
+            frame = EncodeFrame(msg);
+        }
+        catch (Exception ex)
+        {
+            LogFailure("NetClient::Send ERROR:", ex);
+            return;
+        }
+        SendFrame(frame);
+    }
+
+    /// <summary>
+    /// Queues a frame made by <see cref="EncodeFrame"/> on the current connection, as
+    /// <see cref="SendMessage"/> does: one encoding can go to many peers. Do not change the bytes later.
+    /// </summary>
+    public void SendFrame(byte[] frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        try
+        {
             Connection? connection = Volatile.Read(ref m_current);
             if (connection is null || ConnectStatus() != NetState.Connected)
             {

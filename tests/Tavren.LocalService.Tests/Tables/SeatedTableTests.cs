@@ -6,6 +6,7 @@ using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 using Tavren.LocalService.Tests.Big2;
 using Tavren.LocalService.Tests.Gateway;
+using Tavren.LocalService.WebGames;
 
 namespace Tavren.LocalService.Tests.Tables;
 
@@ -80,10 +81,10 @@ public class SeatedTableTests
 
         protected override SeatedTable CreateTable(RoomInfo room, Random random) => new RingTable(this, room, random);
 
-        protected override bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
+        protected override bool OnGameEvent(SocketIoSocket socket, SocketTableSession session, SocketIoEvent message)
         {
             if (message.Name != "poke") return false;
-            TableOf(socket, session, message.StringArg(0))?.Act(socket, session, message);
+            TableOf(socket, session, message.StringArg(0))?.Act(session, ActionOf(message));
             return true;
         }
 
@@ -120,11 +121,11 @@ public class SeatedTableTests
             ScheduleTurn(seat);
         }
 
-        protected override void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action)
+        protected override void OnAction(int seat, TableSession link, TableAction action)
         {
             if (seat != m_turn)
             {
-                Refuse(socket, "It is not your turn.");
+                Refuse(link, "It is not your turn.");
                 return;
             }
             Broadcast("poked", seat);

@@ -1,4 +1,6 @@
-namespace Tavren.LocalService.Tables;
+using Tavren.LocalService.Tables;
+
+namespace Tavren.LocalService.WebGames;
 
 /// <summary>
 /// A seated game's server: a <see cref="GameNamespace{TTable}"/> with the game's store (whose
@@ -12,10 +14,10 @@ public abstract class GameServer<TStore, TOptions> : GameNamespace<SeatedTable>
     /// <param name="botNames">the names the bots that fill empty seats go by</param>
     protected GameServer(string name, string game, int seats, IReadOnlyList<string> botNames, TStore store, GameStoreWriter writer, GameTokens tokens,
         RoomRegistry registry, GameScheduler scheduler, TOptions options, ILogger? log)
-        : base(name, game, tokens, registry, scheduler, writer, log, options.Seed)
+        : base(name, game, tokens, registry, scheduler, writer, log, options.Seed, store?.Shared.Holds)
     {
+        ArgumentNullException.ThrowIfNull(store);
         Store = store;
-        Holds = store.Shared.Holds;
         Options = options;
         TableSettings = options.ToSettings(seats, botNames);
     }

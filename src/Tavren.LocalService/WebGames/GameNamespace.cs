@@ -1,15 +1,18 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavren.LocalService.SocketIo;
+using Tavren.LocalService.Tables;
 
-namespace Tavren.LocalService.Tables;
+namespace Tavren.LocalService.WebGames;
 
 /// <summary>
 /// A game server on a Socket.IO namespace with one <typeparamref name="TTable"/> per room of its
 /// game in the registry. It checks who a socket is (the game token) and where the gateway seated
 /// it before a table hears of it; the tables judge everything else. The events every seated game
 /// shares are answered here: "lang" (language), "join" (room id, game token) and "unseat" (room
-/// id, seat); the game's own events go to <see cref="OnGameEvent"/>.
+/// id, seat); the game's own events go to <see cref="OnGameEvent"/>. It is the tables' adapter to
+/// Socket.IO: a socket is a table's link (<see cref="SocketTableSession"/>), and the tables' events
+/// are encoded once and fanned out by <see cref="SocketIoOutbox"/>.
 /// </summary>
 public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, IDisposable
     where TTable : SeatedTable
@@ -22,16 +25,16 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
     /// <param name="name">the namespace ("/channel")</param>
     /// <param name="game">the registry's game key of the rooms it serves (<see cref="Games"/>)</param>
     /// <param name="seed">seed of the tables' random sources; null seeds at random</param>
-    protected GameNamespace(string name, string game, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, GameStoreWriter writer,
-        ILogger? log, int? seed)
+    /// <param name="holds">where the tables hold the stakes of their games (the store's); null holds nothing</param>
+    protected GameNamespace(string name, string game, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, IWorkQueue writer,
+        ILogger? log, int? seed, IStakeHolds? holds = null)
     {
         Name = name;
         Game = game;
         m_tokens = tokens;
         m_registry = registry;
-        Scheduler = scheduler;
-        Writer = writer;
         Log = log ?? NullLogger.Instance;
+        Services = new TableServices<TableEvent>(scheduler, writer, new SocketIoOutbox(name), holds, Log);
         m_random = seed is { } s ? new Random(s) : new Random();
         registry.RoomOpened += OnRoomOpened;
         registry.RoomClosed += OnRoomClosed;
@@ -44,16 +47,9 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
     /// <summary>The registry's game key of the rooms served here.</summary>
     public string Game { get; }
 
-    string ITableHost.Namespace => Name;
-
-    public GameScheduler Scheduler { get; }
-
-    public GameStoreWriter Writer { get; }
+    public TableServices<TableEvent> Services { get; }
 
     public ILogger Log { get; }
-
-    /// <summary>Where the tables hold the stakes of their games (the store's); null holds nothing.</summary>
-    public StakeHolds? Holds { get; protected init; }
 
     /// <summary>Tables open now.</summary>
     public int TableCount => m_tables.Count;
@@ -72,26 +68,33 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
     /// One of <see cref="GameEvents"/> finds the sender's table with <see cref="TableOf"/> and goes
     /// to <see cref="SeatedTable.Act"/>; a game with events of another kind answers them here.
     /// </summary>
-    protected virtual bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
+    protected virtual bool OnGameEvent(SocketIoSocket socket, SocketTableSession session, SocketIoEvent message)
     {
         if (!GameEvents.TryGetValue(message.Name, out var roomArg)) return false;
-        TableOf(socket, session, message.StringArg(roomArg))?.Act(socket, session, message);
+        TableOf(socket, session, message.StringArg(roomArg))?.Act(session, ActionOf(message));
         return true;
     }
 
-    /// <summary>The state of a newly connected socket; a game may keep more per socket in a subclass.</summary>
-    protected virtual TableSession NewSession() => new();
+    /// <summary>What the player sent, as its table reads it.</summary>
+    protected static TableAction ActionOf(SocketIoEvent message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return new TableAction(message.Name, message.Args);
+    }
 
-    public void OnConnected(SocketIoSocket socket) => socket.State = NewSession();
+    /// <summary>The state of a newly connected socket; a game may keep more per socket in a subclass.</summary>
+    protected virtual SocketTableSession NewSession(SocketIoSocket socket) => new(socket);
+
+    public void OnConnected(SocketIoSocket socket) => socket.State = NewSession(socket);
 
     public void OnDisconnected(SocketIoSocket socket, string reason)
     {
-        if (socket.State is TableSession { Table: { } table }) table.Disconnected(socket);
+        if (socket.State is SocketTableSession { Table: { } table } session) table.Disconnected(session);
     }
 
     public void OnEvent(SocketIoSocket socket, SocketIoEvent message)
     {
-        if (socket.State is not TableSession session) return;
+        if (socket.State is not SocketTableSession session) return;
         switch (message.Name)
         {
             case "lang":
@@ -108,7 +111,7 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
                     socket.Emit("unseat", message.IntArg(1) ?? SeatsOf());
                     break;
                 }
-                if (TableOf(socket, session, message.StringArg(0)) is { } table) table.Leave(socket, session, message.IntArg(1));
+                if (TableOf(socket, session, message.StringArg(0)) is { } table) table.Leave(session, message.IntArg(1));
                 break;
             default:
                 if (!OnGameEvent(socket, session, message)) Log.LogDebug("{Namespace}: unknown event {Event} ignored", Name, message.Name);
@@ -118,7 +121,7 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
 
     private int SeatsOf() => ServiceOptions.CapacityOf(Game);
 
-    private void Join(SocketIoSocket socket, TableSession session, string? roomId, string? token)
+    private void Join(SocketIoSocket socket, SocketTableSession session, string? roomId, string? token)
     {
         if (m_tokens.Verify(token) is not { } claims)
         {
@@ -135,22 +138,27 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
             RefuseJoin(socket, "You have no seat in this room. Please choose a room in the lobby.");
             return;
         }
-        if (session.Table is { } previous && (previous.Id != roomId || session.UserId != claims.UserId)) previous.Disconnected(socket);
+        if (session.Table is { } previous && (previous.Id != roomId || session.UserId != claims.UserId)) previous.Disconnected(session);
         session.UserId = claims.UserId;
         session.Username = claims.Username;
-        TableFor(room).Join(socket, session);
+        TableFor(room).Join(new TablePlayer(claims.UserId, claims.Username), session);
     }
 
-    /// <summary>Answers a refused "join" ("Error" with the reason); a game whose client leaves the table on a code says so here.</summary>
-    protected virtual void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message);
+    /// <summary>Answers a refused "join" (<see cref="JoinRefusal"/>).</summary>
+    private void RefuseJoin(SocketIoSocket socket, string message)
+    {
+        var refusal = JoinRefusal(message);
+        socket.Emit(refusal.Name, refusal.Args);
+    }
 
-    void ITableHost.RefuseJoin(SocketIoSocket socket, string message) => RefuseJoin(socket, message);
+    /// <summary>A refused "join": "Error" with the reason; a game whose client leaves the table on a code says so here.</summary>
+    public virtual TableEvent JoinRefusal(string message) => new("Error", [message]);
 
     /// <summary>The table of a room, if one is open.</summary>
     internal TTable? OpenTable(string roomId) => m_tables.TryGetValue(roomId, out var table) ? table : null;
 
     /// <summary>The sender's table, when the room named in the event (null: not named) is the one it joined; otherwise answers "Error".</summary>
-    protected static SeatedTable? TableOf(SocketIoSocket socket, TableSession session, string? roomId)
+    protected static SeatedTable? TableOf(SocketIoSocket socket, SocketTableSession session, string? roomId)
     {
         if (session.Table is not { } table)
         {
