@@ -227,7 +227,7 @@ internal sealed class Big2Table : SeatedTable
         }
         else
         {
-            BroadcastError("The game could not be settled; balances are unchanged.");
+            Broadcast("Error", "The game could not be settled; balances are unchanged.");
         }
         Broadcast("status", 0);
         EndGame(seats, settled ? i => bySeat[i].BalanceAfter : null);

@@ -329,7 +329,7 @@ internal sealed class MusTable : SeatedTable
         }
         else
         {
-            BroadcastError("The match could not be settled; balances are unchanged.");
+            Broadcast("Error", "The match could not be settled; balances are unchanged.");
         }
         Broadcast("status", 0);
         EndGame(seats, settled ? i => bySeat.TryGetValue(i, out var p) ? p.BalanceAfter : long.MaxValue : null);

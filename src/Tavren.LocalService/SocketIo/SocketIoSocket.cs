@@ -51,13 +51,17 @@ public sealed class SocketIoSocket
     public void Emit(string eventName, params object?[] args)
     {
         if (!Connected) return;
-        if (eventName == ErrorEvent)
-        {
-            args = (object?[])args.Clone();
-            for (var i = 0; i < args.Length; i++)
-                if (args[i] is string text) args[i] = PlayerText.Say(Language, text);
-        }
+        if (eventName == ErrorEvent) args = Worded(Language, args);
         m_connection.Send(SocketIoWire.EventBytes(Namespace, null, eventName, args));
+    }
+
+    /// <summary>The arguments of a player-facing event with its texts in <paramref name="language"/>.</summary>
+    public static object?[] Worded(string language, object?[] args)
+    {
+        var worded = (object?[])args.Clone();
+        for (var i = 0; i < worded.Length; i++)
+            if (worded[i] is string text) worded[i] = PlayerText.Say(language, text);
+        return worded;
     }
 
     /// <summary>Emits an event whose arguments are JSON as received (a relay): they go out as they came, not serialized again.</summary>

@@ -502,13 +502,6 @@ public abstract class SeatedTable : GameTable<TableSeat, TableEvent>
     /// <summary>Sends an event to every seat and watcher.</summary>
     protected void Broadcast(string eventName, params object?[] args) => SendAll(new TableEvent(eventName, args));
 
-    /// <summary>Tells every seat and watcher an "Error" text, each in its own language.</summary>
-    protected void BroadcastError(string text)
-    {
-        foreach (var s in m_seats) s?.Socket?.Emit(SocketIoSocket.ErrorEvent, text);
-        foreach (var w in m_waiting) w.Socket?.Emit(SocketIoSocket.ErrorEvent, text);
-    }
-
     /// <summary>Sends an event to every seat and watcher but <paramref name="except"/>.</summary>
     protected void BroadcastExcept(ITableLink except, string eventName, params object?[] args) => SendAllBut(except, new TableEvent(eventName, args));
 

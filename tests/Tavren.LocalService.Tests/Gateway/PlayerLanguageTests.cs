@@ -82,7 +82,7 @@ public sealed class PlayerLanguageTests
         // the literal texts handed to the player-facing calls, as written in the service's code
         var root = AppContext.BaseDirectory;
         while (!Directory.Exists(Path.Combine(root, "src", "Tavren.LocalService"))) root = Path.GetDirectoryName(root)!;
-        var calls = new Regex("""(?:Refuse|RefuseJoin|Done|BroadcastError|Emit\("Error",)\s*\(?\s*(?:socket,\s*(?:seat,\s*)?)?"((?:[^"\\]|\\.)+)"|=> "([A-Z][^"]+[.!])"|return "([A-Z][^"]+[.!])";""");
+        var calls = new Regex("""(?:Refuse|RefuseJoin|Done|BroadcastError|Emit\("Error",)\s*\(?\s*(?:\w+,\s*){0,2}"((?:[^"\\]|\\.)+)"|=> "([A-Z][^"]+[.!])"|return "([A-Z][^"]+[.!])";""");
         var missing = new List<string>();
         var seen = 0;
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Tavren.LocalService"), "*.cs", SearchOption.AllDirectories))
