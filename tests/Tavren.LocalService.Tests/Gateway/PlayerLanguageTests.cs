@@ -87,7 +87,8 @@ public sealed class PlayerLanguageTests
         var seen = 0;
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Tavren.LocalService"), "*.cs", SearchOption.AllDirectories))
         {
-            if (file.Contains("CommandLine", StringComparison.Ordinal) || file.Contains("Hosting", StringComparison.Ordinal)) continue;
+            // the command line and the Engine.IO handshake answer developers, not players
+            if (file.Contains("CommandLine", StringComparison.Ordinal) || file.Contains("Hosting", StringComparison.Ordinal) || file.Contains("SocketIoServer", StringComparison.Ordinal)) continue;
             var code = string.Join('\n', File.ReadAllLines(file).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)));
             foreach (Match m in calls.Matches(code))
             {
