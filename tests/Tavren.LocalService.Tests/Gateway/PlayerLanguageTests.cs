@@ -85,7 +85,10 @@ public sealed class PlayerLanguageTests
         var calls = new Regex("""(?:Refuse|RefuseJoin|Done|BroadcastError|Emit\("Error",)\s*\(?\s*(?:\w+,\s*){0,2}"((?:[^"\\]|\\.)+)"|=> "([A-Z][^"]+[.!])"|return "([A-Z][^"]+[.!])";""");
         var missing = new List<string>();
         var seen = 0;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", "Tavren.LocalService"), "*.cs", SearchOption.AllDirectories))
+        // the service's own texts and the rules' reasons it passes on
+        var files = new[] { "Tavren.LocalService", "Tavren.Rules" }
+            .SelectMany(p => Directory.EnumerateFiles(Path.Combine(root, "src", p), "*.cs", SearchOption.AllDirectories));
+        foreach (var file in files)
         {
             // the command line and the Engine.IO handshake answer developers, not players
             if (file.Contains("CommandLine", StringComparison.Ordinal) || file.Contains("Hosting", StringComparison.Ordinal) || file.Contains("SocketIoServer", StringComparison.Ordinal)) continue;
