@@ -37,6 +37,8 @@ namespace TavrenWeb.Net
                 ReconnectionDelay = 500,
                 ReconnectionDelayMax = 3000,
                 ConnectionTimeout = connectionTimeout ?? TimeSpan.FromSeconds(10),
+                // the table's refusals come back in the interface's language
+                ExtraHeaders = new Dictionary<string, string> { ["Accept-Language"] = Localization.Language },
             });
             // every connection, reconnections included, reads its messages within the bound
             m_io.ClientWebSocketProvider = () => new BoundedClientWebSocket(WebSettings.MaxSocketMessageBytes, reason =>
