@@ -71,7 +71,7 @@ public class FloodingGatewayTests : IDisposable
         Assert.True(m_world.Until(() =>
         {
             most = Math.Max(most, GatewayEventManager.QueuedServerEvents);
-            return TcpHarness.Toast() == InboundBacklog.FLOODED;
+            return TcpHarness.Toast() == TcpHarness.Shown(InboundBacklog.FLOODED);
         }, 30), $"{mode}: the sign-in never said why the connection ended (toast \"{TcpHarness.Toast()}\")");
 
         Assert.True(most <= InboundBacklog.MaxEvents + 8, $"{mode}: {most} events waited at once");
@@ -106,7 +106,7 @@ public class FloodingGatewayTests : IDisposable
         Assert.True(m_world.Until(() => r.Lobby!.IsOpened() && r.Lobby.NickName == "bataa"), "the lobby did not open");
 
         m_server.Go.Set();
-        Assert.True(m_world.Until(() => TcpHarness.Toast() == InboundBacklog.FLOODED, 30), $"the lobby never said why (toast \"{TcpHarness.Toast()}\")");
+        Assert.True(m_world.Until(() => TcpHarness.Toast() == TcpHarness.Shown(InboundBacklog.FLOODED), 30), $"the lobby never said why (toast \"{TcpHarness.Toast()}\")");
         Assert.True(m_world.Until(() => TcpLobbyScene.Current is { LoginStart: { } start } && start.IsOpened()), "the sign-in form did not come back");
         Assert.Equal(NetState.Closed, GatewayClient.Instance.ConnectStatus());
     }

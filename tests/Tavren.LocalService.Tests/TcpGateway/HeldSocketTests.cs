@@ -280,7 +280,7 @@ public sealed class HeldSocketTests
             }
         },
     })
-    { BaseAddress = new Uri(gw.Host.ApiUrl) };
+    { BaseAddress = new Uri(gw.Host.ApiUrl), DefaultRequestHeaders = { { "Accept-Language", PlayerText.English } } };
 
     /// <summary>The web sign-in's refusal message, or null when it signed in.</summary>
     private static async Task<string?> WebLoginMessage(GatewayHost gw, string from, string user, string password)
