@@ -31,6 +31,7 @@ namespace TavrenWeb.Net
             prevHands = new List<int[]> { Array.Empty<int>(), Array.Empty<int>(), room.prevHand };
             maxTime = room.gameTimer;
             isPlay = room.gameState != 0;
+            if (!isPlay) m_finished = false;
             wave = room.wave;
             bidAmount = room.bid;
 
