@@ -253,7 +253,7 @@ namespace TavrenWeb.Net
         /// table can tell one turn of its own from the next.</summary>
         public int TurnCount { get; private set; }
 
-        private void Turn(int whoseGo)
+        private void Turn(int whoseGo, float seconds)
         {
             TurnCount++;
             plyrsGo = whoseGo;
@@ -262,7 +262,7 @@ namespace TavrenWeb.Net
             ShowControl(CHANGE, false);
             foreach (var view in seats) view.timer?.Hide();
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
-            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));
+            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f, seconds));
             state = MusState.TURN;
             if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
         }
@@ -276,11 +276,12 @@ namespace TavrenWeb.Net
             foreach (var view in seats) view.timer?.Hide();
         }
 
-        private System.Collections.IEnumerator HighlightAfter(int seat, float seconds)
+        /// <summary>Lights the seat's turn ring after <paramref name="delay"/>, for what is left of the turn.</summary>
+        private System.Collections.IEnumerator HighlightAfter(int seat, float delay, float turnSeconds)
         {
-            yield return new WaitForSeconds(seconds);
+            yield return new WaitForSeconds(delay);
             m_pendingHighlight = null;
-            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(TURN_SECONDS);
+            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(Math.Max(1f, turnSeconds - delay));
         }
 
         private void CardPlayed(int seat, int card, List<int> table)

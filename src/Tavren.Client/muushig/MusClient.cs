@@ -220,7 +220,10 @@ namespace TavrenWeb.Net
         private void OnUpdateGo(SocketArgs a)
         {
             var whoseGo = a.Int(0);
-            if (IsSeat(whoseGo)) Turn(whoseGo);
+            // the seconds the server gives the turn, when it says; else the table's own figure
+            var given = a.OptionalInt(2);
+            float seconds = given is > 0 ? given.Value : TURN_SECONDS;
+            if (IsSeat(whoseGo)) Turn(whoseGo, seconds);
             else HideTurn();
         }
 

@@ -157,7 +157,7 @@ internal sealed class MusTable : SeatedTable
                 ScheduleTurn(deal.Dealer);
                 break;
             case MusPhase.Playing:
-                Broadcast("updateGo", deal.Turn, deal.Leading ? 1 : 0);
+                Broadcast("updateGo", deal.Turn, deal.Leading ? 1 : 0, TurnSeconds);
                 ScheduleTurn(deal.Turn);
                 break;
             case MusPhase.Over:
@@ -373,7 +373,7 @@ internal sealed class MusTable : SeatedTable
                 Emit(link, "asktrump", deal.Dealer, left);
                 break;
             case MusPhase.Playing:
-                Emit(link, "updateGo", deal.Turn, deal.Leading ? 1 : 0);
+                Emit(link, "updateGo", deal.Turn, deal.Leading ? 1 : 0, left);
                 break;
         }
     }

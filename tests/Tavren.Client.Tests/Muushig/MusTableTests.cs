@@ -322,6 +322,18 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void TheTurnRing_RunsForTheSecondsTheServerGives_AndStaysWhilePlayIsOffered()
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("updateGo", 3, 0, 20);
+        m_table.Host.Advance(0.6f);
+        Assert.Equal(19.5f, m_table.View(0).timer!.duration);
+        m_table.Host.Advance(15f);
+        Assert.True(m_table.Shown(MusClient.PLAY));
+        Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Turn_ShowsPlayOnTheOwnTurn_AndMovesTheHighlightHalfASecondLater()
     {
         m_table.Seat(s_five, ownHand: new[] { 16, 20 });
@@ -331,7 +343,7 @@ public sealed class MusTableTests : IDisposable
         Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
         m_table.Host.Advance(0.6f);
         Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
-        Assert.Equal(MusClient.TURN_SECONDS, m_table.View(0).timer!.duration);
+        Assert.Equal(MusClient.TURN_SECONDS - 0.5f, m_table.View(0).timer!.duration);
 
         // the next turn before the delay ends: only the latest seat lights up
         m_table.Raise("updateGo", 4, 0);

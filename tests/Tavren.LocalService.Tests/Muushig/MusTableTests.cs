@@ -208,7 +208,8 @@ public class MusTableTests
             Assert.DoesNotContain(given, dealerHand);
             Assert.Equal(5, dealerHand.Length);
             var go = await players[0].WaitForAsync("updateGo");
-            Assert.Equal((Int(first), 1), (Int(go[0]), Int(go[1])));
+            // the turn, the lead, and the seconds the turn is given
+            Assert.Equal((Int(first), 1, 60), (Int(go[0]), Int(go[1]), Int(go[2])));
         }
         finally
         {
