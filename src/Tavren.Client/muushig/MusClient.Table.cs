@@ -94,6 +94,12 @@ namespace TavrenWeb.Net
                 }
                 else SetCount(SeatView(i), MusRoomReader.AsText(entry));
             }
+            // a trick in play (a table joined or rejoined in its middle): its cards lie on the table
+            if (isPlay && room.prevHand is { Length: > 0 } trick)
+            {
+                prevHand = trick.ToList();
+                ShowTable();
+            }
         }
 
         private static object? HandEntry(MusRoom room, int seat) =>
@@ -116,6 +122,7 @@ namespace TavrenWeb.Net
         private void NewDeal(int round)
         {
             m_dealRunning = true;
+            m_leftSeats.Clear();
             currentHand.Clear();
             selectedHand.Clear();
             foreach (var view in seats)
@@ -167,8 +174,12 @@ namespace TavrenWeb.Net
                 timer.result_event.Add(HideAnswers);
             }
             Big2Core.ShowMessage(Big2Core.Text(MSG_NEW_ROUND), 2f);
-            if (uCnt > 2) ShowControl(LEAVE, true);
-            ShowControl(ENTER, true);
+            // only a seated player answers; a watcher is offered nothing
+            if (IsSeat(m_seat))
+            {
+                if (uCnt > 2) ShowControl(LEAVE, true);
+                ShowControl(ENTER, true);
+            }
             state = MusState.ASKING;
         }
 

@@ -360,6 +360,9 @@ internal sealed class MusTable : SeatedTable
         Emit(link, "trump", deal.TrumpCard, deal.StockLeft);
         Emit(link, "first", deal.Leader, deal.Dealer);
         if (ownSeat >= 0 && deal.IsDealtIn(ownSeat)) Emit(link, "updateHand", deal.Hand(ownSeat));
+        // the seats that sat this deal out, so the returning player sees them dimmed
+        foreach (int seat in deal.Seats)
+            if (deal.HasAnswered(seat) && !deal.Plays(seat)) Emit(link, "accept", seat, false, deal.InCount);
         int left = SecondsLeft(m_stepEnds);
         switch (deal.Phase)
         {

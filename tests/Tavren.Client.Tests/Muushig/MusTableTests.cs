@@ -383,6 +383,47 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void AWatcher_IsOfferedNoAnswerInTheAskRound()
+    {
+        m_table.Seat(new[] { "s0", "s1", "s2", "s3", "s4" });
+        m_table.Raise("askround", 10);
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
+
+        // a seated player is
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("askround", 10);
+        Assert.True(m_table.Shown(MusClient.ENTER));
+        Assert.True(m_table.Shown(MusClient.LEAVE));
+    }
+
+    [Theory]
+    [InlineData("kick")]
+    [InlineData("unseat")]
+    public void ABotTakingOverALeaversSeat_KeepsItsPointsCardsAndDimming(string leaves)
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("clearPrev", 1);
+        m_table.Raise("point", 1, 12);
+        m_table.Raise("updateOppHands", "[[5, 4, 5, 5, 5]]");
+        m_table.Raise("accept", 1, false, 4);
+        m_table.Raise(leaves, 1);
+        m_table.Raise("seat", 1, new Dictionary<string, object?> { ["username"] = "Bot 2" });
+
+        var view = m_table.Client.SeatView(1);
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.Equal(("Bot 2", "12", "4", MuushigSeat.DIMMED), (view.username!.Text, view.point!.Text, view.count!.Text, view.Alpha));
+    }
+
+    [Fact]
+    public void ARejoinInTheMiddleOfATrick_ShowsTheCardsOnTheTable()
+    {
+        m_table.Raise("updateSeats", MusHarness.Room(s_five, new object?[] { 4, 4, 5, Array.Empty<int>(), 5 }, prevHand: new[] { 40, 44 }));
+        var shown = m_table.Client.playedCards.Where(i => i.GameObject.ActiveSelf).ToArray();
+        Assert.Equal(new[] { 40, 44 }.Select(TavrenWeb.Global.getSprite), shown.Select(i => i.Sprite));
+    }
+
+    [Fact]
     public void ACardPlayed_ShowsTheTableCards_AtMostFive_AndLeavesTheOwnHand()
     {
         m_table.Seat(s_five, ownHand: new[] { 16, 20, 24 });
