@@ -421,11 +421,12 @@ namespace TavrenWeb.Net
         }
 
         /// <summary>Keyboard: Enter plays (through the Play control, so only while it is shown);
-        /// Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
+        /// H hints; Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
             if (Input.FocusedInput != null) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
+            if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 
