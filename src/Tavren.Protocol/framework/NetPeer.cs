@@ -205,7 +205,7 @@ public abstract class NetPeer
     private unsafe void ReceiveChunk(byte* chunk, int length)
     {
         // Asked once a chunk rather than once a frame.
-        m_logsReceived = Logger.IsEnabled(LogLevel.Warning);
+        m_logsReceived = Logger.IsEnabled(LogLevel.Debug);
         var data = new ReadOnlySpan<byte>(chunk, length);
         MemoryStream buffer = m_msPacketBuffer;
         int offset = 0;
@@ -372,7 +372,10 @@ public abstract class NetPeer
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void LogReceived(Type type) => LogText(LogLevel.Warning, $"received [{type.Name}] from server.");
+    private void LogReceived(Type type) => LogText(LogLevel.Debug, $"received [{type.Name}] from {RemoteName}.");
+
+    /// <summary>What the other end is called in the log: "server" for a client; a server's connection names its client.</summary>
+    protected virtual string RemoteName => "server";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LogNoHandler(short code, Type type)
