@@ -83,7 +83,11 @@ public class GatewayClient : Singleton<GatewayClient>
         _ => "",
     };
 
-    /// <summary>Requests that ended without a usable reply since the client started, and how the last one failed (its path and detail).</summary>
+    /// <summary>
+    /// Requests that ended without a usable reply since the client started, with discovery
+    /// replies that came but could not be used (retrying them is not expected to help), and how
+    /// the last one failed (its path, or "discovery", and the detail).
+    /// </summary>
     public static int RequestFailures { get; private set; }
 
     public static string? LastRequestFailure { get; private set; }
@@ -156,7 +160,12 @@ public class GatewayClient : Singleton<GatewayClient>
             LastDiscoveryFailure = Describe(failure, detail);
             // a reply that came but could not be used is named; no answer at all is retried quietly
             if (failure is TransferFailure.Unreachable or TransferFailure.TimedOut) ShowNotice(MSG_CANNOT_REACH, (float)pause.TotalSeconds);
-            else ShowNotice(FailureText(failure), (float)pause.TotalSeconds);
+            else
+            {
+                RequestFailures++;
+                LastRequestFailure = "discovery: " + LastDiscoveryFailure;
+                ShowNotice(FailureText(failure), (float)pause.TotalSeconds);
+            }
             yield return new WaitForSecondsRealtime((float)pause.TotalSeconds);
             pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, WebSettings.DiscoveryRetryMaxDelay.Ticks));
         }
