@@ -194,7 +194,7 @@ namespace TavrenWeb.Net
                 // the server broke the rules of the connection: back to the sign-in, saying why
                 Logger.LogWarning("leaving the table: {Reason}", failure);
                 m_lost = true;
-                Big2Core.ShowError(Big2Core.Text(MSG_SERVER_REFUSED), 3f);
+                TableCore.ShowError(TableCore.Text(MSG_SERVER_REFUSED), 3f);
                 Leave(0f, removeHandlers: true);
                 return;
             }
