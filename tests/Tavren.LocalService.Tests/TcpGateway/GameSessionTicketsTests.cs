@@ -17,7 +17,6 @@ public sealed class GameSessionTicketsTests : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(m_dataDir, recursive: true);
     }
 
