@@ -87,8 +87,9 @@ public sealed class GameSessionTickets
     private static void Hold(StoreTransaction tx, byte[] hash, long userId, DateTimeOffset expires)
     {
         tx.Connection.Execute("""
-            INSERT OR IGNORE INTO session_tickets (hash, user_id, expires, seq)
+            INSERT INTO session_tickets (hash, user_id, expires, seq)
             VALUES (@hash, @userId, @expires, (SELECT COALESCE(MAX(seq), 0) + 1 FROM session_tickets))
+            ON CONFLICT DO NOTHING
             """, new { hash, userId, expires = expires.UtcTicks }, tx.Transaction);
         tx.Connection.Execute("""
             DELETE FROM session_tickets WHERE user_id = @userId AND hash NOT IN

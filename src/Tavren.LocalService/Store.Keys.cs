@@ -31,7 +31,7 @@ public sealed partial class Store
         }
         var key = InTransaction(tx =>
         {
-            tx.Connection.Execute("INSERT OR IGNORE INTO service_keys (name, value, created) VALUES (@name, @value, @now)",
+            tx.Connection.Execute("INSERT INTO service_keys (name, value, created) VALUES (@name, @value, @now) ON CONFLICT DO NOTHING",
                 new { name, value = imported ?? RandomNumberGenerator.GetBytes(32), now = tx.Now }, tx.Transaction);
             return tx.Connection.QuerySingle<byte[]>("SELECT value FROM service_keys WHERE name = @name", new { name }, tx.Transaction);
         });
