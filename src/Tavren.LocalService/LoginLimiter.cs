@@ -1,5 +1,4 @@
 using System.Net;
-using System.Threading.RateLimiting;
 
 namespace Tavren.LocalService;
 
@@ -11,39 +10,32 @@ namespace Tavren.LocalService;
 /// every account; and per account over every address, which slows a guesser with many addresses
 /// but still leaves each address that has not tried the account yet its first few attempts, so
 /// the owner signing in from a new place is never refused at once. The account is counted by its
-/// name, whether or not it exists.
+/// name, whether or not it exists. Each key has its own window on the service's clock, from its
+/// first attempt.
 /// </summary>
-public sealed class LoginLimiter : IDisposable
+public sealed class LoginLimiter
 {
     /// <summary>Attempts an address that has not tried an account in the window always gets on it, whatever other addresses did.</summary>
     public const int FreshAddressAttempts = 3;
 
-    private readonly PartitionedRateLimiter<string> m_byAddress;
-    private readonly PartitionedRateLimiter<string> m_byAccountAndAddress;
-    private readonly PartitionedRateLimiter<string> m_byAccount;
-    private readonly PartitionedRateLimiter<string> m_freshAddress;
-    private readonly PartitionedRateLimiter<string> m_registrationsAMinute;
-    private readonly PartitionedRateLimiter<string> m_registrationsADay;
+    private readonly FixedWindows m_byAddress;
+    private readonly FixedWindows m_byAccountAndAddress;
+    private readonly FixedWindows m_byAccount;
+    private readonly FixedWindows m_freshAddress;
+    private readonly FixedWindows m_registrationsAMinute;
+    private readonly FixedWindows m_registrationsADay;
 
-    public LoginLimiter(ServiceOptions options)
+    public LoginLimiter(ServiceOptions options, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        m_byAddress = Limiter(options.LoginAttemptsPerAddress, options.LoginAttemptWindow);
-        m_byAccountAndAddress = Limiter(options.LoginAttemptsPerAccount, options.LoginAttemptWindow);
-        m_byAccount = Limiter(options.LoginAttemptsPerAccountAllAddresses, options.LoginAttemptWindow);
-        m_freshAddress = Limiter(FreshAddressAttempts, options.LoginAttemptWindow);
-        m_registrationsAMinute = Limiter(options.RegistrationsPerAddressAMinute, TimeSpan.FromMinutes(1));
-        m_registrationsADay = Limiter(options.RegistrationsPerAddressADay, TimeSpan.FromDays(1));
+        var time = clock ?? TimeProvider.System;
+        m_byAddress = new FixedWindows(options.LoginAttemptsPerAddress, options.LoginAttemptWindow, time);
+        m_byAccountAndAddress = new FixedWindows(options.LoginAttemptsPerAccount, options.LoginAttemptWindow, time);
+        m_byAccount = new FixedWindows(options.LoginAttemptsPerAccountAllAddresses, options.LoginAttemptWindow, time);
+        m_freshAddress = new FixedWindows(FreshAddressAttempts, options.LoginAttemptWindow, time);
+        m_registrationsAMinute = new FixedWindows(options.RegistrationsPerAddressAMinute, TimeSpan.FromMinutes(1), time);
+        m_registrationsADay = new FixedWindows(options.RegistrationsPerAddressADay, TimeSpan.FromDays(1), time);
     }
-
-    private static PartitionedRateLimiter<string> Limiter(int permits, TimeSpan window) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }), StringComparer.Ordinal);
 
     private static string Key(IPAddress? address)
     {
@@ -60,33 +52,63 @@ public sealed class LoginLimiter : IDisposable
         ArgumentNullException.ThrowIfNull(username);
         var from = Key(address);
         var account = username.ToUpperInvariant();
-        using var byAddress = m_byAddress.AttemptAcquire(from);
-        if (!byAddress.IsAcquired) return false;
-        using var pair = m_byAccountAndAddress.AttemptAcquire(account + "\n" + from);
-        if (!pair.IsAcquired) return false;
-        using var fresh = m_freshAddress.AttemptAcquire(account + "\n" + from);
-        using var byAccount = m_byAccount.AttemptAcquire(account);
+        if (!m_byAddress.TryTake(from)) return false;
+        if (!m_byAccountAndAddress.TryTake(account + "\n" + from)) return false;
+        bool fresh = m_freshAddress.TryTake(account + "\n" + from);
         // the account is under attack from many addresses: an address new to it still gets its first attempts
-        return byAccount.IsAcquired || fresh.IsAcquired;
+        return m_byAccount.TryTake(account) || fresh;
     }
 
     /// <summary>Counts one registration from <paramref name="address"/>; false when the address has registered enough for now.</summary>
     public bool TryRegister(IPAddress? address)
     {
         var from = Key(address);
-        using var aDay = m_registrationsADay.AttemptAcquire(from);
-        if (!aDay.IsAcquired) return false;
-        using var aMinute = m_registrationsAMinute.AttemptAcquire(from);
-        return aMinute.IsAcquired;
+        if (!m_registrationsADay.TryTake(from)) return false;
+        return m_registrationsAMinute.TryTake(from);
     }
 
-    public void Dispose()
+    /// <summary>A number of permits per key in each window; a key's window starts with its first permit after the last window ended.</summary>
+    private sealed class FixedWindows
     {
-        m_byAddress.Dispose();
-        m_byAccountAndAddress.Dispose();
-        m_byAccount.Dispose();
-        m_freshAddress.Dispose();
-        m_registrationsAMinute.Dispose();
-        m_registrationsADay.Dispose();
+        private readonly object m_gate = new();
+        private readonly Dictionary<string, (long Start, int Used)> m_windows = new(StringComparer.Ordinal);
+        private readonly int m_permits;
+        private readonly long m_window;
+        private readonly TimeProvider m_clock;
+        private long m_lastSweep;
+
+        public FixedWindows(int permits, TimeSpan window, TimeProvider clock)
+        {
+            m_permits = Math.Max(1, permits);
+            m_clock = clock;
+            m_window = Math.Max(1, (long)(window.TotalSeconds * clock.TimestampFrequency));
+            m_lastSweep = clock.GetTimestamp();
+        }
+
+        public bool TryTake(string key)
+        {
+            long now = m_clock.GetTimestamp();
+            lock (m_gate)
+            {
+                Sweep(now);
+                if (!m_windows.TryGetValue(key, out var w) || now - w.Start >= m_window) w = (now, 0);
+                if (w.Used >= m_permits)
+                {
+                    m_windows[key] = w;
+                    return false;
+                }
+                m_windows[key] = (w.Start, w.Used + 1);
+                return true;
+            }
+        }
+
+        /// <summary>Once a window, forgets the keys whose window has ended, so they do not pile up.</summary>
+        private void Sweep(long now)
+        {
+            if (now - m_lastSweep < m_window) return;
+            m_lastSweep = now;
+            foreach (var (key, w) in m_windows.ToArray())
+                if (now - w.Start >= m_window) m_windows.Remove(key);
+        }
     }
 }
