@@ -93,6 +93,7 @@ public static partial class TcpLobbyScene
         login.txtPassword = pass;
         login.pnlStart = startDlg;
         login.pnlLoading = loadingDlg;
+        login.pnlLobby = r.Lobby;
         r.Login = login;
         r.LoginStart = startDlg;
         r.Loading = loadingDlg;
