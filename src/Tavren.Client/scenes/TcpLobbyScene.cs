@@ -44,6 +44,8 @@ public static partial class TcpLobbyScene
         BuildRegister(canvas, r);
         BuildForgot(canvas, r);
         BuildAccount(canvas, r);
+        r.Popup = WebLobbyScene.BuildPopup(canvas);
+        r.Profile!.popupDlg = r.Popup;
         r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
         new GameObject("StartHelper", canvas).AddComponent<TcpLobbyStartHelper>().refs = r;
 
