@@ -24,6 +24,13 @@ public sealed class ServiceOptions
     /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// The PostgreSQL database of the store, as an Npgsql connection string
+    /// ("Host=…;Port=…;Username=…;Database=…"); empty: SQLite in <see cref="DataDir"/>. A secret
+    /// when it holds a password: never logged.
+    /// </summary>
+    public string Store { get; set; } = "";
+
     /// <summary>Balance of a newly registered account.</summary>
     public int StartingBalance { get; set; } = 100_000;
 
@@ -43,6 +50,12 @@ public sealed class ServiceOptions
     public int RoomCountdownSeconds { get; set; } = 15;
 
     public int TurnTimerSeconds { get; set; } = 20;
+
+    /// <summary>
+    /// When set, how long the Poker13 tables hold the first turn after the deal and leave the
+    /// result up before the next deal, in milliseconds (load runs; the clients' deal takes longer).
+    /// </summary>
+    public int? Poker13PauseMs { get; set; }
 
     public double BotThinkSeconds { get; set; } = 1.0;
 

@@ -8,16 +8,19 @@ public static class Program
     private const string Usage = """
         Tavren local service: web gateway and game servers on this machine.
 
-        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--bind ADDRESS] [--echo]
+        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--store CONNECTION] [--bind ADDRESS] [--echo]
 
           --http-port P   HTTP port (0 or absent: a free port)
           --tcp-port P    TCP gateway port of the older client (0 or absent: a free port)
           --poker13-port Q  Poker13 game server port (0 or absent: a free port)
           --data DIR      data folder for the database and keys (default: ./tavren-data)
+          --store "Host=H;Port=P;Username=U;Database=D"  keep the store in this PostgreSQL database
+                          instead of SQLite in the data folder (a password is better in PGPASSWORD or ~/.pgpass)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
+          --poker13-pause MS  milliseconds a Poker13 table holds the first turn after the deal and shows the result (default: 6000 and 4000), e.g. for load runs
           --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
           --login-attempts N  sign-in attempts allowed a minute from one address (default: 100), e.g. for load runs
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
@@ -50,6 +53,11 @@ public static class Program
                     if (string.IsNullOrWhiteSpace(dir)) return Fail("--data needs a folder.");
                     options.DataDir = Path.GetFullPath(dir);
                     break;
+                case "--store":
+                    var store = Next();
+                    if (string.IsNullOrWhiteSpace(store)) return Fail("--store needs a PostgreSQL connection string (Host=…;Port=…;Username=…;Database=…).");
+                    options.Store = store;
+                    break;
                 case "--bind":
                     var bind = Next();
                     if (string.IsNullOrWhiteSpace(bind)) return Fail("--bind needs an address.");
@@ -64,6 +72,11 @@ public static class Program
                     break;
                 case "--room-countdown" or "--turn-timer":
                     if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
+                    break;
+                case "--poker13-pause":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var pauseMs) || pauseMs > 60_000)
+                        return Fail("--poker13-pause needs milliseconds (0 to 60000).");
+                    options.Poker13PauseMs = pauseMs;
                     break;
                 case "--max-connections":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most < 1)
@@ -90,7 +103,7 @@ public static class Program
         {
             started = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
         }
-        catch (DataFolderException ex)
+        catch (Exception ex) when (ex is DataFolderException or StoreUnavailableException)
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
