@@ -231,6 +231,25 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
     }
 
     [Theory, MemberData(nameof(Dialects))]
+    public void The_room_directory_follows_the_rooms_seats_and_games_of_the_registry(string dialect)
+    {
+        var store = NewStore(dialect);
+        var rows = new RoomRows(store);
+        var rooms = new RoomRegistry(rows);
+        var room = rooms.PickOrOpen(Games.Mus, "free", 0);
+        Assert.True(rooms.Seat(room.Id, 11));
+        Assert.True(rooms.Seat(room.Id, 12));
+        Assert.Equal([11L, 12L], rows.SeatedIn(room.Id));
+        rooms.SetPlaying(room.Id, true);
+        Assert.Equal((2, 0), rows.Counts(Games.Mus, "free"));
+        rooms.Unseat(room.Id, 11);
+        Assert.Null(rows.RoomOf(11));
+        rooms.Close(room.Id);
+        Assert.Null(rows.RoomOf(12));
+        Assert.Equal((0, 0), rows.Counts(Games.Mus, "free"));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
     public void A_service_key_is_made_once_and_read_back_alike(string dialect)
     {
         var store = NewStore(dialect);
