@@ -56,6 +56,9 @@ public sealed class ServiceOptions
 
     public double BotThinkSeconds { get; set; } = 1.0;
 
+    /// <summary>How well the bots play (the rules library's strengths: Random, Simple, Sensible, Strong).</summary>
+    public PlayStrength BotStrength { get; set; } = PlayStrength.Sensible;
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 

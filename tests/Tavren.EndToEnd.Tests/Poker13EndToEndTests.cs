@@ -33,6 +33,8 @@ public sealed class Poker13EndToEndTests
         // the server never sent the table anything outside the room's model, and the autoplayer's plays were taken
         Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("dropped the", StringComparison.Ordinal));
         Assert.Contains(world.World.Log.Lines, l => l.Contains("카드등록성공", StringComparison.Ordinal));
+        // the autoplayer plays only what the rules allow: the server refused none of its plays
+        Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("카드등록실패", StringComparison.Ordinal));
     }
 
     [Fact]

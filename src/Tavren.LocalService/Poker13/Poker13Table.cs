@@ -274,7 +274,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
     private void OnTurnDue(int seat)
     {
         if (m_phase != Phase.Playing || m_game is not { } game || game.Turn != seat) return;
-        int[]? cards = SeatAt(seat)!.IsBot ? game.BotChoice() : game.TimeoutChoice();
+        int[]? cards = SeatAt(seat)!.IsBot ? game.BotChoice(m_options.BotStrength) : game.TimeoutChoice();
         if (cards is not null) PlayFor(seat, cards, sender: null);
         else PassFor(seat);
     }
