@@ -8,6 +8,9 @@ public sealed class ServiceOptions
     /// <summary>HTTP port; 0 picks a free port.</summary>
     public int HttpPort { get; set; }
 
+    /// <summary>How long a stop waits for open requests and connections before it closes them (the App's embedded service: 1 s).</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
