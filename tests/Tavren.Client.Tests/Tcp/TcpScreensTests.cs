@@ -289,11 +289,12 @@ public class TcpScreensTests : IDisposable
         var h = r.History!;
         h.Open();
         h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 1), ("reward", 500), ("date", "d1")));
-        h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 0), ("reward", 500), ("date", "d2")));
+        h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 0), ("reward", 500), ("date", "2027-01-05 03:22:43")));
         var rows = h.histGrid!.Children;
         Assert.Equal(2, rows.Count);
         Assert.Equal(("-500", "d1", false), (Text(rows[0], "Reward"), Text(rows[0], "Date"), rows[0].Find("Win")!.ActiveSelf));
-        Assert.Equal(("+500", "d2", true), (Text(rows[1], "Reward"), Text(rows[1], "Date"), rows[1].Find("Win")!.ActiveSelf));
+        // the older stack's dates take the web stack's one form
+        Assert.Equal(("+500", "2027-01-05 03:22", true), (Text(rows[1], "Reward"), Text(rows[1], "Date"), rows[1].Find("Win")!.ActiveSelf));
         Assert.Equal(Vector3.One, rows[0].Scale);
         h.Open();
         Assert.Empty(h.histGrid.Children);
