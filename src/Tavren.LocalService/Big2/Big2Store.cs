@@ -22,9 +22,11 @@ public sealed class Big2Store(Store shared) : GameStore(shared)
     /// The settlement of a climbing game (Big2, or another on the same rules) inside
     /// <paramref name="tx"/>, with its history rows under <paramref name="mode"/>.
     /// </summary>
-    public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves)
+    /// <param name="holder">the table that held the stakes (its id); null when it is <paramref name="gameId"/></param>
+    public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
+        string? holder = null)
     {
         ArgumentNullException.ThrowIfNull(tx);
-        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves);
+        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves, holder);
     }
 }

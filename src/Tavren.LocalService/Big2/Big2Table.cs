@@ -11,7 +11,7 @@ internal sealed class Big2Table : SeatedTable
 {
     private const int Seats = Big2Game.Seats;
 
-    private readonly Big2Server m_server;
+    private readonly Big2Store m_store;
     private readonly int[] m_points = new int[Seats];
     private readonly List<Big2Party> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
@@ -19,10 +19,10 @@ internal sealed class Big2Table : SeatedTable
     private int m_round;
     private int? m_lastWinner;
 
-    public Big2Table(Big2Server server, RoomInfo room, Random random)
-        : base(server, room, server.TableSettings, random)
+    public Big2Table(ITableHost host, Big2Store store, TableSettings settings, RoomInfo room, Random random)
+        : base(host, room, settings, random)
     {
-        m_server = server;
+        m_store = store;
     }
 
     protected override bool GameRunning => m_game is { Over: false };
@@ -32,7 +32,7 @@ internal sealed class Big2Table : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new Big2Party { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
-        OweForfeit(m_server.Store.Shared, Games.Big2, m_round, leaver.UserId);
+        OweForfeit(m_store.Shared, Games.Big2, m_round, leaver.UserId);
         if (m_game!.Turn == seat) ScheduleTurn(seat);
     }
 
@@ -206,7 +206,7 @@ internal sealed class Big2Table : SeatedTable
         // The money moves on the store's writer thread; the table goes on when it is written.
         int round = m_round;
         Settle($"round {round}",
-            () => m_server.Store.SettleGame(Id, round, Room.Bid, parties, moves),
+            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 

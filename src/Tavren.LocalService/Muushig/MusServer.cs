@@ -32,5 +32,5 @@ public sealed class MusServer : GameServer<MusStore, MusOptions>
     /// <summary>The code 1 sends the client back from the table to the lobby: a refused join has no table to stay at.</summary>
     public override TableEvent JoinRefusal(string message) => new("Error", [message, 1]);
 
-    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, room, random);
+    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, Store, TableSettings, Options.DealPause, room, random);
 }

@@ -13,7 +13,8 @@ internal sealed class MusTable : SeatedTable
 {
     public const int Seats = 5;
 
-    private readonly MusServer m_server;
+    private readonly MusStore m_store;
+    private readonly TimeSpan m_dealPause;
     private readonly List<MusParty> m_leavers = [];
     private readonly List<CardHistoryRow> m_moves = [];
     private MusMatch? m_match;
@@ -24,10 +25,12 @@ internal sealed class MusTable : SeatedTable
     private TableTimer? m_pause;
     private long m_stepEnds;
 
-    public MusTable(MusServer server, RoomInfo room, Random random)
-        : base(server, room, server.TableSettings, random)
+    /// <param name="dealPause">the wait between two deals of a match (<see cref="MusOptions.DealPause"/>)</param>
+    public MusTable(ITableHost host, MusStore store, TableSettings settings, TimeSpan dealPause, RoomInfo room, Random random)
+        : base(host, room, settings, random)
     {
-        m_server = server;
+        m_store = store;
+        m_dealPause = dealPause;
     }
 
     protected override bool GameRunning => m_match is { Over: false };
@@ -39,7 +42,7 @@ internal sealed class MusTable : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new MusParty { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
-        OweForfeit(m_server.Store.Shared, Games.Mus, m_matchNumber, leaver.UserId);
+        OweForfeit(m_store.Shared, Games.Mus, m_matchNumber, leaver.UserId);
         // A bot plays the seat on; when the table waits for that seat, the bot answers soon.
         if (Deal is not { } deal) return;
         if (deal.Phase == MusPhase.Asking)
@@ -289,7 +292,7 @@ internal sealed class MusTable : SeatedTable
         if (winner is null)
         {
             // Up to a fifth longer at random, so that tables which started together do not deal in step.
-            m_pause = StartTimer(m_server.Options.DealPause * (1 + 0.2 * Random.NextDouble()), StartDeal);
+            m_pause = StartTimer(m_dealPause * (1 + 0.2 * Random.NextDouble()), StartDeal);
             return;
         }
         FinishMatch(match, winner.Value);
@@ -314,7 +317,7 @@ internal sealed class MusTable : SeatedTable
         var moves = m_moves.ToList();
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_server.Store.SettleMatch(Id, round, Room.Bid, parties, moves),
+            () => m_store.SettleMatch(Id, round, Room.Bid, parties, moves),
             settled => Settled(seats, parties, winner, settled));
     }
 

@@ -11,7 +11,7 @@ public sealed class Poker13Store(Store shared) : GameStore(shared)
     /// <summary>The schema steps of Poker13's own tables (registered by <see cref="Poker13Module"/>).</summary>
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [];
 
-    /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move.</summary>
-    public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves) =>
-        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves));
+    /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move, and the stakes <paramref name="table"/> held end.</summary>
+    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves) =>
+        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table));
 }
