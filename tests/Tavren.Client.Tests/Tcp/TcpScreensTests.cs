@@ -208,14 +208,18 @@ public class TcpScreensTests : IDisposable
         Assert.True(r.Register.IsOpened());
     }
 
-    [Fact]
-    public void Hold_em_sends_its_selection_and_the_lobby_stays_home()
+    [Theory]
+    [InlineData(2, "holdem", LobbyManager.HOLDEM_NOT_HERE)]
+    [InlineData(3, "muushig", LobbyManager.MUUSHIG_NOT_HERE)]
+    public void Hold_em_and_muushig_send_their_selection_say_they_are_not_played_here_and_the_lobby_stays_home(int sel, string gameid, string why)
     {
         var r = SignedIn();
-        r.Lobby!.OnSelectGame(2);
+        r.Lobby!.OnSelectGame(sel);
+        m_h.Host.Step();
+        Assert.Equal(TcpHarness.Shown(why), TcpHarness.Toast());
         r.Lobby.OnSelectGame(7);
         Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqSelectGame>().Length == 1));
-        Assert.Equal("holdem", m_h.Gateway.Got<ReqSelectGame>()[0].gameid);
+        Assert.Equal(gameid, m_h.Gateway.Got<ReqSelectGame>()[0].gameid);
         m_h.World.Idle(0.3);
         Assert.Single(m_h.Gateway.Got<ReqSelectGame>());
         Assert.True(r.Home!.IsOpened());
