@@ -32,6 +32,7 @@ namespace TavrenWeb.Net
             prevHands = new List<int[]> { Array.Empty<int>(), Array.Empty<int>(), room.prevHand };
             maxTime = room.gameTimer;
             isPlay = room.gameState != 0;
+            if (!isPlay) m_finished = false;
             wave = room.wave;
             bidAmount = room.bid;
 
@@ -48,7 +49,7 @@ namespace TavrenWeb.Net
             if (wave != 0)
             {
                 timer?.HideTimer();
-                Big2Core.ShowMessage(Big2Core.Text(MSG_TOURNAMENT_WAIT), 15f);
+                TableCore.ShowMessage(TableCore.Text(MSG_TOURNAMENT_WAIT), 15f);
             }
 
             ShowPotAndRound(room.round);
@@ -211,13 +212,13 @@ namespace TavrenWeb.Net
         {
             if (wave != 0 && isPlay)
             {
-                Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
+                TableCore.ShowMessage(TableCore.Text(MSG_NO_EXIT), 1f);
                 return;
             }
             RequestUnseat();
         }
 
-        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc closes the open
+        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, H hints, Esc closes the open
         /// question or result panel, else exits (asking first during a game). Play and Pass go
         /// through their buttons, so they work only while the buttons are shown.</summary>
         protected override void Update()
@@ -227,6 +228,7 @@ namespace TavrenWeb.Net
             if (Input.GetKeyDown(Key.Space)) ClickControl(PASS);
             if (Input.GetKeyDown(Key.S)) OnClickSort();
             if (Input.GetKeyDown(Key.R)) OnClickReset();
+            if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 

@@ -96,6 +96,12 @@ namespace TavrenWeb.Net
                 }
                 else SetCount(SeatView(i), MusRoomReader.AsText(entry));
             }
+            // a trick in play (a table joined or rejoined in its middle): its cards lie on the table
+            if (isPlay && room.prevHand is { Length: > 0 } trick)
+            {
+                prevHand = trick.ToList();
+                ShowTable();
+            }
         }
 
         private static object? HandEntry(MusRoom room, int seat) =>
@@ -109,8 +115,8 @@ namespace TavrenWeb.Net
 
         private void ShowPotAndRound(int round)
         {
-            if (roomPot != null) roomPot.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROOM_POT), bidAmount);
-            if (roomRound != null) roomRound.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROUND), round);
+            if (roomPot != null) roomPot.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TableCore.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TableCore.Text(MSG_ROUND), round);
         }
 
         // ---- a deal ---------------------------------------------------------------------
@@ -118,6 +124,7 @@ namespace TavrenWeb.Net
         private void NewDeal(int round)
         {
             m_dealRunning = true;
+            m_leftSeats.Clear();
             currentHand.Clear();
             selectedHand.Clear();
             foreach (var view in seats)
@@ -143,7 +150,7 @@ namespace TavrenWeb.Net
                 SetCount(SeatView(seat), hands[seat].ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             left--;
-            Big2Core.PlayClip(SND_DEAL);
+            TableCore.PlayClip(SND_DEAL);
             state = MusState.CARD_SENDING;
         }
 
@@ -168,9 +175,13 @@ namespace TavrenWeb.Net
                 timer.ShowTimer(seconds);
                 timer.result_event.Add(HideAnswers);
             }
-            Big2Core.ShowMessage(Big2Core.Text(MSG_NEW_ROUND), 2f);
-            if (uCnt > 2) ShowControl(LEAVE, true);
-            ShowControl(ENTER, true);
+            TableCore.ShowMessage(TableCore.Text(MSG_NEW_ROUND), 2f);
+            // only a seated player answers; a watcher is offered nothing
+            if (IsSeat(m_seat))
+            {
+                if (uCnt > 2) ShowControl(LEAVE, true);
+                ShowControl(ENTER, true);
+            }
             state = MusState.ASKING;
         }
 
@@ -224,7 +235,7 @@ namespace TavrenWeb.Net
                         highlight.SetTimer(seconds);
                         highlight.result_event.Add(() => ShowControl(CHANGE, false));
                     }
-                    Big2Core.ShowMessage(Big2Core.Text(message), 2f);
+                    TableCore.ShowMessage(TableCore.Text(message), 2f);
                     ShowControl(CHANGE, true);
                 }
                 else highlight?.SetTimer(seconds);
@@ -257,7 +268,7 @@ namespace TavrenWeb.Net
         /// table can tell one turn of its own from the next.</summary>
         public int TurnCount { get; private set; }
 
-        private void Turn(int whoseGo)
+        private void Turn(int whoseGo, float seconds)
         {
             TurnCount++;
             plyrsGo = whoseGo;
@@ -266,9 +277,9 @@ namespace TavrenWeb.Net
             ShowControl(CHANGE, false);
             foreach (var view in seats) view.timer?.Hide();
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
-            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));
+            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f, seconds));
             state = MusState.TURN;
-            if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
+            if (whoseGo == m_seat) TableCore.PlayClip(SND_TURN);
         }
 
         /// <summary>Nobody is to play: Play goes, and so does every turn ring, the one due too.</summary>
@@ -280,11 +291,12 @@ namespace TavrenWeb.Net
             foreach (var view in seats) view.timer?.Hide();
         }
 
-        private System.Collections.IEnumerator HighlightAfter(int seat, float seconds)
+        /// <summary>Lights the seat's turn ring after <paramref name="delay"/>, for what is left of the turn.</summary>
+        private System.Collections.IEnumerator HighlightAfter(int seat, float delay, float turnSeconds)
         {
-            yield return new WaitForSeconds(seconds);
+            yield return new WaitForSeconds(delay);
             m_pendingHighlight = null;
-            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(TURN_SECONDS);
+            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(Math.Max(1f, turnSeconds - delay));
         }
 
         private void CardPlayed(int seat, int card, List<int> table)
@@ -337,8 +349,8 @@ namespace TavrenWeb.Net
         private void Finish()
         {
             m_dealRunning = false;
-            Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
-            Big2Core.PlayClip(SND_GAMEOVER);
+            TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
+            TableCore.PlayClip(SND_GAMEOVER);
             HideTurn();
             StartCoroutine(AfterFinish(1f));
             DealFinished?.Invoke();
@@ -417,11 +429,12 @@ namespace TavrenWeb.Net
         }
 
         /// <summary>Keyboard: Enter plays (through the Play control, so only while it is shown);
-        /// Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
+        /// H hints; Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
             if (Input.FocusedInput != null) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
+            if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 
