@@ -177,7 +177,7 @@ namespace TavrenWeb.Net
             if (selectedHand.Count == 0)
             {
                 // nothing to send: say so here rather than wait for the server's refusal
-                Big2Core.ShowMessage(Big2Core.Text(MSG_SELECT_CARDS), 1f);
+                TableCore.ShowMessage(TableCore.Text(MSG_SELECT_CARDS), 1f);
                 return;
             }
             Emit("handPlayed", selectedHand.ToArray(), roomId);

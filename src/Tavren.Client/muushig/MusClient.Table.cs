@@ -257,7 +257,7 @@ namespace TavrenWeb.Net
             if (state == MusState.TRUMP_REPLACING) Emit("replaceTrump", list.ToArray(), roomId);
             else if (state == MusState.CARD_REPLACING) Emit("replaceCard", list.ToArray(), roomId);
             // out of one's replacement turn nothing goes out: the table says why
-            else Big2Core.ShowMessage(Big2Core.Text(MSG_NOT_REPLACING), 1f);
+            else TableCore.ShowMessage(TableCore.Text(MSG_NOT_REPLACING), 1f);
             OwnView?.timer?.Hide();
             ShowControl(CHANGE, false);
         }
@@ -413,7 +413,7 @@ namespace TavrenWeb.Net
             selectedHand = selectedHand.Where(currentHand.Contains).ToList();
             if (selectedHand.Count == 0)
             {
-                Big2Core.ShowMessage(Big2Core.Text(MSG_SELECT_CARD), 1f);
+                TableCore.ShowMessage(TableCore.Text(MSG_SELECT_CARD), 1f);
                 return;
             }
             Emit("handPlayed", selectedHand[0], roomId);
