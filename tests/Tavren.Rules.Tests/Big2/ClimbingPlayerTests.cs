@@ -121,7 +121,7 @@ public class ClimbingPlayerTests
         int? lastWinner = null;
         for (int g = 0; g < 20; g++)
         {
-            var game = Big2Game.Deal(random, lastWinner);
+            var game = ClimbingGame.Deal(random, lastWinner);
             var gone = new List<int>();
             for (int step = 0; !game.Over; step++)
             {
