@@ -8,6 +8,9 @@ public sealed class ServiceOptions
     /// <summary>HTTP port; 0 picks a free port.</summary>
     public int HttpPort { get; set; }
 
+    /// <summary>How long a stop waits for open requests and connections before it closes them (the App's embedded service: 1 s).</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
@@ -55,6 +58,9 @@ public sealed class ServiceOptions
     public int? Poker13PauseMs { get; set; }
 
     public double BotThinkSeconds { get; set; } = 1.0;
+
+    /// <summary>How well the bots play (the rules library's strengths: Random, Simple, Sensible, Strong).</summary>
+    public PlayStrength BotStrength { get; set; } = PlayStrength.Sensible;
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;

@@ -23,6 +23,8 @@ public class LoginDialog : Dialog
     public Dialog? pnlStart;
     /// <summary>Shown once signed in.</summary>
     public Dialog? pnlLoading;
+    /// <summary>The lobby, opened at once when the scene loads still signed in (back from a table).</summary>
+    public Dialog? pnlLobby;
 
     protected override void Start()
     {
@@ -31,8 +33,14 @@ public class LoginDialog : Dialog
         var g = Global.Instance;
         if (g.m_isConnected && g.m_isLogin)
         {
+            // back from a table: the lobby at once, without the sign-in's loading card
             pnlStart?.Close();
-            pnlLoading?.Open();
+            if ((pnlLobby ?? LobbyManager.Instance) is { } lobby)
+            {
+                lobby.Open();
+                Close();
+            }
+            else pnlLoading?.Open();
         }
     }
 

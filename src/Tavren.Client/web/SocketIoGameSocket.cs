@@ -114,6 +114,9 @@ namespace TavrenWeb.Net
             m_disposed = true;
             OffAll();
             var io = m_io;
+            // A socket on its way out never reconnects: a server that closes it meanwhile (a
+            // service stopping while the App quits) would start a reconnect on a disposed client.
+            io.Options.Reconnection = false;
             // Disposing while a connect or reconnect loop runs is safe only once it has stopped.
             _ = io.DisconnectAsync().ContinueWith(_ => io.Dispose());
         }

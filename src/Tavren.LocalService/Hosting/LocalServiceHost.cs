@@ -114,6 +114,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             }));
         });
         builder.Services.AddSingleton(options);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<UnfinishedGames>();
