@@ -3,30 +3,68 @@ using System.Net;
 namespace Tavren.LocalService;
 
 /// <summary>
-/// Sign-in attempts allowed per address and per account, shared by both gateways: a flood of
-/// guesses is refused before any password is hashed, so it neither finds a password nor takes
-/// the processor from other players. The account is counted by its name, whether or not it exists.
-/// Each address and each account has its own window on the service's clock, from its first attempt.
+/// Sign-in and registration attempts allowed, shared by both gateways: a flood of guesses or of
+/// new accounts is refused before any password is hashed, so it neither finds a password nor
+/// takes the processor from other players. Guesses are counted per account and address, so that
+/// nobody can lock an account's owner out by guessing from somewhere else; per address, over
+/// every account; and per account over every address, which slows a guesser with many addresses
+/// but still leaves each address that has not tried the account yet its first few attempts, so
+/// the owner signing in from a new place is never refused at once. The account is counted by its
+/// name, whether or not it exists. Each key has its own window on the service's clock, from its
+/// first attempt.
 /// </summary>
 public sealed class LoginLimiter
 {
+    /// <summary>Attempts an address that has not tried an account in the window always gets on it, whatever other addresses did.</summary>
+    public const int FreshAddressAttempts = 3;
+
     private readonly FixedWindows m_byAddress;
+    private readonly FixedWindows m_byAccountAndAddress;
     private readonly FixedWindows m_byAccount;
+    private readonly FixedWindows m_freshAddress;
+    private readonly FixedWindows m_registrationsAMinute;
+    private readonly FixedWindows m_registrationsADay;
 
     public LoginLimiter(ServiceOptions options, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var time = clock ?? TimeProvider.System;
         m_byAddress = new FixedWindows(options.LoginAttemptsPerAddress, options.LoginAttemptWindow, time);
-        m_byAccount = new FixedWindows(options.LoginAttemptsPerAccount, options.LoginAttemptWindow, time);
+        m_byAccountAndAddress = new FixedWindows(options.LoginAttemptsPerAccount, options.LoginAttemptWindow, time);
+        m_byAccount = new FixedWindows(options.LoginAttemptsPerAccountAllAddresses, options.LoginAttemptWindow, time);
+        m_freshAddress = new FixedWindows(FreshAddressAttempts, options.LoginAttemptWindow, time);
+        m_registrationsAMinute = new FixedWindows(options.RegistrationsPerAddressAMinute, TimeSpan.FromMinutes(1), time);
+        m_registrationsADay = new FixedWindows(options.RegistrationsPerAddressADay, TimeSpan.FromDays(1), time);
     }
 
-    /// <summary>Counts one sign-in attempt; false when the address or the account has used up its attempts for now.</summary>
+    private static string Key(IPAddress? address)
+    {
+        if (address is null) return "";
+        return (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+    }
+
+    /// <summary>
+    /// Counts one sign-in attempt from <paramref name="address"/> on <paramref name="username"/>;
+    /// false when it is past a limit (the attempt is refused unheard, and says so).
+    /// </summary>
     public bool TryAttempt(IPAddress? address, string username)
     {
         ArgumentNullException.ThrowIfNull(username);
-        if (!m_byAddress.TryTake(address?.ToString() ?? "")) return false;
-        return m_byAccount.TryTake(username.ToUpperInvariant());
+        var from = Key(address);
+        var account = username.ToUpperInvariant();
+        if (!m_byAddress.TryTake(from)) return false;
+        if (!m_byAccountAndAddress.TryTake(account + "\n" + from)) return false;
+        bool fresh = m_freshAddress.TryTake(account + "\n" + from);
+        // the account is under attack from many addresses: an address new to it still gets its first attempts
+        return m_byAccount.TryTake(account) || fresh;
+    }
+
+    /// <summary>Counts one registration from <paramref name="address"/>; false when the address has registered enough for now.</summary>
+    public bool TryRegister(IPAddress? address)
+    {
+        var from = Key(address);
+        if (!m_registrationsADay.TryTake(from)) return false;
+        return m_registrationsAMinute.TryTake(from);
     }
 
     /// <summary>A number of permits per key in each window; a key's window starts with its first permit after the last window ended.</summary>

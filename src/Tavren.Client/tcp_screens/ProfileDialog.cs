@@ -100,7 +100,7 @@ public class ProfileDialog : Dialog
 
     public void onGatewayServerDisconnected(ServerEvent evt)
     {
-        LoginDialog.Show(LoginDialog.DISCONNECTED);
+        LoginDialog.Show(LoginDialog.DisconnectText(evt));
         SceneManager.LoadScene("Login");
     }
 }

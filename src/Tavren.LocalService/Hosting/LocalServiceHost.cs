@@ -121,6 +121,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<LoginLimiter>();
+        builder.Services.AddSingleton<RoomRows>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
