@@ -123,6 +123,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
+        if (options.Cluster) Cluster.ClusterNode.Configure(builder, options, address);
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
