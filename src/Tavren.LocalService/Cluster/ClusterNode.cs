@@ -24,6 +24,7 @@ public static class ClusterNode
         var advertised = AdvertisedAddress(bind);
         var port = options.SiloPort != 0 ? options.SiloPort : FreePort(bind);
         builder.Services.AddSingleton(StoreMembershipTable.Migration);
+        builder.Services.AddHostedService<GoneNodeSweeper>();
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -42,6 +43,13 @@ public static class ClusterNode
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(10);
             });
         });
+    }
+
+    /// <summary>Names this node in the store's rows of its running games: its silo's address (address, port and generation).</summary>
+    public static void NameNode(IServiceProvider services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        services.GetRequiredService<Store>().Node = services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
     }
 
     /// <summary>The nodes of the cluster that are up now, as this node sees them (its own included).</summary>

@@ -127,6 +127,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
+        if (options.Cluster) Cluster.ClusterNode.NameNode(app.Services);
         // before any game server: it settles what the last run left, and is disposed after them
         app.Services.GetRequiredService<UnfinishedGames>();
         app.Services.GetRequiredService<GameTokens>();
