@@ -60,6 +60,12 @@ public sealed class ServiceOptions
 
     public int TurnTimerSeconds { get; set; } = 20;
 
+    /// <summary>
+    /// When set, how long the Poker13 tables hold the first turn after the deal and leave the
+    /// result up before the next deal, in milliseconds (load runs; the clients' deal takes longer).
+    /// </summary>
+    public int? Poker13PauseMs { get; set; }
+
     public double BotThinkSeconds { get; set; } = 1.0;
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>

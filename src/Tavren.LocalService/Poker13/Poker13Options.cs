@@ -34,11 +34,17 @@ public sealed class Poker13Options
     public static Poker13Options From(ServiceOptions o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        return new()
+        var options = new Poker13Options
         {
             TurnTimer = TimeSpan.FromSeconds(Math.Max(1, o.TurnTimerSeconds)),
             BotThink = TimeSpan.FromSeconds(Math.Max(0, o.BotThinkSeconds)),
             BotBalance = Math.Max(o.StartingBalance, 1),
         };
+        if (o.Poker13PauseMs is int pause)
+        {
+            options.DealTime = options.ResultPause = TimeSpan.FromMilliseconds(Math.Max(0, pause));
+        }
+
+        return options;
     }
 }

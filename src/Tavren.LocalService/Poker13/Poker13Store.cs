@@ -1,5 +1,3 @@
-using Tavren.LocalService.Big2;
-
 namespace Tavren.LocalService.Poker13;
 
 /// <summary>
@@ -12,6 +10,6 @@ public sealed class Poker13Store(Store shared) : GameStore(shared)
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [];
 
     /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move, and the stakes <paramref name="table"/> held end.</summary>
-    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves) =>
-        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table));
+    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<ClimbingParty> parties, IReadOnlyList<CardHistoryRow> moves) =>
+        Shared.InTransaction(tx => ClimbingSettlement.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table));
 }
