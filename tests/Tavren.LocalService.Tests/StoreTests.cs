@@ -123,7 +123,7 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
         var a = NewUser(store, out var alice);
         var b = NewUser(store, out var bob);
         var game = Unique("room");
-        Big2Party[] parties =
+        ClimbingParty[] parties =
         [
             new() { Seat = 0, UserId = a, Username = alice, CardsLeft = 0, Winner = true },
             new() { Seat = 1, UserId = b, Username = bob, CardsLeft = 13 },
