@@ -59,6 +59,7 @@ public sealed partial class Store
     private static readonly StoreMigration s_nodeColumns = new("core", 3, """
         ALTER TABLE stake_holds ADD COLUMN node TEXT NOT NULL DEFAULT '';
         ALTER TABLE open_forfeits ADD COLUMN node TEXT NOT NULL DEFAULT '';
+        ALTER TABLE rooms ADD COLUMN node TEXT NOT NULL DEFAULT '';
         """);
 
     private static readonly StoreMigration s_openForfeits = new("core", 2, """

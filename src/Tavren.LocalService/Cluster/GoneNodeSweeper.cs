@@ -6,9 +6,9 @@ namespace Tavren.LocalService.Cluster;
 /// Keeps the books whole when a node dies: each time the cluster's membership changes (a node
 /// declared dead after kill -9, a crash or a lost network), the games the gone nodes ran are
 /// settled as void (their leavers' forfeits paid, once, whichever node gets there first) and the
-/// stakes their tables held are let go.
+/// stakes their tables held are let go, and their rooms leave the store's room directory.
 /// </summary>
-internal sealed class GoneNodeSweeper(Store store, IClusterMembershipService membership, ILogger<GoneNodeSweeper> log) : BackgroundService
+internal sealed class GoneNodeSweeper(Store store, RoomRows rooms, IClusterMembershipService membership, ILogger<GoneNodeSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -31,6 +31,7 @@ internal sealed class GoneNodeSweeper(Store store, IClusterMembershipService mem
         {
             var settled = store.SettleUnfinishedGames(UnfinishedOf.GoneNodes);
             var released = store.Holds.ReleaseLeftOver();
+            rooms.RemoveLeftOver();
             if (settled + released > 0)
                 log.LogWarning("A node of the cluster is gone: its games are void; settled {Forfeits} forfeits and released {Stakes} stakes", settled, released);
         }

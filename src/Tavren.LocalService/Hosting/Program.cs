@@ -25,6 +25,7 @@ public static class Program
           --poker13-pause MS  milliseconds a Poker13 table holds the first turn after the deal and shows the result (default: 6000 and 4000), e.g. for load runs
           --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
           --login-attempts N  sign-in attempts allowed a minute from one address (default: 100), e.g. for load runs
+          --register-limit N  registrations allowed from one address a minute and a day (default: 5 and 30), e.g. for load runs
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
@@ -93,6 +94,14 @@ public static class Program
                         return Fail("--max-connections needs a positive number.");
                     options.MaxConnections = most;
                     options.MaxConnectionsPerAddress = most;
+                    // a load run opens its players' connections from one address, all at once
+                    options.MaxWaitingConnectionsPerAddress = Math.Max(options.MaxWaitingConnectionsPerAddress, most);
+                    break;
+                case "--register-limit":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var registrations) || registrations < 1)
+                        return Fail("--register-limit needs a positive number.");
+                    options.RegistrationsPerAddressAMinute = registrations;
+                    options.RegistrationsPerAddressADay = registrations;
                     break;
                 case "--login-attempts":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)
