@@ -29,6 +29,7 @@ internal sealed class Poker13Table
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
     private Phase m_phase;
     private Poker13Game? m_game;
+    private TavrenWeb.Model.GameRecord? m_record;
     private int m_round;
     private int? m_lastWinner;
     private ScheduledWork? m_timer;
@@ -231,6 +232,7 @@ internal sealed class Poker13Table
         }
         m_round = m_round % Rounds + 1;
         m_game = Poker13Game.Deal(m_random, m_lastWinner);
+        m_record = GameRecords.OneDeal(m_seats.Select(s => s?.Name ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
         m_moveInfo.Clear();
         m_phase = Phase.Playing;
         Broadcast(new ResGameStart { round = m_round, seats = s_allSeats, boss = (byte)m_game.Turn });
@@ -390,12 +392,13 @@ internal sealed class Poker13Table
         }).ToList();
         var moves = game.Moves.Select((m, k) => new CardHistoryRow(
             gameId, Games.Poker13, round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, m.Left.Length)).ToList();
+        var record = m_record;
         bool posted = m_server.Writer.Post(() =>
         {
             bool settled = true;
             try
             {
-                m_server.GameStore.SettleGame(gameId, round, Channel.Bid, parties, moves);
+                m_server.GameStore.SettleGame(gameId, round, Channel.Bid, parties, moves, record);
             }
             catch (Exception ex)
             {
