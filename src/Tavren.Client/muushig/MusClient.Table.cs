@@ -409,14 +409,14 @@ namespace TavrenWeb.Net
         /// Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
-            if (Input.FocusedInput != null) return;
+            if (Input.FocusedInput != null || Replaying) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 
         public GameObject? Control(string name) => controls?.Find(name);
 
-        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown);
+        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown && !Replaying);
 
         private void ClickControl(string name)
         {

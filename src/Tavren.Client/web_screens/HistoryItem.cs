@@ -16,6 +16,8 @@ public class HistoryItem : Behaviour
     public Label? result;
     public Label? reward;
     public Label? date;
+    /// <summary>The row's Watch control, shown for the games this client replays (scene data; optional).</summary>
+    public GameObject? watch;
 
     public void SetHistory(History hist)
     {
@@ -35,6 +37,7 @@ public class HistoryItem : Behaviour
             result.Color = Color.FromHex(colour);
         }
         if (date != null) date.Text = FormatDate(hist.date);
+        watch?.SetActive(hist.mode is "big2" or "mus");
         if (back != null && sprites.Length >= 4)
         {
             if (hist.mode == "big2") back.Color = hist.status == 1 ? sprites[0] : sprites[1];
@@ -55,9 +58,16 @@ public class HistoryItem : Behaviour
         return dt.ToUniversalTime().ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Watches the game again: its record is asked for and played on its table.</summary>
+    public void Watch()
+    {
+        if (history != null) HistoryDialog.Watch(history);
+    }
+
     public void OpenCardHistory()
     {
         if (history == null) return;
+        HistoryDialog.Opening(history);
         GatewayClient.Instance.DoReqCardHistory(history.game_id ?? "", history.round);
     }
 }
