@@ -16,6 +16,12 @@ public sealed class MusReplay : GameReplay
     public const int HandSize = 5;
     public const int DeckSize = 32;
 
+    /// <summary>The points every seat starts a match with; each trick taken lowers them by one, a deal played without a trick raises them by five.</summary>
+    public const int StartPoints = 15;
+    public const int NoTrickPenalty = 5;
+
+    private int m_computedWinner = -1;
+
     public MusReplay(ReplaySource source) : base(source, Seats)
     {
     }
@@ -40,6 +46,7 @@ public sealed class MusReplay : GameReplay
         var deals = Source.Record?.deals?.Where(d => d != null).ToArray();
         HandsKnown = deals is { Length: > 0 };
         var moves = Source.Moves;
+        for (int s = 0; s < Seats; s++) table.Points[s] = StartPoints;
         int next = 0;
         if (HandsKnown)
         {
@@ -81,13 +88,14 @@ public sealed class MusReplay : GameReplay
                 next = end;
             }
         }
-        if (Source.Record is { winner: >= 0 and < Seats } record)
+        int winner = Source.Record is { winner: >= 0 and < Seats } record ? record.winner : m_computedWinner;
+        if (winner >= 0)
         {
             table.Over = true;
-            table.Winner = record.winner;
+            table.Winner = winner;
             table.Turn = -1;
-            Winner = record.winner;
-            Add(table, ReplayStep.Of(ReplayStepKind.End, record.winner));
+            Winner = winner;
+            Add(table, ReplayStep.Of(ReplayStepKind.End, winner));
         }
     }
 
@@ -161,8 +169,10 @@ public sealed class MusReplay : GameReplay
 
     private void PlayTricks(ReplayTable table, IReadOnlyList<CardHistory> moves, int from, int to)
     {
-        int players = Enumerable.Range(0, Seats).Count(s => table.Counts[s] > 0);
+        var playing = Enumerable.Range(0, Seats).Where(s => table.Counts[s] > 0).ToArray();
+        int players = playing.Length;
         int trumpSuit = table.Trump >= 0 ? WebCards.Suit(table.Trump) : -1;
+        var takers = new List<int>();
         for (int k = from; k < to; k++)
         {
             var move = moves[k];
@@ -175,7 +185,6 @@ public sealed class MusReplay : GameReplay
                 Array.Fill(table.Played, null);
             }
             TakeFrom(table, seat, [card], k, "played");
-            table.Points[seat] = move.userpoints;
             table.TableCards = [.. table.TableCards, card];
             table.TableSeats = [.. table.TableSeats, seat];
             table.Played[seat] = [card];
@@ -186,6 +195,7 @@ public sealed class MusReplay : GameReplay
                 int taker = k + 1 < to && moves[k + 1].username is { } lead && Array.IndexOf(Names, lead) is >= 0 and var s
                     ? s : TrickWinner(table.TableCards, table.TableSeats, trumpSuit);
                 table.Tricks[taker]++;
+                takers.Add(taker);
                 table.Taken[taker] = [.. table.Taken[taker], table.TableCards[Array.IndexOf(table.TableSeats, taker) is >= 0 and var at ? at : 0]];
                 table.Turn = taker;
                 table.Leads = true;
@@ -194,8 +204,21 @@ public sealed class MusReplay : GameReplay
             {
                 table.Turn = NextPlaying(table, seat);
             }
+            if (table.Leads && playing.All(s => table.Counts[s] == 0)) Score(table, takers, playing);
             Add(table, ReplayStep.Of(ReplayStepKind.Play, seat, [card]));
         }
+    }
+
+    /// <summary>The points after a deal played out; the first seat down to 0, in the order of the tricks, wins the match.</summary>
+    private void Score(ReplayTable table, List<int> takers, int[] playing)
+    {
+        foreach (int seat in takers)
+        {
+            table.Points[seat] = Math.Max(0, table.Points[seat] - 1);
+            if (table.Points[seat] == 0 && m_computedWinner < 0) m_computedWinner = seat;
+        }
+        foreach (int seat in playing)
+            if (!takers.Contains(seat)) table.Points[seat] += NoTrickPenalty;
     }
 
     private static int NextPlaying(ReplayTable table, int seat)

@@ -18,8 +18,10 @@ public sealed class MusReplayView(ReplaySocket socket, MusClient client, ReplayH
         socket.Raise("updateSeats", Room(replay, t));
         if (t.Trump >= 0) socket.Raise("trump", t.Trump, t.StockLeft);
         socket.Raise("showHighHands", t.Taken);
+        // a trick under way stays on the table (the tricks taken clear it a moment later otherwise)
+        if (!t.Leads && t.TableCards.Length > 0) socket.Raise("showHandJustPlayed", t.TableSeats[^1], t.TableCards[^1], t.TableCards);
         if (!t.Over && t.Turn >= 0) socket.Raise("updateGo", t.Turn, t.Leads ? 1 : 0);
-        if (t.Step > 0 && replay.Steps[t.Step - 1].Kind == ReplayStepKind.End) Result(replay);
+        if (t.Step > 0 && replay.Steps[t.Step - 1].Kind == ReplayStepKind.End) Result(replay, t);
         faces?.Show(replay, t, client.ViewIndex);
     }
 
@@ -63,16 +65,22 @@ public sealed class MusReplayView(ReplaySocket socket, MusClient client, ReplayH
                 socket.Raise("finish");
                 for (int seat = 0; seat < MusReplay.Seats; seat++)
                     if (replay.Names[seat].Length > 0) socket.Raise("point", seat, after.Points[seat]);
-                Result(replay);
+                Result(replay, after);
                 break;
         }
         faces?.Show(replay, after, client.ViewIndex);
     }
 
-    private void Result(GameReplay replay)
+    /// <summary>The winner's money as the server tells it; a watcher who lost sees the loss on the same panel, with the standings.</summary>
+    private void Result(GameReplay replay, ReplayTable t)
     {
         if (replay.Winner < 0) return;
         socket.Raise("win", replay.Winner, (int)(replay.Money[replay.Winner] ?? 0));
+        if (client.result is not { } panel) return;
+        if (replay.Viewer >= 0 && replay.Viewer != replay.Winner) panel.Open(false, (int)Math.Abs(replay.Money[replay.Viewer] ?? 0));
+        panel.ShowStandings([.. Enumerable.Range(0, MusReplay.Seats).Where(s => replay.Names[s].Length > 0)
+            .Select(s => new TavrenWeb.View.GameResult.Standing(replay.Names[s], t.Counts[s],
+                t.Points[s].ToString(System.Globalization.CultureInfo.InvariantCulture), replay.Money[s] is { } m ? (int)m : null, s == replay.Winner))]);
     }
 
     private static Dictionary<string, object?> Room(GameReplay replay, ReplayTable t) => new()

@@ -22,7 +22,7 @@ public static class ReplayControls
     private static readonly Vector2[] s_big2Rows = [Vector2.Zero, new(462, 112), new(256, -220), new(-462, 112)];
 
     /// <summary>The same on the Muushig table.</summary>
-    private static readonly Vector2[] s_musRows = [Vector2.Zero, new(470, 112), new(330, -250), new(-330, -250), new(-470, 112)];
+    private static readonly Vector2[] s_musRows = [Vector2.Zero, new(540, 102), new(250, -150), new(-250, -150), new(-540, 102)];
 
     /// <summary>Points the replay at the web stack's tables.</summary>
     public static void Register()
