@@ -122,8 +122,8 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         if (Failure == null && Refused()) Failure = $"could not sign in or register as {m_user}: {m_lastMessage}";
     }
 
-    /// <summary>The gateway's answer shown last was not a success ("status:message").</summary>
-    private bool Refused() => m_lastMessage != null && !m_lastMessage.StartsWith("success", StringComparison.Ordinal);
+    /// <summary>The gateway's answer shown last was a refusal (the toast shows it as a failure).</summary>
+    private bool Refused() => m_lastMessage != null && MessageBox.Instance is { Kind: Tavren.Core.ToastKind.Failure };
 
     /// <summary>Leaves the table as a player does: presses Exit and waits for the server to
     /// answer. A game that began meanwhile is played out first, not forfeited.</summary>

@@ -25,25 +25,58 @@ internal static partial class DeviceProbe
         }
 
         XConnection? opened = null;
-        string? problem = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), d => TryOpenX(d, out opened));
+        string? problem = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), d => TryOpenX(d, out opened), OpenGlPresent);
+        if (problem is not null)
+        {
+            opened?.Dispose();
+            opened = null;
+        }
+
         probe = opened;
         return problem;
     }
 
-    internal static string? DisplayProblem(string? display, Func<string, bool?> open)
+    /// <summary>What to install on Debian for the window's OpenGL (Mesa, software rendering included).</summary>
+    public const string GlPackages = "libgl1 libglx-mesa0 libgl1-mesa-dri";
+
+    /// <summary>What to install on Debian for the window's X libraries.</summary>
+    public const string XPackages = "libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1";
+
+    internal static string? DisplayProblem(string? display, Func<string, bool?> open, Func<bool> openGlPresent)
     {
-        const string hint = " Start Tavren in a desktop session, under xvfb-run, or with --headless.";
+        const string hint = " Start Tavren in a desktop session, under xvfb-run (Debian: sudo apt-get install xvfb xauth), or with --headless.";
         if (string.IsNullOrEmpty(display))
         {
             return "no display to open the window on: DISPLAY is not set." + hint;
         }
 
-        return open(display) switch
+        string? problem = open(display) switch
         {
-            null => "no display to open the window on: the X11 library (libX11.so.6) is not installed." + hint,
+            null => $"no display to open the window on: the X11 library (libX11.so.6) is not installed (Debian: sudo apt-get install {XPackages}); --headless runs without a window.",
             false => $"no display to open the window on: the X display \"{display}\" does not answer." + hint,
             true => null,
         };
+        if (problem is null && !openGlPresent())
+        {
+            problem = $"no OpenGL for the window: the OpenGL library (libGLX.so.0 or libGL.so.1) is not installed (Debian: sudo apt-get install {GlPackages}); --headless runs without a window.";
+        }
+
+        return problem;
+    }
+
+    /// <summary>True when the GLX library the window library loads is there (it tries libGLX.so.0, then libGL.so.1).</summary>
+    private static bool OpenGlPresent()
+    {
+        foreach (string name in new[] { "libGLX.so.0", "libGL.so.1" })
+        {
+            if (NativeLibrary.TryLoad(name, out nint lib))
+            {
+                NativeLibrary.Free(lib);
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

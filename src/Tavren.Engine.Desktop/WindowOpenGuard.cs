@@ -47,6 +47,9 @@ internal static unsafe partial class WindowOpenGuard
             return null;
         }
 
+        // A context that cannot be made is most often Mesa's GLX or its renderer not installed.
+        const string glHint = " (is Mesa's OpenGL installed? Debian: sudo apt-get install " + DeviceProbe.GlPackages + "; --headless runs without a window)";
+
         // GLFW's errors as the library reports them: "GLFW: Error: <code> Description: <text>".
         const string glfw = "GLFW: Error: ";
         if (message.StartsWith(glfw, StringComparison.Ordinal))
@@ -58,12 +61,12 @@ internal static unsafe partial class WindowOpenGuard
             string text = described < 0 ? rest : rest[(described + "Description: ".Length)..];
             bool fatal = code is "65542" or "65543" or "65545" // no such API, no such version, no such pixel format
                 || text.Contains("Failed to create", StringComparison.OrdinalIgnoreCase);
-            return fatal ? "no OpenGL context for the window: " + text.Trim() : null;
+            return fatal ? "no OpenGL context for the window: " + text.Trim() + glHint : null;
         }
 
         if (message.StartsWith("GLAD: Cannot load", StringComparison.Ordinal))
         {
-            return "the OpenGL functions could not be loaded for the window (the GL context does not answer)";
+            return "the OpenGL functions could not be loaded for the window: the GL context does not answer" + glHint;
         }
 
         return message.Contains("Failed to initialize Window", StringComparison.Ordinal) ? "the window could not be created" : null;

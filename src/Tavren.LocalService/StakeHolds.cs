@@ -1,18 +1,19 @@
 using Dapper;
+using Tavren.LocalService.Tables;
 
 namespace Tavren.LocalService;
 
 /// <summary>
 /// Money in play: when a game starts, each player's stake (the most the game can cost) is held
 /// until the game is settled, and a withdrawal or a purchase may spend only what is not held. A
-/// hold belongs to one table (its owner) and ends with the table's settlement. Holds live as long
-/// as the service: no game outlives it.
+/// hold belongs to one table (its holder, named by the table's id) and ends with the table's
+/// settlement. Holds live as long as the service: no game outlives it.
 /// </summary>
-public sealed class StakeHolds
+public sealed class StakeHolds : IStakeHolds
 {
     private readonly Store m_store;
     private readonly object m_gate = new();
-    private readonly Dictionary<long, Dictionary<object, long>> m_byUser = [];
+    private readonly Dictionary<long, Dictionary<string, long>> m_byUser = [];
 
     internal StakeHolds(Store store) => m_store = store;
 
@@ -21,7 +22,7 @@ public sealed class StakeHolds
     /// (in place of an earlier hold of the same owner); false, holding nothing, when the balance
     /// without the player's other holds cannot cover it or the player is gone.
     /// </summary>
-    public bool TryHold(long userId, object owner, long amount)
+    public bool TryHold(long userId, string owner, long amount)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
@@ -31,16 +32,16 @@ public sealed class StakeHolds
             var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @userId", new { userId });
             if (balance is null) return false;
             var holds = m_byUser.GetValueOrDefault(userId);
-            long others = holds?.Where(h => !ReferenceEquals(h.Key, owner)).Sum(h => h.Value) ?? 0;
+            long others = holds?.Where(h => h.Key != owner).Sum(h => h.Value) ?? 0;
             if (balance.Value - others < amount) return false;
-            if (holds is null) m_byUser[userId] = holds = new Dictionary<object, long>(ReferenceEqualityComparer.Instance);
+            if (holds is null) m_byUser[userId] = holds = new Dictionary<string, long>(StringComparer.Ordinal);
             holds[owner] = amount;
             return true;
         }
     }
 
     /// <summary>Ends the player's hold for <paramref name="owner"/>'s game, if any.</summary>
-    public void Release(long userId, object owner)
+    public void Release(long userId, string owner)
     {
         lock (m_gate)
         {
@@ -50,7 +51,7 @@ public sealed class StakeHolds
     }
 
     /// <summary>Ends every hold of <paramref name="owner"/>'s game.</summary>
-    public void ReleaseAll(object owner)
+    public void ReleaseAll(string owner)
     {
         lock (m_gate)
         {

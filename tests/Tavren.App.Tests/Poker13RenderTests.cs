@@ -16,7 +16,8 @@ public class Poker13RenderTests(RenderFixture render)
     private PngImage Channels => render.Screenshot("Login", 420, "--stack", "tcp", "--open", "rooms",
         "--Client:PrefsFolder=" + Path.Combine(s_runs, "prefs"), "--Service:DataDir=" + Path.Combine(s_runs, "service"));
 
-    private PngImage Waiting => render.Screenshot(Poker13TableScene.NAME, 90, "--stack", "tcp", "--demo-table", "waiting");
+    // after the entry notice has been read and gone (it stands over the ready button meanwhile)
+    private PngImage Waiting => render.Screenshot(Poker13TableScene.NAME, 200, "--stack", "tcp", "--demo-table", "waiting");
 
     private PngImage InPlay => render.Screenshot(Poker13TableScene.NAME, 420, "--stack", "tcp", "--demo-table");
 

@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Tavren.App.Tests;
 
 /// <summary>
-/// Runs the real window for picture tests. Uses the display in DISPLAY, or starts its own Xvfb
-/// (software OpenGL) when there is none, and stops it on dispose; fails loudly when neither works.
+/// Runs the real window for picture tests, on a private Xvfb (software OpenGL) that it starts and
+/// stops on dispose, even when DISPLAY names a display: a developer's own screen is never taken
+/// over. Only when Xvfb is not installed does it use DISPLAY, and says so once; it fails loudly
+/// when neither works.
 /// Tests in the "Render" collection share one fixture:
 /// <code>
 /// [Collection(RenderCollection.Name)]
@@ -18,21 +22,38 @@ namespace Tavren.App.Tests;
 public sealed class RenderFixture : IDisposable
 {
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(90);
+    private static int s_toldFallback;
     private readonly Dictionary<string, PngImage> m_cache = [];
-    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "tavren-render-" + Environment.ProcessId);
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), $"tavren-render-{Environment.ProcessId}-{Guid.NewGuid():N}");
     private Process? m_xvfb;
 
-    public RenderFixture()
+    public RenderFixture(IMessageSink diagnostics)
+        : this(Environment.GetEnvironmentVariable("DISPLAY"), diagnostics)
+    {
+    }
+
+    /// <summary>A fixture for a process whose DISPLAY is <paramref name="inheritedDisplay"/>; what it has to say goes to <paramref name="diagnostics"/>.</summary>
+    internal RenderFixture(string? inheritedDisplay, IMessageSink? diagnostics = null)
     {
         Directory.CreateDirectory(m_folder);
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        if (StartXvfb() is { } own)
         {
-            display = StartXvfb();
+            Display = own;
             StartedXvfb = true;
+            return;
         }
 
-        Display = display;
+        if (string.IsNullOrEmpty(inheritedDisplay))
+        {
+            throw new InvalidOperationException("Xvfb is not installed and DISPLAY is not set: the window tests have no display (install the xvfb package; ./test does).");
+        }
+
+        if (Interlocked.Exchange(ref s_toldFallback, 1) == 0)
+        {
+            diagnostics?.OnMessage(new DiagnosticMessage($"Xvfb is not installed, so the window tests open their windows on DISPLAY {inheritedDisplay} (install the xvfb package to keep them off this screen; ./test does)."));
+        }
+
+        Display = inheritedDisplay;
     }
 
     /// <summary>The X display the window opens on.</summary>
@@ -140,7 +161,8 @@ public sealed class RenderFixture : IDisposable
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    private string StartXvfb()
+    /// <summary>Starts a private Xvfb and returns its display; null when Xvfb is not installed.</summary>
+    private string? StartXvfb()
     {
         // Xvfb picks a free display itself and writes its number to the pipe once it accepts clients.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -153,9 +175,10 @@ public sealed class RenderFixture : IDisposable
         {
             m_xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
         }
-        catch (System.ComponentModel.Win32Exception ex)
+        catch (System.ComponentModel.Win32Exception ex) when (ex.NativeErrorCode == 2)
         {
-            throw new InvalidOperationException("DISPLAY is not set and Xvfb cannot be started (install the xvfb package; .ci/run does).", ex);
+            // no such program
+            return null;
         }
 
         _ = m_xvfb.StandardError.ReadToEndAsync();

@@ -94,14 +94,14 @@ public class RequestHoldWindowTests(RenderFixture render)
             // a double click whose second press comes as soon as the first registration has
             // answered (a fast gateway), within a double click's time; the real press holds the button
             x.Click();
-            PumpUntil(host, () => Note() || toasts.Contains(TcpView.RegisterDialog.REGISTER_OK), 0.45);
+            PumpUntil(host, () => Note() || toasts.Contains(Localization.Text(TcpView.RegisterDialog.REGISTER_OK)), 0.45);
             bool heldAtSecondPress = RequestHold.IsHeld(button) && !button.CanClick;
             x.Click();
             PumpUntil(host, Note, 2.0);
             // the pointer leaves the display's middle: the next windows on this display draw their cards unhovered
             x.MoveTo(0, 0);
             Assert.True(heldAtSecondPress, "the register button took the second press of the double click");
-            Assert.Contains(TcpView.RegisterDialog.REGISTER_OK, toasts);
+            Assert.Contains(Localization.Text(TcpView.RegisterDialog.REGISTER_OK), toasts);
             Assert.DoesNotContain(TcpView.RegisterDialog.REGISTER_TAKEN, toasts);
         }
         finally

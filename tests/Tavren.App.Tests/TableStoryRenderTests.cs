@@ -54,7 +54,8 @@ public class TableStoryRenderTests(RenderFixture render)
     [InlineData("lose", new[] { true, false, false, false })]
     public void The_result_lists_every_seat_with_the_winner_first_in_gold_and_the_money_in_its_colour(string state, bool[] won)
     {
-        PngImage shot = Shot(state);
+        // once the "Round finished" notice over the standings has been read and gone
+        PngImage shot = render.Screenshot(Big2TableScene.NAME, 200, "--demo-table", state);
         Vector2 c = Theme.Screen / 2 + Big2TableScene.ResultAt;
         for (int row = 0; row < won.Length; row++)
         {

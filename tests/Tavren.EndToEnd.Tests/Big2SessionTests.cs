@@ -87,9 +87,9 @@ public sealed class Big2SessionTests : IAsyncLifetime
             // the join went out again: the new service checked the token and answers that it
             // has no such room (its rooms live in memory), which the table shows
             var box = TavrenWeb.View.MessageBox.Instance!;
-            Assert.True(host.RunUntil(() => box.GameObject.ActiveSelf && box.m_MessageTextLabel!.Text.Contains("room"), TimeSpan.FromSeconds(10)),
+            var noRoom = PlayerText.Say(Localization.Language, "This room does not exist. Please choose a room in the lobby.");
+            Assert.True(host.RunUntil(() => box.GameObject.ActiveSelf && box.m_MessageTextLabel!.Text == noRoom, TimeSpan.FromSeconds(10)),
                 "no answer to a second join: " + box.m_MessageTextLabel!.Text);
-            Assert.DoesNotContain("session", box.m_MessageTextLabel.Text);
             Assert.Equal(0, table.DroppedEvents);
 
             // the room is gone, so Exit is the way out: the service answers it and the table leaves

@@ -65,7 +65,7 @@ public sealed class TcpStackEndToEndTests
         world.Type(Form + "Input Password", password);
         world.Type(Form + "Input PasswordRepeat", password);
         world.Click(Form + "Btn Register");
-        Assert.True(world.Until(() => Toast() == TcpView.RegisterDialog.REGISTER_OK), "registration: " + Toast());
+        Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.RegisterDialog.REGISTER_OK)), "registration: " + Toast());
         var account = store.FindUserByName(user)!;
         Assert.Equal(("Player " + user, "5000123456"), (account.Name, account.Bank));
         Assert.True(world.Until(() => !Global.Instance.isConnected));
@@ -81,7 +81,7 @@ public sealed class TcpStackEndToEndTests
         world.Click("Canvas/Panel_Lobby/TopBar/Btn Deposit");
         world.Host.Advance(0.4f);
         world.Click("Canvas/Panel_Charge/Frame/Btn Deposit 20000");
-        Assert.True(world.Until(() => Toast() == TcpView.ChargeDialog.DEPOSIT_OK), "deposit: " + Toast());
+        Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.ChargeDialog.DEPOSIT_OK)), "deposit: " + Toast());
         r.Charge!.Close();
         world.Host.Advance(0.4f);
 
@@ -93,12 +93,12 @@ public sealed class TcpStackEndToEndTests
         world.Node("Canvas/Panel_Profile/Frame/Tabs/Tab Withdraw").GetComponent<Toggle>()!.IsOn = true;
         world.Host.Advance(0.4f);
         world.Click("Canvas/Panel_Profile/Frame/Content/Panel_Withdraw/Btn Withdraw 10000");
-        Assert.True(world.Until(() => Toast() == TcpView.ProfileDialog.WITHDRAW_OK), "withdraw: " + Toast());
+        Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.ProfileDialog.WITHDRAW_OK)), "withdraw: " + Toast());
         Assert.True(world.Until(() => r.Lobby.GameMoney == start - 10000));
         Assert.Equal(start - 10000, store.FindUserByName(user)!.Balance);
         TcpView.LoginDialog.Show("");
         GatewayClient.Instance.DoReqDischargeMoney(start);
-        Assert.True(world.Until(() => Toast() == TcpView.ProfileDialog.WITHDRAW_INSUFFICIENT), "big withdraw: " + Toast());
+        Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.ProfileDialog.WITHDRAW_INSUFFICIENT)), "big withdraw: " + Toast());
 
         // history and transactions, newest first, one entry per row
         store.SettleGame("tcp-e2e", 1, "big2", [new GameShare(account.Id, -300, 0)]);
@@ -145,7 +145,7 @@ public sealed class TcpStackEndToEndTests
         world.Type(Start + "Input UserName", user);
         world.Type(Start + "Input Password", "wrong");
         world.Click(Start + "Btn Login");
-        Assert.True(world.Until(() => Toast() == TcpView.LoginDialog.LOGIN_WRONG), "wrong password: " + Toast());
+        Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.LoginDialog.LOGIN_WRONG)), "wrong password: " + Toast());
         world.Click(Start + "Btn Login");
         Assert.True(world.Until(() => !Global.Instance.isConnected));
 

@@ -3,22 +3,24 @@ namespace Tavren.Engine.Desktop.Tests;
 public class DeviceProbeTests
 {
     [Theory]
-    [InlineData(null, true, "DISPLAY is not set")]
-    [InlineData("", true, "DISPLAY is not set")]
-    [InlineData(":5", false, "\":5\" does not answer")]
-    [InlineData(":5", null, "libX11.so.6")]
-    [InlineData(":5", true, null)]
-    public void The_display_problem_names_its_cause(string? display, bool? opens, string? expected)
+    [InlineData(null, true, true, "DISPLAY is not set.", "sudo apt-get install xvfb xauth")]
+    [InlineData("", true, true, "DISPLAY is not set.", "sudo apt-get install xvfb xauth")]
+    [InlineData(":5", false, true, "\":5\" does not answer", "--headless")]
+    [InlineData(":5", null, true, "libX11.so.6", "sudo apt-get install libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1")]
+    [InlineData(":5", true, false, "(libGLX.so.0 or libGL.so.1) is not installed", "sudo apt-get install libgl1 libglx-mesa0 libgl1-mesa-dri")]
+    [InlineData(":5", true, true, null, null)]
+    public void The_display_problem_names_its_cause_and_what_to_install(string? display, bool? opens, bool glPresent, string? cause, string? remedy)
     {
         var asked = new List<string>();
-        string? problem = DeviceProbe.DisplayProblem(display, d => { asked.Add(d); return opens; });
-        if (expected is null)
+        string? problem = DeviceProbe.DisplayProblem(display, d => { asked.Add(d); return opens; }, () => glPresent);
+        if (cause is null)
         {
             Assert.Null(problem);
         }
         else
         {
-            Assert.Contains(expected, problem, StringComparison.Ordinal);
+            Assert.Contains(cause, problem, StringComparison.Ordinal);
+            Assert.Contains(remedy!, problem, StringComparison.Ordinal);
         }
 
         Assert.Equal(string.IsNullOrEmpty(display) ? [] : [display!], asked);

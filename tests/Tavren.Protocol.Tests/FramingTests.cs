@@ -32,7 +32,22 @@ public class FramingTests
         Assert.IsType(message.GetType(), received);
         Assert.Equal(message.MessageType, received.MessageType);
         Assert.Equal(Hex.Of(frame), Hex.Of(NetPeer.EncodeFrame(received)));
-        Assert.Contains((LogLevel.Warning, $"received [{message.GetType().Name}] from server."), client.Log.Texts);
+        Assert.Contains((LogLevel.Debug, $"received [{message.GetType().Name}] from server."), client.Log.Texts);
+    }
+
+    [Fact]
+    public void A_received_message_is_a_debug_line_and_a_server_names_its_client_as_the_sender()
+    {
+        var client = new TestClient();
+        client.OnRecievedData(NetPeer.EncodeFrame(new SessionLogin()));
+        Assert.Contains((LogLevel.Debug, "received [SessionLogin] from server."), client.Log.Texts);
+
+        var server = new TestServerConnection(new Recorder(), echo: false);
+        server.OnRecievedData(NetPeer.EncodeFrame(new SelectGame()));
+        Assert.Single(server.Record.Messages);
+        Assert.Contains((LogLevel.Debug, "received [SelectGame] from client."), server.Log.Texts);
+        Assert.DoesNotContain(server.Log.Texts, t => t.Text.Contains("from server", StringComparison.Ordinal));
+        Assert.DoesNotContain(client.Log.Texts.Concat(server.Log.Texts), t => t.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -179,7 +194,7 @@ public class FramingTests
         Assert.Equal(
         new[]
         {
-            (LogLevel.Warning, "received [Unhandled] from server."),
+            (LogLevel.Debug, "received [Unhandled] from server."),
             (LogLevel.Information, "NetClient 오브젝트에 메시지[99]에 대한 처리부를 정의하지 않았습니다. public void OnReceiveMessage(Unhandled)형식으로 메서드를 정의해야 합니다."),
         }, client.Log.Texts);
     }

@@ -275,8 +275,13 @@ public sealed class TestClient : NetClient
 /// <summary>The server end used by the loopback tests: records what arrives and can echo it back.</summary>
 public sealed class TestServerConnection : NetServerConnection
 {
-    public TestServerConnection(Recorder record, bool echo) : base(new TestLog().CreateLogger(nameof(TestServerConnection)))
+    public TestServerConnection(Recorder record, bool echo) : this(record, echo, new TestLog())
     {
+    }
+
+    private TestServerConnection(Recorder record, bool echo, TestLog log) : base(log.CreateLogger(nameof(TestServerConnection)))
+    {
+        Log = log;
         Record = record;
         Echo = echo;
         RegisterMessage(5, typeof(SelectGame));
@@ -284,6 +289,8 @@ public sealed class TestServerConnection : NetServerConnection
     }
 
     public Recorder Record { get; }
+
+    public TestLog Log { get; }
 
     public bool Echo { get; }
 

@@ -2,18 +2,22 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using Tavren.Rules;
+using Tavren.Rules.Big2;
 using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
     /// <summary>
     /// Plays the Big2 table through its controls, as a player would: it reads what the table
-    /// shows (the own hand, the hand last played, whether Play and Pass are offered) and clicks
-    /// the card buttons, Reset, Play and Pass. The strategy is simple and legal: lead the lowest
-    /// card; follow a single, a pair or a triple with the lowest that beats it; otherwise pass.
-    /// A play the server refuses (no answer while the turn stays) is followed by a pass, and a
-    /// refused pass by the lowest single. It acts only on its own turn of a game in play, and
-    /// forgets the cards it played at every new deal. Put it on a node that survives scene changes.
+    /// shows (the own hand, the hands played, the opponents' card counts, whether Play and Pass
+    /// are offered) and clicks the card buttons, Reset, Play and Pass. The move comes from the
+    /// rules library's strong climbing player: only plays the rules allow, every kind of
+    /// combination, strong cards kept for later, a pass only when nothing beats the table or
+    /// holding back pays. Should a server judge otherwise (no answer while the turn stays), a
+    /// refused play is followed by a pass and a refused pass by the lowest single. It acts only
+    /// on its own turn of a game in play, and forgets the cards played at every new deal. Put it
+    /// on a node that survives scene changes.
     /// </summary>
     public sealed class Big2AutoPlayer : Behaviour, ITableAutoPlayer
     {
@@ -34,6 +38,8 @@ namespace TavrenWeb.Net
             ?? (Big2Core.UserName != null ? Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture) : null);
 
         private readonly HashSet<int> m_played = new();
+        private readonly List<int> m_gone = new();
+        private int[]? m_lastSeen;
         private string? m_lastBalance;
         private Big2Client? m_table;
         private int m_deals;
@@ -61,10 +67,13 @@ namespace TavrenWeb.Net
                 m_table = table;
                 m_deals = table.Deals;
                 m_played.Clear();
+                m_gone.Clear();
+                m_lastSeen = null;
                 m_pending = null;
                 BalanceAtDeal = Balance;
             }
             var hand = table.seats[0].ShownHand().ToArray();
+            Remember(table);
 
             var play = Control(table, Big2Client.PLAY);
             var pass = Control(table, Big2Client.PASS);
@@ -88,7 +97,7 @@ namespace TavrenWeb.Net
                     return;
                 }
             }
-            var choice = Choose(hand, table.prevHands.Count > 0 ? table.prevHands[^1] : Array.Empty<int>(), m_played);
+            var choice = Choose(hand, table.prevHands.Count > 0 ? table.prevHands[^1] : Array.Empty<int>(), m_played, OpponentsLeft(table), m_gone);
             if (choice == null) DoPass(pass, hand);
             else Play(table, play, hand, choice);
         }
@@ -136,47 +145,48 @@ namespace TavrenWeb.Net
         private static Button? Control(Big2Client table, string name) =>
             table.controls?.Find(name)?.GetComponent<Button>();
 
+        /// <summary>Keeps the cards of every hand the table showed played in this deal.</summary>
+        private void Remember(Big2Client table)
+        {
+            if (table.prevHands.Count == 0) return;
+            var last = table.prevHands[^1];
+            if (ReferenceEquals(last, m_lastSeen)) return;
+            m_lastSeen = last;
+            foreach (var c in last)
+                if (WebCards.IsCard(c) && !m_gone.Contains(c)) m_gone.Add(c);
+        }
+
+        /// <summary>The card counts the other seats show, in turn order from the next seat.</summary>
+        private static int[] OpponentsLeft(Big2Client table)
+        {
+            var counts = new List<int>();
+            for (var v = 1; v < table.seats.Length; v++)
+            {
+                var seat = table.seats[v];
+                if (!seat.GameObject.ActiveSelf) continue;
+                if (!int.TryParse(seat.count?.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0) return Array.Empty<int>();
+                counts.Add(n);
+            }
+            return counts.ToArray();
+        }
+
+        private static readonly ClimbingPlayer s_player = new(PlayStrength.Strong);
+
         /// <summary>
         /// The cards to play on <paramref name="hand"/> against the hand last played at the
         /// table, or null to pass. The table's last hand counts as led by us when we played
-        /// every card of it (everyone else passed).
+        /// every card of it (everyone else passed). Leading a deal's first hand with the 3 of
+        /// diamonds, it plays that card in its lead.
         /// </summary>
-        public static int[]? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> last, ICollection<int> playedByMe)
+        public static int[]? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> last, ICollection<int> playedByMe,
+            IReadOnlyList<int>? opponentsLeft = null, IReadOnlyCollection<int>? gone = null)
         {
             if (hand.Count == 0) return null;
-            var sorted = hand.OrderBy(c => c).ToArray();
             var lead = last.Count == 0 || last.All(playedByMe.Contains);
-            if (lead) return new[] { sorted[0] };
-            switch (last.Count)
-            {
-                case 1:
-                    var single = sorted.FirstOrDefault(c => c > last[0], -1);
-                    return single < 0 ? null : new[] { single };
-                case 2 when WebCards.Rank(last[0]) == WebCards.Rank(last[1]):
-                    return SameRank(sorted, 2).FirstOrDefault(p => p.Max() > last.Max());
-                case 3 when last.All(c => WebCards.Rank(c) == WebCards.Rank(last[0])):
-                    return SameRank(sorted, 3).FirstOrDefault(t => WebCards.Rank(t[0]) > WebCards.Rank(last[0]));
-                default:
-                    return null;
-            }
-        }
-
-        /// <summary>Every set of <paramref name="n"/> cards of one rank, the lowest highest card first.</summary>
-        private static IEnumerable<int[]> SameRank(int[] sorted, int n) =>
-            sorted.GroupBy(WebCards.Rank)
-                .SelectMany(g => Subsets(g.ToArray(), n))
-                .OrderBy(set => set.Max()).ThenBy(set => set.Sum());
-
-        private static IEnumerable<int[]> Subsets(int[] cards, int n, int from = 0)
-        {
-            if (n == 0)
-            {
-                yield return Array.Empty<int>();
-                yield break;
-            }
-            for (var i = from; i <= cards.Length - n; i++)
-                foreach (var rest in Subsets(cards, n - 1, i + 1))
-                    yield return rest.Prepend(cards[i]).ToArray();
+            Big2Hand? toBeat = lead ? null : Big2Rules.Classify(last.ToArray());
+            if (!lead && toBeat == null) return null; // a hand the rules do not know: nothing can be judged to beat it
+            var opening = lead && last.Count == 0 && playedByMe.Count == 0 && hand.Contains(CardCode.ThreeOfDiamonds);
+            return s_player.Choose(hand, toBeat, opening, new ClimbingTable(opponentsLeft ?? Array.Empty<int>(), gone ?? Array.Empty<int>()));
         }
     }
 }

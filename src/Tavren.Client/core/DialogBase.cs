@@ -93,6 +93,7 @@ public abstract class DialogBase : Behaviour
     {
         base.OnDisable();
         m_closing = null; // the panel's routines stop with it
+        m_hiding = null;
         RemoveEventListeners();
     }
 
@@ -102,23 +103,55 @@ public abstract class DialogBase : Behaviour
         RemoveEventListeners();
     }
 
+    // the message box's pending close; a newer message replaces it
+    private Coroutine? m_hiding;
+
     /// <summary>
     /// The message box's show step: sets <paramref name="label"/> to <paramref name="message"/>,
-    /// opens, and closes again after the opening animation plus <paramref name="extra"/> seconds.
-    /// "" shows nothing.
+    /// opens, and closes again after the opening animation plus <paramref name="extra"/> seconds,
+    /// or the time the text takes to read when that is longer (<see cref="ToastTimes.ReadSeconds"/>).
+    /// A newer message restarts the time. "" shows nothing.
     /// </summary>
     protected void ShowSelfClosing(Label? label, string? message, float extra)
     {
         if (string.IsNullOrEmpty(message)) return;
         if (label != null) label.Text = message;
+        StopHiding();
         Open();
-        StartCoroutine(HideAfter(extra));
+        m_hiding = StartCoroutine(HideAfter(Math.Max(extra, ToastTimes.ReadSeconds(message))));
+    }
+
+    /// <summary>
+    /// Keeps the message shown until the player types in one of <paramref name="fields"/> or
+    /// <paramref name="seconds"/> have passed, whichever comes first; nothing when the box is closed.
+    /// </summary>
+    public void HoldUntilTyping(float seconds, params InputField?[] fields)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        StopHiding();
+        m_hiding = StartCoroutine(HideOnTyping(seconds, fields));
+    }
+
+    private IEnumerator HideOnTyping(float seconds, InputField?[] fields)
+    {
+        var texts = fields.Select(static f => f?.Text).ToArray();
+        var end = Time.Now + seconds;
+        yield return new WaitUntil(() => Time.Now >= end || fields.Where((f, i) => f != null && f.Text != texts[i]).Any());
+        m_hiding = null;
+        Close();
+    }
+
+    private void StopHiding()
+    {
+        if (m_hiding != null) StopCoroutine(m_hiding);
+        m_hiding = null;
     }
 
     /// <summary>Waits the animation's delay + duration + <paramref name="extra"/> seconds, then closes.</summary>
     protected IEnumerator HideAfter(float extra)
     {
         yield return new WaitForSeconds(AnimSeconds + extra);
+        m_hiding = null;
         Close();
     }
 

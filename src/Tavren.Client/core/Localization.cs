@@ -8,7 +8,9 @@ using Tavren.Engine.UI;
 /// <summary>
 /// Translates the English texts of the scenes into Mongolian at run time, label by label, from
 /// the translation table "Mn" (a JSON object: English text → translation). A label is switched
-/// in the first frame its text is a key of the table and is left alone afterwards. With the
+/// in the first frame its text is a key of the table, and again whenever code sets it to another
+/// key later, so no English text of the table stays on a Mongolian screen. A key holding "{0}",
+/// "{1}" … is a pattern: "Playing: {0}" translates "Playing: 3" with the 3 kept. With the
 /// language <see cref="ENGLISH"/> the scenes keep their English texts; switching back and forth
 /// while the app runs puts each translated label back to its English text and translates again.
 /// </summary>
@@ -74,6 +76,12 @@ public class Localization : Singleton<Localization>
     /// <summary>The labels already translated.</summary>
     internal readonly HashSet<Label> m_texts = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The keys with "{0}" … as patterns: the pattern, the argument order, the translation.</summary>
+    private static readonly List<(System.Text.RegularExpressions.Regex Pattern, int[] Args, string Value)> ms_patterns = new();
+
+    // the text each label had when it was last found to be no key: not looked up again until it changes
+    private readonly Dictionary<Label, string> m_misses = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The input fields whose placeholder was already translated.</summary>
     internal readonly HashSet<InputField> m_placeholders = new(ReferenceEqualityComparer.Instance);
 
@@ -109,8 +117,52 @@ public class Localization : Singleton<Localization>
     public static string? Translate(string? text)
     {
         if (text == null) return null;
-        if (!dict.TryGetValue(text, out var value)) return null;
+        if (!dict.TryGetValue(text, out var value) && (value = FromPattern(text)) == null) return null;
         return Language == ENGLISH ? text : value;
+    }
+
+    /// <summary>The translation of a text that one of the pattern keys matches, its parts kept; null when none does.</summary>
+    private static string? FromPattern(string text)
+    {
+        foreach (var (pattern, args, value) in ms_patterns)
+        {
+            var m = pattern.Match(text);
+            if (!m.Success) continue;
+            var parts = new object[args.Length == 0 ? 0 : args.Max() + 1];
+            for (var i = 0; i < parts.Length; i++) parts[i] = "";
+            for (var i = 0; i < args.Length; i++) parts[args[i]] = Text(m.Groups[i + 1].Value);
+            try
+            {
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, value, parts);
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_hole = new(@"\{(\d+)\}", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static void AddPattern(string key, string value)
+    {
+        var holes = s_hole.Matches(key);
+        if (holes.Count == 0) return;
+        var regex = new System.Text.StringBuilder("^");
+        var args = new int[holes.Count];
+        var at = 0;
+        for (var i = 0; i < holes.Count; i++)
+        {
+            regex.Append(System.Text.RegularExpressions.Regex.Escape(key[at..holes[i].Index])).Append("(.+?)");
+            args[i] = int.Parse(holes[i].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            at = holes[i].Index + holes[i].Length;
+        }
+        regex.Append(System.Text.RegularExpressions.Regex.Escape(key[at..])).Append('$');
+        var pattern = new System.Text.RegularExpressions.Regex(regex.ToString(),
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.Singleline);
+        ms_patterns.RemoveAll(p => string.Equals(p.Pattern.ToString(), pattern.ToString(), StringComparison.Ordinal));
+        ms_patterns.Add((pattern, args, value));
     }
 
     /// <summary>
@@ -134,6 +186,7 @@ public class Localization : Singleton<Localization>
                     ? member.Value.GetString() ?? ""
                     : member.Value.GetRawText();
                 dict[member.Name.ToLowerInvariant()] = value;
+                AddPattern(member.Name, value);
             }
             return true;
         }
@@ -170,10 +223,24 @@ public class Localization : Singleton<Localization>
         foreach (var label in m_labels)
         {
             if (ReferenceEquals(label, webBox) || ReferenceEquals(label, tcpBox)) continue;
-            if (label.Text.Length == 0 || m_texts.Contains(label)) continue;
-            var translated = Translate(label.Text);
-            if (string.IsNullOrEmpty(translated)) continue;
-            m_labelTexts[label] = (label.Text, translated);
+            var text = label.Text;
+            if (text.Length == 0) continue;
+            if (m_texts.Contains(label))
+            {
+                // still what this routine wrote: done; set to something else by code since: look again
+                if (m_labelTexts.TryGetValue(label, out var done) && string.Equals(text, done.Translated, StringComparison.Ordinal)) continue;
+                m_texts.Remove(label);
+                m_labelTexts.Remove(label);
+            }
+            if (m_misses.TryGetValue(label, out var missed) && string.Equals(text, missed, StringComparison.Ordinal)) continue;
+            var translated = Translate(text);
+            if (string.IsNullOrEmpty(translated))
+            {
+                m_misses[label] = text;
+                continue;
+            }
+            m_misses.Remove(label);
+            m_labelTexts[label] = (text, translated);
             label.Text = translated;
             m_texts.Add(label);
         }
@@ -183,7 +250,13 @@ public class Localization : Singleton<Localization>
         Objects.FindObjectsOfType(m_fields);
         foreach (var field in m_fields)
         {
-            if (field.Placeholder.Length == 0 || m_placeholders.Contains(field)) continue;
+            if (field.Placeholder.Length == 0) continue;
+            if (m_placeholders.Contains(field))
+            {
+                if (m_placeholderTexts.TryGetValue(field, out var done) && string.Equals(field.Placeholder, done.Translated, StringComparison.Ordinal)) continue;
+                m_placeholders.Remove(field);
+                m_placeholderTexts.Remove(field);
+            }
             var translated = Translate(field.Placeholder);
             if (string.IsNullOrEmpty(translated)) continue;
             m_placeholderTexts[field] = (field.Placeholder, translated);
@@ -196,6 +269,7 @@ public class Localization : Singleton<Localization>
     private void ForgetDestroyedLabels(string scene)
     {
         m_texts.RemoveWhere(static l => l.IsDestroyed);
+        foreach (var l in m_misses.Keys.Where(static l => l.IsDestroyed).ToList()) m_misses.Remove(l);
         m_placeholders.RemoveWhere(static f => f.IsDestroyed);
         foreach (var l in m_labelTexts.Keys.Where(static l => l.IsDestroyed).ToList()) m_labelTexts.Remove(l);
         foreach (var f in m_placeholderTexts.Keys.Where(static f => f.IsDestroyed).ToList()) m_placeholderTexts.Remove(f);
@@ -218,6 +292,7 @@ public class Localization : Singleton<Localization>
         }
         m_labelTexts.Clear();
         m_placeholderTexts.Clear();
+        m_misses.Clear();
         m_texts.Clear();
         m_placeholders.Clear();
     }
@@ -225,6 +300,7 @@ public class Localization : Singleton<Localization>
     static Localization() => StaticState.OnReset(() =>
     {
         dict.Clear();
+        ms_patterns.Clear();
         Language = MONGOLIAN;
         LanguageChanged = null;
     });

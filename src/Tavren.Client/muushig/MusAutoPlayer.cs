@@ -1,19 +1,21 @@
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
+using Tavren.Rules;
+using Tavren.Rules.Muushig;
 using TavrenWeb.Model;
 
 namespace TavrenWeb.Net
 {
     /// <summary>
-    /// Plays the Muushig table through its controls, as a player would: it enters every deal
-    /// ("Enter"), replaces its lowest cards below the jack that are not trumps (at most two, as many as the deck
-    /// holds) and takes no trump card ("Change" with nothing selected), and on its turn plays a
-    /// legal card: following the led suit (beating the table's best of it when it can), else
-    /// trumping (beating the table's best trump when it can), else its lowest card; it leads its
-    /// lowest card. A card the server refuses is followed by the next legal one. A game is one
-    /// deal; a deal counts as won when it lowered the own points and lost when it raised them.
-    /// Put it on a node that survives scene changes.
+    /// Plays the Muushig table through its controls, as a player would, with the rules library's
+    /// strong Muushig player: in the ask round it enters ("Enter") or sits out ("Leave") by what
+    /// the hand and the trump are worth, replaces its weak cards that are not trumps (as many as
+    /// the deck holds), takes the trump card as dealer when it is worth more than its weakest
+    /// card, and on its turn plays a card the rules allow (following, beating and trumping as they
+    /// demand), leading a card nobody can beat when it holds one. A card the server refuses is
+    /// followed by the next legal one. A game is one deal; a deal counts as won when it lowered
+    /// the own points and lost when it raised them. Put it on a node that survives scene changes.
     /// </summary>
     public sealed class MusAutoPlayer : Behaviour, ITableAutoPlayer
     {
@@ -21,12 +23,6 @@ namespace TavrenWeb.Net
 
         /// <summary>Engine seconds to wait for the server's answer to a card or a replacement.</summary>
         public float AnswerTimeout = 3f;
-
-        /// <summary>Cards of this rank index (J) and above are kept in a replacement.</summary>
-        public const int KEEP_FROM_RANK = 8;
-
-        /// <summary>Most cards replaced in one card replacement.</summary>
-        public int ReplaceAtMost = 2;
 
         public int GamesPlayed { get; private set; }
         public int GamesWon { get; private set; }
@@ -43,6 +39,8 @@ namespace TavrenWeb.Net
         private int m_trumpSuit = -1;
         private string? m_pointsAtDeal;
         private readonly HashSet<int> m_refused = new();
+        private readonly HashSet<int> m_seen = new();
+        private static readonly MusPlayer s_player = new(PlayStrength.Strong);
         private float m_sentAt;
         private int[] m_handWhenSent = Array.Empty<int>();
 
@@ -73,22 +71,29 @@ namespace TavrenWeb.Net
                 m_pendingCard = null;
             }
 
+            foreach (var c in table.prevHand) m_seen.Add(c);
             if (Shown(table, MusClient.ENTER))
             {
-                Click(table, MusClient.ENTER);
+                var sitOut = Shown(table, MusClient.LEAVE) && m_trumpSuit >= 0
+                    && !s_player.Accept(table.currentHand, table.trump, mayRefuse: true);
+                if (sitOut) ms_log.LogInformation("autoplay sits this deal out");
+                Click(table, sitOut ? MusClient.LEAVE : MusClient.ENTER);
                 return;
             }
             if (Shown(table, MusClient.CHANGE))
             {
-                var discards = table.state == MusState.CARD_REPLACING
-                    ? Discards(table.currentHand, m_trumpSuit, Math.Min(ReplaceAtMost, table.left))
-                    : Array.Empty<int>();
+                var discards = table.state switch
+                {
+                    MusState.CARD_REPLACING => s_player.Replace(table.currentHand, m_trumpSuit, table.left),
+                    MusState.TRUMP_REPLACING when table.trump != 0 && s_player.ExchangeTrump(table.currentHand, table.trump) is { } give => new[] { give },
+                    _ => Array.Empty<int>(),
+                };
                 SelectOnly(table, discards);
                 Click(table, MusClient.CHANGE);
                 return;
             }
             if (!Shown(table, MusClient.PLAY) || table.state != MusState.TURN || table.TurnCount == m_playedTurn) return;
-            var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit)
+            var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit, m_seen)
                 ?? table.currentHand.Cast<int?>().FirstOrDefault();
             if (card == null) return;
             SelectOnly(table, new[] { card.Value });
@@ -113,6 +118,7 @@ namespace TavrenWeb.Net
                 m_pointsAtDeal = OwnPoints(table);
                 m_trumpSuit = -1;
                 m_refused.Clear();
+                m_seen.Clear();
             };
             table.DealFinished += () => StartCoroutine(Tally(table));
         }
@@ -144,51 +150,33 @@ namespace TavrenWeb.Net
         /// <summary>Clicks the hand cards so that exactly <paramref name="cards"/> are selected.</summary>
         private static void SelectOnly(MusClient table, IReadOnlyCollection<int> cards)
         {
-            foreach (var slot in table.seats[0].handCards)
+            // lower the unwanted cards first: the table lets only so many be raised at once
+            foreach (var select in new[] { false, true })
             {
-                if (!slot.GameObject.ActiveSelf || !int.TryParse(slot.GameObject.Name, out var code)) continue;
-                if (table.selectedHand.Contains(code) != cards.Contains(code)) slot.GetComponent<Button>()?.Click();
+                foreach (var slot in table.seats[0].handCards)
+                {
+                    if (!slot.GameObject.ActiveSelf || !int.TryParse(slot.GameObject.Name, out var code)) continue;
+                    if (cards.Contains(code) == select && table.selectedHand.Contains(code) != select) slot.GetComponent<Button>()?.Click();
+                }
             }
         }
 
-        /// <summary>The lowest cards that are not trumps, at most <paramref name="most"/>, lowest first.</summary>
-        public static int[] Discards(IReadOnlyList<int> hand, int trumpSuit, int most) =>
-            hand.Where(c => WebCards.Suit(c) != trumpSuit && WebCards.Rank(c) < KEEP_FROM_RANK).OrderBy(WebCards.Rank).ThenBy(c => c)
-                .Take(Math.Max(0, most)).ToArray();
+        /// <summary>The cards to replace: the weak ones that are not trumps, at most <paramref name="most"/>.</summary>
+        public static int[] Discards(IReadOnlyList<int> hand, int trumpSuit, int most) => s_player.Replace(hand, trumpSuit, most);
 
         /// <summary>
         /// The card to play from <paramref name="hand"/> on the cards of the trick so far
-        /// (<paramref name="table"/>, led card first), or null for an empty hand.
+        /// (<paramref name="table"/>, led card first), or null for an empty hand;
+        /// <paramref name="seen"/> holds the cards already seen played in the deal.
         /// </summary>
-        public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
+        public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit, IReadOnlyCollection<int>? seen = null)
         {
             if (hand.Count == 0) return null;
-            return Legal(hand, table, trumpSuit).OrderBy(WebCards.Rank).ThenBy(c => c).First();
+            return s_player.Play(hand, table, trumpSuit, seen?.Where(c => !table.Contains(c)).ToArray());
         }
 
         /// <summary>The cards that may be played: the led suit, beating its best on the table
         /// when possible; else trumps, beating the best trump when possible; else any.</summary>
-        public static int[] Legal(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit)
-        {
-            if (table.Count == 0) return hand.ToArray();
-            var led = table[0] % 4;
-            var follow = OfSuit(hand, table, led);
-            if (follow.Length > 0) return follow;
-            if (led != trumpSuit)
-            {
-                var trumps = OfSuit(hand, table, trumpSuit);
-                if (trumps.Length > 0) return trumps;
-            }
-            return hand.ToArray();
-        }
-
-        private static int[] OfSuit(IReadOnlyList<int> hand, IReadOnlyList<int> table, int suit)
-        {
-            var ofSuit = hand.Where(c => c % 4 == suit).ToArray();
-            if (ofSuit.Length == 0) return ofSuit;
-            var best = table.Where(c => c % 4 == suit).DefaultIfEmpty(-1).Max();
-            var higher = ofSuit.Where(c => c > best).ToArray();
-            return higher.Length > 0 ? higher : ofSuit;
-        }
+        public static int[] Legal(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit) => MusRules.LegalCards(hand, table, trumpSuit);
     }
 }

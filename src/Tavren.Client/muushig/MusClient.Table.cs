@@ -230,13 +230,16 @@ namespace TavrenWeb.Net
             state = next;
         }
 
-        /// <summary>Confirms a replacement: the lowest selected cards up to the deck's stock, or
-        /// none with the flag 0. Sent only while the server asks for a replacement.</summary>
+        /// <summary>Confirms a replacement: the lowest selected cards up to the deck's stock (one
+        /// card for the trump card), or none with the flag 0. Sent only while the server asks for
+        /// a replacement.</summary>
         public void replaceCard(int flag)
         {
             var list = selectedHand.Where(currentHand.Contains).ToList();
             list.Sort();
-            if (list.Count > left) list.RemoveRange(Math.Max(0, left), list.Count - Math.Max(0, left));
+            // the stock limits a replacement; the trump card is one card whatever the stock holds
+            var most = state == MusState.TRUMP_REPLACING ? 1 : Math.Max(0, left);
+            if (list.Count > most) list.RemoveRange(most, list.Count - most);
             if (flag == 0) list.Clear();
             if (state == MusState.TRUMP_REPLACING) Emit("replaceTrump", list.ToArray(), roomId);
             else if (state == MusState.CARD_REPLACING) Emit("replaceCard", list.ToArray(), roomId);

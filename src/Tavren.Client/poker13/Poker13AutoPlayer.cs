@@ -1,17 +1,22 @@
 using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Engine.UI;
-using Tavren.Module.Poker13;
+using Tavren.Rules;
+using Tavren.Rules.Big2;
+using Tavren.Rules.Poker13;
 using Tavren.View;
 
 namespace Tavren.Net;
 
 /// <summary>
 /// Plays the Poker13 table through its controls, as a player would: on its own turn, once the
-/// hand is on the table, it leads the lowest card, beats a single with the lowest single above
-/// it, and passes otherwise. A play the server refuses (the turn stays and nothing is shown)
-/// is followed by a pass, or, when leading, by the next lowest card. It counts the results the
-/// table shows and closes their panel. Put it on a node that survives scene changes.
+/// hand is on the table, it plays what the rules library's strong climbing player chooses in the
+/// Poker13 card order (singles, pairs, triples and five-card hands, leading or answering, strong
+/// cards kept for later, the three of clubs in the opening play when it holds it), or passes
+/// when nothing beats the table or holding back pays. It reads the opponents' card counts and
+/// the cards played. Should a server refuse a play all the same (the turn stays and nothing is
+/// shown), it passes, or when leading plays its lowest card. It counts the results the table
+/// shows and closes their panel. Put it on a node that survives scene changes.
 /// </summary>
 public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlayer
 {
@@ -58,14 +63,17 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
         }
         m_sentAt = Tavren.Engine.Time.Now;
 
-        var cards = ShownCards(own).OrderBy(c => new PokerCard(c.cardNumber), PokerHand.MyComparer.Instance).ToList();
-        Card? choice = null;
-        if (table.TurnLeads) choice = cards.Count > 0 ? cards[Math.Min(m_tries, cards.Count - 1)] : null;
-        else if (m_tries == 0 && table.TableCards.Length == 1)
+        var cards = ShownCards(own).ToList();
+        if (cards.Count == Poker13Game.HandSize) m_gone.Clear(); // a new game: nothing played yet by this seat
+        RememberTable(table);
+        int[]? choice;
+        if (m_tries == 0) choice = Choose(cards.Select(c => c.cardNumber).ToArray(), table.TurnLeads ? null : table.TableCards, OpponentsLeft(table), m_gone);
+        else if (table.TurnLeads && cards.Count > 0)
         {
-            var beat = new PokerCard(table.TableCards[0]);
-            choice = cards.FirstOrDefault(c => Beats(new PokerCard(c.cardNumber), beat));
+            var byRank = cards.Select(c => c.cardNumber).OrderBy(v => s_order.Place(v)).ToArray();
+            choice = [byRank[Math.Min(m_tries, byRank.Length - 1)]];
         }
+        else choice = null; // refused: the server judges otherwise; pass
 
         Press(table, "Btn Reset");
         if (choice == null)
@@ -73,11 +81,57 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
             Press(table, "Btn Pass");
             return;
         }
-        choice.touch?.Click();
+        foreach (var value in choice) cards.FirstOrDefault(c => c.cardNumber == value)?.touch?.Click();
+        ms_log.LogDebug("autoplay plays {Cards}", string.Join(",", choice.Select(Poker13CardOrder.Name)));
         Press(table, "Btn Register");
     }
 
-    private static bool Beats(PokerCard mine, PokerCard theirs) => PokerHand.MyComparer.Instance.Compare(mine, theirs) > 0;
+    private static readonly Poker13CardOrder s_order = Poker13CardOrder.Instance;
+    private static readonly ClimbingPlayer s_player = new(PlayStrength.Strong);
+    private readonly List<int> m_gone = new();
+    private byte[]? m_tableSeen;
+
+    /// <summary>
+    /// The card values to play from <paramref name="hand"/> on the cards on the table
+    /// (<paramref name="onTable"/>; null or empty when leading), or null to pass. Leading with all
+    /// thirteen cards and the three of clubs, the opening play holds that card.
+    /// </summary>
+    public static int[]? Choose(IReadOnlyList<int> hand, IReadOnlyList<byte>? onTable, IReadOnlyList<int>? opponentsLeft = null, IReadOnlyCollection<int>? gone = null)
+    {
+        if (hand.Count == 0) return null;
+        var places = hand.Where(Poker13CardOrder.IsCard).Select(s_order.Place).ToArray();
+        Big2Hand? toBeat = null;
+        if (onTable is { Count: > 0 })
+        {
+            toBeat = Poker13Rules.Classify(onTable.Select(b => (int)b).ToArray());
+            if (toBeat == null) return null; // a hand the rules do not know: nothing is judged to beat it
+        }
+        var opening = toBeat == null && hand.Count == Poker13Game.HandSize && hand.Contains(Poker13CardOrder.ThreeOfClubs);
+        var play = s_player.Choose(places, toBeat, opening, new ClimbingTable(opponentsLeft ?? [], gone?.Select(s_order.Place).ToArray() ?? []));
+        return play?.Select(s_order.Card).ToArray();
+    }
+
+    /// <summary>Keeps the cards of every hand the table showed played.</summary>
+    private void RememberTable(PokerController table)
+    {
+        var cards = table.TableCards;
+        if (ReferenceEquals(cards, m_tableSeen)) return;
+        m_tableSeen = cards;
+        foreach (var b in cards)
+            if (Poker13CardOrder.IsCard(b) && !m_gone.Contains(b)) m_gone.Add(b);
+    }
+
+    /// <summary>The card counts of the other seats, in turn order from the next seat.</summary>
+    private static int[] OpponentsLeft(PokerController table)
+    {
+        var counts = new List<int>();
+        for (var v = 1; v < table.playerSeats.Length; v++)
+        {
+            var seat = table.playerSeats[v];
+            if (seat.ccSeat != null && seat.count > 0) counts.Add(seat.count);
+        }
+        return counts.ToArray();
+    }
 
     private static IEnumerable<Card> ShownCards(PokerPlayer own)
     {

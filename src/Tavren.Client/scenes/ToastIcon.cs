@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 
@@ -7,13 +8,11 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The icon at the toast's left: a tick on green for a reply whose status is "success", a cross
 /// on red for "error" or "fail" and for a message the toast was given as an error, and an "i" on
-/// blue for every other message. The toast's text is left as the system wrote it; the icon only
-/// reads its status prefix.
+/// blue for every other message. The toast tells it the kind (<see cref="Tavren.Core.IToast.Kind"/>);
+/// its text carries no status.
 /// </summary>
 public sealed class ToastIcon : Behaviour
 {
-    public enum Kind { Info, Success, Failure }
-
     public Label? message;
     public Image? disc;
     public Label? glyph;
@@ -23,30 +22,18 @@ public sealed class ToastIcon : Behaviour
     public static readonly Color InfoColor = Color.FromHex("#2F6FB5");
 
     private string? m_seen;
-    private bool m_seenError;
+    private ToastKind m_seenKind;
     private Tavren.Core.IToast? m_box;
-
-    /// <summary>The kind of a toast's text, from the status before its first colon.</summary>
-    public static Kind KindOf(string text)
-    {
-        var colon = text.IndexOf(':', StringComparison.Ordinal);
-        if (colon <= 0) return Kind.Info;
-        var status = text.AsSpan(0, colon).Trim();
-        if (status.Equals("success", StringComparison.OrdinalIgnoreCase)) return Kind.Success;
-        if (status.Equals("error", StringComparison.OrdinalIgnoreCase) || status.Equals("fail", StringComparison.OrdinalIgnoreCase)) return Kind.Failure;
-        return Kind.Info;
-    }
 
     protected override void LateUpdate()
     {
         m_box ??= GetComponent<Tavren.Core.IToast>();
-        var error = m_box?.ShowsError == true;
-        if (message == null || (ReferenceEquals(message.Text, m_seen) && error == m_seenError)) return;
+        var kind = m_box?.Kind ?? ToastKind.Info;
+        if (message == null || (ReferenceEquals(message.Text, m_seen) && kind == m_seenKind)) return;
         m_seen = message.Text;
-        m_seenError = error;
-        var kind = error ? Kind.Failure : KindOf(m_seen);
-        if (disc != null) disc.Color = kind switch { Kind.Success => SuccessColor, Kind.Failure => FailureColor, _ => InfoColor };
-        if (glyph != null) glyph.Text = kind switch { Kind.Success => "✓", Kind.Failure => "✕", _ => "i" };
+        m_seenKind = kind;
+        if (disc != null) disc.Color = kind switch { ToastKind.Success => SuccessColor, ToastKind.Failure => FailureColor, _ => InfoColor };
+        if (glyph != null) glyph.Text = kind switch { ToastKind.Success => "✓", ToastKind.Failure => "✕", _ => "i" };
     }
 
     /// <summary>Diameter of the icon's disc.</summary>

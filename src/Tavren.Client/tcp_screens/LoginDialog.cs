@@ -130,6 +130,8 @@ public class LoginDialog : Dialog
                 break;
             case 1:
                 Show(LOGIN_WRONG);
+                // a refused sign-in stays readable until the player types again
+                MessageBox.Instance?.HoldUntilTyping(Tavren.Core.ToastTimes.SignInErrorSeconds, txtUserName, txtPassword);
                 break;
             case 2:
                 Show(LOGIN_ELSEWHERE);

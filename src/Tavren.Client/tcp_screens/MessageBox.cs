@@ -3,10 +3,13 @@ using Tavren.Engine.UI;
 
 namespace Tavren.View;
 
-/// <summary>The toast of the older screens: shows one line and closes itself a second after opening.</summary>
+/// <summary>
+/// The toast of the older screens: shows one line and closes itself once it could be read. Its
+/// texts are the client's own (the older gateway answers in codes), shown in the player's language.
+/// </summary>
 public class MessageBox : Dialog, IToast
 {
-    /// <summary>Seconds the message stays fully shown after the opening animation.</summary>
+    /// <summary>Seconds the message stays fully shown after the opening animation at least (a longer text stays longer).</summary>
     public const float SHOW_SECONDS = 1f;
 
     /// <summary>The live message box.</summary>
@@ -33,17 +36,19 @@ public class MessageBox : Dialog, IToast
     }
 
     /// <summary>Shows <paramref name="message"/>; "" does nothing.</summary>
-    public void ShowMessage(string message) => Show(message, false);
+    public void ShowMessage(string message) => Show(message, ToastKind.Info);
 
     /// <summary>As <see cref="ShowMessage"/>, with the look of an error.</summary>
-    public void ShowError(string message) => Show(message, true);
+    public void ShowError(string message) => Show(message, ToastKind.Failure);
 
-    public bool ShowsError { get; private set; }
+    public ToastKind Kind { get; private set; }
 
-    private void Show(string message, bool error)
+    public bool ShowsError => Kind == ToastKind.Failure;
+
+    private void Show(string message, ToastKind kind)
     {
         if (string.IsNullOrEmpty(message)) return;
-        ShowsError = error;
-        ShowSelfClosing(m_MessageTextLabel, message, SHOW_SECONDS);
+        Kind = kind;
+        ShowSelfClosing(m_MessageTextLabel, Localization.Text(message), SHOW_SECONDS);
     }
 }

@@ -315,7 +315,8 @@ public class GatewayClient : Singleton<GatewayClient>
         if (!string.IsNullOrEmpty(envelope.status) && !string.IsNullOrEmpty(envelope.message))
         {
             var box = MessageBox.Instance;
-            if (box != null) box.ShowMessage(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", envelope.status, envelope.message), 1f);
+            // the icon tells the status; the text is the gateway's message alone
+            if (box != null) box.ShowStatus(envelope.status, envelope.message, 1f);
         }
 
         var handled = true;

@@ -36,6 +36,8 @@ namespace TavrenWeb.Net
                 ReconnectionDelay = 500,
                 ReconnectionDelayMax = 3000,
                 ConnectionTimeout = connectionTimeout ?? TimeSpan.FromSeconds(10),
+                // the table's refusals come back in the interface's language
+                ExtraHeaders = new Dictionary<string, string> { ["Accept-Language"] = Localization.Language },
             });
             m_io.OnConnected += (_, _) => Deliver(CONNECT, SocketArgs.Empty);
             m_io.OnDisconnected += (_, reason) =>

@@ -48,15 +48,21 @@ public static class WebTransfer
     /// as a network error. Redirects are followed only within the origin (scheme, host and port)
     /// of <paramref name="url"/>: a redirect elsewhere would hand the form (a password, say) to
     /// another server, so it ends the transfer as a network error that names where it pointed.
+    /// Every request says the interface's language (<c>Accept-Language</c>: "mn" or "en"), so the
+    /// gateway answers in it.
     /// </summary>
-    public static async Task<WebTransferResult> PostFormAsync(string url, WebForm form, TimeSpan timeout)
+    public static Task<WebTransferResult> PostFormAsync(string url, WebForm form, TimeSpan timeout) =>
+        PostFormAsync(url, form, timeout, Localization.Language);
+
+    /// <summary>As <see cref="PostFormAsync(string, WebForm, TimeSpan)"/>, in <paramref name="language"/>.</summary>
+    public static async Task<WebTransferResult> PostFormAsync(string url, WebForm form, TimeSpan timeout, string language)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new WebTransferResult { NetworkError = "Cannot resolve destination host: " + url, IsDone = true };
         using var cts = timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan ? new CancellationTokenSource(timeout) : new CancellationTokenSource();
         try
         {
-            using var resp = await SendFollowingAsync(uri, form, cts.Token).ConfigureAwait(false);
+            using var resp = await SendFollowingAsync(uri, form, language, cts.Token).ConfigureAwait(false);
             if (resp is { Redirected: { } elsewhere })
                 return new WebTransferResult { NetworkError = elsewhere, StatusCode = (int)resp.Response.StatusCode, IsDone = true };
             var reply = resp.Response;
@@ -99,7 +105,7 @@ public static class WebTransfer
     /// Posts the form and follows redirects within the origin of <paramref name="uri"/>: 307 and
     /// 308 post the form again, the others fetch the new address without it, as browsers do.
     /// </summary>
-    private static async Task<Reply> SendFollowingAsync(Uri uri, WebForm form, CancellationToken token)
+    private static async Task<Reply> SendFollowingAsync(Uri uri, WebForm form, string language, CancellationToken token)
     {
         var target = uri;
         bool post = true;
@@ -107,6 +113,7 @@ public static class WebTransfer
         {
             using var request = new HttpRequestMessage(post ? HttpMethod.Post : HttpMethod.Get, target);
             if (post) request.Content = new FormUrlEncodedContent(form.Fields);
+            request.Headers.AcceptLanguage.Add(new System.Net.Http.Headers.StringWithQualityHeaderValue(language));
             var resp = await ms_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             if (status is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) return new Reply(resp, null);

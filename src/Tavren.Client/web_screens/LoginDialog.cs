@@ -60,6 +60,11 @@ public class LoginDialog : Dialog
             pnlStart?.Close();
             pnlLoading?.Open();
         }
+        else
+        {
+            // a refused sign-in stays readable until the player types again
+            MessageBox.Instance?.HoldUntilTyping(Tavren.Core.ToastTimes.SignInErrorSeconds, txtUserName, txtPassword);
+        }
     }
 }
 

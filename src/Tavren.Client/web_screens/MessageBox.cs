@@ -31,19 +31,24 @@ public class MessageBox : Dialog, IToast
 
     /// <summary>
     /// Shows <paramref name="message"/> and closes the box about <paramref name="delay"/> seconds
-    /// after its opening animation; "" does nothing.
+    /// after its opening animation (longer when the text takes longer to read); "" does nothing.
     /// </summary>
-    public void ShowMessage(string message, float delay) => Show(message, delay, false);
+    public void ShowMessage(string message, float delay) => Show(message, delay, ToastKind.Info);
 
     /// <summary>As <see cref="ShowMessage"/>, with the look of an error.</summary>
-    public void ShowError(string message, float delay) => Show(message, delay, true);
+    public void ShowError(string message, float delay) => Show(message, delay, ToastKind.Failure);
 
-    public bool ShowsError { get; private set; }
+    /// <summary>A gateway reply's message: the text alone, the icon telling its status.</summary>
+    public void ShowStatus(string? status, string message, float delay) => Show(message, delay, ToastTimes.KindOfStatus(status));
 
-    private void Show(string message, float delay, bool error)
+    public ToastKind Kind { get; private set; }
+
+    public bool ShowsError => Kind == ToastKind.Failure;
+
+    private void Show(string message, float delay, ToastKind kind)
     {
         if (string.IsNullOrEmpty(message)) return;
-        ShowsError = error;
+        Kind = kind;
         ShowSelfClosing(m_MessageTextLabel, message, delay);
     }
 

@@ -1,4 +1,5 @@
 using Tavren.LocalService.Tables;
+using Tavren.LocalService.WebGames;
 
 namespace Tavren.LocalService.Big2;
 
@@ -25,5 +26,5 @@ public sealed class Big2Server : GameServer<Big2Store, Big2Options>
         ["pass"] = 0,
     };
 
-    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new Big2Table(this, room, random);
+    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new Big2Table(this, Store, TableSettings, room, random);
 }

@@ -1,4 +1,3 @@
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 using WebRoom = TavrenWeb.Model.Room;
 
@@ -12,7 +11,7 @@ internal sealed class Big2Table : SeatedTable
 {
     private const int Seats = Big2Game.Seats;
 
-    private readonly Big2Server m_server;
+    private readonly Big2Store m_store;
     private readonly int[] m_points = new int[Seats];
     private readonly List<Big2Party> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
@@ -21,10 +20,10 @@ internal sealed class Big2Table : SeatedTable
     private int m_round;
     private int? m_lastWinner;
 
-    public Big2Table(Big2Server server, RoomInfo room, Random random)
-        : base(server, room, server.TableSettings, random)
+    public Big2Table(ITableHost host, Big2Store store, TableSettings settings, RoomInfo room, Random random)
+        : base(host, room, settings, random)
     {
-        m_server = server;
+        m_store = store;
     }
 
     protected override bool GameRunning => m_game is { Over: false };
@@ -34,52 +33,52 @@ internal sealed class Big2Table : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new Big2Party { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
-        OweForfeit(m_server.Store.Shared, Games.Big2, m_round, leaver.UserId);
+        OweForfeit(m_store.Shared, Games.Big2, m_round, leaver.UserId);
         if (m_game!.Turn == seat) ScheduleTurn(seat);
     }
 
     // ---- players' actions -------------------------------------------------------------------
 
-    protected override void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action)
+    protected override void OnAction(int seat, TableSession link, TableAction action)
     {
         if (m_game!.Turn != seat)
         {
-            Refuse(socket, "It is not your turn.");
+            Refuse(link, "It is not your turn.");
             return;
         }
         switch (action.Name)
         {
             case "handPlayed":
-                Play(seat, socket, action.IntArrayArg(0));
+                Play(seat, link, action.IntArrayArg(0));
                 break;
             case "pass":
-                Pass(seat, socket);
+                Pass(seat, link);
                 break;
         }
     }
 
-    private void Play(int seat, SocketIoSocket socket, int[]? cards)
+    private void Play(int seat, ITableLink link, int[]? cards)
     {
         if (cards is null)
         {
-            Refuse(socket, "Select the cards you want to play.");
+            Refuse(link, "Select the cards you want to play.");
             return;
         }
         var answered = TableHand();
         if (m_game!.Play(seat, cards) is { } refused)
         {
-            Refuse(socket, refused);
+            Refuse(link, refused);
             return;
         }
         AfterMove(seat, answered);
     }
 
-    private void Pass(int seat, SocketIoSocket socket)
+    private void Pass(int seat, ITableLink link)
     {
         var toBeat = TableHand();
         if (m_game!.Pass(seat) is { } refused)
         {
-            Refuse(socket, refused);
+            Refuse(link, refused);
             return;
         }
         AfterPass(seat, toBeat);
@@ -104,9 +103,9 @@ internal sealed class Big2Table : SeatedTable
             for (int i = 0; i < Seats; i++)
             {
                 if (k >= m_game.Hand(i).Count) continue;
-                if (SeatAt(i)!.Socket is { } receiver)
+                if (SeatAt(i)!.Link is { } receiver)
                 {
-                    receiver.Emit("card", i, m_game.Hand(i)[k]);
+                    Emit(receiver, "card", i, m_game.Hand(i)[k]);
                     BroadcastExcept(receiver, "card", i, 0);
                 }
                 else
@@ -138,7 +137,7 @@ internal sealed class Big2Table : SeatedTable
         else
         {
             // Cannot happen with a legal strategy; never leave the table stuck.
-            Host.Log.LogError("Table {Room}: seat {Seat} could not act", Id, seat);
+            Log.LogError("Table {Room}: seat {Seat} could not act", Id, seat);
             if (game.Pass(seat) is null) AfterPass(seat, toBeat);
         }
     }
@@ -152,7 +151,7 @@ internal sealed class Big2Table : SeatedTable
         var game = m_game!;
         m_moveInfo.Add((SeatAt(seat)!.Username, answered));
         Broadcast("showHandJustPlayed", game.LastPlayed);
-        SeatAt(seat)!.Socket?.Emit("updateHand", game.Hand(seat));
+        Emit(SeatAt(seat)!.Link, "updateHand", game.Hand(seat));
         Broadcast("updateOppHands", Counts());
         if (game.Over) Finish();
         else NextTurn();
@@ -210,7 +209,7 @@ internal sealed class Big2Table : SeatedTable
         int round = m_round;
         var record = m_record;
         Settle($"round {round}",
-            () => m_server.Store.SettleGame(Id, round, Room.Bid, parties, moves, record),
+            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves, record),
             settled => Settled(seats, parties, winner, settled));
     }
 
@@ -239,11 +238,11 @@ internal sealed class Big2Table : SeatedTable
 
     // ---- what the clients see ----------------------------------------------------------------
 
-    protected override void SendTable(SocketIoSocket socket, int ownSeat)
+    protected override void SendTable(ITableLink link, int ownSeat)
     {
-        base.SendTable(socket, ownSeat);
-        if (GameRunning && ownSeat >= 0 && SeatAt(ownSeat)!.Socket == socket)
-            socket.Emit("updateHand", m_game!.Hand(ownSeat));
+        base.SendTable(link, ownSeat);
+        if (GameRunning && ownSeat >= 0 && SeatAt(ownSeat)!.Link == link)
+            Emit(link, "updateHand", m_game!.Hand(ownSeat));
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it: its own cards, the others' counts.</summary>

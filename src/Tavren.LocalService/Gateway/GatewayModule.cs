@@ -183,13 +183,16 @@ public sealed class GatewayModule : IServiceModule
         return WriteJson(ctx, StatusCodes.Status500InternalServerError, Replies.Refuse("The service could not complete the request.", Response.Fail));
     }
 
-    /// <summary>Writes a reply record; a reply without a status is a success, with an empty message.</summary>
+    /// <summary>
+    /// Writes a reply record; a reply without a status is a success, with an empty message. The
+    /// message is worded in the language the request asked for (<c>Accept-Language</c>).
+    /// </summary>
     private static async Task WriteJson(HttpContext ctx, int status, object reply)
     {
         if (reply is Response envelope)
         {
             envelope.status ??= Response.Success;
-            envelope.message ??= "";
+            envelope.message = PlayerText.Say(PlayerText.LanguageOf(ctx.Request.Headers.AcceptLanguage), envelope.message);
         }
         ctx.Response.StatusCode = status == 0 ? (int)HttpStatusCode.OK : status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

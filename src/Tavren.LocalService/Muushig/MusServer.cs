@@ -1,5 +1,5 @@
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
+using Tavren.LocalService.WebGames;
 
 namespace Tavren.LocalService.Muushig;
 
@@ -30,7 +30,7 @@ public sealed class MusServer : GameServer<MusStore, MusOptions>
     };
 
     /// <summary>The code 1 sends the client back from the table to the lobby: a refused join has no table to stay at.</summary>
-    protected override void RefuseJoin(SocketIoSocket socket, string message) => socket.Emit("Error", message, 1);
+    public override TableEvent JoinRefusal(string message) => new("Error", [message, 1]);
 
-    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, room, random);
+    protected override SeatedTable CreateTable(RoomInfo room, Random random) => new MusTable(this, Store, TableSettings, Options.DealPause, room, random);
 }

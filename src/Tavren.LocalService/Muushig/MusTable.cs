@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
 using TavrenWeb.Model;
 using WebRoom = TavrenWeb.Model.Room;
@@ -15,7 +13,8 @@ internal sealed class MusTable : SeatedTable
 {
     public const int Seats = 5;
 
-    private readonly MusServer m_server;
+    private readonly MusStore m_store;
+    private readonly TimeSpan m_dealPause;
     private readonly List<MusParty> m_leavers = [];
     private readonly List<CardHistoryRow> m_moves = [];
     private readonly List<GameDeal> m_deals = [];
@@ -28,10 +27,12 @@ internal sealed class MusTable : SeatedTable
     private TableTimer? m_pause;
     private long m_stepEnds;
 
-    public MusTable(MusServer server, RoomInfo room, Random random)
-        : base(server, room, server.TableSettings, random)
+    /// <param name="dealPause">the wait between two deals of a match (<see cref="MusOptions.DealPause"/>)</param>
+    public MusTable(ITableHost host, MusStore store, TableSettings settings, TimeSpan dealPause, RoomInfo room, Random random)
+        : base(host, room, settings, random)
     {
-        m_server = server;
+        m_store = store;
+        m_dealPause = dealPause;
     }
 
     protected override bool GameRunning => m_match is { Over: false };
@@ -43,7 +44,7 @@ internal sealed class MusTable : SeatedTable
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
         m_leavers.Add(new MusParty { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
-        OweForfeit(m_server.Store.Shared, Games.Mus, m_matchNumber, leaver.UserId);
+        OweForfeit(m_store.Shared, Games.Mus, m_matchNumber, leaver.UserId);
         // A bot plays the seat on; when the table waits for that seat, the bot answers soon.
         if (Deal is not { } deal) return;
         if (deal.Phase == MusPhase.Asking)
@@ -70,7 +71,7 @@ internal sealed class MusTable : SeatedTable
         // The bots that just sat down were announced one by one; a client counts the players who
         // may sit a deal out from its last whole table, so each player gets the table of the match.
         foreach (int s in seats)
-            if (SeatAt(s) is { IsBot: false, Socket: { } socket }) SendTable(socket, s);
+            if (SeatAt(s) is { IsBot: false, Link: { } link }) SendTable(link, s);
         foreach (int s in seats) Broadcast("point", s, m_match.Points(s));
         StartDeal();
     }
@@ -91,9 +92,9 @@ internal sealed class MusTable : SeatedTable
         // Everyone sees a card go to a seat; only that seat sees which card.
         foreach (var (seat, card) in deal.Dealt)
         {
-            if (SeatAt(seat)?.Socket is { } receiver)
+            if (SeatAt(seat)?.Link is { } receiver)
             {
-                receiver.Emit("card", seat, card);
+                Emit(receiver, "card", seat, card);
                 BroadcastExcept(receiver, "card", seat, 0);
             }
             else
@@ -128,16 +129,16 @@ internal sealed class MusTable : SeatedTable
             foreach (int seat in deal.Seats)
             {
                 if (SeatAt(seat) is not { IsBot: true } || deal.HasAnswered(seat)) continue;
-                Answer(deal, seat, MusBot.Accept(deal.Hand(seat), deal.TrumpSuit, deal.InCount > MusDeal.MinPlayers), socket: null);
+                Answer(deal, seat, MusBot.Accept(deal.Hand(seat), deal.TrumpSuit, deal.InCount > MusDeal.MinPlayers), link: null);
             }
         });
     }
 
-    private void Answer(MusDeal deal, int seat, bool accept, SocketIoSocket? socket)
+    private void Answer(MusDeal deal, int seat, bool accept, ITableLink? link)
     {
         if (deal.Answer(seat, accept) is { } refused)
         {
-            Refuse(socket, seat, refused);
+            Refuse(link, seat, refused);
             return;
         }
         Broadcast("accept", seat, accept, deal.InCount);
@@ -196,71 +197,71 @@ internal sealed class MusTable : SeatedTable
 
     // ---- players' actions -------------------------------------------------------------------
 
-    protected override void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action)
+    protected override void OnAction(int seat, TableSession link, TableAction action)
     {
         if (Deal is not { } deal || m_pause is not null)
         {
-            Refuse(socket, seat, "Wait for the next deal.");
+            Refuse(link, seat, "Wait for the next deal.");
             return;
         }
         switch (action.Name)
         {
             case "accept":
-                if (action.IntArg(1) is { } asked && asked != seat) Refuse(socket, seat, "You can only answer for your own seat.");
-                else if (action.BoolArg(2) is not { } accepted) Refuse(socket, seat, "Answer whether you play this deal.");
-                else Answer(deal, seat, accepted, socket);
+                if (action.IntArg(1) is { } asked && asked != seat) Refuse(link, seat, "You can only answer for your own seat.");
+                else if (action.BoolArg(2) is not { } accepted) Refuse(link, seat, "Answer whether you play this deal.");
+                else Answer(deal, seat, accepted, link);
                 break;
             case "replaceCard":
-                if (action.IntArrayArg(0) is not { } given) Refuse(socket, seat, "Select the cards you want to replace.");
-                else Replace(deal, seat, given, socket);
+                if (action.IntArrayArg(0) is not { } given) Refuse(link, seat, "Select the cards you want to replace.");
+                else Replace(deal, seat, given, link);
                 break;
             case "replaceTrump":
-                if (action.IntArrayArg(0) is not { Length: <= 1 } one) Refuse(socket, seat, "Give one card for the trump card, or none.");
-                else ExchangeTrump(deal, seat, one.Length == 0 ? null : one[0], socket);
+                if (action.IntArrayArg(0) is not { Length: <= 1 } one) Refuse(link, seat, "Give one card for the trump card, or none.");
+                else ExchangeTrump(deal, seat, one.Length == 0 ? null : one[0], link);
                 break;
             case "handPlayed":
-                if (action.IntArg(0) is not { } card) Refuse(socket, seat, "Select the card you want to play.");
-                else Play(deal, seat, card, socket);
+                if (action.IntArg(0) is not { } card) Refuse(link, seat, "Select the card you want to play.");
+                else Play(deal, seat, card, link);
                 break;
         }
     }
 
-    private void Replace(MusDeal deal, int seat, int[] given, SocketIoSocket? socket)
+    private void Replace(MusDeal deal, int seat, int[] given, ITableLink? link)
     {
         if (deal.Replace(seat, given, out var drawn) is { } refused)
         {
-            Refuse(socket, seat, refused);
+            Refuse(link, seat, refused);
             return;
         }
         StopTurn();
         Kept(deal).exchanges = [.. Kept(deal).exchanges ?? [], new DealExchange { seat = seat, given = [.. given], drawn = drawn }];
-        SeatAt(seat)?.Socket?.Emit("updateHand", deal.Hand(seat));
+        Emit(SeatAt(seat)?.Link, "updateHand", deal.Hand(seat));
         Broadcast("updateOppHands", Counts(deal));
         if (drawn.Length > 0) Broadcast("trump", deal.TrumpCard, deal.StockLeft);
         NextStep(deal);
     }
 
-    private void ExchangeTrump(MusDeal deal, int seat, int? card, SocketIoSocket? socket)
+    private void ExchangeTrump(MusDeal deal, int seat, int? card, ITableLink? link)
     {
         if (deal.ExchangeTrump(seat, card) is { } refused)
         {
-            Refuse(socket, seat, refused);
+            Refuse(link, seat, refused);
             return;
         }
         StopTurn();
         if (card is { } given)
             Kept(deal).exchanges = [.. Kept(deal).exchanges ?? [], new DealExchange { seat = seat, given = [given], drawn = [deal.TrumpCard], trump = true }];
-        if (card is not null) SeatAt(seat)?.Socket?.Emit("updateHand", deal.Hand(seat));
+        if (card is not null) Emit(SeatAt(seat)?.Link, "updateHand", deal.Hand(seat));
         NextStep(deal);
     }
 
-    private void Play(MusDeal deal, int seat, int card, SocketIoSocket? socket)
+    private void Play(MusDeal deal, int seat, int card, ITableLink? link)
     {
         var table = deal.Trick.ToArray();
         int tricks = deal.Tricks.Count;
         if (deal.Play(seat, card) is { } refused)
         {
-            Refuse(socket, seat, refused);
+            Refuse(link, seat, refused);
             return;
         }
         StopTurn();
@@ -282,22 +283,22 @@ internal sealed class MusTable : SeatedTable
         switch (deal.Phase)
         {
             case MusPhase.Replacing:
-                Replace(deal, seat, bot ? MusBot.Replace(deal.Hand(seat), deal.TrumpSuit, deal.StockLeft) : [], socket: null);
+                Replace(deal, seat, bot ? MusBot.Replace(deal.Hand(seat), deal.TrumpSuit, deal.StockLeft) : [], link: null);
                 break;
             case MusPhase.TrumpExchange:
-                ExchangeTrump(deal, seat, bot ? MusBot.ExchangeTrump(deal.Hand(seat), deal.TrumpCard) : null, socket: null);
+                ExchangeTrump(deal, seat, bot ? MusBot.ExchangeTrump(deal.Hand(seat), deal.TrumpCard) : null, link: null);
                 break;
             case MusPhase.Playing:
-                Play(deal, seat, bot ? MusBot.Play(deal.LegalCards(), deal.Trick, deal.TrumpSuit) : deal.TimeoutCard(), socket: null);
+                Play(deal, seat, bot ? MusBot.Play(deal.LegalCards(), deal.Trick, deal.TrumpSuit) : deal.TimeoutCard(), link: null);
                 break;
         }
     }
 
     /// <summary>Answers a refusal to the sender; a refusal of the table's own move (no sender) is a fault, logged.</summary>
-    private void Refuse(SocketIoSocket? socket, int seat, string reason)
+    private void Refuse(ITableLink? link, int seat, string reason)
     {
-        if (socket is not null) Refuse(socket, reason);
-        else Host.Log.LogError("Table {Room}: the move for seat {Seat} was refused: {Reason}", Id, seat, reason);
+        if (link is not null) Refuse(link, reason);
+        else Log.LogError("Table {Room}: the move for seat {Seat} was refused: {Reason}", Id, seat, reason);
     }
 
     // ---- the end of a deal and of the match --------------------------------------------------
@@ -312,7 +313,7 @@ internal sealed class MusTable : SeatedTable
         if (winner is null)
         {
             // Up to a fifth longer at random, so that tables which started together do not deal in step.
-            m_pause = StartTimer(m_server.Options.DealPause * (1 + 0.2 * Random.NextDouble()), StartDeal);
+            m_pause = StartTimer(m_dealPause * (1 + 0.2 * Random.NextDouble()), StartDeal);
             return;
         }
         FinishMatch(match, winner.Value);
@@ -338,7 +339,7 @@ internal sealed class MusTable : SeatedTable
         var record = new GameRecord { seats = m_names, deals = [.. m_deals] };
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_server.Store.SettleMatch(Id, round, Room.Bid, parties, moves, record),
+            () => m_store.SettleMatch(Id, round, Room.Bid, parties, moves, record),
             settled => Settled(seats, parties, winner, settled));
     }
 
@@ -377,27 +378,27 @@ internal sealed class MusTable : SeatedTable
     }
 
     /// <summary>The table, then for a seat in a running deal its hand and the step the deal is at, so a returning player plays on.</summary>
-    protected override void SendTable(SocketIoSocket socket, int ownSeat)
+    protected override void SendTable(ITableLink link, int ownSeat)
     {
-        base.SendTable(socket, ownSeat);
+        base.SendTable(link, ownSeat);
         if (Deal is not { } deal) return;
-        socket.Emit("trump", deal.TrumpCard, deal.StockLeft);
-        socket.Emit("first", deal.Leader, deal.Dealer);
-        if (ownSeat >= 0 && deal.IsDealtIn(ownSeat)) socket.Emit("updateHand", deal.Hand(ownSeat));
+        Emit(link, "trump", deal.TrumpCard, deal.StockLeft);
+        Emit(link, "first", deal.Leader, deal.Dealer);
+        if (ownSeat >= 0 && deal.IsDealtIn(ownSeat)) Emit(link, "updateHand", deal.Hand(ownSeat));
         int left = SecondsLeft(m_stepEnds);
         switch (deal.Phase)
         {
             case MusPhase.Asking:
-                if (ownSeat >= 0 && deal.IsDealtIn(ownSeat) && !deal.HasAnswered(ownSeat)) socket.Emit("askround", left);
+                if (ownSeat >= 0 && deal.IsDealtIn(ownSeat) && !deal.HasAnswered(ownSeat)) Emit(link, "askround", left);
                 break;
             case MusPhase.Replacing:
-                socket.Emit("askreplace", deal.Replacer!.Value, deal.StockLeft, left);
+                Emit(link, "askreplace", deal.Replacer!.Value, deal.StockLeft, left);
                 break;
             case MusPhase.TrumpExchange:
-                socket.Emit("asktrump", deal.Dealer, left);
+                Emit(link, "asktrump", deal.Dealer, left);
                 break;
             case MusPhase.Playing:
-                socket.Emit("updateGo", deal.Turn, deal.Leading ? 1 : 0);
+                Emit(link, "updateGo", deal.Turn, deal.Leading ? 1 : 0);
                 break;
         }
     }
@@ -423,11 +424,11 @@ internal sealed class MusTable : SeatedTable
         return record;
     }
 
-    private static long Deadline(TimeSpan after) => Stopwatch.GetTimestamp() + (long)(after.TotalSeconds * Stopwatch.Frequency);
+    private long Deadline(TimeSpan after) => Clock.GetTimestamp() + (long)(after.TotalSeconds * Clock.TimestampFrequency);
 
-    private static int SecondsLeft(long endTicks)
+    private int SecondsLeft(long endTicks)
     {
-        double left = (double)(endTicks - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
+        double left = (double)(endTicks - Clock.GetTimestamp()) / Clock.TimestampFrequency;
         return Math.Max(1, (int)Math.Ceiling(left));
     }
 }

@@ -1,4 +1,5 @@
 using Molvane.Net;
+using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 
 namespace Tavren.LocalService.Poker13;
@@ -8,8 +9,10 @@ namespace Tavren.LocalService.Poker13;
 /// player's actions, each handed to the table it sits at. Handlers run on network threads, one at
 /// a time per connection.
 /// </summary>
-internal sealed class Poker13Connection : NetServerConnection
+internal sealed class Poker13Connection : NetServerConnection, ITableLink
 {
+    private static long s_ids;
+
     private readonly Poker13Server m_server;
     private readonly ILogger m_log;
     private volatile UserRow? m_user;
@@ -20,6 +23,7 @@ internal sealed class Poker13Connection : NetServerConnection
     public Poker13Connection(Poker13Server server, ILogger log)
         : base(log)
     {
+        Id = Interlocked.Increment(ref s_ids).ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_server = server;
         m_log = log;
         RegisterMessage(MyMessageType.ClientLogin, typeof(ReqClientLogin));
@@ -42,6 +46,9 @@ internal sealed class Poker13Connection : NetServerConnection
 
     /// <summary>The connection has closed (set under <see cref="Gate"/>).</summary>
     internal bool Ended { get; set; }
+
+    /// <summary>The connection's number in this process, as its table names the link.</summary>
+    public string Id { get; }
 
     /// <summary>The signed-in player, once the login was accepted.</summary>
     public UserRow? User => m_user;

@@ -1,36 +1,36 @@
+using Tavren.LocalService.Tables;
+
 namespace Tavren.LocalService.Poker13;
 
-/// <summary>Who sits in a Poker13 seat: a player with the connection it plays from, or a bot. Changed only under its table's lock.</summary>
-internal sealed class Poker13Player
+/// <summary>Who sits in a Poker13 seat: a player with the link it plays from, or a bot. Changed only by its table.</summary>
+internal sealed class Poker13Player : TableSeat
 {
-    private Poker13Player(long userId, string name, int avatar, long balance, Poker13Connection? connection)
+    private Poker13Player(long userId, string name, int avatar, long balance, ITableLink? link)
+        : base(userId, name, link)
     {
-        UserId = userId;
-        Name = name;
         Avatar = avatar;
         Balance = balance;
-        Connection = connection;
     }
 
-    public static Poker13Player Human(long userId, string name, int avatar, long balance, Poker13Connection connection) =>
-        new(userId, name, avatar, balance, connection);
+    private Poker13Player(string name, int avatar, long balance)
+        : base(name, balance)
+    {
+        Avatar = avatar;
+        Balance = balance;
+        Ready = true;
+    }
 
-    public static Poker13Player Bot(string name, int avatar, long balance) => new(0, name, avatar, balance, null) { IsBot = true, Ready = true };
+    public static Poker13Player Human(long userId, string name, int avatar, long balance, ITableLink link) =>
+        new(userId, name, avatar, balance, link);
 
-    /// <summary>The player's account; 0 for a bot.</summary>
-    public long UserId { get; }
+    public static Poker13Player Bot(string name, int avatar, long balance) => new(name, avatar, balance);
 
-    public string Name { get; }
+    public string Name => Username;
 
     public int Avatar { get; }
 
-    public bool IsBot { get; private init; }
-
     /// <summary>The money the table shows: the player's balance as last read or settled, or the bot's own money.</summary>
     public long Balance { get; set; }
-
-    /// <summary>The connection the player plays from; null for a bot, or once the player's connection dropped.</summary>
-    public Poker13Connection? Connection { get; set; }
 
     public bool Ready { get; set; }
 
@@ -50,16 +50,21 @@ internal sealed class Poker13Player
     public const double EmotionRate = 2;
 
     private double m_emotions = EmotionBurst;
-    private long m_emotionsAt = Environment.TickCount64;
+    private long m_emotionsAt = -1;
 
     /// <summary>
-    /// True when the player may send one more emotion now: a few at once, then a couple a second.
-    /// One player's button mashing would otherwise reach every seat's screen without limit.
+    /// True when the player may send one more emotion now (<paramref name="clock"/>'s time): a few at
+    /// once, then a couple a second. One player's button mashing would otherwise reach every seat's
+    /// screen without limit.
     /// </summary>
-    public bool TakeEmotion()
+    public bool TakeEmotion(TimeProvider clock)
     {
-        long now = Environment.TickCount64;
-        m_emotions = Math.Min(EmotionBurst, m_emotions + (now - m_emotionsAt) / 1000.0 * EmotionRate);
+        long now = clock.GetTimestamp();
+        if (m_emotionsAt >= 0)
+        {
+            double seconds = (double)(now - m_emotionsAt) / clock.TimestampFrequency;
+            m_emotions = Math.Min(EmotionBurst, m_emotions + seconds * EmotionRate);
+        }
         m_emotionsAt = now;
         if (m_emotions < 1) return false;
         m_emotions -= 1;

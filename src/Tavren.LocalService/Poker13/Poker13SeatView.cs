@@ -1,4 +1,3 @@
-using Tavren.LocalService.Big2;
 using Tavren.Net.Message.Poker13;
 
 namespace Tavren.LocalService.Poker13;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Molvane.Net;
+using Molvane.Net.Message;
 using Tavren.LocalService.Tables;
 using Tavren.Net.Message.Poker13;
 
@@ -10,8 +11,10 @@ namespace Tavren.LocalService.Poker13;
 /// The Poker13 game server: a binary TCP server beside Kestrel on <see cref="ServiceOptions.Poker13Port"/>,
 /// published as the "poker13" endpoint. It redeems the gateway's session tickets at login, keeps
 /// one player on one connection, and seats each room entry at a table of the channel asked for.
+/// It is the tables' adapter to the binary protocol: a connection is a table's link, and the
+/// tables' messages are framed once and the same frame goes to each connection.
 /// </summary>
-public sealed class Poker13Server : BinaryEndpointServer
+public sealed class Poker13Server : BinaryEndpointServer, IPoker13Lobby
 {
     /// <summary>Login answers.</summary>
     public const byte LoginAccepted = 0;
@@ -43,9 +46,8 @@ public sealed class Poker13Server : BinaryEndpointServer
         GameStore = gameStore;
         m_tickets = tickets;
         m_channels = channels;
-        Scheduler = scheduler;
-        Writer = writer;
         Log = logging.CreateLogger<Poker13Server>();
+        TableServices = new TableServices<NetMessage>(scheduler, writer, new Poker13Outbox(), gameStore.Shared.Holds, Log);
         m_seeds = options.Seed is { } seed ? new Random(seed) : new Random();
         foreach (var channel in channels.All) m_tables[channel.Id] = [];
         m_connectionLog = logging.CreateLogger<Poker13Connection>();
@@ -57,9 +59,11 @@ public sealed class Poker13Server : BinaryEndpointServer
 
     internal Poker13Store GameStore { get; }
 
-    internal GameScheduler Scheduler { get; }
+    Poker13Options IPoker13Lobby.Options => Options;
 
-    internal GameStoreWriter Writer { get; }
+    Poker13Store IPoker13Lobby.GameStore => GameStore;
+
+    internal TableServices<NetMessage> TableServices { get; }
 
     internal ILogger Log { get; }
 
@@ -109,7 +113,12 @@ public sealed class Poker13Server : BinaryEndpointServer
     /// A player who had said it was ready is ready at the new table too: the table screen stays
     /// open through the change and says ready only when it opens.
     /// </summary>
-    internal void Relocate(Poker13Connection connection, Poker13Table from, bool ready) =>
+    void IPoker13Lobby.Relocate(ITableLink link, Poker13Table from, bool ready)
+    {
+        if (link is Poker13Connection connection) Relocate(connection, from, ready);
+    }
+
+    private void Relocate(Poker13Connection connection, Poker13Table from, bool ready) =>
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             if (connection.User is not { } user) return;
@@ -127,12 +136,12 @@ public sealed class Poker13Server : BinaryEndpointServer
         {
             // A room entry that arrived while a move was on its way seated the player already.
             if (connection.Ended || connection.Table is not null) return false;
-            foreach (var table in tables.Where(t => t != except && t.Humans < Poker13Game.Seats).OrderByDescending(t => t.Humans))
+            foreach (var table in tables.Where(t => t != except && t.PlayersSeated < Poker13Game.Seats).OrderByDescending(t => t.PlayersSeated))
             {
                 if (table.TryJoin(connection, user, ready)) return true;
             }
             if (tables.Count >= Options.TablesPerChannel) return false;
-            var created = new Poker13Table(this, channel, tables.Count + 1, new Random(NextSeed()));
+            var created = new Poker13Table(this, TableServices, channel, tables.Count + 1, new Random(NextSeed()));
             tables.Add(created);
             return created.TryJoin(connection, user, ready);
         }
@@ -143,7 +152,11 @@ public sealed class Poker13Server : BinaryEndpointServer
         lock (m_seeds) return m_seeds.Next();
     }
 
-    internal void HumansChanged(long channelId, int delta)
+    void IPoker13Lobby.Seated(ITableLink link, Poker13Table table, int seat) => (link as Poker13Connection)?.Seated(table, seat);
+
+    void IPoker13Lobby.Unseated(ITableLink link, Poker13Table table) => (link as Poker13Connection)?.Unseated(table);
+
+    public void HumansChanged(long channelId, int delta)
     {
         int now = m_seated.AddOrUpdate(channelId, Math.Max(0, delta), (_, n) => Math.Max(0, n + delta));
         m_channels.SetPlayingUsers(channelId, now);
@@ -156,12 +169,12 @@ public sealed class Poker13Server : BinaryEndpointServer
         {
             connection.Ended = true;
             if (connection.User is not { } user) return;
-            bool seatStays = connection.Table?.Dropped(connection) ?? false;
+            bool seatStays = connection.Table?.Disconnected(connection) ?? false;
             if (!seatStays) m_players.TryRemove(new KeyValuePair<long, Poker13Connection>(user.Id, connection));
             if (connection.TakeTicket() is { } ticket) m_tickets.Restore(ticket.Id, user.Id, ticket.Expires);
         }
     }
 
     /// <summary>A dropped player's seat was given up at the end of its game: the player may log in again.</summary>
-    internal void Forget(long userId) => m_players.TryRemove(userId, out _);
+    public void Forget(long userId) => m_players.TryRemove(userId, out _);
 }

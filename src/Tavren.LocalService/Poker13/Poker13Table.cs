@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
+using Molvane.Net.Message;
 using Tavren.Net.Message.Poker13;
 
 namespace Tavren.LocalService.Poker13;
@@ -8,12 +9,13 @@ namespace Tavren.LocalService.Poker13;
 /// <summary>
 /// One four-seat Poker13 table of a channel. Players sit down while it waits, say they are ready,
 /// and once everyone is, bots fill the empty seats and a match of four games (rounds 1 to 4) is
-/// played; each game is settled on the store's writer thread before its result goes out. Leaving or
+/// played; each game is settled on the store's writer before its result goes out. Leaving or
 /// changing tables during a game is reserved and carried out after it; a dropped player's seat is
-/// played by the turn timer until the game ends. Every change and every message to the seats
-/// happens under the table's one lock, so each player sees the table's messages in order.
+/// played by the turn timer until the game ends. Seats, timers, stakes, settlement and the order of
+/// its messages are the <see cref="GameTable{TSeat, TMessage}"/>'s; the table says what it has to say
+/// as the binary messages of the game, and the server's adapter carries them to the connections.
 /// </summary>
-internal sealed class Poker13Table
+internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
 {
     private const int Seats = Poker13Game.Seats;
     private const int Rounds = 4;
@@ -21,96 +23,86 @@ internal sealed class Poker13Table
 
     private enum Phase { Waiting, Playing, Settling, Resting }
 
-    private readonly object m_gate = new();
-    private readonly Poker13Server m_server;
+    private readonly IPoker13Lobby m_lobby;
     private readonly Poker13Options m_options;
-    private readonly Random m_random;
-    private readonly Poker13Player?[] m_seats = new Poker13Player?[Seats];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
     private Phase m_phase;
     private Poker13Game? m_game;
     private TavrenWeb.Model.GameRecord? m_record;
     private int m_round;
     private int? m_lastWinner;
-    private ScheduledWork? m_timer;
-    private int m_timerToken;
+    private TableTimer? m_timer;
     private int m_humans;
 
-    public Poker13Table(Poker13Server server, Poker13Channel channel, int number, Random random)
+    public Poker13Table(IPoker13Lobby lobby, TableServices<NetMessage> services, Poker13Channel channel, int number, Random random)
+        : base(string.Create(CultureInfo.InvariantCulture, $"{channel.Id}-{number}"), Seats, services, random)
     {
-        m_server = server;
-        m_options = server.Options;
-        m_random = random;
+        m_lobby = lobby;
+        m_options = lobby.Options;
         Channel = channel;
-        Id = string.Create(CultureInfo.InvariantCulture, $"{channel.Id}-{number}");
     }
 
     public Poker13Channel Channel { get; }
 
-    public string Id { get; }
-
     /// <summary>Players seated; read without the lock, so only a hint for choosing a table.</summary>
-    public int Humans => Volatile.Read(ref m_humans);
+    public int PlayersSeated => Volatile.Read(ref m_humans);
 
     // ---- seating ----------------------------------------------------------------------------
 
     /// <summary>Seats the player when the table waits and has an empty seat (or a bot's); false otherwise.</summary>
     /// <param name="ready">the player comes ready (from another table), so it need not say so here</param>
-    public bool TryJoin(Poker13Connection connection, UserRow user, bool ready)
+    public bool TryJoin(ITableLink link, UserRow user, bool ready)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(link);
+        ArgumentNullException.ThrowIfNull(user);
+        return Serialized(() =>
         {
             if (m_phase != Phase.Waiting) return false;
-            int seat = Array.FindIndex(m_seats, s => s is null);
-            if (seat < 0) seat = Array.FindIndex(m_seats, s => s is { IsBot: true });
+            int seat = FreeSeat(allowBotSeat: true);
             if (seat < 0) return false;
-            if (m_seats[seat] is { IsBot: true })
+            if (SeatAt(seat) is { IsBot: true })
             {
-                m_seats[seat] = null;
+                SetSeat(seat, null);
                 Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
             }
-            var player = Poker13Player.Human(user.Id, user.Username, user.AvatarNumber, user.Balance, connection);
+            var player = Poker13Player.Human(user.Id, user.Username, user.AvatarNumber, user.Balance, link);
             player.Ready = ready;
-            m_seats[seat] = player;
+            SetSeat(seat, player);
             CountHumans(+1);
-            connection.Seated(this, seat);
-            connection.SendMessage(new ResRoomEnter { code = 0, roomid = Channel.Id, seatno = seat, betting = Channel.Bid });
+            m_lobby.Seated(link, this, seat);
+            SendTo(link, new ResRoomEnter { code = 0, roomid = Channel.Id, seatno = seat, betting = Channel.Bid });
             for (int i = 0; i < Seats; i++)
             {
-                if (m_seats[i] is not null) connection.SendMessage(PlayerData(i));
-                else connection.SendMessage(new ResRoomOut { seat = (byte)i, flag = 0 });
+                if (SeatAt(i) is not null) SendTo(link, PlayerData(i));
+                else SendTo(link, new ResRoomOut { seat = (byte)i, flag = 0 });
             }
-            BroadcastExcept(connection, PlayerData(seat));
+            SendAllBut(link, PlayerData(seat));
             // A running start waits for a newcomer that has yet to say it is ready.
             if (ready) StartWhenReady();
             else StopTimer();
             return true;
-        }
+        });
     }
 
     /// <summary>The player is ready for the first game; once everyone seated is, the match starts.</summary>
-    public void Ready(Poker13Connection connection)
+    public void Ready(ITableLink link) => Serialized(() =>
     {
-        lock (m_gate)
-        {
-            if (!SeatOf(connection, out int seat, out var player) || m_phase != Phase.Waiting || player.Ready) return;
-            player.Ready = true;
-            Broadcast(PlayerData(seat));
-            StartWhenReady();
-        }
-    }
+        if (!SeatOf(link, out int seat, out var player) || m_phase != Phase.Waiting || player.Ready) return;
+        player.Ready = true;
+        Broadcast(PlayerData(seat));
+        StartWhenReady();
+    });
 
     /// <summary>"Leave": during a game it is reserved (again: cancelled); otherwise done now.</summary>
-    public void Leave(Poker13Connection connection) => LeaveOrMove(connection, move: false);
+    public void Leave(ITableLink link) => LeaveOrMove(link, move: false);
 
     /// <summary>"Change tables": during a game it is reserved (again: cancelled); otherwise the player moves to another table of the channel now.</summary>
-    public void Move(Poker13Connection connection) => LeaveOrMove(connection, move: true);
+    public void Move(ITableLink link) => LeaveOrMove(link, move: true);
 
-    private void LeaveOrMove(Poker13Connection connection, bool move)
+    private void LeaveOrMove(ITableLink link, bool move) => Serialized(() =>
     {
-        lock (m_gate)
         {
-            if (!SeatOf(connection, out int seat, out var player)) return;
+            if (!SeatOf(link, out int seat, out var player)) return;
             if (m_phase is Phase.Playing or Phase.Settling)
             {
                 bool reserved = move ? player.MoveReserved = !player.MoveReserved : player.OutReserved = !player.OutReserved;
@@ -119,74 +111,63 @@ internal sealed class Poker13Table
             }
             Broadcast(SeatNotice(seat, move, 0));
             RemoveHuman(seat);
-            if (move) m_server.Relocate(connection, this, player.Ready);
+            if (move) m_lobby.Relocate(link, this, player.Ready);
             if (m_phase == Phase.Waiting) AfterWaitingChange();
         }
-    }
+    });
 
     /// <summary>The player's connection is gone: a seat in a match stays, played by the timer, until the game ends. True when the seat stays.</summary>
-    public bool Dropped(Poker13Connection connection)
+    public bool Disconnected(ITableLink link) => Serialized(() =>
     {
-        lock (m_gate)
+        if (!SeatOf(link, out int seat, out var player)) return false;
+        if (m_phase != Phase.Waiting)
         {
-            if (!SeatOf(connection, out int seat, out var player)) return false;
-            if (m_phase != Phase.Waiting)
-            {
-                player.Connection = null;
-                return true;
-            }
-            RemoveHuman(seat);
-            Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
-            AfterWaitingChange();
-            return false;
+            player.Link = null;
+            return true;
         }
-    }
+        RemoveHuman(seat);
+        Broadcast(new ResRoomOut { seat = (byte)seat, flag = 0 });
+        AfterWaitingChange();
+        return false;
+    });
 
-    public void Emotion(Poker13Connection connection, byte avatar, byte number)
+    public void Emotion(ITableLink link, byte avatar, byte number) => Serialized(() =>
     {
-        lock (m_gate)
+        if (SeatOf(link, out _, out var player) && player.TakeEmotion(Clock)) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
+    });
+
+    public void SendRoomData(ITableLink link) => Serialized(() =>
+    {
+        if (!SeatOf(link, out _, out _)) return;
+        SendTo(link, new ResRoomData
         {
-            if (SeatOf(connection, out _, out var player) && player.TakeEmotion()) Broadcast(new ResEmotionSound { avatar = avatar, number = number });
-        }
-    }
+            roomid = Channel.Id,
+            betting = Channel.Bid,
+            players = (byte)SeatsNow().Count(s => s is not null),
+            seats = Seats,
+        });
+    });
 
-    public void SendRoomData(Poker13Connection connection)
+    private bool SeatOf(ITableLink link, out int seat, out Poker13Player player)
     {
-        lock (m_gate)
-        {
-            if (!SeatOf(connection, out _, out _)) return;
-            connection.SendMessage(new ResRoomData
-            {
-                roomid = Channel.Id,
-                betting = Channel.Bid,
-                players = (byte)m_seats.Count(s => s is not null),
-                seats = Seats,
-            });
-        }
-    }
-
-    private bool SeatOf(Poker13Connection connection, out int seat, out Poker13Player player)
-    {
-        seat = connection.Seat;
-        player = null!;
-        if (connection.Table != this || seat is < 0 or >= Seats || m_seats[seat] is not { } p || p.Connection != connection) return false;
-        player = p;
-        return true;
+        seat = SeatOfLink(link);
+        player = seat >= 0 ? SeatAt(seat)! : null!;
+        return seat >= 0;
     }
 
     private void RemoveHuman(int seat)
     {
-        var player = m_seats[seat]!;
-        m_seats[seat] = null;
+        var player = SeatAt(seat)!;
+        SetSeat(seat, null);
         CountHumans(-1);
-        if (player.Connection is { } connection) connection.Unseated(this);
-        else m_server.Forget(player.UserId);
+        if (player.Link is { } link) m_lobby.Unseated(link, this);
+        else m_lobby.Forget(player.UserId);
     }
 
     private void CountHumans(int delta)
     {
         Volatile.Write(ref m_humans, m_humans + delta);
-        m_server.HumansChanged(Channel.Id, delta);
+        m_lobby.HumansChanged(Channel.Id, delta);
     }
 
     /// <summary>Someone left or went away from the waiting table.</summary>
@@ -204,7 +185,7 @@ internal sealed class Poker13Table
     /// <summary>Nobody sits here any more: the bots go and the next player starts afresh.</summary>
     private void ResetTable()
     {
-        for (int i = 0; i < Seats; i++) m_seats[i] = null;
+        ClearSeats();
         m_round = 0;
         m_lastWinner = null;
         m_game = null;
@@ -214,9 +195,9 @@ internal sealed class Poker13Table
     /// <summary>When every player seated is ready: start now with four players, else after the start delay (bots fill the rest).</summary>
     private void StartWhenReady()
     {
-        if (m_humans == 0 || m_seats.Any(s => s is { IsBot: false, Ready: false })) return;
+        if (m_humans == 0 || SeatsNow().Any(s => s is { IsBot: false, Ready: false })) return;
         if (m_humans == Seats) StartGame();
-        else StartTimer(m_options.StartDelay, StartGame);
+        else SetTimer(m_options.StartDelay, StartGame);
     }
 
     // ---- the game ---------------------------------------------------------------------------
@@ -226,21 +207,21 @@ internal sealed class Poker13Table
         if (!HoldStakes()) return;
         for (int i = 0; i < Seats; i++)
         {
-            if (m_seats[i] is not null) continue;
-            m_seats[i] = Poker13Player.Bot(string.Create(CultureInfo.InvariantCulture, $"Bot {i + 1}"), m_random.Next(1, 10), m_options.BotBalance);
+            if (SeatAt(i) is not null) continue;
+            SetSeat(i, Poker13Player.Bot(string.Create(CultureInfo.InvariantCulture, $"Bot {i + 1}"), Random.Next(1, 10), m_options.BotBalance));
             Broadcast(PlayerData(i));
         }
         m_round = m_round % Rounds + 1;
-        m_game = Poker13Game.Deal(m_random, m_lastWinner);
-        m_record = GameRecords.OneDeal(m_seats.Select(s => s?.Name ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
+        m_game = Poker13Game.Deal(Random, m_lastWinner);
+        m_record = GameRecords.OneDeal(SeatsNow().Select(s => s?.Name ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
         m_moveInfo.Clear();
         m_phase = Phase.Playing;
         Broadcast(new ResGameStart { round = m_round, seats = s_allSeats, boss = (byte)m_game.Turn });
         for (int i = 0; i < Seats; i++)
         {
-            m_seats[i]!.Connection?.SendMessage(new ResDealingCards { cards = DealFor(i) });
+            SendToSeat(i, new ResDealingCards { cards = DealFor(i) });
         }
-        StartTimer(m_options.DealTime, () =>
+        SetTimer(m_options.DealTime, () =>
         {
             if (m_phase == Phase.Playing && m_game is not null) NextTurn();
         });
@@ -254,18 +235,17 @@ internal sealed class Poker13Table
     private bool HoldStakes()
     {
         if (Channel.Bid <= 0) return true;
-        var holds = m_server.GameStore.Shared.Holds;
         for (int i = 0; i < Seats; i++)
         {
-            if (m_seats[i] is not { IsBot: false } player || holds.TryHold(player.UserId, this, Channel.Bid)) continue;
-            var connection = player.Connection;
+            if (SeatAt(i) is not { IsBot: false } player || TryHoldStake(player.UserId, Channel.Bid)) continue;
+            var link = player.Link;
             RemoveHuman(i);
             var notice = new ResRoomOut { seat = (byte)i, flag = 0 };
             Broadcast(notice);
-            connection?.SendMessage(notice);
+            SendTo(link, notice);
         }
         if (m_humans > 0) return true;
-        holds.ReleaseAll(this);
+        ReleaseStakes();
         StopTimer();
         ResetTable();
         return false;
@@ -283,7 +263,7 @@ internal sealed class Poker13Table
     private void NextTurn()
     {
         int seat = m_game!.Turn;
-        var player = m_seats[seat]!;
+        var player = SeatAt(seat)!;
         Broadcast(new ResRegisterTurn
         {
             seat = (byte)seat,
@@ -291,35 +271,33 @@ internal sealed class Poker13Table
             timeout = (byte)Math.Clamp(Math.Ceiling(m_options.TurnTimer.TotalSeconds), 0, 255),
             bundleInfo = m_game.Leading ? (byte)1 : (byte)0,
         });
-        StartTimer(player.IsBot ? m_options.BotThink : m_options.TurnTimer, () => OnTurnDue(seat));
+        SetTimer(player.IsBot ? m_options.BotThink : m_options.TurnTimer, () => OnTurnDue(seat));
     }
 
     private void OnTurnDue(int seat)
     {
         if (m_phase != Phase.Playing || m_game is not { } game || game.Turn != seat) return;
-        int[]? cards = m_seats[seat]!.IsBot ? game.BotChoice() : game.TimeoutChoice();
+        int[]? cards = SeatAt(seat)!.IsBot ? game.BotChoice() : game.TimeoutChoice();
         if (cards is not null) PlayFor(seat, cards, sender: null);
         else PassFor(seat);
     }
 
-    public void Play(Poker13Connection connection, byte[] cards)
+    public void Play(ITableLink link, byte[] cards)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(cards);
+        Serialized(() =>
         {
-            if (!SeatOf(connection, out int seat, out _) || m_phase != Phase.Playing) return;
-            PlayFor(seat, cards.Select(c => (int)c).ToArray(), connection);
-        }
+            if (!SeatOf(link, out int seat, out _) || m_phase != Phase.Playing) return;
+            PlayFor(seat, cards.Select(c => (int)c).ToArray(), link);
+        });
     }
 
-    public void Pass(Poker13Connection connection)
+    public void Pass(ITableLink link) => Serialized(() =>
     {
-        lock (m_gate)
-        {
-            if (SeatOf(connection, out int seat, out _) && m_phase == Phase.Playing) PassFor(seat);
-        }
-    }
+        if (SeatOf(link, out int seat, out _) && m_phase == Phase.Playing) PassFor(seat);
+    });
 
-    private void PlayFor(int seat, int[] cards, Poker13Connection? sender)
+    private void PlayFor(int seat, int[] cards, ITableLink? sender)
     {
         var game = m_game!;
         int[] deck = game.Leading ? [] : game.LastPlayed;
@@ -327,11 +305,11 @@ internal sealed class Poker13Table
         if (answer is null) return;
         if (answer != Poker13Rules.Accepted)
         {
-            sender?.SendMessage(new ResRegisterCards { result = answer.Value, seatno = (byte)seat, cards = ToBytes(cards) });
+            SendTo(sender, new ResRegisterCards { result = answer.Value, seatno = (byte)seat, cards = ToBytes(cards) });
             if (sender is null) PassFor(seat);
             return;
         }
-        m_moveInfo.Add((m_seats[seat]!.Name, deck));
+        m_moveInfo.Add((SeatAt(seat)!.Name, deck));
         Broadcast(new ResRegisterCards
         {
             result = Poker13Rules.Accepted,
@@ -340,7 +318,8 @@ internal sealed class Poker13Table
             bundleString = Poker13Rules.BundleName(hand.Kind),
             soundString = Poker13Rules.PlaySound,
         });
-        for (int i = 0; i < Seats; i++) m_seats[i]!.Connection?.SendMessage(CardsFor(i));
+        for (int i = 0; i < Seats; i++)
+            if (SeatAt(i)!.Link is { } link) SendTo(link, CardsFor(i));
         if (game.Over) EndGame();
         else NextTurn();
     }
@@ -350,7 +329,7 @@ internal sealed class Poker13Table
         var game = m_game!;
         int[] deck = game.Leading ? [] : game.LastPlayed;
         if (!game.Pass(seat)) return;
-        m_moveInfo.Add((m_seats[seat]!.Name, deck));
+        m_moveInfo.Add((SeatAt(seat)!.Name, deck));
         Broadcast(new ResPassCard { seat = (byte)seat });
         NextTurn();
     }
@@ -381,7 +360,7 @@ internal sealed class Poker13Table
         m_phase = Phase.Settling;
         int round = m_round;
         string gameId = string.Create(CultureInfo.InvariantCulture, $"{Id}-{Guid.NewGuid():N}");
-        var parties = m_seats.Select((p, i) => new Big2Party
+        var parties = SeatsNow().Select((p, i) => new Big2Party
         {
             Seat = i,
             UserId = p!.IsBot ? null : p.UserId,
@@ -393,28 +372,13 @@ internal sealed class Poker13Table
         var moves = game.Moves.Select((m, k) => new CardHistoryRow(
             gameId, Games.Poker13, round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, m.Left.Length)).ToList();
         var record = m_record;
-        bool posted = m_server.Writer.Post(() =>
-        {
-            bool settled = true;
-            try
-            {
-                m_server.GameStore.SettleGame(gameId, round, Channel.Bid, parties, moves, record);
-            }
-            catch (Exception ex)
-            {
-                settled = false;
-                m_server.Log.LogError(ex, "Poker13 table {Table}: settlement of game {Game} failed", Id, gameId);
-            }
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Settled(parties, settled), null);
-        });
-        if (!posted) Settled(parties, settled: false);
+        var store = m_lobby.GameStore;
+        Settle($"game {gameId}", () => store.SettleGame(gameId, round, Channel.Bid, parties, moves, record), settled => Settled(parties, settled));
     }
 
     private void Settled(List<Big2Party> parties, bool settled)
     {
-        lock (m_gate)
         {
-            m_server.GameStore.Shared.Holds.ReleaseAll(this);
             if (m_phase != Phase.Settling) return;
             var result = new ResGameResult
             {
@@ -427,7 +391,7 @@ internal sealed class Poker13Table
             };
             for (int i = 0; i < Seats; i++)
             {
-                var player = m_seats[i]!;
+                var player = SeatAt(i)!;
                 var party = parties[i];
                 long delta = settled ? party.Delta : 0;
                 if (settled) player.Balance = party.BalanceAfter;
@@ -439,7 +403,7 @@ internal sealed class Poker13Table
             }
             Broadcast(result);
             m_phase = Phase.Resting;
-            StartTimer(m_options.ResultPause, AfterResult);
+            SetTimer(m_options.ResultPause, AfterResult);
         }
     }
 
@@ -449,23 +413,23 @@ internal sealed class Poker13Table
         Broadcast(new ResRoomReset());
         for (int i = 0; i < Seats; i++)
         {
-            if (m_seats[i] is not { } player) continue;
+            if (SeatAt(i) is not { } player) continue;
             if (player.IsBot)
             {
                 if (player.Balance >= Channel.Bid) continue;
-                m_seats[i] = null;
+                SetSeat(i, null);
                 Broadcast(new ResRoomOut { seat = (byte)i, flag = 0 });
                 continue;
             }
-            bool move = player.MoveReserved && player.Connection is not null;
-            if (!move && !player.OutReserved && player.Connection is not null && player.Balance >= Channel.Bid) continue;
+            bool move = player.MoveReserved && player.Link is not null;
+            if (!move && !player.OutReserved && player.Link is not null && player.Balance >= Channel.Bid) continue;
             // The seat is given up before anyone hears of it, so a dropped player may log in again at once.
-            var connection = player.Connection;
+            var link = player.Link;
             RemoveHuman(i);
             var notice = SeatNotice(i, move, 0);
             Broadcast(notice);
-            connection?.SendMessage(notice);
-            if (move) m_server.Relocate(connection!, this, player.Ready);
+            SendTo(link, notice);
+            if (move) m_lobby.Relocate(link!, this, player.Ready);
         }
         if (m_humans == 0)
         {
@@ -484,32 +448,26 @@ internal sealed class Poker13Table
 
     // ---- timers and messages ----------------------------------------------------------------
 
-    /// <summary>Runs <paramref name="onDue"/> under the lock after <paramref name="delay"/>, unless another timer replaced it first.</summary>
-    private void StartTimer(TimeSpan delay, Action onDue)
+    /// <summary>Runs <paramref name="onDue"/> after <paramref name="delay"/>, unless another timer replaced it first.</summary>
+    private void SetTimer(TimeSpan delay, Action onDue)
     {
-        m_timer?.Cancel();
-        int token = ++m_timerToken;
-        m_timer = m_server.Scheduler.Schedule(delay, () =>
+        m_timer?.Stop();
+        m_timer = StartTimer(delay, () =>
         {
-            lock (m_gate)
-            {
-                if (token != m_timerToken) return;
-                m_timer = null;
-                onDue();
-            }
+            m_timer = null;
+            onDue();
         });
     }
 
     private void StopTimer()
     {
-        m_timer?.Cancel();
+        m_timer?.Stop();
         m_timer = null;
-        m_timerToken++;
     }
 
     private ResPlayerData PlayerData(int seat)
     {
-        var player = m_seats[seat]!;
+        var player = SeatAt(seat)!;
         return new ResPlayerData
         {
             seat = (byte)seat,
@@ -521,21 +479,10 @@ internal sealed class Poker13Table
         };
     }
 
-    private static Molvane.Net.Message.NetMessage SeatNotice(int seat, bool move, byte flag) =>
+    private static NetMessage SeatNotice(int seat, bool move, byte flag) =>
         move ? new ResRoomMove { seat = (byte)seat, flag = flag } : new ResRoomOut { seat = (byte)seat, flag = flag };
 
-    private void Broadcast(Molvane.Net.Message.NetMessage message)
-    {
-        foreach (var player in m_seats) player?.Connection?.SendMessage(message);
-    }
-
-    private void BroadcastExcept(Poker13Connection except, Molvane.Net.Message.NetMessage message)
-    {
-        foreach (var player in m_seats)
-        {
-            if (player?.Connection is { } connection && connection != except) connection.SendMessage(message);
-        }
-    }
+    private void Broadcast(NetMessage message) => SendAll(message);
 
     private static byte[] ToBytes(IEnumerable<int> values) => values.Select(v => (byte)Math.Clamp(v, 0, 255)).ToArray();
 }

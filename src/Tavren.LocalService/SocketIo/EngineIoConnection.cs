@@ -42,6 +42,9 @@ internal sealed class EngineIoConnection
 
     public string Sid { get; }
 
+    /// <summary>The language the client asked for in its handshake (<see cref="PlayerText.LanguageOf"/>).</summary>
+    public string Language { get; init; } = PlayerText.Mongolian;
+
     /// <summary>What one queued message costs beyond its bytes (array header, queue node).</summary>
     private const int MessageOverhead = 64;
 

@@ -104,7 +104,7 @@ public sealed class SocketIoServer
 
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
         string sid = NewId();
-        var connection = new EngineIoConnection(ws, this, sid, m_log);
+        var connection = new EngineIoConnection(ws, this, sid, m_log) { Language = PlayerText.LanguageOf(ctx.Request.Headers.AcceptLanguage) };
         m_connections[sid] = connection;
         try
         {

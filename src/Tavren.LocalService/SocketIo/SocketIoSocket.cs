@@ -38,11 +38,30 @@ public sealed class SocketIoSocket
 
     internal ISocketIoNamespace Handler { get; }
 
-    /// <summary>Emits an event with positional arguments (serialized with System.Text.Json).</summary>
+    /// <summary>The language the client asked for in its handshake: "mn" or "en".</summary>
+    public string Language => m_connection.Language;
+
+    /// <summary>The event whose text arguments are shown to the player: worded in <see cref="Language"/> on the way out.</summary>
+    public const string ErrorEvent = "Error";
+
+    /// <summary>
+    /// Emits an event with positional arguments (serialized with System.Text.Json). The texts of an
+    /// <see cref="ErrorEvent"/> go out in the player's language (<see cref="PlayerText.Say"/>).
+    /// </summary>
     public void Emit(string eventName, params object?[] args)
     {
         if (!Connected) return;
+        if (eventName == ErrorEvent) args = Worded(Language, args);
         m_connection.Send(SocketIoWire.EventBytes(Namespace, null, eventName, args));
+    }
+
+    /// <summary>The arguments of a player-facing event with its texts in <paramref name="language"/>.</summary>
+    public static object?[] Worded(string language, object?[] args)
+    {
+        var worded = (object?[])args.Clone();
+        for (var i = 0; i < worded.Length; i++)
+            if (worded[i] is string text) worded[i] = PlayerText.Say(language, text);
+        return worded;
     }
 
     /// <summary>Emits an event whose arguments are JSON as received (a relay): they go out as they came, not serialized again.</summary>

@@ -1,78 +1,68 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Tavren.LocalService.Tables;
 
 /// <summary>
-/// One timer thread for every table of the service: due callbacks are handed to the thread pool,
-/// so a busy table never delays the others' timers.
+/// The tables' timers, on the service's clock: each due callback is handed to the thread pool, so
+/// a busy table never delays the others' timers. Tests give it a fake clock and a dispatcher of
+/// their own and run the callbacks when they choose.
 /// </summary>
 public sealed class GameScheduler : IDisposable
 {
-    private readonly PriorityQueue<ScheduledWork, long> m_queue = new();
-    private readonly object m_gate = new();
-    private readonly Thread m_thread;
     private readonly ILogger m_log;
-    private bool m_disposed;
+    private readonly Action<Action> m_dispatch;
+    private volatile bool m_disposed;
 
-    public GameScheduler(ILogger<GameScheduler>? log = null)
+    public GameScheduler(TimeProvider? clock = null, ILogger<GameScheduler>? log = null)
+        : this(clock ?? TimeProvider.System, static work => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false), log)
     {
-        m_log = (ILogger?)log ?? NullLogger.Instance;
-        m_thread = new Thread(Run) { IsBackground = true, Name = "Game timers" };
-        m_thread.Start();
     }
 
-    /// <summary>Runs <paramref name="action"/> on the thread pool once <paramref name="delay"/> has passed.</summary>
+    /// <param name="dispatch">runs a due callback (or posted work) where the tables' work runs</param>
+    internal GameScheduler(TimeProvider clock, Action<Action> dispatch, ILogger? log)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(dispatch);
+        Clock = clock;
+        m_dispatch = dispatch;
+        m_log = log ?? NullLogger.Instance;
+    }
+
+    /// <summary>The clock the timers run on; the tables read the time from it too.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>Runs <paramref name="action"/> (on the thread pool) once <paramref name="delay"/> has passed.</summary>
     public ScheduledWork Schedule(TimeSpan delay, Action action)
     {
         var work = new ScheduledWork(action);
-        long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay.TotalSeconds) * Stopwatch.Frequency);
-        lock (m_gate)
+        if (m_disposed) return work;
+        var due = delay < TimeSpan.Zero ? TimeSpan.Zero : delay;
+        work.Timer = Clock.CreateTimer(static state =>
         {
-            if (m_disposed) return work;
-            m_queue.Enqueue(work, due);
-            if (m_queue.TryPeek(out var head, out _) && ReferenceEquals(head, work)) Monitor.Pulse(m_gate);
-        }
+            var (self, w) = ((GameScheduler, ScheduledWork))state!;
+            self.Due(w);
+        }, (this, work), due, Timeout.InfiniteTimeSpan);
         return work;
     }
 
-    private void Run()
+    /// <summary>Runs <paramref name="action"/> where the tables' timed work runs, as soon as it can.</summary>
+    public void Post(Action action) => m_dispatch(() => RunOne(action));
+
+    private void Due(ScheduledWork work)
     {
-        var due = new List<ScheduledWork>();
-        while (true)
+        work.Timer?.Dispose();
+        if (work.Cancelled || m_disposed) return;
+        m_dispatch(() =>
         {
-            lock (m_gate)
-            {
-                while (true)
-                {
-                    if (m_disposed) return;
-                    if (!m_queue.TryPeek(out _, out long at))
-                    {
-                        Monitor.Wait(m_gate);
-                        continue;
-                    }
-                    long wait = at - Stopwatch.GetTimestamp();
-                    if (wait <= 0) break;
-                    Monitor.Wait(m_gate, TimeSpan.FromSeconds(Math.Min((double)wait / Stopwatch.Frequency, 60)));
-                }
-                long now = Stopwatch.GetTimestamp();
-                while (m_queue.TryPeek(out var w, out long at) && at <= now)
-                {
-                    m_queue.Dequeue();
-                    if (!w.Cancelled) due.Add(w);
-                }
-            }
-            foreach (var w in due) ThreadPool.UnsafeQueueUserWorkItem(RunOne, w, preferLocal: false);
-            due.Clear();
-        }
+            if (!work.Cancelled && !m_disposed) RunOne(work.Action);
+        });
     }
 
-    private void RunOne(ScheduledWork work)
+    private void RunOne(Action action)
     {
-        if (work.Cancelled) return;
         try
         {
-            work.Action();
+            action();
         }
         catch (Exception ex)
         {
@@ -80,13 +70,6 @@ public sealed class GameScheduler : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        lock (m_gate)
-        {
-            m_disposed = true;
-            m_queue.Clear();
-            Monitor.Pulse(m_gate);
-        }
-    }
+    /// <summary>No callback runs after this.</summary>
+    public void Dispose() => m_disposed = true;
 }

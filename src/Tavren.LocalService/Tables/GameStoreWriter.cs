@@ -8,7 +8,7 @@ namespace Tavren.LocalService.Tables;
 /// settlement and goes on when it is done, so no table lock and no pool thread waits on the disk
 /// or on another table's transaction.
 /// </summary>
-public sealed class GameStoreWriter : IDisposable
+public sealed class GameStoreWriter : IWorkQueue, IDisposable
 {
     private readonly BlockingCollection<Action> m_work = new();
     private readonly Thread m_thread;

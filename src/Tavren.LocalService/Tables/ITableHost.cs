@@ -1,21 +1,9 @@
-using Tavren.LocalService.SocketIo;
-
 namespace Tavren.LocalService.Tables;
 
-/// <summary>What a <see cref="SeatedTable"/> needs of the game server that holds it.</summary>
+/// <summary>What a <see cref="SeatedTable"/> needs of the game server that holds it: what every table stands on, and the lobby.</summary>
 public interface ITableHost
 {
-    /// <summary>The Socket.IO namespace the table's events go out on ("/channel").</summary>
-    string Namespace { get; }
-
-    GameScheduler Scheduler { get; }
-
-    GameStoreWriter Writer { get; }
-
-    ILogger Log { get; }
-
-    /// <summary>Where the stakes of a starting game are held; null holds nothing (bid-free test tables).</summary>
-    StakeHolds? Holds { get; }
+    TableServices<TableEvent> Services { get; }
 
     /// <summary>The lobby no longer seats the user in the room.</summary>
     void ReleaseSeat(string roomId, long userId);
@@ -26,6 +14,6 @@ public interface ITableHost
     /// <summary>The table closed itself (nobody left): forget it and close its room.</summary>
     void CloseTable(SeatedTable table);
 
-    /// <summary>Answers a join the table cannot take (it closed meanwhile) as the namespace answers every refused join.</summary>
-    void RefuseJoin(SocketIoSocket socket, string message);
+    /// <summary>How the game answers a join it cannot take ("Error" with the reason; a game may add a code).</summary>
+    TableEvent JoinRefusal(string message);
 }

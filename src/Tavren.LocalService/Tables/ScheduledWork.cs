@@ -9,7 +9,13 @@ public sealed class ScheduledWork
 
     internal Action Action { get; }
 
+    internal ITimer? Timer { get; set; }
+
     public bool Cancelled => m_cancelled;
 
-    public void Cancel() => m_cancelled = true;
+    public void Cancel()
+    {
+        m_cancelled = true;
+        Timer?.Dispose();
+    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Tavren.LocalService.SocketIo;
 using TavrenWeb.Model;
 using WebRoom = TavrenWeb.Model.Room;
 
@@ -8,71 +6,52 @@ namespace Tavren.LocalService.Tables;
 /// <summary>
 /// A table with seats of any web game: seating and watchers, a player's rejoin, the countdown
 /// before each game, bots in the empty seats, the table's timers, the end of a game (settlement
-/// on the store's writer thread, who stays, who sits down next) and the events every seat sees.
+/// on the store's writer, who stays, who sits down next) and the events every seat sees.
 /// The game itself comes in through the hooks: <see cref="StartGame"/> deals,
 /// <see cref="OnAction"/> judges what a player sends, <see cref="OnTurnDue"/> acts when a turn
 /// timer runs out (or a bot's think time is over), and <see cref="ViewFor"/> and
 /// <see cref="SendTable"/> show each viewer only what that seat may see.
-/// Every change of the table's state happens under its one lock, and so does every event it sends,
-/// so each player sees the table's events in the order they happened; the hooks run under that lock.
+/// Its inputs are <see cref="Join"/>, <see cref="Act"/>, <see cref="Leave"/>, <see cref="Disconnected"/>
+/// and its timers, taken one at a time; its events go to the outbox, so it knows no socket.
 /// </summary>
-public abstract class SeatedTable
+public abstract class SeatedTable : GameTable<TableSeat, TableEvent>
 {
-    private readonly object m_gate = new();
-    private readonly TableSeat?[] m_seats;
     private readonly List<TableSeat> m_waiting = [];
     private long m_countdownEnds;
     private TableTimer? m_countdown;
     private TableTimer? m_turn;
-    private bool m_closed;
-    private bool m_settling;
-    private bool m_holding;
 
     protected SeatedTable(ITableHost host, RoomInfo room, TableSettings settings, Random random)
+        : base(CheckedId(room, settings), settings.Seats, host.Services, random)
+    {
+        Host = host;
+        Room = room;
+        Settings = settings;
+    }
+
+    private static string CheckedId(RoomInfo room, TableSettings settings)
     {
         ArgumentNullException.ThrowIfNull(room);
         ArgumentNullException.ThrowIfNull(settings);
         if (room.Capacity != settings.Seats)
             throw new ArgumentException($"Room {room.Id} has {room.Capacity} places, the table {settings.Seats} seats.", nameof(room));
-        Host = host;
-        Room = room;
-        Settings = settings;
-        Random = random;
-        m_seats = new TableSeat?[settings.Seats];
+        return room.Id;
     }
 
     public RoomInfo Room { get; }
-
-    public string Id => Room.Id;
-
-    public int SeatCount => m_seats.Length;
 
     protected ITableHost Host { get; }
 
     protected TableSettings Settings { get; }
 
-    /// <summary>The table's own random source (deals, bot names); used under the lock only.</summary>
-    protected Random Random { get; }
-
     /// <summary>True while a game runs: actions are taken, a leaver forfeits and a bot takes the seat.</summary>
     protected abstract bool GameRunning { get; }
 
     /// <summary>A game runs, or its settlement is being written: the seats stay as they are.</summary>
-    protected bool Busy => GameRunning || m_settling;
-
-    protected bool Closed => m_closed;
+    protected bool Busy => GameRunning || Settling;
 
     /// <summary>A tournament room waits for every seat to be taken by a player.</summary>
     protected bool Tournament => Room.Wave != 0;
-
-    /// <summary>Players (not bots) in the seats.</summary>
-    protected int Humans => m_seats.Count(s => s is { IsBot: false });
-
-    /// <summary>Who sits in <paramref name="seat"/>, or null.</summary>
-    protected TableSeat? SeatAt(int seat) => m_seats[seat];
-
-    /// <summary>A copy of the seats as they are now.</summary>
-    protected TableSeat?[] SeatsNow() => m_seats.ToArray();
 
     /// <summary>Seconds left of the countdown before the next game; 0 when none runs.</summary>
     protected int CountdownSecondsLeft
@@ -80,7 +59,7 @@ public abstract class SeatedTable
         get
         {
             if (m_countdownEnds == 0) return 0;
-            double left = (double)(m_countdownEnds - Stopwatch.GetTimestamp()) / Stopwatch.Frequency;
+            double left = (double)(m_countdownEnds - Clock.GetTimestamp()) / Clock.TimestampFrequency;
             return Math.Max(0, (int)Math.Ceiling(left));
         }
     }
@@ -91,10 +70,10 @@ public abstract class SeatedTable
     protected abstract void StartGame();
 
     /// <summary>
-    /// A seated player sent <paramref name="action"/> while the game runs, from the socket it plays
+    /// A seated player sent <paramref name="action"/> while the game runs, from the link it plays
     /// from. Judge it; answer a refusal with <see cref="Refuse"/>.
     /// </summary>
-    protected abstract void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action);
+    protected abstract void OnAction(int seat, TableSession link, TableAction action);
 
     /// <summary>The turn timer started with <see cref="ScheduleTurn"/> ran out: act for the seat (a bot plays; a player gets the timeout move).</summary>
     protected abstract void OnTurnDue(int seat, TableSeat occupant);
@@ -103,7 +82,7 @@ public abstract class SeatedTable
     protected abstract WebRoom ViewFor(int viewerSeat);
 
     /// <summary>Sends a viewer the whole table ("updateSeats"); a game adds what only that seat may see.</summary>
-    protected virtual void SendTable(SocketIoSocket socket, int ownSeat) => socket.Emit("updateSeats", ViewFor(ownSeat));
+    protected virtual void SendTable(ITableLink link, int ownSeat) => Emit(link, "updateSeats", ViewFor(ownSeat));
 
     /// <summary>A player left a running game (the seat is a bot's now); the game records the forfeit.</summary>
     protected virtual void OnLeftDuringGame(int seat, TableSeat leaver)
@@ -121,8 +100,8 @@ public abstract class SeatedTable
         if (Room.Bid <= 0) return;
         string id = Id;
         long bid = Room.Bid;
-        if (!Host.Writer.Post(() => store.OpenForfeit(id, mode, round, userId, bid)))
-            Host.Log.LogError("Table {Room}: the forfeit of user {User} could not be written", id, userId);
+        if (!PostStoreWork(() => store.OpenForfeit(id, mode, round, userId, bid)))
+            Log.LogError("Table {Room}: the forfeit of user {User} could not be written", id, userId);
     }
 
     /// <summary>The seat has a new occupant, or none: a game resets what it counts per seat.</summary>
@@ -131,197 +110,184 @@ public abstract class SeatedTable
     }
 
     /// <summary>Tells the table who sits in a seat now.</summary>
-    protected virtual void AnnounceSeat(int seat, SocketIoSocket? except = null)
+    protected virtual void AnnounceSeat(int seat, ITableLink? except = null)
     {
-        if (except is null) Broadcast("seat", seat, SeatView(m_seats[seat]!));
-        else BroadcastExcept(except, "seat", seat, SeatView(m_seats[seat]!));
+        if (except is null) Broadcast("seat", seat, SeatView(SeatAt(seat)!));
+        else BroadcastExcept(except, "seat", seat, SeatView(SeatAt(seat)!));
     }
 
     /// <summary>Tells the table a seat is empty now, and <paramref name="leaver"/> too when it no longer sits here.</summary>
-    protected virtual void AnnounceUnseat(int seat, SocketIoSocket? leaver = null)
+    protected virtual void AnnounceUnseat(int seat, ITableLink? leaver = null)
     {
         Broadcast("unseat", seat);
-        leaver?.SendRaw(SocketIoWire.EventBytes(Host.Namespace, null, "unseat", [seat]));
+        Emit(leaver, "unseat", seat);
     }
 
     /// <summary>
     /// Tells the table a seat's occupant was sent away (<paramref name="flag"/> 1: left a running game;
     /// 0: cannot cover the bid), and <paramref name="leaver"/> too when it no longer sits here.
     /// </summary>
-    protected virtual void AnnounceKick(int seat, int flag, SocketIoSocket? leaver = null)
+    protected virtual void AnnounceKick(int seat, int flag, ITableLink? leaver = null)
     {
         Broadcast("kick", seat, flag);
-        leaver?.SendRaw(SocketIoWire.EventBytes(Host.Namespace, null, "kick", [seat, flag]));
+        Emit(leaver, "kick", seat, flag);
     }
 
     /// <summary>A seat as the clients read it.</summary>
-    protected static Seating SeatView(TableSeat s) => new() { username = s.Username, socketId = s.Socket?.Id ?? "" };
+    protected static Seating SeatView(TableSeat s) => new() { username = s.Username, socketId = s.Link?.Id ?? "" };
 
     // ---- players' actions -------------------------------------------------------------------
 
-    public void Join(SocketIoSocket socket, TableSession session)
+    /// <summary>The player, checked by the lobby, comes to the table from <paramref name="link"/>: a seat, the own seat back, or a place among the watchers.</summary>
+    public void Join(TablePlayer player, TableSession link)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(link);
+        Serialized(() =>
         {
-            if (m_closed)
+            if (Closed)
             {
                 // a join that lands as the table closes has no table to stay at
-                Host.RefuseJoin(socket, "This room is closed. Please choose a room again.");
+                SendTo(link, Host.JoinRefusal("This room is closed. Please choose a room again."));
                 return;
             }
-            session.Table = this;
-            int seat = SeatOfUser(session.UserId);
+            link.Table = this;
+            int seat = SeatOfUser(player.UserId);
             if (seat >= 0)
             {
-                // A player coming back (reconnected, or from another socket) gets the table back.
-                var s = m_seats[seat]!;
-                if (s.Socket is { } old && old != socket && old.State is TableSession oldSession) oldSession.Table = null;
-                s.Socket = socket;
-                SendTable(socket, seat);
+                // A player coming back (reconnected, or from another link) gets the table back.
+                var s = SeatAt(seat)!;
+                if (s.Link is TableSession old && old != link) old.Table = null;
+                s.Link = link;
+                SendTable(link, seat);
                 return;
             }
-            int waiting = m_waiting.FindIndex(w => w.UserId == session.UserId);
+            int waiting = m_waiting.FindIndex(w => w.UserId == player.UserId);
             if (waiting >= 0) m_waiting.RemoveAt(waiting);
 
             seat = FreeSeat(allowBotSeat: !Busy);
             if (seat < 0)
             {
                 // Every seat is in a running game: watch it and sit down when it ends.
-                m_waiting.Add(new TableSeat(session.UserId, session.Username, socket));
-                SendTable(socket, -1);
+                m_waiting.Add(new TableSeat(player.UserId, player.Username, link));
+                SendTable(link, -1);
                 return;
             }
-            if (m_seats[seat] is { IsBot: true }) RemoveSeat(seat, kickFlag: null);
-            Occupy(seat, new TableSeat(session.UserId, session.Username, socket), except: socket);
+            if (SeatAt(seat) is { IsBot: true }) RemoveSeat(seat, kickFlag: null);
+            Occupy(seat, new TableSeat(player.UserId, player.Username, link), except: link);
             StartCountdownIfIdle();
-            SendTable(socket, seat);
-        }
+            SendTable(link, seat);
+        });
     }
 
     /// <summary>The player presses Exit: out of a running game it forfeits the bid.</summary>
-    public void Leave(SocketIoSocket socket, TableSession session, int? seatArg)
+    public void Leave(TableSession link, int? seatArg)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(link);
+        Serialized(() =>
         {
-            int seat = SeatOfUser(session.UserId);
+            int seat = SeatOfUser(link.UserId);
             if (seat < 0)
             {
-                int w = m_waiting.FindIndex(x => x.UserId == session.UserId);
+                int w = m_waiting.FindIndex(x => x.UserId == link.UserId);
                 if (w < 0)
                 {
-                    Refuse(socket, "You are not seated at this table.");
+                    Refuse(link, "You are not seated at this table.");
                     return;
                 }
                 m_waiting.RemoveAt(w);
-                session.Table = null;
-                socket.Emit("unseat", seatArg ?? SeatCount);
-                Host.ReleaseSeat(Id, session.UserId);
+                link.Table = null;
+                Emit(link, "unseat", seatArg ?? SeatCount);
+                Host.ReleaseSeat(Id, link.UserId);
                 return;
             }
             if (seatArg is { } asked && asked != seat)
             {
-                Refuse(socket, "You can only leave your own seat.");
+                Refuse(link, "You can only leave your own seat.");
                 return;
             }
-            session.Table = null;
+            link.Table = null;
             LeaveSeat(seat);
-        }
+        });
     }
 
-    /// <summary>A game action from a socket: it reaches <see cref="OnAction"/> when the sender sits here and a game runs.</summary>
-    public void Act(SocketIoSocket socket, TableSession session, SocketIoEvent action)
+    /// <summary>A game action from a link: it reaches <see cref="OnAction"/> when the sender sits here and a game runs.</summary>
+    public void Act(TableSession link, TableAction action)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(link);
+        ArgumentNullException.ThrowIfNull(action);
+        Serialized(() =>
         {
-            int seat = SeatOfUser(session.UserId);
-            if (seat < 0 || m_seats[seat]!.Socket != socket)
+            int seat = SeatOfUser(link.UserId);
+            if (seat < 0 || SeatAt(seat)!.Link != link)
             {
-                Refuse(socket, "You are not seated at this table.");
+                Refuse(link, "You are not seated at this table.");
                 return;
             }
             if (!GameRunning)
             {
-                Refuse(socket, "No game is running: wait for the next deal.");
+                Refuse(link, "No game is running: wait for the next deal.");
                 return;
             }
-            OnAction(seat, socket, action);
-        }
+            OnAction(seat, link, action);
+        });
     }
 
-    /// <summary>The socket is gone. The seat stays: the turn timer plays for it until the player joins again.</summary>
-    public void Disconnected(SocketIoSocket socket)
+    /// <summary>The link is gone. The seat stays: the turn timer plays for it until the player joins again.</summary>
+    public void Disconnected(ITableLink link)
     {
-        lock (m_gate)
+        ArgumentNullException.ThrowIfNull(link);
+        Serialized(() =>
         {
-            foreach (var s in m_seats)
-                if (s is not null && s.Socket == socket) s.Socket = null;
-            m_waiting.RemoveAll(w => w.Socket == socket);
-        }
+            for (int i = 0; i < SeatCount; i++)
+                if (SeatAt(i) is { } s && s.Link == link) s.Link = null;
+            m_waiting.RemoveAll(w => w.Link == link);
+        });
     }
 
     /// <summary>The room registry no longer seats this user here (closed elsewhere): free the seat.</summary>
-    public void UserReleased(long userId)
+    public void UserReleased(long userId) => Serialized(() =>
     {
-        lock (m_gate)
-        {
-            int seat = SeatOfUser(userId);
-            if (seat >= 0) LeaveSeat(seat);
-            m_waiting.RemoveAll(w => w.UserId == userId);
-            if (!m_closed) CloseIfEmpty();
-        }
-    }
+        int seat = SeatOfUser(userId);
+        if (seat >= 0) LeaveSeat(seat);
+        m_waiting.RemoveAll(w => w.UserId == userId);
+        if (!Closed) CloseIfEmpty();
+    });
 
-    public void Close()
+    protected override void OnClosed()
     {
-        lock (m_gate)
-        {
-            m_closed = true;
-            ReleaseStakes();
-            m_countdown?.Stop();
-            m_turn?.Stop();
-        }
+        m_countdown?.Stop();
+        m_turn?.Stop();
     }
 
     /// <summary>The room as <paramref name="viewerSeat"/> may see it; -1 for the lobby.</summary>
-    public WebRoom Snapshot(int viewerSeat)
-    {
-        lock (m_gate) return ViewFor(viewerSeat);
-    }
+    public WebRoom Snapshot(int viewerSeat) => Serialized(() => ViewFor(viewerSeat));
 
     /// <summary>Answers the sender "Error" with <paramref name="message"/>.</summary>
-    protected static void Refuse(SocketIoSocket socket, string message) => socket.Emit("Error", message);
+    protected void Refuse(ITableLink link, string message) => Emit(link, "Error", message);
+
+    protected override IEnumerable<ITableLink> Watchers
+    {
+        get
+        {
+            foreach (var w in m_waiting)
+                if (w.Link is { } link) yield return link;
+        }
+    }
 
     // ---- seats ------------------------------------------------------------------------------
 
-    /// <summary>The seat of the player, or -1.</summary>
-    protected int SeatOfUser(long userId)
+    private void Occupy(int seat, TableSeat occupant, ITableLink? except = null)
     {
-        for (int i = 0; i < m_seats.Length; i++)
-            if (m_seats[i] is { IsBot: false } s && s.UserId == userId) return i;
-        return -1;
-    }
-
-    private int FreeSeat(bool allowBotSeat)
-    {
-        for (int i = 0; i < m_seats.Length; i++)
-            if (m_seats[i] is null) return i;
-        if (allowBotSeat)
-            for (int i = 0; i < m_seats.Length; i++)
-                if (m_seats[i] is { IsBot: true }) return i;
-        return -1;
-    }
-
-    private void Occupy(int seat, TableSeat occupant, SocketIoSocket? except = null)
-    {
-        m_seats[seat] = occupant;
+        SetSeat(seat, occupant);
         OnSeatChanged(seat);
         AnnounceSeat(seat, except);
     }
 
     private void LeaveSeat(int seat)
     {
-        var s = m_seats[seat]!;
-        if (s.Socket?.State is TableSession session) session.Table = null;
+        var s = SeatAt(seat)!;
+        if (s.Link is TableSession session) session.Table = null;
         if (GameRunning)
         {
             // Leaving a running game forfeits the bid; a bot plays the hand to the end.
@@ -337,7 +303,7 @@ public abstract class SeatedTable
         Host.ReleaseSeat(Id, s.UserId);
         if (Humans == 0) StopCountdown();
         CloseIfEmpty();
-        AnnounceUnseat(seat, s.Socket);
+        AnnounceUnseat(seat, s.Link);
     }
 
     /// <summary>Empties a seat and tells the table: "unseat", or "kick" with <paramref name="kickFlag"/>.</summary>
@@ -354,61 +320,37 @@ public abstract class SeatedTable
     /// </summary>
     private void SendAway(int seat, int? kickFlag)
     {
-        var s = m_seats[seat]!;
+        var s = SeatAt(seat)!;
         ClearSeat(seat);
         Host.ReleaseSeat(Id, s.UserId);
-        if (kickFlag is { } flag) AnnounceKick(seat, flag, s.Socket);
-        else AnnounceUnseat(seat, s.Socket);
+        if (kickFlag is { } flag) AnnounceKick(seat, flag, s.Link);
+        else AnnounceUnseat(seat, s.Link);
     }
 
     private void ClearSeat(int seat)
     {
-        if (m_seats[seat] is { Socket.State: TableSession session }) session.Table = null;
-        m_seats[seat] = null;
+        if (SeatAt(seat) is { Link: TableSession session }) session.Table = null;
+        SetSeat(seat, null);
         OnSeatChanged(seat);
     }
 
     private TableSeat NewBot()
     {
-        var taken = m_seats.Where(s => s is not null).Select(s => s!.Username).ToHashSet();
+        var taken = SeatsNow().Where(s => s is not null).Select(s => s!.Username).ToHashSet();
         string name = Settings.BotNames.FirstOrDefault(n => !taken.Contains(n)) ?? "Bot " + Random.Next(100, 999);
         return new TableSeat(name, Settings.BotBalance);
-    }
-
-    private void ClearSeats()
-    {
-        for (int i = 0; i < m_seats.Length; i++) m_seats[i] = null;
     }
 
     /// <summary>Closes the room when nobody sits, watches or still holds a lobby seat for it.</summary>
     private void CloseIfEmpty()
     {
         if (Humans > 0 || m_waiting.Count > 0 || Busy || Room.Seated.Count > 0) return;
-        m_closed = true;
+        MarkClosed();
         StopCountdown();
         Host.CloseTable(this);
     }
 
     // ---- timers ------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Runs <paramref name="onDue"/> under the table's lock once <paramref name="delay"/> has passed,
-    /// unless the timer was stopped or the table closed by then. Call it from table code (under the lock).
-    /// </summary>
-    protected TableTimer StartTimer(TimeSpan delay, Action onDue)
-    {
-        var timer = new TableTimer();
-        timer.Work = Host.Scheduler.Schedule(delay, () =>
-        {
-            lock (m_gate)
-            {
-                if (timer.Stopped || m_closed) return;
-                timer.Stopped = true;
-                onDue();
-            }
-        });
-        return timer;
-    }
 
     /// <summary>
     /// Starts the turn timer of <paramref name="seat"/> (a bot's think time, or a player's turn
@@ -417,11 +359,11 @@ public abstract class SeatedTable
     protected void ScheduleTurn(int seat)
     {
         m_turn?.Stop();
-        var occupant = m_seats[seat]!;
+        var occupant = SeatAt(seat)!;
         var delay = occupant.IsBot ? Settings.BotThink : Settings.TurnTimer;
         m_turn = StartTimer(delay, () =>
         {
-            if (GameRunning && m_seats[seat] is { } now) OnTurnDue(seat, now);
+            if (GameRunning && SeatAt(seat) is { } now) OnTurnDue(seat, now);
         });
     }
 
@@ -434,9 +376,9 @@ public abstract class SeatedTable
 
     private void StartCountdownIfIdle()
     {
-        if (Busy || m_countdown is not null || m_closed) return;
+        if (Busy || m_countdown is not null || Closed) return;
         if (Tournament ? Humans < SeatCount : Humans == 0) return;
-        m_countdownEnds = Stopwatch.GetTimestamp() + (long)(Settings.RoomCountdown.TotalSeconds * Stopwatch.Frequency);
+        m_countdownEnds = Clock.GetTimestamp() + (long)(Settings.RoomCountdown.TotalSeconds * Clock.TimestampFrequency);
         m_countdown = StartTimer(Settings.RoomCountdown, OnCountdownEnd);
     }
 
@@ -452,9 +394,9 @@ public abstract class SeatedTable
         m_countdown = null;
         m_countdownEnds = 0;
         // Players who went away between games lose their seat now.
-        for (int i = 0; i < m_seats.Length; i++)
+        for (int i = 0; i < SeatCount; i++)
         {
-            if (m_seats[i] is { IsBot: false, Socket: null }) SendAway(i, kickFlag: null);
+            if (SeatAt(i) is { IsBot: false, Link: null }) SendAway(i, kickFlag: null);
         }
         if (Humans == 0)
         {
@@ -464,10 +406,10 @@ public abstract class SeatedTable
         }
         if (!HoldStakes()) return;
         if (Tournament && Humans < SeatCount) return;
-        int taken = m_seats.Count(s => s is not null);
-        for (int i = 0; i < m_seats.Length && taken < Settings.FillTo; i++)
+        int taken = SeatsNow().Count(s => s is not null);
+        for (int i = 0; i < SeatCount && taken < Settings.FillTo; i++)
         {
-            if (m_seats[i] is not null) continue;
+            if (SeatAt(i) is not null) continue;
             Occupy(i, NewBot());
             taken++;
         }
@@ -482,15 +424,11 @@ public abstract class SeatedTable
     /// </summary>
     private bool HoldStakes()
     {
-        if (Room.Bid <= 0 || Host.Holds is not { } holds) return true;
-        for (int i = 0; i < m_seats.Length; i++)
+        if (Room.Bid <= 0) return true;
+        for (int i = 0; i < SeatCount; i++)
         {
-            if (m_seats[i] is not { IsBot: false } s) continue;
-            if (holds.TryHold(s.UserId, this, Room.Bid))
-            {
-                m_holding = true;
-                continue;
-            }
+            if (SeatAt(i) is not { IsBot: false } s) continue;
+            if (TryHoldStake(s.UserId, Room.Bid)) continue;
             SendAway(i, kickFlag: 0);
         }
         if (Humans > 0) return true;
@@ -500,67 +438,35 @@ public abstract class SeatedTable
         return false;
     }
 
-    private void ReleaseStakes()
-    {
-        if (!m_holding) return;
-        m_holding = false;
-        Host.Holds?.ReleaseAll(this);
-    }
-
     // ---- end of a game -----------------------------------------------------------------------
 
     /// <summary>
-    /// The game is over: <paramref name="write"/> runs on the store's writer thread (the money moves),
-    /// then <paramref name="written"/> runs under the lock with true when it succeeded. Until then the
-    /// seats stay as they are. <paramref name="written"/> tells the table the results and calls
+    /// The game is over: the turn timer stops, <paramref name="write"/> runs on the store's writer
+    /// (the money moves), then <paramref name="written"/> runs with true when it succeeded. Until then
+    /// the seats stay as they are. <paramref name="written"/> tells the table the results and calls
     /// <see cref="EndGame"/>; it does not run when the table closed meanwhile.
     /// </summary>
-    protected void Settle(string what, Action write, Action<bool> written)
+    protected new void Settle(string what, Action write, Action<bool> written)
     {
         StopTurn();
-        m_settling = true;
-        bool posted = Host.Writer.Post(() =>
-        {
-            bool settled = true;
-            try
-            {
-                write();
-            }
-            catch (Exception ex)
-            {
-                settled = false;
-                Host.Log.LogError(ex, "Table {Room}: settlement of {What} failed", Id, what);
-            }
-            ThreadPool.UnsafeQueueUserWorkItem(_ => AfterSettlement(settled, written), null);
-        });
-        if (!posted) AfterSettlement(false, written);
-    }
-
-    private void AfterSettlement(bool settled, Action<bool> written)
-    {
-        lock (m_gate)
-        {
-            m_settling = false;
-            ReleaseStakes();
-            if (m_closed) return;
-            written(settled);
-        }
+        base.Settle(what, write, written);
     }
 
     /// <summary>
     /// After the results: players who cannot cover the bid any more are sent away, and so are
     /// bots; lobby seats of players who never came are released; watchers sit down; the next
     /// countdown starts and each player gets the table again. <paramref name="seatsAtEnd"/> are the
-    /// seats as the game ended (<see cref="SeatsNow"/>); <paramref name="balanceAfter"/> gives a
+    /// seats as the game ended (<see cref="GameTable{TSeat, TMessage}.SeatsNow"/>); <paramref name="balanceAfter"/> gives a
     /// seat's balance after the settlement, null when it was not settled.
     /// </summary>
     protected void EndGame(TableSeat?[] seatsAtEnd, Func<int, long>? balanceAfter)
     {
         Host.SetPlaying(Id, false);
-        for (int i = 0; i < m_seats.Length; i++)
+        ArgumentNullException.ThrowIfNull(seatsAtEnd);
+        for (int i = 0; i < SeatCount; i++)
         {
             // A seat left while the game was being settled is already free.
-            if (m_seats[i] is not { } s || s != seatsAtEnd[i]) continue;
+            if (SeatAt(i) is not { } s || s != seatsAtEnd[i]) continue;
             long balance = balanceAfter?.Invoke(i) ?? long.MaxValue;
             if (balance >= Room.Bid) continue;
             if (s.IsBot) RemoveSeat(i, kickFlag: null);
@@ -577,7 +483,7 @@ public abstract class SeatedTable
             int seat = FreeSeat(allowBotSeat: true);
             if (seat < 0) break;
             m_waiting.RemoveAll(x => x.UserId == w.UserId);
-            if (m_seats[seat] is { IsBot: true }) RemoveSeat(seat, kickFlag: null);
+            if (SeatAt(seat) is { IsBot: true }) RemoveSeat(seat, kickFlag: null);
             Occupy(seat, w);
         }
         if (Humans == 0)
@@ -587,30 +493,20 @@ public abstract class SeatedTable
             return;
         }
         StartCountdownIfIdle();
-        for (int i = 0; i < m_seats.Length; i++)
-            if (m_seats[i] is { IsBot: false, Socket: { } socket }) SendTable(socket, i);
+        for (int i = 0; i < SeatCount; i++)
+            if (SeatAt(i) is { IsBot: false, Link: { } link }) SendTable(link, i);
     }
 
     // ---- what the clients see ----------------------------------------------------------------
 
     /// <summary>Sends an event to every seat and watcher.</summary>
-    protected void Broadcast(string eventName, params object?[] args)
-    {
-        byte[] message = SocketIoWire.EventBytes(Host.Namespace, null, eventName, args);
-        foreach (var s in m_seats)
-            s?.Socket?.SendRaw(message);
-        foreach (var w in m_waiting) w.Socket?.SendRaw(message);
-    }
+    protected void Broadcast(string eventName, params object?[] args) => SendAll(new TableEvent(eventName, args));
 
     /// <summary>Sends an event to every seat and watcher but <paramref name="except"/>.</summary>
-    protected void BroadcastExcept(SocketIoSocket except, string eventName, params object?[] args)
-    {
-        byte[] message = SocketIoWire.EventBytes(Host.Namespace, null, eventName, args);
-        foreach (var s in m_seats)
-            if (s?.Socket is { } socket && socket != except) socket.SendRaw(message);
-        foreach (var w in m_waiting)
-            if (w.Socket is { } socket && socket != except) socket.SendRaw(message);
-    }
+    protected void BroadcastExcept(ITableLink except, string eventName, params object?[] args) => SendAllBut(except, new TableEvent(eventName, args));
+
+    /// <summary>Sends an event to one link; nothing when it is null.</summary>
+    protected void Emit(ITableLink? link, string eventName, params object?[] args) => SendTo(link, new TableEvent(eventName, args));
 
     /// <summary>Fills the fields every game's room record shares: the room, the seats, the host seat and the countdown.</summary>
     protected WebRoom NewRoomRecord() => NewRoomRecord<WebRoom>();
@@ -623,13 +519,14 @@ public abstract class SeatedTable
         type = Room.Type,
         title = Room.Type.Length > 0 ? char.ToUpperInvariant(Room.Type[0]) + Room.Type[1..] : "",
         bid = Room.Bid,
-        host = Math.Max(0, Array.FindIndex(m_seats, s => s is { IsBot: false })),
+        host = Math.Max(0, Array.FindIndex(SeatsNow(), s => s is { IsBot: false })),
         prevPlayer = -1,
         roomCounter = CountdownSecondsLeft,
         pot = Room.Bid,
         wave = Room.Wave,
-        usersSeated = [.. m_seats.Select(s => s is null ? null : SeatView(s))],
+        usersSeated = [.. SeatsNow().Select(s => s is null ? null : SeatView(s))],
         hands = [],
         prevHand = [],
         points = [],
-    };}
+    };
+}

@@ -1,18 +1,16 @@
-using Tavren.LocalService.SocketIo;
-
 namespace Tavren.LocalService.Tables;
 
-/// <summary>Who sits in a seat (or watches, waiting for one): a player with the socket it plays from, or a bot.</summary>
-public sealed class TableSeat
+/// <summary>Who sits in a seat (or watches, waiting for one): a player with the link it plays from, or a bot.</summary>
+public class TableSeat
 {
-    internal TableSeat(long userId, string username, SocketIoSocket? socket)
+    protected internal TableSeat(long userId, string username, ITableLink? link)
     {
         UserId = userId;
         Username = username;
-        Socket = socket;
+        Link = link;
     }
 
-    internal TableSeat(string botName, long botBalance)
+    protected internal TableSeat(string botName, long botBalance)
     {
         Username = botName;
         IsBot = true;
@@ -29,6 +27,6 @@ public sealed class TableSeat
     /// <summary>A bot's money; the game updates it after each settlement. Players' money is in the store.</summary>
     public long BotBalance { get; set; }
 
-    /// <summary>The socket the player plays from; null for a bot, or while the player is away.</summary>
-    public SocketIoSocket? Socket { get; internal set; }
+    /// <summary>The link the player plays from; null for a bot, or while the player is away.</summary>
+    public ITableLink? Link { get; set; }
 }

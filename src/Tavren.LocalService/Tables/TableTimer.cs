@@ -1,8 +1,9 @@
 namespace Tavren.LocalService.Tables;
 
 /// <summary>
-/// A timer of one table (see <see cref="SeatedTable.StartTimer"/>). Its callback runs under the
-/// table's lock; once <see cref="Stop"/> was called under that lock, or the table closed, it never runs.
+/// A timer of one table (see <see cref="GameTable{TSeat, TMessage}.StartTimer"/>). Its callback runs
+/// as one of the table's inputs; once <see cref="Stop"/> was called from table code, or the table
+/// closed, it never runs.
 /// </summary>
 public sealed class TableTimer
 {
@@ -10,7 +11,7 @@ public sealed class TableTimer
 
     internal bool Stopped { get; set; }
 
-    /// <summary>Keeps the callback from running. Call it under the table's lock (from table code).</summary>
+    /// <summary>Keeps the callback from running. Call it from table code.</summary>
     public void Stop()
     {
         Stopped = true;

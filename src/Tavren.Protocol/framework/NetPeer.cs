@@ -205,7 +205,7 @@ public abstract class NetPeer
     private unsafe void ReceiveChunk(byte* chunk, int length)
     {
         // Asked once a chunk rather than once a frame.
-        m_logsReceived = Logger.IsEnabled(LogLevel.Warning);
+        m_logsReceived = Logger.IsEnabled(LogLevel.Debug);
         var data = new ReadOnlySpan<byte>(chunk, length);
         MemoryStream buffer = m_msPacketBuffer;
         int offset = 0;
@@ -372,7 +372,10 @@ public abstract class NetPeer
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void LogReceived(Type type) => LogText(LogLevel.Warning, $"received [{type.Name}] from server.");
+    private void LogReceived(Type type) => LogText(LogLevel.Debug, $"received [{type.Name}] from {RemoteName}.");
+
+    /// <summary>What the other end is called in the log: "server" for a client; a server's connection names its client.</summary>
+    protected virtual string RemoteName => "server";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LogNoHandler(short code, Type type)
@@ -459,9 +462,28 @@ public abstract class NetPeer
     /// </summary>
     public void SendMessage(NetMessage msg)
     {
+        byte[] frame;
         try
         {
-            byte[] frame = EncodeFrame(msg);
+            frame = EncodeFrame(msg);
+        }
+        catch (Exception ex)
+        {
+            LogFailure("NetClient::Send ERROR:", ex);
+            return;
+        }
+        SendFrame(frame);
+    }
+
+    /// <summary>
+    /// Queues a frame made by <see cref="EncodeFrame"/> on the current connection, as
+    /// <see cref="SendMessage"/> does: one encoding can go to many peers. Do not change the bytes later.
+    /// </summary>
+    public void SendFrame(byte[] frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        try
+        {
             Connection? connection = Volatile.Read(ref m_current);
             if (connection is null || ConnectStatus() != NetState.Connected)
             {

@@ -18,6 +18,9 @@ public abstract class NetServerConnection : NetPeer
     {
     }
 
+    /// <summary>A server's connection receives from its client.</summary>
+    protected override string RemoteName => "client";
+
     /// <summary>Bytes that may wait to go out to one client before it counts as not reading and is cut off.</summary>
     public const int QueueLimit = 256 * 1024;
 

@@ -24,13 +24,15 @@ public sealed class Big2AutoPlayerTests : IDisposable
     [InlineData(new[] { 9, 0, 30 }, new[] { 5 }, new int[0], new[] { 9 })]        // single: lowest above
     [InlineData(new[] { 9, 0, 30 }, new[] { 50 }, new int[0], null)]              // nothing beats it
     [InlineData(new[] { 9, 0, 30 }, new[] { 30 }, new[] { 30 }, new[] { 0 })]     // our own hand: lead again
-    [InlineData(new[] { 8, 9, 10, 11, 2 }, new[] { 4, 6 }, new int[0], new[] { 8, 9 })]
-    [InlineData(new[] { 8, 9, 10, 11, 2 }, new[] { 8, 10 }, new int[0], new[] { 8, 11 })] // a pair of 5s above 5D 5H
+    [InlineData(new[] { 8, 9, 2, 30 }, new[] { 4, 6 }, new int[0], new[] { 8, 9 })]
+    [InlineData(new[] { 9, 11, 2, 30 }, new[] { 8, 10 }, new int[0], new[] { 9, 11 })]    // a pair of 5s above 5D 5H
+    [InlineData(new[] { 8, 9, 10, 11, 2 }, new[] { 4, 6 }, new int[0], null)]             // four 5s and a 3 go out in one play: keep them
+    [InlineData(new[] { 0, 5, 10, 15, 16, 30 }, new int[0], new int[0], new[] { 0, 5, 10, 15, 16 })] // the opening lead: a straight from the 3D
     [InlineData(new[] { 8, 9, 10, 11 }, new[] { 44, 47 }, new int[0], null)]
     [InlineData(new[] { 8, 9, 10, 40, 41, 42 }, new[] { 12, 13, 14 }, new int[0], new[] { 40, 41, 42 })]
     [InlineData(new[] { 8, 9, 10 }, new[] { 0, 4, 8, 12, 16 }, new int[0], null)]  // five cards: pass
     [InlineData(new[] { 8, 9, 10 }, new[] { 0, 4 }, new int[0], null)]            // not a pair: pass
-    public void Choose_PicksTheLowestLegalAnswer(int[] hand, int[] last, int[] mine, int[]? expected)
+    public void Choose_PlaysItsHandInCombinations(int[] hand, int[] last, int[] mine, int[]? expected)
     {
         Assert.Equal(expected, Big2AutoPlayer.Choose(hand, last, mine));
     }

@@ -520,8 +520,8 @@ public sealed class Big2TableTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Error", "[\"Not your turn\"]", "Not your turn", 1f)]
-    [InlineData("finish", "[]", "Round finished", 1f)]
+    [InlineData("Error", "[\"Not your turn\"]", "Not your turn", 2.5f)]
+    [InlineData("finish", "[]", "Round finished", 2.5f)]
     public void Messages_AreShownInTheMessageBoxForTheirTime(string eventName, string args, string english, float stay)
     {
         m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers));

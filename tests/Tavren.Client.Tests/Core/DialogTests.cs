@@ -224,23 +224,50 @@ public class DialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("web", 2f)]
-    [InlineData("web", 0f)]
-    [InlineData("older", 1f)]
-    public void A_message_stays_for_its_extra_time_after_opening_then_closes(string framework, float extra)
+    [InlineData("web", "Please fill all fields!", 3f, 3f)]            // a longer time asked for holds
+    [InlineData("web", "Please fill all fields!", 0f, 2.5f)]          // never under 2.5 s
+    [InlineData("older", "Please fill all fields!", 1f, 2.5f)]
+    [InlineData("web", "The room is full. Please choose another room in the lobby or wait.", 1f, 3.96f)] // 66 characters × 60 ms
+    [InlineData("older", "The room is full. Please choose another room in the lobby or wait.", 1f, 3.96f)]
+    public void A_message_stays_long_enough_to_read_after_opening_then_closes(string framework, string message, float extra, float shown)
     {
         var (box, text) = MakeBox(framework);
         m_world.Host.Step();
 
-        Show(box, "Please fill all fields!", extra);
-        Assert.Equal("Please fill all fields!", text.Text);
+        Show(box, message, extra);
+        Assert.Equal(message, text.Text);
         Assert.True(box.GameObject.ActiveSelf);
 
-        // open (delay + duration) + extra, then the close (delay + duration)
-        var closedAt = 2 * (Delay + Duration) + extra;
+        // open (delay + duration) + the time shown, then the close (delay + duration)
+        var closedAt = 2 * (Delay + Duration) + shown;
         Wait(closedAt - 0.03f);
         Assert.True(box.GameObject.ActiveSelf);
         Wait(0.06f);
+        Assert.False(box.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_held_message_closes_when_the_player_types_or_after_its_time()
+    {
+        var (box, _) = MakeBox("web");
+        var web = (TavrenWeb.View.MessageBox)box;
+        var field = new GameObject("Field").AddComponent<InputField>();
+        m_world.Host.Step();
+
+        // nobody types: up for the whole hold, well past the usual reading time
+        web.ShowStatus("fail", "Wrong user name or password.", 1f);
+        web.HoldUntilTyping(5f, field, null);
+        Wait(4.9f);
+        Assert.True(box.GameObject.ActiveSelf);
+        Wait(0.2f + 2 * (Delay + Duration));
+        Assert.False(box.GameObject.ActiveSelf);
+
+        // the player types again: it goes at once
+        web.ShowStatus("fail", "Wrong user name or password.", 1f);
+        web.HoldUntilTyping(5f, field);
+        Wait(1f);
+        field.Text = "b";
+        Wait(0.05f + Delay + Duration);
         Assert.False(box.GameObject.ActiveSelf);
     }
 
@@ -256,7 +283,7 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
-    public void A_quick_second_message_replaces_the_text_and_is_closed_at_the_first_ones_time()
+    public void A_quick_second_message_replaces_the_text_and_gets_its_own_time()
     {
         var (box, text) = MakeBox("web");
         var web = (TavrenWeb.View.MessageBox)box;
@@ -268,11 +295,10 @@ public class DialogTests : IDisposable
         web.ShowMessage("second", 1f);
         Assert.Equal("second", text.Text);
 
-        // the first message's hide step closes at 0.5 + 1 = 1.5 s and the box is gone at 2 s,
-        // before the second message's own time (2.5 s)
-        Wait(1.45f);
+        // the first message's close (at 0.5 + 2.5 s after its opening) no longer cuts the second short
+        Wait(Delay + Duration + 2.5f - 0.03f);
         Assert.True(box.GameObject.ActiveSelf);
-        Wait(0.1f);
+        Wait(0.06f + Delay + Duration);
         Assert.False(box.GameObject.ActiveSelf);
     }
 

@@ -36,7 +36,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void An_input_fields_placeholder_is_translated_once_and_its_typed_text_never()
+    public void An_input_fields_placeholder_is_translated_and_its_typed_text_never()
     {
         var field = new GameObject("Input").AddComponent<InputField>();
         field.Placeholder = "Password";
@@ -45,9 +45,11 @@ public class LocalizationTests : IDisposable
         Assert.Equal("Нууц үг", field.Placeholder);
         Assert.Equal("password", field.Text);
 
+        // a placeholder set back to the English key by code is translated again
         field.Placeholder = "Password";
         m_world.Host.Step();
-        Assert.Equal("Password", field.Placeholder);
+        Assert.Equal("Нууц үг", field.Placeholder);
+        Assert.Equal("password", field.Text);
     }
 
     [Fact]
@@ -106,15 +108,39 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_translated_label_set_back_to_english_by_code_stays_english()
+    public void A_translated_label_that_code_sets_to_a_key_again_is_translated_again()
     {
         var label = MakeLabel("Pass");
-        StartLocalization("{\"Pass\": \"Пас\"}");
+        StartLocalization("{\"Pass\": \"Пас\", \"Waiting\": \"Хүлээж байна\"}");
         Assert.Equal("Пас", label.Text);
+        // a screen coming back writes its English text again (the lobby footer after a table)
         label.Text = "Pass";
         m_world.Host.Step();
+        Assert.Equal("Пас", label.Text);
+        label.Text = "Waiting";
         m_world.Host.Step();
-        Assert.Equal("Pass", label.Text);
+        Assert.Equal("Хүлээж байна", label.Text);
+        // a text that is no key is left as code wrote it
+        label.Text = "Bat";
+        m_world.Host.Steps(2);
+        Assert.Equal("Bat", label.Text);
+    }
+
+    [Theory]
+    [InlineData("Playing: 3", "Тоглож байна: 3")]
+    [InlineData("PLAYING: 12", "Тоглож байна: 12")]
+    [InlineData("Bid: 500   Round: 2", "Бооцоо: 500   Тойрог: 2")]
+    [InlineData("Round 2 of 5", "5-ийн 2-р тойрог")]       // the parts may change places
+    [InlineData("Your turn: Pass", "Таны ээлж: Пас")]        // a part that is a key is translated too
+    [InlineData("Playing:", null)]                           // a pattern needs its part
+    [InlineData("Now Playing: 3", null)]                     // and matches the whole text
+    public void A_key_with_numbered_parts_translates_a_text_of_that_shape_keeping_the_parts(string text, string? expected)
+    {
+        var label = MakeLabel(text);
+        StartLocalization("{\"Playing: {0}\": \"Тоглож байна: {0}\", \"Bid: {0}   Round: {1}\": \"Бооцоо: {0}   Тойрог: {1}\", " +
+            "\"Round {0} of {1}\": \"{1}-ийн {0}-р тойрог\", \"Your turn: {0}\": \"Таны ээлж: {0}\", \"Pass\": \"Пас\"}");
+        Assert.Equal(expected, Localization.Translate(text));
+        Assert.Equal(expected ?? text, label.Text);
     }
 
     [Fact]

@@ -21,10 +21,11 @@ public sealed class MusAutoPlayerTests : IDisposable
 
     // codes: rank index x 4 + suit (D, C, H, S); 7 = 4, 8 = 5, 9 = 6, 10 = 7, J = 8, Q = 9, K = 10, A = 11
     [Theory]
-    [InlineData(new[] { 16, 41, 30 }, new int[0], 3, 16)]              // leads its lowest card
+    [InlineData(new[] { 16, 41, 30 }, new int[0], 3, 16)]              // nothing sure to lead: its weakest card
+    [InlineData(new[] { 16, 47, 30 }, new int[0], 3, 47)]              // the ace of trumps takes the trick for sure
     [InlineData(new[] { 16, 40, 24 }, new[] { 28 }, 3, 40)]            // follows diamonds above 10D
     [InlineData(new[] { 16, 24, 41 }, new[] { 28 }, 3, 16)]            // cannot beat 10D: lowest diamond
-    [InlineData(new[] { 17, 19, 47 }, new[] { 28 }, 3, 19)]            // no diamond: trumps with a spade
+    [InlineData(new[] { 17, 19, 47 }, new[] { 28 }, 3, 47)]            // no diamond: trumps, with the spade that holds
     [InlineData(new[] { 17, 19, 47 }, new[] { 28, 43 }, 3, 47)]        // beats the spade trump on the table
     [InlineData(new[] { 17, 18, 21 }, new[] { 28 }, 3, 17)]            // neither: its lowest card
     [InlineData(new[] { 17, 47 }, new[] { 43, 40 }, 3, 47)]            // trump led: follows above it
@@ -56,12 +57,12 @@ public sealed class MusAutoPlayerTests : IDisposable
 
         m_table.Raise("askreplace", 1, 10, 10);
         m_table.Host.Steps(2);
-        Assert.Equal(("replaceCard", "[[16,29],\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(("replaceCard", "[[16,29,33],\"room-1\"]"), m_table.Actions.Last());
         m_table.Raise("updateHand", "[[47, 19, 33, 36, 45]]");
 
         m_table.Raise("asktrump", 1, 10);
         m_table.Host.Steps(2);
-        Assert.Equal(("replaceTrump", "[[],\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(("replaceTrump", "[[33],\"room-1\"]"), m_table.Actions.Last()); // the jack of clubs for the king of trumps
 
         m_table.Raise("updateGo", 0, 0);
         m_table.Raise("showHandJustPlayed", "[0, 32, [32]]");
@@ -78,14 +79,14 @@ public sealed class MusAutoPlayerTests : IDisposable
         m_table.Seat(s_three, ownHand: new[] { 16, 20, 47 });
         m_table.Raise("updateGo", 1, 0);
         m_table.Host.Steps(2);
-        Assert.Equal(("handPlayed", "[16,\"room-1\"]"), m_table.Actions.Last());
+        Assert.Equal(("handPlayed", "[47,\"room-1\"]"), m_table.Actions.Last());
         m_table.Host.Advance(m_player.AnswerTimeout - 0.5f);
         Assert.Single(m_table.Actions);
 
         // no answer: the turn stays, the hand is unchanged
         m_table.Host.Advance(1f);
-        Assert.Equal(("handPlayed", "[20,\"room-1\"]"), m_table.Actions.Last());
-        m_table.Raise("showHandJustPlayed", "[1, 20, [20]]");
+        Assert.Equal(("handPlayed", "[16,\"room-1\"]"), m_table.Actions.Last());
+        m_table.Raise("showHandJustPlayed", "[1, 16, [16]]");
         m_table.Raise("updateGo", 2, 0);
         m_table.Host.Advance(5f);
         Assert.Equal(2, m_table.Actions.Length);

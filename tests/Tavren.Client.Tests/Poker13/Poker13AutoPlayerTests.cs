@@ -26,7 +26,7 @@ public class Poker13AutoPlayerTests
     }
 
     [Fact]
-    public void Leading_it_plays_the_lowest_card()
+    public void Leading_it_plays_its_weakest_combination()
     {
         var (t, _) = AtTable();
         using var _t = t;

@@ -121,6 +121,18 @@ internal sealed class TcpHarness : IDisposable
     public static string Toast() =>
         TcpView.MessageBox.Instance is { } box && box.GameObject.ActiveSelf ? box.m_MessageTextLabel?.Text ?? "" : "";
 
+    /// <summary>
+    /// How the toast words a text of the client's own in the interface's language; in Mongolian
+    /// the table must have it, so no English text reaches a Mongolian toast. "" stays "".
+    /// </summary>
+    public static string Shown(string english)
+    {
+        if (english.Length == 0 || Localization.Language == Localization.ENGLISH) return english;
+        var mn = Localization.Translate(english);
+        Assert.False(string.IsNullOrEmpty(mn), "no Mongolian text for \"" + english + "\"");
+        return mn!;
+    }
+
     public bool Until(Func<bool> condition, double seconds = 10) => World.Until(condition, seconds);
 
     public static ServerEvent Event(string name, params (string Key, object? Value)[] data)

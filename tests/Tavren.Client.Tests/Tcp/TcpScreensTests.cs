@@ -47,7 +47,7 @@ public class TcpScreensTests : IDisposable
         r.Login.txtPassword!.Text = password;
         r.Login.onClickLogin();
         m_h.Host.Step();
-        Assert.Equal(message, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(message), TcpHarness.Toast());
         Assert.Equal(NetState.Closed, GatewayClient.Instance.ConnectStatus());
     }
 
@@ -71,12 +71,12 @@ public class TcpScreensTests : IDisposable
         r.Login!.txtUserName!.Text = "bataa";
         r.Login.txtPassword!.Text = "wrong";
         r.Login.onClickLogin();
-        Assert.True(m_h.Until(() => TcpHarness.Toast() == LoginDialog.LOGIN_WRONG));
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == TcpHarness.Shown(LoginDialog.LOGIN_WRONG)));
         Assert.True(Global.Instance.isConnected);
         Assert.True(r.LoginStart!.IsOpened());
 
         r.Login.onClickLogin();
-        Assert.True(m_h.Until(() => TcpHarness.Toast() == LoginDialog.DISCONNECTED));
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == TcpHarness.Shown(LoginDialog.DISCONNECTED)));
         Assert.False(Global.Instance.isConnected);
         r.Login.onClickLogin();
         Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqClientLogin>().Length == 2));
@@ -99,7 +99,7 @@ public class TcpScreensTests : IDisposable
         }
 
         Return();
-        Assert.True(m_h.Until(() => TcpHarness.Toast() == LoginDialog.LOGIN_WRONG), "the first Return did not sign in");
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == TcpHarness.Shown(LoginDialog.LOGIN_WRONG)), "the first Return did not sign in");
         var button = r.LoginStart!.GameObject.Find("Btn Login")!.GetComponent<Button>()!;
         Assert.True(m_h.Until(() => !Tavren.Core.RequestHold.IsHeld(button)));
 
@@ -113,8 +113,8 @@ public class TcpScreensTests : IDisposable
             return r.Lobby!.IsOpened() && r.Lobby.GameMoney == 700;
         }), "the second Return did not sign in");
         Assert.Equal([Global.MD5Encrypt("wrong"), Global.MD5Encrypt("right")], m_h.Gateway.Got<ReqClientLogin>().Select(l => l.loginpwd));
-        Assert.DoesNotContain(LoginDialog.DISCONNECTED, toasts);
-        Assert.Contains(LoginDialog.LOGIN_OK, toasts);
+        Assert.DoesNotContain(TcpHarness.Shown(LoginDialog.DISCONNECTED), toasts);
+        Assert.Contains(TcpHarness.Shown(LoginDialog.LOGIN_OK), toasts);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class TcpScreensTests : IDisposable
         var r = m_h.Load();
         r.Login!.OnGatewayServerLoginId(Event(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", ret)));
         m_h.Host.Step();
-        Assert.Equal(message, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(message), TcpHarness.Toast());
         Assert.True(r.LoginStart!.IsOpened());
         Assert.False(r.Loading!.GameObject.ActiveSelf);
     }
@@ -140,7 +140,7 @@ public class TcpScreensTests : IDisposable
         r.Login!.txtUserName!.Text = "bataa";
         r.Login.txtPassword!.Text = "pw";
         r.Login.onClickLogin();
-        Assert.True(m_h.Until(() => TcpHarness.Toast() == LoginDialog.CONNECT_FAILED));
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == TcpHarness.Shown(LoginDialog.CONNECT_FAILED)));
     }
 
     private static void Fill(RegisterDialog d, string password, string repeat)
@@ -170,23 +170,23 @@ public class TcpScreensTests : IDisposable
         reg.txtName!.Text = "";
         reg.onClickRegister();
         m_h.Host.Step();
-        Assert.Equal(RegisterDialog.FILL_ALL, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(RegisterDialog.FILL_ALL), TcpHarness.Toast());
         reg.txtName.Text = "Bat Dorj";
         reg.onClickRegister();
         m_h.Host.Step();
-        Assert.Equal(RegisterDialog.CONFIRM_PASSWORD, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(RegisterDialog.CONFIRM_PASSWORD), TcpHarness.Toast());
         Assert.Equal(NetState.Closed, GatewayClient.Instance.ConnectStatus());
 
         Fill(reg, "secret", "secret");
         reg.onClickRegister();
-        Assert.True(m_h.Until(() => TcpHarness.Toast() == RegisterDialog.REGISTER_OK));
+        Assert.True(m_h.Until(() => TcpHarness.Toast() == TcpHarness.Shown(RegisterDialog.REGISTER_OK)));
         var sent = Assert.Single(m_h.Gateway.Got<ReqMemberRegister>());
         Assert.Equal(("newbie", "Bat Dorj", "newbie@example.com", "99112233", "5000123", Global.MD5Encrypt("secret")),
             (sent.username, sent.bankname, sent.email, sent.phone, sent.banknumber, sent.password));
         Assert.Empty(m_h.Gateway.Got<ReqClientLogin>());
         m_h.Host.Advance(1f);
         // the dialog closed the connection itself: the sign-in panel does not call that a lost server
-        Assert.Equal(RegisterDialog.REGISTER_OK, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(RegisterDialog.REGISTER_OK), TcpHarness.Toast());
         Assert.False(reg.GameObject.ActiveSelf);
         Assert.True(r.Login.IsOpened());
         Assert.Equal(("newbie", ""), (r.Login.txtUserName!.Text, r.Login.txtPassword.Text));
@@ -204,7 +204,7 @@ public class TcpScreensTests : IDisposable
         m_h.Host.Advance(0.5f);
         r.Register.onGatewayServerRegister(Event(ServerEvent.ON_GATEWAYSERVER_REGISTER, ("ret", ret)));
         m_h.Host.Step();
-        Assert.Equal(message, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(message), TcpHarness.Toast());
         Assert.True(r.Register.IsOpened());
     }
 
@@ -246,7 +246,7 @@ public class TcpScreensTests : IDisposable
         var r = m_h.Load();
         r.Profile!.onGatewayServerDisCharge(Event(ServerEvent.ON_GATEWAYSERVER_DISCHARGE, ("ret", ret)));
         m_h.Host.Step();
-        Assert.Equal(message, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(message), TcpHarness.Toast());
     }
 
     [Theory]
@@ -258,7 +258,7 @@ public class TcpScreensTests : IDisposable
         var r = m_h.Load();
         r.Charge!.onGatewayServerCharge(Event(ServerEvent.ON_GATEWAYSERVER_CHARGE, ("ret", ret)));
         m_h.Host.Step();
-        Assert.Equal(message, TcpHarness.Toast());
+        Assert.Equal(TcpHarness.Shown(message), TcpHarness.Toast());
     }
 
     [Fact]

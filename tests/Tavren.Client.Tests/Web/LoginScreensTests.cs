@@ -96,7 +96,7 @@ public class LoginScreensTests
         scene.Login.onClickLogin();
         Assert.True(h.Until(() => PlayerPrefs.GetString("access_token") == "acc-1"));
         Assert.Equal("jwt-1", PlayerPrefs.GetString("jwt_token"));
-        Assert.Equal("success:Welcome", BoxText());
+        Assert.Equal("Welcome", BoxText());
         var login = h.Gateway.Last("login");
         Assert.Equal(("bat", "secret"), (login["username"], login["password"]));
         Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "session")));

@@ -180,7 +180,7 @@ public class RequestFlowTests
         var (buy, _) = Prepare(scene, "buy");
         buy.Click();
         Assert.True(h.Until(() => !ticketButton.Interactable), "the ticket button stayed stale after the purchase");
-        Assert.Equal("YOU BOUGHT A TICKET", ticketButton.GameObject.Children[0].GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal("ТА ТАСАЛБАР АВЛАА", ticketButton.GameObject.Children[0].GetComponentInChildren<Label>(true)!.Text);
         Assert.True(scene.Tournament.roomGrid!.Children[0].ActiveSelf);
     }
 }

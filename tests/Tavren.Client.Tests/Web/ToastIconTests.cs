@@ -1,34 +1,30 @@
+using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using Tavren.Scenes;
 
 namespace Tavren.Client.Tests.WebClient;
 
-/// <summary>The toast's icon follows the status of the text it shows; the text stays as written.</summary>
+/// <summary>The toast's icon follows the status of the message it shows; the text carries no status.</summary>
 public sealed class ToastIconTests
 {
     [Theory]
-    [InlineData("success:Your account is ready.", ToastIcon.Kind.Success, "✓")]
-    [InlineData("error:Wrong password", ToastIcon.Kind.Failure, "✕")]
-    [InlineData("fail:Not enough balance", ToastIcon.Kind.Failure, "✕")]
-    [InlineData("Please fill all fields!", ToastIcon.Kind.Info, "i")]
-    [InlineData("Round finished", ToastIcon.Kind.Info, "i")]
-    [InlineData(":no status", ToastIcon.Kind.Info, "i")]
-    [InlineData("warning:Check your input", ToastIcon.Kind.Info, "i")]
-    public void The_icon_shows_the_status_before_the_first_colon_and_the_text_is_kept(string text, ToastIcon.Kind kind, string glyph)
+    [InlineData("success", "Your account is ready.", ToastKind.Success, "✓")]
+    [InlineData("error", "Wrong password", ToastKind.Failure, "✕")]
+    [InlineData("fail", "Not enough balance", ToastKind.Failure, "✕")]
+    [InlineData("warning", "Check your input", ToastKind.Info, "i")]
+    [InlineData(null, "Round finished", ToastKind.Info, "i")]
+    public void The_icon_shows_the_reply_status_and_the_text_is_the_message_alone(string? status, string text, ToastKind kind, string glyph)
     {
-        Assert.Equal(kind, ToastIcon.KindOf(text));
-
         using var world = new TestWorld();
         var canvas = new GameObject("Canvas");
         var box = LobbyParts.MessageBox<TavrenWeb.View.MessageBox>(canvas);
         var icon = box.GameObject.GetComponent<ToastIcon>()!;
-        box.GameObject.SetActive(true);
-        icon.message!.Text = text;
+        box.ShowStatus(status, text, 1f);
         world.Step();
-        Assert.Equal(text, icon.message.Text);
+        Assert.Equal(text, icon.message!.Text);
         Assert.Equal(glyph, icon.glyph!.Text);
-        var expected = kind switch { ToastIcon.Kind.Success => ToastIcon.SuccessColor, ToastIcon.Kind.Failure => ToastIcon.FailureColor, _ => ToastIcon.InfoColor };
+        var expected = kind switch { ToastKind.Success => ToastIcon.SuccessColor, ToastKind.Failure => ToastIcon.FailureColor, _ => ToastIcon.InfoColor };
         Assert.Equal(expected, icon.disc!.Color);
         // the text is the box's own message label, beside the icon rather than under it
         Assert.Same(box.GetComponentInChildren<Label>(true), icon.message);

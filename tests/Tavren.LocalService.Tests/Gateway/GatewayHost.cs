@@ -25,6 +25,8 @@ public sealed class GatewayHost : IAsyncDisposable
         Log = log;
         m_factory = factory;
         Http = new HttpClient { BaseAddress = new Uri(host.ApiUrl), Timeout = TimeSpan.FromSeconds(30) };
+        // the tests read the service's English texts unless they ask for another language
+        Http.DefaultRequestHeaders.AcceptLanguage.ParseAdd(PlayerText.English);
     }
 
     private readonly ILoggerFactory m_factory;
@@ -68,6 +70,24 @@ public sealed class GatewayHost : IAsyncDisposable
         using var response = await Http.PostAsync(path, content);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>
+    /// Posts a form with the client's common fields and <paramref name="acceptLanguage"/> as its
+    /// <c>Accept-Language</c> (null: none at all) and returns the reply's message.
+    /// </summary>
+    public async Task<string> MessageInAsync(string? acceptLanguage, string path, string? accessToken, params (string key, string value)[] fields)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent([.. fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)),
+                new("access_token", accessToken ?? "none"), new("version", "1.0.0"), new("platform", "LinuxPlayer")]),
+        };
+        using var plain = new HttpClient { BaseAddress = Http.BaseAddress, Timeout = Http.Timeout };
+        if (acceptLanguage is not null) request.Headers.TryAddWithoutValidation("Accept-Language", acceptLanguage);
+        using var response = await plain.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.GetProperty("message").GetString() ?? "";
     }
 
     /// <summary>Posts with the three common fields the client appends (access token, version, platform).</summary>

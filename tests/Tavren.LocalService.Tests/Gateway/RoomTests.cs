@@ -136,7 +136,7 @@ public sealed class RoomTests : IAsyncLifetime
         await m_gw.OkAsync("room/" + bronze, token);
         await m_gw.OkAsync("withdraw", token, ("amount", "98000")); // 2000 left
         // a game elsewhere (a Poker13 table, a game left before its end) holds 1500 of it
-        var elsewhere = new object();
+        var elsewhere = "5-1"; // a table id
         Assert.True(m_gw.Store.Holds.TryHold(id, elsewhere, 1500));
 
         // the waiting bronze table is the player's own: given back, it needs nothing new

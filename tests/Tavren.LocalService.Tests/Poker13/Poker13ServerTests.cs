@@ -237,7 +237,7 @@ public class Poker13ServerTests
             {
                 Assert.Equal(2, await Try(table));
                 seen.Add(2);
-                Tavren.LocalService.Big2.Big2Hand onTable = Poker13Rules.Classify(table)!.Value;
+                Big2Hand onTable = Poker13Rules.Classify(table)!.Value;
                 int[] lower = hand.Where(v => table.Length != 1 || !Poker13Rules.Classify([v])!.Value.Beats(onTable)).Take(1).ToArray();
                 if (lower.Length == 1)
                 {

@@ -1,98 +1,220 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Tavren.LocalService.SocketIo;
 using Tavren.LocalService.Tables;
-using Tavren.LocalService.Tests.Big2;
-using Tavren.LocalService.Tests.Gateway;
+using TavrenWeb.Model;
+using Player = Tavren.LocalService.Tables.TablePlayer;
 
 namespace Tavren.LocalService.Tests.Tables;
 
 /// <summary>
-/// The seated-table base with a game that is not Big2: five seats on "/mus-channel", a turn that
-/// goes once around the table, an action ("poke") that ends the own turn, and a hidden hand per seat.
+/// The seated-table base with a small game of its own, in table time and without a socket: three
+/// seats, a turn that goes once around the table, "poke" ends the own turn, each seat a hidden hand.
+/// Seating, watching, rejoining, the countdown, bots, timers, leaving, forfeits, stakes and
+/// settlement are all the base's; the test reads what went to whom from the outbox.
 /// </summary>
-public class SeatedTableTests
+public sealed class SeatedTableTests : IDisposable
 {
+    private const int Bid = 1000;
+    private static readonly TimeSpan s_countdown = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_turn = TimeSpan.FromSeconds(20);
+    private readonly Dictionary<long, long> m_balances = new() { [1] = 5000, [2] = 5000, [3] = 500 };
+    private readonly TableRig<TableEvent> m_rig;
+    private readonly TestLobby m_lobby;
+    private readonly RingTable m_table;
+
+    public SeatedTableTests()
+    {
+        Holds = new MemoryHolds(id => m_balances[id]);
+        m_rig = new TableRig<TableEvent>(Holds);
+        m_lobby = new TestLobby(m_rig.Services);
+        m_table = new RingTable(m_lobby, new RoomInfo("room-1", Games.Mus, "bronze", Bid, 3, 0), new Random(3));
+    }
+
+    private MemoryHolds Holds { get; }
+
+    public void Dispose() => m_rig.Dispose();
+
+    private List<TableEvent> Sent => m_rig.Outbox.Sent.Select(s => s.Message).ToList();
+
+    private List<object?[]> All(string name) => Sent.Where(e => e.Name == name).Select(e => e.Args).ToList();
+
+    private List<TableEvent> To(TestSession link) => m_rig.Outbox.To(link).ToList();
+
+    private TestSession Join(long userId, string name, string? linkId = null)
+    {
+        var link = new TestSession(linkId ?? name) { UserId = userId, Username = name };
+        m_table.Join(new Player(userId, name), link);
+        m_rig.Drain();
+        return link;
+    }
+
+    private static WebRoomView View(TableEvent e) => new((Room)e.Args[0]!);
+
     [Fact]
-    public async Task A_five_seat_table_fills_with_bots_runs_its_turns_settles_and_shows_each_seat_only_its_own_hand()
+    public void A_player_sits_down_bots_fill_the_table_when_the_countdown_ends_turns_run_on_their_timers_and_the_game_settles()
     {
-        await using var host = await GatewayHost.StartAsync(withMuushigServer: false, modules: [new RingModule()]);
-        await using var p = await Big2Player.SitDownAsync(host, "ring", game: Games.Mus);
-        await p.ConnectAsync();
+        var alice = Join(1, "alice");
 
-        var first = (await p.WaitForAsync("updateSeats"))[0];
-        Assert.Equal(5, first.GetProperty("usersSeated").GetArrayLength());
-        Assert.Equal(0, first.GetProperty("gameState").GetInt32());
-        await p.EmitAsync("poke", p.RoomId);
-        Assert.Equal("No game is running: wait for the next deal.", (await p.WaitForAsync("Error"))[0].GetString());
+        // The newcomer gets the whole table, the others hear of the seat.
+        var first = To(alice)[0];
+        Assert.Equal("updateSeats", first.Name);
+        Assert.Equal(15, View(first).Room.roomCounter);
+        Assert.DoesNotContain(To(alice), e => e.Name == "seat");
+        Assert.Same(m_table, alice.Table);
+        m_table.Act(alice, new TableAction("poke", []));
+        Assert.Equal("No game is running: wait for the next deal.", To(alice)[^1].Args[0]);
 
-        var dealt = await p.WaitForAsync("dealt");
-        Assert.Equal(5, dealt[0].GetInt32());
-        Assert.Equal(4, p.All("seat").Count);
-        Assert.All(p.All("seat"), s => Assert.StartsWith("Bot ", s[1].GetProperty("username").GetString()));
-        Assert.Equal(0, p.Seat);
+        m_rig.Run(TimeSpan.FromSeconds(10));
+        Assert.Equal(5, m_table.Snapshot(-1).roomCounter);
+        m_rig.Run(s_countdown - TimeSpan.FromSeconds(10) - TimeSpan.FromMilliseconds(100));
+        Assert.Empty(All("dealt"));
 
-        // The player's turn comes first; poking ends it, then the bots' think times run out one by one.
-        await p.WaitForAsync("turn", a => a[0].GetInt32() == 0);
-        await p.EmitAsync("poke", p.RoomId);
-        var settled = await p.WaitForAsync("settled");
-        Assert.True(settled[0].GetBoolean());
-        Assert.Equal([0, 1, 2, 3, 4], p.All("acted").Select(a => a[0].GetInt32()));
-        Assert.Equal([false, true, true, true, true], p.All("acted").Select(a => a[1].GetBoolean()));
-        Assert.Single(p.All("poked"));
+        m_rig.Run(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(["Bot A", "Bot B"], All("seat").Select(a => ((Seating)a[1]!).username));
+        Assert.Single(All("dealt"));
+        Assert.Equal([true], m_lobby.Playing);
+        Assert.Equal(Bid, Holds.HeldBy(1));
 
-        // After the game the table is sent again, with only the own hand in it.
-        int since = p.Events.ToList().FindIndex(e => e.Name == "settled");
-        var after = (await p.WaitForAsync("updateSeats", since: since))[0];
-        var hands = after.GetProperty("hands");
+        // The player's turn comes first and waits the whole turn timer; then the bots think.
+        Assert.Equal(0, All("turn")[0][0]);
+        m_rig.Run(s_turn - TimeSpan.FromMilliseconds(100));
+        Assert.Empty(All("acted"));
+        m_table.Act(alice, new TableAction("poke", []));
+        m_rig.Run(TimeSpan.FromSeconds(3));
+        Assert.Equal([(0, false), (1, true), (2, true)], All("acted").Select(a => ((int)a[0]!, (bool)a[1]!)));
+        Assert.Equal([true], All("settled").Select(a => (bool)a[0]!));
+        Assert.Equal(1, m_table.Settlements);
+
+        // Settled: the stake is free, the lobby hears the game ended, the player gets the table again
+        // with only the own hand in it, and the next countdown runs.
+        Assert.Equal(0, Holds.HeldBy(1));
+        Assert.Equal([true, false], m_lobby.Playing);
+        var again = To(alice).Last(e => e.Name == "updateSeats");
+        var hands = View(again).Hands;
         Assert.Equal(JsonValueKind.Array, hands[0].ValueKind);
-        for (int i = 1; i < 5; i++) Assert.Equal(JsonValueKind.Number, hands[i].ValueKind);
-        Assert.Empty(p.All("Error").Skip(1));
-        Assert.Equal(1, host.Host.Services.GetRequiredService<RingServer>().Settlements);
+        Assert.All(hands.Skip(1), h => Assert.Equal(JsonValueKind.Number, h.ValueKind));
+        Assert.Equal(15, View(again).Room.roomCounter);
     }
 
-    private sealed class RingModule : IServiceModule
+    [Fact]
+    public void A_player_who_comes_during_a_game_watches_it_and_takes_a_bots_seat_when_it_ends()
     {
-        public void ConfigureServices(IServiceCollection services, ServiceOptions options)
-        {
-            services.AddSingleton<RingServer>();
-            services.AddSingleton<ISocketIoNamespace>(sp => sp.GetRequiredService<RingServer>());
-        }
+        var alice = Join(1, "alice");
+        m_rig.Run(s_countdown);
+        var bob = Join(2, "bob");
 
-        public void Map(WebApplication app) => app.Services.GetRequiredService<RingServer>();
+        Assert.Equal("updateSeats", To(bob)[0].Name);
+        Assert.All(View(To(bob)[0]).Hands, h => Assert.Equal(JsonValueKind.Number, h.ValueKind));
+        Assert.DoesNotContain(2L, m_table.SeatedUserIds);
+        m_table.Act(bob, new TableAction("poke", []));
+        Assert.Equal("You are not seated at this table.", To(bob)[^1].Args[0]);
+
+        m_table.Act(alice, new TableAction("poke", []));
+        m_rig.Run(TimeSpan.FromSeconds(3));
+        // The watcher heard the game go on, and sits down in the first bot's seat after it.
+        Assert.Contains(To(bob), e => e.Name == "acted");
+        Assert.Contains(All("unseat"), a => (int)a[0]! == 1);
+        Assert.Equal([1L, 2L, 0L], m_table.SeatedUserIds);
+        Assert.Equal("updateSeats", To(bob).Last(e => e.Name is "updateSeats" or "seat").Name);
+        Assert.Equal(JsonValueKind.Array, View(To(bob).Last(e => e.Name == "updateSeats")).Hands[1].ValueKind);
     }
 
-    internal sealed class RingServer(GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, GameStoreWriter writer, ILogger<RingServer> log)
-        : GameNamespace<SeatedTable>("/mus-channel", Games.Mus, tokens, registry, scheduler, writer, log, seed: 7)
+    [Fact]
+    public void A_dropped_player_keeps_the_seat_the_timer_plays_for_it_a_rejoin_gets_the_table_back_and_one_still_away_at_the_countdown_loses_it()
     {
-        private int m_settlements;
+        var alice = Join(1, "alice");
+        var bob = Join(2, "bob");
+        m_rig.Run(s_countdown);
+        m_table.Disconnected(alice);
+        int heard = To(alice).Count;
 
-        public int Settlements => Volatile.Read(ref m_settlements);
+        m_rig.Run(s_turn);
+        Assert.Equal([(0, false)], To(bob).Where(e => e.Name == "acted").Select(e => ((int)e.Args[0]!, (bool)e.Args[1]!)));
+        var back = Join(1, "alice", linkId: "alice-2");
+        Assert.Equal(heard, To(alice).Count);
+        var view = To(back)[0];
+        Assert.Equal("updateSeats", view.Name);
+        Assert.Equal(JsonValueKind.Array, View(view).Hands[0].ValueKind);
+        Assert.Equal("alice-2", View(view).Room.usersSeated![0]!.socketId);
 
-        public TableSettings Settings { get; } = new(5, ["Bot A", "Bot B", "Bot C", "Bot D"])
+        m_table.Act(bob, new TableAction("poke", []));
+        m_rig.Run(TimeSpan.FromSeconds(2));
+        Assert.Single(All("settled"));
+        Assert.Contains(To(back), e => e.Name == "settled");
+        m_table.Disconnected(back);
+        m_rig.Run(s_countdown);
+        // Away when the next countdown ended: the seat goes and the lobby forgets it; the next game is dealt without it.
+        Assert.Contains(To(bob), e => e.Name == "unseat" && (int)e.Args[0]! == 0);
+        Assert.Contains((m_table.Id, 1L), m_lobby.Released);
+        Assert.Equal(2, All("dealt").Count);
+        Assert.DoesNotContain(1L, m_table.SeatedUserIds);
+        Assert.False(m_lobby.Closed);
+    }
+
+    [Fact]
+    public void Leaving_a_running_game_forfeits_the_seat_to_a_bot_and_leaving_a_waiting_table_frees_it_and_closes_the_empty_table()
+    {
+        var alice = Join(1, "alice");
+        var bob = Join(2, "bob");
+        Assert.Equal(["bob"], To(alice).Where(e => e.Name == "seat").Select(e => ((Seating)e.Args[1]!).username));
+        m_rig.Run(s_countdown);
+
+        m_table.Leave(bob, seatArg: null);
+        Assert.Equal([1, 1], All("kick").Single().Select(a => (int)a!));
+        Assert.Equal("Bot B", ((Seating)All("seat").Last()[1]!).username);
+        Assert.Equal([2L], m_table.Forfeits);
+        Assert.Contains((m_table.Id, 2L), m_lobby.Released);
+        Assert.Null(bob.Table);
+
+        m_table.Act(alice, new TableAction("poke", []));
+        m_rig.Run(TimeSpan.FromSeconds(3));
+        Assert.Single(All("settled"));
+        m_table.Leave(alice, seatArg: 1);
+        Assert.Equal("You can only leave your own seat.", To(alice)[^1].Args[0]);
+        m_table.Leave(alice, seatArg: null);
+        // The seat is gone before the table hears of it: the one who left is told once, as the leaver.
+        Assert.Equal(1, To(alice).Count(e => e.Name == "unseat" && (int)e.Args[0]! == 0));
+        Assert.Contains((m_table.Id, 1L), m_lobby.Released);
+        Assert.True(m_lobby.Closed);
+    }
+
+    [Fact]
+    public void A_player_whose_balance_cannot_cover_the_bid_is_sent_away_before_the_deal()
+    {
+        var alice = Join(1, "alice");
+        var carol = Join(3, "carol");
+        m_rig.Run(s_countdown);
+
+        Assert.Equal([1, 0], To(carol).Single(e => e.Name == "kick").Args.Select(a => (int)a!));
+        Assert.Contains((m_table.Id, 3L), m_lobby.Released);
+        Assert.Equal(0, Holds.HeldBy(3));
+        Assert.Equal(Bid, Holds.HeldBy(1));
+        Assert.Single(All("dealt"));
+        Assert.Equal([1L, 0L, 0L], m_table.SeatedUserIds);
+        Assert.Same(m_table, alice.Table);
+    }
+
+    private readonly record struct WebRoomView(Room Room)
+    {
+        public JsonElement[] Hands => [.. JsonSerializer.SerializeToElement(Room.hands).EnumerateArray()];
+    }
+
+    private sealed class RingTable(ITableHost host, RoomInfo room, Random random) : SeatedTable(host, room, s_settings, random)
+    {
+        private static readonly TableSettings s_settings = new(3, ["Bot A", "Bot B"])
         {
-            RoomCountdown = TimeSpan.FromSeconds(0.2),
-            TurnTimer = TimeSpan.FromSeconds(10),
-            BotThink = TimeSpan.FromSeconds(0.01),
+            RoomCountdown = s_countdown,
+            TurnTimer = s_turn,
+            BotThink = TimeSpan.FromSeconds(1),
         };
 
-        protected override SeatedTable CreateTable(RoomInfo room, Random random) => new RingTable(this, room, random);
-
-        protected override bool OnGameEvent(SocketIoSocket socket, TableSession session, SocketIoEvent message)
-        {
-            if (message.Name != "poke") return false;
-            TableOf(socket, session, message.StringArg(0))?.Act(socket, session, message);
-            return true;
-        }
-
-        internal void Settled() => Interlocked.Increment(ref m_settlements);
-    }
-
-    private sealed class RingTable(RingServer server, RoomInfo room, Random random) : SeatedTable(server, room, server.Settings, random)
-    {
         private int m_turn = -1;
+
+        public int Settlements { get; private set; }
+
+        public List<long> Forfeits { get; } = [];
+
+        /// <summary>Who sits where: the player's id, 0 for a bot or an empty seat.</summary>
+        public long[] SeatedUserIds => Serialized(() => SeatsNow().Select(s => s?.UserId ?? 0).ToArray());
 
         protected override bool GameRunning => m_turn >= 0;
 
@@ -108,7 +230,7 @@ public class SeatedTableTests
             {
                 m_turn = -1;
                 var seats = SeatsNow();
-                Settle("ring", ((RingServer)Host).Settled, ok =>
+                Settle("ring", () => Settlements++, ok =>
                 {
                     Broadcast("settled", ok);
                     EndGame(seats, null);
@@ -120,14 +242,13 @@ public class SeatedTableTests
             ScheduleTurn(seat);
         }
 
-        protected override void OnAction(int seat, SocketIoSocket socket, SocketIoEvent action)
+        protected override void OnAction(int seat, TableSession link, TableAction action)
         {
             if (seat != m_turn)
             {
-                Refuse(socket, "It is not your turn.");
+                Refuse(link, "It is not your turn.");
                 return;
             }
-            Broadcast("poked", seat);
             Broadcast("acted", seat, false);
             Next(seat + 1);
         }
@@ -138,7 +259,13 @@ public class SeatedTableTests
             Next(seat + 1);
         }
 
-        protected override TavrenWeb.Model.Room ViewFor(int viewerSeat)
+        protected override void OnLeftDuringGame(int seat, TableSeat leaver)
+        {
+            Forfeits.Add(leaver.UserId);
+            if (m_turn == seat) ScheduleTurn(seat);
+        }
+
+        protected override Room ViewFor(int viewerSeat)
         {
             var record = NewRoomRecord();
             record.gameState = GameRunning ? 1 : 0;

@@ -103,6 +103,9 @@ internal abstract class TablePlayer : IAsyncDisposable
         return new Seating(access, login.GetProperty("token").GetString()!, roomId);
     }
 
+    /// <summary>The <c>Accept-Language</c> of the handshake (null: none); the tests read English unless they ask.</summary>
+    public string? Language { get; set; } = PlayerText.English;
+
     /// <summary>
     /// Connects (reconnecting by itself after drops) and waits for the namespace connect. With
     /// <paramref name="join"/> false the first "join" waits for <see cref="JoinAsync"/>, so that
@@ -120,6 +123,7 @@ internal abstract class TablePlayer : IAsyncDisposable
             ReconnectionDelay = 50,
             RandomizationFactor = 0,
             ConnectionTimeout = TimeSpan.FromSeconds(10),
+            ExtraHeaders = Language is null ? null : new Dictionary<string, string> { ["Accept-Language"] = Language },
         });
         socket.OnAny(OnEvent);
         var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

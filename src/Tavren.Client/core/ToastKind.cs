@@ -1,0 +1,9 @@
+namespace Tavren.Core;
+
+/// <summary>What a toast tells: a plain notice, a success or a failure; its icon shows which.</summary>
+public enum ToastKind
+{
+    Info,
+    Success,
+    Failure,
+}
