@@ -276,7 +276,8 @@ namespace TavrenWeb.Net
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             NoteFinish();
             Big2Core.PlayClip(SND_GAMEOVER);
-            StartCoroutine(ClearSeatsAfter(2f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(ClearSeatsAfter(2f));
         }
 
         private void OnPoint(SocketArgs a)

@@ -336,7 +336,8 @@ namespace TavrenWeb.Net
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             Big2Core.PlayClip(SND_GAMEOVER);
             HideTurn();
-            StartCoroutine(AfterFinish(1f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(AfterFinish(1f));
             DealFinished?.Invoke();
         }
 

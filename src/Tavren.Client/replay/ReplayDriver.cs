@@ -107,7 +107,7 @@ public sealed class ReplayDriver : Behaviour
     public void TogglePlay()
     {
         if (Replay == null) return;
-        if (!Playing && AtEnd) JumpTo(0);
+        if (!Playing && AtEnd) JumpToStart();
         Playing = !Playing;
         m_wait = 0;
         Refresh();
@@ -126,10 +126,11 @@ public sealed class ReplayDriver : Behaviour
         JumpTo(Position - 1);
     }
 
+    /// <summary>The start of the game: the hands just dealt (one step back from there shows the table before the deal).</summary>
     public void JumpToStart()
     {
         Playing = false;
-        JumpTo(0);
+        JumpTo(Replay is { Steps: [{ Kind: ReplayStepKind.Deal }, ..] } ? 1 : 0);
     }
 
     public void JumpToEnd()
