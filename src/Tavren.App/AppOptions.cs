@@ -54,6 +54,9 @@ internal sealed record AppOptions
     /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="WebLobbyScene.OpenTargets"/> (signing in a guest when needed).</summary>
     public string? Open { get; init; }
 
+    /// <summary>The account every <see cref="Open"/> target signs in as (--user and --password without --autoplay).</summary>
+    public OpenAccount? Account { get; init; }
+
     public int ScreenshotFrames => Frames ?? 3;
 
     /// <summary>The names <see cref="Stack"/> takes.</summary>

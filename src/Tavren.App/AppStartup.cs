@@ -75,6 +75,7 @@ internal static class AppStartup
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
         WebLobbyScene.OpenOnStart = options.Open;
+        WebLobbyScene.OpenAccount = options.Account is { } account ? (account.User, account.Password) : null;
         TcpLobbyScene.OpenOnStart = options.Open;
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();

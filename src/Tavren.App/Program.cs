@@ -25,7 +25,7 @@ public static class Program
             if (account is { } signIn)
             {
                 if (options.Open is null) throw new AppOptionsException("--user and --password without --autoplay go with --open");
-                WebLobbyScene.OpenAccount = signIn;
+                options = options with { Account = new OpenAccount(signIn.User, signIn.Password) };
             }
         }
         catch (AppOptionsException ex)

@@ -52,6 +52,8 @@ public static class GameRecords
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(parties);
         if (TableOf(mode) is not { } table) return;
+        // a store opened without the game's own schema steps keeps the moves alone
+        if (tx.Connection.ExecuteScalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @table", new { table }, tx.Transaction) == 0) return;
         int seats = record.seats?.Length ?? 0;
         var money = new long[seats];
         foreach (var p in parties)
