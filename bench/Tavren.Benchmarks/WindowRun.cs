@@ -12,16 +12,18 @@ namespace Tavren.Benchmarks;
 /// embedded service running) and the peak memory; "idle": the CPU time of 600 frames (10 s at
 /// 60 fps) of a table where only the turn timer moves, against the minimal program drawing its 600
 /// frames, and the CPU per second of sitting idle (read from the running process between 3 s and
-/// 9 s after its start).
+/// 9 s after its start); "animate": the CPU time and peak memory of the first 120 frames of a
+/// table while it opens and a deal goes round (every frame moves something), against the minimal
+/// program drawing 120 frames.
 /// Prints each pair, the medians and the ratio to the baseline.
 ///
-/// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle [--runs 5] [--app PATH]
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- startup|idle|animate [--runs 5] [--app PATH]
 /// ("--app": another build of the App, e.g. an older one or the plain build in src/Tavren.App/bin, in
 /// place of the published one)
 /// </summary>
 internal static class WindowRun
 {
-    public static readonly string[] Commands = ["startup", "idle"];
+    public static readonly string[] Commands = ["startup", "idle", "animate"];
 
     /// <summary>
     /// One run; <see cref="SteadyCpu"/>: CPU seconds per second between <see cref="s_steadyFrom"/>
@@ -47,7 +49,7 @@ internal static class WindowRun
             else if (args[i] == "--app" && v is { Length: > 0 }) appOption = Path.GetFullPath(v);
             else
             {
-                Console.Error.WriteLine("usage: startup|idle [--runs N] [--app PATH-OF-ANOTHER-BUILD]");
+                Console.Error.WriteLine("usage: startup|idle|animate [--runs N] [--app PATH-OF-ANOTHER-BUILD]");
                 return 2;
             }
         }
@@ -78,10 +80,14 @@ internal static class WindowRun
         string home = Path.Combine(Path.GetTempPath(), "tavren-window-run-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(home, "frame.png");
         Directory.CreateDirectory(home);
-        string frames = command == "idle" ? "600" : "1";
-        string[] appArgs = command == "idle"
-            ? ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames]
-            : ["--mute", "--screenshot", shot, "--frames", frames];
+        string frames = command switch { "idle" => "600", "animate" => "120", _ => "1" };
+        string[] appArgs = command switch
+        {
+            "idle" => ["--scene", "Game", "--demo-table", "--mute", "--screenshot", shot, "--frames", frames],
+            // the table's opening and a deal going round: every frame changes most of the canvas
+            "animate" => ["--scene", "Game", "--demo-table", "deal", "--mute", "--screenshot", shot, "--frames", frames],
+            _ => ["--mute", "--screenshot", shot, "--frames", frames],
+        };
         try
         {
             Console.WriteLine($"{command}: the App ({string.Join(' ', appArgs)}) against the minimal Raylib-cs program ({frames} frame(s)), {runs} pairs after one warm-up pair, {Environment.ProcessorCount} cores");

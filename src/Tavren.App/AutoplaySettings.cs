@@ -19,6 +19,8 @@ internal sealed record AutoplaySettings
     public string? User { get; init; }
     public string? Password { get; init; }
     public string Room { get; init; } = "bronze";
+    /// <summary>True when "--room" was given (Poker13 then enters a channel of that name).</summary>
+    public bool RoomGiven { get; init; }
     /// <summary>Overall limit in seconds; null means a limit that grows with the number of games.</summary>
     public int? TimeoutSeconds { get; init; }
 
@@ -30,7 +32,7 @@ internal sealed record AutoplaySettings
         ("--games", "N", "autoplay: games to play (default 1)"),
         ("--user", "NAME", "autoplay: account to sign in with (registered when it does not exist)"),
         ("--password", "TEXT", "autoplay: the account's password"),
-        ("--room", "TYPE", "autoplay: room type to enter (default \"bronze\")"),
+        ("--room", "TYPE", "autoplay: room type to enter (default \"bronze\"); poker13: the channel (\"free\", \"gold\", \"platinum\" or \"vip\"; default the cheapest with a stake the player can afford)"),
         ("--timeout", "SECONDS", "autoplay: give up after this many seconds"),
     ];
 
@@ -77,7 +79,7 @@ internal sealed record AutoplaySettings
                 "--games" => settings with { Games = Positive(name, value) },
                 "--user" => settings with { User = value },
                 "--password" => settings with { Password = value },
-                "--room" => settings with { Room = value },
+                "--room" => settings with { Room = value, RoomGiven = true },
                 "--timeout" => settings with { TimeoutSeconds = Positive(name, value) },
                 _ => settings,
             };

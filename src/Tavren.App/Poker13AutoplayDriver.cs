@@ -10,7 +10,7 @@ namespace Tavren.App;
 /// <summary>
 /// Plays Poker13 by itself through the older stack's real scenes: signs in on the older form
 /// (registering the account first when the sign-in is refused), picks Poker13 in the lobby and
-/// the cheapest channel of the list, and at the table lets a <see cref="Poker13AutoPlayer"/>
+/// a channel (the one named by "--room", else the cheapest whose stake the player can afford), and at the table lets a <see cref="Poker13AutoPlayer"/>
 /// press the controls. When the table sends it back to the sign-in scene it enters again.
 /// </summary>
 internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
@@ -67,7 +67,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
         yield return Wait(() => channels.GameObject.ActiveInHierarchy && channels.IsOpened() && channels.Entries.Any(e => e.roomid.Length > 0));
         if (Failure != null) yield break;
 
-        Stage = "choosing the cheapest channel";
+        Stage = Settings.RoomGiven ? $"choosing a {Settings.Room} channel" : "choosing the cheapest channel with a stake";
         var count = -1;
         var since = Tavren.Engine.Time.UnscaledTime;
         yield return Wait(() =>
@@ -81,12 +81,33 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
             return Tavren.Engine.Time.UnscaledTime - since >= ListSettles;
         });
         if (Failure != null) yield break;
-        var cheapest = channels.Entries.Where(e => e.roomid.Length > 0).MinBy(e => e.bet_money)!;
-        Click(cheapest.GameObject);
+        var chosen = Choose(channels.Entries.Where(e => e.roomid.Length > 0).ToArray());
+        if (chosen == null)
+        {
+            Failure = $"no \"{Settings.Room}\" channel in the list";
+            yield break;
+        }
+        Click(chosen.GameObject);
 
-        Stage = $"entering the channel of stake {cheapest.bet_money}";
+        Stage = $"entering the channel of stake {chosen.bet_money}";
         yield return Wait(AtTable);
     }
+
+    /// <summary>
+    /// The channel to enter: with "--room", the cheapest of that name; otherwise the cheapest
+    /// whose stake the player can afford and that moves money, or the cheapest of all when none does.
+    /// </summary>
+    private PokerChannelItem? Choose(IReadOnlyList<PokerChannelItem> entries)
+    {
+        if (Settings.RoomGiven)
+            return entries.Where(e => string.Equals(e.channelData?.type, Settings.Room, StringComparison.OrdinalIgnoreCase)).MinBy(e => e.bet_money);
+        return ChooseChannel(entries.Select(e => (e.bet_money, e)).ToArray(), Global.Instance.GameMoney);
+    }
+
+    /// <summary>The cheapest channel with a stake above 0 that <paramref name="money"/> covers, else the cheapest.</summary>
+    internal static T? ChooseChannel<T>(IReadOnlyList<(int Stake, T Channel)> channels, long money) where T : class =>
+        channels.Where(c => c.Stake > 0 && c.Stake <= money).OrderBy(c => c.Stake).Select(c => c.Channel).FirstOrDefault()
+        ?? channels.OrderBy(c => c.Stake).Select(c => c.Channel).FirstOrDefault();
 
     private IEnumerator SignIn(TcpLobbySceneRefs r)
     {

@@ -47,6 +47,14 @@ internal sealed unsafe class ArtPainter : IDisposable
             string file = Path.Combine(m_folder, bold ? FontLibrary.BoldFile : FontLibrary.RegularFile);
             font = Raylib.LoadFontEx(file, size * Supersample, s_artCodepoints, s_artCodepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                // raylib keeps a copy of each glyph's picture beside the atlas; measuring and
+                // drawing read the boxes and offsets only
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
+
             m_fonts[(size, bold)] = font;
         }
 

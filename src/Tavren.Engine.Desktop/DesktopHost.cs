@@ -46,7 +46,10 @@ public sealed class DesktopHost : EngineHost, IDisposable
     private readonly SubBufferCopy? m_copy;
     private bool m_backHolds;
     private RectF? m_playWithin;
+    private int m_playFrom;
+    private RenderTexture2D m_backdrop;
     private int m_parts;
+    private int m_overBackdrop;
     private int m_frames;
 
     public DesktopHost(DesktopOptions? options = null)
@@ -101,7 +104,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         StartupTrace.Mark("window: fonts");
         m_sink = new RaylibDrawSink(m_fonts);
         m_recorder = new FrameRecorder(m_sink);
-        m_playRecorded = _ => m_recorder.Play(m_playWithin);
+        m_playRecorded = _ => m_recorder.Play(m_playWithin, m_playFrom);
         m_art = new GeneratedArt(fontFolder);
         Resources.SpriteProvider = m_art;
         StartupTrace.Mark("window: art");
@@ -129,6 +132,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
 
     /// <summary>Frames run so far that redrew a part of the canvas only.</summary>
     public int PartFrames => m_parts;
+
+    /// <summary>Frames run so far that were drawn over the kept backdrop (see <see cref="Backdrop"/>).</summary>
+    public int BackdropFrames => m_overBackdrop;
 
     /// <summary>Whether a frame that changes a part is copied into the window without a swap (see <see cref="SubBufferCopy"/>).</summary>
     public bool CopiesParts => m_copy is not null;
@@ -244,7 +250,10 @@ public sealed class DesktopHost : EngineHost, IDisposable
             if (region is not { IsEmpty: true })
             {
                 m_playWithin = region;
-                DrawCanvas(m_playRecorded, region);
+                m_playFrom = Backdrop(m_fonts.Version);
+                m_overBackdrop += m_playFrom > 0 ? 1 : 0;
+                DrawCanvas(m_playRecorded, region, m_playFrom > 0);
+                m_playFrom = 0;
                 m_playWithin = null;
                 m_drawnVersion = version;
                 if (region is null)
@@ -322,33 +331,80 @@ public sealed class DesktopHost : EngineHost, IDisposable
     }
 
     /// <summary>
-    /// Draws into the canvas with <paramref name="draw"/> (only inside <paramref name="region"/>
-    /// when one is given: the rest of the canvas keeps the last frame).
+    /// The least a steady start of the frame must cover (in whole canvases) to be kept drawn in
+    /// the backdrop: below it, drawing it again costs about what copying the backdrop does.
     /// </summary>
-    private void DrawCanvas(Action<IDrawSink>? draw, RectF? region = null)
+    private const float BackdropCover = 1f;
+
+    /// <summary>
+    /// How many calls at the start of the frame the backdrop holds drawn (0: none), at the fonts'
+    /// <paramref name="version"/>. A start that
+    /// held since the last frame drawn and covers enough of the canvas (a table's floor, rails
+    /// and felt) is drawn into the backdrop once; while later frames begin with the same calls
+    /// and the fonts are as they were (pictures are only ever added), drawing starts with a copy
+    /// of it (a plain copy, where blending the same layers again costs a software GL several
+    /// passes over every pixel), and the picture is the same.
+    /// </summary>
+    private int Backdrop(int version)
+    {
+        int held = m_recorder.BackdropCalls(version);
+        if (held > 0)
+        {
+            return held;
+        }
+
+        (int calls, float cover) = m_frames == 0 ? (0, 0f) : m_recorder.SteadyStart();
+        if (calls == 0 || cover < BackdropCover)
+        {
+            return 0;
+        }
+
+        if (m_backdrop.Id == 0)
+        {
+            m_backdrop = RenderTargets.LoadColorOnly(Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+        }
+
+        Raylib.BeginTextureMode(m_backdrop);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        BeginCanvasBlend();
+        m_recorder.PlayBackdrop(calls, version);
+        m_sink.EndClip();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return calls;
+    }
+
+    /// <summary>
+    /// Draws into the canvas with <paramref name="draw"/> (only inside <paramref name="region"/>
+    /// when one is given: the rest of the canvas keeps the last frame), over a copy of the
+    /// backdrop when <paramref name="overBackdrop"/>, else over black.
+    /// </summary>
+    private void DrawCanvas(Action<IDrawSink>? draw, RectF? region = null, bool overBackdrop = false)
     {
         Raylib.BeginTextureMode(m_canvas);
-        if (region is { } part)
+        if (region is { IsEmpty: true })
         {
-            if (part.IsEmpty)
-            {
-                draw = null;
-            }
+            draw = null;
+        }
 
-            m_sink.Bound = part.Intersect(TreeSnapshot.Canvas);
+        RectF within = region?.Intersect(TreeSnapshot.Canvas) ?? TreeSnapshot.Canvas;
+        if (draw is not null && overBackdrop)
+        {
+            CopyBackdrop(within);
+        }
+
+        if (region is not null)
+        {
+            m_sink.Bound = within;
             m_sink.SetClip(null);
         }
 
-        if (draw is not null || region is null)
+        if (!overBackdrop && (draw is not null || region is null))
         {
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         }
 
-        // Colours blend as usual, but the canvas keeps its alpha at 1: with the default blend
-        // a half-transparent node would also lower the canvas alpha, so it would show the
-        // window (and the PNG) through it.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginCanvasBlend();
         draw?.Invoke(m_sink);
         m_sink.EndClip();
 
@@ -363,6 +419,35 @@ public sealed class DesktopHost : EngineHost, IDisposable
     }
 
     /// <summary>
+    /// Colours blend as usual, but the canvas keeps its alpha at 1: with the default blend a
+    /// half-transparent node would also lower the canvas alpha, so it would show the window (and
+    /// the PNG) through it.
+    /// </summary>
+    private static void BeginCanvasBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Copies the backdrop into the canvas (the current target) inside <paramref name="within"/>,
+    /// widened to whole pixels as the scissor is (none is set yet), pixel for pixel.
+    /// </summary>
+    private void CopyBackdrop(RectF within)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(within.X));
+        int y0 = Math.Max(0, (int)MathF.Floor(within.Y));
+        int x1 = Math.Min(Letterbox.DesignWidthPx, (int)MathF.Ceiling(within.Right));
+        int y1 = Math.Min(Letterbox.DesignHeightPx, (int)MathF.Ceiling(within.Bottom));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
+        RenderTargets.Copy(m_backdrop, m_canvas, x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
     /// Copies the canvas into the back buffer, all of it or only inside <paramref name="part"/>
     /// (window pixels, top-left origin); ends with the batch flushed, before the swap or copy.
     /// </summary>
@@ -370,6 +455,15 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         Raylib.BeginDrawing();
         (float x, float y, float w, float h) = box.Target;
+        if (x == 0f && y == 0f && w == Letterbox.DesignWidthPx && h == Letterbox.DesignHeightPx
+            && Raylib.GetScreenWidth() == Letterbox.DesignWidthPx && Raylib.GetScreenHeight() == Letterbox.DesignHeightPx)
+        {
+            // a window of the canvas's own size takes its pixels as they are: copied, not drawn
+            (int px, int py, int pw, int ph) = part ?? (0, 0, Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
+            RenderTargets.CopyToWindow(m_canvas, px, py, pw, ph, Raylib.GetScreenHeight());
+            return;
+        }
+
         if (part is { } p)
         {
             Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
@@ -605,6 +699,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
         m_art.Dispose();
         m_fonts.Dispose();
         Raylib.UnloadRenderTexture(m_canvas);
+        if (m_backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(m_backdrop);
+        }
+
         InputEventQueue.Uninstall();
         Input.BackendRoutesFieldKeys = false;
         Raylib.CloseWindow();

@@ -29,6 +29,10 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
     private Vector2[] m_points = new Vector2[64];
     private Vector2[] m_drawnPoints = new Vector2[64];
     private int m_pointCount;
+    private readonly List<Call> m_backdrop = [];
+    private Vector2[] m_backdropPoints = new Vector2[64];
+    private int m_backdropPointCount;
+    private int m_backdropVersion;
 
     /// <summary>Starts a frame.</summary>
     public void Begin()
@@ -58,8 +62,7 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
             Call then = m_drawn[i];
             // A fan's points are compared, not where they sit: a fan before it with more or
             // fewer points moves them along.
-            if (now.Equals(then with { First = now.First })
-                && (now.Kind != Kind.Fan || m_points.AsSpan(now.First, now.Count).SequenceEqual(m_drawnPoints.AsSpan(then.First, then.Count))))
+            if (Same(now, m_points, then, m_drawnPoints))
             {
                 continue;
             }
@@ -74,6 +77,105 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
 
         return region;
     }
+
+    /// <summary>
+    /// Whether two calls draw the same. A fan's points are compared, not where they sit: a fan
+    /// before it with more or fewer points moves them along.
+    /// </summary>
+    private static bool Same(Call now, Vector2[] nowPoints, Call then, Vector2[] thenPoints) =>
+        now.Equals(then with { First = now.First })
+        && (now.Kind != Kind.Fan || nowPoints.AsSpan(now.First, now.Count).SequenceEqual(thenPoints.AsSpan(then.First, then.Count)));
+
+    /// <summary>
+    /// The leading calls of the frame taken down that the frame last played began with too, cut
+    /// back to where no clip is in force, and how much of the canvas they cover (in canvases:
+    /// two full-canvas fills make 2): a start that held for two frames, worth keeping drawn.
+    /// </summary>
+    public (int Calls, float Cover) SteadyStart()
+    {
+        int steady = 0;
+        float cover = 0f, coverAtSteady = 0f;
+        bool clipped = false;
+        int n = Math.Min(m_calls.Count, m_drawn.Count);
+        for (int i = 0; i < n && Same(m_calls[i], m_points, m_drawn[i], m_drawnPoints); i++)
+        {
+            Call c = m_calls[i];
+            switch (c.Kind)
+            {
+                case Kind.Clip: clipped = true; break;
+                case Kind.NoClip: clipped = false; break;
+                default:
+                    RectF r = Bounds(c, m_points).Intersect(TreeSnapshot.Canvas);
+                    cover += r.W * r.H / (TreeSnapshot.Canvas.W * TreeSnapshot.Canvas.H);
+                    break;
+            }
+
+            if (!clipped)
+            {
+                steady = i + 1;
+                coverAtSteady = cover;
+            }
+        }
+
+        return (steady, coverAtSteady);
+    }
+
+    /// <summary>
+    /// Plays the first <paramref name="count"/> calls of the frame taken down into the real sink
+    /// (the caller has it draw into the backdrop) and keeps them as the backdrop's calls; it stays
+    /// the frame's backdrop while frames begin with them and <paramref name="version"/> holds.
+    /// </summary>
+    public void PlayBackdrop(int count, int version)
+    {
+        m_backdrop.Clear();
+        m_backdropPointCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Call c = m_calls[i];
+            Play(c);
+            if (c.Kind == Kind.Fan)
+            {
+                if (m_backdropPointCount + c.Count > m_backdropPoints.Length)
+                {
+                    Array.Resize(ref m_backdropPoints, Math.Max(m_backdropPoints.Length * 2, m_backdropPointCount + c.Count));
+                }
+
+                m_points.AsSpan(c.First, c.Count).CopyTo(m_backdropPoints.AsSpan(m_backdropPointCount));
+                c = c with { First = m_backdropPointCount };
+                m_backdropPointCount += c.Count;
+            }
+
+            m_backdrop.Add(c);
+        }
+
+        m_backdropVersion = version;
+    }
+
+    /// <summary>
+    /// How many calls at the start of the frame taken down the backdrop holds already drawn: all
+    /// of its calls when the frame begins with them and <paramref name="version"/> is the one it
+    /// was drawn at, else 0.
+    /// </summary>
+    public int BackdropCalls(int version)
+    {
+        if (m_backdrop.Count == 0 || version != m_backdropVersion || m_calls.Count < m_backdrop.Count)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < m_backdrop.Count; i++)
+        {
+            if (!Same(m_calls[i], m_points, m_backdrop[i], m_backdropPoints))
+            {
+                return 0;
+            }
+        }
+
+        return m_backdrop.Count;
+    }
+
+    /// <summary>Forgets the backdrop (its picture is gone).</summary>
+    public void DropBackdrop() => m_backdrop.Clear();
 
     private static RectF Union(RectF a, RectF b)
     {
@@ -123,29 +225,41 @@ internal sealed class FrameRecorder(IDrawSink target) : IDrawSink
     /// <paramref name="within"/> when it is given: the sink draws nothing outside it anyway); it
     /// becomes the one later frames are compared with.
     /// </summary>
-    public void Play(RectF? within = null)
+    public void Play(RectF? within = null) => Play(within, 0);
+
+    /// <summary>
+    /// As <see cref="Play(RectF?)"/>, from call <paramref name="from"/> on: the calls before it
+    /// are on the canvas already (the backdrop, see <see cref="BackdropCalls"/>).
+    /// </summary>
+    public void Play(RectF? within, int from)
     {
-        foreach (Call c in m_calls)
+        for (int i = from; i < m_calls.Count; i++)
         {
+            Call c = m_calls[i];
             if (within is { } part && c.Kind is not (Kind.Clip or Kind.NoClip) && part.Intersect(Bounds(c, m_points)).IsEmpty)
             {
                 continue;
             }
 
-            switch (c.Kind)
-            {
-                case Kind.Clip: target.SetClip(c.Rect); break;
-                case Kind.NoClip: target.SetClip(null); break;
-                case Kind.Rect: target.Rect(c.Rect, c.A, c.Color); break;
-                case Kind.Outline: target.RectOutline(c.Rect, c.A, c.B, c.Color); break;
-                case Kind.Sprite: target.Sprite((Sprite)c.Ref!, c.Rect, c.Uv, c.Color); break;
-                case Kind.Fan: target.Fan(c.Ref as Sprite, c.Rect, new ArraySegment<Vector2>(m_points, c.First, c.Count), c.Color); break;
-                case Kind.Text: target.Text((string)c.Ref!, new Vector2(c.Rect.X, c.Rect.Y), c.A, c.B != 0f, c.Color); break;
-            }
+            Play(c);
         }
 
         (m_calls, m_drawn) = (m_drawn, m_calls);
         (m_points, m_drawnPoints) = (m_drawnPoints, m_points);
+    }
+
+    private void Play(Call c)
+    {
+        switch (c.Kind)
+        {
+            case Kind.Clip: target.SetClip(c.Rect); break;
+            case Kind.NoClip: target.SetClip(null); break;
+            case Kind.Rect: target.Rect(c.Rect, c.A, c.Color); break;
+            case Kind.Outline: target.RectOutline(c.Rect, c.A, c.B, c.Color); break;
+            case Kind.Sprite: target.Sprite((Sprite)c.Ref!, c.Rect, c.Uv, c.Color); break;
+            case Kind.Fan: target.Fan(c.Ref as Sprite, c.Rect, new ArraySegment<Vector2>(m_points, c.First, c.Count), c.Color); break;
+            case Kind.Text: target.Text((string)c.Ref!, new Vector2(c.Rect.X, c.Rect.Y), c.A, c.B != 0f, c.Color); break;
+        }
     }
 
     public void SetClip(RectF? clip) => m_calls.Add(clip is { } r ? new Call(Kind.Clip, r, default, default, 0, 0, null, 0, 0) : new Call(Kind.NoClip, default, default, default, 0, 0, null, 0, 0));

@@ -6,14 +6,27 @@ namespace Tavren.LocalService;
 /// <summary>
 /// Money in play: when a game starts, each player's stake (the most the game can cost) is held
 /// until the game is settled, and a withdrawal or a purchase may spend only what is not held. A
-/// hold belongs to one table (its holder, named by the table's id) and ends with the table's
-/// settlement. Holds live as long as the service: no game outlives it.
+/// hold belongs to one table (its holder, named by the table's id) and ends inside the table's
+/// settlement transaction (<see cref="StoreTransaction.ReleaseHolds"/>), or when the table lets it
+/// go. The holds are rows of the store ("stake_holds"), so whatever reads the store sees them; a
+/// start finds the ones its last run left and lets them go (<see cref="ReleaseLeftOver"/>), as no
+/// game outlives the service that ran it.
 /// </summary>
 public sealed class StakeHolds : IStakeHolds
 {
+    internal static readonly StoreMigration Migration = new("holds", 1, """
+        CREATE TABLE stake_holds (
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            holder TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            since TEXT NOT NULL,
+            PRIMARY KEY (user_id, holder)
+        );
+        CREATE INDEX stake_holds_holder ON stake_holds (holder);
+        """);
+
     private readonly Store m_store;
     private readonly object m_gate = new();
-    private readonly Dictionary<long, Dictionary<string, long>> m_byUser = [];
 
     internal StakeHolds(Store store) => m_store = store;
 
@@ -28,15 +41,19 @@ public sealed class StakeHolds : IStakeHolds
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
         lock (m_gate)
         {
-            using var conn = m_store.Open();
-            var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @userId", new { userId });
-            if (balance is null) return false;
-            var holds = m_byUser.GetValueOrDefault(userId);
-            long others = holds?.Where(h => h.Key != owner).Sum(h => h.Value) ?? 0;
-            if (balance.Value - others < amount) return false;
-            if (holds is null) m_byUser[userId] = holds = new Dictionary<string, long>(StringComparer.Ordinal);
-            holds[owner] = amount;
-            return true;
+            return m_store.InTransaction(tx =>
+            {
+                if (tx.BalanceOf(userId) is not { } balance) return false;
+                long others = tx.Connection.ExecuteScalar<long>(
+                    "SELECT COALESCE(SUM(amount), 0) FROM stake_holds WHERE user_id = @userId AND holder <> @owner",
+                    new { userId, owner }, tx.Transaction);
+                if (balance - others < amount) return false;
+                tx.Connection.Execute("""
+                    INSERT INTO stake_holds (user_id, holder, amount, since) VALUES (@userId, @owner, @amount, @now)
+                    ON CONFLICT (user_id, holder) DO UPDATE SET amount = excluded.amount
+                    """, new { userId, owner, amount, now = tx.Now }, tx.Transaction);
+                return true;
+            });
         }
     }
 
@@ -45,32 +62,33 @@ public sealed class StakeHolds : IStakeHolds
     {
         lock (m_gate)
         {
-            if (!m_byUser.TryGetValue(userId, out var holds) || !holds.Remove(owner)) return;
-            if (holds.Count == 0) m_byUser.Remove(userId);
+            m_store.InTransaction(tx => tx.Connection.Execute(
+                "DELETE FROM stake_holds WHERE user_id = @userId AND holder = @owner", new { userId, owner }, tx.Transaction));
         }
     }
 
     /// <summary>Ends every hold of <paramref name="owner"/>'s game.</summary>
     public void ReleaseAll(string owner)
     {
-        lock (m_gate)
-        {
-            foreach (var (userId, holds) in m_byUser.ToList())
-            {
-                if (holds.Remove(owner) && holds.Count == 0) m_byUser.Remove(userId);
-            }
-        }
+        lock (m_gate) m_store.InTransaction(tx => tx.ReleaseHolds(owner));
     }
 
     /// <summary>What the player's games hold now.</summary>
     public long HeldBy(long userId)
     {
-        lock (m_gate) return m_byUser.TryGetValue(userId, out var holds) ? holds.Values.Sum() : 0;
+        using var conn = m_store.Open();
+        return conn.ExecuteScalar<long>("SELECT COALESCE(SUM(amount), 0) FROM stake_holds WHERE user_id = @userId", new { userId });
+    }
+
+    /// <summary>Lets go of the holds a previous run left (its games are over); how many there were.</summary>
+    internal int ReleaseLeftOver()
+    {
+        lock (m_gate) return m_store.InTransaction(tx => tx.Connection.Execute("DELETE FROM stake_holds", transaction: tx.Transaction));
     }
 
     /// <summary>Spends from the balance under the holds' lock, so no game starts on money that is leaving.</summary>
     internal T Spending<T>(long userId, Func<long, T> spend)
     {
-        lock (m_gate) return spend(m_byUser.TryGetValue(userId, out var holds) ? holds.Values.Sum() : 0);
+        lock (m_gate) return spend(HeldBy(userId));
     }
 }

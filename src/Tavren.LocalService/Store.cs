@@ -39,7 +39,7 @@ public sealed partial class Store
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        Migrations = [.. s_coreMigrations, s_openForfeits, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, .. migrations];
         Holds = new StakeHolds(this);
         m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
     }

@@ -465,6 +465,75 @@ public class DesktopHostTests(RenderFixture render)
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void Frames_drawn_over_the_kept_backdrop_show_the_pixels_of_a_whole_redraw_and_the_screen_shows_them(bool copyParts)
+    {
+        using DesktopHost host = OpenWindow(copyParts);
+        const string scene = "backdrop";
+        Image? card = null, veil = null;
+        SceneManager.Register(scene, () =>
+        {
+            Picture("floor", new Vector2(1280, 720), new Vector2(640, 360)).Color = new Color(12, 30, 52);
+            Image rail = Picture("rail", new Vector2(1100, 560), new Vector2(640, 360));
+            rail.Color = new Color(184, 144, 26);
+            rail.CornerRadius = 230f;
+            Image felt = Picture("felt", new Vector2(1080, 540), new Vector2(640, 360));
+            felt.Color = new Color(10, 90, 50, 230);
+            felt.CornerRadius = 220f;
+            card = Picture("card", new Vector2(80, 112), new Vector2(300, 300));
+            card.Color = new Color(250, 250, 245);
+            card.CornerRadius = 8f;
+            veil = Picture("veil", new Vector2(1280, 720), new Vector2(640, 360));
+            veil.Color = new Color(11, 22, 38, 220);
+        });
+        SceneManager.LoadSceneNow(scene);
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
+
+        // the card flies and the veil fades, every frame; the floor, rail and felt hold
+        for (int i = 1; i <= 20; i++)
+        {
+            card!.GameObject.WorldCenter = new Vector2(300 + 23 * i, 300 + 9 * i);
+            veil!.Color = new Color(11, 22, 38, (byte)(220 - 10 * i));
+            host.Step();
+        }
+
+        Assert.InRange(host.BackdropFrames, 15, 22);
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        Rgba[,] screen = XScreen.Grab(render.Display, (int)at.X, (int)at.Y, 1280, 720);
+        string kept = Path.Combine(Path.GetTempPath(), "tavren-backdrop-" + Guid.NewGuid().ToString("N") + ".png");
+        string whole = Path.Combine(Path.GetTempPath(), "tavren-whole-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.True(host.SaveCanvas(kept));
+            host.DrawOnly(drawTree: true);
+            Assert.True(host.SaveCanvas(whole));
+            PngImage a = PngImage.Load(kept), b = PngImage.Load(whole);
+            int differ = 0, shown = 0;
+            for (int y = 0; y < 720; y++)
+            {
+                for (int x = 0; x < 1280; x++)
+                {
+                    differ += a[x, y] == b[x, y] ? 0 : 1;
+                    shown += screen[x, y].DistanceTo(a[x, y]) > 0 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differ == 0, $"{differ} pixels drawn over the backdrop differ from the whole redraw");
+            Assert.True(shown == 0, $"{shown} pixels of the screen differ from the canvas");
+            Assert.True(a[760, 480].IsWhiteish, "the card where it flew, under the veil: " + a[760, 480]);
+        }
+        finally
+        {
+            File.Delete(kept);
+            File.Delete(whole);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void Frames_keep_to_sixty_a_second_whether_skipped_copied_in_part_or_swapped_in_whole(bool copyParts)
     {
         using DesktopHost host = OpenWindow(copyParts);

@@ -14,13 +14,27 @@ public sealed class Big2AutoplayOptionsTests
     [InlineData("--headless --autoplay big2 --games 3 --user ann --password pw --room silver", "big2", 3, "ann", "silver", "--headless")]
     [InlineData("--autoplay=big2 --games=2 --headless --server http://h/api/domain", "big2", 2, null, "bronze", "--headless --server http://h/api/domain")]
     [InlineData("--headless --autoplay muushig --games 4", "muushig", 4, null, "bronze", "--headless")]
+    [InlineData("--headless --autoplay poker13 --room vip", "poker13", 1, null, "vip", "--headless")]
     public void TheAutoplayOptionsAreTakenOut_AndTheRestIsLeftToTheApp(string line, string game, int games, string? user, string room, string rest)
     {
         var args = line.Split(' ');
         var settings = AutoplaySettings.Extract(ref args, KnownToTheApp);
         Assert.NotNull(settings);
         Assert.Equal((game, games, user, room), (settings.Game, settings.Games, settings.User, settings.Room));
+        Assert.Equal(line.Contains("--room", StringComparison.Ordinal), settings.RoomGiven);
         Assert.Equal(rest.Split(' '), args);
+    }
+
+    [Theory]
+    // stakes of the list, the player's money -> the stake entered by default
+    [InlineData(new[] { 0, 1000, 5000, 20000 }, 100_000L, 1000)]   // the cheapest that moves money
+    [InlineData(new[] { 20000, 5000, 0, 1000 }, 3_000L, 1000)]     // in any order
+    [InlineData(new[] { 0, 1000, 5000 }, 500L, 0)]                  // none affordable: the free one
+    [InlineData(new[] { 5000, 1000 }, 999L, 1000)]                  // nothing affordable, no free one: the cheapest
+    public void Poker13AutoplayEntersTheCheapestChannelThePlayerCanAfford(int[] stakes, long money, int expected)
+    {
+        var channels = stakes.Select(s => (s, s.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), Poker13AutoplayDriver.ChooseChannel(channels, money));
     }
 
     [Fact]

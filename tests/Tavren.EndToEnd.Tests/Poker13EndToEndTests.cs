@@ -28,6 +28,8 @@ public sealed class Poker13EndToEndTests
         Assert.Equal(1, result.Won + result.Lost);
         var settled = world.Service.Services.GetRequiredService<Store>().FindUserByName(user)?.Balance;
         Assert.Equal(settled?.ToString(CultureInfo.InvariantCulture), result.Balance);
+        // by default it plays the cheapest channel with a stake, so the game moved money
+        Assert.NotEqual(world.Service.Services.GetRequiredService<ServiceOptions>().StartingBalance, settled);
         // the server never sent the table anything outside the room's model, and the autoplayer's plays were taken
         Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("dropped the", StringComparison.Ordinal));
         Assert.Contains(world.World.Log.Lines, l => l.Contains("카드등록성공", StringComparison.Ordinal));

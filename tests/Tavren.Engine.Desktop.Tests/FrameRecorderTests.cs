@@ -119,4 +119,87 @@ public class FrameRecorderTests
         r.Text("far away", new Vector2(1100, 20), 20f, false, s_white);
         Assert.True(r.SameAsPlayed);
     }
+
+    /// <summary>A table's floor, rails and felt under a clip-free start, then the cards and a ring on top.</summary>
+    private static void DrawFloorThenPlay(FrameRecorder r, Color felt, float cardX = 100f, string label = "clipped")
+    {
+        r.Begin();
+        r.Rect(new RectF(0, 0, 1280, 720), 0f, new Color(10, 20, 30));
+        r.Rect(new RectF(100, 80, 1080, 560), 200f, felt);
+        r.Fan(null, new RectF(140, 120, 1000, 480), [new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f)], s_white);
+        r.SetClip(new RectF(300, 300, 400, 200));
+        r.Text(label, new Vector2(320, 320), 20f, false, s_white);
+        r.SetClip(null);
+        r.Sprite(s_card, new RectF(cardX, 400, 80, 112), new RectF(0, 0, 1, 1), s_white);
+        r.Fan(null, new RectF(40, 560, 100, 100), [new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(1f, 0.5f)], s_white);
+    }
+
+    [Fact]
+    public void A_start_that_held_and_covers_the_table_is_kept_as_a_backdrop_until_a_call_in_it_or_the_fonts_change()
+    {
+        var sink = new RecordingSink();
+        var r = new FrameRecorder(sink);
+        var green = new Color(20, 90, 50);
+        DrawFloorThenPlay(r, green);
+        r.Play();
+        Assert.Equal(0, r.BackdropCalls(version: 1));
+
+        // the card moved: the floor, rails, felt, the clipped label and the clip lifted again
+        // held, and they cover about two canvases; the backdrop ends where no clip is set
+        DrawFloorThenPlay(r, green, cardX: 140f);
+        (int calls, float cover) = r.SteadyStart();
+        Assert.Equal(6, calls);
+        Assert.InRange(cover, 1.9f, 2.2f);
+        sink.Calls.Clear();
+        r.PlayBackdrop(calls, version: 1);
+        Assert.Equal(["rect", "rect", "fan", "text"], sink.Calls.Select(c => c.Kind));
+        Assert.Null(sink.CurrentClip);
+
+        // the frame goes on over the backdrop: only the calls after it are played
+        Assert.Equal(6, r.BackdropCalls(version: 1));
+        sink.Calls.Clear();
+        r.Play(null, 6);
+        Assert.Equal(["sprite", "fan"], sink.Calls.Select(c => c.Kind));
+
+        // a later frame that begins the same way keeps it, and not at other fonts
+        DrawFloorThenPlay(r, green, cardX: 180f);
+        Assert.Equal(6, r.BackdropCalls(version: 1));
+        Assert.Equal(0, r.BackdropCalls(version: 2));
+
+        // the felt changes colour: the backdrop no longer shows this frame's start
+        DrawFloorThenPlay(r, new Color(90, 20, 20), cardX: 180f);
+        Assert.Equal(0, r.BackdropCalls(version: 1));
+        Assert.Equal(1, r.SteadyStart().Calls);
+        r.Play();
+
+        // a start never ends inside a clip (the frame after it would begin clipped): with the
+        // clipped label changed, the floor, rails and felt are kept, not the clip
+        DrawFloorThenPlay(r, green);
+        r.Play();
+        DrawFloorThenPlay(r, green, label: "changed");
+        Assert.Equal(3, r.SteadyStart().Calls);
+    }
+
+    [Fact]
+    public void A_backdrop_fan_is_compared_by_its_points_even_when_earlier_fans_move_them_along()
+    {
+        var r = new FrameRecorder(new RecordingSink());
+        void Frame(int ringPoints, float feltCorner)
+        {
+            r.Begin();
+            r.Fan(null, new RectF(0, 0, 1280, 720), [.. Enumerable.Range(0, ringPoints).Select(i => new Vector2(i / 100f, 0.5f))], s_white);
+            r.Fan(null, new RectF(0, 0, 1280, 720), [new Vector2(0.5f, 0.5f), new Vector2(feltCorner, 0f), new Vector2(1f, 1f)], s_white);
+        }
+
+        Frame(10, 0f);
+        r.Play();
+        Frame(10, 0f);
+        Assert.Equal(2, r.SteadyStart().Calls);
+        r.PlayBackdrop(2, version: 0);
+        r.Play(null, 2);
+        Frame(10, 0f);
+        Assert.Equal(2, r.BackdropCalls(0));
+        Frame(10, 0.2f);
+        Assert.Equal(0, r.BackdropCalls(0));
+    }
 }

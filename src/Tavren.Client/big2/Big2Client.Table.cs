@@ -31,6 +31,7 @@ namespace TavrenWeb.Net
             prevHands = new List<int[]> { Array.Empty<int>(), Array.Empty<int>(), room.prevHand };
             maxTime = room.gameTimer;
             isPlay = room.gameState != 0;
+            if (!isPlay) m_finished = false;
             wave = room.wave;
             bidAmount = room.bid;
 
@@ -210,7 +211,7 @@ namespace TavrenWeb.Net
             RequestUnseat();
         }
 
-        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, Esc closes the open
+        /// <summary>Keyboard: Enter plays, Space passes, S sorts, R resets, H hints, Esc closes the open
         /// question or result panel, else exits (asking first during a game). Play and Pass go
         /// through their buttons, so they work only while the buttons are shown.</summary>
         protected override void Update()
@@ -220,6 +221,7 @@ namespace TavrenWeb.Net
             if (Input.GetKeyDown(Key.Space)) ClickControl(PASS);
             if (Input.GetKeyDown(Key.S)) OnClickSort();
             if (Input.GetKeyDown(Key.R)) OnClickReset();
+            if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 

@@ -35,6 +35,8 @@ namespace TavrenWeb.Net
         public int plyrsGo;
         public int sortType;
         public bool isPlay;
+        /// <summary>A game in play ended with "finish" and no new deal or waiting state has come since.</summary>
+        private bool m_finished;
         public int wave;
         public int bidAmount;
         public int roomCounter = 80;
@@ -96,7 +98,7 @@ namespace TavrenWeb.Net
 
         private void OnStatus(SocketArgs a)
         {
-            if (a.Int(0) == 0) isPlay = false;
+            if (a.Int(0) == 0) isPlay = m_finished = false;
         }
 
         private void OnUpdateSeats(SocketArgs a)
@@ -153,6 +155,7 @@ namespace TavrenWeb.Net
             var round = a.Int(0);
             Deals++;
             isPlay = true;
+            m_finished = false;
             currentHand.Clear();
             selectedHand.Clear();
             prevHands = EmptyPrevHands();
@@ -270,7 +273,9 @@ namespace TavrenWeb.Net
 
         private void OnFinish(SocketArgs _)
         {
-            // the game is over: no turn follows the last play
+            // the game is over: no turn follows the last play, but its stake is still settled
+            // (a "kick" with the flag that follows shows the loss)
+            m_finished |= isPlay;
             isPlay = false;
             HideTurn();
             Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
@@ -300,7 +305,7 @@ namespace TavrenWeb.Net
                 view.GameObject.SetActive(false);
                 return;
             }
-            if (isPlay && flag is > 0 && m_seat != NOT_SEATED) result?.Open(false, bidAmount);
+            if ((isPlay || m_finished) && flag is > 0 && m_seat != NOT_SEATED) result?.Open(false, bidAmount);
             ResetOwnHand();
             Leave(2f, removeHandlers: true);
         }

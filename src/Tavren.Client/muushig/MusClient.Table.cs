@@ -94,6 +94,12 @@ namespace TavrenWeb.Net
                 }
                 else SetCount(SeatView(i), MusRoomReader.AsText(entry));
             }
+            // a trick in play (a table joined or rejoined in its middle): its cards lie on the table
+            if (isPlay && room.prevHand is { Length: > 0 } trick)
+            {
+                prevHand = trick.ToList();
+                ShowTable();
+            }
         }
 
         private static object? HandEntry(MusRoom room, int seat) =>
@@ -116,6 +122,7 @@ namespace TavrenWeb.Net
         private void NewDeal(int round)
         {
             m_dealRunning = true;
+            m_leftSeats.Clear();
             currentHand.Clear();
             selectedHand.Clear();
             foreach (var view in seats)
@@ -167,8 +174,12 @@ namespace TavrenWeb.Net
                 timer.result_event.Add(HideAnswers);
             }
             Big2Core.ShowMessage(Big2Core.Text(MSG_NEW_ROUND), 2f);
-            if (uCnt > 2) ShowControl(LEAVE, true);
-            ShowControl(ENTER, true);
+            // only a seated player answers; a watcher is offered nothing
+            if (IsSeat(m_seat))
+            {
+                if (uCnt > 2) ShowControl(LEAVE, true);
+                ShowControl(ENTER, true);
+            }
             state = MusState.ASKING;
         }
 
@@ -253,7 +264,7 @@ namespace TavrenWeb.Net
         /// table can tell one turn of its own from the next.</summary>
         public int TurnCount { get; private set; }
 
-        private void Turn(int whoseGo)
+        private void Turn(int whoseGo, float seconds)
         {
             TurnCount++;
             plyrsGo = whoseGo;
@@ -262,7 +273,7 @@ namespace TavrenWeb.Net
             ShowControl(CHANGE, false);
             foreach (var view in seats) view.timer?.Hide();
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
-            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f));
+            m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f, seconds));
             state = MusState.TURN;
             if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
         }
@@ -276,11 +287,12 @@ namespace TavrenWeb.Net
             foreach (var view in seats) view.timer?.Hide();
         }
 
-        private System.Collections.IEnumerator HighlightAfter(int seat, float seconds)
+        /// <summary>Lights the seat's turn ring after <paramref name="delay"/>, for what is left of the turn.</summary>
+        private System.Collections.IEnumerator HighlightAfter(int seat, float delay, float turnSeconds)
         {
-            yield return new WaitForSeconds(seconds);
+            yield return new WaitForSeconds(delay);
             m_pendingHighlight = null;
-            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(TURN_SECONDS);
+            if (seats.Length == SEATS) SeatView(seat).timer?.SetTimer(Math.Max(1f, turnSeconds - delay));
         }
 
         private void CardPlayed(int seat, int card, List<int> table)
@@ -410,11 +422,12 @@ namespace TavrenWeb.Net
         }
 
         /// <summary>Keyboard: Enter plays (through the Play control, so only while it is shown);
-        /// Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
+        /// H hints; Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
             if (Input.FocusedInput != null || Replaying) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
+            if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
         }
 

@@ -138,6 +138,7 @@ namespace TavrenWeb.Net
             if (seat != m_seat)
             {
                 var view = SeatView(seat);
+                KeepSeatValues(seat);
                 view.Clear();
                 view.GameObject.SetActive(false);
                 return;
@@ -150,13 +151,33 @@ namespace TavrenWeb.Net
         private void OnSeat(SocketArgs a)
         {
             var seat = Seat(a, 0);
-            SeatView(seat).SetSeat(UserName(a, 1), 0);
+            var view = SeatView(seat);
+            view.SetSeat(UserName(a, 1), 0);
+            // someone (a bot) taking over a seat left in the middle of a deal plays on with its points and cards
+            if (DealRunning && m_leftSeats.Remove(seat, out var kept))
+            {
+                if (view.point != null) view.point.Text = kept.Points;
+                SetCount(view, kept.Count);
+                view.Alpha = kept.Alpha;
+            }
+        }
+
+        /// <summary>The points, card count and dimming of seats left during the deal, by seat.</summary>
+        private readonly Dictionary<int, (string Points, string Count, float Alpha)> m_leftSeats = new();
+
+        private void KeepSeatValues(int seat)
+        {
+            if (seats.Length != SEATS || !IsSeat(seat) || !DealRunning) return;
+            var view = SeatView(seat);
+            if (!view.GameObject.ActiveSelf) return;
+            m_leftSeats[seat] = (view.point?.Text ?? "0", view.count?.Text ?? "0", view.Alpha);
         }
 
         private void OnUnseat(SocketArgs a)
         {
             // A watcher that leaves is answered with its own number, the "not seated" 5.
             var seat = SeatOrOwn(a, 0);
+            if (seat != m_seat) KeepSeatValues(seat);
             if (seats.Length == SEATS && IsSeat(seat)) SeatView(seat).GameObject.SetActive(false);
             if (seat == m_seat) Leave(1f, removeHandlers: false);
         }
@@ -220,7 +241,10 @@ namespace TavrenWeb.Net
         private void OnUpdateGo(SocketArgs a)
         {
             var whoseGo = a.Int(0);
-            if (IsSeat(whoseGo)) Turn(whoseGo);
+            // the seconds the server gives the turn, when it says; else the table's own figure
+            var given = a.OptionalInt(2);
+            float seconds = given is > 0 ? given.Value : TURN_SECONDS;
+            if (IsSeat(whoseGo)) Turn(whoseGo, seconds);
             else HideTurn();
         }
 

@@ -50,5 +50,6 @@ public partial class PokerController
     private void WatchKeys()
     {
         if (Input.FocusedInput == null && Input.GetKeyDown(Key.Escape)) OnEscape();
+        if (Input.FocusedInput == null && Input.GetKeyDown(Key.H)) onClickHintButton();
     }
 }

@@ -10,7 +10,7 @@ namespace Tavren.Scenes;
 /// <summary>
 /// The Big2 table ("Game"): four seats around the felt, the own hand of 13 card slots at the
 /// bottom, the room countdown in the middle, the result panel, the pot, round and balance
-/// labels, and the Play, Pass, Sort, Reset and Exit controls.
+/// labels, and the Play, Pass, Hint, Sort, Reset and Exit controls.
 /// </summary>
 public static class Big2TableScene
 {
@@ -103,6 +103,7 @@ public static class Big2TableScene
         // and reads what the server says.
         client.cover = TablePieces.Cover(root, "13 POKER");
         (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit);
+        Theme.Button(root, Big2Client.HINT, "HINT", new Vector2(-385, 180), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickHint);
         Theme.Button(root, "Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
         Theme.Button(root, "Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickReset);
 

@@ -10,7 +10,7 @@ namespace Tavren.Scenes;
 /// The Muushig table ("GameMus"): five seats around the felt (the own seat at the bottom with
 /// its five hand slots), the trump card and the deck counter, the five cards on the table, the
 /// table countdown, the result panel, the pot, round and balance labels, and the Play, Enter,
-/// Leave, Skip, Change and Exit controls.
+/// Leave, Skip, Change, Hint and Exit controls.
 /// </summary>
 public static class MuushigTableScene
 {
@@ -109,6 +109,8 @@ public static class MuushigTableScene
         Control(controls, MusClient.CHANGE, "CHANGE", Theme.Secondary, () => client.replaceCard(1));
         Control(controls, MusClient.ENTER, "ENTER", Theme.Primary, () => client.acceptPlay(true));
         Control(controls, MusClient.LEAVE, "LEAVE", Theme.Danger, () => client.acceptPlay(false));
+
+        Theme.Button(root, MusClient.HINT, "HINT", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickHint);
 
         client.result = TablePieces.Result(root);
         TablePieces.MessageBox(root);

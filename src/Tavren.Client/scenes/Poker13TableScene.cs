@@ -124,6 +124,7 @@ public static partial class Poker13TableScene
         Theme.Button(turn, "Btn Register", "PLAY", new Vector2(530, 222), new Vector2(150, 56), Theme.Primary, Theme.FontButton, controller.onClickRegisterButton);
         Theme.Button(turn, "Btn Pass", "PASS", new Vector2(530, 292), new Vector2(150, 56), Theme.Secondary, Theme.FontButton, controller.onClickPassButton);
         turn.SetActive(false);
+        Theme.Button(root, PokerController.BTN_HINT, "HINT", new Vector2(-385, 180), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, controller.onClickHintButton);
         Theme.Button(root, "Btn Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, controller.onClickSortButton);
         Theme.Button(root, "Btn Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, controller.onClickResetButton);
     }

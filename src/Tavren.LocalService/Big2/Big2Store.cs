@@ -19,16 +19,17 @@ public sealed class Big2Store(Store shared) : GameStore(shared)
     /// </summary>
     public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
         GameRecord? record = null) =>
-        Shared.InTransaction(tx => Settle(tx, Games.Big2, gameId, round, bid, parties, moves, record));
+        Shared.InTransaction(tx => Settle(tx, Games.Big2, gameId, round, bid, parties, moves, record: record));
 
     /// <summary>
     /// The settlement of a climbing game (Big2, or another on the same rules) inside
     /// <paramref name="tx"/>, with its history rows under <paramref name="mode"/>.
     /// </summary>
+    /// <param name="holder">the table that held the stakes (its id); null when it is <paramref name="gameId"/></param>
     public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
-        GameRecord? record = null)
+        string? holder = null, GameRecord? record = null)
     {
         ArgumentNullException.ThrowIfNull(tx);
-        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves, record);
+        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves, holder, record);
     }
 }

@@ -19,5 +19,5 @@ public sealed class MusStore(Store shared) : GameStore(shared)
     /// </summary>
     public void SettleMatch(string gameId, int round, int bid, IReadOnlyList<MusParty> parties, IReadOnlyList<CardHistoryRow> moves,
         GameRecord? record = null) =>
-        Shared.InTransaction(tx => tx.Settle(Games.Mus, gameId, round, parties, p => MusSettlement.Apply(bid, p), moves, record));
+        Shared.InTransaction(tx => tx.Settle(Games.Mus, gameId, round, parties, p => MusSettlement.Apply(bid, p), moves, record: record));
 }

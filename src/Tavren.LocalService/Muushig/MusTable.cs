@@ -177,7 +177,7 @@ internal sealed class MusTable : SeatedTable
                 ScheduleTurn(deal.Dealer);
                 break;
             case MusPhase.Playing:
-                Broadcast("updateGo", deal.Turn, deal.Leading ? 1 : 0);
+                Broadcast("updateGo", deal.Turn, deal.Leading ? 1 : 0, TurnSeconds);
                 ScheduleTurn(deal.Turn);
                 break;
             case MusPhase.Over:
@@ -385,6 +385,9 @@ internal sealed class MusTable : SeatedTable
         Emit(link, "trump", deal.TrumpCard, deal.StockLeft);
         Emit(link, "first", deal.Leader, deal.Dealer);
         if (ownSeat >= 0 && deal.IsDealtIn(ownSeat)) Emit(link, "updateHand", deal.Hand(ownSeat));
+        // the seats that sat this deal out, so the returning player sees them dimmed
+        foreach (int seat in deal.Seats)
+            if (deal.HasAnswered(seat) && !deal.Plays(seat)) Emit(link, "accept", seat, false, deal.InCount);
         int left = SecondsLeft(m_stepEnds);
         switch (deal.Phase)
         {
@@ -398,7 +401,7 @@ internal sealed class MusTable : SeatedTable
                 Emit(link, "asktrump", deal.Dealer, left);
                 break;
             case MusPhase.Playing:
-                Emit(link, "updateGo", deal.Turn, deal.Leading ? 1 : 0);
+                Emit(link, "updateGo", deal.Turn, deal.Leading ? 1 : 0, left);
                 break;
         }
     }

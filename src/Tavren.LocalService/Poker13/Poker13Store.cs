@@ -13,8 +13,8 @@ public sealed class Poker13Store(Store shared) : GameStore(shared)
     /// <summary>The schema steps of Poker13's own tables (registered by <see cref="Poker13Module"/>).</summary>
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [GameRecords.Migration("hoola", 1, Games.Poker13)];
 
-    /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move.</summary>
-    public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
+    /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move, the game's record, and the stakes <paramref name="table"/> held end.</summary>
+    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
         GameRecord? record = null) =>
-        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, record));
+        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table, record));
 }

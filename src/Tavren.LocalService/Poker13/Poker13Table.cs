@@ -373,7 +373,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
             gameId, Games.Poker13, round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, m.Left.Length)).ToList();
         var record = m_record;
         var store = m_lobby.GameStore;
-        Settle($"game {gameId}", () => store.SettleGame(gameId, round, Channel.Bid, parties, moves, record), settled => Settled(parties, settled));
+        Settle($"game {gameId}", () => store.SettleGame(Id, gameId, round, Channel.Bid, parties, moves, record), settled => Settled(parties, settled));
     }
 
     private void Settled(List<Big2Party> parties, bool settled)

@@ -4,7 +4,8 @@ namespace Tavren.LocalService.Tables;
 
 /// <summary>
 /// Keeps the books whole across a stop: when the service starts, the games the store shows
-/// unfinished from the last run are settled (<see cref="Store.SettleUnfinishedGames"/>), and when
+/// unfinished from the last run are settled (<see cref="Store.SettleUnfinishedGames"/>) and the
+/// stakes their tables held are let go, and when
 /// it stops cleanly, the games it ends are settled the same way. It is made before the game
 /// servers and their store writer, so it is disposed after them: by then the tables are closed and
 /// every settlement they handed over is written.
@@ -21,6 +22,21 @@ public sealed class UnfinishedGames : IDisposable
         m_store = store;
         m_log = (ILogger?)log ?? NullLogger.Instance;
         Settle("left by the last run");
+        ReleaseLeftOverStakes();
+    }
+
+    /// <summary>No game of the last run goes on: the stakes its tables held are free again.</summary>
+    private void ReleaseLeftOverStakes()
+    {
+        try
+        {
+            int n = m_store.Holds.ReleaseLeftOver();
+            if (n > 0) m_log.LogInformation("Released {Count} stakes held by games of the last run", n);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            m_log.LogError(ex, "The stakes held by games of the last run could not be released");
+        }
     }
 
     public void Dispose()

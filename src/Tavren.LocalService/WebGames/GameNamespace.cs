@@ -89,12 +89,71 @@ public abstract class GameNamespace<TTable> : ISocketIoNamespace, ITableHost, ID
 
     public void OnDisconnected(SocketIoSocket socket, string reason)
     {
-        if (socket.State is SocketTableSession { Table: { } table } session) table.Disconnected(session);
+        if (socket.State is not SocketTableSession session) return;
+        InOrder(session, offLoop: false, () =>
+        {
+            if (session.Table is { } table) table.Disconnected(session);
+        });
     }
 
+    /// <summary>
+    /// Handles the socket's events in the order they came. A "join" checks the game token, which may
+    /// read the store, so it runs on the thread pool and leaves the receive loop free (other sockets
+    /// share it); what the socket sends meanwhile waits behind the join and follows it in order.
+    /// </summary>
     public void OnEvent(SocketIoSocket socket, SocketIoEvent message)
     {
         if (socket.State is not SocketTableSession session) return;
+        InOrder(session, offLoop: message.Name == "join", () => Handle(socket, session, message));
+    }
+
+    /// <summary>Runs <paramref name="step"/> now, or behind the socket's step that is off the receive loop; <paramref name="offLoop"/> sends it off the loop itself.</summary>
+    private void InOrder(SocketTableSession session, bool offLoop, Action step)
+    {
+        lock (session.Order)
+        {
+            if (session.Pending is { } pending)
+            {
+                pending.Enqueue(step);
+                return;
+            }
+            if (offLoop)
+            {
+                session.Pending = new Queue<Action>();
+                session.Pending.Enqueue(step);
+                ThreadPool.UnsafeQueueUserWorkItem(RunPending, session, preferLocal: false);
+                return;
+            }
+        }
+        step();
+    }
+
+    private void RunPending(SocketTableSession session)
+    {
+        while (true)
+        {
+            Action step;
+            lock (session.Order)
+            {
+                if (!session.Pending!.TryDequeue(out step!))
+                {
+                    session.Pending = null;
+                    return;
+                }
+            }
+            try
+            {
+                step();
+            }
+            catch (Exception ex)
+            {
+                Log.LogError(ex, "{Namespace}: an event of socket {Socket} failed", Name, session.Id);
+            }
+        }
+    }
+
+    private void Handle(SocketIoSocket socket, SocketTableSession session, SocketIoEvent message)
+    {
         switch (message.Name)
         {
             case "lang":

@@ -15,4 +15,10 @@ public class SocketTableSession : TableSession
     public SocketIoSocket Socket { get; }
 
     public override string Id => Socket.Id;
+
+    /// <summary>Guards <see cref="Pending"/>.</summary>
+    internal object Order { get; } = new();
+
+    /// <summary>While a step of this socket runs off the receive loop: the events that came meanwhile, in order.</summary>
+    internal Queue<Action>? Pending { get; set; }
 }

@@ -436,6 +436,21 @@ public sealed class Big2TableTests : IDisposable
         Assert.Equal("Login", SceneManager.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(true, true)]     // the game finished, its settlement's kick follows: the loss shows
+    [InlineData(false, false)]   // a waiting table came in between: no game is in play
+    public void Kick_WithTheFlagAfterFinish_StillShowsTheLoss(bool straightAfter, bool lossShown)
+    {
+        m_table.Raise("updateSeats", TableHarness.Room(s_fourPlayers, gameState: 1, bid: 2000));
+        m_table.Raise("updateHand", "[[2, 4]]");
+        m_table.Raise("finish");
+        if (!straightAfter) m_table.Raise("status", 0);
+        m_table.Raise("kick", "[2, 1]");
+
+        Assert.Equal(lossShown, m_table.Client.result!.GameObject.ActiveSelf);
+        if (lossShown) Assert.Equal(TableHarness.Tr("YOU LOST"), m_table.Client.result.result!.Text);
+    }
+
     [Fact]
     public void Kick_OfAnotherSeat_ClearsAndHidesItsView()
     {

@@ -81,7 +81,7 @@ internal sealed class MusHarness : IDisposable
 
     /// <summary>A room record with the given users by seat (null for an empty seat).</summary>
     public static string Room(string?[] seated, object?[]? hands = null, int gameState = 1, int plyrsGo = 0,
-        int roomCounter = 15, int bid = 1000, int[]? points = null, int round = 1) =>
+        int roomCounter = 15, int bid = 1000, int[]? points = null, int round = 1, int[]? prevHand = null) =>
         JsonSerializer.Serialize(new object?[]
         {
             new Dictionary<string, object?>
@@ -92,7 +92,7 @@ internal sealed class MusHarness : IDisposable
                 {
                     ["username"] = u, ["logo"] = "", ["socketId"] = "s-" + u, ["last_ip"] = "", ["last_platform"] = "",
                 }).ToArray(),
-                ["hands"] = hands, ["prevHand"] = Array.Empty<int>(), ["plyrsGo"] = plyrsGo,
+                ["hands"] = hands, ["prevHand"] = prevHand ?? Array.Empty<int>(), ["plyrsGo"] = plyrsGo,
                 ["prevPlayer"] = -1, ["control"] = 0, ["passCounter"] = 0, ["round"] = round,
                 ["points"] = points ?? new int[seated.Length], ["roomCounter"] = roomCounter, ["pot"] = 0, ["wave"] = 0,
             },

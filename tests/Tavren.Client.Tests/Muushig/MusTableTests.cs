@@ -322,6 +322,18 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void TheTurnRing_RunsForTheSecondsTheServerGives_AndStaysWhilePlayIsOffered()
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("updateGo", 3, 0, 20);
+        m_table.Host.Advance(0.6f);
+        Assert.Equal(19.5f, m_table.View(0).timer!.duration);
+        m_table.Host.Advance(15f);
+        Assert.True(m_table.Shown(MusClient.PLAY));
+        Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Turn_ShowsPlayOnTheOwnTurn_AndMovesTheHighlightHalfASecondLater()
     {
         m_table.Seat(s_five, ownHand: new[] { 16, 20 });
@@ -331,7 +343,7 @@ public sealed class MusTableTests : IDisposable
         Assert.False(m_table.View(0).timer!.GameObject.ActiveSelf);
         m_table.Host.Advance(0.6f);
         Assert.True(m_table.View(0).timer!.GameObject.ActiveSelf);
-        Assert.Equal(MusClient.TURN_SECONDS, m_table.View(0).timer!.duration);
+        Assert.Equal(MusClient.TURN_SECONDS - 0.5f, m_table.View(0).timer!.duration);
 
         // the next turn before the delay ends: only the latest seat lights up
         m_table.Raise("updateGo", 4, 0);
@@ -368,6 +380,47 @@ public sealed class MusTableTests : IDisposable
         m_table.Host.Step();
 
         Assert.Empty(m_table.Actions);
+    }
+
+    [Fact]
+    public void AWatcher_IsOfferedNoAnswerInTheAskRound()
+    {
+        m_table.Seat(new[] { "s0", "s1", "s2", "s3", "s4" });
+        m_table.Raise("askround", 10);
+        Assert.False(m_table.Shown(MusClient.ENTER));
+        Assert.False(m_table.Shown(MusClient.LEAVE));
+
+        // a seated player is
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("askround", 10);
+        Assert.True(m_table.Shown(MusClient.ENTER));
+        Assert.True(m_table.Shown(MusClient.LEAVE));
+    }
+
+    [Theory]
+    [InlineData("kick")]
+    [InlineData("unseat")]
+    public void ABotTakingOverALeaversSeat_KeepsItsPointsCardsAndDimming(string leaves)
+    {
+        m_table.Seat(s_five, ownHand: new[] { 16, 20 });
+        m_table.Raise("clearPrev", 1);
+        m_table.Raise("point", 1, 12);
+        m_table.Raise("updateOppHands", "[[5, 4, 5, 5, 5]]");
+        m_table.Raise("accept", 1, false, 4);
+        m_table.Raise(leaves, 1);
+        m_table.Raise("seat", 1, new Dictionary<string, object?> { ["username"] = "Bot 2" });
+
+        var view = m_table.Client.SeatView(1);
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.Equal(("Bot 2", "12", "4", MuushigSeat.DIMMED), (view.username!.Text, view.point!.Text, view.count!.Text, view.Alpha));
+    }
+
+    [Fact]
+    public void ARejoinInTheMiddleOfATrick_ShowsTheCardsOnTheTable()
+    {
+        m_table.Raise("updateSeats", MusHarness.Room(s_five, new object?[] { 4, 4, 5, Array.Empty<int>(), 5 }, prevHand: new[] { 40, 44 }));
+        var shown = m_table.Client.playedCards.Where(i => i.GameObject.ActiveSelf).ToArray();
+        Assert.Equal(new[] { 40, 44 }.Select(TavrenWeb.Global.getSprite), shown.Select(i => i.Sprite));
     }
 
     [Fact]

@@ -230,7 +230,8 @@ public class MusTableTests
             Assert.DoesNotContain(given, dealerHand);
             Assert.Equal(5, dealerHand.Length);
             var go = await players[0].WaitForAsync("updateGo");
-            Assert.Equal((Int(first), 1), (Int(go[0]), Int(go[1])));
+            // the turn, the lead, and the seconds the turn is given
+            Assert.Equal((Int(first), 1, 60), (Int(go[0]), Int(go[1]), Int(go[2])));
         }
         finally
         {
@@ -344,6 +345,11 @@ public class MusTableTests
         foreach (int other in Enumerable.Range(0, 5).Where(s => s != p.Seat))
             Assert.Equal(JsonValueKind.Number, back.GetProperty("hands")[other].ValueKind);
         Assert.Equal(p.TrumpCard, Int((await p.WaitForAsync("trump", since: mark))[0]));
+        // the seats that sat the deal out are told again, so the returning table dims them
+        var satOut = p.All("accept").Take(p.All("accept").Count - p.All("accept", mark).Count)
+            .Where(a => a[1].ValueKind == JsonValueKind.False).Select(a => Int(a[0])).Order().ToArray();
+        await p.WaitForAsync("updateGo", since: mark);
+        Assert.Equal(satOut, p.All("accept", mark).Where(a => a[1].ValueKind == JsonValueKind.False).Select(a => Int(a[0])).Order().ToArray());
 
         await p.WaitForAsync("finish", since: mark, timeout: TimeSpan.FromSeconds(30));
         if (hand.Length > 0) Assert.Contains(p.All("showHandJustPlayed", mark), a => Int(a[0]) == p.Seat);
