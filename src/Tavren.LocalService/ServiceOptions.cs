@@ -21,6 +21,13 @@ public sealed class ServiceOptions
     /// <summary>Folder that holds the database and the game-token key. Created when missing.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// The PostgreSQL database of the store, as an Npgsql connection string
+    /// ("Host=…;Port=…;Username=…;Database=…"); empty: SQLite in <see cref="DataDir"/>. A secret
+    /// when it holds a password: never logged.
+    /// </summary>
+    public string Store { get; set; } = "";
+
     /// <summary>Balance of a newly registered account.</summary>
     public int StartingBalance { get; set; } = 100_000;
 

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Tavren.LocalService;
 
@@ -106,7 +106,7 @@ public sealed partial class Store
                 now,
             }, tx);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (DbException e) when (Dialect.IsUniqueViolation(e))
         {
             // Another registration with the same name or address won the race.
             return RegisterOutcome.UsernameTaken;

@@ -1,6 +1,5 @@
 using System.Data;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace Tavren.LocalService;
 
@@ -89,7 +88,7 @@ public sealed partial class Store
             """, new { price, perms = System.Text.Json.JsonSerializer.Serialize(perms), userId, held }, tx);
         if (moved != 1) return MoneyOutcome.NotEnoughBalance;
         if (price > 0) InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Confirmed, "Tournament ticket", price);
-        conn.Execute("INSERT OR IGNORE INTO tournament_results (user_id, wave) VALUES (@userId, 1)", new { userId }, tx);
+        conn.Execute("INSERT INTO tournament_results (user_id, wave) VALUES (@userId, 1) ON CONFLICT (user_id) DO NOTHING", new { userId }, tx);
         tx.Commit();
         return MoneyOutcome.Done;
     }
@@ -116,7 +115,7 @@ public sealed partial class Store
             return (IReadOnlyDictionary<long, int>)moved;
         });
 
-    private static void InsertTransaction(SqliteConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
+    private static void InsertTransaction(IDbConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
         conn.Execute("""
             INSERT INTO transactions (user_id, type, status, name, amount, create_date) VALUES (@userId, @type, @status, @name, @amount, @now)
             """, new { userId, type, status, name, amount, now = Now() }, tx);

@@ -83,7 +83,8 @@ public sealed partial class Store
         list[wave] += points;
         conn.Execute("""
             INSERT INTO tournament_results (user_id, points, wave, waves) VALUES (@userId, @points, @wave, @waves)
-            ON CONFLICT (user_id) DO UPDATE SET points = points + @points, wave = MAX(wave, @wave), waves = @waves
+            ON CONFLICT (user_id) DO UPDATE SET points = tournament_results.points + @points,
+                wave = CASE WHEN tournament_results.wave > @wave THEN tournament_results.wave ELSE @wave END, waves = @waves
             """, new { userId, points, wave, waves = JsonSerializer.Serialize(list) }, tx);
         tx.Commit();
     }

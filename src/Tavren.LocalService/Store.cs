@@ -1,5 +1,5 @@
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Tavren.LocalService;
@@ -9,19 +9,29 @@ namespace Tavren.LocalService;
 /// numbering ("core" belongs to the store itself). Steps run once, in (module, version) order of
 /// registration, each inside a transaction.
 /// </summary>
-public sealed record StoreMigration(string Module, int Version, string Sql);
+public sealed record StoreMigration(string Module, int Version, string Sql)
+{
+    /// <summary>
+    /// The step for PostgreSQL where it differs from <see cref="Sql"/> by more than the column types
+    /// (which <see cref="StoreDialect.PostgresDialect.TranslateDdl"/> puts in PostgreSQL's words); null: the same step.
+    /// </summary>
+    public string? PostgresSql { get; init; }
+}
+
+/// <summary>The store's database cannot be reached (stopped, refusing the sign-in, not there).</summary>
+public sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
-/// The service's shared SQLite database in the data folder (WAL): accounts, balances, money
-/// movements and the history of games. Every value goes through parameters. A game server keeps
+/// The service's shared database: accounts, balances, money movements and the history of games.
+/// SQLite in the data folder (WAL) by default; PostgreSQL when <see cref="ServiceOptions.Store"/>
+/// names one (see <see cref="StoreDialect"/>). Every value goes through parameters. A game server keeps
 /// its rows through its own store class on top of this one (see <see cref="InTransaction{T}"/> and
 /// <see cref="StoreTransaction"/>), and its own tables by registering <see cref="StoreMigration"/>
 /// singletons in ConfigureServices.
 /// </summary>
-public sealed partial class Store
+public sealed partial class Store : IDisposable
 {
     public const string FileName = "tavren.db";
-    private readonly string m_connectionString;
     private readonly ILogger m_log;
     private readonly Task<string> m_dummyHash;
 
@@ -29,16 +39,7 @@ public sealed partial class Store
     {
         Options = options;
         m_log = (ILogger?)log ?? NullLogger.Instance;
-        Directory.CreateDirectory(options.DataDir);
-        DatabasePath = Path.Combine(options.DataDir, FileName);
-        m_connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        Dialect = StoreDialect.For(options);
         Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, .. migrations];
         Holds = new StakeHolds(this);
         m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
@@ -49,19 +50,14 @@ public sealed partial class Store
 
     public ServiceOptions Options { get; }
 
-    public string DatabasePath { get; }
+    /// <summary>The database the store is in, and what differs in its SQL.</summary>
+    public StoreDialect Dialect { get; }
 
     /// <summary>Every schema step this store applies at start: the store's own, then the modules'.</summary>
     public IReadOnlyList<StoreMigration> Migrations { get; }
 
-    /// <summary>An open connection with the service's pragmas set. The caller disposes it.</summary>
-    public SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(m_connectionString);
-        conn.Open();
-        conn.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;");
-        return conn;
-    }
+    /// <summary>An open connection with the dialect's session settings. The caller disposes it.</summary>
+    public DbConnection Open() => Dialect.Open();
 
     /// <summary>Runs <paramref name="work"/> in one transaction and commits it; nothing is written when it throws.</summary>
     public T InTransaction<T>(Func<StoreTransaction, T> work)
@@ -85,20 +81,40 @@ public sealed partial class Store
         });
     }
 
-    /// <summary>Creates the database when missing, switches it to WAL and applies pending steps.</summary>
+    /// <summary>
+    /// Creates the database when missing (SQLite: in WAL) and applies pending steps; throws
+    /// <see cref="StoreUnavailableException"/> when the database cannot be reached.
+    /// </summary>
     public void Migrate()
     {
+        try
+        {
+            ApplySteps();
+        }
+        catch (Exception ex) when (Dialect.IsUnavailable(ex))
+        {
+            throw new StoreUnavailableException($"The store ({Dialect.Describe()}) cannot be reached: {ex.Message}", ex);
+        }
+    }
+
+    private void ApplySteps()
+    {
         using var conn = Open();
-        conn.Execute("PRAGMA journal_mode = WAL;");
-        conn.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (id TEXT PRIMARY KEY, applied_at TEXT NOT NULL)");
+        Dialect.PrepareMigrations(conn);
+        using (var tx = Dialect.BeginStep(conn))
+        {
+            conn.Execute("CREATE TABLE IF NOT EXISTS schema_migrations (id TEXT PRIMARY KEY, applied_at TEXT NOT NULL)", transaction: tx);
+            tx.Commit();
+        }
         var applied = conn.Query<string>("SELECT id FROM schema_migrations").ToHashSet(StringComparer.Ordinal);
         foreach (var step in Migrations)
         {
             var id = $"{step.Module}:{step.Version}";
             if (applied.Contains(id)) continue;
-            // The write lock is taken at BEGIN; another process starting on the same data folder
-            // may have applied the step meanwhile, so look again under the lock.
-            using var tx = conn.BeginTransaction(deferred: false);
+            // The step's transaction holds the database's lock on the steps; another process or
+            // node starting on the same database may have applied the step meanwhile, so look
+            // again under the lock.
+            using var tx = Dialect.BeginStep(conn);
             var done = conn.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_migrations WHERE id = @id", new { id }, tx) > 0;
             if (done)
             {
@@ -106,13 +122,15 @@ public sealed partial class Store
                 applied.Add(id);
                 continue;
             }
-            conn.Execute(step.Sql, transaction: tx);
+            conn.Execute(Dialect.SqlOf(step), transaction: tx);
             conn.Execute("INSERT INTO schema_migrations (id, applied_at) VALUES (@id, @at)", new { id, at = Now() }, tx);
             tx.Commit();
             applied.Add(id);
             m_log.LogInformation("Applied schema step {Step}", id);
         }
     }
+
+    public void Dispose() => Dialect.Dispose();
 
     /// <summary>Current time in the text form the store keeps (ISO 8601, UTC).</summary>
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);

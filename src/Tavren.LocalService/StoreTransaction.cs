@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Tavren.LocalService;
 
@@ -12,16 +12,16 @@ namespace Tavren.LocalService;
 /// </summary>
 public sealed class StoreTransaction
 {
-    internal StoreTransaction(SqliteConnection connection, SqliteTransaction transaction, string now)
+    internal StoreTransaction(DbConnection connection, DbTransaction transaction, string now)
     {
         Connection = connection;
         Transaction = transaction;
         Now = now;
     }
 
-    public SqliteConnection Connection { get; }
+    public DbConnection Connection { get; }
 
-    public SqliteTransaction Transaction { get; }
+    public DbTransaction Transaction { get; }
 
     /// <summary>The time of the transaction, in the store's text form.</summary>
     public string Now { get; }

@@ -35,7 +35,7 @@ namespace TavrenWeb.Net
         /// <summary>The balance label of the table, as shown; once the table has gone, the one it
         /// showed last; before any table, the signed-in session's balance.</summary>
         public string? Balance => Big2Client.Instance?.balance?.Text ?? m_lastBalance
-            ?? (Big2Core.UserName != null ? Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture) : null);
+            ?? (TableCore.UserName != null ? TableCore.UserBalance.ToString(CultureInfo.InvariantCulture) : null);
 
         private readonly HashSet<int> m_played = new();
         private readonly List<int> m_gone = new();

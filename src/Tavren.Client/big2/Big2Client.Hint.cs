@@ -40,7 +40,7 @@ namespace TavrenWeb.Net
             OnClickReset();
             if (play == null)
             {
-                Big2Core.ShowMessage(Big2Core.Text(MSG_HINT_PASS), 1.5f);
+                TableCore.ShowMessage(TableCore.Text(MSG_HINT_PASS), 1.5f);
                 return;
             }
             foreach (var code in play)

@@ -48,7 +48,7 @@ namespace TavrenWeb.Net
             if (wave != 0)
             {
                 timer?.HideTimer();
-                Big2Core.ShowMessage(Big2Core.Text(MSG_TOURNAMENT_WAIT), 15f);
+                TableCore.ShowMessage(TableCore.Text(MSG_TOURNAMENT_WAIT), 15f);
             }
 
             ShowPotAndRound(room.round);
@@ -205,7 +205,7 @@ namespace TavrenWeb.Net
         {
             if (wave != 0 && isPlay)
             {
-                Big2Core.ShowMessage(Big2Core.Text(MSG_NO_EXIT), 1f);
+                TableCore.ShowMessage(TableCore.Text(MSG_NO_EXIT), 1f);
                 return;
             }
             RequestUnseat();

@@ -93,7 +93,7 @@ namespace TavrenWeb.Net
 
         private void OnError(SocketArgs a)
         {
-            Big2Core.ShowError(a.String(0), 1f);
+            TableCore.ShowError(a.String(0), 1f);
         }
 
         private void OnStatus(SocketArgs a)
@@ -140,14 +140,14 @@ namespace TavrenWeb.Net
             if (leads) StartTrick();
             ShowButtons(whoseGo, leads);
             MoveHighlight(whoseGo);
-            if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
+            if (whoseGo == m_seat) TableCore.PlayClip(SND_TURN);
         }
 
         private void OnPass(SocketArgs a)
         {
             var seat = Seat(a, 0);
             SeatView(seat).Pass();
-            Big2Core.PlayClip(SND_TING);
+            TableCore.PlayClip(SND_TING);
         }
 
         private void OnClearPrev(SocketArgs a)
@@ -185,7 +185,7 @@ namespace TavrenWeb.Net
                     if (seats.Length > 0) seats[0].ShowHandCards(currentHand, selectedHand);
                 }
             }
-            Big2Core.PlayClip(SND_MOVE);
+            TableCore.PlayClip(SND_MOVE);
         }
 
         private void OnUpdateHand(SocketArgs a)
@@ -216,7 +216,7 @@ namespace TavrenWeb.Net
                 ShowCount(seat, hands[seat]);
             }
             // a card of a hand being dealt out sounds as it lands (see OnDealtCardLanded)
-            if (seats.Length == 0 || !seats[0].Dealing) Big2Core.PlayClip(SND_DEAL);
+            if (seats.Length == 0 || !seats[0].Dealing) TableCore.PlayClip(SND_DEAL);
         }
 
         private bool m_dealSoundWired;
@@ -230,7 +230,7 @@ namespace TavrenWeb.Net
             seats[0].DealtCardLanded += OnDealtCardLanded;
         }
 
-        private void OnDealtCardLanded() => Big2Core.PlayClip(SND_DEAL);
+        private void OnDealtCardLanded() => TableCore.PlayClip(SND_DEAL);
 
         // the counts of the other seats while the own hand is being dealt, by server seat (-1: none)
         private int[]? m_dealtCounts;
@@ -278,9 +278,9 @@ namespace TavrenWeb.Net
             m_finished |= isPlay;
             isPlay = false;
             HideTurn();
-            Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
+            TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             NoteFinish();
-            Big2Core.PlayClip(SND_GAMEOVER);
+            TableCore.PlayClip(SND_GAMEOVER);
             // a replay keeps its last table in view, and may go back to it at any moment
             if (!Replaying) StartCoroutine(ClearSeatsAfter(2f));
         }
@@ -370,8 +370,8 @@ namespace TavrenWeb.Net
 
         private void ShowPotAndRound(int round)
         {
-            if (roomPot != null) roomPot.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROOM_POT), bidAmount);
-            if (roomRound != null) roomRound.Text = string.Format(CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROUND), round);
+            if (roomPot != null) roomPot.Text = string.Format(CultureInfo.InvariantCulture, TableCore.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(CultureInfo.InvariantCulture, TableCore.Text(MSG_ROUND), round);
         }
 
         private System.Collections.IEnumerator ClearSeatsAfter(float seconds)

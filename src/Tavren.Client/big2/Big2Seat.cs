@@ -232,7 +232,7 @@ namespace TavrenWeb.View
 
         public void Pass()
         {
-            if (status != null) status.Text = Big2Core.Text(PASS);
+            if (status != null) status.Text = TableCore.Text(PASS);
             foreach (var slot in prevCards) slot.GameObject.SetActive(false);
         }
 

@@ -42,7 +42,7 @@ namespace TavrenWeb.View
             GameObject.Find("Back/img_lose")?.SetActive(!win);
             if (result != null)
             {
-                result.Text = Big2Core.Text(win ? WON : LOST);
+                result.Text = TableCore.Text(win ? WON : LOST);
                 result.Color = win ? winTitle : loseTitle;
             }
             if (this.amount != null)
@@ -57,7 +57,7 @@ namespace TavrenWeb.View
         {
             var ordered = standings.OrderByDescending(s => s.Winner).ThenBy(s => s.CardsLeft).ToArray();
             var won = ordered.FirstOrDefault(s => s.Winner);
-            if (winner != null) winner.Text = won == null ? "" : string.Format(CultureInfo.InvariantCulture, Big2Core.Text(WINNER), won.Name);
+            if (winner != null) winner.Text = won == null ? "" : string.Format(CultureInfo.InvariantCulture, TableCore.Text(WINNER), won.Name);
             for (var r = 0; r < rows.Length; r++)
             {
                 var labels = rows[r];

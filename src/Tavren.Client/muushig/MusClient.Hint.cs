@@ -25,7 +25,7 @@ namespace TavrenWeb.Net
             if (Shown(ENTER))
             {
                 var play = s_hintPlayer.Accept(currentHand, trump, mayRefuse: Shown(LEAVE));
-                Big2Core.ShowMessage(Big2Core.Text(play ? MSG_HINT_PLAY : MSG_HINT_SIT_OUT), 1.5f);
+                TableCore.ShowMessage(TableCore.Text(play ? MSG_HINT_PLAY : MSG_HINT_SIT_OUT), 1.5f);
                 return;
             }
             int[]? cards = null;
@@ -35,7 +35,7 @@ namespace TavrenWeb.Net
             else if (Shown(PLAY) && state == MusState.TURN) cards = new[] { s_hintPlayer.Play(currentHand, prevHand, trumpSuit) };
             if (cards == null) return;
             SelectOnly(cards);
-            if (cards.Length == 0) Big2Core.ShowMessage(Big2Core.Text(MSG_HINT_KEEP), 1.5f);
+            if (cards.Length == 0) TableCore.ShowMessage(TableCore.Text(MSG_HINT_KEEP), 1.5f);
         }
 
         private bool Shown(string control) => Control(control) is { ActiveInHierarchy: true };

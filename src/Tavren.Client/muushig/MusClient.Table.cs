@@ -113,8 +113,8 @@ namespace TavrenWeb.Net
 
         private void ShowPotAndRound(int round)
         {
-            if (roomPot != null) roomPot.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROOM_POT), bidAmount);
-            if (roomRound != null) roomRound.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Big2Core.Text(MSG_ROUND), round);
+            if (roomPot != null) roomPot.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TableCore.Text(MSG_ROOM_POT), bidAmount);
+            if (roomRound != null) roomRound.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, TableCore.Text(MSG_ROUND), round);
         }
 
         // ---- a deal ---------------------------------------------------------------------
@@ -148,7 +148,7 @@ namespace TavrenWeb.Net
                 SetCount(SeatView(seat), hands[seat].ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             left--;
-            Big2Core.PlayClip(SND_DEAL);
+            TableCore.PlayClip(SND_DEAL);
             state = MusState.CARD_SENDING;
         }
 
@@ -173,7 +173,7 @@ namespace TavrenWeb.Net
                 timer.ShowTimer(seconds);
                 timer.result_event.Add(HideAnswers);
             }
-            Big2Core.ShowMessage(Big2Core.Text(MSG_NEW_ROUND), 2f);
+            TableCore.ShowMessage(TableCore.Text(MSG_NEW_ROUND), 2f);
             // only a seated player answers; a watcher is offered nothing
             if (IsSeat(m_seat))
             {
@@ -233,7 +233,7 @@ namespace TavrenWeb.Net
                         highlight.SetTimer(seconds);
                         highlight.result_event.Add(() => ShowControl(CHANGE, false));
                     }
-                    Big2Core.ShowMessage(Big2Core.Text(message), 2f);
+                    TableCore.ShowMessage(TableCore.Text(message), 2f);
                     ShowControl(CHANGE, true);
                 }
                 else highlight?.SetTimer(seconds);
@@ -275,7 +275,7 @@ namespace TavrenWeb.Net
             if (m_pendingHighlight != null) StopCoroutine(m_pendingHighlight);
             m_pendingHighlight = StartCoroutine(HighlightAfter(whoseGo, 0.5f, seconds));
             state = MusState.TURN;
-            if (whoseGo == m_seat) Big2Core.PlayClip(SND_TURN);
+            if (whoseGo == m_seat) TableCore.PlayClip(SND_TURN);
         }
 
         /// <summary>Nobody is to play: Play goes, and so does every turn ring, the one due too.</summary>
@@ -345,8 +345,8 @@ namespace TavrenWeb.Net
         private void Finish()
         {
             m_dealRunning = false;
-            Big2Core.ShowMessage(Big2Core.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
-            Big2Core.PlayClip(SND_GAMEOVER);
+            TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
+            TableCore.PlayClip(SND_GAMEOVER);
             HideTurn();
             // a replay keeps its last table in view, and may go back to it at any moment
             if (!Replaying) StartCoroutine(AfterFinish(1f));

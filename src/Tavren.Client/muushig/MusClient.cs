@@ -118,7 +118,7 @@ namespace TavrenWeb.Net
             var message = a.String(0);
             var code = OptionalField(a, 1, "Error");
             Logger.LogInformation("the server says: {Message} (code {Code})", message, code);
-            Big2Core.ShowError(message, 1f);
+            TableCore.ShowError(message, 1f);
             if (code == 1) Leave(1f, removeHandlers: false);
         }
 

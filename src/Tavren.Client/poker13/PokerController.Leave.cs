@@ -25,8 +25,8 @@ public partial class PokerController
             onClickOut();
             return;
         }
-        leavePopup.ShowPopup(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_TITLE),
-            Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), onClickOut);
+        leavePopup.ShowPopup(Localization.Text(TableTexts.MSG_LEAVE_TITLE),
+            Localization.Text(TableTexts.MSG_LEAVE_ASK), onClickOut);
     }
 
     /// <summary>Without a connection to the Poker13 server a leave or move request would go nowhere and

@@ -16,8 +16,8 @@ namespace TavrenWeb.Net
         public const string LOGIN_SCENE = "Login";
         public const string EVT_CONNECT = "connect";
         public const string EVT_DISCONNECTED = "disconnected";
-        public const string MSG_LEAVE_TITLE = "Leave the table";
-        public const string MSG_LEAVE_ASK = "Leave the table? You will lose this game's stake.";
+        public const string MSG_LEAVE_TITLE = TableTexts.MSG_LEAVE_TITLE;
+        public const string MSG_LEAVE_ASK = TableTexts.MSG_LEAVE_ASK;
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
         public const string MSG_ROUND = "ROUND {0}";
@@ -100,7 +100,7 @@ namespace TavrenWeb.Net
                 OnClickExit();
                 return;
             }
-            popup.ShowPopup(Big2Core.Text(MSG_LEAVE_TITLE), Big2Core.Text(MSG_LEAVE_ASK), OnClickExit);
+            popup.ShowPopup(TableCore.Text(MSG_LEAVE_TITLE), TableCore.Text(MSG_LEAVE_ASK), OnClickExit);
         }
 
         /// <summary>Esc: closes the open question, else the open result panel, else leaves as Exit does.</summary>
@@ -206,7 +206,7 @@ namespace TavrenWeb.Net
         {
             while (m_lost && !m_leaving && !IsDestroyed)
             {
-                Big2Core.ShowMessage(Big2Core.Text(MSG_CONNECTION_LOST), LOST_NOTICE_SECONDS - 0.5f);
+                TableCore.ShowMessage(TableCore.Text(MSG_CONNECTION_LOST), LOST_NOTICE_SECONDS - 0.5f);
                 yield return new WaitForSeconds(LOST_NOTICE_SECONDS);
             }
         }

@@ -68,10 +68,10 @@ namespace TavrenWeb.Net
         /// <summary>Takes the session, shows the balance and connects.</summary>
         public void Init()
         {
-            username = Big2Core.UserName ?? "";
+            username = TableCore.UserName ?? "";
             roomId = PlayerPrefs.GetString("roomId", "");
             token = PlayerPrefs.GetString("jwt_token", TSelf.DefaultToken);
-            if (balance != null) balance.Text = Big2Core.UserBalance.ToString(CultureInfo.InvariantCulture);
+            if (balance != null) balance.Text = TableCore.UserBalance.ToString(CultureInfo.InvariantCulture);
             Connect();
         }
 

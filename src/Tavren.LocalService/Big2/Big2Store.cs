@@ -14,22 +14,10 @@ public sealed class Big2Store(Store shared) : GameStore(shared)
 
     /// <summary>
     /// Settles a Big2 game in one transaction: reads the players' balances, applies
-    /// <see cref="Big2Settlement"/>, moves the balances, counts the game played (and won), adds each
+    /// <see cref="ClimbingSettlement"/>, moves the balances, counts the game played (and won), adds each
     /// player's history row and every move of the game. Bots' balances are the caller's.
     /// </summary>
-    public void SettleGame(string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
+    public void SettleGame(string gameId, int round, int bid, IReadOnlyList<ClimbingParty> parties, IReadOnlyList<CardHistoryRow> moves,
         GameRecord? record = null) =>
-        Shared.InTransaction(tx => Settle(tx, Games.Big2, gameId, round, bid, parties, moves, record: record));
-
-    /// <summary>
-    /// The settlement of a climbing game (Big2, or another on the same rules) inside
-    /// <paramref name="tx"/>, with its history rows under <paramref name="mode"/>.
-    /// </summary>
-    /// <param name="holder">the table that held the stakes (its id); null when it is <paramref name="gameId"/></param>
-    public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
-        string? holder = null, GameRecord? record = null)
-    {
-        ArgumentNullException.ThrowIfNull(tx);
-        tx.Settle(mode, gameId, round, parties, p => Big2Settlement.Apply(bid, p), moves, holder, record);
-    }
+        Shared.InTransaction(tx => ClimbingSettlement.Settle(tx, Games.Big2, gameId, round, bid, parties, moves, record: record));
 }

@@ -13,7 +13,7 @@ internal sealed class Big2Table : SeatedTable
 
     private readonly Big2Store m_store;
     private readonly int[] m_points = new int[Seats];
-    private readonly List<Big2Party> m_leavers = [];
+    private readonly List<ClimbingParty> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
     private Big2Game? m_game;
     private TavrenWeb.Model.GameRecord? m_record;
@@ -32,7 +32,7 @@ internal sealed class Big2Table : SeatedTable
 
     protected override void OnLeftDuringGame(int seat, TableSeat leaver)
     {
-        m_leavers.Add(new Big2Party { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
+        m_leavers.Add(new ClimbingParty { Seat = seat, UserId = leaver.UserId, Username = leaver.Username, Forfeit = true });
         OweForfeit(m_store.Shared, Games.Big2, m_round, leaver.UserId);
         if (m_game!.Turn == seat) ScheduleTurn(seat);
     }
@@ -180,11 +180,11 @@ internal sealed class Big2Table : SeatedTable
         m_lastWinner = winner;
 
         var seats = SeatsNow();
-        var parties = new List<Big2Party>(m_leavers);
+        var parties = new List<ClimbingParty>(m_leavers);
         for (int i = 0; i < Seats; i++)
         {
             var s = seats[i]!;
-            parties.Add(new Big2Party
+            parties.Add(new ClimbingParty
             {
                 Seat = i,
                 UserId = s.IsBot ? null : s.UserId,
@@ -214,7 +214,7 @@ internal sealed class Big2Table : SeatedTable
     }
 
     /// <summary>After the settlement: results, balances, who leaves, and the next countdown.</summary>
-    private void Settled(TableSeat?[] seats, List<Big2Party> parties, int winner, bool settled)
+    private void Settled(TableSeat?[] seats, List<ClimbingParty> parties, int winner, bool settled)
     {
         var bySeat = parties.Where(p => !p.Forfeit).ToDictionary(p => p.Seat);
         if (settled)

@@ -30,8 +30,11 @@ public sealed class DataFolder : IDisposable
         [.. new[] { Store.FileName, Store.FileName + "-wal", Store.FileName + "-shm", GameTokens.KeyFileName, LockFileName }
             .Select(f => System.IO.Path.Combine(dir, f))];
 
-    /// <summary>Claims the folder (creating it when missing); throws <see cref="DataFolderException"/> saying what is wrong.</summary>
-    public static DataFolder Claim(string dir)
+    /// <summary>
+    /// Claims the folder (creating it when missing); throws <see cref="DataFolderException"/> saying
+    /// what is wrong. <paramref name="keepsDatabase"/> false: the store is elsewhere (PostgreSQL).
+    /// </summary>
+    public static DataFolder Claim(string dir, bool keepsDatabase = true)
     {
         try
         {
@@ -60,7 +63,7 @@ public sealed class DataFolder : IDisposable
             }
             try
             {
-                folder.MakePrivate();
+                folder.MakePrivate(keepsDatabase);
             }
             catch
             {
@@ -94,11 +97,11 @@ public sealed class DataFolder : IDisposable
     /// Makes the store private before the database opens it: a missing database file is created
     /// 0600 (SQLite gives its -wal and -shm files the database's mode), existing files get 0600.
     /// </summary>
-    private void MakePrivate()
+    private void MakePrivate(bool keepsDatabase)
     {
         if (OperatingSystem.IsWindows()) return;
         string db = System.IO.Path.Combine(Path, Store.FileName);
-        if (!File.Exists(db)) new FileStream(db, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = PrivateFile }).Dispose();
+        if (keepsDatabase && !File.Exists(db)) new FileStream(db, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = PrivateFile }).Dispose();
         foreach (var file in PrivateFiles(Path))
             if (File.Exists(file)) File.SetUnixFileMode(file, PrivateFile);
     }

@@ -67,7 +67,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrWhiteSpace(options.DataDir)) throw new ArgumentException("A data folder is required.", nameof(options));
         if (!IPAddress.TryParse(options.BindAddress, out var address)) throw new ArgumentException($"Not an IP address: {options.BindAddress}", nameof(options));
-        var folder = DataFolder.Claim(options.DataDir);
+        var folder = DataFolder.Claim(options.DataDir, keepsDatabase: string.IsNullOrWhiteSpace(options.Store));
         try
         {
             return await StartAsync(options, address, folder, logging, extraModules, ct).ConfigureAwait(false);

@@ -8,12 +8,14 @@ public static class Program
     private const string Usage = """
         Tavren local service: web gateway and game servers on this machine.
 
-        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--bind ADDRESS] [--echo]
+        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--store CONNECTION] [--bind ADDRESS] [--echo]
 
           --http-port P   HTTP port (0 or absent: a free port)
           --tcp-port P    TCP gateway port of the older client (0 or absent: a free port)
           --poker13-port Q  Poker13 game server port (0 or absent: a free port)
           --data DIR      data folder for the database and keys (default: ./tavren-data)
+          --store "Host=H;Port=P;Username=U;Database=D"  keep the store in this PostgreSQL database
+                          instead of SQLite in the data folder (a password is better in PGPASSWORD or ~/.pgpass)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
@@ -49,6 +51,11 @@ public static class Program
                     var dir = Next();
                     if (string.IsNullOrWhiteSpace(dir)) return Fail("--data needs a folder.");
                     options.DataDir = Path.GetFullPath(dir);
+                    break;
+                case "--store":
+                    var store = Next();
+                    if (string.IsNullOrWhiteSpace(store)) return Fail("--store needs a PostgreSQL connection string (Host=…;Port=…;Username=…;Database=…).");
+                    options.Store = store;
                     break;
                 case "--bind":
                     var bind = Next();
@@ -90,7 +97,7 @@ public static class Program
         {
             started = await LocalServiceHost.StartAsync(options, logging).ConfigureAwait(false);
         }
-        catch (DataFolderException ex)
+        catch (Exception ex) when (ex is DataFolderException or StoreUnavailableException)
         {
             Console.Error.WriteLine(ex.Message);
             return 1;

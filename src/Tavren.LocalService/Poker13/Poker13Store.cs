@@ -1,4 +1,3 @@
-using Tavren.LocalService.Big2;
 using TavrenWeb.Model;
 
 namespace Tavren.LocalService.Poker13;
@@ -14,7 +13,7 @@ public sealed class Poker13Store(Store shared) : GameStore(shared)
     public static IReadOnlyList<StoreMigration> Migrations { get; } = [GameRecords.Migration("hoola", 1, Games.Poker13)];
 
     /// <summary>Settles a game in one transaction: balances, games played, each player's history row and every move, the game's record, and the stakes <paramref name="table"/> held end.</summary>
-    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<Big2Party> parties, IReadOnlyList<CardHistoryRow> moves,
+    public void SettleGame(string table, string gameId, int round, int bid, IReadOnlyList<ClimbingParty> parties, IReadOnlyList<CardHistoryRow> moves,
         GameRecord? record = null) =>
-        Shared.InTransaction(tx => Big2Store.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table, record));
+        Shared.InTransaction(tx => ClimbingSettlement.Settle(tx, Games.Poker13, gameId, round, bid, parties, moves, table, record));
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavren.LocalService.Big2;
 using Tavren.LocalService.Tables;
 using Molvane.Net.Message;
 using Tavren.Net.Message.Poker13;
@@ -360,7 +359,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
         m_phase = Phase.Settling;
         int round = m_round;
         string gameId = string.Create(CultureInfo.InvariantCulture, $"{Id}-{Guid.NewGuid():N}");
-        var parties = SeatsNow().Select((p, i) => new Big2Party
+        var parties = SeatsNow().Select((p, i) => new ClimbingParty
         {
             Seat = i,
             UserId = p!.IsBot ? null : p.UserId,
@@ -376,7 +375,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
         Settle($"game {gameId}", () => store.SettleGame(Id, gameId, round, Channel.Bid, parties, moves, record), settled => Settled(parties, settled));
     }
 
-    private void Settled(List<Big2Party> parties, bool settled)
+    private void Settled(List<ClimbingParty> parties, bool settled)
     {
         {
             if (m_phase != Phase.Settling) return;

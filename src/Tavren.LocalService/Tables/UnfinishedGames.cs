@@ -52,7 +52,7 @@ public sealed class UnfinishedGames : IDisposable
             int n = m_store.SettleUnfinishedGames();
             if (n > 0) m_log.LogInformation("Settled {Count} forfeits of games {Which}", n, which);
         }
-        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        catch (Exception ex) when (ex is System.Data.Common.DbException or InvalidOperationException)
         {
             m_log.LogError(ex, "The games {Which} could not be settled", which);
         }

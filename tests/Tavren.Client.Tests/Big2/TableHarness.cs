@@ -43,7 +43,7 @@ internal sealed class TableHarness : IDisposable
     }
 
     /// <summary>What the table shows for an English text (its translation when the table has one).</summary>
-    public static string Tr(string english) => Big2Core.Text(english);
+    public static string Tr(string english) => TableCore.Text(english);
 
     public Big2Client Client => Big2Client.Instance ?? throw new InvalidOperationException("no table");
 

@@ -38,7 +38,7 @@ internal sealed class MusHarness : IDisposable
         if (connected) Socket.Raise("connect");
     }
 
-    public static string Tr(string english) => Big2Core.Text(english);
+    public static string Tr(string english) => TableCore.Text(english);
 
     public HeadlessHost Host => World.Host;
 

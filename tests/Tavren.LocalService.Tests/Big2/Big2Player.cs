@@ -10,8 +10,8 @@ namespace Tavren.LocalService.Tests.Big2;
 /// <summary>A whole service for Big2 tests, with short table timings (seconds).</summary>
 internal static class Big2TestHost
 {
-    public static Task<GatewayHost> StartAsync(double countdown = 0.2, double turn = 5, double think = 0.01) =>
-        GatewayHost.StartAsync(modules: [new Big2TimingModule(new Big2Options
+    public static Task<GatewayHost> StartAsync(double countdown = 0.2, double turn = 5, double think = 0.01, Action<ServiceOptions>? configure = null) =>
+        GatewayHost.StartAsync(configure, modules: [new Big2TimingModule(new Big2Options
         {
             RoomCountdown = TimeSpan.FromSeconds(countdown),
             TurnTimer = TimeSpan.FromSeconds(turn),

@@ -1,16 +1,15 @@
 using System.Globalization;
-using Tavren.LocalService.Big2;
 
 namespace Tavren.LocalService.Tests.Big2;
 
 public class Big2SettlementTests
 {
     /// <summary>Parties as "cards:balance" per seat, the winner marked with "*", a leaver with "!".</summary>
-    private static List<Big2Party> Parties(string table) =>
+    private static List<ClimbingParty> Parties(string table) =>
         table.Split(' ').Select((p, i) =>
         {
             var parts = p.TrimStart('*', '!').Split(':');
-            return new Big2Party
+            return new ClimbingParty
             {
                 Seat = i,
                 CardsLeft = int.Parse(parts[0], CultureInfo.InvariantCulture),
@@ -32,7 +31,7 @@ public class Big2SettlementTests
         var list = Parties(parties);
         long before = list.Sum(p => p.Balance);
 
-        Big2Settlement.Apply(bid, list);
+        ClimbingSettlement.Apply(bid, list);
 
         Assert.Equal(deltas, string.Join(" ", list.Select(p => p.Delta)));
         Assert.Equal(before, list.Sum(p => p.BalanceAfter));

@@ -21,7 +21,7 @@ public sealed class Big2StoreTests : IAsyncLifetime
         long a = m_gw.Store.FindUserByName(alice)!.Id, b = m_gw.Store.FindUserByName(bob)!.Id;
         var store = m_gw.Host.Services.GetRequiredService<Big2Store>();
         Assert.Same(m_gw.Store, store.Shared);
-        Big2Party[] parties =
+        ClimbingParty[] parties =
         [
             new() { Seat = 0, UserId = a, Username = alice, CardsLeft = 0, Winner = true },
             new() { Seat = 1, UserId = b, Username = bob, CardsLeft = 13 },

@@ -3,10 +3,10 @@ using TavrenWeb.View;
 namespace TavrenWeb.Net
 {
     /// <summary>
-    /// The table's few uses of the shared client core: the session user, the message box,
+    /// What the web game tables (Big2, Muushig) use of the shared client core: the session user, the message box,
     /// translations and sounds.
     /// </summary>
-    internal static class Big2Core
+    internal static class TableCore
     {
         public static string? UserName => Global.user?.username;
 
