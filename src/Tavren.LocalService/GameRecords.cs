@@ -23,6 +23,17 @@ public static class GameRecords
         _ => null,
     };
 
+    /// <summary>The schema step that made the table of a mode (its id in "schema_migrations").</summary>
+    private static string? StepOf(string mode) => mode switch
+    {
+        Games.Big2 => "big2:1",
+        Games.Mus => "mus:1",
+        Games.Poker13 => "hoola:1",
+        _ => null,
+    };
+
+    private const string StepApplied = "SELECT COUNT(*) FROM schema_migrations WHERE id = @step";
+
     /// <summary>The schema step that makes a game's table of deals.</summary>
     public static StoreMigration Migration(string module, int version, string mode) => new(module, version, $"""
         CREATE TABLE {TableOf(mode)} (
@@ -53,7 +64,7 @@ public static class GameRecords
         ArgumentNullException.ThrowIfNull(parties);
         if (TableOf(mode) is not { } table) return;
         // a store opened without the game's own schema steps keeps the moves alone
-        if (tx.Connection.ExecuteScalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @table", new { table }, tx.Transaction) == 0) return;
+        if (tx.Connection.ExecuteScalar<long>(StepApplied, new { step = StepOf(mode) }, tx.Transaction) == 0) return;
         int seats = record.seats?.Length ?? 0;
         var money = new long[seats];
         foreach (var p in parties)
@@ -65,7 +76,7 @@ public static class GameRecords
         record.money = money;
         // a game of one deal: every move is that deal's
         if (record.deals is [{ } only]) only.moves = moves;
-        tx.Connection.Execute($"INSERT OR REPLACE INTO {table} (game_id, round, record) VALUES (@gameId, @round, @json)",
+        tx.Connection.Execute($"INSERT INTO {table} (game_id, round, record) VALUES (@gameId, @round, @json) ON CONFLICT (game_id, round) DO UPDATE SET record = excluded.record",
             new { gameId, round, json = JsonSerializer.Serialize(record, s_json) }, tx.Transaction);
     }
 
@@ -75,7 +86,7 @@ public static class GameRecords
         ArgumentNullException.ThrowIfNull(store);
         if (TableOf(mode) is not { } table) return null;
         using var conn = store.Open();
-        if (conn.ExecuteScalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @table", new { table }) == 0) return null;
+        if (conn.ExecuteScalar<long>(StepApplied, new { step = StepOf(mode) }) == 0) return null;
         var json = conn.QueryFirstOrDefault<string>($"SELECT record FROM {table} WHERE game_id = @gameId AND round = @round", new { gameId, round });
         if (json is null) return null;
         try

@@ -53,7 +53,13 @@ public static class ReplayLaunch
         Stop();
         Current = replay;
         s_scene = scene;
-        if (replay is not ClimbingReplay { Mode: ClimbingReplay.Poker13 })
+        if (replay is ClimbingReplay { Mode: ClimbingReplay.Poker13 })
+        {
+            // the table's room, without a connection: the replay hands it the server's messages
+            Tavren.Net.PokerClient.Instance.Disconnect();
+            global::GlobalPK.Instance.gameRoom = new Tavren.Module.Poker13.PokerRoom(0, "replay") { iMySeatNo = Math.Max(0, replay.Viewer) };
+        }
+        else
         {
             s_livePrevious = GameSocketClient.SocketFactory;
             var previous = s_livePrevious;

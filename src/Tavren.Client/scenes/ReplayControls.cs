@@ -31,6 +31,7 @@ public static class ReplayControls
         {
             MusReplay when ClientScenes.Current == ClientStack.Web => MuushigTableScene.NAME,
             ClimbingReplay { Mode: ClimbingReplay.Big2 } when ClientScenes.Current == ClientStack.Web => Big2TableScene.NAME,
+            ClimbingReplay { Mode: ClimbingReplay.Poker13 } when ClientScenes.Current == ClientStack.Tcp => Poker13TableScene.NAME,
             _ => null,
         };
         ReplayLaunch.BuildControls = (replay, _) => Build(replay);
@@ -38,6 +39,7 @@ public static class ReplayControls
         {
             // back to the history the game was watched from
             if (ClientScenes.Current == ClientStack.Web) WebLobbyScene.OpenOnStart = "history";
+            else TcpLobbyScene.OpenOnStart = "history";
             SceneManager.LoadScene(ClientScenes.LOGIN);
         };
     }
@@ -71,6 +73,12 @@ public static class ReplayControls
         driver.faultLabel = Theme.Text(banner, "Text", "", Vector2.Zero, new Vector2(730, 76), Theme.FontSmall, Theme.Accent);
         banner.SetActive(false);
 
+        if (replay is ClimbingReplay { Mode: ClimbingReplay.Poker13 })
+        {
+            // Poker13 card values, in the table's own order of play
+            hands.spritePath = value => Tavren.View.CardPrefab.FACE_ROOT + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hands.order = cards => cards.OrderBy(c => Tavren.Rules.Poker13.Poker13CardOrder.Instance.Place(c));
+        }
         driver.StartCoroutine(Attach(driver, hands, replay));
         TablePieces.EnsureLocalization();
         return driver;
@@ -79,6 +87,20 @@ public static class ReplayControls
     /// <summary>Once the table has connected to its replay socket, the view of its game starts the replay.</summary>
     private static System.Collections.IEnumerator Attach(ReplayDriver driver, ReplayHands hands, GameReplay replay)
     {
+        if (replay is ClimbingReplay { Mode: ClimbingReplay.Poker13 })
+        {
+            // the table reads its room from the client's messages, as it would from the server's
+            yield return new WaitUntil(() => Tavren.View.PokerController.Instance != null);
+            var room = global::GlobalPK.Instance.gameRoom;
+            var pk = Tavren.View.PokerController.Instance!;
+            hands.covered = () => pk.pnlResult is { } panel && panel.GameObject.ActiveSelf;
+            var view = new Poker13ReplayView(Tavren.Net.PokerClient.Instance, hands, seat => room?.getViewSeatNo(seat) ?? seat);
+            view.Seat(replay);
+            yield return null;
+            driver.View = view;
+            driver.Begin();
+            yield break;
+        }
         yield return new WaitUntil(() => ReplayLaunch.Socket is { IsConnected: true });
         var socket = ReplayLaunch.Socket!;
         if (replay is MusReplay)
