@@ -12,8 +12,10 @@ namespace Tavren.Benchmarks;
 /// once with 0) and plays on each player's own clock (<see cref="LoadClient"/>): <c>--rate</c>
 /// ticks a second, the players' phases spread over the period.
 ///
-/// Prints "measuring" when the counted window opens, then
-/// "result held=H games=G moves=M late=L p50=MS p99=MS max=MS" and exits.
+/// Prints "measuring" when the counted window opens and "measured" when it closes, then, once
+/// the moves sent in it have had <see cref="LoadRun.AnswerGrace"/> to be answered,
+/// "result held=H games=G moves=ANSWERED sent=S refused=R unanswered=U late=L p50=MS p99=MS max=MS"
+/// and exits.
 ///
 /// dotnet Tavren.Benchmarks.dll game-driver --url http://127.0.0.1:PORT --game big2|mus --rate R --stagger-ms MS --warmup S --seconds S
 /// </summary>
@@ -75,13 +77,17 @@ internal static class GameDriver
         Console.WriteLine("measuring");
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         foreach (var c in clients) c.Measuring = false;
+        Console.WriteLine("measured");
+        // the last moves sent in the window are answered after it
+        await Task.Delay(LoadRun.AnswerGrace);
 
         var counted = clients.Select(c => c.Counted()).ToList();
         double[] samples = counted.SelectMany(c => c.Latencies).Order().ToArray();
         int games = counted.Sum(c => c.Wins), late = counted.Sum(c => c.Late);
+        int sent = counted.Sum(c => c.Sent), refused = counted.Sum(c => c.Refused);
         int held = clients.Count(c => c.Held);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result held={held} games={games} moves={samples.Length} late={late} p50={LoadRun.Percentile(samples, 0.5):F3} p99={LoadRun.Percentile(samples, 0.99):F3} max={(samples.Length > 0 ? samples[^1] : 0):F3}"));
+            $"result held={held} games={games} moves={samples.Length} sent={sent} refused={refused} unanswered={sent - samples.Length - refused} late={late} p50={LoadRun.Percentile(samples, 0.5):F3} p99={LoadRun.Percentile(samples, 0.99):F3} max={(samples.Length > 0 ? samples[^1] : 0):F3}"));
         await stop.CancelAsync();
         foreach (var c in clients) c.Abort();
         try

@@ -18,7 +18,9 @@ namespace Tavren.Benchmarks;
 /// step; Muushig's short deals and fixed pause between them would keep tables that started
 /// together in step for the whole run); "--arrivals together" sits them all down at once.
 ///
-/// Reports players held, the latency (p50, p99), the moves a second and the service's CPU
+/// Reports players held, the moves sent in the counted window and how many were answered,
+/// refused ("Error") or left unanswered (a run with any says so), the latency of the answered
+/// ones (p50, p99), the moves a second and the service's CPU
 /// (process CPU time ÷ wall time; 100 % is one core) beside the driver's, with the baseline
 /// measured in the same run by the same driver: one table, the service otherwise idle. The ratio
 /// to it is the p50's, the p99's and the service CPU per move's (one table's p99 rests on a few
@@ -37,7 +39,7 @@ public static class GameLoad
 
     private sealed record Options(string Game, int Players, bool Spread, double Rate, int Seconds, int Rounds);
 
-    private sealed record Row(int Players, int Round, int Held, int Games, int Moves, int Late, double Wall, double P50, double P99, double Max, double CpuPercent, double DriverCpuPercent)
+    private sealed record Row(int Players, int Round, int Held, int Games, int Moves, int Sent, int Refused, int Unanswered, int Late, double Wall, double P50, double P99, double Max, double CpuPercent, double DriverCpuPercent)
     {
         /// <summary>Milliseconds of service CPU per move.</summary>
         public double CpuPerMove => Moves == 0 ? double.NaN : CpuPercent * 10 * Wall / Moves;
@@ -61,12 +63,16 @@ public static class GameLoad
             rows.Add(await RunRowAsync(o, players, round));
         }
         Console.WriteLine();
-        Console.WriteLine("| players | round | tables | held | games | moves | moves/s | late | p50 ms | p99 ms | max ms | service CPU | CPU ms/move | driver CPU |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| players | round | tables | held | games | moves sent | answered | refused | unanswered | answered/s | late | p50 ms | p99 ms | max ms | service CPU | CPU ms/move | driver CPU |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Players}{(r.Players == seats ? " (baseline)" : "")} | {r.Round} | {r.Players / seats} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.Late} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F1} % | {r.CpuPerMove:F3} | {r.DriverCpuPercent:F0} % |"));
+                $"| {r.Players}{(r.Players == seats ? " (baseline)" : "")} | {r.Round} | {r.Players / seats} | {r.Held} | {r.Games} | {r.Sent} | {r.Moves} | {r.Refused} | {r.Unanswered} | {r.Moves / r.Wall:F0} | {r.Late} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F1} % | {r.CpuPerMove:F3} | {r.DriverCpuPercent:F0} % |"));
+        }
+        foreach (var r in rows.Where(r => r.Refused > 0 || r.Unanswered > 0))
+        {
+            Console.WriteLine(LoadRun.MovesLine($"{r.Players} players, round {r.Round}", r.Sent, r.Moves, r.Refused, r.Unanswered));
         }
         var pairs = rows.Chunk(2).Select(p => (Base: p[0], Load: p[1])).ToArray();
         var p50 = pairs.Select(p => p.Load.P50 / p.Base.P50).ToArray();
@@ -126,9 +132,11 @@ public static class GameLoad
             GameDriver.Command, "--url", service.BaseUrl, "--game", o.Game, "--rate", o.Rate.ToString(CultureInfo.InvariantCulture),
             "--stagger-ms", o.Spread ? $"{CountdownSeconds * 1000}" : "0", "--warmup", "2", "--seconds", $"{o.Seconds}",
         ], seated.ToString());
-        var row = new Row(count, round, (int)r["held"], (int)r["games"], (int)r["moves"], (int)r["late"], r.Wall, r["p50"], r["p99"], r["max"], r.ServiceCpu, r.DriverCpu);
+        var row = new Row(count, round, (int)r["held"], (int)r["games"], (int)r["moves"], (int)r["sent"], (int)r["refused"], (int)r["unanswered"], (int)r["late"],
+            r.Wall, r["p50"], r["p99"], r["max"], r.ServiceCpu, r.DriverCpu);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{count} players, round {round}: held {row.Held}, {row.Moves / row.Wall:F0} moves/s, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, service CPU {row.CpuPercent:F1} %"));
+            $"{count} players, round {round}: held {row.Held}, {row.Moves / row.Wall:F0} moves/s answered, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, service CPU {row.CpuPercent:F1} %"));
+        Console.WriteLine(LoadRun.MovesLine($"{count} players, round {round}", row.Sent, row.Moves, row.Refused, row.Unanswered));
         return row;
     }
 

@@ -26,6 +26,10 @@ internal abstract class LoadClient
     private readonly List<double> m_latencies = [];
     private int m_wins;
     private int m_late;
+    private bool m_sentCounted;
+    private int m_sent;
+    private int m_answered;
+    private int m_refused;
 
     protected LoadClient(string ns, string name, string roomId, string token)
     {
@@ -45,13 +49,15 @@ internal abstract class LoadClient
     public volatile bool Measuring;
 
     /// <summary>
-    /// What the counted window saw: the milliseconds from each move's due time to the table's
-    /// answer, the games this seat won, and the moves sent more than a tick after they were due
-    /// (the driver fell behind its schedule).
+    /// What the counted window saw: the milliseconds from the due time of each move sent in it to
+    /// the table's answer (answers that come after the window still count), the games this seat
+    /// won, the moves sent more than a tick after they were due (the driver fell behind its
+    /// schedule), and of the moves sent, how many the table answered and how many it refused
+    /// ("Error"); the rest went unanswered.
     /// </summary>
-    public (double[] Latencies, int Wins, int Late) Counted()
+    public (double[] Latencies, int Wins, int Late, int Sent, int Answered, int Refused) Counted()
     {
-        lock (Gate) return ([.. m_latencies], m_wins, m_late);
+        lock (Gate) return ([.. m_latencies], m_wins, m_late, m_sent, m_answered, m_refused);
     }
 
     /// <summary>Still connected and seated.</summary>
@@ -125,7 +131,12 @@ internal abstract class LoadClient
                     if (move is not null)
                     {
                         m_dueAt = Math.Max(next, m_pendingSince);
-                        if (Measuring && Stopwatch.GetTimestamp() - m_dueAt > step) m_late++;
+                        m_sentCounted = Measuring;
+                        if (Measuring)
+                        {
+                            m_sent++;
+                            if (Stopwatch.GetTimestamp() - m_dueAt > step) m_late++;
+                        }
                     }
                 }
                 if (move is not null) await SendTextAsync(move, ct);
@@ -161,6 +172,11 @@ internal abstract class LoadClient
                 case "kick" or "unseat":
                     if (args[0].GetInt32() == Seat) m_gone = true;
                     break;
+                case "Error" when m_dueAt != 0:
+                    // the table refused the move sent: it is answered no further
+                    if (m_sentCounted) m_refused++;
+                    m_dueAt = 0;
+                    break;
             }
             OnGameEvent(name, args);
         }
@@ -181,7 +197,11 @@ internal abstract class LoadClient
     {
         long due = m_dueAt;
         m_dueAt = 0;
-        if (due != 0 && Measuring) m_latencies.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+        if (due != 0 && m_sentCounted)
+        {
+            m_latencies.Add(Stopwatch.GetElapsedTime(due).TotalMilliseconds);
+            m_answered++;
+        }
     }
 
     /// <summary>The cards of a JSON array of card codes.</summary>

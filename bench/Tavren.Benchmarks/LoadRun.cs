@@ -6,46 +6,18 @@ namespace Tavren.Benchmarks;
 /// <summary>What the load runs share: their options, the measured window and the percentiles.</summary>
 internal static class LoadRun
 {
-    /// <summary>"--players N [--seconds S] [--think-ms T]" after the command; null (with the usage written) when they do not read.</summary>
-    public static (int Players, int Seconds, int ThinkMs)? ParseArgs(string command, string[] args)
-    {
-        int players = 400, seconds = 20, thinkMs = 0;
-        for (int i = 1; i < args.Length; i++)
-        {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--players" when int.TryParse(value, out int n) && n >= 4: players = n / 4 * 4; i++; break;
-                case "--seconds" when int.TryParse(value, out int s) && s > 0: seconds = s; i++; break;
-                case "--think-ms" when int.TryParse(value, out int t) && t >= 0: thinkMs = t; i++; break;
-                default:
-                    Console.Error.WriteLine($"usage: {command} --players N [--seconds S] [--think-ms T]");
-                    return null;
-            }
-        }
-        return (players, seconds, thinkMs);
-    }
+    /// <summary>How long a driver waits after its counted window for the answers to the moves sent in it.</summary>
+    public static readonly TimeSpan AnswerGrace = TimeSpan.FromSeconds(3);
 
     /// <summary>
-    /// Runs the measured window: <paramref name="measuring"/> is switched on, the run lasts
-    /// <paramref name="seconds"/>, then off. Returns the wall time and the service's and this
-    /// process's CPU over it, each in percent of one core.
+    /// The line that says what became of the moves sent: sent, answered, and when some were
+    /// refused or went unanswered, how many and that the figures leave them out.
     /// </summary>
-    public static async Task<(double Wall, double ServiceCpu, double ClientCpu)> MeasureAsync(ServiceProcess service, int seconds, Action<bool> measuring)
-    {
-        ArgumentNullException.ThrowIfNull(service);
-        ArgumentNullException.ThrowIfNull(measuring);
-        measuring(true);
-        var cpu0 = service.CpuTime;
-        var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var wall = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        measuring(false);
-        double wallSeconds = wall.Elapsed.TotalSeconds;
-        double cpu = (service.CpuTime - cpu0).TotalSeconds;
-        double clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu0).TotalSeconds;
-        return (wallSeconds, 100 * cpu / wallSeconds, 100 * clientCpu / wallSeconds);
-    }
+    public static string MovesLine(string row, int sent, int answered, int refused, int unanswered) =>
+        string.Create(CultureInfo.InvariantCulture, $"{row}: {sent} moves sent, {answered} answered")
+        + (refused > 0 || unanswered > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"; NOT ALL ANSWERED: {refused} refused, {unanswered} unanswered (the latencies are of the answered ones only)")
+            : ", none refused or unanswered");
 
     /// <summary>What a driver process reported, and the CPU the service and the driver spent over its counted window.</summary>
     public sealed record DriverResult(IReadOnlyDictionary<string, double> Figures, double Wall, double ServiceCpu, double DriverCpu)
@@ -55,9 +27,9 @@ internal static class LoadRun
 
     /// <summary>
     /// Runs this program as a driver process with <paramref name="args"/> (its command first),
-    /// writes <paramref name="input"/> to it, and times the window between its "measuring" line
-    /// and its "result NAME=VALUE ..." line: the wall time and the CPU of the service and of the
-    /// driver over it, each in percent of one core.
+    /// writes <paramref name="input"/> to it, and times the window between its "measuring" and
+    /// "measured" lines: the wall time and the CPU of the service and of the driver over it, each
+    /// in percent of one core; the figures are those of its "result NAME=VALUE ..." line.
     /// </summary>
     public static async Task<DriverResult> RunDriverAsync(ServiceProcess service, IEnumerable<string> args, string input = "")
     {
@@ -70,6 +42,7 @@ internal static class LoadRun
         driver.StandardInput.Close();
         TimeSpan cpu0 = default, driverCpu0 = default;
         long wall0 = 0;
+        double wall = 0, cpu = 0, driverCpu = 0;
         while (await driver.StandardOutput.ReadLineAsync() is { } line)
         {
             if (line == "measuring")
@@ -79,12 +52,17 @@ internal static class LoadRun
                 driverCpu0 = driver.TotalProcessorTime;
                 wall0 = Stopwatch.GetTimestamp();
             }
-            else if (line.StartsWith("result ", StringComparison.Ordinal))
+            else if (line == "measured" || (line.StartsWith("result ", StringComparison.Ordinal) && wall == 0))
             {
-                double wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-                double cpu = 100 * (service.CpuTime - cpu0).TotalSeconds / wall;
+                // a driver that reports at once ends its window with its result
+                wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+                cpu = 100 * (service.CpuTime - cpu0).TotalSeconds / wall;
                 driver.Refresh();
-                double driverCpu = 100 * (driver.TotalProcessorTime - driverCpu0).TotalSeconds / wall;
+                driverCpu = 100 * (driver.TotalProcessorTime - driverCpu0).TotalSeconds / wall;
+            }
+
+            if (line.StartsWith("result ", StringComparison.Ordinal))
+            {
                 var figures = line.Split(' ').Skip(1).Select(p => p.Split('='))
                     .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
                 await driver.WaitForExitAsync();

@@ -1,78 +1,131 @@
-using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Molvane.Net;
 using Tavren.LocalService;
-using Tavren.LocalService.Poker13;
-using Tavren.Net.Message.Poker13;
 using Gw = Tavren.Net.Message.Gateway;
 
 namespace Tavren.Benchmarks;
 
 /// <summary>
-/// Load run of the Poker13 server: the standalone service in its own process, N binary clients on
-/// loopback, each registered and signed in over the TCP gateway, handed a ticket by its "hoola"
-/// selection, then logged in and seated at the Poker13 server four to a table, answering its turn
-/// at once with the bots' strategy. Reports players held, the latency from a player's move to the
-/// table's answer (p50, p99) and the service's CPU (100 % is one core), with a one-table baseline
-/// row measured in the same run; the clients' CPU (this process) is shown beside it.
+/// Load run of the Poker13 server: the standalone service in its own process; N players, each
+/// registered and signed in over the TCP gateway and handed a ticket by its "hoola" selection in
+/// this process, then played by a driver process of their own (<see cref="Poker13Driver"/>, binary
+/// clients on loopback, so their cost is not in the figures and not on the service's cores'
+/// backs): logged in and seated four to a table, answering their turns with the bots' strategy,
+/// open loop: each player acts on its own clock ("--rate" ticks a second) whatever the replies
+/// do, and a move's latency runs from the time it was due to the table's answer. The tables pause
+/// half a second after a deal and after a result (the service's "--poker13-pause"), so games
+/// follow each other quickly.
 ///
-/// dotnet run -c Release --project bench/Tavren.Benchmarks -- poker13-load --players 400 [--seconds 20] [--think-ms 0]
+/// Reports players held, the moves sent in the counted window and how many were answered,
+/// refused or left unanswered (a run with any says so), the latency of the answered ones (p50,
+/// p99), the moves a second and the service's CPU (100 % is one core) beside the driver's, with
+/// the baseline measured in the same run by the same driver: one table, counted until it has
+/// answered at least "--baseline-moves" moves (1,000: its p99 is then not its maximum). Rows
+/// alternate, baseline first, "--rounds" times; the ratios are the p50's, the p99's and the
+/// service CPU per move's.
+///
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- poker13-load --players 400 [--rate 10] [--seconds 20] [--rounds 1] [--baseline-moves 1000]
 /// </summary>
 public static class Poker13Load
 {
     public const string Command = "poker13-load";
     private const string Password = "load-Pa55word!";
 
+    /// <summary>The tables' hold after a deal and pause after a result (the clients lay no cards out): games follow each other quickly, in both rows.</summary>
+    private const int PauseMs = 500;
+    private const string Usage = "usage: " + Command + " --players N [--rate R] [--seconds S] [--rounds K] [--baseline-moves M]";
+
+    private sealed record Options(int Players, double Rate, int Seconds, int Rounds, int BaselineMoves);
+
+    private sealed record Row(int Players, int Round, int Held, int Games, int Moves, int Sent, int Refused, int Unanswered, int Late, double Wall, double P50, double P99, double Max, double CpuPercent, double DriverCpuPercent)
+    {
+        /// <summary>Milliseconds of service CPU per move answered.</summary>
+        public double CpuPerMove => Moves == 0 ? double.NaN : CpuPercent * 10 * Wall / Moves;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
-        if (LoadRun.ParseArgs(Command, args) is not var (players, seconds, thinkMs)) return 2;
-        Console.WriteLine($"Poker13 load: {players} players, {seconds} s per row, clients think {thinkMs} ms, {Environment.ProcessorCount} cores");
-        var rows = new List<Row> { await RunRowAsync(4, seconds, thinkMs), await RunRowAsync(players, seconds, thinkMs) };
+        if (Parse(args) is not { } o)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Poker13 load: {o.Players} players, open loop at {o.Rate} ticks/s a player, clients in a driver process, {o.Seconds} s per row (the one-table baseline until {o.BaselineMoves} moves are answered), {o.Rounds} round(s), {Environment.ProcessorCount} cores"));
+        var rows = new List<Row>();
+        for (int round = 1; round <= o.Rounds; round++)
+        {
+            rows.Add(await RunRowAsync(o, 4, round, o.BaselineMoves));
+            rows.Add(await RunRowAsync(o, o.Players, round, 0));
+        }
+
         Console.WriteLine();
-        Console.WriteLine("| players | tables | held | games | moves | moves/s | refused | p50 ms | p99 ms | max ms | service CPU | clients' CPU |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| players | round | tables | held | games | moves sent | answered | refused | unanswered | answered/s | late | p50 ms | p99 ms | max ms | service CPU | CPU ms/move | driver CPU |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Players}{(r == rows[0] ? " (baseline)" : "")} | {r.Players / 4} | {r.Held} | {r.Games} | {r.Moves} | {r.Moves / r.Wall:F0} | {r.Refused} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F0} % | {r.ClientCpuPercent:F0} % |"));
+                $"| {r.Players}{(r.Players == 4 ? " (baseline)" : "")} | {r.Round} | {r.Players / 4} | {r.Held} | {r.Games} | {r.Sent} | {r.Moves} | {r.Refused} | {r.Unanswered} | {r.Moves / r.Wall:F0} | {r.Late} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuPercent:F1} % | {r.CpuPerMove:F3} | {r.DriverCpuPercent:F0} % |"));
         }
-        var (b, l) = (rows[0], rows[1]);
-        double CpuPerMove(Row r) => r.CpuPercent * 10 * r.Wall / r.Moves;
+
+        foreach (var r in rows.Where(r => r.Refused > 0 || r.Unanswered > 0))
+        {
+            Console.WriteLine(LoadRun.MovesLine($"{r.Players} players, round {r.Round}", r.Sent, r.Moves, r.Refused, r.Unanswered));
+        }
+
+        var pairs = rows.Chunk(2).Select(p => (Base: p[0], Load: p[1])).ToArray();
+        var p50 = pairs.Select(p => p.Load.P50 / p.Base.P50).ToArray();
+        var p99 = pairs.Select(p => p.Load.P99 / p.Base.P99).ToArray();
+        var cpu = pairs.Select(p => p.Load.CpuPerMove / p.Base.CpuPerMove).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"ratio to the one-table baseline: p50 {l.P50 / b.P50:F2}x, p99 {l.P99 / b.P99:F2}x, service CPU per move {CpuPerMove(l) / CpuPerMove(b):F2}x (one table's figure carries the service's idle cost)"));
+            $"ratio to the one-table baseline: p50 {LoadRun.Median(p50):F2}x (rounds {Join(p50)}), p99 {LoadRun.Median(p99):F2}x (rounds {Join(p99)}), service CPU per move {LoadRun.Median(cpu):F2}x (rounds {Join(cpu)}; one table's figure carries the service's idle cost)"));
         return 0;
     }
 
-    private sealed record Row(int Players, int Held, int Games, int Moves, int Refused, double Wall, double P50, double P99, double Max, double CpuPercent, double ClientCpuPercent);
+    private static string Join(double[] xs) => string.Join(" ", xs.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
 
-    private static async Task<Row> RunRowAsync(int count, int seconds, int thinkMs)
+    private static Options? Parse(string[] args)
     {
-        await using var service = await ServiceProcess.StartAsync(["--tcp-port", "0", "--poker13-port", "0", "--turn-timer", "20"], "tcp gateway", "poker13");
-        int gatewayPort = service.Port("tcp gateway");
-
-        // Accounts and tickets in parallel (password hashing is the slow part), seats one by one so tables fill four at a time.
-        string run = Guid.NewGuid().ToString("N")[..6];
-        var tickets = await Task.WhenAll(Enumerable.Range(0, count).Select(i => TicketAsync(gatewayPort, $"p13load{run}{i}")));
-        var clients = new List<LoadClient>();
-        foreach (var ticket in tickets)
+        int players = 400, seconds = 20, rounds = 1, baselineMoves = 1000;
+        double rate = 10;
+        for (int i = 1; i < args.Length; i += 2)
         {
-            var client = new LoadClient(thinkMs);
-            clients.Add(client);
-            await client.SitDownAsync(ticket.serverip, ticket.serverport, ticket.sessionid);
+            string? v = i + 1 < args.Length ? args[i + 1] : null;
+            bool ok = args[i] switch
+            {
+                "--players" => int.TryParse(v, CultureInfo.InvariantCulture, out players) && players >= 4,
+                "--rate" => double.TryParse(v, CultureInfo.InvariantCulture, out rate) && rate > 0,
+                "--seconds" => int.TryParse(v, CultureInfo.InvariantCulture, out seconds) && seconds > 0,
+                "--rounds" => int.TryParse(v, CultureInfo.InvariantCulture, out rounds) && rounds > 0,
+                "--baseline-moves" => int.TryParse(v, CultureInfo.InvariantCulture, out baselineMoves) && baselineMoves >= 0,
+                _ => false,
+            };
+            if (!ok) return null;
         }
 
-        // Measure from the first deal on.
-        await Task.WhenAll(clients.Select(c => c.FirstDeal.Task.WaitAsync(TimeSpan.FromSeconds(60))));
-        var (wallSeconds, cpuPercent, clientCpuPercent) = await LoadRun.MeasureAsync(service, seconds, on =>
-        {
-            foreach (var c in clients) c.Measuring = on;
-        });
+        return new Options(players / 4 * 4, rate, seconds, rounds, baselineMoves);
+    }
 
-        var samples = clients.SelectMany(c => c.Latencies).Order().ToArray();
-        var row = new Row(count, clients.Count(c => c.Held), clients.Sum(c => c.Wins), samples.Length, clients.Sum(c => c.Refused), wallSeconds,
-            LoadRun.Percentile(samples, 0.50), LoadRun.Percentile(samples, 0.99), samples.Length > 0 ? samples[^1] : 0, cpuPercent, clientCpuPercent);
-        foreach (var c in clients) c.Close();
+    private static async Task<Row> RunRowAsync(Options o, int count, int round, int minMoves)
+    {
+        await using var service = await ServiceProcess.StartAsync(["--tcp-port", "0", "--poker13-port", "0", "--turn-timer", "20", "--poker13-pause", $"{PauseMs}"], "tcp gateway", "poker13");
+        int gatewayPort = service.Port("tcp gateway");
+
+        // Accounts and tickets in parallel (password hashing is the slow part); the driver seats them in this order.
+        string run = Guid.NewGuid().ToString("N")[..6];
+        var tickets = await Task.WhenAll(Enumerable.Range(0, count).Select(i => TicketAsync(gatewayPort, $"p13load{run}{i}")));
+        string input = string.Concat(tickets.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.serverip}\t{t.serverport}\t{t.sessionid}\n")));
+        var r = await LoadRun.RunDriverAsync(service,
+        [
+            Poker13Driver.Command, "--rate", o.Rate.ToString(CultureInfo.InvariantCulture), "--warmup", "2", "--seconds", $"{o.Seconds}", "--min-moves", $"{minMoves}",
+        ], input);
+        var row = new Row(count, round, (int)r["held"], (int)r["games"], (int)r["moves"], (int)r["sent"], (int)r["refused"], (int)r["unanswered"], (int)r["late"],
+            r.Wall, r["p50"], r["p99"], r["max"], r.ServiceCpu, r.DriverCpu);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} players, round {round}: held {row.Held}, {row.Moves / row.Wall:F0} moves/s answered over {row.Wall:F0} s, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, service CPU {row.CpuPercent:F1} %"));
+        Console.WriteLine(LoadRun.MovesLine($"{count} players, round {round}", row.Sent, row.Moves, row.Refused, row.Unanswered));
         return row;
     }
 
@@ -145,146 +198,5 @@ public static class Poker13Load
         protected override void OnConnectError() => m_connected.TrySetException(new IOException("the gateway refused the connection"));
 
         protected override void OnDisconnect() => Volatile.Read(ref m_answer)?.TrySetException(new IOException("the gateway closed the connection"));
-    }
-
-    /// <summary>One player: follows its hand and the table, answers its turn, times the table's answer to its move.</summary>
-    private sealed class LoadClient : NetClient
-    {
-        private readonly object m_gate = new();
-        private readonly Poker13SeatView m_view = new();
-        private readonly int m_thinkMs;
-        private readonly TaskCompletionSource m_connected = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly TaskCompletionSource<byte> m_login = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly TaskCompletionSource<byte> m_entered = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private long m_sentAt;
-        private volatile bool m_gone;
-
-        public LoadClient(int thinkMs)
-            : base(NullLogger.Instance)
-        {
-            m_thinkMs = thinkMs;
-            RegisterMessage(MyMessageType.ClientLogin, typeof(ResClientLogin));
-            RegisterMessage(MyMessageType.RoomEnter, typeof(ResRoomEnter));
-            RegisterMessage(MyMessageType.RoomOut, typeof(ResRoomOut));
-            RegisterMessage(MyMessageType.DealingCards, typeof(ResDealingCards));
-            RegisterMessage(MyMessageType.RegisterCards, typeof(ResRegisterCards));
-            RegisterMessage(MyMessageType.PassCard, typeof(ResPassCard));
-            RegisterMessage(MyMessageType.GameResult, typeof(ResGameResult));
-            RegisterMessage(MyMessageType.UpdateCards, typeof(ResUpdateCards));
-            RegisterMessage(MyMessageType.RegisterTurn, typeof(ResRegisterTurn));
-        }
-
-        public TaskCompletionSource FirstDeal { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public volatile bool Measuring;
-
-        public List<double> Latencies { get; } = [];
-
-        public int Wins { get; private set; }
-
-        public int Refused { get; private set; }
-
-        /// <summary>Still connected and seated at the end.</summary>
-        public bool Held => !m_gone && ConnectStatus() == NetState.Connected;
-
-        public async Task SitDownAsync(string host, int port, string sessionId)
-        {
-            Connect(host, port);
-            await m_connected.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            SendMessage(new ReqClientLogin { sessionid = sessionId });
-            if (await m_login.Task.WaitAsync(TimeSpan.FromSeconds(60)) != 0) throw new InvalidOperationException("the Poker13 login was refused");
-            SendMessage(new ReqRoomEnter { roomid = "1002", betting = 1000 });
-            if (await m_entered.Task.WaitAsync(TimeSpan.FromSeconds(60)) != 0) throw new InvalidOperationException("the room entry was refused");
-            SendMessage(new ReqGameReady());
-        }
-
-        public void OnReceiveMessage(ResClientLogin m) => m_login.TrySetResult(m.result);
-
-        public void OnReceiveMessage(ResRoomEnter m)
-        {
-            lock (m_gate)
-            {
-                if (m.code == 0) m_view.Seat = m.seatno;
-            }
-            m_entered.TrySetResult(m.code);
-        }
-
-        public void OnReceiveMessage(ResRoomOut m)
-        {
-            lock (m_gate)
-            {
-                if (m.seat == m_view.Seat && m.flag == 0) m_gone = true;
-            }
-        }
-
-        public void OnReceiveMessage(ResDealingCards m)
-        {
-            lock (m_gate) m_view.Dealt(m);
-            FirstDeal.TrySetResult();
-        }
-
-        public void OnReceiveMessage(ResUpdateCards m)
-        {
-            lock (m_gate) m_view.Updated(m);
-        }
-
-        public void OnReceiveMessage(ResRegisterCards m)
-        {
-            lock (m_gate)
-            {
-                m_view.Played(m);
-                if (m.result != Poker13Rules.Accepted) Refused++;
-                if (m.seatno == m_view.Seat) Answered();
-            }
-        }
-
-        public void OnReceiveMessage(ResPassCard m)
-        {
-            lock (m_gate)
-            {
-                if (m.seat == m_view.Seat) Answered();
-            }
-        }
-
-        public void OnReceiveMessage(ResGameResult m)
-        {
-            lock (m_gate)
-            {
-                int seat = m_view.Seat;
-                if (Measuring && seat >= 0 && seat < m.iswinner.Length && m.iswinner[seat] == 1) Wins++;
-            }
-        }
-
-        public void OnReceiveMessage(ResRegisterTurn m)
-        {
-            int[]? play;
-            lock (m_gate)
-            {
-                if (m.seat != m_view.Seat) return;
-                play = m_view.Choose(m);
-            }
-            _ = MoveAsync(play);
-        }
-
-        /// <summary>The table's answer to this player's pending move.</summary>
-        private void Answered()
-        {
-            long sent = Interlocked.Exchange(ref m_sentAt, 0);
-            if (sent != 0 && Measuring) Latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
-        }
-
-        private async Task MoveAsync(int[]? play)
-        {
-            if (m_thinkMs > 0) await Task.Delay(m_thinkMs);
-            Interlocked.Exchange(ref m_sentAt, Stopwatch.GetTimestamp());
-            if (play is null) SendMessage(new ReqPassCard());
-            else SendMessage(new ReqRegisterCards { cards = play.Select(c => (byte)c).ToArray() });
-        }
-
-        protected override void OnConnect() => m_connected.TrySetResult();
-
-        protected override void OnConnectError() => m_connected.TrySetException(new IOException("the Poker13 server refused the connection"));
-
-        protected override void OnDisconnect() => m_gone = true;
     }
 }

@@ -46,7 +46,7 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     public static Task<ServiceProcess> StartAsync(string[] args, params string[] ready)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "tavren-load-" + Guid.NewGuid().ToString("N"));
-        return StartProgramAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, "--max-connections", "65536", "--login-attempts", "1000000", .. args], dataDir, ready);
+        return StartProgramAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "Tavren.LocalService.dll"), "--http-port", "0", "--data", dataDir, "--max-connections", "65536", "--login-attempts", "1000000", "--register-limit", "1000000", .. args], dataDir, ready);
     }
 
     /// <summary>

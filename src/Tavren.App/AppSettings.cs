@@ -43,6 +43,9 @@ internal sealed class ClientSettings
 
     /// <summary>Largest gateway reply body read, in bytes; a longer one ends as a network error.</summary>
     public long MaxReplyBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Largest message read from a game server's socket, in bytes, its fragments counted together; a longer one closes the connection.</summary>
+    public long MaxSocketMessageBytes { get; set; } = 512 * 1024;
 }
 
 /// <summary>

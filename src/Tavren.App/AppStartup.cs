@@ -74,6 +74,7 @@ internal static class AppStartup
         UsePrefsFolder(config);
         if (client.RequestTimeoutSeconds > 0) WebSettings.RequestTimeout = TimeSpan.FromSeconds(client.RequestTimeoutSeconds);
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
+        if (client.MaxSocketMessageBytes > 0) WebSettings.MaxSocketMessageBytes = client.MaxSocketMessageBytes;
         WebLobbyScene.OpenOnStart = options.Open;
         WebLobbyScene.OpenAccount = options.Account is { } account ? (account.User, account.Password) : null;
         TcpLobbyScene.OpenOnStart = options.Open;

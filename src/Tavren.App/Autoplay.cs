@@ -4,7 +4,7 @@ using Tavren.Scenes;
 namespace Tavren.App;
 
 /// <summary>The outcome of an autoplay run.</summary>
-internal sealed record AutoplayResult(int Games, int Won, int Lost, string Balance, string? Failure)
+internal sealed record AutoplayResult(int Games, int Won, int Lost, string Balance, string? Failure, bool Stopped = false)
 {
     public string Summary(string game) => $"autoplay {game}: games={Games} won={Won} lost={Lost} balance={Balance}";
 }
@@ -43,6 +43,13 @@ internal static class Autoplay
             var host = new HeadlessHost();
             PlayerPrefs.Folder = prefs;
             var result = Play(host, settings);
+            if (result.Stopped)
+            {
+                // asked to quit (Ctrl+C, SIGTERM): ends as closing the window does, saying how far it got
+                error.WriteLine($"Tavren: autoplay stopped after {result.Games} of {settings.Games} games: asked to quit");
+                output.WriteLine(result.Summary(settings.Game));
+                return Application.QuitCode;
+            }
             if (result.Failure != null)
             {
                 error.WriteLine($"Tavren: autoplay stopped after {result.Games} of {settings.Games} games: {result.Failure}");
@@ -72,11 +79,13 @@ internal static class Autoplay
         ClientScenes.Register(poker13 ? ClientStack.Tcp : ClientStack.Web);
         SceneManager.LoadSceneNow(ClientScenes.LOGIN);
         AutoplayDriverBase driver = poker13 ? AutoplayDriverBase.Create<Poker13AutoplayDriver>(settings) : AutoplayDriver.Create(settings);
-        var finished = host.RunUntil(() => driver.Done || driver.Failure != null, settings.Timeout);
+        // a quit asked for by a signal ends the run where it is
+        var finished = host.RunUntil(() => driver.Done || driver.Failure != null || Application.QuitRequested, settings.Timeout);
+        var stopped = finished && !driver.Done && driver.Failure == null;
         var player = driver.Player;
-        var failure = driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
+        var failure = stopped ? null : driver.Failure ?? (finished ? null : $"timed out after {settings.Timeout.TotalSeconds:0} s while {Stage(driver)}");
         var (games, won, lost) = driver.Done ? driver.Counted : (player?.GamesPlayed ?? 0, player?.GamesWon ?? 0, player?.GamesLost ?? 0);
-        var result = new AutoplayResult(games, won, lost, driver.Done ? driver.Balance : player?.Balance ?? "", failure);
+        var result = new AutoplayResult(games, won, lost, driver.Done ? driver.Balance : player?.Balance ?? "", failure, stopped);
         Objects.Destroy(driver.GameObject);
         if (poker13) Tavren.Net.PokerClient.Instance.Disconnect();
         SceneManager.LoadScene(ClientScenes.LOGIN); // leaves the table: its connection closes

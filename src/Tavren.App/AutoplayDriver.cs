@@ -122,6 +122,13 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         if (Failure == null && Refused()) Failure = $"could not sign in or register as {m_user}: {m_lastMessage}";
     }
 
+    protected override int FailureMark() => GatewayClient.RequestFailures;
+
+    /// <summary>A gateway request that got no usable reply ends the step: nothing asks again by itself.</summary>
+    protected override string? FailedSince(int mark) => GatewayClient.RequestFailures != mark ? GatewayClient.LastRequestFailure : null;
+
+    protected override string? KnownFailure() => GatewayClient.LastDiscoveryFailure is { } discovery ? "discovery: " + discovery : null;
+
     /// <summary>The gateway's answer shown last was a refusal (the toast shows it as a failure).</summary>
     private bool Refused() => m_lastMessage != null && MessageBox.Instance is { Kind: Tavren.Core.ToastKind.Failure };
 

@@ -60,6 +60,19 @@ internal abstract class AutoplayDriverBase : Behaviour
     /// <summary>The text of the message box while it is shown, if any.</summary>
     protected abstract string? ShownMessage();
 
+    /// <summary>
+    /// A mark of the failures seen so far, taken when a wait begins; <see cref="FailedSince"/>
+    /// names a failure that ended the step since then (a reply that could not be used, a connection
+    /// the client closed), so the run ends at once with what went wrong instead of waiting out
+    /// its time. Neither names anything by default.
+    /// </summary>
+    protected virtual int FailureMark() => 0;
+
+    protected virtual string? FailedSince(int mark) => null;
+
+    /// <summary>What went wrong, by the client's account, when a step ran out of time; null when nothing is known.</summary>
+    protected virtual string? KnownFailure() => null;
+
     protected override void Start()
     {
         Player = CreatePlayer();
@@ -137,11 +150,22 @@ internal abstract class AutoplayDriverBase : Behaviour
     protected IEnumerator Wait(Func<bool> condition)
     {
         var until = Tavren.Engine.Time.UnscaledTime + StepTimeout;
+        var mark = FailureMark();
         while (!condition())
         {
             if (Failure != null) yield break;
+            if (FailedSince(mark) is { } failed)
+            {
+                Failure = Stage + " failed: " + failed;
+                yield break;
+            }
             if (Tavren.Engine.Time.UnscaledTime > until)
             {
+                if (KnownFailure() is { } known)
+                {
+                    Failure = Stage + " failed: " + known;
+                    yield break;
+                }
                 var shown = m_lastMessage != null ? $" (last message: \"{m_lastMessage}\")" : "";
                 Failure = "timed out " + Stage + shown;
                 yield break;

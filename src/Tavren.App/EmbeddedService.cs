@@ -47,7 +47,8 @@ internal sealed class EmbeddedService : IAsyncDisposable
     /// <summary>The service options of the configuration, with this App's version approved.</summary>
     public static ServiceOptions OptionsFrom(IConfiguration config, string clientVersion)
     {
-        var options = new ServiceOptions { ClientVersion = clientVersion };
+        // the App quits within a moment of being told to: its service does not wait long for connections
+        var options = new ServiceOptions { ClientVersion = clientVersion, ShutdownTimeout = TimeSpan.FromSeconds(1) };
         config.GetSection(ServiceOptions.SectionName).Bind(options);
         return options;
     }

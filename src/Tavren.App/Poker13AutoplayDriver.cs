@@ -17,7 +17,7 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
 {
     /// <summary>What the sign-in shows when it is refused.</summary>
     private static readonly string[] s_refusals =
-        ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server"];
+        ["Invalid ID or Password", "This id is already logged in", "Failed to login", "Connection failed to server", LoginDialog.LOGIN_LIMITED];
 
     /// <summary>What the registration shows when it is refused.</summary>
     private static readonly string[] s_registerRefusals = ["Username or Email is doubled", "Existing Name", "Member Register Failed"];
@@ -148,6 +148,28 @@ internal sealed class Poker13AutoplayDriver : AutoplayDriverBase
         yield return Wait(() => Says("Success for Register") || s_registerRefusals.Any(Says));
         if (Failure == null && !Says("Success for Register")) Failure = $"could not register {m_user}: {m_lastMessage}";
     }
+
+
+    private int m_drops;
+    private string? m_dropped;
+
+    protected override void Update()
+    {
+        var before = m_lastMessage;
+        base.Update();
+        // the App cut the connection off; or it ended while the sign-in or the registration waited for it
+        if (m_lastMessage != before && (Says(LoginDialog.FLOODED)
+            || Says(LoginDialog.DISCONNECTED) && (Stage.StartsWith("signing in", StringComparison.Ordinal) || Stage.StartsWith("registering", StringComparison.Ordinal))))
+        {
+            m_drops++;
+            m_dropped = "the connection to the gateway ended: " + m_lastMessage;
+        }
+    }
+
+    protected override int FailureMark() => m_drops;
+
+    /// <summary>The gateway connection ended under a step (or this side closed it): nothing will answer it any more.</summary>
+    protected override string? FailedSince(int mark) => m_drops != mark ? m_dropped : null;
 
     /// <summary>The message shown last is this text, in English or translated.</summary>
     private bool Says(string english) => m_lastMessage == english || m_lastMessage == Localization.Text(english);

@@ -36,7 +36,14 @@ public abstract class BinaryEndpointServer : IHostedService, IDisposable
         m_endpoints = endpoints;
         m_log = logging.CreateLogger(GetType());
         var gate = new Hosting.ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress);
-        m_server = new NetServer(NewConnection, logging.CreateLogger<NetServer>()) { Admit = gate.TryEnter };
+        m_server = new NetServer(NewConnection, logging.CreateLogger<NetServer>())
+        {
+            Admit = gate.TryEnter,
+            // a socket that never signs in holds a place no player can have: it gets a short time and a few places per address
+            SignInTimeout = options.SignInTimeout > TimeSpan.Zero ? options.SignInTimeout : Timeout.InfiniteTimeSpan,
+            MaxWaitingPerAddress = Math.Max(1, options.MaxWaitingConnectionsPerAddress),
+            KeepAlive = (options.KeepAliveIdleSeconds, options.KeepAliveIntervalSeconds, options.KeepAliveProbes),
+        };
     }
 
     /// <summary>The port asked for in the options.</summary>

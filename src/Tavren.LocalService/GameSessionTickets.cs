@@ -1,5 +1,6 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Text;
+using Dapper;
 
 namespace Tavren.LocalService;
 
@@ -9,20 +10,36 @@ namespace Tavren.LocalService;
 /// A ticket is good once, for five minutes; a login that does not get its player a seat may put
 /// its ticket back (<see cref="Restore"/>) for the rest of that time. A player holds at most
 /// <see cref="PerUser"/> tickets; a newer one retires the oldest, so a client that keeps selecting
-/// the game cannot fill the service's memory with tickets.
+/// the game cannot fill the store with tickets. The tickets are rows of the store
+/// ("session_tickets"), kept by their hash only, so whichever server reads the store can redeem
+/// one and a copy of the database holds no ticket that could be used.
 /// </summary>
 public sealed class GameSessionTickets
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
     public const int PerUser = 8;
     private const int TicketBytes = 16;
-    private readonly Dictionary<long, List<string>> m_byUser = [];
-    private readonly ConcurrentDictionary<string, Ticket> m_tickets = new(StringComparer.Ordinal);
+
+    internal static readonly StoreMigration Migration = new("tickets", 1, """
+        CREATE TABLE session_tickets (
+            hash BLOB PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            expires INTEGER NOT NULL,
+            seq INTEGER NOT NULL
+        );
+        CREATE INDEX session_tickets_user ON session_tickets (user_id, seq);
+        CREATE INDEX session_tickets_expires ON session_tickets (expires);
+        """);
+
+    private readonly Store m_store;
     private readonly TimeProvider m_clock;
     private long m_nextSweep;
 
-    public GameSessionTickets(TimeProvider clock)
+    public GameSessionTickets(Store store, TimeProvider clock)
     {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(clock);
+        m_store = store;
         m_clock = clock;
     }
 
@@ -30,10 +47,12 @@ public sealed class GameSessionTickets
     public string Issue(long userId)
     {
         var now = m_clock.GetUtcNow();
-        Sweep(now);
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(TicketBytes));
-        m_tickets[id] = new Ticket(userId, now + Lifetime);
-        Hold(userId, id);
+        m_store.InTransaction(tx =>
+        {
+            Sweep(tx, now);
+            Hold(tx, Hash(id), userId, now + Lifetime);
+        });
         return id;
     }
 
@@ -45,10 +64,15 @@ public sealed class GameSessionTickets
     {
         userId = 0;
         expires = default;
-        if (string.IsNullOrEmpty(sessionId) || !m_tickets.TryRemove(sessionId, out var ticket)) return false;
-        if (ticket.Expires <= m_clock.GetUtcNow()) return false;
+        if (string.IsNullOrEmpty(sessionId)) return false;
+        var hash = Hash(sessionId);
+        var taken = m_store.InTransaction(tx => tx.Connection.QueryFirstOrDefault<(long UserId, long Expires)?>(
+            "DELETE FROM session_tickets WHERE hash = @hash RETURNING user_id, expires", new { hash }, tx.Transaction));
+        if (taken is not { } ticket) return false;
+        var at = new DateTimeOffset(ticket.Expires, TimeSpan.Zero);
+        if (at <= m_clock.GetUtcNow()) return false;
         userId = ticket.UserId;
-        expires = ticket.Expires;
+        expires = at;
         return true;
     }
 
@@ -56,43 +80,30 @@ public sealed class GameSessionTickets
     public void Restore(string sessionId, long userId, DateTimeOffset expires)
     {
         if (string.IsNullOrEmpty(sessionId) || expires <= m_clock.GetUtcNow()) return;
-        if (m_tickets.TryAdd(sessionId, new Ticket(userId, expires))) Hold(userId, sessionId);
+        m_store.InTransaction(tx => Hold(tx, Hash(sessionId), userId, expires));
     }
 
-    /// <summary>Lists the ticket among the user's own and retires the oldest past the limit.</summary>
-    private void Hold(long userId, string id)
+    /// <summary>Lists the ticket as the user's newest and retires the oldest past the limit.</summary>
+    private static void Hold(StoreTransaction tx, byte[] hash, long userId, DateTimeOffset expires)
     {
-        lock (m_byUser)
-        {
-            if (!m_byUser.TryGetValue(userId, out var held)) m_byUser[userId] = held = [];
-            held.RemoveAll(h => !m_tickets.ContainsKey(h));
-            held.Add(id);
-            while (held.Count > PerUser)
-            {
-                m_tickets.TryRemove(held[0], out _);
-                held.RemoveAt(0);
-            }
-        }
+        tx.Connection.Execute("""
+            INSERT INTO session_tickets (hash, user_id, expires, seq)
+            VALUES (@hash, @userId, @expires, (SELECT COALESCE(MAX(seq), 0) + 1 FROM session_tickets))
+            ON CONFLICT DO NOTHING
+            """, new { hash, userId, expires = expires.UtcTicks }, tx.Transaction);
+        tx.Connection.Execute("""
+            DELETE FROM session_tickets WHERE user_id = @userId AND hash NOT IN
+                (SELECT hash FROM session_tickets WHERE user_id = @userId ORDER BY seq DESC LIMIT @PerUser)
+            """, new { userId, PerUser }, tx.Transaction);
     }
 
     /// <summary>Drops expired tickets now and then, so unredeemed ones do not pile up.</summary>
-    private void Sweep(DateTimeOffset now)
+    private void Sweep(StoreTransaction tx, DateTimeOffset now)
     {
         var due = Interlocked.Read(ref m_nextSweep);
         if (now.UtcTicks < due || Interlocked.CompareExchange(ref m_nextSweep, (now + Lifetime).UtcTicks, due) != due) return;
-        foreach (var (id, ticket) in m_tickets)
-        {
-            if (ticket.Expires <= now) m_tickets.TryRemove(id, out _);
-        }
-        lock (m_byUser)
-        {
-            foreach (var (user, held) in m_byUser.ToArray())
-            {
-                held.RemoveAll(h => !m_tickets.ContainsKey(h));
-                if (held.Count == 0) m_byUser.Remove(user);
-            }
-        }
+        tx.Connection.Execute("DELETE FROM session_tickets WHERE expires <= @now", new { now = now.UtcTicks }, tx.Transaction);
     }
 
-    private readonly record struct Ticket(long UserId, DateTimeOffset Expires);
+    private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
 }

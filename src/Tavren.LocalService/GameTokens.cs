@@ -10,13 +10,19 @@ public sealed record GameTokenClaims(long UserId, string Username, DateTimeOffse
 
 /// <summary>
 /// Tokens the game servers accept on "join": a compact HS256 JWT signed with a key that is
-/// generated at first start and kept in the data folder (readable by the owner only). A token
+/// generated at first start and kept in the store (<see cref="Store.ServiceKey"/>), so every
+/// server of the store signs and checks with the same one. A token
 /// issued at a sign-in names that sign-in's access token ("sid") and ends with it: once the access
 /// token is revoked or expired, the game token is refused too.
 /// </summary>
 public sealed class GameTokens
 {
+    /// <summary>The file in the data folder where older services kept the key; a start takes it into the store.</summary>
     public const string KeyFileName = "game-token.key";
+
+    /// <summary>The key's name among the store's keys.</summary>
+    public const string KeyName = "game-token";
+
     private static readonly string s_header = B64(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
     private readonly byte[] m_key;
     private readonly TimeSpan m_lifetime;
@@ -24,7 +30,8 @@ public sealed class GameTokens
     private readonly Func<string, bool>? m_sessionLive;
 
     public GameTokens(ServiceOptions options, Store? store = null, TimeProvider? clock = null)
-        : this(LoadOrCreateKey(options.DataDir), options.GameTokenLifetime, clock, store is null ? null : store.AccessSessionLive)
+        : this(store is null ? LoadOrCreateKey(options.DataDir) : KeyOf(store, options.DataDir), options.GameTokenLifetime, clock,
+            store is null ? null : store.AccessSessionLive)
     {
     }
 
@@ -73,44 +80,15 @@ public sealed class GameTokens
 
     private byte[] Sign(string body) => HMACSHA256.HashData(m_key, Encoding.ASCII.GetBytes(body));
 
+    /// <summary>The key the service of <paramref name="dataDir"/> signs with (read from its store, made there when missing).</summary>
     internal static byte[] LoadOrCreateKey(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        var path = Path.Combine(dataDir, KeyFileName);
-        // Services starting together on one folder take turns, so they all end up with one key.
-        using var turn = TakeTurn(path + ".lock");
-        if (File.Exists(path))
-        {
-            var existing = File.ReadAllBytes(path);
-            if (existing.Length >= 32) return existing;
-        }
-        var key = RandomNumberGenerator.GetBytes(32);
-        var tmp = path + ".tmp";
-        var fso = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) fso.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, fso)) fs.Write(key);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(tmp, path, overwrite: true);
-        return key;
+        var store = new Store(new ServiceOptions { DataDir = dataDir, PasswordIterations = 1000 }, []);
+        store.Migrate();
+        return KeyOf(store, dataDir);
     }
 
-    private static FileStream TakeTurn(string lockPath)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                return new FileStream(lockPath, options);
-            }
-            catch (IOException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(10);
-            }
-        }
-    }
+    private static byte[] KeyOf(Store store, string dataDir) => store.ServiceKey(KeyName, Path.Combine(dataDir, KeyFileName));
 
     private static string B64(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -69,6 +69,7 @@ public static class PlayerText
         ["Bad request."] = "Буруу хүсэлт.",
         ["The service could not complete the request."] = "Үйлчилгээ хүсэлтийг гүйцээж чадсангүй.",
         ["Too many sign-in attempts. Please wait a minute and try again."] = "Нэвтрэх оролдлого хэт олон байна. Нэг минут хүлээгээд дахин оролдоно уу.",
+        ["Too many new accounts from this address. Please try again later."] = "Энэ хаягаас хэт олон бүртгэл үүслээ. Дараа дахин оролдоно уу.",
         ["Please enter your user name and password."] = "Хэрэглэгчийн нэр, нууц үгээ оруулна уу.",
         ["Wrong user name or password."] = "Хэрэглэгчийн нэр эсвэл нууц үг буруу байна.",
         ["Please fill all fields."] = "Бүх талбарыг бөглөнө үү.",

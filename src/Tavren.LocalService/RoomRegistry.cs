@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Security.Cryptography;
+using Microsoft.Extensions.Logging.Abstractions;
 using TavrenWeb.Model;
 
 namespace Tavren.LocalService;
@@ -45,16 +47,35 @@ public sealed class RoomInfo
 }
 
 /// <summary>
-/// The live rooms of every game, in memory and thread-safe. The gateway picks and seats;
-/// the game servers own what happens at the table and report playing/waiting through
-/// <see cref="SetPlaying"/> and <see cref="Unseat"/>.
+/// The live rooms of every game, thread-safe. The gateway picks and seats; the game servers own
+/// what happens at the table and report playing/waiting through <see cref="SetPlaying"/> and
+/// <see cref="Unseat"/>. The rooms this service holds are objects here, and each change is
+/// written through to the store's room directory (<see cref="RoomRows"/>), which another reader of
+/// the store sees; without one (tests of the lobby alone) they are in memory only.
 /// </summary>
 public sealed class RoomRegistry
 {
     private readonly object m_gate = new();
+    private readonly RoomRows? m_rows;
+    private readonly ILogger m_log;
     private readonly Dictionary<string, RoomInfo> m_rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<long, string> m_roomOfUser = [];
     private readonly Dictionary<string, Func<RoomInfo, Room?>> m_describers = new(StringComparer.Ordinal);
+
+    public RoomRegistry()
+        : this(null)
+    {
+    }
+
+    /// <param name="rows">the store's room directory; the rooms a previous run left there are removed</param>
+    public RoomRegistry(RoomRows? rows, ILogger<RoomRegistry>? log = null)
+    {
+        m_rows = rows;
+        m_log = (ILogger?)log ?? NullLogger.Instance;
+        if (rows is null) return;
+        int left = rows.RemoveLeftOver();
+        if (left > 0) m_log.LogInformation("Removed {Count} rooms left by the last run", left);
+    }
 
     /// <summary>Raised (outside the registry's lock) after a room is opened.</summary>
     public event Action<RoomInfo>? RoomOpened;
@@ -84,6 +105,7 @@ public sealed class RoomRegistry
                 candidate = new RoomInfo(NewId(), game, type, bid, ServiceOptions.CapacityOf(game), wave);
                 m_rooms.Add(candidate.Id, candidate);
                 opened = candidate;
+                WriteThrough(rows => rows.Opened(opened));
             }
             picked = candidate;
         }
@@ -119,6 +141,7 @@ public sealed class RoomRegistry
                 room.SeatedList.Add(userId);
             }
             m_roomOfUser[userId] = roomId;
+            WriteThrough(rows => rows.Seated(roomId, userId));
         }
         UserSeated?.Invoke(room, userId);
         return true;
@@ -138,6 +161,7 @@ public sealed class RoomRegistry
             if (!m_roomOfUser.TryGetValue(userId, out var current) || current != roomId) return;
             m_roomOfUser.Remove(userId);
             lock (room.SeatedList) room.SeatedList.Remove(userId);
+            WriteThrough(rows => rows.Unseated(roomId, userId));
         }
         UserUnseated?.Invoke(room, userId);
     }
@@ -152,7 +176,9 @@ public sealed class RoomRegistry
     {
         lock (m_gate)
         {
-            if (m_rooms.TryGetValue(roomId, out var room)) room.Playing = playing;
+            if (!m_rooms.TryGetValue(roomId, out var room) || room.Playing == playing) return;
+            room.Playing = playing;
+            WriteThrough(rows => rows.Playing(roomId, playing));
         }
     }
 
@@ -168,6 +194,7 @@ public sealed class RoomRegistry
                 foreach (var user in room.SeatedList) m_roomOfUser.Remove(user);
                 room.SeatedList.Clear();
             }
+            WriteThrough(rows => rows.Closed(roomId));
         }
         RoomClosed?.Invoke(room);
     }
@@ -208,6 +235,23 @@ public sealed class RoomRegistry
         Func<RoomInfo, Room?>? describe;
         lock (m_gate) describe = m_describers.GetValueOrDefault(room.Game);
         return describe?.Invoke(room);
+    }
+
+    /// <summary>
+    /// Writes a change to the store's directory, under the registry's lock so the rows change in
+    /// the order the rooms did. A store that fails is logged; the rooms of this service go on.
+    /// </summary>
+    private void WriteThrough(Action<RoomRows> write)
+    {
+        if (m_rows is null) return;
+        try
+        {
+            write(m_rows);
+        }
+        catch (DbException ex)
+        {
+            m_log.LogError(ex, "The room directory in the store could not be updated");
+        }
     }
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));

@@ -8,6 +8,9 @@ public sealed class ServiceOptions
     /// <summary>HTTP port; 0 picks a free port.</summary>
     public int HttpPort { get; set; }
 
+    /// <summary>How long a stop waits for open requests and connections before it closes them (the App's embedded service: 1 s).</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Address Kestrel listens on; loopback unless configured otherwise.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
 
@@ -48,15 +51,56 @@ public sealed class ServiceOptions
 
     public int TurnTimerSeconds { get; set; } = 20;
 
+    /// <summary>
+    /// When set, how long the Poker13 tables hold the first turn after the deal and leave the
+    /// result up before the next deal, in milliseconds (load runs; the clients' deal takes longer).
+    /// </summary>
+    public int? Poker13PauseMs { get; set; }
+
     public double BotThinkSeconds { get; set; } = 1.0;
+
+    /// <summary>How well the bots play (the rules library's strengths: Random, Simple, Sensible, Strong).</summary>
+    public PlayStrength BotStrength { get; set; } = PlayStrength.Sensible;
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes. Tests may lower it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;
 
-    /// <summary>Sign-in attempts (right or wrong) allowed per account and per address in each <see cref="LoginAttemptWindow"/>, on both gateways together.</summary>
+    /// <summary>
+    /// Sign-in attempts (right or wrong) allowed in each <see cref="LoginAttemptWindow"/>, on both
+    /// gateways together: on one account from one address, from one address over every account,
+    /// and on one account over every address (past which an address new to the account still gets
+    /// its first <see cref="LoginLimiter.FreshAddressAttempts"/>).
+    /// </summary>
     public int LoginAttemptsPerAccount { get; set; } = 10;
 
     public int LoginAttemptsPerAddress { get; set; } = 100;
+
+    public int LoginAttemptsPerAccountAllAddresses { get; set; } = 100;
+
+    /// <summary>Registrations allowed from one address a minute and a day, on both gateways together.</summary>
+    public int RegistrationsPerAddressAMinute { get; set; } = 5;
+
+    public int RegistrationsPerAddressADay { get; set; } = 30;
+
+    /// <summary>How long a TCP connection (gateway or Poker13) may stay open without completing its sign-in.</summary>
+    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>TCP connections from one address that have not signed in yet, held at once by each TCP server.</summary>
+    public int MaxWaitingConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>
+    /// TCP keep-alive on the TCP servers' connections: the first probe after this many idle
+    /// seconds, then one every <see cref="KeepAliveIntervalSeconds"/>, and a peer that answers
+    /// <see cref="KeepAliveProbes"/> probes in a row with nothing is gone.
+    /// </summary>
+    public int KeepAliveIdleSeconds { get; set; } = 10;
+
+    public int KeepAliveIntervalSeconds { get; set; } = 3;
+
+    public int KeepAliveProbes { get; set; } = 3;
+
+    /// <summary>Deposit requests one account may have pending at once; more are refused.</summary>
+    public int MaxPendingDeposits { get; set; } = 3;
 
     public TimeSpan LoginAttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
 
@@ -79,6 +123,15 @@ public sealed class ServiceOptions
     public int MaxConnections { get; set; } = 2048;
 
     public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>
+    /// Events one Socket.IO connection may send: a burst of <see cref="SocketIoEventBurst"/>, then
+    /// <see cref="SocketIoEventsPerSecond"/> a second (a player sends a few a minute); the rest
+    /// are dropped, and a connection that goes on past ten times the rate is closed.
+    /// </summary>
+    public int SocketIoEventBurst { get; set; } = 200;
+
+    public int SocketIoEventsPerSecond { get; set; } = 50;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;

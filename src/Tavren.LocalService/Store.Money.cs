@@ -18,7 +18,7 @@ public static class TransactionStatus
     public const int Confirmed = 2;
 }
 
-public enum MoneyOutcome { Done, NotEnoughBalance, NoSuchUser, AlreadyOwned, }
+public enum MoneyOutcome { Done, NotEnoughBalance, NoSuchUser, AlreadyOwned, TooManyPending, }
 
 /// <summary>One player's share of a finished game, for <see cref="Store.SettleGame"/>.</summary>
 /// <param name="Reward">money won (positive) or lost (negative)</param>
@@ -54,13 +54,18 @@ public sealed partial class Store
     /// Records a deposit the player asks for as a pending "Income" movement; the balance moves only
     /// once it is confirmed, which this service never does by itself.
     /// </summary>
-    public MoneyOutcome RequestDeposit(long userId, int amount)
+    public MoneyOutcome RequestDeposit(long userId, int amount, int maxPending = int.MaxValue)
     {
         if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
         using var conn = Open();
         using var tx = conn.BeginTransaction();
         var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
         if (bank is null) return MoneyOutcome.NoSuchUser;
+        // nobody confirms deposits here: a client asking without end would only fill the table
+        var pending = conn.QueryFirstOrDefault<long>(
+            "SELECT COUNT(*) FROM transactions WHERE user_id = @userId AND type = @type AND status = @status",
+            new { userId, type = TransactionType.Income, status = TransactionStatus.Pending }, tx);
+        if (pending >= maxPending) return MoneyOutcome.TooManyPending;
         InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Pending, bank, amount);
         tx.Commit();
         return MoneyOutcome.Done;

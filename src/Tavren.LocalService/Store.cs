@@ -40,7 +40,7 @@ public sealed partial class Store : IDisposable
         Options = options;
         m_log = (ILogger?)log ?? NullLogger.Instance;
         Dialect = StoreDialect.For(options);
-        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, .. migrations];
         Holds = new StakeHolds(this);
         m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
     }

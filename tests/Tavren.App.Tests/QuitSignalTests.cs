@@ -3,17 +3,28 @@ using System.Runtime.InteropServices;
 
 namespace Tavren.App.Tests;
 
-/// <summary>The real App in its window, with the embedded service, told to stop by a signal.</summary>
+/// <summary>
+/// The real App, with the embedded service, told to stop by a signal: in its window on the
+/// sign-in and in the lobby of each stack, and headless in the middle of an autoplay run. It
+/// ends within 2 s, cleanly, and the data folder it held serves the next start at once.
+/// </summary>
 [Collection(RenderCollection.Name)]
 public partial class QuitSignalTests(RenderFixture render)
 {
     private const int SigInt = 2;
     private const int SigTerm = 15;
 
+    /// <summary>Seconds from the signal to the end of the process.</summary>
+    private static readonly TimeSpan s_quitWithin = TimeSpan.FromSeconds(2);
+
     [Theory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
-    public void A_signal_closes_the_window_and_ends_the_app_cleanly(int signal)
+    [InlineData(SigTerm, new[] { "--mute" })]
+    [InlineData(SigInt, new[] { "--mute" })]
+    [InlineData(SigTerm, new[] { "--mute", "--open", "lobby" })]
+    [InlineData(SigInt, new[] { "--mute", "--stack", "tcp", "--open", "lobby" })]
+    [InlineData(SigTerm, new[] { "--headless", "--autoplay", "big2", "--games", "50" })]
+    [InlineData(SigInt, new[] { "--headless", "--autoplay", "poker13", "--games", "50" })]
+    public void A_signal_ends_the_app_within_two_seconds_and_the_next_start_gets_the_data_folder(int signal, string[] args)
     {
         string home = Path.Combine(Path.GetTempPath(), "tavren-signal-" + Guid.NewGuid().ToString("N"));
         var environment = new Dictionary<string, string>
@@ -22,37 +33,87 @@ public partial class QuitSignalTests(RenderFixture render)
             ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
         };
         string store = Path.Combine(home, "data", "Tavren", "service");
-        using Process app = render.StartApp(environment, "--mute");
-        Task<string> stderr = app.StandardError.ReadToEndAsync();
-        _ = app.StandardOutput.ReadToEndAsync();
+        Directory.CreateDirectory(home);
         try
         {
-            // The embedded service has started once its store exists; the window opens right after.
+            // A background job of a shell without job control starts with SIGINT ignored; the App
+            // is started that way, so "kill -INT" must reach it all the same.
+            QuitAndTime(environment, store, signal, args, settle: TimeSpan.FromSeconds(6));
+            // Right after: the folder is free again, and this start gets to its service too.
+            QuitAndTime(environment, store, SigTerm, ["--mute"], settle: TimeSpan.FromSeconds(1));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    private void QuitAndTime(Dictionary<string, string> environment, string store, int signal, string[] args, TimeSpan settle)
+    {
+        string pidFile = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(store)))!, "app.pid");
+        using Process shell = StartAsBackgroundJob(environment, pidFile, args);
+        Task<string> stderr = shell.StandardError.ReadToEndAsync();
+        _ = shell.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // The embedded service is up once its store exists.
             DateTime until = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(store) && Directory.EnumerateFiles(store, "*.db").Any()) && !app.HasExited && DateTime.UtcNow < until)
+            while (!(Directory.Exists(store) && Directory.EnumerateFiles(store, "*.db").Any() && File.Exists(pidFile)) && !shell.HasExited && DateTime.UtcNow < until)
             {
                 Thread.Sleep(50);
             }
 
-            Assert.False(app.HasExited, "the app ended before the signal: " + (app.HasExited ? stderr.Result : ""));
-            Thread.Sleep(1000);
-            Assert.Equal(0, kill(app.Id, signal));
+            Thread.Sleep(settle);
+            Assert.False(shell.HasExited, "the app ended before the signal: " + (shell.HasExited ? stderr.Result : ""));
+            int pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            var clock = Stopwatch.StartNew();
+            Assert.Equal(0, kill(pid, signal));
 
-            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app was still running 30 s after the signal");
-            app.WaitForExit();
-            Assert.Equal(0, app.ExitCode);
+            // the shell waits for the App and ends with its exit code
+            Assert.True(shell.WaitForExit(TimeSpan.FromSeconds(30)), $"the app ({string.Join(' ', args)}) was still running 30 s after signal {signal}");
+            clock.Stop();
+            shell.WaitForExit();
+            Assert.True(clock.Elapsed <= s_quitWithin, $"the app ({string.Join(' ', args)}) took {clock.Elapsed.TotalSeconds:0.00} s to end after signal {signal}");
+            Assert.Equal(0, shell.ExitCode);
             Assert.DoesNotContain("Unhandled", stderr.Result, StringComparison.Ordinal);
+            Assert.DoesNotContain("in use", stderr.Result, StringComparison.Ordinal);
         }
         finally
         {
-            if (!app.HasExited)
+            if (!shell.HasExited && File.Exists(pidFile))
             {
-                app.Kill(entireProcessTree: true);
+                _ = kill(int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture), 9);
             }
 
-            Directory.Delete(home, recursive: true);
+            File.Delete(pidFile);
         }
     }
+
+    /// <summary>
+    /// Starts the App as a script's background job ("sh -c 'app &amp; wait'"), which a shell
+    /// without job control starts with SIGINT ignored; the App's process id goes to <paramref name="pidFile"/>.
+    /// </summary>
+    private Process StartAsBackgroundJob(Dictionary<string, string> environment, string pidFile, string[] args)
+    {
+        ProcessStartInfo app = render.AppStartInfo(environment, args);
+        var info = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("\"$0\" \"$@\" & echo $! > " + Quote(pidFile) + "; wait $!");
+        info.ArgumentList.Add(app.FileName);
+        foreach (string a in app.ArgumentList)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach ((string name, string? value) in app.Environment)
+        {
+            info.Environment[name] = value;
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);

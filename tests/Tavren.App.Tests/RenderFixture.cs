@@ -123,7 +123,11 @@ public sealed class RenderFixture : IDisposable
     }
 
     /// <summary>Starts the executable on the fixture's display (output redirected) and returns at once.</summary>
-    public Process StartApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public Process StartApp(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Process.Start(AppStartInfo(environment, args)) ?? throw new InvalidOperationException("could not start the app");
+
+    /// <summary>How <see cref="StartApp"/> starts the executable: on the fixture's display, output redirected, user folders of the run.</summary>
+    public ProcessStartInfo AppStartInfo(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(AppPath);
@@ -146,7 +150,7 @@ public sealed class RenderFixture : IDisposable
             info.Environment[name] = value;
         }
 
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
+        return info;
     }
 
     private static string DotnetHost()

@@ -45,7 +45,7 @@ public sealed class AppStartupTests : IDisposable
         // the App binds with generated code; the library's reflection binder is the reference
         string[] keys =
         [
-            "--Service:HttpPort=5081", "--Service:BindAddress=127.0.0.2", "--Service:BotThinkSeconds=0.25", "--Service:Echo=true",
+            "--Service:HttpPort=5081", "--Service:BindAddress=127.0.0.2", "--Service:BotThinkSeconds=0.25", "--Service:Echo=true", "--Service:BotStrength=Strong",
             "--Service:MaxRequestBodyBytes=4096", "--Service:LoginAttemptWindow=00:02:30", "--Service:AllowedOrigins:0=http://a.example",
             "--Service:AllowedOrigins:1=http://b.example", "--Service:RoomTypes:0:Type=gold", "--Service:RoomTypes:0:Bid=700",
             "--Service:RoomTypes:0:Games:0=mus", "--Service:Poker13Channels:0:Id=9", "--Service:Poker13Channels:0:Title=Nine",
@@ -53,12 +53,14 @@ public sealed class AppStartupTests : IDisposable
         ];
         var config = AppConfiguration.Build(keys, m_world.Folder);
 
-        var expected = new Tavren.LocalService.ServiceOptions { ClientVersion = "9.9.9" };
+        // the embedded service's own defaults: a short stop
+        var expected = new Tavren.LocalService.ServiceOptions { ClientVersion = "9.9.9", ShutdownTimeout = TimeSpan.FromSeconds(1) };
         Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection("Service"), expected);
         var options = EmbeddedService.OptionsFrom(config, "9.9.9");
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected), System.Text.Json.JsonSerializer.Serialize(options));
         Assert.Equal(TimeSpan.FromSeconds(150), options.LoginAttemptWindow);
         Assert.Equal(700, Assert.Single(options.RoomTypes!).Bid);
+        Assert.Equal(Tavren.Rules.PlayStrength.Strong, options.BotStrength);
 
         Assert.Equal(ClientStack.Tcp, AppStartup.ChooseStack(new AppOptions(), config, out _));
         Assert.Equal("en", AppStartup.ChooseLanguage(new AppOptions(), config, out _));

@@ -27,6 +27,8 @@ public sealed class Big2EndToEndTests
         var settled = BalanceOf(world, user);
         Assert.Equal(settled.ToString(CultureInfo.InvariantCulture), result.Balance);
         Assert.NotEqual(world.Service.Services.GetRequiredService<ServiceOptions>().StartingBalance, settled); // a bronze game moves money
+        // the autoplayer plays only what the rules allow: the server refused none of its moves
+        Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("the server refused", StringComparison.Ordinal));
         // it left by pressing Exit, so the service gave its seat up at once
         var id = world.Service.Services.GetRequiredService<Store>().FindUserByName(user)!.Id;
         Assert.DoesNotContain(world.Service.Services.GetRequiredService<RoomRegistry>().Rooms(Games.Big2), r => r.Seated.Contains(id));

@@ -37,6 +37,9 @@ public sealed class ClientWorld : IAsyncDisposable
         RoomCountdownSeconds = 1,
         TurnTimerSeconds = 4,
         BotThinkSeconds = 0.02,
+        // the tests register many players from loopback
+        RegistrationsPerAddressAMinute = 100_000,
+        RegistrationsPerAddressADay = 100_000,
     };
 
     /// <summary>Starts an embedded service of its own, then the client world.</summary>

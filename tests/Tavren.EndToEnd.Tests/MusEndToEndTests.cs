@@ -34,7 +34,9 @@ public sealed class MusEndToEndTests
         Assert.Equal(1, result.Games);
         // a deal played moves the points: down for each trick taken, up by five for none; a deal sat out keeps them
         var lines = world.World.Log.Lines;
-        var satOut = lines.Any(l => l.Contains("sits this deal out", StringComparison.Ordinal));
+        var counted = Array.FindIndex(lines.ToArray(), l => l.Contains("autoplay: deal 1 over", StringComparison.Ordinal));
+        Assert.True(counted >= 0, "the deal was not counted");
+        var satOut = lines.Take(counted).Any(l => l.Contains("sits this deal out", StringComparison.Ordinal));
         Assert.Equal(satOut ? 0 : 1, result.Won + result.Lost);
         var faults = lines.Where(l => l.Contains("dropped", StringComparison.Ordinal) || l.Contains("was refused", StringComparison.Ordinal)).ToArray();
         Assert.True(faults.Length == 0, string.Join("\n", lines.Where(l => l.Contains("MusClient", StringComparison.Ordinal) || l.Contains("MusAutoPlayer", StringComparison.Ordinal))));

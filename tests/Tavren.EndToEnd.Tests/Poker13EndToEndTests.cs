@@ -33,6 +33,8 @@ public sealed class Poker13EndToEndTests
         // the server never sent the table anything outside the room's model, and the autoplayer's plays were taken
         Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("dropped the", StringComparison.Ordinal));
         Assert.Contains(world.World.Log.Lines, l => l.Contains("카드등록성공", StringComparison.Ordinal));
+        // the autoplayer plays only what the rules allow: the server refused none of its plays
+        Assert.DoesNotContain(world.World.Log.Lines, l => l.Contains("카드등록실패", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -58,11 +60,21 @@ public sealed class Poker13EndToEndTests
         await using var world = await OlderStackWorld();
         var user = AtATable(world);
 
+        var before = TcpLobbyScene.Current;
         PokerController.Instance!.GameObject.FindDeep("Btn Out")!.GetComponent<Button>()!.Click();
 
         // at a waiting table the leave is done at once; in a game it waits for the result
-        Assert.True(world.Until(() => SceneManager.ActiveSceneName == ClientScenes.LOGIN
-            && TcpLobbyScene.Current?.Lobby is { } lobby && lobby.GameObject.ActiveInHierarchy && lobby.NickName == user, 60), "not back in the lobby");
+        Assert.True(world.Until(() => SceneManager.ActiveSceneName == ClientScenes.LOGIN && TcpLobbyScene.Current != before, 60), "the table stayed");
+        // straight into the lobby: the sign-in's loading card is not shown on the way
+        var r = TcpLobbyScene.Current!;
+        var loadingShown = false;
+        var shown = world.Until(() =>
+        {
+            loadingShown |= r.Loading!.GameObject.ActiveSelf;
+            return r.Lobby is { } lobby && lobby.GameObject.ActiveInHierarchy && lobby.IsOpened() && lobby.NickName == user;
+        }, 10);
+        Assert.True(shown, "not back in the lobby");
+        Assert.False(loadingShown, "the loading card was shown");
         Assert.False(PokerClient.Instance.IsConnected);
         Assert.True(Global.Instance.isLogin);
     }

@@ -93,6 +93,10 @@ public sealed class TcpStackEndToEndTests
         world.Node("Canvas/Panel_Profile/Frame/Tabs/Tab Withdraw").GetComponent<Toggle>()!.IsOn = true;
         world.Host.Advance(0.4f);
         world.Click("Canvas/Panel_Profile/Frame/Content/Panel_Withdraw/Btn Withdraw 10000");
+        // the question first: only its Yes withdraws
+        world.Host.Advance(0.4f);
+        Assert.Equal(start, store.FindUserByName(user)!.Balance);
+        world.Click("Canvas/Panel_Popup/Frame/Btn Yes");
         Assert.True(world.Until(() => Toast() == Localization.Text(TcpView.ProfileDialog.WITHDRAW_OK)), "withdraw: " + Toast());
         Assert.True(world.Until(() => r.Lobby.GameMoney == start - 10000));
         Assert.Equal(start - 10000, store.FindUserByName(user)!.Balance);

@@ -190,6 +190,77 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
     }
 
     [Theory, MemberData(nameof(Dialects))]
+    public void Stakes_are_held_per_table_within_the_balance_and_end_with_the_tables_settlement_or_a_new_run(string dialect)
+    {
+        var store = NewStore(dialect);
+        long a = NewUser(store, out var alice), b = NewUser(store, out var bob);
+        Assert.True(store.Holds.TryHold(a, "room-1", 60_000));
+        Assert.False(store.Holds.TryHold(a, "room-2", 50_000));
+        Assert.True(store.Holds.TryHold(a, "room-1", 90_000));
+        Assert.True(store.Holds.TryHold(a, "5-1", 10_000));
+        Assert.True(store.Holds.TryHold(b, "room-1", 1000));
+        Assert.Equal(100_000, store.Holds.HeldBy(a));
+
+        new Big2Store(store).SettleGame(Unique("room-1"), 1, 1000,
+            [new() { Seat = 0, UserId = a, Username = alice, Winner = true }, new() { Seat = 1, UserId = b, Username = bob, CardsLeft = 2 }], []);
+        Assert.Equal(100_000, store.Holds.HeldBy(a));
+        store.InTransaction(tx => ClimbingSettlement.Settle(tx, Games.Poker13, Unique("g"), 1, 1000,
+            [new() { Seat = 0, UserId = b, Username = bob, Winner = true }], [], holder: "room-1"));
+        Assert.Equal((10_000, 0), (store.Holds.HeldBy(a), store.Holds.HeldBy(b)));
+        store.Holds.ReleaseAll("5-1");
+        Assert.Equal(0, store.Holds.HeldBy(a));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
+    public void Session_tickets_redeem_once_go_back_and_keep_only_a_players_newest(string dialect)
+    {
+        var store = NewStore(dialect);
+        var tickets = new GameSessionTickets(store, TimeProvider.System);
+        long user = NewUser(store, out _);
+        var first = tickets.Issue(user);
+        Assert.True(tickets.TryRedeem(first, out var redeemed, out var expires));
+        Assert.Equal(user, redeemed);
+        Assert.False(tickets.TryRedeem(first, out _));
+        tickets.Restore(first, user, expires);
+        tickets.Restore(first, user, expires);
+        Assert.True(new GameSessionTickets(store, TimeProvider.System).TryRedeem(first, out _));
+
+        var issued = Enumerable.Range(0, GameSessionTickets.PerUser + 3).Select(_ => tickets.Issue(user)).ToArray();
+        Assert.All(issued[..3], id => Assert.False(tickets.TryRedeem(id, out _)));
+        Assert.All(issued[3..], id => Assert.True(tickets.TryRedeem(id, out _)));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
+    public void The_room_directory_follows_the_rooms_seats_and_games_of_the_registry(string dialect)
+    {
+        var store = NewStore(dialect);
+        var rows = new RoomRows(store);
+        var rooms = new RoomRegistry(rows);
+        var room = rooms.PickOrOpen(Games.Mus, "free", 0);
+        Assert.True(rooms.Seat(room.Id, 11));
+        Assert.True(rooms.Seat(room.Id, 12));
+        Assert.Equal([11L, 12L], rows.SeatedIn(room.Id));
+        rooms.SetPlaying(room.Id, true);
+        Assert.Equal((2, 0), rows.Counts(Games.Mus, "free"));
+        rooms.Unseat(room.Id, 11);
+        Assert.Null(rows.RoomOf(11));
+        rooms.Close(room.Id);
+        Assert.Null(rows.RoomOf(12));
+        Assert.Equal((0, 0), rows.Counts(Games.Mus, "free"));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
+    public void A_service_key_is_made_once_and_read_back_alike(string dialect)
+    {
+        var store = NewStore(dialect);
+        string name = Unique("key");
+        var key = store.ServiceKey(name);
+        Assert.Equal(32, key.Length);
+        Assert.Equal(key, store.ServiceKey(name));
+        Assert.NotEqual(key, store.ServiceKey(Unique("key")));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
     public async Task Stores_starting_together_on_one_database_apply_each_step_once(string dialect)
     {
         var dir = NewDir();

@@ -91,6 +91,7 @@ namespace TavrenWeb.Net
                 m_pending = null;
                 if (!answered)
                 {
+                    ms_log.LogWarning("autoplay: the server refused the {Move}", wasPass ? "pass" : "play");
                     // refused: a refused play becomes a pass, a refused pass the lowest single
                     if (hand.Length > 0 && wasPass) Play(table, play, hand, new[] { hand.Min() });
                     else DoPass(pass, hand);

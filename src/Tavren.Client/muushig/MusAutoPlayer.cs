@@ -135,6 +135,7 @@ namespace TavrenWeb.Net
                 if (after < before) GamesWon++;
                 else if (after > before) GamesLost++;
             }
+            ms_log.LogInformation("autoplay: deal {Deal} over, points {Before} -> {After}", GamesPlayed, before, after);
             m_pointsAtDeal = OwnPoints(table);
         }
 

@@ -111,6 +111,7 @@ public partial class PokerClient : NetClient
     /// </summary>
     public void Connect()
     {
+        m_backlog.Restart();
         m_requests.Start("room entry", () => !IsConnected, GameEvent.ROOMENTER_SUCCESSED, GameEvent.ROOMENTER_FAILED);
         Connect(ServerIP ?? "", ServerPort);
     }
@@ -138,21 +139,62 @@ public partial class PokerClient : NetClient
 
     // ---- the one hand-over to the main thread ---------------------------------------
 
+    // the room changes and their events waiting for the screens, bounded
+    private readonly InboundBacklog m_backlog = new("Poker13 server");
+
+    // the change being applied on the main thread, which the events it publishes hold on to
+    private InboundBacklog.Ticket? m_applying;
+
+    /// <summary>The room changes and events of this connection still waiting for the screens.</summary>
+    internal int WaitingEvents => m_backlog.Events;
+
     /// <summary>
     /// Applies a server message's effect to the current room on the main thread, behind every
-    /// earlier one. Without a room the effect is logged and dropped.
+    /// earlier one. Without a room the effect is logged and dropped. A server that sends more than
+    /// the screens take (<see cref="InboundBacklog"/>) is cut off, and the table goes back to the
+    /// sign-in saying why.
     /// </summary>
-    private static void ToRoom(string what, Action<PokerRoom> apply) => MainThread.Post(() =>
+    private void ToRoom(string what, Action<PokerRoom> apply)
     {
-        var room = GlobalPK.Instance.gameRoom;
-        if (room == null)
+        var ticket = m_backlog.AdmitPost(ReceivingFrameBytes);
+        if (ticket == null)
         {
-            ms_log.LogWarning("dropped the {What}: no room", what);
+            Flooded();
             return;
         }
-        apply(room);
-    });
+        MainThread.Post(() =>
+        {
+            m_applying = ticket;
+            try
+            {
+                if (ticket.Epoch.Flooded) return;
+                var room = GlobalPK.Instance.gameRoom;
+                if (room == null)
+                {
+                    ms_log.LogWarning("dropped the {What}: no room", what);
+                    return;
+                }
+                apply(room);
+            }
+            finally
+            {
+                m_applying = null;
+                ticket.Drop();
+            }
+        });
+    }
+
+    private void Flooded()
+    {
+        if (ConnectStatus() == NetState.Closed) return;
+        Close();
+        MainThread.Post(() => GlobalPK.Instance.gameRoom?.Publish(GameEvent.ROOM_EVENTS_ON_ERROR, ("msg", InboundBacklog.FLOODED)));
+    }
 
     /// <summary>Marks the requests a game event of the room answers; called before it is queued.</summary>
-    internal void Answer(GameEvent evt) => m_requests.Answer(evt);
+    internal void Answer(GameEvent evt)
+    {
+        if (m_applying is { } ticket && MainThread.IsMainThread) InboundBacklog.Attach(ticket, evt);
+        m_requests.Answer(evt);
+    }
 }

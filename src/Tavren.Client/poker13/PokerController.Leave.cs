@@ -11,6 +11,8 @@ public partial class PokerController
     public WebView.PopupDialog? leavePopup;
 
     private bool m_gameRunning;
+    /// <summary>A change of tables is asked for and not called off.</summary>
+    private bool m_moveReserved;
 
     /// <summary>The local player holds cards of a game that has not ended yet.</summary>
     public bool StakeAtRisk => m_gameRunning && playerSeats.Length > 0 && playerSeats[0].count > 0;

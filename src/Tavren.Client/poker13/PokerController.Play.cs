@@ -273,6 +273,9 @@ public partial class PokerController
         // a table whose server has gone has nobody to ask: back to the sign-in at once
         if (LeftWhileOffline()) return;
         if (IsMyTurn && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
+        // a leave wins over a change of tables asked for earlier: that one is called off first,
+        // so the player ends in the lobby after the game instead of at another table
+        if (m_moveReserved) onClickMoveRoomReserved();
         PokerClient.Instance.doRoomOut();
     }
 
@@ -280,21 +283,29 @@ public partial class PokerController
     {
         out_button?.SetActive(true);
         out_reserved?.SetActive(false);
+        ShowMoveButtons(leaving: false);
         PokerClient.Instance.doRoomOut();
     }
 
     public void onClickMoveroom()
     {
         if (LeftWhileOffline()) return;
-        move_button?.SetActive(false);
-        move_reserved?.SetActive(true);
+        m_moveReserved = true;
+        ShowMoveButtons(leaving: out_reserved?.ActiveSelf == true);
         PokerClient.Instance.doRoomMove();
     }
 
     public void onClickMoveRoomReserved()
     {
-        move_reserved?.SetActive(false);
-        move_button?.SetActive(true);
+        m_moveReserved = false;
+        ShowMoveButtons(leaving: out_reserved?.ActiveSelf == true);
         PokerClient.Instance.doRoomMove();
+    }
+
+    /// <summary>The change-room button or its reserved counterpart; neither while a leave is reserved.</summary>
+    private void ShowMoveButtons(bool leaving)
+    {
+        move_button?.SetActive(!leaving && !m_moveReserved);
+        move_reserved?.SetActive(!leaving && m_moveReserved);
     }
 }

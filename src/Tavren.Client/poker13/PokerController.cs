@@ -198,8 +198,8 @@ public partial class PokerController : Dialog
         StopDealing();
         foreach (var view in playerSeats) view.clearGameData();
         for (var s = 0; s < PokerRoom.SEATS; s++) onRoomUpdateSeatData(s);
-        move_reserved?.SetActive(false);
-        move_button?.SetActive(true);
+        m_moveReserved = false;
+        ShowMoveButtons(leaving: false);
         ShowRoomInfo();
         PokerClient.Instance.doGameReady();
     }
@@ -244,5 +244,6 @@ public partial class PokerController : Dialog
         var reserved = seat?.isOutReserved == true;
         out_button?.SetActive(!reserved);
         out_reserved?.SetActive(reserved);
+        ShowMoveButtons(reserved);
     }
 }

@@ -88,7 +88,7 @@ public static partial class TcpLobbyScene
         var (dlg, page) = LobbyParts.ProfilePage<Dialog>(content, "Panel_Withdraw");
         var balance = LobbyParts.WithdrawHead(page);
         balance.GameObject.AddComponent<UpdatedMoney>().coin = balance;
-        AmountButtons(page, "Btn Withdraw ", 60, profile.onClickWithdraw);
+        AmountButtons(page, "Btn Withdraw ", 60, profile.askWithdraw);
         LobbyParts.Close(page);
         return dlg;
     }

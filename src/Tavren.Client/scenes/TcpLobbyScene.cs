@@ -44,6 +44,8 @@ public static partial class TcpLobbyScene
         BuildRegister(canvas, r);
         BuildForgot(canvas, r);
         BuildAccount(canvas, r);
+        r.Popup = WebLobbyScene.BuildPopup(canvas);
+        r.Profile!.popupDlg = r.Popup;
         r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
         new GameObject("StartHelper", canvas).AddComponent<TcpLobbyStartHelper>().refs = r;
 
@@ -93,6 +95,7 @@ public static partial class TcpLobbyScene
         login.txtPassword = pass;
         login.pnlStart = startDlg;
         login.pnlLoading = loadingDlg;
+        login.pnlLobby = r.Lobby;
         r.Login = login;
         r.LoginStart = startDlg;
         r.Loading = loadingDlg;

@@ -23,5 +23,7 @@ public sealed class TcpLobbySceneRefs
     public TransactionDialog? Transactions;
     public Dialog? Withdraw;
     public ChargeDialog? Charge;
+    /// <summary>The yes/no question (before money leaves the balance).</summary>
+    public TavrenWeb.View.PopupDialog? Popup;
     public MessageBox? Message;
 }

@@ -150,7 +150,7 @@ public static partial class WebLobbyScene
             var a = amounts[i];
             var btn = Theme.Button(page, "Btn Withdraw " + a, a.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
                 new Vector2(-270 + i * 180, 60), new Vector2(160, 90), Theme.Primary, Theme.FontHeading);
-            RequestHold.Bind(btn, () => dlg.onClickWithdraw(a));
+            RequestHold.Bind(btn, () => dlg.askWithdraw(a));
             HoldSpinner.Add(btn);
             // what would be left: the player sees the cost of each amount before pressing it
             var after = Theme.Text(page, "Text After " + a, "", new Vector2(-270 + i * 180, 122), new Vector2(176, 26), Theme.FontSmall - 1, BalanceAfter.CoveredColor);
@@ -209,7 +209,8 @@ public static partial class WebLobbyScene
         priceHint.part = "3";
         priceHint.field = UpdateHint.Field.TicketPrice;
         priceHint.format = UpdateHint.PRICE;
-        RequestHold.Bind(Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent), () => dlg.onClickBuy("ticket"));
+        dlg.priceHint = priceHint;
+        RequestHold.Bind(Theme.Button(card, "Btn Buy", "Buy", new Vector2(0, 70), new Vector2(200, 54), Theme.Accent), () => dlg.askBuy("ticket"));
         Close(dlg.GameObject);
         return dlg;
     }

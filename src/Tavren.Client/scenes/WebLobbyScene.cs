@@ -62,6 +62,8 @@ public static partial class WebLobbyScene
         r.Message = LobbyParts.MessageBox<MessageBox>(canvas);
         r.Rooms!.popupDlg = r.Popup;
         r.Tournament!.popupDlg = r.Popup;
+        r.Withdraw!.popupDlg = r.Popup;
+        r.Buy!.popupDlg = r.Popup;
 
         var helper = new GameObject("StartHelper", canvas).AddComponent<WebLobbyStartHelper>();
         helper.refs = r;

@@ -113,6 +113,8 @@ public class GatewayClient : NetClient
     /// </summary>
     public void Connect()
     {
+        m_backlog.Restart();
+        m_closeReason = null;
         m_requests.Start("connection", () => ConnectStatus() != NetState.Connected,
             ServerEvent.ON_GATEWAYSERVER_LOGINID, ServerEvent.ON_GATEWAYSERVER_REGISTER);
         Connect(ServerIP, ServerPort);
@@ -129,6 +131,15 @@ public class GatewayClient : NetClient
     public int WaitingRequests => m_requests.Waiting;
 
     private bool IsConnected => ConnectStatus() == NetState.Connected;
+
+    // the replies waiting for the screens, bounded
+    private readonly InboundBacklog m_backlog = new("TCP gateway");
+
+    // why this side closed the connection, for the disconnect event
+    private volatile string? m_closeReason;
+
+    /// <summary>The replies of this connection still waiting for the screens.</summary>
+    internal int WaitingEvents => m_backlog.Events;
 
     // set while a screen ends a connection it has finished with
     private volatile bool m_quiet;
@@ -168,7 +179,18 @@ public class GatewayClient : NetClient
     {
         ms_log.LogInformation(LOG_DISCONNECTED);
         Global.Instance.isConnected = false;
-        if (!m_quiet) Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+        if (m_quiet) return;
+        var reason = m_closeReason;
+        if (reason == null)
+        {
+            Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT);
+            return;
+        }
+        Publish(ServerEvent.ON_GATEWAYSERVER_DISCONNECT, ("reason", reason));
+        // for the lobby, which takes the player back to the sign-in; stale once a new connection starts
+        var dropped = new ServerEvent(ServerEvent.ON_GATEWAYSERVER_DROPPED) { Obsolete = m_backlog.Superseded() };
+        dropped.DataArr["reason"] = reason;
+        GatewayEventManager.dispatchEvent(dropped);
     }
 
     // ---- requests -------------------------------------------------------------------
@@ -234,10 +256,10 @@ public class GatewayClient : NetClient
     public void OnReceiveMessage(ResClientLogin msg)
     {
         Global.Instance.isLogin = msg.result == 0;
-        Publish(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", msg.result));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_LOGINID, ("ret", msg.result));
     }
 
-    public void OnReceiveMessage(ResMemberRegister msg) => Publish(ServerEvent.ON_GATEWAYSERVER_REGISTER, ("ret", msg.result));
+    public void OnReceiveMessage(ResMemberRegister msg) => PublishReply(ServerEvent.ON_GATEWAYSERVER_REGISTER, ("ret", msg.result));
 
     public void OnReceiveMessage(ResUpdateUserData msg)
     {
@@ -252,7 +274,7 @@ public class GatewayClient : NetClient
         g.LastDate = msg.lastdate;
         g.PlayedCount = msg.playCnt;
         g.WinCount = msg.winCnt;
-        Publish(ServerEvent.ON_GATEWAYSERVER_USERDATA);
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_USERDATA);
     }
 
     public void OnReceiveMessage(ResUpdateUserMoney msg)
@@ -260,7 +282,7 @@ public class GatewayClient : NetClient
         ms_log.LogInformation("ResUpdateUserMoney: " + msg.gamemoney + ":" + msg.isactiveuser.ToString(CultureInfo.InvariantCulture));
         // a text that is no decimal number fails here, before anything changes
         Global.Instance.GameMoney = long.Parse(msg.gamemoney, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        Publish(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_USERMONEY);
         if (msg.isactiveuser == 0) Close();
     }
 
@@ -270,7 +292,7 @@ public class GatewayClient : NetClient
         PokerClient.ServerIP = msg.serverip;
         PokerClient.ServerPort = unchecked((ushort)msg.serverport);
         PokerClient.currentGameSessionId = msg.sessionid;
-        Publish(ServerEvent.ON_GATEWAYSERVER_SELECTGAME);
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_SELECTGAME);
     }
 
     public void OnReceiveMessage(ResChannelData msg)
@@ -284,7 +306,7 @@ public class GatewayClient : NetClient
             gameTimer = msg.gameTimer,
             num_playing_users = msg.num_playing_users,
         };
-        Publish(ServerEvent.ON_GATEWAYSERVER_CHANNELDATA, ("ChannelData", channel));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_CHANNELDATA, ("ChannelData", channel));
     }
 
     public void OnReceiveMessage(ResUpdateChannelPlayers msg)
@@ -294,13 +316,13 @@ public class GatewayClient : NetClient
     public void OnReceiveMessage(ResChargeMoney msg)
     {
         ms_log.LogInformation(msg.result.ToString(CultureInfo.InvariantCulture));
-        Publish(ServerEvent.ON_GATEWAYSERVER_CHARGE, ("ret", msg.result));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_CHARGE, ("ret", msg.result));
     }
 
-    public void OnReceiveMessage(ResDischargeMoney msg) => Publish(ServerEvent.ON_GATEWAYSERVER_DISCHARGE, ("ret", msg.result));
+    public void OnReceiveMessage(ResDischargeMoney msg) => PublishReply(ServerEvent.ON_GATEWAYSERVER_DISCHARGE, ("ret", msg.result));
 
     public void OnReceiveMessage(ResHistoryData msg) =>
-        Publish(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", msg.status), ("reward", msg.reward), ("date", msg.date));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", msg.status), ("reward", msg.reward), ("date", msg.date));
 
     public void OnReceiveMessage(ResHistoryGame msg) =>
         Publish(ServerEvent.ON_GATEWAYSERVER_HISTORYGAME, ("game_id", msg.game_id), ("round", msg.round), ("mode", msg.mode));
@@ -309,13 +331,31 @@ public class GatewayClient : NetClient
         Publish(ServerEvent.ON_GATEWAYSERVER_GAMERECORD, ("game_id", msg.game_id), ("round", msg.round), ("part", msg.part), ("parts", msg.parts), ("json", msg.json));
 
     public void OnReceiveMessage(ResTransactionData msg) =>
-        Publish(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,
             ("type", msg.type), ("status", msg.status), ("bank", msg.bank), ("amount", msg.amount), ("date", msg.date));
 
     private void Publish(string name, params (string Key, object? Value)[] data)
     {
         var evt = new ServerEvent(name);
         foreach (var (key, value) in data) evt.DataArr[key] = value;
+        m_requests.Answer(evt);
+        GatewayEventManager.dispatchEvent(evt);
+    }
+
+    /// <summary>
+    /// Publishes a reply of the server, counted against the backlog; past its bound the reply is
+    /// dropped and the connection closed, with the reason on the disconnect event.
+    /// </summary>
+    private void PublishReply(string name, params (string Key, object? Value)[] data)
+    {
+        var evt = new ServerEvent(name);
+        foreach (var (key, value) in data) evt.DataArr[key] = value;
+        if (!m_backlog.Admit(evt, ReceivingFrameBytes))
+        {
+            m_closeReason = InboundBacklog.FLOODED;
+            Close();
+            return;
+        }
         m_requests.Answer(evt);
         GatewayEventManager.dispatchEvent(evt);
     }

@@ -60,6 +60,7 @@ public class LobbyManager : Dialog
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERDATA, OnGatewayUserData);
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERMONEY, OnGatewayUserMoney);
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_SELECTGAME, OnGatewayGameSelected);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_DROPPED, OnGatewayDropped);
     }
 
     public override void RemoveEventListeners()
@@ -67,6 +68,14 @@ public class LobbyManager : Dialog
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERDATA, OnGatewayUserData);
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERMONEY, OnGatewayUserMoney);
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_SELECTGAME, OnGatewayGameSelected);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_DROPPED, OnGatewayDropped);
+    }
+
+    /// <summary>The App closed the gateway connection under the lobby (the server broke its bounds): back to the sign-in, saying why.</summary>
+    public void OnGatewayDropped(ServerEvent evt)
+    {
+        LoginDialog.Show(LoginDialog.DisconnectText(evt));
+        Tavren.Engine.SceneManager.LoadScene("Login");
     }
 
     public void OnGatewayUserData(ServerEvent evt) => NickName = Global.Instance.m_strNickName;

@@ -12,10 +12,14 @@ public class LoginDialog : Dialog
     public const string PASSWORD_EMPTY = "Password should not be empty.";
     public const string CONNECT_FAILED = "Connection failed to server";
     public const string DISCONNECTED = "Disconnected from Server";
+    /// <summary>The App closed the connection: the gateway sent more than the screens can take.</summary>
+    public const string FLOODED = InboundBacklog.FLOODED;
     public const string LOGIN_OK = "successful log in";
     public const string LOGIN_WRONG = "Invalid ID or Password";
     public const string LOGIN_ELSEWHERE = "This id is already logged in";
     public const string LOGIN_FAILED = "Failed to login";
+    /// <summary>The gateway refused the attempt unheard: too many on the account or from this address for now.</summary>
+    public const string LOGIN_LIMITED = "Too many sign-in attempts. Please wait a minute and try again.";
 
     public InputField? txtUserName;
     public InputField? txtPassword;
@@ -23,6 +27,8 @@ public class LoginDialog : Dialog
     public Dialog? pnlStart;
     /// <summary>Shown once signed in.</summary>
     public Dialog? pnlLoading;
+    /// <summary>The lobby, opened at once when the scene loads still signed in (back from a table).</summary>
+    public Dialog? pnlLobby;
 
     protected override void Start()
     {
@@ -31,8 +37,14 @@ public class LoginDialog : Dialog
         var g = Global.Instance;
         if (g.m_isConnected && g.m_isLogin)
         {
+            // back from a table: the lobby at once, without the sign-in's loading card
             pnlStart?.Close();
-            pnlLoading?.Open();
+            if ((pnlLobby ?? LobbyManager.Instance) is { } lobby)
+            {
+                lobby.Open();
+                Close();
+            }
+            else pnlLoading?.Open();
         }
     }
 
@@ -113,7 +125,11 @@ public class LoginDialog : Dialog
 
     public void onGatewayServerConnectFailed(ServerEvent evt) => Show(CONNECT_FAILED);
 
-    public void onGatewayServerDisconnected(ServerEvent evt) => Show(DISCONNECTED);
+    public void onGatewayServerDisconnected(ServerEvent evt) => Show(DisconnectText(evt));
+
+    /// <summary>What a disconnect tells the player: the reason this side closed it, if it did.</summary>
+    internal static string DisconnectText(ServerEvent evt) =>
+        evt.DataArr.TryGetValue("reason", out var reason) && reason is string text ? text : DISCONNECTED;
 
     public void OnGatewayServerLoginId(ServerEvent evt)
     {
@@ -138,6 +154,9 @@ public class LoginDialog : Dialog
                 break;
             case 3:
                 Show(LOGIN_FAILED);
+                break;
+            case 4:
+                Show(LOGIN_LIMITED);
                 break;
         }
     }

@@ -58,7 +58,15 @@ public class ProfileDialog : Dialog
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_DISCONNECT, onGatewayServerDisconnected);
     }
 
-    /// <summary>A withdraw button, passing its amount.</summary>
+    /// <summary>Asks before a withdrawal (scene data).</summary>
+    public TavrenWeb.View.PopupDialog? popupDlg;
+
+    /// <summary>A withdraw button, passing its amount: asks with the amount and the balance after it; Yes sends.</summary>
+    public void askWithdraw(int amount) =>
+        TavrenWeb.View.MoneyQuestion.Ask(popupDlg, TavrenWeb.View.WithdrawDialog.TITLE, TavrenWeb.View.MoneyQuestion.ASK_WITHDRAW,
+            amount, Global.Instance.GameMoney, () => onClickWithdraw(amount));
+
+    /// <summary>Sends the withdrawal of <paramref name="amount"/>.</summary>
     public void onClickWithdraw(int amount) => GatewayClient.Instance.DoReqDischargeMoney(amount);
 
     /// <summary>Ends the gateway connection; the disconnect leads back to the sign-in.</summary>
@@ -92,7 +100,7 @@ public class ProfileDialog : Dialog
 
     public void onGatewayServerDisconnected(ServerEvent evt)
     {
-        LoginDialog.Show(LoginDialog.DISCONNECTED);
+        LoginDialog.Show(LoginDialog.DisconnectText(evt));
         SceneManager.LoadScene("Login");
     }
 }

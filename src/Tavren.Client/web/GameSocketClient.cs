@@ -19,6 +19,8 @@ namespace TavrenWeb.Net
         public const string MSG_LEAVE_TITLE = TableTexts.MSG_LEAVE_TITLE;
         public const string MSG_LEAVE_ASK = TableTexts.MSG_LEAVE_ASK;
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
+        /// <summary>Shown when this side closed the connection: the server sent a message larger than the App reads.</summary>
+        public const string MSG_SERVER_REFUSED = "The game server sent a message too large to read; the connection was closed.";
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
         public const string MSG_ROUND = "ROUND {0}";
         public const string MSG_ROUND_FINISHED = "Round finished";
@@ -196,7 +198,17 @@ namespace TavrenWeb.Net
         /// refreshes the table), and Exit leaves at once meanwhile.</summary>
         private void OnConnectionLost(SocketArgs _)
         {
-            if (m_leaving || m_lost) return;
+            if (m_leaving) return;
+            if (socket?.Failure is { } failure)
+            {
+                // the server broke the rules of the connection: back to the sign-in, saying why
+                Logger.LogWarning("leaving the table: {Reason}", failure);
+                m_lost = true;
+                TableCore.ShowError(TableCore.Text(MSG_SERVER_REFUSED), 3f);
+                Leave(0f, removeHandlers: true);
+                return;
+            }
+            if (m_lost) return;
             m_lost = true;
             Logger.LogWarning("connection to the game server lost; reconnecting");
             StartCoroutine(TellWhileLost());

@@ -62,6 +62,39 @@ public class GatewayClient : Singleton<GatewayClient>
     /// <summary>Shown when a request got no answer in time.</summary>
     public const string MSG_TIMED_OUT = "The server did not answer in time. Please try again.";
 
+    /// <summary>Shown when a request got no usable reply, by how it failed.</summary>
+    public const string MSG_UNREACHABLE = "Cannot reach the server. Please try again.";
+    public const string MSG_CLOSED = "The server closed the connection before it answered.";
+    public const string MSG_TOO_LARGE = "The server's reply was too large to read.";
+    public const string MSG_UNREADABLE = "The server's reply could not be read.";
+    public const string MSG_REDIRECT_REFUSED = "The server sent the request to another address; it was not followed.";
+    public const string MSG_HTTP_ERROR = "The server answered with an error. Please try again.";
+
+    /// <summary>What the player is told of a failure (English; shown translated).</summary>
+    public static string FailureText(TransferFailure failure) => failure switch
+    {
+        TransferFailure.Unreachable => MSG_UNREACHABLE,
+        TransferFailure.Closed => MSG_CLOSED,
+        TransferFailure.TooLarge => MSG_TOO_LARGE,
+        TransferFailure.Unreadable => MSG_UNREADABLE,
+        TransferFailure.RedirectRefused => MSG_REDIRECT_REFUSED,
+        TransferFailure.HttpError => MSG_HTTP_ERROR,
+        TransferFailure.TimedOut => MSG_TIMED_OUT,
+        _ => "",
+    };
+
+    /// <summary>
+    /// Requests that ended without a usable reply since the client started, with discovery
+    /// replies that came but could not be used (retrying them is not expected to help), and how
+    /// the last one failed (its path, or "discovery", and the detail).
+    /// </summary>
+    public static int RequestFailures { get; private set; }
+
+    public static string? LastRequestFailure { get; private set; }
+
+    /// <summary>How the last failed discovery attempt failed, with its detail; null once discovery answered.</summary>
+    public static string? LastDiscoveryFailure { get; private set; }
+
     private static long ms_seq;
     // reply kind → the number of the latest request of that kind; an older reply is dropped
     private static readonly Dictionary<string, long> ms_latest = new(StringComparer.Ordinal);
@@ -77,6 +110,9 @@ public class GatewayClient : Singleton<GatewayClient>
         Discovered = false;
         DiscoveryFailures = 0;
         ms_seq = 0;
+        RequestFailures = 0;
+        LastRequestFailure = null;
+        LastDiscoveryFailure = null;
         ms_latest.Clear();
         ms_handling = null;
     });
@@ -115,24 +151,41 @@ public class GatewayClient : Singleton<GatewayClient>
         {
             var task = WebTransfer.PostFormAsync(DOMAIN_URL, new WebForm(), WebSettings.DiscoveryTimeout);
             yield return new WaitForTask(task);
-            if (ApplyDiscovery(task.Result)) yield break;
+            if (ApplyDiscovery(task.Result, out var failure, out var detail))
+            {
+                LastDiscoveryFailure = null;
+                yield break;
+            }
             DiscoveryFailures++;
-            ShowNotice(MSG_CANNOT_REACH, (float)pause.TotalSeconds);
+            LastDiscoveryFailure = Describe(failure, detail);
+            // a reply that came but could not be used is named; no answer at all is retried quietly
+            if (failure is TransferFailure.Unreachable or TransferFailure.TimedOut) ShowNotice(MSG_CANNOT_REACH, (float)pause.TotalSeconds);
+            else
+            {
+                RequestFailures++;
+                LastRequestFailure = "discovery: " + LastDiscoveryFailure;
+                ShowNotice(FailureText(failure), (float)pause.TotalSeconds);
+            }
             yield return new WaitForSecondsRealtime((float)pause.TotalSeconds);
             pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, WebSettings.DiscoveryRetryMaxDelay.Ticks));
         }
     }
 
-    private static bool ApplyDiscovery(WebTransferResult www)
+    private static bool ApplyDiscovery(WebTransferResult www, out TransferFailure failure, out string? detail)
     {
+        failure = www.Failure;
+        detail = www.NetworkError ?? www.ErrorText;
         if (www.NetworkError != null || !www.IsDone || www.ErrorText != null)
         {
+            if (failure == TransferFailure.None) failure = TransferFailure.Unreadable;
             Debug.LogError("www error=\n" + (www.NetworkError ?? www.ErrorText));
             return false;
         }
         var res = JsonRecords.FromJson<ResDomain>(Decode(www.Body));
         if (res == null)
         {
+            failure = TransferFailure.Unreadable;
+            detail = "the discovery reply is not the record it should be";
             Debug.LogError("Error! data couldn't get.");
             return false;
         }
@@ -251,14 +304,15 @@ public class GatewayClient : Singleton<GatewayClient>
         if (www.NetworkError != null)
         {
             Debug.LogError(www.NetworkError);
-            End(request, www.TimedOut ? RequestOutcome.TimedOut : RequestOutcome.NetworkError);
+            End(request, www.TimedOut ? RequestOutcome.TimedOut : RequestOutcome.NetworkError,
+                www.Failure == TransferFailure.None ? TransferFailure.Unreachable : www.Failure, www.NetworkError);
             yield break;
         }
         if (!www.IsDone || www.ErrorText != null)
         {
             Debug.LogError("Error! data couldn't get.");
             Debug.LogError("www error=\n" + www.ErrorText);
-            End(request, RequestOutcome.HttpError);
+            End(request, RequestOutcome.HttpError, TransferFailure.HttpError, www.ErrorText);
             yield break;
         }
         if (IsSuperseded(request))
@@ -271,7 +325,8 @@ public class GatewayClient : Singleton<GatewayClient>
         ms_handling = request;
         try
         {
-            End(request, HandleReply(API_URL, text) ? RequestOutcome.Replied : RequestOutcome.Unreadable);
+            if (HandleReply(API_URL, text)) End(request, RequestOutcome.Replied);
+            else End(request, RequestOutcome.Unreadable, TransferFailure.Unreadable, "the reply is not the record it should be");
         }
         finally
         {
@@ -281,12 +336,35 @@ public class GatewayClient : Singleton<GatewayClient>
     }
 
     /// <summary>Records how a request ended; one that got no usable reply releases what waited on it.</summary>
-    private static void End(GatewayRequest request, RequestOutcome outcome)
+    private static void End(GatewayRequest request, RequestOutcome outcome, TransferFailure failure = TransferFailure.None, string? detail = null)
     {
         request.Outcome = outcome;
         if (outcome == RequestOutcome.Replied) return;
-        if (outcome == RequestOutcome.TimedOut) ShowNotice(MSG_TIMED_OUT, 1f);
+        if (outcome == RequestOutcome.TimedOut) failure = TransferFailure.TimedOut;
+        if (failure != TransferFailure.None)
+        {
+            RequestFailures++;
+            LastRequestFailure = request.Path + ": " + Describe(failure, detail);
+            ShowNotice(FailureText(failure), failure == TransferFailure.TimedOut ? 1f : 2f);
+        }
         RequestLost(request.Path);
+    }
+
+    /// <summary>A failure in a line of the log or of a run's report: what went wrong, then the detail.</summary>
+    public static string Describe(TransferFailure failure, string? detail)
+    {
+        var what = failure switch
+        {
+            TransferFailure.Unreachable => "the server could not be reached",
+            TransferFailure.Closed => "the connection was closed before the reply was complete",
+            TransferFailure.TooLarge => $"the reply was too large (more than {WebSettings.MaxReplyBytes} bytes)",
+            TransferFailure.Unreadable => "the reply could not be read",
+            TransferFailure.RedirectRefused => "a redirect elsewhere was refused",
+            TransferFailure.TimedOut => "no reply in time",
+            TransferFailure.HttpError => "the server answered with an error",
+            _ => "it failed",
+        };
+        return string.IsNullOrEmpty(detail) ? what : what + " (" + detail + ")";
     }
 
     private static bool IsMoneyAction(string API_URL) => API_URL is Root_URL_Deposit or Root_URL_Withdraw or Root_URL_BuyItem;

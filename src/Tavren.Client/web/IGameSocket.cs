@@ -23,5 +23,11 @@ namespace TavrenWeb.Net
 
         /// <summary>Closes the connection; returns at once.</summary>
         void Disconnect();
+
+        /// <summary>
+        /// Why this side closed the connection (the server broke its bounds), once it did; null
+        /// otherwise. A connection lost with a failure is not waited for again.
+        /// </summary>
+        string? Failure => null;
     }
 }

@@ -24,6 +24,7 @@ namespace TavrenWeb.Net
         private readonly SocketIO m_io;
         private readonly Dictionary<string, Action<SocketArgs>> m_handlers = new();
         private bool m_disposed;
+        private volatile string? m_failure;
 
         public SocketIoGameSocket(string url, string nsp, TimeSpan? connectionTimeout = null)
         {
@@ -39,6 +40,12 @@ namespace TavrenWeb.Net
                 // the table's refusals come back in the interface's language
                 ExtraHeaders = new Dictionary<string, string> { ["Accept-Language"] = Localization.Language },
             });
+            // every connection, reconnections included, reads its messages within the bound
+            m_io.ClientWebSocketProvider = () => new BoundedClientWebSocket(WebSettings.MaxSocketMessageBytes, reason =>
+            {
+                m_failure = reason;
+                ms_log.LogWarning("socket {Nsp}: {Reason}", nsp, reason);
+            });
             m_io.OnConnected += (_, _) => Deliver(CONNECT, SocketArgs.Empty);
             m_io.OnDisconnected += (_, reason) =>
             {
@@ -50,6 +57,13 @@ namespace TavrenWeb.Net
         }
 
         public bool Connected => m_io.Connected;
+
+        /// <summary>
+        /// Why the connection was closed on this side (a message past
+        /// <see cref="WebSettings.MaxSocketMessageBytes"/>), once it was; null otherwise. A
+        /// server that sent one would send it again, so the table does not wait for a reconnection.
+        /// </summary>
+        public string? Failure => m_failure;
 
         public void On(string eventName, Action<SocketArgs> handler)
         {
@@ -114,6 +128,9 @@ namespace TavrenWeb.Net
             m_disposed = true;
             OffAll();
             var io = m_io;
+            // A socket on its way out never reconnects: a server that closes it meanwhile (a
+            // service stopping while the App quits) would start a reconnect on a disposed client.
+            io.Options.Reconnection = false;
             // Disposing while a connect or reconnect loop runs is safe only once it has stopped.
             _ = io.DisconnectAsync().ContinueWith(_ => io.Dispose());
         }

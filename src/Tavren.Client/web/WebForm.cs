@@ -10,9 +10,33 @@ public sealed class WebForm
     public void AddField(string name, string value) => m_fields.Add(new KeyValuePair<string, string>(name, value ?? ""));
 }
 
+/// <summary>How a transfer failed, for the player and the log.</summary>
+public enum TransferFailure
+{
+    /// <summary>It did not fail.</summary>
+    None,
+    /// <summary>No connection could be made (refused, no route, bad address).</summary>
+    Unreachable,
+    /// <summary>The server closed the connection before its reply was complete.</summary>
+    Closed,
+    /// <summary>The reply was longer than the client reads.</summary>
+    TooLarge,
+    /// <summary>The reply was not HTTP, or not a reply the client can read.</summary>
+    Unreadable,
+    /// <summary>The server sent the request to another address, which the client does not follow.</summary>
+    RedirectRefused,
+    /// <summary>No reply within the time allowed.</summary>
+    TimedOut,
+    /// <summary>The server answered with an HTTP error status.</summary>
+    HttpError,
+}
+
 /// <summary>The outcome of one transfer.</summary>
 public sealed class WebTransferResult
 {
+    /// <summary>How it failed, or <see cref="TransferFailure.None"/>.</summary>
+    public TransferFailure Failure { get; init; }
+
     /// <summary>Set when the transfer failed below HTTP (refused, reset, timed out, bad address).</summary>
     public string? NetworkError { get; init; }
     /// <summary>Set when the server answered with an error status.</summary>
@@ -58,38 +82,49 @@ public static class WebTransfer
     public static async Task<WebTransferResult> PostFormAsync(string url, WebForm form, TimeSpan timeout, string language)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new WebTransferResult { NetworkError = "Cannot resolve destination host: " + url, IsDone = true };
+            return new WebTransferResult { NetworkError = "Cannot resolve destination host: " + url, IsDone = true, Failure = TransferFailure.Unreachable };
         using var cts = timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan ? new CancellationTokenSource(timeout) : new CancellationTokenSource();
         try
         {
             using var resp = await SendFollowingAsync(uri, form, language, cts.Token).ConfigureAwait(false);
             if (resp is { Redirected: { } elsewhere })
-                return new WebTransferResult { NetworkError = elsewhere, StatusCode = (int)resp.Response.StatusCode, IsDone = true };
+                return new WebTransferResult { NetworkError = elsewhere, StatusCode = (int)resp.Response.StatusCode, IsDone = true, Failure = TransferFailure.RedirectRefused };
             var reply = resp.Response;
             var body = await ReadCappedAsync(reply.Content, WebSettings.MaxReplyBytes, cts.Token).ConfigureAwait(false);
             if (body == null)
-                return new WebTransferResult { NetworkError = $"Reply larger than {WebSettings.MaxReplyBytes} bytes", StatusCode = (int)reply.StatusCode, IsDone = true };
+                return new WebTransferResult { NetworkError = $"Reply larger than {WebSettings.MaxReplyBytes} bytes", StatusCode = (int)reply.StatusCode, IsDone = true, Failure = TransferFailure.TooLarge };
             return new WebTransferResult
             {
                 StatusCode = (int)reply.StatusCode,
                 Body = body,
                 ErrorText = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {(int)reply.StatusCode} {reply.ReasonPhrase}",
                 IsDone = true,
+                Failure = reply.IsSuccessStatusCode ? TransferFailure.None : TransferFailure.HttpError,
             };
         }
         catch (OperationCanceledException)
         {
-            return new WebTransferResult { NetworkError = "Request timeout", IsDone = true, TimedOut = true };
+            return new WebTransferResult { NetworkError = "Request timeout", IsDone = true, TimedOut = true, Failure = TransferFailure.TimedOut };
         }
         catch (HttpRequestException e)
         {
-            return new WebTransferResult { NetworkError = e.Message, IsDone = true };
+            return new WebTransferResult { NetworkError = e.Message, IsDone = true, Failure = KindOf(e) };
         }
         catch (IOException e)
         {
-            return new WebTransferResult { NetworkError = e.Message, IsDone = true };
+            return new WebTransferResult { NetworkError = e.Message, IsDone = true, Failure = TransferFailure.Closed };
         }
     }
+
+    /// <summary>What a failed HTTP exchange was, by the runtime's account of it.</summary>
+    private static TransferFailure KindOf(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError or HttpRequestError.SecureConnectionError => TransferFailure.Unreachable,
+        HttpRequestError.ResponseEnded => TransferFailure.Closed,
+        HttpRequestError.InvalidResponse or HttpRequestError.ConfigurationLimitExceeded
+            or HttpRequestError.HttpProtocolError or HttpRequestError.VersionNegotiationError => TransferFailure.Unreadable,
+        _ => e.InnerException is IOException ? TransferFailure.Closed : TransferFailure.Unreachable,
+    };
 
     /// <summary>The last reply of a transfer, and why it stopped at a redirect (null when it did not).</summary>
     private sealed class Reply(HttpResponseMessage response, string? redirected) : IDisposable

@@ -51,6 +51,13 @@ public static class WebSettings
     /// </summary>
     public static long MaxReplyBytes { get; set; }
 
+    /// <summary>
+    /// The largest message a game server's socket may send, its fragments counted together; a
+    /// longer one closes the connection, so a server cannot make the client hold an unbounded
+    /// message (or an endless one) in memory. The tables' messages are a few KiB.
+    /// </summary>
+    public static long MaxSocketMessageBytes { get; set; }
+
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Ready), nameof(DomainUrl), nameof(DefaultBaseUrl), nameof(DevServerUrl), nameof(PrivacyPolicyUrl))]
     private static void SetDefaults()
     {
@@ -61,6 +68,7 @@ public static class WebSettings
         PrivacyPolicyUrl = "http://127.0.0.1:5080/privacy";
         RequestTimeout = TimeSpan.FromSeconds(30);
         MaxReplyBytes = 8L * 1024 * 1024;
+        MaxSocketMessageBytes = 512 * 1024;
         DiscoveryTimeout = TimeSpan.FromSeconds(10);
         DiscoveryRetryDelay = TimeSpan.FromSeconds(2);
         DiscoveryRetryMaxDelay = TimeSpan.FromSeconds(15);

@@ -72,6 +72,9 @@ public class UpdateHint : Behaviour
     public const string PRICE = "Price: {0}";
     private string? m_registered;
 
+    /// <summary>The ticket price of the last reply (null before one came).</summary>
+    public long? TicketPrice { get; private set; }
+
     /// <summary>The event name this label listens to.</summary>
     public string evt_str => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
 
@@ -105,15 +108,22 @@ public class UpdateHint : Behaviour
         if (string.IsNullOrEmpty(page) || string.IsNullOrEmpty(part)) yield break;
         while (true)
         {
-            GatewayClient.Instance.DoGetHint(page, part);
+            Ask();
             yield return new WaitForSeconds(30f);
         }
+    }
+
+    /// <summary>Asks the gateway for the hint now.</summary>
+    public void Ask()
+    {
+        if (!string.IsNullOrEmpty(page) && !string.IsNullOrEmpty(part)) GatewayClient.Instance.DoGetHint(page, part);
     }
 
     public void onHintResult(ServerEvent evt)
     {
         if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResGetHint res) return;
         if (res.page != page || res.part != part) return;
+        TicketPrice = res.ticketPrice;
         var l = GetComponent<Label>();
         if (l == null) return;
         var value = field switch

@@ -129,7 +129,7 @@ internal sealed class Big2Table : SeatedTable
     {
         var game = m_game!;
         int[]? cards = occupant.IsBot
-            ? Big2Bot.Choose(game.Hand(seat), game.ToBeat, game.MustPlayThreeOfDiamonds)
+            ? Big2Bot.Choose(game.Hand(seat), game.ToBeat, game.MustPlayThreeOfDiamonds, Settings.BotStrength)
             : game.TimeoutAction();
         var toBeat = TableHand();
         if (cards is not null && game.Play(seat, cards) is null) AfterMove(seat, toBeat);

@@ -28,7 +28,7 @@ public sealed class GatewayModule : IServiceModule
         app.MapPost("/api/domain", ctx => Run(ctx, false, (form, _) => ops.Domain()));
         var api = app.MapGroup("/api");
         Op(api, "login", false, (ctx, form, _) => ops.Login(form, ctx.Connection.RemoteIpAddress));
-        Op(api, "register", false, (ctx, form, _) => ops.Register(form));
+        Op(api, "register", false, (ctx, form, _) => ops.Register(form, ctx.Connection.RemoteIpAddress));
         Op(api, "session", true, (ctx, form, user) => ops.Session(user!));
         Op(api, "big2rooms", true, (ctx, form, user) => ops.RoomCounts(user!, Games.Big2));
         Op(api, "musrooms", true, (ctx, form, user) => ops.RoomCounts(user!, Games.Mus));

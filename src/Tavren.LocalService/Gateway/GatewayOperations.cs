@@ -10,6 +10,7 @@ public sealed class GatewayOperations
 {
     public const string TicketProduct = "ticket";
     public const string TooManyAttempts = "Too many sign-in attempts. Please wait a minute and try again.";
+    public const string TooManyRegistrations = "Too many new accounts from this address. Please try again later.";
     private readonly ServiceOptions m_options;
     private readonly Store m_store;
     private readonly GameTokens m_tokens;
@@ -63,7 +64,7 @@ public sealed class GatewayOperations
         return new ResClientLogin { token = m_tokens.Issue(user.Id, user.Username, Store.AccessSessionOf(access)), access_token = access };
     }
 
-    public object Register(FormInput form)
+    public object Register(FormInput form, IPAddress? from)
     {
         var username = form.Filled("username", "user name", AccountLimits.Username, out var p1);
         var name = form.Filled("name", "name", AccountLimits.Name, out var p2);
@@ -77,6 +78,11 @@ public sealed class GatewayOperations
         if (password.Length > FormInput.MaxFieldLength) return Replies.Refuse("The password is too long.");
         if (FormInput.UserNameProblem(username) is { } badName) return Replies.Refuse(badName);
         if (!FormInput.IsEmail(email)) return Replies.Refuse("Please enter a valid e-mail address.");
+        if (!m_logins.TryRegister(from))
+        {
+            m_log.LogWarning("Registration refused: too many from one address");
+            return Replies.Refuse(TooManyRegistrations);
+        }
         var outcome = m_store.CreateUser(new NewAccount(username, name, email, phone, bank, password), out var userId);
         switch (outcome)
         {

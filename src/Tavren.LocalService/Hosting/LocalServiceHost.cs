@@ -114,12 +114,14 @@ public sealed class LocalServiceHost : IAsyncDisposable
             }));
         });
         builder.Services.AddSingleton(options);
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<UnfinishedGames>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
         builder.Services.AddSingleton<LoginLimiter>();
+        builder.Services.AddSingleton<RoomRows>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);

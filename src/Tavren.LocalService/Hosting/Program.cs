@@ -20,8 +20,10 @@ public static class Program
           --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
           --turn-timer S      seconds a Big2 or Poker13 player has for a turn (default: 20)
+          --poker13-pause MS  milliseconds a Poker13 table holds the first turn after the deal and shows the result (default: 6000 and 4000), e.g. for load runs
           --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
           --login-attempts N  sign-in attempts allowed a minute from one address (default: 100), e.g. for load runs
+          --register-limit N  registrations allowed from one address a minute and a day (default: 5 and 30), e.g. for load runs
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
@@ -72,11 +74,24 @@ public static class Program
                 case "--room-countdown" or "--turn-timer":
                     if (Big2CommandLine.Apply(args[i], Next(), options) is { } problem) return Fail(problem);
                     break;
+                case "--poker13-pause":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var pauseMs) || pauseMs > 60_000)
+                        return Fail("--poker13-pause needs milliseconds (0 to 60000).");
+                    options.Poker13PauseMs = pauseMs;
+                    break;
                 case "--max-connections":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var most) || most < 1)
                         return Fail("--max-connections needs a positive number.");
                     options.MaxConnections = most;
                     options.MaxConnectionsPerAddress = most;
+                    // a load run opens its players' connections from one address, all at once
+                    options.MaxWaitingConnectionsPerAddress = Math.Max(options.MaxWaitingConnectionsPerAddress, most);
+                    break;
+                case "--register-limit":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var registrations) || registrations < 1)
+                        return Fail("--register-limit needs a positive number.");
+                    options.RegistrationsPerAddressAMinute = registrations;
+                    options.RegistrationsPerAddressADay = registrations;
                     break;
                 case "--login-attempts":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)

@@ -129,7 +129,7 @@ internal sealed class MusTable : SeatedTable
             foreach (int seat in deal.Seats)
             {
                 if (SeatAt(seat) is not { IsBot: true } || deal.HasAnswered(seat)) continue;
-                Answer(deal, seat, MusBot.Accept(deal.Hand(seat), deal.TrumpSuit, deal.InCount > MusDeal.MinPlayers), link: null);
+                Answer(deal, seat, MusBot.Accept(deal.Hand(seat), deal.TrumpSuit, deal.InCount > MusDeal.MinPlayers, Settings.BotStrength), link: null);
             }
         });
     }
@@ -283,13 +283,13 @@ internal sealed class MusTable : SeatedTable
         switch (deal.Phase)
         {
             case MusPhase.Replacing:
-                Replace(deal, seat, bot ? MusBot.Replace(deal.Hand(seat), deal.TrumpSuit, deal.StockLeft) : [], link: null);
+                Replace(deal, seat, bot ? MusBot.Replace(deal.Hand(seat), deal.TrumpSuit, deal.StockLeft, Settings.BotStrength) : [], link: null);
                 break;
             case MusPhase.TrumpExchange:
-                ExchangeTrump(deal, seat, bot ? MusBot.ExchangeTrump(deal.Hand(seat), deal.TrumpCard) : null, link: null);
+                ExchangeTrump(deal, seat, bot ? MusBot.ExchangeTrump(deal.Hand(seat), deal.TrumpCard, Settings.BotStrength) : null, link: null);
                 break;
             case MusPhase.Playing:
-                Play(deal, seat, bot ? MusBot.Play(deal.LegalCards(), deal.Trick, deal.TrumpSuit) : deal.TimeoutCard(), link: null);
+                Play(deal, seat, bot ? MusBot.Play(deal.LegalCards(), deal.Trick, deal.TrumpSuit, Settings.BotStrength) : deal.TimeoutCard(), link: null);
                 break;
         }
     }

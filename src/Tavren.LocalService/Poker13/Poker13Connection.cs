@@ -97,6 +97,7 @@ internal sealed class Poker13Connection : NetServerConnection, ITableLink
             result = m_server.Login(this, message.sessionid, out var user);
             if (result == Poker13Server.LoginAccepted) m_user = user;
         }
+        if (result == Poker13Server.LoginAccepted) SignedIn();
         SendMessage(new ResClientLogin { result = result });
     }
 

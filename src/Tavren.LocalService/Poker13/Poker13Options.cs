@@ -22,6 +22,9 @@ public sealed class Poker13Options
     /// <summary>How long a bot thinks before it plays.</summary>
     public TimeSpan BotThink { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How well the bots play.</summary>
+    public PlayStrength BotStrength { get; set; } = PlayStrength.Sensible;
+
     /// <summary>Money a bot sits down with; a bot left with less than the stake gives its seat to a fresh one.</summary>
     public long BotBalance { get; set; } = 100_000;
 
@@ -34,11 +37,18 @@ public sealed class Poker13Options
     public static Poker13Options From(ServiceOptions o)
     {
         ArgumentNullException.ThrowIfNull(o);
-        return new()
+        var options = new Poker13Options
         {
             TurnTimer = TimeSpan.FromSeconds(Math.Max(1, o.TurnTimerSeconds)),
             BotThink = TimeSpan.FromSeconds(Math.Max(0, o.BotThinkSeconds)),
+            BotStrength = o.BotStrength,
             BotBalance = Math.Max(o.StartingBalance, 1),
         };
+        if (o.Poker13PauseMs is int pause)
+        {
+            options.DealTime = options.ResultPause = TimeSpan.FromMilliseconds(Math.Max(0, pause));
+        }
+
+        return options;
     }
 }

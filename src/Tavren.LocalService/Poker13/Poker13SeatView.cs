@@ -51,7 +51,8 @@ internal sealed class Poker13SeatView
     public int[]? Choose(ResRegisterTurn turn)
     {
         Big2Hand? toBeat = turn.bundleInfo == 1 ? null : Poker13Rules.Classify(m_table);
-        int[]? places = Big2Bot.Choose(m_hand.Select(s_order.Place).ToArray(), toBeat, false);
+        bool opening = toBeat is null && m_hand.Count == Poker13Game.HandSize && m_hand.Contains(Poker13CardOrder.ThreeOfClubs);
+        int[]? places = Big2Bot.Choose(m_hand.Select(s_order.Place).ToArray(), toBeat, opening);
         return places?.Select(s_order.Card).ToArray();
     }
 }

@@ -104,8 +104,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
             if (!SeatOf(link, out int seat, out var player)) return;
             if (m_phase is Phase.Playing or Phase.Settling)
             {
-                bool reserved = move ? player.MoveReserved = !player.MoveReserved : player.OutReserved = !player.OutReserved;
-                Broadcast(SeatNotice(seat, move, reserved ? (byte)1 : (byte)2));
+                Reserve(seat, player, move);
                 return;
             }
             Broadcast(SeatNotice(seat, move, 0));
@@ -114,6 +113,27 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
             if (m_phase == Phase.Waiting) AfterWaitingChange();
         }
     });
+
+    /// <summary>
+    /// Toggles a reserved leave or move. A leave wins over a move: reserving a leave cancels a
+    /// reserved move (everyone hears of it), and a move asked for while a leave is reserved is not
+    /// taken (the seat is told its move stays off).
+    /// </summary>
+    private void Reserve(int seat, Poker13Player player, bool move)
+    {
+        if (move && player.OutReserved)
+        {
+            SendTo(player.Link, SeatNotice(seat, move: true, 2));
+            return;
+        }
+        bool reserved = move ? player.MoveReserved = !player.MoveReserved : player.OutReserved = !player.OutReserved;
+        if (!move && reserved && player.MoveReserved)
+        {
+            player.MoveReserved = false;
+            Broadcast(SeatNotice(seat, move: true, 2));
+        }
+        Broadcast(SeatNotice(seat, move, reserved ? (byte)1 : (byte)2));
+    }
 
     /// <summary>The player's connection is gone: a seat in a match stays, played by the timer, until the game ends. True when the seat stays.</summary>
     public bool Disconnected(ITableLink link) => Serialized(() =>
@@ -276,7 +296,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
     private void OnTurnDue(int seat)
     {
         if (m_phase != Phase.Playing || m_game is not { } game || game.Turn != seat) return;
-        int[]? cards = SeatAt(seat)!.IsBot ? game.BotChoice() : game.TimeoutChoice();
+        int[]? cards = SeatAt(seat)!.IsBot ? game.BotChoice(m_options.BotStrength) : game.TimeoutChoice();
         if (cards is not null) PlayFor(seat, cards, sender: null);
         else PassFor(seat);
     }
@@ -420,7 +440,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
                 Broadcast(new ResRoomOut { seat = (byte)i, flag = 0 });
                 continue;
             }
-            bool move = player.MoveReserved && player.Link is not null;
+            bool move = player.MoveReserved && !player.OutReserved && player.Link is not null;
             if (!move && !player.OutReserved && player.Link is not null && player.Balance >= Channel.Bid) continue;
             // The seat is given up before anyone hears of it, so a dropped player may log in again at once.
             var link = player.Link;

@@ -31,6 +31,9 @@ internal sealed class EngineIoConnection
     private int m_earlyBytes; // receive loop only
     private int m_aborted;
     private string m_closeReason = "transport close";
+    private double m_permits = double.NaN; // receive loop only: Socket.IO packets the session may send now
+    private long m_permitsAt; // receive loop only
+    private long m_dropped; // receive loop only
 
     public EngineIoConnection(WebSocket ws, SocketIoServer server, string sid, ILogger log)
     {
@@ -238,8 +241,35 @@ internal sealed class EngineIoConnection
     private bool OnMessage(ReadOnlyMemory<byte> message)
     {
         var b = message.Span;
+        if (b.Length > 0 && b[0] == (byte)'4' && !TakePermit()) return Dropped();
         if (b.Length > 2 && b[0] == (byte)'4' && b[1] == (byte)'2' && TryEventBytes(message) is { } handled) return handled;
         return OnText(Encoding.UTF8.GetString(b));
+    }
+
+    /// <summary>One Socket.IO packet of the session's rate (a burst, then a steady rate); false past it.</summary>
+    private bool TakePermit()
+    {
+        var o = m_server.Options;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_permits = double.IsNaN(m_permits)
+            ? o.EventBurst
+            : Math.Min(o.EventBurst, m_permits + System.Diagnostics.Stopwatch.GetElapsedTime(m_permitsAt, now).TotalSeconds * o.EventsPerSecond);
+        m_permitsAt = now;
+        if (m_permits < 1) return false;
+        m_permits -= 1;
+        return true;
+    }
+
+    /// <summary>A packet past the rate is dropped; a session that keeps sending at that pace is closed. False ends it.</summary>
+    private bool Dropped()
+    {
+        var o = m_server.Options;
+        if (m_dropped++ == 0)
+            m_log.LogWarning("Engine.IO session {Sid}: more than {Rate} packets a second; the excess is dropped", Sid, o.EventsPerSecond);
+        if (m_dropped <= 10L * o.EventBurst) return true;
+        m_log.LogWarning("Engine.IO session {Sid}: closed after {Dropped} packets over the rate", Sid, m_dropped);
+        m_closeReason = "event flood";
+        return false;
     }
 
     /// <summary>

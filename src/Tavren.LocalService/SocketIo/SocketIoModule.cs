@@ -10,7 +10,12 @@ public sealed class SocketIoModule : IServiceModule
 {
     public void ConfigureServices(IServiceCollection services, ServiceOptions options)
     {
-        services.TryAddSingleton(new SocketIoServerOptions { AllowedOrigins = options.AllowedOrigins ?? [] });
+        services.TryAddSingleton(new SocketIoServerOptions
+        {
+            AllowedOrigins = options.AllowedOrigins ?? [],
+            EventBurst = Math.Max(1, options.SocketIoEventBurst),
+            EventsPerSecond = Math.Max(1, options.SocketIoEventsPerSecond),
+        });
         services.TryAddSingleton<SocketIoServer>();
         if (options.Echo) services.AddSingleton<ISocketIoNamespace, EchoNamespace>();
     }

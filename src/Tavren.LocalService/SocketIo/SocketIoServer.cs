@@ -21,6 +21,15 @@ public sealed class SocketIoServerOptions
     public int MaxEarlyBytes { get; set; } = 64 * 1024;
 
     /// <summary>
+    /// Socket.IO packets one session may send at once, and a second after that, so that one
+    /// client cannot take the server's time from the others. Packets past the rate are dropped
+    /// (logged once); a session that keeps on after <see cref="EventBurst"/> times ten drops is closed.
+    /// </summary>
+    public int EventBurst { get; set; } = 200;
+
+    public double EventsPerSecond { get; set; } = 50;
+
+    /// <summary>
     /// Origins (scheme://host[:port]) whose web pages may open a session. The App sends no Origin;
     /// a request from any other page is refused, so a web site cannot reach the service through the
     /// player's browser.

@@ -15,6 +15,9 @@ public abstract class TableOptions
     /// <summary>How long a bot thinks before it acts.</summary>
     public TimeSpan BotThink { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How well the bots play.</summary>
+    public PlayStrength BotStrength { get; set; } = PlayStrength.Sensible;
+
     /// <summary>Money a bot sits down with; a bot left with less than the bid leaves the table.</summary>
     public long BotBalance { get; set; } = 100_000;
 
@@ -34,6 +37,7 @@ public abstract class TableOptions
             RoomCountdown = TimeSpan.FromSeconds(Math.Max(0, o.RoomCountdownSeconds)),
             TurnTimer = TimeSpan.FromSeconds(Math.Max(1, o.TurnTimerSeconds)),
             BotThink = TimeSpan.FromSeconds(Math.Max(0, o.BotThinkSeconds)),
+            BotStrength = o.BotStrength,
             BotBalance = Math.Max(o.StartingBalance, 1),
         };
     }
@@ -44,6 +48,7 @@ public abstract class TableOptions
         RoomCountdown = RoomCountdown,
         TurnTimer = TurnTimer,
         BotThink = BotThink,
+        BotStrength = BotStrength,
         BotBalance = BotBalance,
         BotFillSeats = BotFillSeats,
     };

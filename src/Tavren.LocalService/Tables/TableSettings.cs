@@ -35,6 +35,9 @@ public sealed class TableSettings
     /// <summary>How long a bot thinks before it acts.</summary>
     public TimeSpan BotThink { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How well the bots play.</summary>
+    public PlayStrength BotStrength { get; init; } = PlayStrength.Sensible;
+
     /// <summary>Money a bot sits down with.</summary>
     public long BotBalance { get; init; } = 100_000;
 

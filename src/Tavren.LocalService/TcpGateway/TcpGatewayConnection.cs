@@ -16,6 +16,9 @@ public sealed class TcpGatewayConnection : NetServerConnection
     public const byte LoginOk = 0;
     public const byte LoginWrong = 1;
     public const byte LoginElsewhere = 2;
+    public const byte LoginFailed = 3;
+    /// <summary>Refused unheard: too many attempts on the account or from the address for now.</summary>
+    public const byte LoginLimited = 4;
     public const byte RegisterOk = 0;
     public const byte RegisterTaken = 1;
     public const byte RegisterRefused = 2;
@@ -45,11 +48,11 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     private Store Store => m_services.Store;
 
-    private bool SignedIn => m_userId != 0;
+    private bool HasUser => m_userId != 0;
 
     public void OnReceiveMessage(ReqClientLogin message)
     {
-        if (SignedIn)
+        if (HasUser)
         {
             SendMessage(new ResClientLogin { result = LoginElsewhere });
             return;
@@ -59,24 +62,42 @@ public sealed class TcpGatewayConnection : NetServerConnection
         if (username is not null && !m_services.Logins.TryAttempt((RemoteEndPoint as System.Net.IPEndPoint)?.Address, username))
         {
             m_log.LogWarning("TCP sign-in refused: too many attempts");
-            SendMessage(new ResClientLogin { result = LoginWrong });
+            SendMessage(new ResClientLogin { result = LoginLimited });
             return;
         }
-        var user = username is null || digest is null ? null : Store.CheckPasswordDigest(username, digest);
+        UserRow? user;
+        try
+        {
+            user = username is null || digest is null ? null : Store.CheckPasswordDigest(username, digest);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("sign-in", e);
+            SendMessage(new ResClientLogin { result = LoginFailed });
+            return;
+        }
         if (user is null)
         {
             m_log.LogInformation("TCP sign-in refused");
             SendMessage(new ResClientLogin { result = LoginWrong });
             return;
         }
-        if (!m_services.Server.TrySignIn(user.Id))
-        {
-            m_log.LogInformation("TCP sign-in of user {UserId} refused: signed in elsewhere", user.Id);
-            SendMessage(new ResClientLogin { result = LoginElsewhere });
-            return;
-        }
         m_userId = user.Id;
-        Store.TouchLastLogin(user.Id);
+        SignedIn();
+        if (m_services.Server.SignIn(user.Id, this) is { } before)
+        {
+            // the right password wins over a connection that froze or vanished with the account
+            m_log.LogInformation("User {UserId} signed in over TCP again; the older connection is closed", user.Id);
+            before.Close();
+        }
+        try
+        {
+            Store.TouchLastLogin(user.Id);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("last sign-in", e);
+        }
         m_log.LogInformation("User {UserId} signed in over TCP", user.Id);
         SendMessage(new ResClientLogin { result = LoginOk });
         SendProfile();
@@ -96,7 +117,24 @@ public sealed class TcpGatewayConnection : NetServerConnection
             SendMessage(new ResMemberRegister { result = RegisterRefused });
             return;
         }
-        var outcome = Store.CreateUser(new NewAccount(username, name, email, phone, bank, digest, PasswordIsDigest: true), out var userId);
+        if (!m_services.Logins.TryRegister((RemoteEndPoint as System.Net.IPEndPoint)?.Address))
+        {
+            m_log.LogWarning("TCP registration refused: too many from one address");
+            SendMessage(new ResMemberRegister { result = RegisterRefused });
+            return;
+        }
+        RegisterOutcome outcome;
+        long userId;
+        try
+        {
+            outcome = Store.CreateUser(new NewAccount(username, name, email, phone, bank, digest, PasswordIsDigest: true), out userId);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("registration", e);
+            SendMessage(new ResMemberRegister { result = RegisterRefused });
+            return;
+        }
         if (outcome == RegisterOutcome.Created) m_log.LogInformation("User {UserId} registered over TCP", userId);
         SendMessage(new ResMemberRegister { result = outcome == RegisterOutcome.Created ? RegisterOk : RegisterTaken });
     }
@@ -104,7 +142,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
     public void OnReceiveMessage(ReqSelectGame message)
     {
         // Only Poker13 is served over this stack; the other games answer nothing.
-        if (!SignedIn || message.gameid != "hoola") return;
+        if (!HasUser || message.gameid != "hoola") return;
         var poker13 = m_services.Endpoints.Find(ServiceEndpoints.Poker13);
         if (poker13 is null)
         {
@@ -134,18 +172,37 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     public void OnReceiveMessage(ReqChargeMoney message)
     {
-        var ok = SignedIn && message.money > 0 && Store.RequestDeposit(m_userId, message.money) == MoneyOutcome.Done;
-        SendMessage(new ResChargeMoney { result = ok ? ChargeRequested : ChargeFailed });
+        var outcome = MoneyOutcome.NoSuchUser;
+        try
+        {
+            if (HasUser && message.money > 0) outcome = Store.RequestDeposit(m_userId, message.money, m_services.Options.MaxPendingDeposits);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("deposit", e);
+        }
+        if (outcome == MoneyOutcome.TooManyPending) m_log.LogInformation("Deposit of user {UserId} refused: too many pending", m_userId);
+        SendMessage(new ResChargeMoney { result = outcome == MoneyOutcome.Done ? ChargeRequested : ChargeFailed });
     }
 
     public void OnReceiveMessage(ReqDischargeMoney message)
     {
-        if (!SignedIn || message.money <= 0)
+        if (!HasUser || message.money <= 0)
         {
             SendMessage(new ResDischargeMoney { result = DischargeRefused });
             return;
         }
-        var outcome = Store.Withdraw(m_userId, message.money);
+        MoneyOutcome outcome;
+        try
+        {
+            outcome = Store.Withdraw(m_userId, message.money);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("withdrawal", e);
+            SendMessage(new ResDischargeMoney { result = DischargeRefused });
+            return;
+        }
         SendMessage(new ResDischargeMoney
         {
             result = outcome switch
@@ -158,10 +215,26 @@ public sealed class TcpGatewayConnection : NetServerConnection
         if (outcome == MoneyOutcome.Done) SendMoney();
     }
 
+    /// <summary>The store could not do what was asked (the disk is full, say): the request is answered as failed and the connection stays.</summary>
+    private static bool IsStoreFailure(Exception e) => e is System.Data.Common.DbException or IOException;
+
+    private void StoreFailed(string what, Exception e) =>
+        m_log.LogWarning("TCP {What} failed in the store: {Reason}", what, e.Message);
+
     public void OnReceiveMessage(ReqHistoryData message)
     {
-        if (!SignedIn) return;
-        foreach (var row in Store.History(m_userId, m_services.Options.TcpHistoryRows))
+        if (!HasUser) return;
+        IReadOnlyList<HistoryRow> rows;
+        try
+        {
+            rows = Store.History(m_userId, m_services.Options.TcpHistoryRows);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("history", e);
+            return;
+        }
+        foreach (var row in rows)
         {
             // The older lobby shows the amount with its own sign: status 1 is a loss. A game that
             // moved no money (a free room) is a loss unless it was won.
@@ -197,8 +270,18 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     public void OnReceiveMessage(ReqTransactionData message)
     {
-        if (!SignedIn) return;
-        foreach (var row in Store.Transactions(m_userId, m_services.Options.TcpTransactionRows))
+        if (!HasUser) return;
+        IReadOnlyList<TransactionRow> rows;
+        try
+        {
+            rows = Store.Transactions(m_userId, m_services.Options.TcpTransactionRows);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("transactions", e);
+            return;
+        }
+        foreach (var row in rows)
         {
             SendMessage(new ResTransactionData { type = row.Type, status = row.Status, bank = row.Name, amount = row.Amount, date = row.CreateDate });
         }
@@ -206,7 +289,16 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     private void SendProfile()
     {
-        var user = Store.GetUser(m_userId);
+        UserRow? user;
+        try
+        {
+            user = Store.GetUser(m_userId);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("profile", e);
+            return;
+        }
         if (user is null) return;
         SendMessage(new ResUpdateUserData
         {
@@ -226,7 +318,15 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     private void SendMoney(UserRow? user = null)
     {
-        user ??= Store.GetUser(m_userId);
+        try
+        {
+            user ??= Store.GetUser(m_userId);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("balance", e);
+            return;
+        }
         if (user is null) return;
         SendMessage(new ResUpdateUserMoney
         {
@@ -243,7 +343,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
     protected override void OnDisconnect()
     {
         var user = Interlocked.Exchange(ref m_userId, 0);
-        if (user != 0) m_services.Server.SignOut(user);
+        if (user != 0) m_services.Server.SignOut(user, this);
     }
 
     /// <summary>A client that sends what cannot be read is cut off; the other connections go on.</summary>

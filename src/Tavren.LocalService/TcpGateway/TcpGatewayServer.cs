@@ -4,13 +4,15 @@ namespace Tavren.LocalService.TcpGateway;
 
 /// <summary>
 /// Listens for the older client, gives each connection its own <see cref="TcpGatewayConnection"/>,
-/// and keeps the one rule that spans connections: an account is signed in on one connection at a time.
+/// and keeps the one rule that spans connections: an account is signed in on one connection at a
+/// time. A new sign-in with the right password takes the account over from the connection that held
+/// it (which is closed): the owner of a client that froze or vanished is never locked out by it.
 /// </summary>
 public sealed class TcpGatewayServer : BinaryEndpointServer
 {
     private readonly ILoggerFactory m_logging;
     private readonly ServiceOptions m_options;
-    private readonly HashSet<long> m_signedIn = [];
+    private readonly Dictionary<long, TcpGatewayConnection> m_signedIn = [];
     private readonly object m_lock = new();
 
     public TcpGatewayServer(ServiceOptions options, Store store, GameSessionTickets tickets, Poker13Channels channels,
@@ -28,15 +30,27 @@ public sealed class TcpGatewayServer : BinaryEndpointServer
 
     protected override NetServerConnection NewConnection() => new TcpGatewayConnection(Services, m_logging.CreateLogger<TcpGatewayConnection>());
 
-    /// <summary>Marks the account signed in; false when another connection holds it.</summary>
-    internal bool TrySignIn(long userId)
+    /// <summary>
+    /// Marks the account signed in on <paramref name="connection"/>; returns the connection that
+    /// held it until now (the caller closes it), or null.
+    /// </summary>
+    internal TcpGatewayConnection? SignIn(long userId, TcpGatewayConnection connection)
     {
-        lock (m_lock) return m_signedIn.Add(userId);
+        lock (m_lock)
+        {
+            m_signedIn.TryGetValue(userId, out var before);
+            m_signedIn[userId] = connection;
+            return ReferenceEquals(before, connection) ? null : before;
+        }
     }
 
-    internal void SignOut(long userId)
+    /// <summary>The account leaves <paramref name="connection"/>; a connection that has taken it over since keeps it.</summary>
+    internal void SignOut(long userId, TcpGatewayConnection connection)
     {
-        lock (m_lock) m_signedIn.Remove(userId);
+        lock (m_lock)
+        {
+            if (m_signedIn.TryGetValue(userId, out var holder) && ReferenceEquals(holder, connection)) m_signedIn.Remove(userId);
+        }
     }
 }
 

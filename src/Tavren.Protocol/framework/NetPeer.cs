@@ -54,6 +54,9 @@ public abstract class NetPeer
     /// <summary>Whether each received message is logged, for the chunk being received.</summary>
     private bool m_logsReceived;
 
+    /// <summary>Size of the frame whose handler runs, size field included.</summary>
+    private int m_frameBytes;
+
     /// <summary>The current socket; replaced by every new connection.</summary>
     protected Socket? m_sock;
 
@@ -96,6 +99,12 @@ public abstract class NetPeer
     /// past this the connection is closed. The default sets no limit.
     /// </summary>
     protected virtual int MaxQueuedBytes => int.MaxValue;
+
+    /// <summary>
+    /// Bytes of the frame whose handler is running (size field included), for a handler that keeps
+    /// account of what it holds on to; valid only inside a handler.
+    /// </summary>
+    protected int ReceivingFrameBytes => m_frameBytes;
 
     /// <summary>Called once a connection is closed, after <see cref="OnDisconnect"/>.</summary>
     private protected virtual void AfterClose()
@@ -303,6 +312,7 @@ public abstract class NetPeer
     private unsafe bool ReceiveFrames(byte* bytes, int length, ref int offset)
     {
         BufferReader reader = m_brPacketReader;
+        bool connected = ConnectStatus() == NetState.Connected;
         while (length - offset >= SizeFieldLength)
         {
             int size = BufferReader.Int32At((nint)bytes, offset);
@@ -329,6 +339,7 @@ public abstract class NetPeer
                 continue;
             }
             m_decoded = false;
+            m_frameBytes = size;
             reader.BeginFrame(frame, binding.ReadsCode ? SizeFieldLength : SizeFieldLength + sizeof(short), size);
             try
             {
@@ -345,6 +356,11 @@ public abstract class NetPeer
             finally
             {
                 reader.EndFrame();
+            }
+            if (connected && ConnectStatus() != NetState.Connected)
+            {
+                // A handler closed the connection: what else the chunk holds belongs to no one.
+                return false;
             }
         }
         return true;

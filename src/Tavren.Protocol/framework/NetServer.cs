@@ -15,6 +15,7 @@ public sealed class NetServer : IDisposable
     private readonly object m_lock = new();
     private readonly List<NetServerConnection> m_connections = [];
     private readonly Dictionary<NetServerConnection, IDisposable> m_leases = [];
+    private readonly Dictionary<IPAddress, int> m_waiting = [];
     private Socket? m_listener;
     private bool m_stopped;
 
@@ -31,6 +32,22 @@ public sealed class NetServer : IDisposable
     /// connection ends, or null to close it at once. Null admits everyone.
     /// </summary>
     public Func<EndPoint?, IDisposable?>? Admit { get; init; }
+
+    /// <summary>
+    /// How long a connection may stay open before it signs in (<see cref="NetServerConnection.SignedIn"/>);
+    /// past it the connection is closed. Infinite by default.
+    /// </summary>
+    public TimeSpan SignInTimeout { get; init; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>Connections from one address that have not signed in yet, held at once; a further one is closed as it arrives.</summary>
+    public int MaxWaitingPerAddress { get; init; } = int.MaxValue;
+
+    /// <summary>
+    /// TCP keep-alive for the accepted connections (seconds idle before the first probe, seconds
+    /// between probes, unanswered probes that end the connection), so a peer that vanished is
+    /// found and its connection closed; null leaves the system's default.
+    /// </summary>
+    public (int IdleSeconds, int IntervalSeconds, int Probes)? KeepAlive { get; init; }
 
     /// <summary>The connections currently open.</summary>
     public IReadOnlyList<NetServerConnection> Connections
@@ -105,6 +122,7 @@ public sealed class NetServer : IDisposable
                     continue;
                 }
             }
+            var address = Unmapped((socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None);
             try
             {
                 NetServerConnection connection = m_factory();
@@ -116,10 +134,25 @@ public sealed class NetServer : IDisposable
                         lease?.Dispose();
                         return;
                     }
+                    int waiting = m_waiting.GetValueOrDefault(address);
+                    if (waiting >= MaxWaitingPerAddress)
+                    {
+                        lease?.Dispose();
+                        Log("NetServer::Accept refused " + socket.RemoteEndPoint + ": too many connections that have not signed in");
+                        socket.Dispose();
+                        continue;
+                    }
+                    m_waiting[address] = waiting + 1;
+                    connection.WaitingAddress = address;
                     m_connections.Add(connection);
                     if (lease is not null) m_leases[connection] = lease;
                 }
+                ApplyKeepAlive(socket);
                 connection.Start(socket, this);
+                if (SignInTimeout != Timeout.InfiniteTimeSpan)
+                {
+                    _ = CloseUnlessSignedInAsync(connection, SignInTimeout);
+                }
             }
             catch (Exception ex)
             {
@@ -130,9 +163,65 @@ public sealed class NetServer : IDisposable
         }
     }
 
+    private static IPAddress Unmapped(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    private void ApplyKeepAlive(Socket socket)
+    {
+        if (KeepAlive is not { } keepAlive)
+        {
+            return;
+        }
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, Math.Max(1, keepAlive.IdleSeconds));
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, keepAlive.IntervalSeconds));
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, Math.Max(1, keepAlive.Probes));
+        }
+        catch (Exception ex) when (ex is SocketException or PlatformNotSupportedException)
+        {
+            // a platform without these options keeps its defaults
+            Log("NetServer::Accept keep-alive not set: " + ex.Message);
+        }
+    }
+
+    private async Task CloseUnlessSignedInAsync(NetServerConnection connection, TimeSpan timeout)
+    {
+        await Task.Delay(timeout).ConfigureAwait(false);
+        if (!connection.IsSignedIn && connection.ConnectStatus() != NetState.Closed)
+        {
+            Log("NetServer: closing " + connection.RemoteEndPoint + ": not signed in within " + timeout.TotalSeconds + " s");
+            connection.Close();
+        }
+    }
+
+    /// <summary>The connection signed in: it no longer counts among its address's waiting ones.</summary>
+    internal void SignedIn(NetServerConnection connection) => StopWaiting(connection);
+
+    private void StopWaiting(NetServerConnection connection)
+    {
+        lock (m_lock)
+        {
+            if (connection.WaitingAddress is not { } address)
+            {
+                return;
+            }
+            connection.WaitingAddress = null;
+            if (m_waiting.TryGetValue(address, out int n) && n > 1)
+            {
+                m_waiting[address] = n - 1;
+            }
+            else
+            {
+                m_waiting.Remove(address);
+            }
+        }
+    }
+
     internal void Forget(NetServerConnection connection)
     {
         IDisposable? lease;
+        StopWaiting(connection);
         lock (m_lock)
         {
             m_connections.Remove(connection);

@@ -26,6 +26,28 @@ public abstract class NetServerConnection : NetPeer
 
     public EndPoint? RemoteEndPoint { get; private set; }
 
+    private volatile bool m_signedIn;
+
+    /// <summary>The peer has signed in (<see cref="SignedIn"/>).</summary>
+    public bool IsSignedIn => m_signedIn;
+
+    /// <summary>The address this connection counts against while it has not signed in; set by the server under its lock.</summary>
+    internal IPAddress? WaitingAddress { get; set; }
+
+    /// <summary>
+    /// Marks the peer signed in: the server's time limit for signing in no longer applies, and the
+    /// connection stops counting among its address's connections that have not signed in.
+    /// </summary>
+    protected void SignedIn()
+    {
+        if (m_signedIn)
+        {
+            return;
+        }
+        m_signedIn = true;
+        m_server?.SignedIn(this);
+    }
+
     protected override int MaxQueuedBytes => QueueLimit;
 
     internal void Start(Socket socket, NetServer server)

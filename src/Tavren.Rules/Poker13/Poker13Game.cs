@@ -89,9 +89,9 @@ public sealed class Poker13Game
     public bool Pass(int seat) => !m_game.Over && seat == m_game.Turn && m_game.Pass(seat) is null;
 
     /// <summary>What a bot plays for the seat to move, or null to pass.</summary>
-    public int[]? BotChoice()
+    public int[]? BotChoice(PlayStrength strength = PlayStrength.Sensible)
     {
-        int[]? places = Big2Bot.Choose(m_game.Hand(m_game.Turn), m_game.ToBeat, m_game.MustPlayThreeOfDiamonds);
+        int[]? places = Big2Bot.Choose(m_game.Hand(m_game.Turn), m_game.ToBeat, m_game.MustPlayThreeOfDiamonds, strength);
         return places is null ? null : Values(places);
     }
 

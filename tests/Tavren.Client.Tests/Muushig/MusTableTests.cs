@@ -579,6 +579,19 @@ public sealed class MusTableTests : IDisposable
     }
 
     [Fact]
+    public void AConnectionClosedForAMessageTooLarge_LeavesForTheSignInSayingWhy_WithoutWaitingToReconnect()
+    {
+        m_table.Seat(s_five);
+        m_table.Socket.Failure = "the game server sent a message larger than 524288 bytes; the connection was closed";
+        m_table.Raise(SocketIoGameSocket.LOST);
+        Assert.Equal(MusHarnessText.Tr(GameSocketClient.MSG_SERVER_REFUSED), MessageBox.Instance!.m_MessageTextLabel!.Text);
+        m_table.Host.Advance(0.2f);
+        Assert.Equal(1, m_table.Socket.Disconnects);
+        Assert.True(m_table.Socket.Silenced);
+        Assert.Equal("Login", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void OwnKickInPlay_ShowsTheLoss_WaitsTwoSeconds_ThenLeavesSilenced()
     {
         m_table.Seat(s_five);

@@ -332,6 +332,37 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void A_confirmed_leave_calls_off_a_reserved_room_change_first_and_hides_the_change_while_the_leave_holds()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(1, 20, 0);
+        t.Flush();
+        var before = t.Requests(1).Length;
+        t.Button("Btn Move").Click();
+        t.Room.playerRoomMove(0, 1);
+        t.Flush();
+
+        t.Button("Btn Out").Click();
+        t.Host.Advance(0.5f);
+        Assert.True(t.Table.leavePopup!.btnYes!.Click());
+        Assert.Equal([typeof(ReqRoomMove), typeof(ReqRoomMove), typeof(ReqRoomOut)],
+            t.Requests(before + 3).Skip(before).Select(m => m.GetType()));
+
+        // the server holds the leave: neither the change nor its cancel is offered
+        t.Room.playerRoomMove(0, 2);
+        t.Room.playerRoomOut(0, 1);
+        t.Flush();
+        Assert.True(t.Table.out_reserved!.ActiveSelf);
+        Assert.False(t.Table.move_button!.ActiveSelf);
+        Assert.False(t.Table.move_reserved!.ActiveSelf);
+        // calling the leave off offers the change again, not reserved
+        t.Button("Btn OutReserved").Click();
+        Assert.True(t.Table.move_button.ActiveSelf);
+        Assert.False(t.Table.move_reserved.ActiveSelf);
+    }
+
+    [Fact]
     public void A_room_change_carried_out_starts_the_table_over_at_the_new_seat_and_says_ready_again()
     {
         using var t = new TableHarness(mySeat: 0);

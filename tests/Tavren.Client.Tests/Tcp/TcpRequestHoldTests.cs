@@ -92,7 +92,9 @@ public class TcpRequestHoldTests : IDisposable
                 var r = scene ?? SignedIn();
                 r.Profile!.Open();
                 r.Profile.GameObject.Find("Frame/Tabs/Tab Withdraw")!.GetComponent<Toggle>()!.IsOn = true;
-                return (ButtonAt(r.Withdraw!.GameObject, "Btn Withdraw 10000"), () => m_h.Gateway.Got<ReqDischargeMoney>().Length);
+                // the amount asks first; its Yes sends
+                ButtonAt(r.Withdraw!.GameObject, "Btn Withdraw 10000").Click();
+                return (r.Popup!.btnYes!, () => m_h.Gateway.Got<ReqDischargeMoney>().Length);
             }
             case "poker13":
             case "holdem":
@@ -154,7 +156,7 @@ public class TcpRequestHoldTests : IDisposable
         Assert.True(RequestHold.IsHeld(button));
 
         Answer(control);
-        if (control == "poker13") (button, _) = Prepare(scene, control);
+        if (control is "poker13" or "withdraw") (button, _) = Prepare(scene, control);
         Assert.True(m_h.Until(() => button.CanClick, 5), "the control stayed held after its reply");
         if (control == "login")
         {

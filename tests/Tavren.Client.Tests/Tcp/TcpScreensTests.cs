@@ -276,6 +276,12 @@ public class TcpScreensTests : IDisposable
              p.txtBankName!.Text, p.txtBankNumber!.Text, p.txtPlayed!.Text, p.txtWon!.Text));
         r.Canvas.Find("Panel_Profile/Frame/Tabs/Tab Withdraw")!.GetComponent<Toggle>()!.IsOn = true;
         r.Canvas.Find("Panel_Profile/Frame/Content/Panel_Withdraw/Btn Withdraw 10000")!.GetComponent<Button>()!.Click();
+        // the withdrawal asks first, naming the amount and the balance after it; only its Yes sends
+        Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqChargeMoney>().Length == 1));
+        Assert.True(r.Popup!.GameObject.ActiveSelf);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(TavrenWeb.View.MoneyQuestion.ASK_WITHDRAW), "10,000", "40,000"), r.Popup.message!.Text);
+        Assert.Empty(m_h.Gateway.Got<ReqDischargeMoney>());
+        Assert.True(r.Popup.btnYes!.Click());
         Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqDischargeMoney>().Length == 1 && m_h.Gateway.Got<ReqChargeMoney>().Length == 1));
         Assert.Equal((20000, "", "", ""), (m_h.Gateway.Got<ReqChargeMoney>()[0].money, m_h.Gateway.Got<ReqChargeMoney>()[0].account, m_h.Gateway.Got<ReqChargeMoney>()[0].name, m_h.Gateway.Got<ReqChargeMoney>()[0].tel));
         Assert.Equal(10000, m_h.Gateway.Got<ReqDischargeMoney>()[0].money);

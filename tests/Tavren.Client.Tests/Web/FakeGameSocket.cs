@@ -25,6 +25,9 @@ internal sealed class FakeGameSocket : IGameSocket
 
     public void Disconnect() => Disconnects++;
 
+    /// <summary>What the live socket would name when it closed the connection itself.</summary>
+    public string? Failure { get; set; }
+
     /// <summary>Delivers an event whose arguments are given as the JSON text of an array.</summary>
     public void Raise(string eventName, string jsonArgs = "[]")
     {

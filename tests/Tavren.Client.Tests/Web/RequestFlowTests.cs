@@ -25,10 +25,14 @@ public class RequestFlowTests
             case "withdraw":
                 scene.Profile!.Open();
                 scene.Profile.GameObject.Find("Frame/Tabs/Tab Withdraw")!.GetComponent<Toggle>()!.IsOn = true;
-                return (ButtonAt(scene.Withdraw!.GameObject, "Btn Withdraw 10000"), "withdraw");
+                // the amount asks first; its Yes sends
+                ButtonAt(scene.Withdraw!.GameObject, "Btn Withdraw 10000").Click();
+                return (scene.Popup!.btnYes!, "withdraw");
             case "buy":
                 scene.Buy!.Open();
-                return (ButtonAt(scene.Buy.GameObject, "Frame/Ticket/Btn Buy"), "buyItem");
+                scene.Buy.priceHint!.onHintResult(WebHarness.Event("hint", new TavrenWeb.Net.ResGetHint { page = "1", part = "3", ticketPrice = 5000 }));
+                ButtonAt(scene.Buy.GameObject, "Frame/Ticket/Btn Buy").Click();
+                return (scene.Popup!.btnYes!, "buyItem");
             case "register":
                 scene.Login!.Close();
                 var reg = scene.Register!;
@@ -60,6 +64,40 @@ public class RequestFlowTests
         TavrenWeb.Global.user = new TavrenWeb.Model.User { username = "bat", permissions = permissions.ToList() };
 
     [Theory]
+    [InlineData("withdraw", "withdraw", MoneyQuestionText.Withdraw, "10,000", "40,000")]
+    [InlineData("buy", "buyItem", MoneyQuestionText.Ticket, "5,000", "45,000")]
+    public void Money_leaves_the_balance_only_after_a_question_naming_the_amount_and_the_balance_after_it(string control, string path, string question, string amount, string after)
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Reply = _ => (200, Ok);
+        var scene = h.LoadLogin();
+        h.StartClient();
+        TavrenWeb.Global.user = new TavrenWeb.Model.User { username = "bat", balance = 50000 };
+        var popup = scene.Popup!;
+
+        // the first press only asks; No sends nothing
+        var (yes, _) = Prepare(scene, control);
+        h.Idle(0.5);
+        Assert.True(popup.GameObject.ActiveSelf);
+        var format = question == MoneyQuestionText.Withdraw ? TavrenWeb.View.MoneyQuestion.ASK_WITHDRAW : TavrenWeb.View.MoneyQuestion.ASK_TICKET;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(format), amount, after), popup.message!.Text);
+        Assert.True(popup.btnNo!.Click());
+        h.Idle(0.5);
+        Assert.DoesNotContain(h.Gateway.Seen, r => r.Path == path);
+
+        // asked again, Yes sends it once
+        (yes, _) = Prepare(scene, control);
+        Assert.True(yes.Click());
+        Assert.True(h.Until(() => h.Gateway.Seen.Count(r => r.Path == path) == 1));
+    }
+
+    private static class MoneyQuestionText
+    {
+        public const string Withdraw = "withdraw";
+        public const string Ticket = "ticket";
+    }
+
+    [Theory]
     [InlineData("withdraw")]
     [InlineData("buy")]
     [InlineData("register")]
@@ -82,7 +120,7 @@ public class RequestFlowTests
         Assert.Single(h.Gateway.Seen, r => r.Path == path);
 
         // answered, and a double click's time gone by: the control takes a press again
-        if (control == "room") Prepare(scene, control);
+        if (control is "room" or "withdraw" or "buy") Prepare(scene, control);
         Assert.True(h.Until(() => button.CanClick, 5), "the control stayed held after its reply");
         Assert.True(button.Interactable);
         button.Click();
@@ -177,8 +215,9 @@ public class RequestFlowTests
         ButtonAt(lobby.GameObject, "TopBar/Btn Tournament").Click();
         var ticketButton = scene.Tournament!.buyTicket!;
         Assert.True(ticketButton.Interactable);
+        h.Idle(0.5);
         var (buy, _) = Prepare(scene, "buy");
-        buy.Click();
+        Assert.True(buy.Click());
         Assert.True(h.Until(() => !ticketButton.Interactable), "the ticket button stayed stale after the purchase");
         Assert.Equal("ТА ТАСАЛБАР АВЛАА", ticketButton.GameObject.Children[0].GetComponentInChildren<Label>(true)!.Text);
         Assert.True(scene.Tournament.roomGrid!.Children[0].ActiveSelf);

@@ -54,7 +54,11 @@ public sealed class GatewayHost : IAsyncDisposable
         string? dataDir = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tavren-gw-" + Guid.NewGuid().ToString("N"));
-        var options = new ServiceOptions { DataDir = dir, HttpPort = 0, PasswordIterations = 1000 };
+        // the tests register many players from loopback; the registration limit has its own tests
+        var options = new ServiceOptions
+        {
+            DataDir = dir, HttpPort = 0, PasswordIterations = 1000, RegistrationsPerAddressAMinute = 100_000, RegistrationsPerAddressADay = 100_000,
+        };
         configure?.Invoke(options);
         var log = new TestLog();
         var factory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Trace));

@@ -48,7 +48,7 @@ public sealed class LoginProbingTests
         // The older stack's gateway counts the same attempts.
         using var tcp = TcpGatewayTestClient.Open(gw.Host.Endpoints.Find(ServiceEndpoints.TcpGateway)!.Port);
         tcp.Send(new ReqClientLogin { loginid = "alice", loginpwd = PasswordHasher.Digest(GatewayHost.Password) });
-        Assert.Equal(TcpGatewayConnection.LoginWrong, tcp.Next<ResClientLogin>().result);
+        Assert.Equal(TcpGatewayConnection.LoginLimited, tcp.Next<ResClientLogin>().result);
 
         await gw.OkAsync("login", null, ("username", "bob"), ("password", GatewayHost.Password));
     }

@@ -81,6 +81,36 @@ public sealed class RoomRegistryTests
     }
 }
 
+/// <summary>The room directory in the store: what the service's rooms are, as another reader of the store sees them.</summary>
+public sealed class RoomRowsTests
+{
+    [Fact]
+    public async Task The_rooms_of_a_service_are_rows_of_its_store_and_a_new_run_removes_those_the_last_left()
+    {
+        await using var first = await GatewayHost.StartAsync();
+        await using var p = await Big2.Big2Player.SitDownAsync(first, "roomrows");
+        var reader = new RoomRows(GatewayHost.OpenStore(first.DataDir));
+        long id = p.UserId;
+
+        Assert.Equal(p.RoomId, reader.RoomOf(id));
+        Assert.Equal([id], reader.SeatedIn(p.RoomId));
+        Assert.Equal((0, 1), reader.Counts(Games.Big2, "bronze"));
+        first.Rooms.SetPlaying(p.RoomId, true);
+        Assert.Equal((1, 0), reader.Counts(Games.Big2, "bronze"));
+        first.Rooms.Unseat(p.RoomId, id);
+        Assert.Null(reader.RoomOf(id));
+        Assert.Equal((0, 0), reader.Counts(Games.Big2, "bronze"));
+
+        var room = first.Rooms.PickOrOpen(Games.Big2, "silver", 2000);
+        Assert.True(first.Rooms.Seat(room.Id, id));
+        await first.StopAsync();
+        Assert.Equal(room.Id, reader.RoomOf(id));
+        await using var second = await GatewayHost.StartAsync(dataDir: first.DataDir);
+        Assert.Null(reader.RoomOf(id));
+        Assert.Equal((0, 0), reader.Counts(Games.Big2, "silver"));
+    }
+}
+
 /// <summary>Settings bound from the "Service" configuration section.</summary>
 public sealed class ServiceOptionsBindingTests
 {

@@ -62,7 +62,7 @@ public sealed class SecretsTests
     }
 
     [Fact]
-    public async Task The_game_token_key_is_private_and_survives_a_restart()
+    public async Task The_game_token_key_is_kept_in_the_private_store_and_survives_a_restart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tavren-key-" + Guid.NewGuid().ToString("N"));
         try
@@ -70,12 +70,35 @@ public sealed class SecretsTests
             string issued;
             await using (var first = await LocalServiceHost.StartAsync(new ServiceOptions { DataDir = dir, PasswordIterations = 1000 }))
                 issued = ((GameTokens)first.Services.GetService(typeof(GameTokens))!).Issue(42, "dave");
-            var keyFile = Path.Combine(dir, GameTokens.KeyFileName);
-            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            Assert.False(File.Exists(Path.Combine(dir, GameTokens.KeyFileName)));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, Store.FileName)));
             await using var second = await LocalServiceHost.StartAsync(new ServiceOptions { DataDir = dir, PasswordIterations = 1000 });
             var claims = ((GameTokens)second.Services.GetService(typeof(GameTokens))!).Verify(issued);
             Assert.Equal(42, claims?.UserId);
             Assert.Equal("dave", claims?.Username);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_key_file_an_older_service_left_is_taken_into_the_store_so_its_tokens_stay_good()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavren-key-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+            File.WriteAllBytes(Path.Combine(dir, GameTokens.KeyFileName), key);
+            string issued = new GameTokens(key, TimeSpan.FromHours(1)).Issue(43, "erdene");
+
+            await using (var host = await LocalServiceHost.StartAsync(new ServiceOptions { DataDir = dir, PasswordIterations = 1000 }))
+                Assert.Equal(43, ((GameTokens)host.Services.GetService(typeof(GameTokens))!).Verify(issued)?.UserId);
+            Assert.False(File.Exists(Path.Combine(dir, GameTokens.KeyFileName)));
+            await using var again = await LocalServiceHost.StartAsync(new ServiceOptions { DataDir = dir, PasswordIterations = 1000 });
+            Assert.Equal(43, ((GameTokens)again.Services.GetService(typeof(GameTokens))!).Verify(issued)?.UserId);
         }
         finally
         {

@@ -329,6 +329,30 @@ public class Poker13ServerTests
     }
 
     [Fact]
+    public async Task A_leave_reserved_after_a_move_cancels_the_move_and_the_player_leaves_after_the_game()
+    {
+        await using var host = await Poker13TestHost.StartAsync();
+        using var leaver = await host.SitDownAsync(autoPlay: true);
+        using var stayer = await host.SitDownAsync(autoPlay: true);
+        await leaver.WaitFor<ResGameStart>();
+        leaver.SendMessage(new ReqRoomMove());
+        Assert.Equal(1, (await stayer.WaitFor<ResRoomMove>(r => r.seat == leaver.Seat)).flag);
+        leaver.SendMessage(new ReqRoomOut());
+        // the move is called off before the leave is reserved, and a move asked for now is not taken
+        Assert.Equal(2, (await stayer.WaitFor<ResRoomMove>(r => r.seat == leaver.Seat, skip: 1)).flag);
+        Assert.Equal(1, (await stayer.WaitFor<ResRoomOut>(r => r.seat == leaver.Seat)).flag);
+        leaver.SendMessage(new ReqRoomMove());
+        Assert.Equal(2, (await leaver.WaitFor<ResRoomMove>(r => r.seat == leaver.Seat, skip: 2)).flag);
+
+        await leaver.WaitFor<ResGameResult>();
+        await leaver.WaitFor<ResRoomOut>(r => r.seat == leaver.Seat && r.flag == 0);
+        await stayer.WaitFor<ResGameStart>(skip: 1);
+        Assert.DoesNotContain(leaver.All<ResRoomMove>(), m => m.flag == 0);
+        Assert.Single(leaver.All<ResRoomEnter>());
+        Assert.Single(leaver.All<ResGameStart>());
+    }
+
+    [Fact]
     public async Task Leaving_a_waiting_table_is_done_at_once_and_moving_seats_the_player_at_another_table()
     {
         await using var host = await Poker13TestHost.StartAsync();

@@ -338,6 +338,34 @@ public class SocketIoWireTests
     }
 
     [Fact]
+    public async Task A_client_that_floods_events_gets_a_burst_then_the_rate_then_is_closed_and_the_others_are_served()
+    {
+        var ns = new RecordingNamespace("/channel");
+        var options = new SocketIoServerOptions { EventBurst = 50, EventsPerSecond = 20 };
+        await using var server = await SocketIoTestServer.StartAsync(options, ns);
+        using var other = await OpenOnChannelAsync(server);
+        using var flood = await OpenOnChannelAsync(server);
+
+        var started = DateTime.UtcNow;
+        try
+        {
+            for (int i = 0; i < 5000 && !ns.Disconnected.Task.IsCompleted; i++) await flood.SendAsync("42/channel,[\"spam\",1]");
+        }
+        catch (WebSocketException)
+        {
+            // closed while it still sent
+        }
+        Assert.Equal("event flood", await ns.Disconnected.Task.WaitAsync(s_wait));
+        var seconds = (DateTime.UtcNow - started).TotalSeconds;
+        int spam = ns.Log.Count(l => l == "event:spam");
+        // the namespace's connect was one of the burst
+        Assert.InRange(spam, options.EventBurst - 1, options.EventBurst + (int)Math.Ceiling(seconds * options.EventsPerSecond) + 1);
+
+        await other.SendAsync("42/channel,[\"echo\",\"still here\"]");
+        Assert.Equal("42/channel,[\"echo\",\"still here\"]", await other.ReceiveSkippingPingsAsync());
+    }
+
+    [Fact]
     public async Task A_malformed_event_closes_the_session()
     {
         var ns = new RecordingNamespace("/channel");

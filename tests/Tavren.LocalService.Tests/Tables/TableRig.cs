@@ -101,7 +101,6 @@ internal sealed class TableRig<TMessage> : IWorkQueue, IDisposable
         Log.AssertNoUnexpectedErrors();
         if (m_dataDir is not null)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try
             {
                 Directory.Delete(m_dataDir, recursive: true);

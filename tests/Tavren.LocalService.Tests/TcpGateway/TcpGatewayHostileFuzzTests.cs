@@ -7,7 +7,7 @@ namespace Tavren.LocalService.Tests.TcpGateway;
 
 /// <summary>
 /// A client that sends the gateway a seeded stream of requests out of order and out of range
-/// (before and after its sign-in, second sign-ins as itself and as another player, registrations
+/// (before and after its sign-in, second sign-ins as itself and guesses at another player, registrations
 /// with odd fields, deposits and withdrawals of extreme amounts, selections of any game, frames of
 /// unknown codes), then half a frame and goes: only its own balance moves, by exactly what it was
 /// told it withdrew; another player signed in beside it is untouched and served; it may sign in again.
@@ -29,10 +29,12 @@ public sealed class TcpGatewayHostileFuzzTests : IAsyncLifetime
 
     private static NetMessage RandomRequest(Random rng) => rng.Next(8) switch
     {
-        0 => new ReqClientLogin
+        // the stream knows its own password, not the victim's (the right one would take the victim's account over)
+        0 => rng.Next(3) switch
         {
-            loginid = rng.Next(3) switch { 0 => "hostile", 1 => "victim", _ => Text(rng) },
-            loginpwd = rng.Next(2) == 0 ? PasswordHasher.Digest(GatewayHost.Password) : Text(rng),
+            0 => new ReqClientLogin { loginid = "hostile", loginpwd = rng.Next(2) == 0 ? PasswordHasher.Digest(GatewayHost.Password) : Text(rng) },
+            1 => new ReqClientLogin { loginid = "victim", loginpwd = rng.Next(2) == 0 ? PasswordHasher.Digest(GatewayHost.Password + "?") : Text(rng) },
+            _ => new ReqClientLogin { loginid = Text(rng), loginpwd = rng.Next(2) == 0 ? PasswordHasher.Digest(GatewayHost.Password) : Text(rng) },
         },
         1 => new ReqMemberRegister { username = Text(rng), bankname = Text(rng), email = Text(rng), phone = Text(rng), banknumber = Text(rng), password = Text(rng) },
         2 => new ReqSelectGame { gameid = Text(rng) },

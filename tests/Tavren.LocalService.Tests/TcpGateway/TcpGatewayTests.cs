@@ -64,7 +64,7 @@ public sealed class TcpGatewayTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_account_made_on_the_web_signs_in_over_tcp_once_and_wrong_passwords_are_refused()
+    public async Task An_account_made_on_the_web_signs_in_over_tcp_on_one_connection_at_a_time_and_wrong_passwords_are_refused()
     {
         await m_gw.RegisterAsync("webuser", "webuser@example.com");
         using (SignIn("webuser", GatewayHost.Password + "x", expected: 1))
@@ -72,12 +72,19 @@ public sealed class TcpGatewayTests : IAsyncLifetime
         using (var first = SignIn("webuser"))
         {
             Assert.Equal("webuser", first.Next<ResUpdateUserData>().name);
-            using (SignIn("webuser", expected: 2))
+            first.Next<ResUpdateUserMoney>();
+            // the same connection asking again is told it is in already
+            first.Send(new ReqClientLogin { loginid = "webuser", loginpwd = Digest(GatewayHost.Password) });
+            Assert.Equal(2, first.Next<ResClientLogin>().result);
+            // a wrong password from elsewhere takes nothing
+            using (SignIn("webuser", GatewayHost.Password + "x", expected: 1))
             {
             }
-            first.Send(new ReqClientLogin { loginid = "webuser", loginpwd = Digest(GatewayHost.Password) });
-            first.Next<ResUpdateUserMoney>();
-            Assert.Equal(2, first.Next<ResClientLogin>().result);
+            Assert.True(first.Quiet());
+            // the right password from elsewhere takes the account over: the first connection is closed
+            using var second = SignIn("webuser");
+            Assert.Equal("webuser", second.Next<ResUpdateUserData>().name);
+            Assert.Equal("disconnected", first.Next<string>());
         }
         // Closing the connection signs the account out. The server may see the close a moment later.
         using var again = Eventually(() => SignIn("webuser", expected: 0));

@@ -156,10 +156,13 @@ internal sealed class EventChannel<TEvent, TFunc>
     /// <summary>Drops every handler and queued record (tests start each case clean).</summary>
     public void Clear()
     {
+        List<TEvent> dropped;
         lock (m_lock)
         {
             m_funcs.Clear();
+            dropped = new List<TEvent>(m_queue);
             m_queue.Clear();
         }
+        foreach (var evt in dropped) evt.Delivered = true;
     }
 }

@@ -25,12 +25,27 @@ public abstract class EventRecord
     public Func<bool>? Obsolete { get; set; }
 
     private volatile bool m_delivered;
+    private Action? m_retired;
 
     /// <summary>True once a handler has taken the record off its queue (or it was dropped as obsolete).</summary>
     public bool Delivered
     {
         get => m_delivered;
-        internal set => m_delivered = value;
+        internal set
+        {
+            m_delivered = value;
+            if (value) Interlocked.Exchange(ref m_retired, null)?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Runs once when the record leaves its queue (delivered, dropped as obsolete, or cleared), for
+    /// a publisher that keeps account of what it has queued. Set before the record is queued.
+    /// </summary>
+    internal void OnRetired(Action retired)
+    {
+        var before = m_retired;
+        m_retired = before == null ? retired : before + retired;
     }
 
     /// <summary>The event's data.</summary>

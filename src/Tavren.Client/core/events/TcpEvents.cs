@@ -8,6 +8,8 @@ public class ServerEvent : EventRecord
     public const string ON_GATEWAYSERVER_CONNECT = "onConnectedToGatewayServer";
     public const string ON_GATEWAYSERVER_CONNECTFAIL = "onConnectFailedToGatewayServer";
     public const string ON_GATEWAYSERVER_DISCONNECT = "onDisconnectedFromGatewayServer";
+    /// <summary>The App closed the gateway connection because the server broke its bounds; "reason" says how.</summary>
+    public const string ON_GATEWAYSERVER_DROPPED = "onGatewayConnectionDropped";
     public const string ON_GATEWAYSERVER_LOGINID = "onGatewayLoginId";
     public const string ON_GATEWAYSERVER_LOGINPWD = "onGatewayLoginPwd";
     public const string ON_GATEWAYSERVER_REGISTER = "onGatewayRegisterMember";
