@@ -90,7 +90,14 @@ public static class ReplayControls
         if (replay is ClimbingReplay { Mode: ClimbingReplay.Poker13 })
         {
             // the table reads its room from the client's messages, as it would from the server's
-            yield return new WaitUntil(() => Tavren.View.PokerController.Instance != null);
+            yield return new WaitUntil(() => Tavren.View.PokerController.Instance is { } table && table.IsOpened());
+            // the table takes its seat first (its ready state re-seats the room): then the game's messages
+            // (its ready state is handled a delivery pass or two after the table opens, and publishes the seat state)
+            for (int pass = 0; pass < 2; pass++)
+            {
+                yield return new WaitForSeconds(0.5f);
+                yield return new WaitUntil(() => Tavren.Event.PokerEventManager.QueuedGameEvents == 0);
+            }
             var room = global::GlobalPK.Instance.gameRoom;
             var pk = Tavren.View.PokerController.Instance!;
             hands.covered = () => pk.pnlResult is { } panel && panel.GameObject.ActiveSelf;

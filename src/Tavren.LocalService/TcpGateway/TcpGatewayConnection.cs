@@ -247,14 +247,24 @@ public sealed class TcpGatewayConnection : NetServerConnection
     /// <summary>The record of one of the player's games, in parts; one empty part (no parts) when it is not the player's.</summary>
     public void OnReceiveMessage(ReqGameRecord message)
     {
-        if (!SignedIn) return;
+        if (!HasUser) return;
         string gameId = message.game_id ?? "";
-        if (gameId.Length is 0 or > 64 || message.round < 0 || !Store.PlayedIn(m_userId, gameId, message.round))
+        string json;
+        try
         {
+            if (gameId.Length is 0 or > 64 || message.round < 0 || !Store.PlayedIn(m_userId, gameId, message.round))
+            {
+                SendMessage(new ResGameRecord { game_id = gameId, round = message.round });
+                return;
+            }
+            json = TavrenWeb.Model.WebJson.Serialize(Gateway.GatewayOperations.MoveList(Store, gameId, message.round));
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("game record", e);
             SendMessage(new ResGameRecord { game_id = gameId, round = message.round });
             return;
         }
-        var json = TavrenWeb.Model.WebJson.Serialize(Gateway.GatewayOperations.MoveList(Store, gameId, message.round));
         // cut between whole characters, never inside a surrogate pair
         var pieces = new List<string>();
         for (int start = 0; start < json.Length || pieces.Count == 0;)
