@@ -169,4 +169,48 @@ public sealed class ReplayEndToEndTests
         Assert.Equal(0, MusClient.Instance.DroppedEvents);
         Assert.NotEmpty(rows);
     }
+
+    [Fact]
+    public async Task A_Poker13_game_watched_again_from_the_older_history_ends_with_the_live_games_result()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var gateway = world.Service.Endpoints.Find(ServiceEndpoints.TcpGateway)!;
+        Global.Instance.GatewayIPAddress = gateway.Host;
+        Global.Instance.GatewayPort = gateway.Port;
+        var user = "rk" + Guid.NewGuid().ToString("N")[..8];
+        var result = Autoplay.Play(world.Host, Settings(AutoplaySettings.POKER13, user));
+        Assert.True(result.Failure is null, result.Failure);
+        // the live game's result as the table's room holds it
+        var live = global::GlobalPK.Instance.gameRoom!;
+        var players = live.players.OrderBy(p => p.seatno).ToArray();
+        Assert.Equal(4, players.Length);
+
+        // the record as the older gateway sends it (the move list's reply, in JSON)
+        var (reply, row) = Recorded(world, user);
+        Assert.Equal("hoola", row.Mode);
+        var replay = GameReplay.From(ReplaySource.From(reply, row.Mode, user, row.Reward))!;
+        Assert.Null(replay.Fault);
+        Assert.True(replay.HandsKnown);
+        Assert.Equal(players.Single(p => p.isWinner != 0).seatno, replay.Winner);
+        foreach (var p in players)
+        {
+            Assert.Equal(p.name, replay.Names[p.seatno]);
+            Assert.Equal(p.isWinner != 0 ? p.winmoney : -p.winmoney, replay.Money[p.seatno]);
+        }
+        Assert.Equal(0, replay.Final.Counts[replay.Winner]);
+        // the cards each loser kept are what it paid for: the bid for each card, a thirteenth at a time
+        Assert.All(Enumerable.Range(0, 4).Where(s => s != replay.Winner), s => Assert.InRange(replay.Final.Counts[s], 1, 13));
+
+        // on the real Poker13 table, to the result panel
+        Tavren.Scenes.ClientScenes.Register(Tavren.Scenes.ClientStack.Tcp);
+        Assert.True(ReplayLaunch.Open(replay));
+        Assert.True(world.Until(() => ReplayLaunch.Driver is { View: not null }, 30));
+        var driver = ReplayLaunch.Driver!;
+        driver.JumpToEnd();
+        Assert.True(world.Until(() => Tavren.View.PokerController.Instance?.pnlResult?.GameObject.ActiveSelf == true, 20));
+        driver.JumpToStart();
+        Assert.True(world.Until(() => Tavren.View.PokerController.Instance!.playerSeats[0].count == 13, 20));
+        driver.Leave();
+        Assert.True(world.Until(() => ReplayLaunch.Current == null && Tavren.View.PokerController.Instance == null));
+    }
 }

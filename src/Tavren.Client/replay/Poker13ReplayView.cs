@@ -46,7 +46,7 @@ public sealed class Poker13ReplayView(PokerClient client, ReplayHands? faces, Fu
         for (int s = 0; s < ClimbingReplay.Seats; s++)
             if (t.Passed[s]) client.OnReceiveMessage(new ResPassCard { seat = (byte)s });
         if (t.Turn >= 0 && !t.Over) client.OnReceiveMessage(Turn(replay, t));
-        if (t.Step > 0 && replay.Steps[t.Step - 1].Kind == ReplayStepKind.End) client.OnReceiveMessage(Result(replay, t));
+        if (t.Step > 0 && replay.Steps[t.Step - 1].Kind == ReplayStepKind.End) client.OnReceiveMessage(Result(replay));
         faces?.Show(replay, t, viewOf);
     }
 
@@ -71,7 +71,7 @@ public sealed class Poker13ReplayView(PokerClient client, ReplayHands? faces, Fu
                 client.OnReceiveMessage(Turn(replay, after));
                 break;
             case ReplayStepKind.End:
-                client.OnReceiveMessage(Result(replay, after));
+                client.OnReceiveMessage(Result(replay));
                 break;
         }
         faces?.Show(replay, after, viewOf);
@@ -114,7 +114,7 @@ public sealed class Poker13ReplayView(PokerClient client, ReplayHands? faces, Fu
     };
 
     /// <summary>The result as the server sends it: each seat's money (the amount, with who won), its cards left.</summary>
-    private static ResGameResult Result(GameReplay replay, ReplayTable t)
+    private static ResGameResult Result(GameReplay replay)
     {
         var result = new ResGameResult
         {
@@ -129,7 +129,6 @@ public sealed class Poker13ReplayView(PokerClient client, ReplayHands? faces, Fu
             result.gamemoney[s] = "0";
             result.score[s] = (int)money;
         }
-        _ = t;
         return result;
     }
 }
