@@ -43,6 +43,12 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
         var table = PokerController.Instance;
         if (table == null || table.IsDestroyed || table.playerSeats.Length == 0 || table.ccRoom == null) return;
         WatchResult(table);
+        // after a reset a server may wait for the players to say they are ready again
+        if (table.ReadyOffered && WaitRoomDialog.Instance is { } waitRoom && waitRoom.GameObject.ActiveInHierarchy)
+        {
+            waitRoom.GameObject.Find("Btn Ready")?.GetComponent<Button>()?.Click();
+            return;
+        }
         // the controls show with the turn (the table shows them in its own update)
         if (!table.IsMyTurn || table.turnControls is { ActiveInHierarchy: false }) return;
         var own = table.playerSeats[0];

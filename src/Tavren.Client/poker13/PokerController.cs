@@ -66,7 +66,7 @@ public partial class PokerController : Dialog
         Instance = this;
         m_hashGameEvents[GameEvent.ROOM_STATE_READY] = onEnterReadyState;
         m_hashGameEvents[GameEvent.ROOM_STATE_SEAT] = onEnterWaitingState;
-        m_hashGameEvents[GameEvent.ROOM_STATE_RESET_GAME] = onEnterWaitingState;
+        m_hashGameEvents[GameEvent.ROOM_STATE_RESET_GAME] = onRoomReset;
         m_hashGameEvents[GameEvent.ROOM_STATE_START_GAME] = onEnterDealingState;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_SEATDATA] = onRoomUpdateSeatData;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_CARDS] = onRoomUpdateCards;
@@ -183,6 +183,31 @@ public partial class PokerController : Dialog
         foreach (var view in playerSeats) view.clearGameData();
     }
 
+    /// <summary>Seconds after a room reset before the waiting room offers its ready button, unless a game starts first.</summary>
+    public const float READY_OFFER_DELAY = 1.5f;
+
+    /// <summary>The waiting room was opened after a reset and its ready button not pressed since.</summary>
+    public bool ReadyOffered { get; internal set; }
+
+    /// <summary>
+    /// A room reset: back to waiting. A server that starts the next game by itself does so at
+    /// once; one that waits for the players to say they are ready again gets them from the
+    /// waiting room, which opens with its ready button when no game has started a moment later.
+    /// </summary>
+    public void onRoomReset(GameEvent evt)
+    {
+        onEnterWaitingState(evt);
+        StartCoroutine(OfferReady());
+    }
+
+    private System.Collections.IEnumerator OfferReady()
+    {
+        yield return new WaitForSeconds(READY_OFFER_DELAY);
+        if (m_gameRunning || WaitRoomDialog.Instance is not { } waitRoom) yield break;
+        ReadyOffered = true;
+        waitRoom.Open();
+    }
+
     /// <summary>
     /// A room entry answered while at the table: a room change has seated the player at another
     /// table of the channel. The table starts over there: every seat redrawn from the new room's
@@ -207,6 +232,7 @@ public partial class PokerController : Dialog
     public void onEnterDealingState(GameEvent evt)
     {
         m_gameRunning = true;
+        ReadyOffered = false;
         StopDealing();
         WaitRoomDialog.Instance?.Close();
         // the last game's result, if the player left it open, does not cover the new one

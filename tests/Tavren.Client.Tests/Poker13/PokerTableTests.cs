@@ -250,6 +250,25 @@ public class PokerTableTests
     }
 
     [Theory]
+    [InlineData(1, 0, PokerController.WAIT_YOUR_TURN)]        // another's turn
+    [InlineData(0, 1, PokerController.CANNOT_PASS_LEADING)]   // one's own turn, leading
+    public void Pass_that_cannot_pass_says_why_and_sends_nothing(byte turn, byte leads, string why)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var before = t.Requests(1).Length;
+        t.Room.updateRegisterTurn(turn, 20, leads);
+        t.Flush();
+        t.Table.onClickPassButton();
+        t.Host.Step();
+        var box = Tavren.View.MessageBox.Instance!;
+        Assert.True(box.GameObject.ActiveSelf);
+        Assert.Equal(Localization.Text(why), box.m_MessageTextLabel!.Text);
+        t.Host.Advance(0.5f);
+        Assert.Equal(before, t.Server.Received.Count);
+    }
+
+    [Theory]
     [InlineData(true, true, new[] { typeof(ReqPassCard), typeof(ReqRoomOut) })]    // own turn, cards in hand: pass, then leave
     [InlineData(false, true, new[] { typeof(ReqRoomOut) })]    // another's turn
     [InlineData(true, false, new[] { typeof(ReqRoomOut) })]    // own turn, hand empty
@@ -329,6 +348,35 @@ public class PokerTableTests
         t.Button("Btn MoveReserved").Click();
         Assert.True(t.Table.move_button.ActiveSelf);
         Assert.All(t.Requests(before + 2).Skip(before), m => Assert.IsType<ReqRoomMove>(m));
+    }
+
+    [Theory]
+    [InlineData(false)] // a server that waits for a new ready after each reset
+    [InlineData(true)]  // one that starts the next game by itself
+    public void After_a_room_reset_the_waiting_room_offers_ready_again_unless_the_next_game_starts_first(bool startsByItself)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var waitRoom = WaitRoomDialog.Instance!;
+        Assert.False(waitRoom.GameObject.ActiveSelf);
+        var before = t.Requests(1).Length;
+
+        t.Room.resetGame();
+        if (startsByItself) t.Deal([0, 1], Deck(26));
+        t.Flush();
+        t.Host.Advance(PokerController.READY_OFFER_DELAY + 0.5f);
+        Assert.Equal(!startsByItself, waitRoom.GameObject.ActiveSelf);
+        Assert.Equal(!startsByItself, t.Table.ReadyOffered);
+        if (startsByItself) return;
+
+        // the autoplayer presses the ready button, as a player would
+        new GameObject("Autoplay").AddComponent<Tavren.Net.Poker13AutoPlayer>();
+        t.Host.Steps(3);
+        Assert.IsType<ReqGameReady>(t.Requests(before + 1)[^1]);
+        Assert.False(t.Table.ReadyOffered);
+        t.Deal([0, 1], Deck(26));
+        t.Host.Advance(0.5f);
+        Assert.False(waitRoom.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -15,13 +15,13 @@ public class AccountScreensTests
     private static string Text(GameObject row, string child) => row.Find(child)!.GetComponent<Label>()!.Text;
 
     [Theory]
-    [InlineData(1, 500, "big2", "WIN", "#F6D247", "+500", 0)]
-    [InlineData(0, 500, "big2", "LOSE", "#A6CDE9", "-500", 1)]
-    [InlineData(9, 1000, "mus", "RECHARGE", "#FFFFFF", "1000", 3)]
-    [InlineData(2, -300, "mus", "LOSE", "#A6CDE9", "-300", 3)]
-    [InlineData(1, 0, "mus", "WIN", "#F6D247", "0", 2)]
-    [InlineData(1, 700, "poker", "WIN", "#F6D247", "+700", -1)]
-    public void A_game_row_shows_result_colour_amount_and_background(int status, int reward, string mode, string word, string colour, string amount, int back)
+    [InlineData(1, 500, "big2", "WIN", "#F6D247", "+500", 0, "13 покер")]
+    [InlineData(0, 500, "big2", "LOSE", "#A6CDE9", "-500", 1, "13 покер")]
+    [InlineData(9, 1000, "mus", "RECHARGE", "#FFFFFF", "1000", 3, "Муушиг")]
+    [InlineData(2, -300, "mus", "LOSE", "#A6CDE9", "-300", 3, "Муушиг")]
+    [InlineData(1, 0, "mus", "WIN", "#F6D247", "0", 2, "Муушиг")]
+    [InlineData(1, 700, "poker", "WIN", "#F6D247", "+700", -1, "")]
+    public void A_game_row_shows_result_game_colour_amount_and_background(int status, int reward, string mode, string word, string colour, string amount, int back, string game)
     {
         using var h = new WebHarness(withGateway: false);
         var scene = h.LoadLogin();
@@ -39,6 +39,7 @@ public class AccountScreensTests
         Assert.Equal(word, item.result!.Text);
         Assert.Equal(Color.FromHex(colour), item.result.Color);
         Assert.Equal(amount, item.reward!.Text);
+        Assert.Equal(game, item.game!.Text);
         var expectedBack = back < 0 ? Theme_Row() : item.sprites[back];
         Assert.Equal(expectedBack, item.back!.Color);
         var local = DateTime.Parse("2026-03-04T05:06:07Z", System.Globalization.CultureInfo.InvariantCulture).ToLocalTime();
@@ -189,7 +190,7 @@ public class AccountScreensTests
     }
 
     [Fact]
-    public void Money_labels_show_the_balance_and_refresh_every_three_seconds()
+    public void Money_labels_show_the_balance_at_once_and_the_locked_amount_only_when_there_is_one()
     {
         using var h = new WebHarness(withGateway: false);
         WebGlobal.user = new User { balance = 1500 };
@@ -199,19 +200,19 @@ public class AccountScreensTests
         var upd = money.GameObject.AddComponent<UpdatedMoney>();
         h.Host.Step();
         Assert.Equal("1500", coin.Text);
-        Assert.Equal("1500 - ", money.Text);
-        WebGlobal.user = new User { balance = 20 };
-        h.Host.Advance(2.5f);
-        Assert.Equal("1500 - ", money.Text);
-        h.Host.Advance(0.6f);
-        Assert.Equal("20 - ", money.Text);
+        Assert.Equal("1500", money.Text);
+        // a new session reply shows in the next frame, not up to 3 s later
+        WebGlobal.user = new User { balance = 20, lock_balance = 5 };
+        h.Host.Step();
+        h.Host.Step();
+        Assert.Equal("20 - 5", money.Text);
         var first = upd.co;
         money.GameObject.SetActive(false);
         WebGlobal.user = new User { balance = 7 };
         money.GameObject.SetActive(true);
         Assert.NotSame(first, upd.co);
         Assert.True(first!.IsDone);
-        Assert.Equal("7 - ", money.Text);
+        Assert.Equal("7", money.Text);
     }
 
     [Fact]

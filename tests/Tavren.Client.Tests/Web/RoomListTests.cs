@@ -111,7 +111,7 @@ public class RoomListTests
         h.Host.Advance(0.5f);
         Assert.True(popup.IsOpened());
         Assert.Equal("Enter the room", popup.title!.Text);
-        Assert.Equal("ARE YOU SURE YOU WANT TO ENTER THE bronze(1000) ROOM?", popup.message!.Text);
+        Assert.Equal("Are you sure you want to enter the Bronze room (1,000)?", popup.message!.Text);
         Assert.DoesNotContain(popup.title.Text + popup.message.Text, c => c >= '\u0400' && c <= '\u04FF');
         popup.btnNo!.Click();
         h.Host.Advance(0.5f);
@@ -120,7 +120,7 @@ public class RoomListTests
         rooms.OpenRoomType("bronze");
         h.Host.Advance(0.5f);
         Assert.Equal("Өрөөнд орох", popup.title.Text);
-        Assert.Equal("ТА bronze(1000) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", popup.message.Text);
+        Assert.Equal("Та Хүрэл (1,000) өрөөнд орохдоо итгэлтэй байна уу?", popup.message.Text);
         popup.btnNo.Click();
         h.Host.Advance(0.5f);
         Assert.Equal("", RoomManager.roomtype);
@@ -140,7 +140,7 @@ public class RoomListTests
         h.Host.Advance(0.5f);
         Assert.True(popup.IsOpened());
         Assert.Equal("Өрөөнд орох", popup.title!.Text);
-        Assert.Equal("ТА bronze(1000) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", popup.message!.Text);
+        Assert.Equal("Та Хүрэл (1,000) өрөөнд орохдоо итгэлтэй байна уу?", popup.message!.Text);
         popup.btnNo!.Click();
         h.Host.Advance(0.5f);
         Assert.False(popup.GameObject.ActiveSelf);
@@ -202,7 +202,7 @@ public class RoomListTests
         scene.Lobby!.OnServerLoginSession(WebHarness.Event(ServerEvent.ON_SESSION_SUCCESS, res));
         Assert.Equal("bat", WebGlobal.user.username);
         Assert.Equal("bat", scene.Lobby.m_txtNickName!.Text);
-        Assert.Equal("1500 - ", scene.Lobby.m_txtGameMoney!.Text);
+        Assert.Equal("1500", scene.Lobby.m_txtGameMoney!.Text);
         Assert.Equal("1.0.0,9.9", WebGlobal.approved_google);
         Assert.Equal("", WebGlobal.approved_apple);
         Assert.Equal("2.0", WebGlobal.approved_windows);
