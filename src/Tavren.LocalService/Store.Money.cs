@@ -140,7 +140,7 @@ public sealed partial class Store
             return (IReadOnlyDictionary<long, int>)moved;
         });
 
-    private static void InsertTransaction(IDbConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
+    private void InsertTransaction(IDbConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
         conn.Execute("""
             INSERT INTO transactions (user_id, type, status, name, amount, create_date) VALUES (@userId, @type, @status, @name, @amount, @now)
             """, new { userId, type, status, name, amount, now = Now() }, tx);

@@ -34,10 +34,13 @@ public sealed partial class Store : IDisposable
     public const string FileName = "tavren.db";
     private readonly ILogger m_log;
     private readonly Task<string> m_dummyHash;
+    private readonly TimeProvider m_clock;
 
-    public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null)
+    /// <param name="clock">the service's clock, for the times the store writes and the lifetimes it checks</param>
+    public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null, TimeProvider? clock = null)
     {
         Options = options;
+        m_clock = clock ?? TimeProvider.System;
         m_log = (ILogger?)log ?? NullLogger.Instance;
         Dialect = StoreDialect.For(options);
         Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, .. migrations];
@@ -133,7 +136,9 @@ public sealed partial class Store : IDisposable
     public void Dispose() => Dialect.Dispose();
 
     /// <summary>Current time in the text form the store keeps (ISO 8601, UTC).</summary>
-    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+    public string Now() => Stamp(m_clock.GetUtcNow().UtcDateTime);
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     private static readonly StoreMigration[] s_coreMigrations =
     [

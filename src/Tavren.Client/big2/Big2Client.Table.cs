@@ -7,6 +7,7 @@ namespace TavrenWeb.Net
     {
         public const string PLAY = "Play";
         public const string PASS = "Pass";
+        public const string MSG_SELECT_CARDS = "Select the cards you want to play.";
 
         // ---- full table refresh ---------------------------------------------------------
 
@@ -173,6 +174,12 @@ namespace TavrenWeb.Net
         public void OnClickPlay()
         {
             selectedHand = selectedHand.Where(currentHand.Contains).ToList();
+            if (selectedHand.Count == 0)
+            {
+                // nothing to send: say so here rather than wait for the server's refusal
+                TableCore.ShowMessage(TableCore.Text(MSG_SELECT_CARDS), 1f);
+                return;
+            }
             Emit("handPlayed", selectedHand.ToArray(), roomId);
         }
 

@@ -13,6 +13,8 @@ namespace TavrenWeb.Net
         public const string LEAVE = "Leave";
         public const string SKIP = "Skip";
         public const string CHANGE = "Change";
+        public const string MSG_SELECT_CARD = "Select the card you want to play.";
+        public const string MSG_NOT_REPLACING = "It is not your turn to replace cards.";
 
         /// <summary>Seconds of the turn highlight in play, whatever the room's turn time says.</summary>
         public const float TURN_SECONDS = 10f;
@@ -254,6 +256,8 @@ namespace TavrenWeb.Net
             if (flag == 0) list.Clear();
             if (state == MusState.TRUMP_REPLACING) Emit("replaceTrump", list.ToArray(), roomId);
             else if (state == MusState.CARD_REPLACING) Emit("replaceCard", list.ToArray(), roomId);
+            // out of one's replacement turn nothing goes out: the table says why
+            else TableCore.ShowMessage(TableCore.Text(MSG_NOT_REPLACING), 1f);
             OwnView?.timer?.Hide();
             ShowControl(CHANGE, false);
         }
@@ -407,7 +411,11 @@ namespace TavrenWeb.Net
         public void OnClickPlay()
         {
             selectedHand = selectedHand.Where(currentHand.Contains).ToList();
-            if (selectedHand.Count == 0) return;
+            if (selectedHand.Count == 0)
+            {
+                TableCore.ShowMessage(TableCore.Text(MSG_SELECT_CARD), 1f);
+                return;
+            }
             Emit("handPlayed", selectedHand[0], roomId);
         }
 

@@ -72,7 +72,7 @@ public static partial class WebLobbyScene
         return dlg;
     }
 
-    /// <summary>One game row: result, amount, date; pressing it opens the moves.</summary>
+    /// <summary>One game row: result, game, amount, date; pressing it opens the moves.</summary>
     internal static GameObject HistoryRow(GameObject parent)
     {
         var size = new Vector2(780, 64);
@@ -86,9 +86,10 @@ public static partial class WebLobbyScene
         var item = go.AddComponent<HistoryItem>();
         item.back = go.GetComponent<Image>();
         item.sprites = new[] { Color.FromHex("#1F5A3A"), Color.FromHex("#1E355A"), Color.FromHex("#5A2A6E"), Color.FromHex("#3A2A55") };
-        item.result = Theme.Text(go, "Text Result", "", new Vector2(-290, 0), new Vector2(180, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
-        item.reward = Theme.Text(go, "Text Reward", "", new Vector2(-40, 0), new Vector2(200, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        item.date = Theme.Text(go, "Text Date", "", new Vector2(240, 0), new Vector2(280, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        item.result = Theme.Text(go, "Text Result", "", new Vector2(-300, 0), new Vector2(170, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
+        item.game = Theme.Text(go, "Text Game", "", new Vector2(-135, 0), new Vector2(150, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
+        item.reward = Theme.Text(go, "Text Reward", "", new Vector2(30, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(245, 0), new Vector2(270, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         RequestHold.Bind(b, item.OpenCardHistory);
         return go;
     }

@@ -23,6 +23,6 @@ public class HistoryDialog : ListDialog<HistoryDialog>
         var lost = (int)evt.DataArr["status"]! == 1;
         entry.Find("Win")?.SetActive(!lost);
         entry.SetText("Reward", string.Format(CultureInfo.InvariantCulture, "{0}{1}", lost ? "-" : "+", (int)evt.DataArr["reward"]!));
-        entry.SetText("Date", string.Format(CultureInfo.InvariantCulture, "{0}", (string)evt.DataArr["date"]!));
+        entry.SetText("Date", Tavren.Core.DateText.Format((string)evt.DataArr["date"]!));
     }
 }

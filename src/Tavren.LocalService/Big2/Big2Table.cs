@@ -9,13 +9,13 @@ namespace Tavren.LocalService.Big2;
 /// </summary>
 internal sealed class Big2Table : SeatedTable
 {
-    private const int Seats = Big2Game.Seats;
+    private const int Seats = ClimbingGame.Seats;
 
     private readonly Big2Store m_store;
     private readonly int[] m_points = new int[Seats];
     private readonly List<ClimbingParty> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
-    private Big2Game? m_game;
+    private ClimbingGame? m_game;
     private int m_round;
     private int? m_lastWinner;
 
@@ -88,7 +88,7 @@ internal sealed class Big2Table : SeatedTable
     protected override void StartGame()
     {
         m_round++;
-        m_game = Big2Game.Deal(Random, m_lastWinner);
+        m_game = ClimbingGame.Deal(Random, m_lastWinner);
         m_leavers.Clear();
         m_moveInfo.Clear();
         Broadcast("clearPrev", m_round, 0);

@@ -120,6 +120,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<UnfinishedGames>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
+        builder.Services.AddSingleton<ISessionTickets>(sp => sp.GetRequiredService<GameSessionTickets>());
         builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<RoomRows>();
         builder.Services.AddSingleton<RoomRegistry>();
