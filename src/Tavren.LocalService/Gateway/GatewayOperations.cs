@@ -118,7 +118,7 @@ public sealed class GatewayOperations
         if (m_options.PracticeChips <= 0) return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
         var credited = m_store.CreditPracticeChips(user.Id, amount.Value, m_options.PracticeChips);
         return credited > 0
-            ? Replies.Done(string.Create(CultureInfo.InvariantCulture, $"{credited} practice chips were added to your balance."))
+            ? Replies.Done(string.Create(CultureInfo.InvariantCulture, $"Practice chips added to your balance: {credited}."))
             : Replies.Refuse("No practice chips could be added to your balance.");
     }
 
