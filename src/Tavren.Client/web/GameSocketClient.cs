@@ -21,6 +21,8 @@ namespace TavrenWeb.Net
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
         /// <summary>Shown when this side closed the connection: the server sent a message larger than the App reads.</summary>
         public const string MSG_SERVER_REFUSED = "The game server sent a message too large to read; the connection was closed.";
+        /// <summary>Shown when this side closed the connection: the server sent events faster than the table can take them.</summary>
+        public const string MSG_SERVER_FLOODED = "The game server sent more than the App can take; the connection was closed.";
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
         public const string MSG_ROUND = "ROUND {0}";
         public const string MSG_ROUND_FINISHED = "Round finished";
@@ -204,7 +206,7 @@ namespace TavrenWeb.Net
                 // the server broke the rules of the connection: back to the sign-in, saying why
                 Logger.LogWarning("leaving the table: {Reason}", failure);
                 m_lost = true;
-                TableCore.ShowError(TableCore.Text(MSG_SERVER_REFUSED), 3f);
+                TableCore.ShowError(TableCore.Text(failure), 3f);
                 Leave(0f, removeHandlers: true);
                 return;
             }

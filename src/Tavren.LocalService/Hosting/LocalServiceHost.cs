@@ -126,9 +126,11 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
+        if (options.Cluster) Cluster.ClusterNode.Configure(builder, options, address);
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
+        if (options.Cluster) Cluster.ClusterNode.NameNode(app.Services);
         // before any game server: it settles what the last run left, and is disposed after them
         app.Services.GetRequiredService<UnfinishedGames>();
         app.Services.GetRequiredService<GameTokens>();
