@@ -92,6 +92,12 @@ namespace TavrenWeb.Net
         /// told), else ask first.</summary>
         public void AskExit()
         {
+            if (Replaying)
+            {
+                // a replay has no server and nothing at stake
+                Leave(0f, removeHandlers: true);
+                return;
+            }
             if (popup != null && popup.GameObject.ActiveSelf) return;
             if (!StakeAtRisk || popup == null || !IsOnline)
             {
@@ -181,6 +187,10 @@ namespace TavrenWeb.Net
 
         /// <summary>The table has a game server to talk to: its socket connected (and has not
         /// lost the connection since, as far as the live socket knows).</summary>
+        /// <summary>True while the table shows a finished game again: its events come from the
+        /// game's record, the replay's controls take the keys and there is nothing to play.</summary>
+        public bool Replaying => socket is Tavren.Replay.IReplaySocket;
+
         public bool IsOnline => socket != null && m_joined && !m_lost && socket is not SocketIoGameSocket { Connected: false };
 
         /// <summary>The connection dropped and has not come back yet.</summary>
