@@ -13,7 +13,7 @@ languages=("$@")
 [ ${#languages[@]} -eq 0 ] && languages=(mn en)
 
 dotnet build src/Tavren.App -c Debug -v quiet -nologo >/dev/null
-app=(dotnet src/Tavren.App/bin/Debug/net10.0/Tavren.App.dll)
+app=(dotnet "$PWD/src/Tavren.App/bin/Debug/net10.0/Tavren.dll")
 run=()
 [ -z "${DISPLAY:-}" ] && run=(xvfb-run -a)
 

@@ -31,6 +31,18 @@ public sealed class ServiceOptions
     /// </summary>
     public string Store { get; set; } = "";
 
+    /// <summary>
+    /// Makes the service a node of a cluster: an Orleans silo whose membership lives in
+    /// <see cref="Store"/> (which it needs), beside the other nodes on the same database.
+    /// </summary>
+    public bool Cluster { get; set; }
+
+    /// <summary>The cluster's name: nodes on one database with the same name form one cluster.</summary>
+    public string ClusterId { get; set; } = "tavren";
+
+    /// <summary>Port a cluster node's silo listens on for the other nodes; 0 picks a free port.</summary>
+    public int SiloPort { get; set; }
+
     /// <summary>Balance of a newly registered account.</summary>
     public int StartingBalance { get; set; } = 100_000;
 
@@ -40,6 +52,12 @@ public sealed class ServiceOptions
     /// <summary>Where players transfer their deposits (bank, account number, holder), shown on the
     /// deposit screen; sent with every hint reply. Empty: the screen shows no account line.</summary>
     public string DepositAccount { get; set; } = "";
+
+    /// <summary>
+    /// A practice house without a bank: above 0, a "deposit" credits up to this many chips at
+    /// once and says so (the App's embedded service: 100000); 0, a deposit is only recorded as pending.
+    /// </summary>
+    public int PracticeChips { get; set; }
 
     /// <summary>The client version this service approves; sent in the session settings.</summary>
     public string ClientVersion { get; set; } = "1.0.0";

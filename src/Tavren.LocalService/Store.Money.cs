@@ -34,15 +34,16 @@ public sealed partial class Store
     public MoneyOutcome Withdraw(long userId, int amount)
     {
         if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
-        return Holds.Spending(userId, held => Withdraw(userId, amount, held));
+        return Holds.Spending(() => WithdrawUnheld(userId, amount));
     }
 
-    private MoneyOutcome Withdraw(long userId, int amount, long held)
+    private MoneyOutcome WithdrawUnheld(long userId, int amount)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
-        var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
+        var bank = conn.QueryFirstOrDefault<string>($"SELECT bank FROM users WHERE id = @userId{Dialect.LockRow}", new { userId }, tx);
         if (bank is null) return MoneyOutcome.NoSuchUser;
+        var held = StakeHolds.HeldIn(conn, tx, userId);
         var moved = conn.Execute("UPDATE users SET balance = balance - @amount WHERE id = @userId AND balance - @held >= @amount", new { amount, userId, held }, tx);
         if (moved != 1) return MoneyOutcome.NotEnoughBalance;
         InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Pending, bank, amount);
@@ -71,19 +72,40 @@ public sealed partial class Store
         return MoneyOutcome.Done;
     }
 
+    /// <summary>
+    /// A practice house's deposit: credits at once up to <paramref name="most"/> of the
+    /// <paramref name="amount"/> asked for (no balance above the largest one kept), recorded as a
+    /// confirmed "Income" movement. Returns the chips credited (0: none).
+    /// </summary>
+    public int CreditPracticeChips(long userId, int amount, int most)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @userId", new { userId }, tx);
+        if (balance is null) return 0;
+        var credit = (int)Math.Min(Math.Min(amount, most), int.MaxValue - balance.Value);
+        if (credit <= 0) return 0;
+        conn.Execute("UPDATE users SET balance = balance + @credit WHERE id = @userId", new { credit, userId }, tx);
+        InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Confirmed, "Practice chips", credit);
+        tx.Commit();
+        return credit;
+    }
+
     /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither. Held stakes stay.</summary>
     public MoneyOutcome BuyTicket(long userId, int price)
     {
         if (price < 0) throw new ArgumentOutOfRangeException(nameof(price));
-        return Holds.Spending(userId, held => BuyTicket(userId, price, held));
+        return Holds.Spending(() => BuyTicketUnheld(userId, price));
     }
 
-    private MoneyOutcome BuyTicket(long userId, int price, long held)
+    private MoneyOutcome BuyTicketUnheld(long userId, int price)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
-        var row = conn.QueryFirstOrDefault<UserRow>("SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId", new { userId }, tx);
+        var row = conn.QueryFirstOrDefault<UserRow>($"SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId{Dialect.LockRow}", new { userId }, tx);
         if (row is null) return MoneyOutcome.NoSuchUser;
+        var held = StakeHolds.HeldIn(conn, tx, userId);
         var perms = row.Permissions.ToList();
         if (perms.Contains("tournament") || row.Wave != 0) return MoneyOutcome.AlreadyOwned;
         perms.Add("tournament");

@@ -43,7 +43,7 @@ public sealed partial class Store : IDisposable
         m_clock = clock ?? TimeProvider.System;
         m_log = (ILogger?)log ?? NullLogger.Instance;
         Dialect = StoreDialect.For(options);
-        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, s_nodeColumns, .. migrations];
         Holds = new StakeHolds(this);
         m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
     }
@@ -52,6 +52,13 @@ public sealed partial class Store : IDisposable
     public StakeHolds Holds { get; }
 
     public ServiceOptions Options { get; }
+
+    /// <summary>
+    /// The node of a cluster this service is (its silo's address), which the rows of its running
+    /// games (stakes held, forfeits owed) carry, so that the other nodes settle them should it
+    /// die; empty for a service on its own, whose rows are all its own.
+    /// </summary>
+    public string Node { get; set; } = "";
 
     /// <summary>The database the store is in, and what differs in its SQL.</summary>
     public StoreDialect Dialect { get; }

@@ -31,7 +31,7 @@ public class Poker13RenderTests(RenderFixture render)
         PngImage shot = Channels;
         for (var i = 0; i < 4; i++)
         {
-            var c = Poker13ChannelScreen.PlayCenter(i);
+            var c = Poker13ChannelScreen.PlayCenter(i, 4);
             double gold = shot.Fraction(c.X - 70, c.Y - 18, 140, 36, p => Near(p, s_gold));
             Assert.True(gold > 0.5, $"channel {i}: its PLAY plate is only {gold:P0} gold");
             // the level badge and the stake above it
@@ -39,7 +39,10 @@ public class Poker13RenderTests(RenderFixture render)
             int stake = shot.Count(c.X - 75, c.Y - 190, 150, 36, p => Near(p, s_gold, 60));
             Assert.True(stake > 40, $"channel {i}: no stake written ({stake} gold pixels)");
         }
-        var fifth = Poker13ChannelScreen.PlayCenter(4);
+        var fifth = Poker13ChannelScreen.PlayCenter(4, 4);
+        // the four cards sit in the middle: nothing where a left-aligned row would begin
+        var left = Poker13ChannelScreen.PlayCenter(-1, 4);
+        Assert.True(shot.Fraction(left.X - 70, left.Y - 18, 140, 36, p => Near(p, s_gold)) < 0.05, "the channel row is not centred");
         Assert.True(shot.Fraction(fifth.X - 70, fifth.Y - 18, 140, 36, p => Near(p, s_gold)) < 0.05, "a fifth channel card is drawn");
     }
 

@@ -39,6 +39,8 @@ namespace TavrenWeb.Net
         private bool m_finished;
         public int wave;
         public int bidAmount;
+
+        protected override int Stake => bidAmount;
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];
@@ -281,7 +283,8 @@ namespace TavrenWeb.Net
             TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             NoteFinish();
             TableCore.PlayClip(SND_GAMEOVER);
-            StartCoroutine(ClearSeatsAfter(2f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(ClearSeatsAfter(2f));
         }
 
         private void OnPoint(SocketArgs a)

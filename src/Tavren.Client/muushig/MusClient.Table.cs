@@ -13,6 +13,8 @@ namespace TavrenWeb.Net
         public const string LEAVE = "Leave";
         public const string SKIP = "Skip";
         public const string CHANGE = "Change";
+        public const string MSG_SELECT_CARD = "Select the card you want to play.";
+        public const string MSG_NOT_REPLACING = "It is not your turn to replace cards.";
 
         /// <summary>Seconds of the turn highlight in play, whatever the room's turn time says.</summary>
         public const float TURN_SECONDS = 10f;
@@ -254,6 +256,8 @@ namespace TavrenWeb.Net
             if (flag == 0) list.Clear();
             if (state == MusState.TRUMP_REPLACING) Emit("replaceTrump", list.ToArray(), roomId);
             else if (state == MusState.CARD_REPLACING) Emit("replaceCard", list.ToArray(), roomId);
+            // out of one's replacement turn nothing goes out: the table says why
+            else TableCore.ShowMessage(TableCore.Text(MSG_NOT_REPLACING), 1f);
             OwnView?.timer?.Hide();
             ShowControl(CHANGE, false);
         }
@@ -348,7 +352,8 @@ namespace TavrenWeb.Net
             TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             TableCore.PlayClip(SND_GAMEOVER);
             HideTurn();
-            StartCoroutine(AfterFinish(1f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(AfterFinish(1f));
             DealFinished?.Invoke();
         }
 
@@ -407,7 +412,11 @@ namespace TavrenWeb.Net
         public void OnClickPlay()
         {
             selectedHand = selectedHand.Where(currentHand.Contains).ToList();
-            if (selectedHand.Count == 0) return;
+            if (selectedHand.Count == 0)
+            {
+                TableCore.ShowMessage(TableCore.Text(MSG_SELECT_CARD), 1f);
+                return;
+            }
             Emit("handPlayed", selectedHand[0], roomId);
         }
 
@@ -424,7 +433,7 @@ namespace TavrenWeb.Net
         /// H hints; Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
-            if (Input.FocusedInput != null) return;
+            if (Input.FocusedInput != null || Replaying) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
             if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
@@ -432,7 +441,7 @@ namespace TavrenWeb.Net
 
         public GameObject? Control(string name) => controls?.Find(name);
 
-        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown);
+        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown && !Replaying);
 
         private void ClickControl(string name)
         {

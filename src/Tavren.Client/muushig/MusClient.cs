@@ -30,8 +30,12 @@ namespace TavrenWeb.Net
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
         public int plyrsGo;
+        /// <summary>The dealer of the deal in play, from "first"; -1 before the first deal.</summary>
+        public int dealer = -1;
         public bool isPlay;
         public int bidAmount;
+
+        protected override int Stake => bidAmount;
         public int roomCounter = 80;
         public int uCnt;
         public List<int> currentHand = new();
@@ -218,6 +222,7 @@ namespace TavrenWeb.Net
         {
             var firstSeat = Seat(a, 0);
             var dealerSeat = Seat(a, 1);
+            dealer = dealerSeat;
             ShowFirstAndDealer(firstSeat, dealerSeat);
         }
 

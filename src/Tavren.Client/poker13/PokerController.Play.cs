@@ -19,6 +19,9 @@ public partial class PokerController
     public const string PLAY_NOT_HIGHER = "Your cards do not beat the cards on the table.";
     public const string PLAY_EQUAL = "Your cards only equal the cards on the table.";
     public const string PLAY_NOT_A_HAND = "These cards do not make a hand.";
+    public const string CANNOT_PASS_LEADING = "You lead this round: play any hand. You cannot pass.";
+    public const string WAIT_YOUR_TURN = "Wait for your turn.";
+    public const string SELECT_CARDS = "Select the cards you want to play.";
 
     // ---- the deal --------------------------------------------------------------------
 
@@ -236,14 +239,23 @@ public partial class PokerController
 
     public void onClickRegisterButton()
     {
-        if (!IsMyTurn || playerSeats.Length == 0) return;
+        if (playerSeats.Length == 0) return;
+        if (!IsMyTurn)
+        {
+            ShowMessage(Localization.Text(WAIT_YOUR_TURN));
+            return;
+        }
         var cards = playerSeats[0].getSelectedCards();
         if (cards.Length > 0) PokerClient.Instance.doRegisterCards(cards);
+        else ShowMessage(Localization.Text(SELECT_CARDS));
     }
 
+    /// <summary>Passes on one's turn; a press that cannot pass (not one's turn, or leading) says why.</summary>
     public void onClickPassButton()
     {
-        if (IsMyTurn) PokerClient.Instance.doPassCard();
+        if (!IsMyTurn) ShowMessage(Localization.Text(WAIT_YOUR_TURN));
+        else if (TurnLeads) ShowMessage(Localization.Text(CANNOT_PASS_LEADING));
+        else PokerClient.Instance.doPassCard();
     }
 
     public void onClickResetButton()
@@ -272,7 +284,7 @@ public partial class PokerController
     {
         // a table whose server has gone has nobody to ask: back to the sign-in at once
         if (LeftWhileOffline()) return;
-        if (IsMyTurn && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
+        if (IsMyTurn && !TurnLeads && playerSeats.Length > 0 && playerSeats[0].count > 0) onClickPassButton();
         // a leave wins over a change of tables asked for earlier: that one is called off first,
         // so the player ends in the lobby after the game instead of at another table
         if (m_moveReserved) onClickMoveRoomReserved();

@@ -99,6 +99,7 @@ public partial class PokerController : Dialog
             ShowMessage(Localization.Text(MSG_ENTERED));
             Open();
         }
+        else if (Replaying) Open();
         else Leave(MSG_DISCONNECTED);
     }
 
@@ -124,7 +125,11 @@ public partial class PokerController : Dialog
     public override void RemoveEventListeners() => PokerEventManager.removeGameEventHandler(m_hashGameEvents);
 
     /// <summary>The local player's turn: the last turn notice named the seat drawn at the bottom.</summary>
-    public bool IsMyTurn => ccRoom != null && register_turn >= 0 && ccRoom.getViewSeatNo(register_turn) == 0;
+    public bool IsMyTurn => ccRoom != null && register_turn >= 0 && ccRoom.getViewSeatNo(register_turn) == 0 && !Replaying;
+
+    /// <summary>True while the table shows a finished game again: its messages come from the game's
+    /// record, not the Poker13 server, and the replay's controls take the keys.</summary>
+    public static bool Replaying => Tavren.Replay.ReplayLaunch.Current is Tavren.Replay.ClimbingReplay { Mode: Tavren.Replay.ClimbingReplay.Poker13 };
 
     protected override void Update()
     {

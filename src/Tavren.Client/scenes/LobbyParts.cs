@@ -168,6 +168,16 @@ internal static class LobbyParts
         // the other stack's sign-in, one click away
         StackSwitch.Build(root, new Vector2(-300, 200), other);
         LanguageSwitch.BuildInCorner(root);
+        Footer(root);
+    }
+
+    /// <summary>The sign-in's footer on the felt band: a gold edge along its top, the games and the version.</summary>
+    public static void Footer(GameObject root)
+    {
+        var footer = Theme.Node("Footer", root, new Vector2(0, 310), new Vector2(1280, 100));
+        Theme.Box("Edge", footer, new Vector2(0, -48), new Vector2(1280, 3), Theme.AccentDark, 0);
+        Theme.Text(footer, "Text Footer", string.Format(System.Globalization.CultureInfo.InvariantCulture, "Version {0}", Tavren.Engine.Application.Version),
+            new Vector2(0, 0), new Vector2(900, 30), Theme.FontSmall, Theme.TextMuted);
     }
 
     /// <summary>The loading card shown in the form's place once signed in, closed; the caller tells it the lobby and the sign-in.</summary>

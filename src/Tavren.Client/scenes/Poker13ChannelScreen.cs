@@ -18,9 +18,12 @@ public static class Poker13ChannelScreen
     private static readonly Vector2 s_listAt = new(0, 80);
     private static readonly Vector2 s_listSize = new(1220, 420);
 
-    /// <summary>Centre of the <paramref name="i"/>-th channel card's PLAY plate on the canvas (top-left origin), before any scrolling.</summary>
-    public static Vector2 PlayCenter(int i) =>
-        Theme.Screen / 2 + s_listAt + new Vector2(-s_listSize.X / 2 + 6 + CardSize.X / 2 + i * (CardSize.X + CardGap), 150);
+    /// <summary>
+    /// Centre of the <paramref name="i"/>-th of <paramref name="count"/> channel cards' PLAY plate on
+    /// the canvas (top-left origin): a row narrower than the list sits in its middle.
+    /// </summary>
+    public static Vector2 PlayCenter(int i, int count) =>
+        Theme.Screen / 2 + s_listAt + new Vector2((i - (count - 1) / 2f) * (CardSize.X + CardGap), 150);
 
     /// <summary>Builds the hidden list under <paramref name="lobbyRoot"/>; Back closes it and opens <paramref name="home"/>.</summary>
     public static ChannelListDialog Build(GameObject lobbyRoot, Dialog? home)
@@ -33,6 +36,8 @@ public static class Poker13ChannelScreen
         Theme.Text(panel, "Text About", "Pick a stake: four players, thirteen cards each", new Vector2(0, -200), new Vector2(1000, 30), Theme.FontSmall, Theme.TextMuted);
 
         var list = Theme.List(panel, "Scroll Channels", s_listAt - new Vector2(0, 40), s_listSize, CardGap, ScrollDirection.Horizontal);
+        // a few channels sit in the middle of the row, as the room cards of the web lobby do
+        list.CentreShortContent = true;
         var grid = list.Content;
         Theme.Text(panel, "Text Hint", "Tap a channel to play", new Vector2(0, 275), new Vector2(600, 30), Theme.FontSmall, Theme.TextMuted);
 

@@ -93,7 +93,13 @@ public class LobbyManager : Dialog
             _ => "",
         };
         if (gameid.Length > 0) GatewayClient.Instance.DoReqSelectGame(gameid);
+        // only Poker13 leads on from this lobby: the other two say so instead of doing nothing
+        if (sel == 2) MessageBox.Instance?.ShowMessage(HOLDEM_NOT_HERE);
+        else if (sel == 3) MessageBox.Instance?.ShowMessage(MUUSHIG_NOT_HERE);
     }
+
+    public const string HOLDEM_NOT_HERE = "Hold'em is not played on this server yet.";
+    public const string MUUSHIG_NOT_HERE = "Muushig is not played on this server: sign in with the new version to play it.";
 
     public void OnGatewayGameSelected(ServerEvent evt)
     {

@@ -36,8 +36,8 @@ public class ProfileDialog : Dialog
         var g = Global.Instance;
         if (txtUserName2 != null) txtUserName2.Text = g.m_strNickName;
         if (txtUserName != null) txtUserName.Text = g.m_strNickName;
-        if (txtJoinDate != null) txtJoinDate.Text = g.m_strJoinDate;
-        if (txtLastDate != null) txtLastDate.Text = g.m_strLastDate;
+        if (txtJoinDate != null) txtJoinDate.Text = Tavren.Core.DateText.Format(g.m_strJoinDate);
+        if (txtLastDate != null) txtLastDate.Text = Tavren.Core.DateText.Format(g.m_strLastDate);
         if (txtPhone != null) txtPhone.Text = g.m_strPhone;
         if (txtEmail != null) txtEmail.Text = g.m_strEmail;
         if (txtBankName != null) txtBankName.Text = g.m_strBankName;

@@ -24,7 +24,7 @@ public class TransactionDialog : ListDialog<TransactionDialog>
     {
         if (transGrid == null || transGrid.Children.Count >= MAX_ENTRIES || AddEntry(transPrefab) is not { } entry) return;
         var d = evt.DataArr;
-        entry.SetText("Date", (string)d["date"]!);
+        entry.SetText("Date", Tavren.Core.DateText.Format((string)d["date"]!));
         entry.SetText("Bank", (string)d["bank"]!);
         entry.SetText("Amount", ((int)d["amount"]!).ToString(CultureInfo.InvariantCulture));
         entry.SetText("Type", (int)d["type"]! == 0 ? "Income" : "Outcome");

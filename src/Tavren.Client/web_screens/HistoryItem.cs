@@ -16,6 +16,10 @@ public class HistoryItem : Behaviour
     public Label? result;
     public Label? reward;
     public Label? date;
+    /// <summary>The game the row was played at: "13 poker" or "Muushig".</summary>
+    public Label? game;
+    /// <summary>The row's Watch control, shown for the games this client replays (scene data; optional).</summary>
+    public GameObject? watch;
 
     public void SetHistory(History hist)
     {
@@ -35,6 +39,8 @@ public class HistoryItem : Behaviour
             result.Color = Color.FromHex(colour);
         }
         if (date != null) date.Text = FormatDate(hist.date);
+        if (game != null) game.Text = GameName(hist.mode);
+        watch?.SetActive(hist.mode is "big2" or "mus");
         if (back != null && sprites.Length >= 4)
         {
             if (hist.mode == "big2") back.Color = hist.status == 1 ? sprites[0] : sprites[1];
@@ -42,22 +48,27 @@ public class HistoryItem : Behaviour
         }
     }
 
-    /// <summary>
-    /// Every date the screens show, in one form: "yyyy-MM-dd HH:mm" in the device's local time
-    /// (a date without a time of day stays "yyyy-MM-dd"); unreadable dates are shown as sent.
-    /// </summary>
-    public static string FormatDate(string? text)
+    /// <summary>Every date the screens show, in one form (<see cref="Tavren.Core.DateText.Format"/>).</summary>
+    public static string FormatDate(string? text) => Tavren.Core.DateText.Format(text);
+
+    /// <summary>The name a game of the history is shown by, in the interface's language ("" for none known).</summary>
+    public static string GameName(string? mode) => mode switch
     {
-        if (string.IsNullOrEmpty(text)) return "";
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt)) return text;
-        var dateOnly = text.Trim().Length <= 10 && dt.TimeOfDay == TimeSpan.Zero;
-        if (dateOnly) return dt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        return dt.ToUniversalTime().ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        "big2" => Localization.Text("13 poker"),
+        "mus" => Localization.Text("Muushig"),
+        _ => "",
+    };
+
+    /// <summary>Watches the game again: its record is asked for and played on its table.</summary>
+    public void Watch()
+    {
+        if (history != null) HistoryDialog.Watch(history);
     }
 
     public void OpenCardHistory()
     {
         if (history == null) return;
+        HistoryDialog.Opening(history);
         GatewayClient.Instance.DoReqCardHistory(history.game_id ?? "", history.round);
     }
 }

@@ -173,11 +173,19 @@ public class RoomManager : Dialog
         }
     }
 
-    /// <summary>The room confirmation in Mongolian and in English ({0} the room type, {1} its bid).</summary>
+    /// <summary>The room confirmation in Mongolian and in English ({0} the room's display name, {1} its bid).</summary>
     public const string CONFIRM_TITLE_MN = "Өрөөнд орох";
-    public const string CONFIRM_ASK_MN = "ТА {0}({1}) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?";
+    public const string CONFIRM_ASK_MN = "Та {0} ({1}) өрөөнд орохдоо итгэлтэй байна уу?";
     public const string CONFIRM_TITLE_EN = "Enter the room";
-    public const string CONFIRM_ASK_EN = "ARE YOU SURE YOU WANT TO ENTER THE {0}({1}) ROOM?";
+    public const string CONFIRM_ASK_EN = "Are you sure you want to enter the {0} room ({1})?";
+
+    /// <summary>The name a room type is shown by, in the interface's language: "bronze" is "Bronze" ("Хүрэл").</summary>
+    public static string DisplayName(string type)
+    {
+        if (type.Length == 0) return type;
+        var english = type.Equals("vip", StringComparison.OrdinalIgnoreCase) ? "VIP" : char.ToUpperInvariant(type[0]) + type[1..];
+        return Localization.Text(english);
+    }
 
     /// <summary>A room row: confirm, then ask the gateway for a room of that type.</summary>
     public void OpenRoomType(string type)
@@ -189,7 +197,7 @@ public class RoomManager : Dialog
         // the question is built per language: a formatted text is no key of the translation table
         var english = Localization.Language == Localization.ENGLISH;
         popup.ShowPopup(english ? CONFIRM_TITLE_EN : CONFIRM_TITLE_MN,
-            string.Format(CultureInfo.InvariantCulture, english ? CONFIRM_ASK_EN : CONFIRM_ASK_MN, type, bid),
+            string.Format(CultureInfo.InvariantCulture, english ? CONFIRM_ASK_EN : CONFIRM_ASK_MN, DisplayName(type), bid.ToString("N0", CultureInfo.InvariantCulture)),
             () =>
             {
                 if (roomtype != "") return;

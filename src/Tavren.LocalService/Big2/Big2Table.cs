@@ -16,6 +16,7 @@ internal sealed class Big2Table : SeatedTable
     private readonly List<ClimbingParty> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
     private ClimbingGame? m_game;
+    private TavrenWeb.Model.GameRecord? m_record;
     private int m_round;
     private int? m_lastWinner;
 
@@ -89,6 +90,7 @@ internal sealed class Big2Table : SeatedTable
     {
         m_round++;
         m_game = ClimbingGame.Deal(Random, m_lastWinner);
+        m_record = GameRecords.OneDeal(SeatsNow().Select(s => s?.Username ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
         m_leavers.Clear();
         m_moveInfo.Clear();
         Broadcast("clearPrev", m_round, 0);
@@ -205,8 +207,9 @@ internal sealed class Big2Table : SeatedTable
 
         // The money moves on the store's writer thread; the table goes on when it is written.
         int round = m_round;
+        var record = m_record;
         Settle($"round {round}",
-            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves),
+            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves, record),
             settled => Settled(seats, parties, winner, settled));
     }
 

@@ -111,10 +111,15 @@ public sealed class GatewayOperations
         return reply;
     }
 
-    public Response Deposit(FormInput form)
+    public Response Deposit(UserRow user, FormInput form)
     {
-        if (FormInput.PositiveAmount(form.Get("amount")) is null) return Replies.Refuse("Please enter a whole positive amount.");
-        return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
+        var amount = FormInput.PositiveAmount(form.Get("amount"));
+        if (amount is null) return Replies.Refuse("Please enter a whole positive amount.");
+        if (m_options.PracticeChips <= 0) return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
+        var credited = m_store.CreditPracticeChips(user.Id, amount.Value, m_options.PracticeChips);
+        return credited > 0
+            ? Replies.Done(string.Create(CultureInfo.InvariantCulture, $"Practice chips added to your balance: {credited}."))
+            : Replies.Refuse("No practice chips could be added to your balance.");
     }
 
     public Response Withdraw(UserRow user, FormInput form)
@@ -142,13 +147,22 @@ public sealed class GatewayOperations
         var round = FormInput.SmallNumber(roundText);
         if (round is null || gameId.Length is 0 or > 64) return Replies.Refuse("No such game.");
         if (!m_store.PlayedIn(user.Id, gameId, round.Value)) return Replies.Refuse("No such game.");
+        return MoveList(m_store, gameId, round.Value);
+    }
+
+    /// <summary>The move list of a game with its kept record (deal and result), as the "cardhistory" reply.</summary>
+    public static ResCardHistory MoveList(Store store, string gameId, int round)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var moves = store.CardHistory(gameId, round);
         return new ResCardHistory
         {
-            history = [.. m_store.CardHistory(gameId, round.Value).Select(m => new CardHistory
+            history = [.. moves.Select(m => new CardHistory
             {
                 game_id = m.GameId, mode = m.Mode, round = m.Round, username = m.Username,
                 putcards = m.Putcards, leftcards = m.Leftcards, deckcards = m.Deckcards, userpoints = m.Userpoints,
             })],
+            record = moves.Count > 0 ? GameRecords.Read(store, moves[0].Mode, gameId, round) : null,
         };
     }
 
@@ -226,7 +240,7 @@ public sealed class GatewayOperations
         if (page.Length is 0 or > 32 || part.Length is 0 or > 32) return Replies.Refuse("No such hint.");
         var content = m_store.Hint(page, part);
         if (content is null) return Replies.Refuse("No such hint.");
-        return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice };
+        return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice, practiceChips = m_options.PracticeChips };
     }
 
     /// <summary>

@@ -262,6 +262,18 @@ public class LocalizationTests : IDisposable
     [InlineData("Currently all rooms are full please try again later.")]
     [InlineData("13 poker")]
     [InlineData("Muushig")]
+    [InlineData("Playing: 3")]        // the room cards' counters
+    [InlineData("Waiting: 0")]
+    [InlineData("WIN")]               // the history's result words and transaction types
+    [InlineData("LOSE")]
+    [InlineData("Outcome")]
+    [InlineData("YOU BOUGHT A TICKET")]
+    [InlineData("Bid: 1000   Round: 2")]
+    [InlineData("Version 1.0.0")]
+    [InlineData("insufficient balance")]
+    [InlineData("deposit requested")]
+    [InlineData("Request successfully send")]
+    [InlineData("You entered in Game Table")]
     public void The_shipped_table_covers_the_texts_the_tables_and_screens_show(string english)
     {
         StartLocalization(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Mn.json")));

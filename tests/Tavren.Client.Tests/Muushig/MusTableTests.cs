@@ -359,7 +359,12 @@ public sealed class MusTableTests : IDisposable
         m_table.Seat(s_five, ownHand: new[] { 16, 20, 24 });
         m_table.Raise("updateGo", 3, 0);
         m_table.Client.OnClickPlay();
-        Assert.Empty(m_table.Actions); // nothing selected
+        Assert.Empty(m_table.Actions); // nothing selected: the table says so
+        Assert.Equal(Localization.Text(MusClient.MSG_SELECT_CARD), TavrenWeb.View.MessageBox.Instance!.m_MessageTextLabel!.Text);
+        // a replacement asked for out of its turn sends nothing either, and says why
+        m_table.Client.replaceCard(1);
+        Assert.Empty(m_table.Actions);
+        Assert.Equal(Localization.Text(MusClient.MSG_NOT_REPLACING), TavrenWeb.View.MessageBox.Instance.m_MessageTextLabel.Text);
 
         m_table.ClickCard(24);
         m_table.ClickCard(16); // a second card is refused in a turn
@@ -582,7 +587,7 @@ public sealed class MusTableTests : IDisposable
     public void AConnectionClosedForAMessageTooLarge_LeavesForTheSignInSayingWhy_WithoutWaitingToReconnect()
     {
         m_table.Seat(s_five);
-        m_table.Socket.Failure = "the game server sent a message larger than 524288 bytes; the connection was closed";
+        m_table.Socket.Failure = GameSocketClient.MSG_SERVER_REFUSED;
         m_table.Raise(SocketIoGameSocket.LOST);
         Assert.Equal(MusHarnessText.Tr(GameSocketClient.MSG_SERVER_REFUSED), MessageBox.Instance!.m_MessageTextLabel!.Text);
         m_table.Host.Advance(0.2f);

@@ -250,6 +250,25 @@ public class PokerTableTests
     }
 
     [Theory]
+    [InlineData(1, 0, PokerController.WAIT_YOUR_TURN)]        // another's turn
+    [InlineData(0, 1, PokerController.CANNOT_PASS_LEADING)]   // one's own turn, leading
+    public void Pass_that_cannot_pass_says_why_and_sends_nothing(byte turn, byte leads, string why)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var before = t.Requests(1).Length;
+        t.Room.updateRegisterTurn(turn, 20, leads);
+        t.Flush();
+        t.Table.onClickPassButton();
+        t.Host.Step();
+        var box = Tavren.View.MessageBox.Instance!;
+        Assert.True(box.GameObject.ActiveSelf);
+        Assert.Equal(Localization.Text(why), box.m_MessageTextLabel!.Text);
+        t.Host.Advance(0.5f);
+        Assert.Equal(before, t.Server.Received.Count);
+    }
+
+    [Theory]
     [InlineData(true, true, new[] { typeof(ReqPassCard), typeof(ReqRoomOut) })]    // own turn, cards in hand: pass, then leave
     [InlineData(false, true, new[] { typeof(ReqRoomOut) })]    // another's turn
     [InlineData(true, false, new[] { typeof(ReqRoomOut) })]    // own turn, hand empty
@@ -304,7 +323,8 @@ public class PokerTableTests
         t.Host.Step();
         t.Host.Advance(0.5f);
         Assert.True(popup.GameObject.ActiveSelf);
-        Assert.Equal(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), popup.message!.Text);
+        // the question names what leaving costs here: nothing at once, the room's stake still played for
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(PokerController.MSG_LEAVE_AFTER_GAME), "1,000"), popup.message!.Text);
         Input.InjectKeyDown(Key.Escape);
         t.Host.Step();
         t.Host.Advance(0.5f);

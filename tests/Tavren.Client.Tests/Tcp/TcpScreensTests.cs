@@ -121,6 +121,7 @@ public class TcpScreensTests : IDisposable
     [InlineData(1, LoginDialog.LOGIN_WRONG)]
     [InlineData(2, LoginDialog.LOGIN_ELSEWHERE)]
     [InlineData(3, LoginDialog.LOGIN_FAILED)]
+    [InlineData(4, LoginDialog.LOGIN_LIMITED)]
     [InlineData(5, "")]
     public void Other_login_replies_show_their_message_and_leave_the_panels(byte ret, string message)
     {
@@ -208,14 +209,18 @@ public class TcpScreensTests : IDisposable
         Assert.True(r.Register.IsOpened());
     }
 
-    [Fact]
-    public void Hold_em_sends_its_selection_and_the_lobby_stays_home()
+    [Theory]
+    [InlineData(2, "holdem", LobbyManager.HOLDEM_NOT_HERE)]
+    [InlineData(3, "muushig", LobbyManager.MUUSHIG_NOT_HERE)]
+    public void Hold_em_and_muushig_send_their_selection_say_they_are_not_played_here_and_the_lobby_stays_home(int sel, string gameid, string why)
     {
         var r = SignedIn();
-        r.Lobby!.OnSelectGame(2);
+        r.Lobby!.OnSelectGame(sel);
+        m_h.Host.Step();
+        Assert.Equal(TcpHarness.Shown(why), TcpHarness.Toast());
         r.Lobby.OnSelectGame(7);
         Assert.True(m_h.Until(() => m_h.Gateway.Got<ReqSelectGame>().Length == 1));
-        Assert.Equal("holdem", m_h.Gateway.Got<ReqSelectGame>()[0].gameid);
+        Assert.Equal(gameid, m_h.Gateway.Got<ReqSelectGame>()[0].gameid);
         m_h.World.Idle(0.3);
         Assert.Single(m_h.Gateway.Got<ReqSelectGame>());
         Assert.True(r.Home!.IsOpened());
@@ -295,11 +300,12 @@ public class TcpScreensTests : IDisposable
         var h = r.History!;
         h.Open();
         h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 1), ("reward", 500), ("date", "d1")));
-        h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 0), ("reward", 500), ("date", "d2")));
+        h.onGatewayHistoryData(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", 0), ("reward", 500), ("date", "2027-01-05 03:22:43")));
         var rows = h.histGrid!.Children;
         Assert.Equal(2, rows.Count);
         Assert.Equal(("-500", "d1", false), (Text(rows[0], "Reward"), Text(rows[0], "Date"), rows[0].Find("Win")!.ActiveSelf));
-        Assert.Equal(("+500", "d2", true), (Text(rows[1], "Reward"), Text(rows[1], "Date"), rows[1].Find("Win")!.ActiveSelf));
+        // the older stack's dates take the web stack's one form
+        Assert.Equal(("+500", "2027-01-05 03:22", true), (Text(rows[1], "Reward"), Text(rows[1], "Date"), rows[1].Find("Win")!.ActiveSelf));
         Assert.Equal(Vector3.One, rows[0].Scale);
         h.Open();
         Assert.Empty(h.histGrid.Children);

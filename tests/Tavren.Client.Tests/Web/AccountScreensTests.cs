@@ -15,13 +15,13 @@ public class AccountScreensTests
     private static string Text(GameObject row, string child) => row.Find(child)!.GetComponent<Label>()!.Text;
 
     [Theory]
-    [InlineData(1, 500, "big2", "WIN", "#F6D247", "+500", 0)]
-    [InlineData(0, 500, "big2", "LOSE", "#A6CDE9", "-500", 1)]
-    [InlineData(9, 1000, "mus", "RECHARGE", "#FFFFFF", "1000", 3)]
-    [InlineData(2, -300, "mus", "LOSE", "#A6CDE9", "-300", 3)]
-    [InlineData(1, 0, "mus", "WIN", "#F6D247", "0", 2)]
-    [InlineData(1, 700, "poker", "WIN", "#F6D247", "+700", -1)]
-    public void A_game_row_shows_result_colour_amount_and_background(int status, int reward, string mode, string word, string colour, string amount, int back)
+    [InlineData(1, 500, "big2", "WIN", "#F6D247", "+500", 0, "13 покер")]
+    [InlineData(0, 500, "big2", "LOSE", "#A6CDE9", "-500", 1, "13 покер")]
+    [InlineData(9, 1000, "mus", "RECHARGE", "#FFFFFF", "1000", 3, "Муушиг")]
+    [InlineData(2, -300, "mus", "LOSE", "#A6CDE9", "-300", 3, "Муушиг")]
+    [InlineData(1, 0, "mus", "WIN", "#F6D247", "0", 2, "Муушиг")]
+    [InlineData(1, 700, "poker", "WIN", "#F6D247", "+700", -1, "")]
+    public void A_game_row_shows_result_game_colour_amount_and_background(int status, int reward, string mode, string word, string colour, string amount, int back, string game)
     {
         using var h = new WebHarness(withGateway: false);
         var scene = h.LoadLogin();
@@ -39,6 +39,7 @@ public class AccountScreensTests
         Assert.Equal(word, item.result!.Text);
         Assert.Equal(Color.FromHex(colour), item.result.Color);
         Assert.Equal(amount, item.reward!.Text);
+        Assert.Equal(game, item.game!.Text);
         var expectedBack = back < 0 ? Theme_Row() : item.sprites[back];
         Assert.Equal(expectedBack, item.back!.Color);
         var local = DateTime.Parse("2026-03-04T05:06:07Z", System.Globalization.CultureInfo.InvariantCulture).ToLocalTime();
@@ -205,6 +206,7 @@ public class AccountScreensTests
         h.Host.Step();
         h.Host.Step();
         Assert.Equal("20 - 5", money.Text);
+        Assert.Equal("20", coin.Text);
         var first = upd.co;
         money.GameObject.SetActive(false);
         WebGlobal.user = new User { balance = 7 };

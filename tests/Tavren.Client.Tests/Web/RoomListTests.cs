@@ -111,7 +111,7 @@ public class RoomListTests
         h.Host.Advance(0.5f);
         Assert.True(popup.IsOpened());
         Assert.Equal("Enter the room", popup.title!.Text);
-        Assert.Equal("ARE YOU SURE YOU WANT TO ENTER THE bronze(1000) ROOM?", popup.message!.Text);
+        Assert.Equal("Are you sure you want to enter the Bronze room (1,000)?", popup.message!.Text);
         Assert.DoesNotContain(popup.title.Text + popup.message.Text, c => c >= '\u0400' && c <= '\u04FF');
         popup.btnNo!.Click();
         h.Host.Advance(0.5f);
@@ -120,7 +120,7 @@ public class RoomListTests
         rooms.OpenRoomType("bronze");
         h.Host.Advance(0.5f);
         Assert.Equal("Өрөөнд орох", popup.title.Text);
-        Assert.Equal("ТА bronze(1000) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", popup.message.Text);
+        Assert.Equal("Та Хүрэл (1,000) өрөөнд орохдоо итгэлтэй байна уу?", popup.message.Text);
         popup.btnNo.Click();
         h.Host.Advance(0.5f);
         Assert.Equal("", RoomManager.roomtype);
@@ -140,7 +140,7 @@ public class RoomListTests
         h.Host.Advance(0.5f);
         Assert.True(popup.IsOpened());
         Assert.Equal("Өрөөнд орох", popup.title!.Text);
-        Assert.Equal("ТА bronze(1000) ӨРӨӨНД ОРОХДОО ИТГЭЛТЭЙ БАЙНА УУ?", popup.message!.Text);
+        Assert.Equal("Та Хүрэл (1,000) өрөөнд орохдоо итгэлтэй байна уу?", popup.message!.Text);
         popup.btnNo!.Click();
         h.Host.Advance(0.5f);
         Assert.False(popup.GameObject.ActiveSelf);
