@@ -84,11 +84,15 @@ public static partial class Poker13TableScene
     public static readonly string[] Sounds =
         { PokerController.SND_DEAL, PokerController.SND_PLAY, PokerController.SND_PASS, PokerController.SND_GAMEOVER, PokerController.SND_TURN };
 
+    /// <summary>Where the "?" control sits in the top bar: between the emotions and the room's bid.</summary>
+    public static readonly Vector2 RulesAt = new(-228, 0);
+
     private static void BuildTopBar(GameObject root, PokerController controller)
     {
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
         Theme.Box("Round Back", bar, Vector2.Zero, new Vector2(300, 34), new Color(255, 255, 255, 18), 17);
         controller.roomInfo = Theme.Text(bar, "RoomInfo", "", Vector2.Zero, new Vector2(360, 40), Theme.FontBody, Color.White, bold: true);
+        TablePieces.RulesControl(root, bar, RulesAt, RulesBook.POKER13);
 
         for (var i = 0; i < Emotions.Length; i++)
         {
