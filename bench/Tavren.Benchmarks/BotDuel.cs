@@ -75,7 +75,7 @@ internal static class BotDuel
             }
             return game.Winner == 0;
         }
-        var big2 = Big2Game.Deal(random, lastWinner: random.Next(2) == 0 ? null : random.Next(4));
+        var big2 = ClimbingGame.Deal(random, lastWinner: random.Next(2) == 0 ? null : random.Next(4));
         while (!big2.Over)
         {
             int seat = big2.Turn;

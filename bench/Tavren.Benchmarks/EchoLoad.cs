@@ -7,8 +7,9 @@ namespace Tavren.Benchmarks;
 /// Socket.IO echo load run: this service (standalone, "--echo") against the official Node
 /// <c>socket.io</c> server, the same open-loop clients (<see cref="EchoDriver"/>, a process of
 /// their own) driving each in turn, A B A B, so both see the same machine. Reports per row the
-/// server's CPU (process CPU time ÷ wall time; 100 % is one core) and the round trip of a "ping"
-/// (p50, p99), then the ratios of this service to the peer, round by round.
+/// server's CPU (process CPU time ÷ wall time; 100 % is one core), the round trip of a "ping"
+/// (p50, p99) and the server's peak resident memory over the row (start-up, the clients'
+/// connections and the counted window), then the ratios of this service to the peer, round by round.
 ///
 /// The peer is installed with npm into a private folder ($XDG_CACHE_HOME/tavren-bench) the first
 /// time; without node or npm, or without the registry, the run says so and measures only this service.
@@ -21,7 +22,7 @@ internal static class EchoLoad
 
     private const string PeerVersion = "4.8.4";
 
-    private sealed record Row(string Server, int Round, double Cpu, double P50, double P99, double Max, long Sent, long Received, int Errors);
+    private sealed record Row(string Server, int Round, double Cpu, double P50, double P99, double Max, long Sent, long Received, int Errors, double PeakMiB);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -59,18 +60,20 @@ internal static class EchoLoad
         }
 
         Console.WriteLine();
-        Console.WriteLine("| server | round | sent | received | errors | server CPU | p50 ms | p99 ms | max ms |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| server | round | sent | received | errors | server CPU | p50 ms | p99 ms | max ms | server peak memory |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Server} | {r.Round} | {r.Sent} | {r.Received} | {r.Errors} | {r.Cpu:F1} % | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Server} | {r.Round} | {r.Sent} | {r.Received} | {r.Errors} | {r.Cpu:F1} % | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.PeakMiB:F1} MiB |"));
         var ours = rows.Where(r => r.Server == "tavren").ToList();
         var theirs = rows.Where(r => r.Server != "tavren").ToList();
         if (ours.Count > 0 && theirs.Count > 0)
         {
             var cpu = ours.Zip(theirs, (a, b) => a.Cpu / b.Cpu).ToArray();
             var p99 = ours.Zip(theirs, (a, b) => a.P99 / b.P99).ToArray();
+            var memory = ours.Zip(theirs, (a, b) => a.PeakMiB / b.PeakMiB).ToArray();
+            string Rounds(double[] xs) => string.Join(" ", xs.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio to the official server (round by round): CPU {string.Join(" ", cpu.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x, p99 {string.Join(" ", p99.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}x; median CPU {LoadRun.Median(cpu):F2}x, p99 {LoadRun.Median(p99):F2}x"));
+                $"ratio to the official server (round by round): CPU {Rounds(cpu)}x, p99 {Rounds(p99)}x, peak memory {Rounds(memory)}x; median CPU {LoadRun.Median(cpu):F2}x, p99 {LoadRun.Median(p99):F2}x, peak memory {LoadRun.Median(memory):F2}x"));
         }
         return 0;
     }
@@ -83,8 +86,8 @@ internal static class EchoLoad
             EchoDriver.Command, "--url", server.BaseUrl,
             "--clients", $"{clients}", "--rate", rate.ToString(CultureInfo.InvariantCulture), "--warmup", "3", "--seconds", $"{seconds}",
         ]);
-        var row = new Row(name, round, f.ServiceCpu, f["p50"], f["p99"], f["max"], (long)f["sent"], (long)f["received"], (int)f["errors"]);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, round {round}: CPU {row.Cpu:F1} %, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms"));
+        var row = new Row(name, round, f.ServiceCpu, f["p50"], f["p99"], f["max"], (long)f["sent"], (long)f["received"], (int)f["errors"], server.PeakMiB);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}, round {round}: CPU {row.Cpu:F1} %, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, peak memory {row.PeakMiB:F1} MiB"));
         return row;
     }
 

@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == EchoDriver.Command) return EchoDriver.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == DesktopDrawBenchmark.PairsCommand) return DesktopDrawBenchmark.RunPairs(args);
         if (args.Length > 0 && WindowRun.Commands.Contains(args[0])) return WindowRun.Run(args);
+        if (args.Length > 0 && args[0] == HostileMemory.Command) return HostileMemory.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

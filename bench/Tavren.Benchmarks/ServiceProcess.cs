@@ -40,6 +40,30 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     }
 
     /// <summary>
+    /// The most memory the process has held resident so far (the kernel's high-water mark,
+    /// VmHWM), in MiB; NaN where it cannot be read.
+    /// </summary>
+    public double PeakMiB
+    {
+        get
+        {
+            try
+            {
+                foreach (string line in File.ReadLines($"/proc/{m_process.Id}/status"))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+            catch (IOException)
+            {
+            }
+
+            return double.NaN;
+        }
+    }
+
+    /// <summary>
     /// Starts the service with <paramref name="args"/> and waits for the ready lines of <paramref name="ready"/>;
     /// every client of a load run comes from loopback, so the per-address limits of connections and sign-ins are lifted.
     /// </summary>

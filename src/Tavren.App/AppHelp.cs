@@ -28,6 +28,7 @@ internal static class AppHelp
         ["standings"] = "the tournament standings",
         ["profile"] = "the player's profile",
         ["history"] = "the played games",
+        ["replay"] = "watches the newest played game again on its table (replay:GAME or replay:GAME/ROUND: that game)",
         ["moves"] = "the move list of the newest played game (its heads alone when none was played)",
         ["transactions"] = "the money movements",
         ["withdraw"] = "the withdrawal amounts",

@@ -54,6 +54,9 @@ internal sealed record AppOptions
     /// <summary>Where the "Login" scene goes by itself at start-up: one of <see cref="WebLobbyScene.OpenTargets"/> (signing in a guest when needed).</summary>
     public string? Open { get; init; }
 
+    /// <summary>The account every <see cref="Open"/> target signs in as (--user and --password without --autoplay).</summary>
+    public OpenAccount? Account { get; init; }
+
     public int ScreenshotFrames => Frames ?? 3;
 
     /// <summary>The names <see cref="Stack"/> takes.</summary>
@@ -68,7 +71,7 @@ internal sealed record AppOptions
         new("--gateway", "HOST:PORT", "the older stack's TCP gateway (numeric IPv4 address and port) in place of the embedded service's; setting Deployment:TcpGateway", (o, v) => { _ = TcpAddress("--gateway", v); return o with { Gateway = v }; }),
         new("--server", "URL", "discovery address of a deployment (\"http://host/api/domain\"); no embedded service", (o, v) => o with { Server = HttpUrl("--server", v) }),
         new("--lang", "mn|en", "the interface language: Mongolian (default) or English; setting Client:Language", (o, v) => o with { Lang = OneOf("--lang", v.ToLowerInvariant(), Localization.Languages) }),
-        new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", WebLobbyScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = OneOf("--open", v, WebLobbyScene.OpenTargets) }),
+        new("--open", "WHERE", "go on by itself to a panel: " + string.Join(", ", WebLobbyScene.OpenTargets) + " (a guest account is registered when nobody is signed in)", (o, v) => o with { Open = v.StartsWith(WebLobbyStartHelper.ReplayPrefix, StringComparison.Ordinal) ? v : OneOf("--open", v, WebLobbyScene.OpenTargets) }),
         new("--screenshot", "FILE", "render, write the canvas (1280x720) as a PNG and exit 0", (o, v) => o with { Screenshot = v }),
         new("--frames", "N", "frames to render before the screenshot (default 3), or frames to run", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
         new("--headless", null, "run the engine without a window", (o, _) => o with { Headless = true }),

@@ -76,6 +76,7 @@ internal static class AppStartup
         if (client.MaxReplyBytes > 0) WebSettings.MaxReplyBytes = client.MaxReplyBytes;
         if (client.MaxSocketMessageBytes > 0) WebSettings.MaxSocketMessageBytes = client.MaxSocketMessageBytes;
         WebLobbyScene.OpenOnStart = options.Open;
+        WebLobbyScene.OpenAccount = options.Account is { } account ? (account.User, account.Password) : null;
         TcpLobbyScene.OpenOnStart = options.Open;
 
         var deployment = config.GetSection(DeploymentSettings.SectionName).Get<DeploymentSettings>() ?? new DeploymentSettings();

@@ -41,8 +41,17 @@ internal sealed record AutoplaySettings
     /// application's own options); null when no "--autoplay" is given. Options the application
     /// itself knows are left to it.
     /// </summary>
-    public static AutoplaySettings? Extract(ref string[] args, Func<string, bool> knownElsewhere)
+    public static AutoplaySettings? Extract(ref string[] args, Func<string, bool> knownElsewhere) =>
+        Extract(ref args, knownElsewhere, out _);
+
+    /// <summary>
+    /// As <see cref="Extract(ref string[], Func{string, bool})"/>; without "--autoplay", "--user" and
+    /// "--password" alone are the account every "--open" target signs in as (<paramref name="account"/>).
+    /// </summary>
+    public static AutoplaySettings? Extract(ref string[] args, Func<string, bool> knownElsewhere, out (string User, string Password)? account)
     {
+        account = null;
+        var accountOnly = true;
         var rest = new List<string>();
         var settings = new AutoplaySettings();
         var any = false;
@@ -63,6 +72,7 @@ internal sealed record AutoplaySettings
             else throw new AppOptionsException($"{name} needs a value");
             if (value.Length == 0) throw new AppOptionsException($"{name} needs a value");
             any = true;
+            accountOnly &= name is "--user" or "--password";
             settings = name switch
             {
                 "--autoplay" => settings with { Game = GameName(value) },
@@ -75,9 +85,10 @@ internal sealed record AutoplaySettings
             };
             autoplay |= name == "--autoplay";
         }
-        if (any && !autoplay) throw new AppOptionsException("the autoplay options need --autoplay GAME");
+        if (any && !autoplay && !accountOnly) throw new AppOptionsException("the autoplay options need --autoplay GAME");
         if (settings.User != null && settings.Password == null) throw new AppOptionsException("--user needs --password");
         args = rest.ToArray();
+        if (!autoplay && settings.User != null) account = (settings.User, settings.Password!);
         return autoplay ? settings : null;
     }
 

@@ -19,9 +19,14 @@ public static class Program
         (args, string[] configArgs) = AppConfiguration.Split(args);
         try
         {
-            autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Rows.Exists(s => s.Name == name));
+            autoplay = AutoplaySettings.Extract(ref args, name => AppOptions.Rows.Exists(s => s.Name == name), out var account);
             demoTable = AutoplayDemo.Extract(ref args);
             options = AppOptions.Parse(args);
+            if (account is { } signIn)
+            {
+                if (options.Open is null) throw new AppOptionsException("--user and --password without --autoplay go with --open");
+                options = options with { Account = new OpenAccount(signIn.User, signIn.Password) };
+            }
         }
         catch (AppOptionsException ex)
         {

@@ -12,8 +12,7 @@ namespace Tavren.Engine.Desktop;
 internal sealed unsafe class ArtPainter : IDisposable
 {
     private const int Supersample = 2;
-    private static readonly int[] s_artCodepoints = BuildArtCodepoints();
-    private readonly Dictionary<(int Size, bool Bold), Font> m_fonts = [];
+    private readonly Dictionary<(int Size, bool Bold), FontFace> m_faces = [];
     private readonly string m_folder;
 
     public ArtPainter(string fontFolder) => m_folder = fontFolder;
@@ -39,37 +38,43 @@ internal sealed unsafe class ArtPainter : IDisposable
         return texture;
     }
 
-    public Font Font(int size, bool bold = true)
+    /// <summary>
+    /// The face of <paramref name="size"/>, rasterized at twice the size (the glyphs are drawn
+    /// into the doubled picture), holding at least <paramref name="codepoints"/>: each face holds
+    /// only the characters drawn with it (a card's rank, its suit), packed by <see cref="FontFace"/>,
+    /// where a whole character set at the size of an ace's suit would hold megabytes of atlas.
+    /// </summary>
+    private FontFace Face(int size, bool bold, ReadOnlySpan<int> codepoints)
     {
-        // Glyphs are drawn at twice the size, so rasterize them at that size.
-        if (!m_fonts.TryGetValue((size, bold), out Font font))
+        if (!m_faces.TryGetValue((size, bold), out FontFace? face))
         {
             string file = Path.Combine(m_folder, bold ? FontLibrary.BoldFile : FontLibrary.RegularFile);
-            font = Raylib.LoadFontEx(file, size * Supersample, s_artCodepoints, s_artCodepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            for (int i = 0; i < font.GlyphCount; i++)
-            {
-                // raylib keeps a copy of each glyph's picture beside the atlas; measuring and
-                // drawing read the boxes and offsets only
-                Raylib.UnloadImage(font.Glyphs[i].Image);
-                font.Glyphs[i].Image = default;
-            }
-
-            m_fonts[(size, bold)] = font;
+            face = new FontFace(file, size * Supersample) { Bilinear = true };
+            m_faces[(size, bold)] = face;
         }
 
-        return font;
+        bool grown = false;
+        foreach (int cp in codepoints)
+        {
+            grown |= face.TakeOnly(cp);
+        }
+
+        if (grown)
+        {
+            face.Rasterize();
+        }
+
+        return face;
     }
 
     /// <summary>Draws one glyph so that its inked box is centred on (cx, cy).</summary>
     public void Glyph(int codepoint, int size, float cx, float cy, RColor color, bool bold = true, bool upsideDown = false)
     {
-        Font font = Font(size, bold);
-        float scale = 1f / Supersample;
-        GlyphInfo info = Raylib.GetGlyphInfo(font, codepoint);
-        Rectangle rec = Raylib.GetGlyphAtlasRec(font, codepoint);
-        float w = rec.Width * scale;
-        float h = rec.Height * scale;
+        FontFace face = Face(size, bold, [codepoint]);
+        const float scale = 1f / Supersample;
+        var ink = face.Ink(codepoint);
+        float w = ink.Width * scale;
+        float h = ink.Height * scale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(cx, cy, 0f);
         if (upsideDown)
@@ -77,49 +82,47 @@ internal sealed unsafe class ArtPainter : IDisposable
             Rlgl.Rotatef(180f, 0f, 0f, 1f);
         }
 
-        var pos = new Vector2(-w / 2f - info.OffsetX * scale, -h / 2f - info.OffsetY * scale);
-        Raylib.DrawTextCodepoint(font, codepoint, pos, size, color);
+        var pos = new Vector2(-w / 2f - ink.OffsetX * scale, -h / 2f - ink.OffsetY * scale);
+        face.Draw(codepoint, pos, scale, color);
         Rlgl.PopMatrix();
     }
 
     /// <summary>Draws a short text so that its inked box is centred on (cx, cy).</summary>
     public void Text(string text, int size, float cx, float cy, RColor color, bool bold = true, float spacing = 0f)
     {
-        Font font = Font(size, bold);
-        float scale = 1f / Supersample;
-        Vector2 extent = Raylib.MeasureTextEx(font, text, size, spacing);
-        float top = float.MaxValue, bottom = float.MinValue;
-        foreach (char ch in text)
+        int[] codepoints = [.. text.EnumerateRunes().Select(r => r.Value)];
+        FontFace face = Face(size, bold, codepoints);
+        const float scale = 1f / Supersample;
+        // measured as raylib measures a line: advances (or ink widths), a spacing between characters
+        float width = 0f, top = float.MaxValue, bottom = float.MinValue;
+        foreach (int cp in codepoints)
         {
-            GlyphInfo info = Raylib.GetGlyphInfo(font, ch);
-            Rectangle rec = Raylib.GetGlyphAtlasRec(font, ch);
-            top = MathF.Min(top, info.OffsetY * scale);
-            bottom = MathF.Max(bottom, (info.OffsetY + rec.Height) * scale);
+            var ink = face.Ink(cp);
+            width += ink.Advance > 0f ? ink.Advance : ink.Width + ink.OffsetX;
+            top = MathF.Min(top, ink.OffsetY * scale);
+            bottom = MathF.Max(bottom, (ink.OffsetY + ink.Height) * scale);
         }
 
-        var pos = new Vector2(cx - extent.X / 2f, cy - (top + bottom) / 2f);
-        Raylib.DrawTextEx(font, text, pos, size, spacing, color);
+        float extent = width * scale + (codepoints.Length - 1) * spacing;
+        var pen = new Vector2(cx - extent / 2f, cy - (top + bottom) / 2f);
+        foreach (int cp in codepoints)
+        {
+            face.Draw(cp, pen, scale, color);
+            pen.X += face.Advance(cp) * scale + spacing;
+        }
     }
+
+    /// <summary>The faces made so far: size, weight, characters held and atlas bytes.</summary>
+    internal IEnumerable<(int Size, bool Bold, int Glyphs, long Bytes)> Faces =>
+        m_faces.Select(f => (f.Key.Size, f.Key.Bold, f.Value.GlyphCount, f.Value.TextureBytes));
 
     public void Dispose()
     {
-        foreach (Font f in m_fonts.Values)
+        foreach (FontFace f in m_faces.Values)
         {
-            Raylib.UnloadFont(f);
+            f.Dispose();
         }
 
-        m_fonts.Clear();
-    }
-
-    private static int[] BuildArtCodepoints()
-    {
-        var list = new List<int>();
-        for (int cp = 0x20; cp <= 0x7E; cp++)
-        {
-            list.Add(cp);
-        }
-
-        list.AddRange([0x2660, 0x2661, 0x2662, 0x2663, 0x2664, 0x2665, 0x2666, 0x2667, 0x2605]);
-        return [.. list];
+        m_faces.Clear();
     }
 }

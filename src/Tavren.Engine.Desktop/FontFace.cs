@@ -28,6 +28,9 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
 
     public int BaseSize => size;
 
+    /// <summary>The characters rasterized into the atlas.</summary>
+    public int GlyphCount => m_rasterized;
+
     /// <summary>The atlas's memory, two bytes a texel with its mipmaps.</summary>
     public long TextureBytes
     {
@@ -67,6 +70,29 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
         return m_rasterized != m_wanted.Count;
     }
 
+    /// <summary>Takes in <paramref name="codepoint"/> alone (no group); true when the face must be rasterized again.</summary>
+    public bool TakeOnly(int codepoint)
+    {
+        m_wanted.Add(codepoint);
+        return m_rasterized != m_wanted.Count;
+    }
+
+    /// <summary>
+    /// Sampled without its smaller levels (drawn at its own size only, as generated pictures
+    /// draw their glyphs): bilinear, set on each atlas rasterized.
+    /// </summary>
+    public bool Bilinear { get; init; }
+
+    /// <summary>
+    /// Where a glyph's ink sits from its pen position, its size, and the advance the font gives it
+    /// (0 when none), in atlas pixels (as raylib's glyph offsets, atlas boxes and advances).
+    /// </summary>
+    public (float OffsetX, float OffsetY, float Width, float Height, float Advance) Ink(int codepoint)
+    {
+        Glyph g = m_glyphs[m_index.GetValueOrDefault(codepoint, m_fallback)];
+        return (g.OffsetX, g.OffsetY, g.Rec.Width, g.Rec.Height, g.Advance);
+    }
+
     /// <summary>Rasterizes the characters taken in so far; text already batched with the old atlas is drawn first.</summary>
     public void Rasterize()
     {
@@ -101,6 +127,11 @@ internal sealed unsafe class FontFace(string path, int size) : IDisposable
         }
 
         Unload();
+        if (Bilinear)
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+
         m_texture = texture;
         m_glyphs = glyphs;
         m_rasterized = codepoints.Length;

@@ -47,6 +47,9 @@ internal sealed class GeneratedArt : ISpriteProvider, IDisposable
         }
     }
 
+    /// <summary>The painter's font faces (see <see cref="ArtPainter.Faces"/>).</summary>
+    internal IEnumerable<(int Size, bool Bold, int Glyphs, long Bytes)> PainterFaces => m_painter.Faces;
+
     /// <summary>Every path registered so far (normalized).</summary>
     public IReadOnlyCollection<string> Paths => m_sprites.Keys;
 

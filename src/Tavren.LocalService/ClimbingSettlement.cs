@@ -15,9 +15,9 @@ public static class ClimbingSettlement
     /// <paramref name="mode"/>; the stakes <paramref name="holder"/> (the table; null: <paramref name="gameId"/>) held end with it.
     /// </summary>
     public static void Settle(StoreTransaction tx, string mode, string gameId, int round, int bid, IReadOnlyList<ClimbingParty> parties,
-        IReadOnlyList<CardHistoryRow> moves, string? holder = null)
+        IReadOnlyList<CardHistoryRow> moves, string? holder = null, TavrenWeb.Model.GameRecord? record = null)
     {
         ArgumentNullException.ThrowIfNull(tx);
-        tx.Settle(mode, gameId, round, parties, p => Apply(bid, p), moves, holder);
+        tx.Settle(mode, gameId, round, parties, p => Apply(bid, p), moves, holder, record);
     }
 }

@@ -14,7 +14,7 @@ namespace Tavren.LocalService;
 /// ("session_tickets"), kept by their hash only, so whichever server reads the store can redeem
 /// one and a copy of the database holds no ticket that could be used.
 /// </summary>
-public sealed class GameSessionTickets
+public sealed class GameSessionTickets : ISessionTickets
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(5);
     public const int PerUser = 8;

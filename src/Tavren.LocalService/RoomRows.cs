@@ -39,8 +39,8 @@ public sealed class RoomRows
     }
 
     internal void Opened(RoomInfo room) => m_store.InTransaction(tx => tx.Connection.Execute("""
-        INSERT INTO rooms (id, game, type, bid, capacity, wave, playing, opened) VALUES (@Id, @Game, @Type, @Bid, @Capacity, @Wave, 0, @now)
-        """, new { room.Id, room.Game, room.Type, room.Bid, room.Capacity, room.Wave, now = tx.Now }, tx.Transaction));
+        INSERT INTO rooms (id, game, type, bid, capacity, wave, playing, opened, node) VALUES (@Id, @Game, @Type, @Bid, @Capacity, @Wave, 0, @now, @node)
+        """, new { room.Id, room.Game, room.Type, room.Bid, room.Capacity, room.Wave, now = tx.Now, node = m_store.Node }, tx.Transaction));
 
     internal void Seated(string roomId, long userId) => m_store.InTransaction(tx => tx.Connection.Execute("""
         INSERT INTO room_seats (user_id, room_id, seat_order)
@@ -59,11 +59,13 @@ public sealed class RoomRows
         tx.Connection.Execute("DELETE FROM rooms WHERE id = @roomId", new { roomId }, tx.Transaction);
     });
 
-    /// <summary>Removes the rooms a previous run left; how many there were.</summary>
+    /// <summary>Removes the rooms a previous run left, or in a cluster the rooms of nodes no longer running; how many there were.</summary>
     internal int RemoveLeftOver() => m_store.InTransaction(tx =>
     {
-        tx.Connection.Execute("DELETE FROM room_seats", transaction: tx.Transaction);
-        return tx.Connection.Execute("DELETE FROM rooms", transaction: tx.Transaction);
+        var gone = m_store.NodeRows(UnfinishedOf.GoneNodes);
+        var parameters = new { node = m_store.Node, cluster = m_store.Options.ClusterId };
+        tx.Connection.Execute($"DELETE FROM room_seats WHERE room_id IN (SELECT id FROM rooms WHERE {gone})", parameters, tx.Transaction);
+        return tx.Connection.Execute($"DELETE FROM rooms WHERE {gone}", parameters, tx.Transaction);
     });
 
     /// <summary>The room the user sits in, or null.</summary>

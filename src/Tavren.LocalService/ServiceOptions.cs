@@ -31,6 +31,18 @@ public sealed class ServiceOptions
     /// </summary>
     public string Store { get; set; } = "";
 
+    /// <summary>
+    /// Makes the service a node of a cluster: an Orleans silo whose membership lives in
+    /// <see cref="Store"/> (which it needs), beside the other nodes on the same database.
+    /// </summary>
+    public bool Cluster { get; set; }
+
+    /// <summary>The cluster's name: nodes on one database with the same name form one cluster.</summary>
+    public string ClusterId { get; set; } = "tavren";
+
+    /// <summary>Port a cluster node's silo listens on for the other nodes; 0 picks a free port.</summary>
+    public int SiloPort { get; set; }
+
     /// <summary>Balance of a newly registered account.</summary>
     public int StartingBalance { get; set; } = 100_000;
 

@@ -43,15 +43,18 @@ public sealed class StakeHolds : IStakeHolds
         {
             return m_store.InTransaction(tx =>
             {
-                if (tx.BalanceOf(userId) is not { } balance) return false;
+                // the user's row stays locked to the end, so no other node holds or spends the same money meanwhile
+                var balance = tx.Connection.QueryFirstOrDefault<long?>($"SELECT balance FROM users WHERE id = @userId{m_store.Dialect.LockRow}",
+                    new { userId }, tx.Transaction);
+                if (balance is null) return false;
                 long others = tx.Connection.ExecuteScalar<long>(
                     "SELECT COALESCE(SUM(amount), 0) FROM stake_holds WHERE user_id = @userId AND holder <> @owner",
                     new { userId, owner }, tx.Transaction);
                 if (balance - others < amount) return false;
                 tx.Connection.Execute("""
-                    INSERT INTO stake_holds (user_id, holder, amount, since) VALUES (@userId, @owner, @amount, @now)
+                    INSERT INTO stake_holds (user_id, holder, amount, since, node) VALUES (@userId, @owner, @amount, @now, @node)
                     ON CONFLICT (user_id, holder) DO UPDATE SET amount = excluded.amount
-                    """, new { userId, owner, amount, now = tx.Now }, tx.Transaction);
+                    """, new { userId, owner, amount, now = tx.Now, node = m_store.Node }, tx.Transaction);
                 return true;
             });
         }
@@ -80,15 +83,30 @@ public sealed class StakeHolds : IStakeHolds
         return conn.ExecuteScalar<long>("SELECT COALESCE(SUM(amount), 0) FROM stake_holds WHERE user_id = @userId", new { userId });
     }
 
-    /// <summary>Lets go of the holds a previous run left (its games are over); how many there were.</summary>
+    /// <summary>
+    /// Lets go of the holds that a previous run left, or in a cluster that nodes no longer running
+    /// left (their games are over); how many there were.
+    /// </summary>
     internal int ReleaseLeftOver()
     {
-        lock (m_gate) return m_store.InTransaction(tx => tx.Connection.Execute("DELETE FROM stake_holds", transaction: tx.Transaction));
+        lock (m_gate)
+        {
+            return m_store.InTransaction(tx => tx.Connection.Execute($"DELETE FROM stake_holds WHERE {m_store.NodeRows(UnfinishedOf.GoneNodes)}",
+                new { node = m_store.Node, cluster = m_store.Options.ClusterId }, tx.Transaction));
+        }
     }
 
-    /// <summary>Spends from the balance under the holds' lock, so no game starts on money that is leaving.</summary>
-    internal T Spending<T>(long userId, Func<long, T> spend)
+    /// <summary>
+    /// Spends from the balance under the holds' lock, so no game starts on money that is leaving;
+    /// <paramref name="spend"/> reads what is held inside its own transaction, after locking the
+    /// user's row (<see cref="HeldIn"/>), which keeps the other nodes' holds out too.
+    /// </summary>
+    internal T Spending<T>(Func<T> spend)
     {
-        lock (m_gate) return spend(HeldBy(userId));
+        lock (m_gate) return spend();
     }
+
+    /// <summary>What the user's games hold, read in <paramref name="tx"/> once the user's row is locked.</summary>
+    internal static long HeldIn(System.Data.IDbConnection conn, System.Data.IDbTransaction tx, long userId) =>
+        conn.ExecuteScalar<long>("SELECT COALESCE(SUM(amount), 0) FROM stake_holds WHERE user_id = @userId", new { userId }, tx);
 }

@@ -187,7 +187,7 @@ public sealed partial class Store
     public string IssueAccessToken(long userId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var now = DateTime.UtcNow;
+        var now = m_clock.GetUtcNow().UtcDateTime;
         using var conn = Open();
         using var tx = conn.BeginTransaction();
         conn.Execute("""
@@ -247,5 +247,4 @@ public sealed partial class Store
 
     private static byte[] HashToken(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -34,15 +34,16 @@ public sealed partial class Store
     public MoneyOutcome Withdraw(long userId, int amount)
     {
         if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
-        return Holds.Spending(userId, held => Withdraw(userId, amount, held));
+        return Holds.Spending(() => WithdrawUnheld(userId, amount));
     }
 
-    private MoneyOutcome Withdraw(long userId, int amount, long held)
+    private MoneyOutcome WithdrawUnheld(long userId, int amount)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
-        var bank = conn.QueryFirstOrDefault<string>("SELECT bank FROM users WHERE id = @userId", new { userId }, tx);
+        var bank = conn.QueryFirstOrDefault<string>($"SELECT bank FROM users WHERE id = @userId{Dialect.LockRow}", new { userId }, tx);
         if (bank is null) return MoneyOutcome.NoSuchUser;
+        var held = StakeHolds.HeldIn(conn, tx, userId);
         var moved = conn.Execute("UPDATE users SET balance = balance - @amount WHERE id = @userId AND balance - @held >= @amount", new { amount, userId, held }, tx);
         if (moved != 1) return MoneyOutcome.NotEnoughBalance;
         InsertTransaction(conn, tx, userId, TransactionType.Outcome, TransactionStatus.Pending, bank, amount);
@@ -75,15 +76,16 @@ public sealed partial class Store
     public MoneyOutcome BuyTicket(long userId, int price)
     {
         if (price < 0) throw new ArgumentOutOfRangeException(nameof(price));
-        return Holds.Spending(userId, held => BuyTicket(userId, price, held));
+        return Holds.Spending(() => BuyTicketUnheld(userId, price));
     }
 
-    private MoneyOutcome BuyTicket(long userId, int price, long held)
+    private MoneyOutcome BuyTicketUnheld(long userId, int price)
     {
         using var conn = Open();
         using var tx = conn.BeginTransaction();
-        var row = conn.QueryFirstOrDefault<UserRow>("SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId", new { userId }, tx);
+        var row = conn.QueryFirstOrDefault<UserRow>($"SELECT id, permissions AS PermissionsJson, wave FROM users WHERE id = @userId{Dialect.LockRow}", new { userId }, tx);
         if (row is null) return MoneyOutcome.NoSuchUser;
+        var held = StakeHolds.HeldIn(conn, tx, userId);
         var perms = row.Permissions.ToList();
         if (perms.Contains("tournament") || row.Wave != 0) return MoneyOutcome.AlreadyOwned;
         perms.Add("tournament");
@@ -120,7 +122,7 @@ public sealed partial class Store
             return (IReadOnlyDictionary<long, int>)moved;
         });
 
-    private static void InsertTransaction(IDbConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
+    private void InsertTransaction(IDbConnection conn, IDbTransaction tx, long userId, int type, int status, string name, int amount) =>
         conn.Execute("""
             INSERT INTO transactions (user_id, type, status, name, amount, create_date) VALUES (@userId, @type, @status, @name, @amount, @now)
             """, new { userId, type, status, name, amount, now = Now() }, tx);

@@ -2,6 +2,9 @@ using Dapper;
 
 namespace Tavren.LocalService;
 
+/// <summary>Whose unfinished games: this node's own, or those of the nodes no longer running.</summary>
+public enum UnfinishedOf { GoneNodes, ThisNode }
+
 /// <summary>Forfeits owed by players who left a game that has not been settled yet.</summary>
 public sealed partial class Store
 {
@@ -12,32 +15,52 @@ public sealed partial class Store
     /// </summary>
     public void OpenForfeit(string gameId, string mode, int round, long userId, long amount) =>
         InTransaction(tx => tx.Connection.Execute("""
-            INSERT INTO open_forfeits (game_id, mode, round, user_id, amount, date) VALUES (@gameId, @mode, @round, @userId, @amount, @now)
-            """, new { gameId, mode, round, userId, amount, now = tx.Now }, tx.Transaction));
+            INSERT INTO open_forfeits (game_id, mode, round, user_id, amount, date, node) VALUES (@gameId, @mode, @round, @userId, @amount, @now, @node)
+            """, new { gameId, mode, round, userId, amount, now = tx.Now, node = Node }, tx.Transaction));
 
     /// <summary>
     /// Settles the games that never finished (the service stopped or ended during them): such a
     /// game is void, so nobody else pays or wins, but each player who left it during play pays
     /// the forfeit it owed (within the balance), recorded as a lost game. One transaction; the
-    /// number of forfeits settled.
+    /// number of forfeits settled. <paramref name="whose"/> says which games: this node's own (it
+    /// stops), or those of nodes no longer running (this one starts, or another one died). Each
+    /// forfeit is settled once, however many nodes settle at the same time.
     /// </summary>
-    public int SettleUnfinishedGames() => InTransaction(tx =>
+    public int SettleUnfinishedGames(UnfinishedOf whose = UnfinishedOf.GoneNodes) => InTransaction(tx =>
     {
         var open = tx.Connection.Query<(long Id, string GameId, string Mode, long Round, long UserId, long Amount)>(
-            "SELECT id, game_id, mode, round, user_id, amount FROM open_forfeits ORDER BY id", transaction: tx.Transaction).ToList();
+            $"SELECT id, game_id, mode, round, user_id, amount FROM open_forfeits WHERE {NodeRows(whose)} ORDER BY id",
+            new { node = Node, cluster = Options.ClusterId }, tx.Transaction).ToList();
         var settled = 0;
         foreach (var f in open)
         {
+            // whoever deletes the row settles it; another node settling too finds it gone
+            if (tx.Connection.Execute("DELETE FROM open_forfeits WHERE id = @Id", new { f.Id }, tx.Transaction) != 1) continue;
             if (tx.BalanceOf(f.UserId) is { } balance)
             {
                 long paid = Math.Clamp(f.Amount, 0, Math.Max(0, balance));
                 tx.AddResult(f.UserId, f.GameId, (int)f.Round, f.Mode, -paid, status: 0, won: false);
                 settled++;
             }
-            tx.Connection.Execute("DELETE FROM open_forfeits WHERE id = @Id", new { f.Id }, tx.Transaction);
         }
         return settled;
     });
+
+    /// <summary>
+    /// The condition on a table with a "node" column for the rows of <paramref name="whose"/>
+    /// games (parameters @node and @cluster). A service on its own owns every row.
+    /// </summary>
+    internal string NodeRows(UnfinishedOf whose) =>
+        Node.Length == 0 ? "1 = 1"
+        : whose == UnfinishedOf.ThisNode ? "node = @node"
+        // a node is gone once the cluster declared it dead (6) or forgot it
+        : "node <> @node AND node NOT IN (SELECT silo FROM cluster_members WHERE cluster_id = @cluster AND status < 6)";
+
+    private static readonly StoreMigration s_nodeColumns = new("core", 3, """
+        ALTER TABLE stake_holds ADD COLUMN node TEXT NOT NULL DEFAULT '';
+        ALTER TABLE open_forfeits ADD COLUMN node TEXT NOT NULL DEFAULT '';
+        ALTER TABLE rooms ADD COLUMN node TEXT NOT NULL DEFAULT '';
+        """);
 
     private static readonly StoreMigration s_openForfeits = new("core", 2, """
         CREATE TABLE open_forfeits (

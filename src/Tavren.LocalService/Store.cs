@@ -34,13 +34,16 @@ public sealed partial class Store : IDisposable
     public const string FileName = "tavren.db";
     private readonly ILogger m_log;
     private readonly Task<string> m_dummyHash;
+    private readonly TimeProvider m_clock;
 
-    public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null)
+    /// <param name="clock">the service's clock, for the times the store writes and the lifetimes it checks</param>
+    public Store(ServiceOptions options, IEnumerable<StoreMigration> migrations, ILogger<Store>? log = null, TimeProvider? clock = null)
     {
         Options = options;
+        m_clock = clock ?? TimeProvider.System;
         m_log = (ILogger?)log ?? NullLogger.Instance;
         Dialect = StoreDialect.For(options);
-        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, .. migrations];
+        Migrations = [.. s_coreMigrations, s_openForfeits, StakeHolds.Migration, GameSessionTickets.Migration, s_serviceKeys, RoomRows.Migration, s_nodeColumns, .. migrations];
         Holds = new StakeHolds(this);
         m_dummyHash = Task.Run(() => PasswordHasher.HashDigest("not a digest", options.PasswordIterations));
     }
@@ -49,6 +52,13 @@ public sealed partial class Store : IDisposable
     public StakeHolds Holds { get; }
 
     public ServiceOptions Options { get; }
+
+    /// <summary>
+    /// The node of a cluster this service is (its silo's address), which the rows of its running
+    /// games (stakes held, forfeits owed) carry, so that the other nodes settle them should it
+    /// die; empty for a service on its own, whose rows are all its own.
+    /// </summary>
+    public string Node { get; set; } = "";
 
     /// <summary>The database the store is in, and what differs in its SQL.</summary>
     public StoreDialect Dialect { get; }
@@ -133,7 +143,9 @@ public sealed partial class Store : IDisposable
     public void Dispose() => Dialect.Dispose();
 
     /// <summary>Current time in the text form the store keeps (ISO 8601, UTC).</summary>
-    public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+    public string Now() => Stamp(m_clock.GetUtcNow().UtcDateTime);
+
+    private static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     private static readonly StoreMigration[] s_coreMigrations =
     [

@@ -31,6 +31,13 @@ public abstract partial class StoreDialect : IDisposable
     /// <summary>The step's SQL in this dialect.</summary>
     public abstract string SqlOf(StoreMigration step);
 
+    /// <summary>
+    /// What ends a SELECT of one row that the transaction goes on to change on what it read (a
+    /// balance): PostgreSQL locks the row against the other nodes' transactions until the end of
+    /// this one; SQLite (one service per database, its writes one at a time) needs nothing.
+    /// </summary>
+    public virtual string LockRow => "";
+
     /// <summary>True when the database refused a row because a unique key already holds its value.</summary>
     public abstract bool IsUniqueViolation(DbException error);
 
@@ -148,6 +155,8 @@ public abstract partial class StoreDialect : IDisposable
         }
 
         public override string SqlOf(StoreMigration step) => step.PostgresSql ?? TranslateDdl(step.Sql);
+
+        public override string LockRow => " FOR UPDATE";
 
         public override bool IsUniqueViolation(DbException error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -49,11 +49,12 @@ public sealed class StoreTransaction
     /// Settles a game: reads the players' balances into <paramref name="parties"/>, lets the game's
     /// rule (<paramref name="apply"/>) set each party's delta, moves the balances, counts the game
     /// played (and won), adds each player's history row under <paramref name="mode"/> and every move,
-    /// and ends the stakes the table held for the game (<paramref name="holder"/>: the table's id;
-    /// null when it is <paramref name="gameId"/>). Bots' balances are the caller's.
+    /// ends the stakes the table held for the game (<paramref name="holder"/>: the table's id;
+    /// null when it is <paramref name="gameId"/>), and keeps the game's <paramref name="record"/>
+    /// (its deal) when given. Bots' balances are the caller's.
     /// </summary>
     public void Settle<TParty>(string mode, string gameId, int round, IReadOnlyList<TParty> parties, Action<IReadOnlyList<TParty>> apply,
-        IReadOnlyList<CardHistoryRow> moves, string? holder = null)
+        IReadOnlyList<CardHistoryRow> moves, string? holder = null, TavrenWeb.Model.GameRecord? record = null)
         where TParty : GameParty
     {
         ArgumentNullException.ThrowIfNull(parties);
@@ -65,6 +66,7 @@ public sealed class StoreTransaction
         foreach (var p in parties)
             if (p.UserId is { } id) AddResult(id, gameId, round, mode, p.Delta, status: p.Winner ? 1 : 0, won: p.Winner);
         foreach (var m in moves) AddMove(m);
+        if (record is not null) GameRecords.Write(this, mode, gameId, round, record, parties, moves.Count);
         ReleaseHolds(holder ?? gameId);
         // the leavers' forfeits are part of this settlement now
         Connection.Execute("DELETE FROM open_forfeits WHERE game_id = @gameId AND mode = @mode AND round = @round",

@@ -97,6 +97,29 @@ public class DesktopHostTests(RenderFixture render)
     }
 
     [Fact]
+    public void The_card_painter_holds_only_the_characters_it_drew_at_each_size()
+    {
+        using DesktopHost host = OpenWindow();
+        // the ace of spades (a big suit in the middle), the ten of hearts (pips and a two-digit rank) and the back
+        foreach (string path in new[] { "Sprites/Cards/AS", "Sprites/Cards/10H", CardNames.BackPath })
+        {
+            Assert.NotEqual(0u, ((TextureHandle)Resources.LoadSprite(path).Handle!).Texture.Id);
+        }
+
+        var faces = host.Art.PainterFaces.ToDictionary(f => f.Size);
+        // each face: the characters drawn with it, beside the space and the fallback every face keeps
+        Assert.Equal(3, faces[120].Glyphs); // the ace's spade
+        Assert.Equal(3, faces[44].Glyphs); // the ace's corner "A"
+        Assert.Equal(4, faces[38].Glyphs); // the ten's corner "10"
+        Assert.Equal(4, faces[34].Glyphs); // the corners' spade and heart
+        Assert.Equal(3, faces[50].Glyphs); // the ten's heart pips
+        Assert.Equal(3, faces[72].Glyphs); // the back's "T"
+        Assert.Equal(4, faces[22].Glyphs); // the back's spade and heart
+        // a whole character set at the ace's size was an atlas of 8 MiB
+        Assert.True(faces.Values.Sum(f => f.Bytes) < 2L << 20, string.Join(", ", faces.Values));
+    }
+
+    [Fact]
     public void The_clips_are_registered_even_without_sound_and_the_fonts_carry_the_needed_glyphs()
     {
         using DesktopHost host = OpenWindow();

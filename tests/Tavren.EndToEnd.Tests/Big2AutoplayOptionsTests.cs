@@ -45,6 +45,22 @@ public sealed class Big2AutoplayOptionsTests
         Assert.Equal(3, args.Length);
     }
 
+    [Fact]
+    public void WithoutAutoplay_TheAccountAloneIsTakenForTheOpenTargets_AndItsPasswordIsNeverWrittenOut()
+    {
+        var args = new[] { "--open", "replay", "--user", "ann", "--password", "s3cret" };
+        Assert.Null(AutoplaySettings.Extract(ref args, name => name == "--open", out var account));
+        Assert.Equal(("ann", "s3cret"), account);
+        Assert.Equal(["--open", "replay"], args);
+        var options = AppOptions.Parse(args) with { Account = new OpenAccount("ann", "s3cret") };
+        Assert.DoesNotContain("s3cret", options.ToString(), StringComparison.Ordinal);
+        Assert.Equal("replay:g1/2@end", AppOptions.Parse(["--open", "replay:g1/2@end"]).Open);
+        Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--open", "replays"]));
+        // the autoplay options but the account still need --autoplay
+        var games = new[] { "--user", "ann", "--password", "pw", "--games", "2" };
+        Assert.Throws<AppOptionsException>(() => AutoplaySettings.Extract(ref games, KnownToTheApp, out _));
+    }
+
     [Theory]
     [InlineData("--autoplay holdem")]
     [InlineData("--games 2")]

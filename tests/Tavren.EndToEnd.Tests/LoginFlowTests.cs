@@ -25,7 +25,7 @@ public sealed class LoginFlowTests
         Assert.NotEqual("", PlayerPrefs.GetString("jwt_token"));
         Assert.True(scene.Lobby!.GameObject.ActiveSelf);
         Assert.Equal(user, scene.Lobby.m_txtNickName!.Text);
-        Assert.Equal("100000 - ", scene.Lobby.m_txtGameMoney!.Text);
+        Assert.Equal("100000", scene.Lobby.m_txtGameMoney!.Text);
         Assert.True(WebGlobal.approved);
 
         world.EnterBig2Room("bronze");

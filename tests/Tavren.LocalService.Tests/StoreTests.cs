@@ -79,6 +79,22 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
     }
 
     [Theory, MemberData(nameof(Dialects))]
+    public void An_access_token_lives_its_lifetime_on_the_stores_clock(string dialect)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var store = NewStore(dialect, clock);
+        var id = NewUser(store, out _);
+        var token = store.IssueAccessToken(id);
+
+        clock.Advance(store.Options.AccessTokenLifetime - TimeSpan.FromMinutes(1));
+        Assert.Equal(id, store.UserOfAccessToken(token));
+        Assert.True(store.AccessSessionLive(Store.AccessSessionOf(token)));
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Null(store.UserOfAccessToken(token));
+        Assert.False(store.AccessSessionLive(Store.AccessSessionOf(token)));
+    }
+
+    [Theory, MemberData(nameof(Dialects))]
     public void A_withdrawal_spends_only_what_no_game_holds_and_waits_as_pending(string dialect)
     {
         var store = NewStore(dialect);
@@ -311,7 +327,7 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
         return [.. services.Where(d => d.ServiceType == typeof(StoreMigration)).Select(d => (StoreMigration)d.ImplementationInstance!)];
     }
 
-    private Store NewStore(string dialect)
+    private Store NewStore(string dialect, TimeProvider? clock = null)
     {
         var dir = NewDir();
         string database = "";
@@ -319,7 +335,7 @@ public sealed class StoreTests(TestPostgres postgres) : IDisposable
         {
             lock (s_gate) database = s_postgresDatabase ??= postgres.NewDatabase();
         }
-        var store = Track(new Store(Options(dir, database), ModuleMigrations()), dir);
+        var store = Track(new Store(Options(dir, database), ModuleMigrations(), clock: clock), dir);
         store.Migrate();
         Assert.Equal(dialect, store.Dialect.Name);
         return store;

@@ -57,6 +57,60 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_server_closes_what_does_not_sign_in_in_time_holds_few_such_per_address_and_keeps_alive_what_it_accepts()
+    {
+        var record = new Recorder();
+        var accepted = new List<TestServerConnection>();
+        using var server = new NetServer(() =>
+        {
+            var c = new TestServerConnection(record, echo: true);
+            lock (accepted) accepted.Add(c);
+            return c;
+        })
+        {
+            SignInTimeout = TimeSpan.FromSeconds(1.5),
+            MaxWaitingPerAddress = 2,
+            KeepAlive = (7, 2, 4),
+        };
+        int port = server.Start(IPAddress.Loopback, 0).Port;
+
+        TestClient Open()
+        {
+            var client = NewClient();
+            client.Connect("127.0.0.1", port);
+            client.Record.WaitEvents(1);
+            return client;
+        }
+
+        var signedIn = Open();
+        RoundTrip(signedIn, "sign-in");
+        var waiting = Open();
+        var alsoWaiting = Open();
+        // a third that has not signed in from this address is closed as it arrives
+        var refused = Open();
+        refused.Record.WaitEvents(2);
+        Assert.Equal(["connect", "disconnect"], refused.Record.Events);
+        RoundTrip(waiting, "not yet");
+
+        TestServerConnection first;
+        lock (accepted) first = accepted[0];
+        Assert.Equal(1, first.SocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive) != 0 ? 1 : 0);
+        Assert.Equal(7, first.SocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime));
+        Assert.Equal(2, first.SocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval));
+        Assert.Equal(4, first.SocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount));
+
+        // the time to sign in is up: those that did not are closed, the one that did stays
+        waiting.Record.WaitEvents(2);
+        alsoWaiting.Record.WaitEvents(2);
+        Assert.Equal(NetState.Closed, waiting.ConnectStatus());
+        Assert.Equal(NetState.Closed, alsoWaiting.ConnectStatus());
+        RoundTrip(signedIn, "still here");
+        // and the address may wait with new ones again
+        var later = Open();
+        RoundTrip(later, "welcome back");
+    }
+
+    [Fact]
     public void Messages_cross_both_ways_whole_and_in_order()
     {
         TestClient client = Connected();

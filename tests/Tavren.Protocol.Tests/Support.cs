@@ -298,8 +298,14 @@ public sealed class TestServerConnection : NetServerConnection
 
     public void OnReceiveMessage(RoomEnter message) => Received(message);
 
+    /// <summary>An option of the accepted socket, as the server set it.</summary>
+    public int SocketOption(System.Net.Sockets.SocketOptionLevel level, System.Net.Sockets.SocketOptionName name) =>
+        Convert.ToInt32(m_sock!.GetSocketOption(level, name), System.Globalization.CultureInfo.InvariantCulture);
+
     private void Received(NetMessage message)
     {
+        // a game selection named "sign-in" stands for a sign-in the server accepted
+        if (message is SelectGame { gameid: "sign-in" }) SignedIn();
         Record.Message(message);
         if (Echo)
         {

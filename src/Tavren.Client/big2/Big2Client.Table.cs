@@ -104,7 +104,7 @@ namespace TavrenWeb.Net
         /// Pass is not offered to a seat that leads, which may not pass.</summary>
         private void ShowButtons(int whoseGo, bool leads)
         {
-            if (!isPlay || controls == null) return;
+            if (!isPlay || controls == null || Replaying) return;
             var mine = whoseGo == m_seat;
             controls.Find(PASS)?.SetActive(mine && !leads);
             controls.Find(PLAY)?.SetActive(mine);
@@ -223,7 +223,7 @@ namespace TavrenWeb.Net
         /// through their buttons, so they work only while the buttons are shown.</summary>
         protected override void Update()
         {
-            if (Input.FocusedInput != null) return;
+            if (Input.FocusedInput != null || Replaying) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
             if (Input.GetKeyDown(Key.Space)) ClickControl(PASS);
             if (Input.GetKeyDown(Key.S)) OnClickSort();

@@ -281,7 +281,8 @@ namespace TavrenWeb.Net
             TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             NoteFinish();
             TableCore.PlayClip(SND_GAMEOVER);
-            StartCoroutine(ClearSeatsAfter(2f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(ClearSeatsAfter(2f));
         }
 
         private void OnPoint(SocketArgs a)

@@ -75,7 +75,7 @@ namespace TavrenWeb.Net
             if (Shown(table, MusClient.ENTER))
             {
                 var sitOut = Shown(table, MusClient.LEAVE) && m_trumpSuit >= 0
-                    && !s_player.Accept(table.currentHand, table.trump, mayRefuse: true);
+                    && !s_player.Accept(table.currentHand, table.trump, mayRefuse: true, isDealer: table.dealer == table.m_seat);
                 if (sitOut) ms_log.LogInformation("autoplay sits this deal out");
                 Click(table, sitOut ? MusClient.LEAVE : MusClient.ENTER);
                 return;
@@ -93,7 +93,10 @@ namespace TavrenWeb.Net
                 return;
             }
             if (!Shown(table, MusClient.PLAY) || table.state != MusState.TURN || table.TurnCount == m_playedTurn) return;
-            var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit, m_seen)
+            // the seats still to play on this trick: those in the deal (shown, not dimmed for sitting out) that have not played
+            var inDeal = table.seats.Count(v => v.GameObject.ActiveSelf && v.Alpha > TavrenWeb.View.MuushigSeat.DIMMED);
+            var after = inDeal > table.prevHand.Count ? inDeal - table.prevHand.Count - 1 : -1;
+            var card = Choose(table.currentHand.Where(c => !m_refused.Contains(c)).ToArray(), table.prevHand, m_trumpSuit, m_seen, after)
                 ?? table.currentHand.Cast<int?>().FirstOrDefault();
             if (card == null) return;
             SelectOnly(table, new[] { card.Value });
@@ -168,12 +171,13 @@ namespace TavrenWeb.Net
         /// <summary>
         /// The card to play from <paramref name="hand"/> on the cards of the trick so far
         /// (<paramref name="table"/>, led card first), or null for an empty hand;
-        /// <paramref name="seen"/> holds the cards already seen played in the deal.
+        /// <paramref name="seen"/> holds the cards already seen played in the deal, <paramref name="toPlayAfter"/>
+        /// the seats still to play on the trick (-1: not known).
         /// </summary>
-        public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit, IReadOnlyCollection<int>? seen = null)
+        public static int? Choose(IReadOnlyList<int> hand, IReadOnlyList<int> table, int trumpSuit, IReadOnlyCollection<int>? seen = null, int toPlayAfter = -1)
         {
             if (hand.Count == 0) return null;
-            return s_player.Play(hand, table, trumpSuit, seen?.Where(c => !table.Contains(c)).ToArray());
+            return s_player.Play(hand, table, trumpSuit, seen?.Where(c => !table.Contains(c)).ToArray(), toPlayAfter);
         }
 
         /// <summary>The cards that may be played: the led suit, beating its best on the table

@@ -24,7 +24,7 @@ namespace TavrenWeb.Net
             var trumpSuit = trump % 4;
             if (Shown(ENTER))
             {
-                var play = s_hintPlayer.Accept(currentHand, trump, mayRefuse: Shown(LEAVE));
+                var play = s_hintPlayer.Accept(currentHand, trump, mayRefuse: Shown(LEAVE), isDealer: dealer == m_seat);
                 TableCore.ShowMessage(TableCore.Text(play ? MSG_HINT_PLAY : MSG_HINT_SIT_OUT), 1.5f);
                 return;
             }

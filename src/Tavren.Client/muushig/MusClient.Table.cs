@@ -352,7 +352,8 @@ namespace TavrenWeb.Net
             TableCore.ShowMessage(TableCore.Translate(MSG_ROUND_FINISHED) ?? "", 1f);
             TableCore.PlayClip(SND_GAMEOVER);
             HideTurn();
-            StartCoroutine(AfterFinish(1f));
+            // a replay keeps its last table in view, and may go back to it at any moment
+            if (!Replaying) StartCoroutine(AfterFinish(1f));
             DealFinished?.Invoke();
         }
 
@@ -432,7 +433,7 @@ namespace TavrenWeb.Net
         /// H hints; Esc closes the open question or result panel, else leaves, asking first while a deal runs.</summary>
         protected override void Update()
         {
-            if (Input.FocusedInput != null) return;
+            if (Input.FocusedInput != null || Replaying) return;
             if (Input.GetKeyDown(Key.Enter)) ClickControl(PLAY);
             if (Input.GetKeyDown(Key.H)) OnClickHint();
             if (Input.GetKeyDown(Key.Escape)) OnEscape();
@@ -440,7 +441,7 @@ namespace TavrenWeb.Net
 
         public GameObject? Control(string name) => controls?.Find(name);
 
-        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown);
+        private void ShowControl(string name, bool shown) => Control(name)?.SetActive(shown && !Replaying);
 
         private void ClickControl(string name)
         {

@@ -30,6 +30,8 @@ namespace TavrenWeb.Net
         // ---- table state ----------------------------------------------------------------
         public MusState state = MusState.NULL;
         public int plyrsGo;
+        /// <summary>The dealer of the deal in play, from "first"; -1 before the first deal.</summary>
+        public int dealer = -1;
         public bool isPlay;
         public int bidAmount;
         public int roomCounter = 80;
@@ -218,6 +220,7 @@ namespace TavrenWeb.Net
         {
             var firstSeat = Seat(a, 0);
             var dealerSeat = Seat(a, 1);
+            dealer = dealerSeat;
             ShowFirstAndDealer(firstSeat, dealerSeat);
         }
 

@@ -34,6 +34,7 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
     public string? Balance => Global.Instance.GameMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private int m_turn = -1;
+    private float m_lastResultAt;
     private float m_sentAt;
     private int m_tries;
     private bool m_resultOpen;
@@ -43,6 +44,12 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
         var table = PokerController.Instance;
         if (table == null || table.IsDestroyed || table.playerSeats.Length == 0 || table.ccRoom == null) return;
         WatchResult(table);
+        // after a reset a server may wait for the players to say they are ready again
+        if (table.ReadyOffered && WaitRoomDialog.Instance is { } waitRoom && waitRoom.GameObject.ActiveInHierarchy)
+        {
+            waitRoom.GameObject.Find("Btn Ready")?.GetComponent<Button>()?.Click();
+            return;
+        }
         // the controls show with the turn (the table shows them in its own update)
         if (!table.IsMyTurn || table.turnControls is { ActiveInHierarchy: false }) return;
         var own = table.playerSeats[0];
@@ -155,8 +162,11 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
         if (open && !m_resultOpen)
         {
             GamesPlayed++;
-            if (panel!.GameObject.Find("Back/img_win")?.ActiveSelf == true) GamesWon++;
+            var won = panel!.GameObject.Find("Back/img_win")?.ActiveSelf == true;
+            if (won) GamesWon++;
             else GamesLost++;
+            ms_log.LogInformation("autoplay: game {Game} {Outcome}, {Seconds:0.0} s after the last", GamesPlayed, won ? "won" : "lost", Tavren.Engine.Time.UnscaledTime - m_lastResultAt);
+            m_lastResultAt = Tavren.Engine.Time.UnscaledTime;
             BalanceAtDeal = null;
             panel.Close();
         }

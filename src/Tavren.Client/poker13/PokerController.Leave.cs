@@ -21,6 +21,11 @@ public partial class PokerController
     public void askOut()
     {
         if (leavePopup != null && leavePopup.GameObject.ActiveSelf) return;
+        if (Replaying)
+        {
+            Tavren.Replay.ReplayLaunch.Leave();
+            return;
+        }
         if (LeftWhileOffline()) return;
         if (!StakeAtRisk || leavePopup == null)
         {
@@ -51,6 +56,7 @@ public partial class PokerController
 
     private void WatchKeys()
     {
+        if (Replaying) return;
         if (Input.FocusedInput == null && Input.GetKeyDown(Key.Escape)) OnEscape();
         if (Input.FocusedInput == null && Input.GetKeyDown(Key.H)) onClickHintButton();
     }

@@ -66,7 +66,7 @@ public partial class PokerController : Dialog
         Instance = this;
         m_hashGameEvents[GameEvent.ROOM_STATE_READY] = onEnterReadyState;
         m_hashGameEvents[GameEvent.ROOM_STATE_SEAT] = onEnterWaitingState;
-        m_hashGameEvents[GameEvent.ROOM_STATE_RESET_GAME] = onEnterWaitingState;
+        m_hashGameEvents[GameEvent.ROOM_STATE_RESET_GAME] = onRoomReset;
         m_hashGameEvents[GameEvent.ROOM_STATE_START_GAME] = onEnterDealingState;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_SEATDATA] = onRoomUpdateSeatData;
         m_hashGameEvents[GameEvent.ROOM_EVENTS_UPDATE_CARDS] = onRoomUpdateCards;
@@ -99,6 +99,7 @@ public partial class PokerController : Dialog
             ShowMessage(Localization.Text(MSG_ENTERED));
             Open();
         }
+        else if (Replaying) Open();
         else Leave(MSG_DISCONNECTED);
     }
 
@@ -124,7 +125,11 @@ public partial class PokerController : Dialog
     public override void RemoveEventListeners() => PokerEventManager.removeGameEventHandler(m_hashGameEvents);
 
     /// <summary>The local player's turn: the last turn notice named the seat drawn at the bottom.</summary>
-    public bool IsMyTurn => ccRoom != null && register_turn >= 0 && ccRoom.getViewSeatNo(register_turn) == 0;
+    public bool IsMyTurn => ccRoom != null && register_turn >= 0 && ccRoom.getViewSeatNo(register_turn) == 0 && !Replaying;
+
+    /// <summary>True while the table shows a finished game again: its messages come from the game's
+    /// record, not the Poker13 server, and the replay's controls take the keys.</summary>
+    public static bool Replaying => Tavren.Replay.ReplayLaunch.Current is Tavren.Replay.ClimbingReplay { Mode: Tavren.Replay.ClimbingReplay.Poker13 };
 
     protected override void Update()
     {
@@ -178,6 +183,31 @@ public partial class PokerController : Dialog
         foreach (var view in playerSeats) view.clearGameData();
     }
 
+    /// <summary>Seconds after a room reset before the waiting room offers its ready button, unless a game starts first.</summary>
+    public const float READY_OFFER_DELAY = 1.5f;
+
+    /// <summary>The waiting room was opened after a reset and its ready button not pressed since.</summary>
+    public bool ReadyOffered { get; internal set; }
+
+    /// <summary>
+    /// A room reset: back to waiting. A server that starts the next game by itself does so at
+    /// once; one that waits for the players to say they are ready again gets them from the
+    /// waiting room, which opens with its ready button when no game has started a moment later.
+    /// </summary>
+    public void onRoomReset(GameEvent evt)
+    {
+        onEnterWaitingState(evt);
+        StartCoroutine(OfferReady());
+    }
+
+    private System.Collections.IEnumerator OfferReady()
+    {
+        yield return new WaitForSeconds(READY_OFFER_DELAY);
+        if (m_gameRunning || WaitRoomDialog.Instance is not { } waitRoom) yield break;
+        ReadyOffered = true;
+        waitRoom.Open();
+    }
+
     /// <summary>
     /// A room entry answered while at the table: a room change has seated the player at another
     /// table of the channel. The table starts over there: every seat redrawn from the new room's
@@ -202,6 +232,7 @@ public partial class PokerController : Dialog
     public void onEnterDealingState(GameEvent evt)
     {
         m_gameRunning = true;
+        ReadyOffered = false;
         StopDealing();
         WaitRoomDialog.Instance?.Close();
         // the last game's result, if the player left it open, does not cover the new one

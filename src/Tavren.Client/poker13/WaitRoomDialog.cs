@@ -41,5 +41,9 @@ public class WaitRoomDialog : Dialog
         if (seat >= 0 && seat < waitSeats.Length) waitSeats[seat].SetSeat(data);
     }
 
-    public void OnClickReady() => PokerClient.Instance.doGameReady();
+    public void OnClickReady()
+    {
+        if (PokerController.Instance is { } table) table.ReadyOffered = false;
+        PokerClient.Instance.doGameReady();
+    }
 }

@@ -56,6 +56,7 @@ public static class ClientScenes
     {
         foreach (var (name, build) in s_stacks[stack]) SceneManager.Register(name, build);
         Current = stack;
+        ReplayControls.Register();
     }
 
     /// <summary>Gives the stack another scene builder, or none (null), until the result is disposed

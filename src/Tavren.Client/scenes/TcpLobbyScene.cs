@@ -19,7 +19,7 @@ public static partial class TcpLobbyScene
     public static string? OpenOnStart { get; set; }
 
     /// <summary>The panels the scene can go to by itself at start-up (a guest is registered and signed in first).</summary>
-    public static readonly string[] OpenTargets = { "register", "lobby", "profile", "rooms" };
+    public static readonly string[] OpenTargets = { "register", "lobby", "profile", "rooms", "history", "replay" };
 
     /// <summary>The screens of the last built scene (for tests).</summary>
     public static TcpLobbySceneRefs? Current { get; private set; }

@@ -18,7 +18,8 @@ public sealed class TcpLobbyStartHelper : Behaviour
     protected override void Start()
     {
         var target = TcpLobbyScene.OpenOnStart;
-        if (refs == null || target == null || Array.IndexOf(TcpLobbyScene.OpenTargets, target) < 0) return;
+        if (refs == null || target == null
+            || Array.IndexOf(TcpLobbyScene.OpenTargets, target) < 0 && !target.StartsWith(WebLobbyStartHelper.ReplayPrefix, StringComparison.Ordinal)) return;
         TcpLobbyScene.OpenOnStart = null;
         StartCoroutine(Run(target));
     }
@@ -27,6 +28,86 @@ public sealed class TcpLobbyStartHelper : Behaviour
     {
         var r = refs!;
         yield return new WaitForSeconds(0.3f);
+        var lobby = r.Lobby!;
+        if (target != "register" && WebLobbyScene.OpenAccount is { } account)
+        {
+            yield return SignIn(r, account.User, account.Password);
+        }
+        else if (Global.Instance.isLogin && lobby.GameObject.ActiveSelf)
+        {
+            // signed in already (back from a replay)
+        }
+        else
+        {
+            yield return Guest(r, target);
+            if (target == "register") yield break;
+        }
+        yield return new WaitUntil(() => lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0);
+        if (target == "profile")
+        {
+            yield return new WaitForSeconds(0.5f);
+            lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
+        }
+        if (target == "rooms")
+        {
+            // Poker13, the one game of this lobby: its channel list
+            yield return new WaitForSeconds(0.5f);
+            r.Home?.GameObject.Find("Btn Poker13")?.GetComponent<Button>()?.Click();
+        }
+        if (target == "history" || target == "replay" || target.StartsWith(WebLobbyStartHelper.ReplayPrefix, StringComparison.Ordinal))
+        {
+            yield return new WaitForSeconds(0.5f);
+            lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
+            yield return new WaitForSeconds(0.3f);
+            var tab = r.Profile?.GameObject.Find("Frame/Tabs/Tab History")?.GetComponent<Toggle>();
+            if (tab != null) tab.IsOn = true;
+            if (target == "history") yield break;
+            // the newest Poker13 game (or the one named), as its Watch control does
+            var wanted = target.Length > WebLobbyStartHelper.ReplayPrefix.Length ? target[WebLobbyStartHelper.ReplayPrefix.Length..] : "";
+            if (wanted.LastIndexOf('@') is int at and >= 0)
+            {
+                var where = wanted[(at + 1)..];
+                Tavren.Replay.ReplayDriver.StartAt = where == "end" ? int.MaxValue
+                    : int.TryParse(where, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null;
+                wanted = wanted[..at];
+            }
+            yield return new WaitForSeconds(1f);
+            var row = r.History?.histGrid?.Children.FirstOrDefault(e => e.Find("Btn Watch") is { ActiveSelf: true });
+            row?.Find("Btn Watch")?.GetComponent<Button>()?.Click();
+        }
+    }
+
+    /// <summary>Signs in as the account through the older form; when that fails, registers it first.</summary>
+    private static IEnumerator SignIn(TcpLobbySceneRefs r, string user, string password)
+    {
+        var login = r.Login!;
+        var lobby = r.Lobby!;
+        login.txtUserName!.Text = user;
+        login.txtPassword!.Text = password;
+        login.onClickLogin();
+        float until = Time.RealtimeSinceStartup + 5f;
+        yield return new WaitUntil(() => lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0 || Time.RealtimeSinceStartup > until);
+        if (lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0) yield break;
+        login.Close();
+        var reg = r.Register!;
+        reg.Open();
+        reg.txtUserName!.Text = user;
+        reg.txtName!.Text = user;
+        reg.txtEmail!.Text = user + "@example.com";
+        reg.txtPhone!.Text = "99" + (Math.Abs(user.GetHashCode(StringComparison.Ordinal)) % 1000000).ToString("D6", CultureInfo.InvariantCulture);
+        reg.txtBank!.Text = "5000" + (Math.Abs(user.GetHashCode(StringComparison.Ordinal)) % 100000).ToString("D5", CultureInfo.InvariantCulture);
+        reg.txtPassword!.Text = password;
+        reg.txtPasswordRepeat!.Text = password;
+        yield return new WaitForSeconds(0.3f);
+        reg.onClickRegister();
+        yield return new WaitUntil(() => login.GameObject.ActiveSelf && !Global.Instance.isConnected);
+        login.txtUserName!.Text = user;
+        login.txtPassword!.Text = password;
+        login.onClickLogin();
+    }
+
+    private static IEnumerator Guest(TcpLobbySceneRefs r, string target)
+    {
         r.Login!.Close();
         var reg = r.Register!;
         reg.Open();
@@ -48,18 +129,5 @@ public sealed class TcpLobbyStartHelper : Behaviour
         yield return new WaitUntil(() => login.GameObject.ActiveSelf && login.txtUserName!.Text == reg.username && !Global.Instance.isConnected);
         login.txtPassword!.Text = password;
         login.onClickLogin();
-        var lobby = r.Lobby!;
-        yield return new WaitUntil(() => lobby.GameObject.ActiveSelf && lobby.NickName.Length > 0);
-        if (target == "profile")
-        {
-            yield return new WaitForSeconds(0.5f);
-            lobby.GameObject.Find("TopBar/Btn Profile")?.GetComponent<Button>()?.Click();
-        }
-        if (target == "rooms")
-        {
-            // Poker13, the one game of this lobby: its channel list
-            yield return new WaitForSeconds(0.5f);
-            r.Home?.GameObject.Find("Btn Poker13")?.GetComponent<Button>()?.Click();
-        }
     }
 }

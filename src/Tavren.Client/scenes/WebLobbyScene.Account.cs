@@ -58,7 +58,8 @@ public static partial class WebLobbyScene
         // bar stays outside the list, which clips whatever lies beyond its box
         var moves = Theme.Node("Moves", page, Vector2.Zero, new Vector2(800, 520));
         Theme.Button(moves, "Btn Back", "Back", new Vector2(-340, -238), new Vector2(120, 40), Theme.Secondary, Theme.FontSmall, () => dlg.Open());
-        Theme.Text(moves, "Text Title", "Moves of the game", new Vector2(60, -238), new Vector2(560, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        Theme.Text(moves, "Text Title", "Moves of the game", new Vector2(0, -238), new Vector2(520, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        Theme.Button(moves, "Btn Watch", "WATCH", new Vector2(340, -238), new Vector2(120, 40), Theme.Primary, Theme.FontSmall, dlg.WatchShown);
         var head = Theme.Box("Head", moves, new Vector2(0, -190), new Vector2(800, 40), Theme.PanelHeader, 8).GameObject;
         MoveCols(head, Theme.Accent, "#", "Round", "Player", "Hand", "Played", "Move", "Points");
         var cards = Theme.List(moves, "Scroll Moves", new Vector2(0, 46), new Vector2(800, 420), 4f);
@@ -88,9 +89,11 @@ public static partial class WebLobbyScene
         item.sprites = new[] { Color.FromHex("#1F5A3A"), Color.FromHex("#1E355A"), Color.FromHex("#5A2A6E"), Color.FromHex("#3A2A55") };
         item.result = Theme.Text(go, "Text Result", "", new Vector2(-300, 0), new Vector2(170, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
         item.game = Theme.Text(go, "Text Game", "", new Vector2(-135, 0), new Vector2(150, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
-        item.reward = Theme.Text(go, "Text Reward", "", new Vector2(30, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        item.date = Theme.Text(go, "Text Date", "", new Vector2(245, 0), new Vector2(270, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        item.reward = Theme.Text(go, "Text Reward", "", new Vector2(10, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(168, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         RequestHold.Bind(b, item.OpenCardHistory);
+        // watching the game again: its record on its own table
+        item.watch = Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall, item.Watch).GameObject;
         return go;
     }
 

@@ -22,11 +22,14 @@ public static partial class WebLobbyScene
     /// </summary>
     public static string? OpenOnStart { get; set; }
 
+    /// <summary>The account <see cref="OpenOnStart"/> signs in as (registered when it does not exist); null: the stored sign-in, else a guest.</summary>
+    public static (string User, string Password)? OpenAccount { get; set; }
+
     /// <summary>The panels the scene can go to by itself at start-up.</summary>
     public static readonly string[] OpenTargets =
     {
         "lobby", "rooms", "popup", "tournament", "standings", "profile", "history", "moves", "transactions",
-        "withdraw", "deposit", "shop", "rules", "register", "message",
+        "withdraw", "deposit", "shop", "rules", "register", "message", "replay",
     };
 
     /// <summary>The screens of the last built scene (for tests and the start-up helper).</summary>
@@ -35,6 +38,7 @@ public static partial class WebLobbyScene
     static WebLobbyScene() => StaticState.OnReset(() =>
     {
         OpenOnStart = null;
+        OpenAccount = null;
         Current = null;
     });
 

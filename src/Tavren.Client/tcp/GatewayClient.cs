@@ -99,6 +99,8 @@ public class GatewayClient : NetClient
         RegisterMessage(MyMessageType.ChargeMoney, typeof(ResChargeMoney));
         RegisterMessage(MyMessageType.DischargeMoney, typeof(ResDischargeMoney));
         RegisterMessage(MyMessageType.HistoryData, typeof(ResHistoryData));
+        RegisterMessage(MyMessageType.HistoryGame, typeof(ResHistoryGame));
+        RegisterMessage(MyMessageType.GameRecord, typeof(ResGameRecord));
         RegisterMessage(MyMessageType.TransactionData, typeof(ResTransactionData));
     }
 
@@ -244,6 +246,9 @@ public class GatewayClient : NetClient
 
     public void DoReqHistoryData() => SendMessage(new ReqHistoryData());
 
+    /// <summary>Asks for the record of one of the player's games (its moves and deal), to watch it again.</summary>
+    public void DoReqGameRecord(string gameId, int round) => SendMessage(new ReqGameRecord { game_id = gameId, round = round });
+
     public void DoReqTransactionData() => SendMessage(new ReqTransactionData());
 
     // ---- replies (network thread) ---------------------------------------------------
@@ -318,6 +323,12 @@ public class GatewayClient : NetClient
 
     public void OnReceiveMessage(ResHistoryData msg) =>
         PublishReply(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", msg.status), ("reward", msg.reward), ("date", msg.date));
+
+    public void OnReceiveMessage(ResHistoryGame msg) =>
+        Publish(ServerEvent.ON_GATEWAYSERVER_HISTORYGAME, ("game_id", msg.game_id), ("round", msg.round), ("mode", msg.mode));
+
+    public void OnReceiveMessage(ResGameRecord msg) =>
+        Publish(ServerEvent.ON_GATEWAYSERVER_GAMERECORD, ("game_id", msg.game_id), ("round", msg.round), ("part", msg.part), ("parts", msg.parts), ("json", msg.json));
 
     public void OnReceiveMessage(ResTransactionData msg) =>
         PublishReply(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,

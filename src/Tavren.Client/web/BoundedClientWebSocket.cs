@@ -18,7 +18,8 @@ internal sealed class BoundedClientWebSocket : IClientWebSocket
 {
     private const int ReceiveChunk = 16 * 1024;
 
-    private static readonly ILogger ms_log = Log.For<BoundedClientWebSocket>();
+    // fetched on use, so a log configured after the first socket still gets its lines
+    private static ILogger ms_log => Log.For<BoundedClientWebSocket>();
 
     private readonly ClientWebSocket m_ws = new();
     private readonly Broadcast<string> m_text = new();
@@ -70,9 +71,12 @@ internal sealed class BoundedClientWebSocket : IClientWebSocket
         m_listen.Cancel();
         if (m_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {
+            // a server that does not answer the close (or never stops sending) is not waited for
+            using var patience = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            patience.CancelAfter(TimeSpan.FromSeconds(2));
             try
             {
-                await m_ws.CloseAsync(WebSocketCloseStatus.NormalClosure, string.Empty, cancellationToken).ConfigureAwait(false);
+                await m_ws.CloseAsync(WebSocketCloseStatus.NormalClosure, string.Empty, patience.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
             {

@@ -21,6 +21,8 @@ namespace TavrenWeb.Net
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
         /// <summary>Shown when this side closed the connection: the server sent a message larger than the App reads.</summary>
         public const string MSG_SERVER_REFUSED = "The game server sent a message too large to read; the connection was closed.";
+        /// <summary>Shown when this side closed the connection: the server sent events faster than the table can take them.</summary>
+        public const string MSG_SERVER_FLOODED = "The game server sent more than the App can take; the connection was closed.";
         public const string MSG_ROOM_POT = "ROOM POT \n {0}";
         public const string MSG_ROUND = "ROUND {0}";
         public const string MSG_ROUND_FINISHED = "Round finished";
@@ -90,6 +92,12 @@ namespace TavrenWeb.Net
         /// told), else ask first.</summary>
         public void AskExit()
         {
+            if (Replaying)
+            {
+                // a replay has no server and nothing at stake
+                Leave(0f, removeHandlers: true);
+                return;
+            }
             if (popup != null && popup.GameObject.ActiveSelf) return;
             if (!StakeAtRisk || popup == null || !IsOnline)
             {
@@ -179,6 +187,10 @@ namespace TavrenWeb.Net
 
         /// <summary>The table has a game server to talk to: its socket connected (and has not
         /// lost the connection since, as far as the live socket knows).</summary>
+        /// <summary>True while the table shows a finished game again: its events come from the
+        /// game's record, the replay's controls take the keys and there is nothing to play.</summary>
+        public bool Replaying => socket is Tavren.Replay.IReplaySocket;
+
         public bool IsOnline => socket != null && m_joined && !m_lost && socket is not SocketIoGameSocket { Connected: false };
 
         /// <summary>The connection dropped and has not come back yet.</summary>
@@ -194,7 +206,7 @@ namespace TavrenWeb.Net
                 // the server broke the rules of the connection: back to the sign-in, saying why
                 Logger.LogWarning("leaving the table: {Reason}", failure);
                 m_lost = true;
-                TableCore.ShowError(TableCore.Text(MSG_SERVER_REFUSED), 3f);
+                TableCore.ShowError(TableCore.Text(failure), 3f);
                 Leave(0f, removeHandlers: true);
                 return;
             }

@@ -25,8 +25,8 @@ namespace TavrenWeb.Net
         void Disconnect();
 
         /// <summary>
-        /// Why this side closed the connection (the server broke its bounds), once it did; null
-        /// otherwise. A connection lost with a failure is not waited for again.
+        /// Why this side closed the connection (the server broke its bounds), once it did, as the
+        /// player is told it; null otherwise. A connection lost with a failure is not waited for again.
         /// </summary>
         string? Failure => null;
     }

@@ -19,12 +19,18 @@ namespace TavrenWeb.Net
         /// reconnection goes on; "connect" follows when it succeeds).</summary>
         public const string LOST = "connection lost";
 
-        private static readonly ILogger ms_log = Log.For<SocketIoGameSocket>();
+        // fetched on use, so a log configured after the first socket still gets its lines
+        private static ILogger ms_log => Log.For<SocketIoGameSocket>();
 
         private readonly SocketIO m_io;
         private readonly Dictionary<string, Action<SocketArgs>> m_handlers = new();
         private bool m_disposed;
         private volatile string? m_failure;
+        private readonly string m_nsp;
+        private int m_waiting;
+
+        /// <summary>Events received and not yet run on the main thread that one socket may have; past it the server floods and is cut off.</summary>
+        public const int MaxWaitingEvents = 4096;
 
         public SocketIoGameSocket(string url, string nsp, TimeSpan? connectionTimeout = null)
         {
@@ -43,9 +49,10 @@ namespace TavrenWeb.Net
             // every connection, reconnections included, reads its messages within the bound
             m_io.ClientWebSocketProvider = () => new BoundedClientWebSocket(WebSettings.MaxSocketMessageBytes, reason =>
             {
-                m_failure = reason;
+                m_failure = GameSocketClient.MSG_SERVER_REFUSED;
                 ms_log.LogWarning("socket {Nsp}: {Reason}", nsp, reason);
             });
+            m_nsp = nsp;
             m_io.OnConnected += (_, _) => Deliver(CONNECT, SocketArgs.Empty);
             m_io.OnDisconnected += (_, reason) =>
             {
@@ -59,9 +66,11 @@ namespace TavrenWeb.Net
         public bool Connected => m_io.Connected;
 
         /// <summary>
-        /// Why the connection was closed on this side (a message past
-        /// <see cref="WebSettings.MaxSocketMessageBytes"/>), once it was; null otherwise. A
-        /// server that sent one would send it again, so the table does not wait for a reconnection.
+        /// Why the connection was closed on this side, as the player is told it (a message past
+        /// <see cref="WebSettings.MaxSocketMessageBytes"/>, or more events than
+        /// <see cref="MaxWaitingEvents"/> waiting for the main thread), once it was; null
+        /// otherwise. A server that did so would do it again, so the table does not wait for a
+        /// reconnection.
         /// </summary>
         public string? Failure => m_failure;
 
@@ -83,7 +92,7 @@ namespace TavrenWeb.Net
                     ms_log.LogWarning(e, "event {Event} dropped: its arguments could not be read", eventName);
                     return;
                 }
-                Deliver(eventName, new SocketArgs(items));
+                DeliverEvent(eventName, new SocketArgs(items));
             });
         }
 
@@ -140,6 +149,30 @@ namespace TavrenWeb.Net
             MainThread.Post(() =>
             {
                 if (m_handlers.TryGetValue(eventName, out var handler)) handler(args);
+            });
+        }
+
+        /// <summary>
+        /// Delivers a server's event, counted while it waits for the main thread: a server that
+        /// sends faster than the table runs them is cut off instead of filling the App's memory.
+        /// </summary>
+        private void DeliverEvent(string eventName, SocketArgs args)
+        {
+            if (m_failure != null) return;
+            if (Interlocked.Increment(ref m_waiting) > MaxWaitingEvents)
+            {
+                Interlocked.Decrement(ref m_waiting);
+                if (m_failure != null) return;
+                m_failure = GameSocketClient.MSG_SERVER_FLOODED;
+                ms_log.LogWarning("socket {Nsp}: more than {Max} events wait for the table; closing the connection", m_nsp, MaxWaitingEvents);
+                Observe(m_io.DisconnectAsync(), "disconnect");
+                Deliver(LOST, SocketArgs.Empty);
+                return;
+            }
+            MainThread.Post(() =>
+            {
+                Interlocked.Decrement(ref m_waiting);
+                if (m_failure == null && m_handlers.TryGetValue(eventName, out var handler)) handler(args);
             });
         }
 

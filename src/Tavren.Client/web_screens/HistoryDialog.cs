@@ -12,7 +12,12 @@ public class HistoryDialog : Dialog
 {
     public static HistoryDialog? Instance { get; private set; }
 
-    static HistoryDialog() => StaticState.OnReset(() => Instance = null);
+    static HistoryDialog() => StaticState.OnReset(() =>
+    {
+        Instance = null;
+        s_watching = null;
+        s_opening = null;
+    });
 
     public GameObject? histScroll;
     public GameObject? cardScroll;
@@ -62,9 +67,60 @@ public class HistoryDialog : Dialog
         }
     }
 
+    /// <summary>The game a Watch control asked for, until its record arrives.</summary>
+    private static History? s_watching;
+
+    /// <summary>The move list shown last, with the game's history row, for the move list's Watch control.</summary>
+    private ResCardHistory? m_shown;
+    private History? m_shownRow;
+    private static History? s_opening;
+
+    /// <summary>Asks for the game's record to watch it again on its table (<see cref="Tavren.Replay.ReplayLaunch"/>).</summary>
+    public static void Watch(History row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        s_watching = row;
+        GatewayClient.Instance.DoReqCardHistory(row.game_id ?? "", row.round);
+    }
+
+    /// <summary>Notes which row's move list is being asked for.</summary>
+    public static void Opening(History row) => s_opening = row;
+
+    /// <summary>The move list's Watch control: the game shown, from the record already here.</summary>
+    public void WatchShown()
+    {
+        if (m_shown != null) Play(m_shown, m_shownRow);
+    }
+
+    /// <summary>Builds the replay of a move list reply and opens it; false when it cannot be shown.</summary>
+    public static bool Play(ResCardHistory reply, History? row)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        var source = Tavren.Replay.ReplaySource.From(reply, row?.mode ?? "", Global.user?.username ?? "", row?.reward);
+        var replay = Tavren.Replay.GameReplay.From(source);
+        if (replay == null || replay.Steps.Count == 0)
+        {
+            MessageBox.Instance?.ShowMessage(Localization.Text(MSG_NO_REPLAY), 3f);
+            return false;
+        }
+        return Tavren.Replay.ReplayLaunch.Open(replay);
+    }
+
+    public const string MSG_NO_REPLAY = "This game cannot be watched again.";
+
     public void onCardHistoryResult(ServerEvent evt)
     {
         var res = evt.DataArr.TryGetValue("res", out var o) ? o as ResCardHistory : null;
+        if (s_watching is { } watching)
+        {
+            s_watching = null;
+            if (res != null && res.status == "success" && res.history is { Length: > 0 } && Play(res, watching)) return;
+            if (res is { status: "success" }) MessageBox.Instance?.ShowMessage(Localization.Text(MSG_NO_REPLAY), 3f);
+            return;
+        }
+        m_shown = res;
+        m_shownRow = s_opening;
+        s_opening = null;
         if (res != null && res.status == "success" && res.history != null && res.history.Length > 0 && cardGrid != null && cardRowTemplate != null)
         {
             ShowMoves();

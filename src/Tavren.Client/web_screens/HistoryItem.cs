@@ -18,6 +18,8 @@ public class HistoryItem : Behaviour
     public Label? date;
     /// <summary>The game the row was played at: "13 poker" or "Muushig".</summary>
     public Label? game;
+    /// <summary>The row's Watch control, shown for the games this client replays (scene data; optional).</summary>
+    public GameObject? watch;
 
     public void SetHistory(History hist)
     {
@@ -38,6 +40,7 @@ public class HistoryItem : Behaviour
         }
         if (date != null) date.Text = FormatDate(hist.date);
         if (game != null) game.Text = GameName(hist.mode);
+        watch?.SetActive(hist.mode is "big2" or "mus");
         if (back != null && sprites.Length >= 4)
         {
             if (hist.mode == "big2") back.Color = hist.status == 1 ? sprites[0] : sprites[1];
@@ -56,9 +59,16 @@ public class HistoryItem : Behaviour
         _ => "",
     };
 
+    /// <summary>Watches the game again: its record is asked for and played on its table.</summary>
+    public void Watch()
+    {
+        if (history != null) HistoryDialog.Watch(history);
+    }
+
     public void OpenCardHistory()
     {
         if (history == null) return;
+        HistoryDialog.Opening(history);
         GatewayClient.Instance.DoReqCardHistory(history.game_id ?? "", history.round);
     }
 }

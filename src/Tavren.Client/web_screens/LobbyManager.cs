@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using Tavren.Core;
 using Tavren.Engine;
 using Tavren.Engine.UI;
 using TavrenWeb.Event;
+using TavrenWeb.Model;
 using TavrenWeb.Net;
 
 namespace TavrenWeb.View;
@@ -32,7 +32,7 @@ public class LobbyManager : Dialog
 
     public int GameMoney
     {
-        set { if (m_txtGameMoney != null) m_txtGameMoney.Text = string.Format(CultureInfo.InvariantCulture, "{0} - ", value); }
+        set { if (m_txtGameMoney != null) m_txtGameMoney.Text = UpdatedMoney.Text(new User { balance = value, lock_balance = Global.user.lock_balance }); }
     }
 
     protected override void Awake()

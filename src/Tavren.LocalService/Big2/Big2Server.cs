@@ -16,7 +16,7 @@ public sealed class Big2Server : GameServer<Big2Store, Big2Options>
 
     public Big2Server(Big2Store store, GameStoreWriter writer, GameTokens tokens, RoomRegistry registry, GameScheduler scheduler, Big2Options options,
         ILogger<Big2Server>? log = null)
-        : base(Namespace, Games.Big2, Big2Game.Seats, BotNames, store, writer, tokens, registry, scheduler, options, log)
+        : base(Namespace, Games.Big2, ClimbingGame.Seats, BotNames, store, writer, tokens, registry, scheduler, options, log)
     {
     }
 

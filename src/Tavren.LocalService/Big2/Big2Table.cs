@@ -9,13 +9,14 @@ namespace Tavren.LocalService.Big2;
 /// </summary>
 internal sealed class Big2Table : SeatedTable
 {
-    private const int Seats = Big2Game.Seats;
+    private const int Seats = ClimbingGame.Seats;
 
     private readonly Big2Store m_store;
     private readonly int[] m_points = new int[Seats];
     private readonly List<ClimbingParty> m_leavers = [];
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
-    private Big2Game? m_game;
+    private ClimbingGame? m_game;
+    private TavrenWeb.Model.GameRecord? m_record;
     private int m_round;
     private int? m_lastWinner;
 
@@ -88,7 +89,8 @@ internal sealed class Big2Table : SeatedTable
     protected override void StartGame()
     {
         m_round++;
-        m_game = Big2Game.Deal(Random, m_lastWinner);
+        m_game = ClimbingGame.Deal(Random, m_lastWinner);
+        m_record = GameRecords.OneDeal(SeatsNow().Select(s => s?.Username ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
         m_leavers.Clear();
         m_moveInfo.Clear();
         Broadcast("clearPrev", m_round, 0);
@@ -205,8 +207,9 @@ internal sealed class Big2Table : SeatedTable
 
         // The money moves on the store's writer thread; the table goes on when it is written.
         int round = m_round;
+        var record = m_record;
         Settle($"round {round}",
-            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves),
+            () => m_store.SettleGame(Id, round, Room.Bid, parties, moves, record),
             settled => Settled(seats, parties, winner, settled));
     }
 

@@ -142,13 +142,22 @@ public sealed class GatewayOperations
         var round = FormInput.SmallNumber(roundText);
         if (round is null || gameId.Length is 0 or > 64) return Replies.Refuse("No such game.");
         if (!m_store.PlayedIn(user.Id, gameId, round.Value)) return Replies.Refuse("No such game.");
+        return MoveList(m_store, gameId, round.Value);
+    }
+
+    /// <summary>The move list of a game with its kept record (deal and result), as the "cardhistory" reply.</summary>
+    public static ResCardHistory MoveList(Store store, string gameId, int round)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var moves = store.CardHistory(gameId, round);
         return new ResCardHistory
         {
-            history = [.. m_store.CardHistory(gameId, round.Value).Select(m => new CardHistory
+            history = [.. moves.Select(m => new CardHistory
             {
                 game_id = m.GameId, mode = m.Mode, round = m.Round, username = m.Username,
                 putcards = m.Putcards, leftcards = m.Leftcards, deckcards = m.Deckcards, userpoints = m.Userpoints,
             })],
+            record = moves.Count > 0 ? GameRecords.Read(store, moves[0].Mode, gameId, round) : null,
         };
     }
 

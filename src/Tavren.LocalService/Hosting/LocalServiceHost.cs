@@ -120,14 +120,17 @@ public sealed class LocalServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<UnfinishedGames>();
         builder.Services.AddSingleton<GameTokens>();
         builder.Services.AddSingleton<GameSessionTickets>();
+        builder.Services.AddSingleton<ISessionTickets>(sp => sp.GetRequiredService<GameSessionTickets>());
         builder.Services.AddSingleton<LoginLimiter>();
         builder.Services.AddSingleton<RoomRows>();
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton<ServiceEndpoints>();
         foreach (var module in modules) module.ConfigureServices(builder.Services, options);
+        if (options.Cluster) Cluster.ClusterNode.Configure(builder, options, address);
 
         var app = builder.Build();
         app.Services.GetRequiredService<Store>().Migrate();
+        if (options.Cluster) Cluster.ClusterNode.NameNode(app.Services);
         // before any game server: it settles what the last run left, and is disposed after them
         app.Services.GetRequiredService<UnfinishedGames>();
         app.Services.GetRequiredService<GameTokens>();

@@ -8,7 +8,7 @@ public static class Program
     private const string Usage = """
         Tavren local service: web gateway and game servers on this machine.
 
-        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--store CONNECTION] [--bind ADDRESS] [--echo]
+        Usage: Tavren.LocalService [--http-port P] [--tcp-port P] [--poker13-port Q] [--data DIR] [--store CONNECTION [--cluster]] [--bind ADDRESS] [--echo]
 
           --http-port P   HTTP port (0 or absent: a free port)
           --tcp-port P    TCP gateway port of the older client (0 or absent: a free port)
@@ -16,6 +16,8 @@ public static class Program
           --data DIR      data folder for the database and keys (default: ./tavren-data)
           --store "Host=H;Port=P;Username=U;Database=D"  keep the store in this PostgreSQL database
                           instead of SQLite in the data folder (a password is better in PGPASSWORD or ~/.pgpass)
+          --cluster       be a node of the cluster on that database (needs --store): an Orleans silo
+          --silo-port P   port the node listens on for the other nodes (0 or absent: a free port)
           --bind ADDRESS  address to listen on (default: 127.0.0.1)
           --public-url URL  the address clients are told to use (http://HOST:PORT), e.g. with --bind 0.0.0.0
           --room-countdown S  seconds of the countdown before each Big2 game (default: 15)
@@ -58,6 +60,14 @@ public static class Program
                     var store = Next();
                     if (string.IsNullOrWhiteSpace(store)) return Fail("--store needs a PostgreSQL connection string (Host=…;Port=…;Username=…;Database=…).");
                     options.Store = store;
+                    break;
+                case "--cluster":
+                    options.Cluster = true;
+                    break;
+                case "--silo-port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var siloPort) || siloPort > 65535)
+                        return Fail("--silo-port needs a port number (0 to 65535).");
+                    options.SiloPort = siloPort;
                     break;
                 case "--bind":
                     var bind = Next();
@@ -106,7 +116,9 @@ public static class Program
             }
         }
 
-        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
+        if (options.Cluster && string.IsNullOrWhiteSpace(options.Store))
+            return Fail("--cluster needs --store: the nodes of a cluster share one PostgreSQL database.");
+        using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore", LogLevel.Warning).AddFilter("Orleans", LogLevel.Warning));
         LocalServiceHost started;
         try
         {

@@ -17,6 +17,8 @@ internal sealed class MusTable : SeatedTable
     private readonly TimeSpan m_dealPause;
     private readonly List<MusParty> m_leavers = [];
     private readonly List<CardHistoryRow> m_moves = [];
+    private readonly List<GameDeal> m_deals = [];
+    private string[] m_names = [];
     private MusMatch? m_match;
     private int m_matchNumber;
     private int m_lastDealer = -1;
@@ -64,6 +66,8 @@ internal sealed class MusTable : SeatedTable
         m_match = new MusMatch(seats, m_lastDealer);
         m_leavers.Clear();
         m_moves.Clear();
+        m_deals.Clear();
+        m_names = [.. SeatsNow().Select(s => s?.Username ?? "")];
         // The bots that just sat down were announced one by one; a client counts the players who
         // may sit a deal out from its last whole table, so each player gets the table of the match.
         foreach (int s in seats)
@@ -79,6 +83,11 @@ internal sealed class MusTable : SeatedTable
         Random.Shuffle(deck);
         var deal = m_match!.NextDeal(deck);
         m_lastDealer = deal.Dealer;
+        m_deals.Add(new GameDeal
+        {
+            hands = [.. Enumerable.Range(0, SeatCount).Select(i => deal.Dealt.Where(d => d.Seat == i).Select(d => d.Card).ToArray())],
+            first = deal.First, dealer = deal.Dealer, trump = deal.TrumpCard,
+        });
         Broadcast("clearPrev", m_match.DealCount);
         // Everyone sees a card go to a seat; only that seat sees which card.
         foreach (var (seat, card) in deal.Dealt)
@@ -101,6 +110,14 @@ internal sealed class MusTable : SeatedTable
         m_stepEnds = Deadline(Settings.TurnTimer);
         m_askTimer = StartTimer(Settings.TurnTimer, EndAsk);
         ScheduleBotAnswers();
+    }
+
+    /// <summary>The kept record of the deal in play; once the ask round is over it knows who sat the deal out.</summary>
+    private GameDeal Kept(MusDeal deal)
+    {
+        var kept = m_deals[^1];
+        kept.sat_out ??= [.. deal.Seats.Where(s => !deal.Plays(s))];
+        return kept;
     }
 
     private void ScheduleBotAnswers()
@@ -217,6 +234,7 @@ internal sealed class MusTable : SeatedTable
             return;
         }
         StopTurn();
+        Kept(deal).exchanges = [.. Kept(deal).exchanges ?? [], new DealExchange { seat = seat, given = [.. given], drawn = drawn }];
         Emit(SeatAt(seat)?.Link, "updateHand", deal.Hand(seat));
         Broadcast("updateOppHands", Counts(deal));
         if (drawn.Length > 0) Broadcast("trump", deal.TrumpCard, deal.StockLeft);
@@ -231,6 +249,8 @@ internal sealed class MusTable : SeatedTable
             return;
         }
         StopTurn();
+        if (card is { } given)
+            Kept(deal).exchanges = [.. Kept(deal).exchanges ?? [], new DealExchange { seat = seat, given = [given], drawn = [deal.TrumpCard], trump = true }];
         if (card is not null) Emit(SeatAt(seat)?.Link, "updateHand", deal.Hand(seat));
         NextStep(deal);
     }
@@ -245,6 +265,7 @@ internal sealed class MusTable : SeatedTable
             return;
         }
         StopTurn();
+        Kept(deal).moves++;
         var move = deal.Moves[^1];
         m_moves.Add(new CardHistoryRow(Id, Games.Mus, m_matchNumber, SeatAt(seat)!.Username, [card], move.Left, table, m_match!.Points(seat)));
         bool trickDone = deal.Tricks.Count > tricks;
@@ -315,9 +336,10 @@ internal sealed class MusTable : SeatedTable
             });
         }
         var moves = m_moves.ToList();
+        var record = new GameRecord { seats = m_names, deals = [.. m_deals] };
         int round = m_matchNumber;
         Settle($"match {round}",
-            () => m_store.SettleMatch(Id, round, Room.Bid, parties, moves),
+            () => m_store.SettleMatch(Id, round, Room.Bid, parties, moves, record),
             settled => Settled(seats, parties, winner, settled));
     }
 

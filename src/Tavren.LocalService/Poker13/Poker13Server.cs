@@ -28,7 +28,7 @@ public sealed class Poker13Server : BinaryEndpointServer, IPoker13Lobby
     public const byte EnterFull = 2;
 
     private readonly ServiceOptions m_serviceOptions;
-    private readonly GameSessionTickets m_tickets;
+    private readonly ISessionTickets m_tickets;
     private readonly Poker13Channels m_channels;
     private readonly ILogger m_connectionLog;
     private readonly ConcurrentDictionary<long, Poker13Connection> m_players = new();
@@ -36,7 +36,7 @@ public sealed class Poker13Server : BinaryEndpointServer, IPoker13Lobby
     private readonly ConcurrentDictionary<long, int> m_seated = new();
     private readonly Random m_seeds;
 
-    public Poker13Server(ServiceOptions serviceOptions, Poker13Options options, Store store, Poker13Store gameStore, GameSessionTickets tickets,
+    public Poker13Server(ServiceOptions serviceOptions, Poker13Options options, Store store, Poker13Store gameStore, ISessionTickets tickets,
         Poker13Channels channels, ServiceEndpoints endpoints, GameScheduler scheduler, GameStoreWriter writer, ILoggerFactory logging)
         : base(ServiceEndpoints.Poker13, serviceOptions, endpoints, logging)
     {

@@ -27,6 +27,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
     private readonly List<(string Username, int[] Deck)> m_moveInfo = [];
     private Phase m_phase;
     private Poker13Game? m_game;
+    private TavrenWeb.Model.GameRecord? m_record;
     private int m_round;
     private int? m_lastWinner;
     private TableTimer? m_timer;
@@ -231,6 +232,7 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
         }
         m_round = m_round % Rounds + 1;
         m_game = Poker13Game.Deal(Random, m_lastWinner);
+        m_record = GameRecords.OneDeal(SeatsNow().Select(s => s?.Name ?? ""), Enumerable.Range(0, Seats).Select(m_game.Hand), m_game.Turn);
         m_moveInfo.Clear();
         m_phase = Phase.Playing;
         Broadcast(new ResGameStart { round = m_round, seats = s_allSeats, boss = (byte)m_game.Turn });
@@ -388,8 +390,9 @@ internal sealed class Poker13Table : GameTable<Poker13Player, NetMessage>
         }).ToList();
         var moves = game.Moves.Select((m, k) => new CardHistoryRow(
             gameId, Games.Poker13, round, m_moveInfo[k].Username, m.Played, m.Left, m_moveInfo[k].Deck, m.Left.Length)).ToList();
+        var record = m_record;
         var store = m_lobby.GameStore;
-        Settle($"game {gameId}", () => store.SettleGame(Id, gameId, round, Channel.Bid, parties, moves), settled => Settled(parties, settled));
+        Settle($"game {gameId}", () => store.SettleGame(Id, gameId, round, Channel.Bid, parties, moves, record), settled => Settled(parties, settled));
     }
 
     private void Settled(List<ClimbingParty> parties, bool settled)

@@ -21,7 +21,7 @@ public sealed class UnfinishedGames : IDisposable
         ArgumentNullException.ThrowIfNull(store);
         m_store = store;
         m_log = (ILogger?)log ?? NullLogger.Instance;
-        Settle("left by the last run");
+        Settle("left by the last run", UnfinishedOf.GoneNodes);
         ReleaseLeftOverStakes();
     }
 
@@ -33,7 +33,7 @@ public sealed class UnfinishedGames : IDisposable
             int n = m_store.Holds.ReleaseLeftOver();
             if (n > 0) m_log.LogInformation("Released {Count} stakes held by games of the last run", n);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        catch (System.Data.Common.DbException ex)
         {
             m_log.LogError(ex, "The stakes held by games of the last run could not be released");
         }
@@ -42,14 +42,14 @@ public sealed class UnfinishedGames : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref m_disposed, 1) != 0) return;
-        Settle("ended by the stop");
+        Settle("ended by the stop", UnfinishedOf.ThisNode);
     }
 
-    private void Settle(string which)
+    private void Settle(string which, UnfinishedOf whose)
     {
         try
         {
-            int n = m_store.SettleUnfinishedGames();
+            int n = m_store.SettleUnfinishedGames(whose);
             if (n > 0) m_log.LogInformation("Settled {Count} forfeits of games {Which}", n, which);
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException or InvalidOperationException)

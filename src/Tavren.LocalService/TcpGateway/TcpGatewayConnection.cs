@@ -42,6 +42,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
         RegisterMessage(MyMessageType.ChargeMoney, typeof(ReqChargeMoney));
         RegisterMessage(MyMessageType.DischargeMoney, typeof(ReqDischargeMoney));
         RegisterMessage(MyMessageType.HistoryData, typeof(ReqHistoryData));
+        RegisterMessage(MyMessageType.GameRecord, typeof(ReqGameRecord));
         RegisterMessage(MyMessageType.TransactionData, typeof(ReqTransactionData));
     }
 
@@ -239,7 +240,42 @@ public sealed class TcpGatewayConnection : NetServerConnection
             // moved no money (a free room) is a loss unless it was won.
             bool lost = row.Reward < 0 || (row.Reward == 0 && row.Status != 1);
             SendMessage(new ResHistoryData { status = lost ? 1 : 0, reward = Math.Abs(row.Reward), date = row.Date });
+            SendMessage(new ResHistoryGame { game_id = row.GameId, round = row.Round, mode = row.Mode });
         }
+    }
+
+    /// <summary>The record of one of the player's games, in parts; one empty part (no parts) when it is not the player's.</summary>
+    public void OnReceiveMessage(ReqGameRecord message)
+    {
+        if (!HasUser) return;
+        string gameId = message.game_id ?? "";
+        string json;
+        try
+        {
+            if (gameId.Length is 0 or > 64 || message.round < 0 || !Store.PlayedIn(m_userId, gameId, message.round))
+            {
+                SendMessage(new ResGameRecord { game_id = gameId, round = message.round });
+                return;
+            }
+            json = TavrenWeb.Model.WebJson.Serialize(Gateway.GatewayOperations.MoveList(Store, gameId, message.round));
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StoreFailed("game record", e);
+            SendMessage(new ResGameRecord { game_id = gameId, round = message.round });
+            return;
+        }
+        // cut between whole characters, never inside a surrogate pair
+        var pieces = new List<string>();
+        for (int start = 0; start < json.Length || pieces.Count == 0;)
+        {
+            int length = Math.Min(ResGameRecord.PartChars, json.Length - start);
+            if (length > 1 && start + length < json.Length && char.IsHighSurrogate(json[start + length - 1])) length--;
+            pieces.Add(json.Substring(start, length));
+            start += length;
+        }
+        for (int k = 0; k < pieces.Count; k++)
+            SendMessage(new ResGameRecord { game_id = gameId, round = message.round, part = k, parts = pieces.Count, json = pieces[k] });
     }
 
     public void OnReceiveMessage(ReqTransactionData message)

@@ -15,7 +15,7 @@ public sealed class TcpGatewayServer : BinaryEndpointServer
     private readonly Dictionary<long, TcpGatewayConnection> m_signedIn = [];
     private readonly object m_lock = new();
 
-    public TcpGatewayServer(ServiceOptions options, Store store, GameSessionTickets tickets, Poker13Channels channels,
+    public TcpGatewayServer(ServiceOptions options, Store store, ISessionTickets tickets, Poker13Channels channels,
         ServiceEndpoints endpoints, LoginLimiter logins, ILoggerFactory logging)
         : base(ServiceEndpoints.TcpGateway, options, endpoints, logging)
     {
@@ -55,5 +55,5 @@ public sealed class TcpGatewayServer : BinaryEndpointServer
 }
 
 /// <summary>What every gateway connection shares.</summary>
-internal sealed record TcpGatewayServices(ServiceOptions Options, Store Store, GameSessionTickets Tickets,
+internal sealed record TcpGatewayServices(ServiceOptions Options, Store Store, ISessionTickets Tickets,
     Poker13Channels Channels, ServiceEndpoints Endpoints, LoginLimiter Logins, TcpGatewayServer Server);

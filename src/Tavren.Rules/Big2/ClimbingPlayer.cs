@@ -6,7 +6,8 @@ namespace Tavren.Rules.Big2;
 /// into the combinations it would be played as (<see cref="ClimbingPlan"/>), leads its weakest
 /// combination, answers when that gets rid of a combination and keeps its strong cards while the
 /// hand is long. <see cref="PlayStrength.Strong"/> also reads the opponents' cards left and the cards
-/// played: it blocks a seat about to go out and runs its hand out with combinations nobody can beat.
+/// played: it blocks a seat about to go out, answers whenever that does not break its plan badly, and
+/// runs its hand out with combinations nobody can beat.
 /// Cards are places of the climbing order (<see cref="CardCode"/>).
 /// </summary>
 public sealed class ClimbingPlayer
@@ -108,7 +109,9 @@ public sealed class ClimbingPlayer
             int fewest = table.FewestLeft;
             // a seat about to go out: beat it with the highest hand, whatever it breaks
             if (fewest <= 2) return fewest == 1 && toBeat.Size == 1 ? legal.MaxBy(p => p[^1]) : best;
-            if (fewest <= 4 && gain > -0.3) return best;
+            // holding back loses more games than it wins: answer unless the answer breaks the plan badly
+            // (measured with bot-duel against the sensible bots)
+            if (gain > -0.5) return best;
             // the answer cannot be beaten and leaves few combinations: take the lead
             if (Unbeatable(best, hand, table) && plan.Units(Without(hand, best)).Count <= 2) return best;
         }

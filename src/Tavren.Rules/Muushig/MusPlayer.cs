@@ -53,7 +53,8 @@ public sealed class MusPlayer
             cards.Remove(give);
             cards.Add(trumpCard);
         }
-        return Worth(cards, trumpSuit) >= 1.0;
+        // a hand worth more than half a trick plays: measured with bot-duel against the sensible bots
+        return Worth(cards, trumpSuit) >= 0.6;
     }
 
     /// <summary>The tricks a hand may expect to take, roughly: high trumps and aces count most.</summary>

@@ -4,16 +4,16 @@ namespace Tavren.Rules.Poker13;
 
 /// <summary>
 /// One game of Poker13 among four seats, in Poker13 card values. The play itself is the shared
-/// climbing game (<see cref="Big2Game"/>) run on places of the Poker13 card order; this class
+/// climbing game (<see cref="ClimbingGame"/>) run on places of the Poker13 card order; this class
 /// translates at its edge and answers plays with the Poker13 codes.
 /// </summary>
 public sealed class Poker13Game
 {
-    public const int Seats = Big2Game.Seats;
-    public const int HandSize = Big2Game.HandSize;
+    public const int Seats = ClimbingGame.Seats;
+    public const int HandSize = ClimbingGame.HandSize;
 
     private static readonly Poker13CardOrder s_order = Poker13CardOrder.Instance;
-    private readonly Big2Game m_game;
+    private readonly ClimbingGame m_game;
 
     /// <param name="hands">four hands of distinct card values</param>
     /// <param name="leader">the seat that plays first</param>
@@ -25,7 +25,7 @@ public sealed class Poker13Game
         {
             if (hand.Any(v => !Poker13CardOrder.IsCard(v))) throw new ArgumentException("A hand holds a value that is no card.", nameof(hands));
         }
-        m_game = new Big2Game(hands.Select(h => (IReadOnlyList<int>)h.Select(s_order.Place).ToArray()).ToArray(), leader, firstOfTable);
+        m_game = new ClimbingGame(hands.Select(h => (IReadOnlyList<int>)h.Select(s_order.Place).ToArray()).ToArray(), leader, firstOfTable);
     }
 
     /// <summary>Shuffles and deals 13 cards to each seat; the first game of a table is led by the holder of the three of clubs, later ones by the last winner.</summary>
@@ -57,7 +57,7 @@ public sealed class Poker13Game
     public int[] LastPlayed => Values(m_game.LastPlayed);
 
     /// <summary>The moves so far, in card values.</summary>
-    public IEnumerable<Big2Move> Moves => m_game.Moves.Select(m => m with { Played = Values(m.Played), Left = Values(m.Left) });
+    public IEnumerable<ClimbingMove> Moves => m_game.Moves.Select(m => m with { Played = Values(m.Played), Left = Values(m.Left) });
 
     /// <summary>A seat's cards, lowest first.</summary>
     public int[] Hand(int seat) => Values(m_game.Hand(seat));

@@ -587,7 +587,7 @@ public sealed class MusTableTests : IDisposable
     public void AConnectionClosedForAMessageTooLarge_LeavesForTheSignInSayingWhy_WithoutWaitingToReconnect()
     {
         m_table.Seat(s_five);
-        m_table.Socket.Failure = "the game server sent a message larger than 524288 bytes; the connection was closed";
+        m_table.Socket.Failure = GameSocketClient.MSG_SERVER_REFUSED;
         m_table.Raise(SocketIoGameSocket.LOST);
         Assert.Equal(MusHarnessText.Tr(GameSocketClient.MSG_SERVER_REFUSED), MessageBox.Instance!.m_MessageTextLabel!.Text);
         m_table.Host.Advance(0.2f);

@@ -350,6 +350,35 @@ public class PokerTableTests
         Assert.All(t.Requests(before + 2).Skip(before), m => Assert.IsType<ReqRoomMove>(m));
     }
 
+    [Theory]
+    [InlineData(false)] // a server that waits for a new ready after each reset
+    [InlineData(true)]  // one that starts the next game by itself
+    public void After_a_room_reset_the_waiting_room_offers_ready_again_unless_the_next_game_starts_first(bool startsByItself)
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        var waitRoom = WaitRoomDialog.Instance!;
+        Assert.False(waitRoom.GameObject.ActiveSelf);
+        var before = t.Requests(1).Length;
+
+        t.Room.resetGame();
+        if (startsByItself) t.Deal([0, 1], Deck(26));
+        t.Flush();
+        t.Host.Advance(PokerController.READY_OFFER_DELAY + 0.5f);
+        Assert.Equal(!startsByItself, waitRoom.GameObject.ActiveSelf);
+        Assert.Equal(!startsByItself, t.Table.ReadyOffered);
+        if (startsByItself) return;
+
+        // the autoplayer presses the ready button, as a player would
+        new GameObject("Autoplay").AddComponent<Tavren.Net.Poker13AutoPlayer>();
+        t.Host.Steps(3);
+        Assert.IsType<ReqGameReady>(t.Requests(before + 1)[^1]);
+        Assert.False(t.Table.ReadyOffered);
+        t.Deal([0, 1], Deck(26));
+        t.Host.Advance(0.5f);
+        Assert.False(waitRoom.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_confirmed_leave_calls_off_a_reserved_room_change_first_and_hides_the_change_while_the_leave_holds()
     {

@@ -121,6 +121,7 @@ public class TcpScreensTests : IDisposable
     [InlineData(1, LoginDialog.LOGIN_WRONG)]
     [InlineData(2, LoginDialog.LOGIN_ELSEWHERE)]
     [InlineData(3, LoginDialog.LOGIN_FAILED)]
+    [InlineData(4, LoginDialog.LOGIN_LIMITED)]
     [InlineData(5, "")]
     public void Other_login_replies_show_their_message_and_leave_the_panels(byte ret, string message)
     {

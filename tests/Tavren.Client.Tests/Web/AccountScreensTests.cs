@@ -190,7 +190,7 @@ public class AccountScreensTests
     }
 
     [Fact]
-    public void Money_labels_show_the_balance_and_refresh_every_three_seconds()
+    public void Money_labels_show_the_balance_at_once_and_the_locked_amount_only_when_there_is_one()
     {
         using var h = new WebHarness(withGateway: false);
         WebGlobal.user = new User { balance = 1500 };
@@ -200,19 +200,19 @@ public class AccountScreensTests
         var upd = money.GameObject.AddComponent<UpdatedMoney>();
         h.Host.Step();
         Assert.Equal("1500", coin.Text);
-        Assert.Equal("1500 - ", money.Text);
-        WebGlobal.user = new User { balance = 20 };
-        h.Host.Advance(2.5f);
-        Assert.Equal("1500 - ", money.Text);
-        h.Host.Advance(0.6f);
-        Assert.Equal("20 - ", money.Text);
+        Assert.Equal("1500", money.Text);
+        // a new session reply shows in the next frame, not up to 3 s later
+        WebGlobal.user = new User { balance = 20, lock_balance = 5 };
+        h.Host.Step();
+        h.Host.Step();
+        Assert.Equal("20 - 5", money.Text);
         var first = upd.co;
         money.GameObject.SetActive(false);
         WebGlobal.user = new User { balance = 7 };
         money.GameObject.SetActive(true);
         Assert.NotSame(first, upd.co);
         Assert.True(first!.IsDone);
-        Assert.Equal("7 - ", money.Text);
+        Assert.Equal("7", money.Text);
     }
 
     [Fact]

@@ -20,8 +20,9 @@ internal sealed class HostileSocketServer : IDisposable
     private int m_connections;
     private int m_ended;
 
-    public HostileSocketServer(long messageBytes, bool endless)
+    public HostileSocketServer(long messageBytes, bool endless, bool manyEvents = false)
     {
+        ManyEvents = manyEvents;
         MessageBytes = messageBytes;
         Endless = endless;
         m_listener.Start();
@@ -36,6 +37,9 @@ internal sealed class HostileSocketServer : IDisposable
     public long MessageBytes { get; }
 
     public bool Endless { get; }
+
+    /// <summary>Small valid events, one after another without end, instead of one large message.</summary>
+    public bool ManyEvents { get; }
 
     /// <summary>Bytes of the hostile message written so far, over every connection.</summary>
     public long Written => Interlocked.Read(ref m_written);
@@ -102,6 +106,22 @@ internal sealed class HostileSocketServer : IDisposable
     {
         var chunk = new byte[64 * 1024];
         Array.Fill(chunk, (byte)'x');
+        if (ManyEvents)
+        {
+            var one = Encoding.ASCII.GetBytes("42[\"state\",1]");
+            var block = new MemoryStream();
+            for (int i = 0; i < 1000; i++)
+            {
+                block.Write(Header(0x81, one.Length));
+                block.Write(one);
+            }
+            var bytes = block.ToArray();
+            while (true)
+            {
+                await stream.WriteAsync(bytes, token);
+                Interlocked.Add(ref m_written, bytes.Length);
+            }
+        }
         if (Endless)
         {
             // a text fragment, then continuations, none of them final

@@ -1,3 +1,4 @@
+using Tavren.Engine;
 using TavrenWeb.Net;
 
 namespace Tavren.Client.Tests.WebClient;
@@ -36,10 +37,29 @@ public class HostileSocketTests : IDisposable
         Assert.True(m_world.Until(() => socket.Failure != null && lost > 0, 30), $"{mode}: the socket kept reading (written {server.Written})");
         Assert.True(connected >= 1);
         Assert.Equal(0, states);
-        Assert.Contains(WebSettings.MaxSocketMessageBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), socket.Failure, StringComparison.Ordinal);
+        Assert.Equal(GameSocketClient.MSG_SERVER_REFUSED, socket.Failure);
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("at most " + WebSettings.MaxSocketMessageBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         Assert.True(m_world.Until(() => server.Ended >= 1, 10), $"{mode}: the server still writes");
         // what the server got to write before the cut: the bound and what the sockets buffer on the way
         Assert.True(server.Written < WebSettings.MaxSocketMessageBytes + 32L * 1024 * 1024, $"{mode}: {server.Written} bytes written");
+    }
+
+    [Fact]
+    public void A_server_that_sends_events_faster_than_the_table_runs_them_is_cut_off()
+    {
+        using var server = new HostileSocketServer(0, endless: false, manyEvents: true);
+        using var socket = new SocketIoGameSocket(server.Url, "/channel");
+        var connected = false;
+        socket.On(SocketIoGameSocket.CONNECT, _ => connected = true);
+        socket.On("state", _ => { });
+        socket.Connect();
+        Assert.True(m_world.Until(() => connected, 30), "never connected");
+
+        // no frames run meanwhile: everything the socket reads waits for the main thread
+        Assert.True(SpinWait.SpinUntil(() => socket.Failure != null, TimeSpan.FromSeconds(30)), $"the socket kept queuing ({server.Written} bytes written)");
+        Assert.Equal(GameSocketClient.MSG_SERVER_FLOODED, socket.Failure);
+        Assert.True(MainThread.PendingCount <= SocketIoGameSocket.MaxWaitingEvents + 64, $"{MainThread.PendingCount} events waited");
+        Assert.True(m_world.Until(() => server.Ended >= 1, 10), "the server still writes");
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class LobbyReturnTests
         var lobby = scene.Lobby!;
         Assert.True(h.Until(() => lobby.GameObject.ActiveSelf), "the lobby did not come up");
         Assert.True(h.Until(() => BoxText() == CannotReach()), "the player was not told: " + BoxText());
-        Assert.Equal("1500 - ", lobby.m_txtGameMoney!.Text);
+        Assert.Equal("1500", lobby.m_txtGameMoney!.Text);
         Assert.Equal("bat", lobby.m_txtNickName!.Text);
         Assert.False(lobby.SignedIn);
     }
@@ -57,12 +57,12 @@ public class LobbyReturnTests
         h.StartClient();
         var lobby = scene.Lobby!;
         Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "session") && BoxText() == CannotReach()), "the player was not told: " + BoxText());
-        Assert.Equal("1500 - ", lobby.m_txtGameMoney!.Text);
+        Assert.Equal("1500", lobby.m_txtGameMoney!.Text);
 
         var asked = h.Gateway.Seen.Count(r => r.Path == "session");
         Volatile.Write(ref up, 1);
         Assert.True(h.Until(() => lobby.SignedIn), "the session was not asked for again");
         Assert.True(h.Gateway.Seen.Count(r => r.Path == "session") > asked);
-        Assert.Equal("2300 - ", lobby.m_txtGameMoney.Text);
+        Assert.Equal("2300", lobby.m_txtGameMoney.Text);
     }
 }

@@ -230,7 +230,7 @@ public class LoginScreensTests
         Assert.Equal("", lobby.m_txtNickName!.Text);
         h.Gateway.Hang.Remove("domain");
         Assert.True(h.Until(() => lobby.m_txtNickName.Text == "bat", 10), "the session was never sent to the discovered gateway");
-        Assert.Equal("1500 - ", lobby.m_txtGameMoney!.Text);
+        Assert.Equal("1500", lobby.m_txtGameMoney!.Text);
         Assert.True(lobby.GameObject.ActiveSelf);
     }
 

@@ -205,11 +205,11 @@ public class RequestFlowTests
         PlayerPrefs.SetString("access_token", "tok");
         var scene = h.LoadLogin();
         var lobby = scene.Lobby!;
-        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "50000 - "));
+        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "50000"));
 
         var (withdraw, _) = Prepare(scene, "withdraw");
         withdraw.Click();
-        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "40000 - "), "the balance stayed stale after the withdrawal");
+        Assert.True(h.Until(() => lobby.m_txtGameMoney!.Text == "40000"), "the balance stayed stale after the withdrawal");
         scene.Profile!.Close();
 
         ButtonAt(lobby.GameObject, "TopBar/Btn Tournament").Click();

@@ -202,7 +202,7 @@ public class RoomListTests
         scene.Lobby!.OnServerLoginSession(WebHarness.Event(ServerEvent.ON_SESSION_SUCCESS, res));
         Assert.Equal("bat", WebGlobal.user.username);
         Assert.Equal("bat", scene.Lobby.m_txtNickName!.Text);
-        Assert.Equal("1500 - ", scene.Lobby.m_txtGameMoney!.Text);
+        Assert.Equal("1500", scene.Lobby.m_txtGameMoney!.Text);
         Assert.Equal("1.0.0,9.9", WebGlobal.approved_google);
         Assert.Equal("", WebGlobal.approved_apple);
         Assert.Equal("2.0", WebGlobal.approved_windows);

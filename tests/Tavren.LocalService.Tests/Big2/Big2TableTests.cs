@@ -129,6 +129,24 @@ public class Big2TableRulesTests
         var history = Assert.Single(host.Store.History(p.UserId));
         Assert.Equal(delta, history.Reward);
         Assert.Equal("big2", history.Mode);
+
+        // The move list carries the game's record: the seats, the four hands as dealt (the own one
+        // as this player got it), every move of the one deal, the winner and the money it moved.
+        var (_, reply) = await host.CallAsync($"cardhistory/{p.RoomId}/1", p.AccessToken);
+        var record = reply.GetProperty("record");
+        var names = record.GetProperty("seats").EnumerateArray().Select(n => n.GetString()).ToArray();
+        Assert.Equal(p.Username, names[p.Seat]);
+        var kept = Assert.Single(record.GetProperty("deals").EnumerateArray().ToList());
+        var hands = kept.GetProperty("hands").EnumerateArray().Select(h => h.EnumerateArray().Select(c => c.GetInt32()).ToArray()).ToArray();
+        Assert.Equal(52, hands.SelectMany(h => h).Distinct().Count());
+        Assert.Equal(dealt.Where(c => c.Seat == p.Seat).Select(c => c.Code).Order(), hands[p.Seat].Order());
+        Assert.Contains(WebCards.ThreeOfDiamonds, hands[kept.GetProperty("first").GetInt32()]);
+        var moves = reply.GetProperty("history").EnumerateArray().ToList();
+        Assert.Equal(moves.Count, kept.GetProperty("moves").GetInt32());
+        Assert.Equal(winner, record.GetProperty("winner").GetInt32());
+        var money = record.GetProperty("money").EnumerateArray().Select(m => m.GetInt64()).ToArray();
+        Assert.Equal(delta, money[p.Seat]);
+        Assert.Equal(0, money.Sum());
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed partial class StandaloneService : IAsyncDisposable
         start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
         start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT");
         var process = Process.Start(start)!;
-        _ = process.StandardError.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         var service = new StandaloneService(process, dir, []);
         try
         {
@@ -51,7 +51,12 @@ public sealed partial class StandaloneService : IAsyncDisposable
             {
                 var read = process.StandardOutput.ReadLineAsync();
                 Assert.True(await Task.WhenAny(read, timeout) == read, "ready lines so far: " + string.Join(" | ", ready));
-                var line = await read ?? throw new EndOfStreamException("the service ended");
+                var line = await read;
+                if (line is null)
+                {
+                    await process.WaitForExitAsync();
+                    throw new EndOfStreamException($"the service ended ({process.ExitCode}): {await errors}");
+                }
                 // Log lines ("info: ...") come between.
                 if (ReadyLine().IsMatch(line)) ready.Add(line);
             }

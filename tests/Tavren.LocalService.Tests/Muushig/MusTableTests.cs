@@ -81,6 +81,28 @@ public class MusTableTests
         Assert.All(cards.Where(a => Int(a[0]) != p.Seat), a => Assert.Equal(0, Int(a[1])));
         Assert.All(cards.Where(a => Int(a[0]) == p.Seat), a => Assert.True(MusCards.IsCard(Int(a[1]))));
         Assert.Equal(5 * 5 * p.All("clearPrev").Count, cards.Count);
+
+        // The match's record: one deal a "clearPrev", each with the own hand as dealt and its
+        // trump card, the plays of each deal adding up to the move list, the replacements drawing
+        // only cards nobody held, the winner and the money.
+        var (_, reply) = await host.CallAsync($"cardhistory/{p.RoomId}/1", p.AccessToken);
+        var record = reply.GetProperty("record");
+        var deals = record.GetProperty("deals").EnumerateArray().ToList();
+        Assert.Equal(p.All("clearPrev").Count, deals.Count);
+        Assert.Equal(moves.Count, deals.Sum(d => Int(d.GetProperty("moves"))));
+        var own = cards.Where(a => Int(a[0]) == p.Seat).Select(a => Int(a[1])).Chunk(5).ToList();
+        var trumps = p.All("trump").Select(a => Int(a[0])).Distinct().ToList();
+        for (int k = 0; k < deals.Count; k++)
+        {
+            var hands = deals[k].GetProperty("hands").EnumerateArray().Select(Ints).ToArray();
+            Assert.Equal(own[k], hands[p.Seat]);
+            Assert.Contains(Int(deals[k].GetProperty("trump")), trumps);
+            var held = hands.SelectMany(h => h).Append(Int(deals[k].GetProperty("trump"))).ToHashSet();
+            foreach (var x in deals[k].GetProperty("exchanges").EnumerateArray().Where(x => !x.GetProperty("trump").GetBoolean()))
+                Assert.All(Ints(x.GetProperty("drawn")), c => Assert.DoesNotContain(c, held));
+        }
+        Assert.Equal(winner, Int(record.GetProperty("winner")));
+        Assert.Equal(after - before, record.GetProperty("money")[p.Seat].GetInt64());
         Assert.Empty(p.All("Error"));
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Error ", StringComparison.Ordinal));
     }

@@ -69,6 +69,19 @@ public class Poker13ServerTests
             var moves = host.Store.CardHistory(history[0].GameId, 1);
             Assert.Equal(52 - left.Sum(c => c), moves.Sum(m => m.Putcards.Length));
 
+            // The game's record: each seat's dealt hand is what that player saw dealt, every move
+            // is the one deal's, the winner and the money are the result's.
+            var record = GameRecords.Read(host.Store, Games.Poker13, history[0].GameId, 1)!;
+            var kept = Assert.Single(record.deals!);
+            foreach (var p in players)
+            {
+                Assert.Equal(host.Store.GetUser(p.UserId)!.Username, record.seats![p.Seat]);
+                Assert.Equal(p.All<ResDealingCards>()[0].cards.Where(c => c != 0).Select(c => (int)c).Order(), kept.hands![p.Seat].Order());
+            }
+            Assert.Equal(moves.Count, kept.moves);
+            Assert.Equal(winner, record.winner);
+            Assert.Equal(result.score.Select(v => (long)v), record.money!);
+
             // The room is reset and the next game of the match follows.
             await Task.WhenAll(players.Select(p => p.WaitFor<ResRoomReset>()));
             Assert.Equal(2, (await players[0].WaitFor<ResGameStart>(skip: 1)).round);

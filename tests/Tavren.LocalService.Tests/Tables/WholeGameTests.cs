@@ -23,7 +23,7 @@ public sealed class WholeGameTests
         using var rig = new TableRig<TableEvent>();
         var lobby = new TestLobby(rig.Services);
         var user = rig.NewUser("alice");
-        var settings = new Big2Options().ToSettings(Big2Game.Seats, Big2Server.BotNames);
+        var settings = new Big2Options().ToSettings(ClimbingGame.Seats, Big2Server.BotNames);
         var table = new Big2Table(lobby, new Big2Store(rig.Store), settings, new RoomInfo("big2-room", Games.Big2, "bronze", Bid, 4, 0), new Random(11));
         var alice = new TestSession("alice") { UserId = user.Id, Username = user.Username };
 

@@ -23,6 +23,8 @@ public sealed class TcpGatewayTestClient : NetClient, IDisposable
         RegisterMessage(MyMessageType.DischargeMoney, typeof(ResDischargeMoney));
         RegisterMessage(MyMessageType.HistoryData, typeof(ResHistoryData));
         RegisterMessage(MyMessageType.TransactionData, typeof(ResTransactionData));
+        RegisterMessage(MyMessageType.HistoryGame, typeof(ResHistoryGame));
+        RegisterMessage(MyMessageType.GameRecord, typeof(ResGameRecord));
     }
 
     public static TcpGatewayTestClient Open(int port)
@@ -50,6 +52,8 @@ public sealed class TcpGatewayTestClient : NetClient, IDisposable
     public void SendRaw(byte[] bytes) => m_sock!.Send(bytes, SocketFlags.None);
 
     public void OnReceiveMessage(ResClientLogin m) => m_heard.Add(m);
+    public void OnReceiveMessage(ResHistoryGame m) => m_heard.Add(m);
+    public void OnReceiveMessage(ResGameRecord m) => m_heard.Add(m);
     public void OnReceiveMessage(ResUpdateUserData m) => m_heard.Add(m);
     public void OnReceiveMessage(ResUpdateUserMoney m) => m_heard.Add(m);
     public void OnReceiveMessage(ResSelectGame m) => m_heard.Add(m);

@@ -174,10 +174,38 @@ public sealed class TcpGatewayTests : IAsyncLifetime
         m_gw.Store.SettleGame("g2", 1, "big2", [new GameShare(id, 0, 0)]);
         client.Send(new ReqHistoryData());
         var lostFree = client.Next<ResHistoryData>();
+        var lostFreeGame = client.Next<ResHistoryGame>();
         var lost = client.Next<ResHistoryData>();
+        client.Next<ResHistoryGame>();
         var won = client.Next<ResHistoryData>();
+        var wonGame = client.Next<ResHistoryGame>();
         Assert.Equal([(1, 0), (1, 200), (0, 700)], new[] { (lostFree.status, lostFree.reward), (lost.status, lost.reward), (won.status, won.reward) });
+        Assert.Equal(("g2", 1, "big2"), (lostFreeGame.game_id, lostFreeGame.round, lostFreeGame.mode));
+        Assert.Equal(("g1", 1), (wonGame.game_id, wonGame.round));
         Assert.NotEqual("", won.date);
+        Assert.True(client.Quiet());
+
+        // A game's record comes in parts that join into the move list's reply; a game the player
+        // did not play, or a bad id, gets one part that says none.
+        var moves = Enumerable.Range(0, 120).Select(k => new CardHistoryRow("g1", "big2", 1, "payer", [k % 52], [.. Enumerable.Range(0, 13)], [1, 2, 3], 0)).ToList();
+        foreach (var m in moves) m_gw.Store.RecordMove(m);
+        client.Send(new ReqGameRecord { game_id = "g1", round = 1 });
+        var first = client.Next<ResGameRecord>();
+        var parts = new List<ResGameRecord> { first };
+        while (parts.Count < first.parts) parts.Add(client.Next<ResGameRecord>());
+        Assert.True(first.parts > 1);
+        Assert.Equal(Enumerable.Range(0, first.parts), parts.Select(p => p.part));
+        using (var doc = System.Text.Json.JsonDocument.Parse(string.Concat(parts.Select(p => p.json))))
+        {
+            Assert.Equal(moves.Count, doc.RootElement.GetProperty("history").GetArrayLength());
+            Assert.Equal("payer", doc.RootElement.GetProperty("history")[0].GetProperty("username").GetString());
+        }
+        foreach (var (game, round) in new[] { ("g1", 3), ("nobody's", 1), ("", 1) })
+        {
+            client.Send(new ReqGameRecord { game_id = game, round = round });
+            var none = client.Next<ResGameRecord>();
+            Assert.Equal((0, ""), (none.parts, none.json));
+        }
         Assert.True(client.Quiet());
     }
 

@@ -6,13 +6,13 @@ namespace Tavren.Rules.Tests.Big2;
 public class Big2GameTests
 {
     /// <summary>A game of small hands: seat 0 holds the 3 of diamonds.</summary>
-    private static Big2Game Small(bool firstGame = true, int leader = 0) => new(
+    private static ClimbingGame Small(bool firstGame = true, int leader = 0) => new(
         [C("3D 5D 9C"), C("4D 6H 10S"), C("4C 7S JD"), C("8D QS 2S")], leader, firstGame);
 
     [Fact]
     public void Dealing_gives_every_card_once_and_the_first_game_to_the_holder_of_the_3_of_diamonds()
     {
-        var game = Big2Game.Deal(new Random(7), lastWinner: null);
+        var game = ClimbingGame.Deal(new Random(7), lastWinner: null);
 
         var all = Enumerable.Range(0, 4).SelectMany(game.Hand).ToList();
         Assert.Equal(Enumerable.Range(0, 52), all.Order());
@@ -26,7 +26,7 @@ public class Big2GameTests
     [InlineData(3)]
     public void Later_games_are_led_by_the_last_winner_with_any_hand(int winner)
     {
-        var game = Big2Game.Deal(new Random(11), lastWinner: winner);
+        var game = ClimbingGame.Deal(new Random(11), lastWinner: winner);
 
         Assert.Equal(winner, game.Turn);
         Assert.False(game.MustPlayThreeOfDiamonds);
@@ -75,7 +75,7 @@ public class Big2GameTests
     [Fact]
     public void After_three_passes_the_last_player_leads_anything()
     {
-        var game = new Big2Game([C("3D 5D 5C"), C("4D 6H 9H"), C("4C 4H 7S"), C("8D QS")], 0, true);
+        var game = new ClimbingGame([C("3D 5D 5C"), C("4D 6H 9H"), C("4C 4H 7S"), C("8D QS")], 0, true);
         Assert.Null(game.Play(0, C("3D")));
         Assert.Null(game.Play(1, C("4D")));
         Assert.Null(game.Pass(2));
@@ -94,7 +94,7 @@ public class Big2GameTests
     [Fact]
     public void The_game_ends_when_a_hand_is_empty_and_every_move_is_recorded()
     {
-        var game = new Big2Game([C("3D 2S"), C("4D 6H"), C("4C 7S"), C("8D QS")], 0, true);
+        var game = new ClimbingGame([C("3D 2S"), C("4D 6H"), C("4C 7S"), C("8D QS")], 0, true);
         Assert.Null(game.Play(0, C("3D")));
         Assert.Null(game.Pass(1));
         Assert.Null(game.Pass(2));

@@ -63,6 +63,18 @@ public class ClimbingPlayerTests
     }
 
     [Fact]
+    public void The_strong_player_answers_where_the_sensible_one_holds_back()
+    {
+        var hand = C("4D 8C 8S 9H 10D 2S QD KH");
+        var ace = Big2Rules.Classify(C("AD"));
+        var table = new ClimbingTable([9, 9, 9], []);
+        Assert.Null(ClimbingPlayer.Default.Choose(hand, ace, false, table));
+        Assert.Equal("2S", CardCode.Names(new ClimbingPlayer(PlayStrength.Strong).Choose(hand, ace, false, table)!));
+        // but it breaks no four of a kind for a pair
+        Assert.Null(new ClimbingPlayer(PlayStrength.Strong).Choose(C("5D 5C 5H 5S 3H"), Big2Rules.Classify(C("4D 4H")), false, table));
+    }
+
+    [Fact]
     public void The_strong_player_runs_out_with_what_nobody_can_beat()
     {
         // every card above the 2 of hearts is gone but its own 2 of spades: it leads the 2 first
@@ -109,7 +121,7 @@ public class ClimbingPlayerTests
         int? lastWinner = null;
         for (int g = 0; g < 20; g++)
         {
-            var game = Big2Game.Deal(random, lastWinner);
+            var game = ClimbingGame.Deal(random, lastWinner);
             var gone = new List<int>();
             for (int step = 0; !game.Over; step++)
             {

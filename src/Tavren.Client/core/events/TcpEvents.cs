@@ -20,6 +20,8 @@ public class ServerEvent : EventRecord
     public const string ON_GATEWAYSERVER_SELECTGAME = "onGatewayGameSelected";
     public const string ON_GATEWAYSERVER_CHANNELDATA = "onGatewayChannelData";
     public const string ON_GATEWAYSERVER_HISTORYDATA = "onGatewayHistoryData";
+    public const string ON_GATEWAYSERVER_HISTORYGAME = "onGatewayHistoryGame";
+    public const string ON_GATEWAYSERVER_GAMERECORD = "onGatewayGameRecord";
     public const string ON_GATEWAYSERVER_TRANSACTIONDATA = "onGatewayTransactionData";
     public const string ON_HOLDEMSERVER_CONNECT = "onConnectedToHoldemServer";
     public const string ON_MUUSHIGSERVER_CONNECT = "onConnectedToMuushigServer";

@@ -26,4 +26,6 @@ public static class MyMessageType
     public const short ChatLogin = 21;
     public const short HistoryData = 31;
     public const short TransactionData = 32;
+    public const short HistoryGame = 33;
+    public const short GameRecord = 34;
 }

@@ -6,4 +6,7 @@ namespace TavrenWeb.Net;
 public class ResCardHistory : Response
 {
     public CardHistory[]? history;
+
+    /// <summary>The game's deal and result when the service kept them; absent (null) otherwise.</summary>
+    public GameRecord? record;
 }

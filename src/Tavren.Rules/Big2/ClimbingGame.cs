@@ -2,24 +2,24 @@
 namespace Tavren.Rules.Big2;
 
 /// <summary>One move of a game: the cards played (empty for a pass) and the cards left after it.</summary>
-public sealed record Big2Move(int Seat, int[] Played, int[] Left);
+public sealed record ClimbingMove(int Seat, int[] Played, int[] Left);
 
 /// <summary>
-/// One game of Big2 among four seats, as pure state: whose turn it is, the hand to beat, the passes,
+/// One climbing game among four seats (Big2; Poker13 plays it on its own card order), as pure state: whose turn it is, the hand to beat, the passes,
 /// and every move. It judges plays and passes but knows nothing of time, sockets or money.
 /// </summary>
-public sealed class Big2Game
+public sealed class ClimbingGame
 {
     public const int Seats = 4;
     public const int HandSize = 13;
 
     private readonly List<int>[] m_hands;
-    private readonly List<Big2Move> m_moves = [];
+    private readonly List<ClimbingMove> m_moves = [];
 
     /// <param name="hands">four hands of distinct cards</param>
     /// <param name="leader">the seat that plays first</param>
     /// <param name="mustOpenWithThreeOfDiamonds">true in the first game of a table: the opening play must include the 3 of diamonds</param>
-    public Big2Game(IReadOnlyList<IReadOnlyList<int>> hands, int leader, bool mustOpenWithThreeOfDiamonds)
+    public ClimbingGame(IReadOnlyList<IReadOnlyList<int>> hands, int leader, bool mustOpenWithThreeOfDiamonds)
     {
         if (hands.Count != Seats) throw new ArgumentException("Four hands are needed.", nameof(hands));
         if (leader is < 0 or >= Seats) throw new ArgumentOutOfRangeException(nameof(leader));
@@ -31,7 +31,7 @@ public sealed class Big2Game
     }
 
     /// <summary>Shuffles and deals 13 cards to each seat. The first game of a table is led by the holder of the 3 of diamonds, later ones by the last winner.</summary>
-    public static Big2Game Deal(Random random, int? lastWinner)
+    public static ClimbingGame Deal(Random random, int? lastWinner)
     {
         var deck = Enumerable.Range(0, CardCode.Count).ToArray();
         random.Shuffle(deck);
@@ -39,7 +39,7 @@ public sealed class Big2Game
         for (int s = 0; s < Seats; s++) hands[s] = deck[(s * HandSize)..((s + 1) * HandSize)];
         bool first = lastWinner is null;
         int leader = lastWinner ?? Array.FindIndex(hands, h => h.Contains(CardCode.ThreeOfDiamonds));
-        return new Big2Game(hands, leader, first);
+        return new ClimbingGame(hands, leader, first);
     }
 
     /// <summary>The seat whose turn it is.</summary>
@@ -67,7 +67,7 @@ public sealed class Big2Game
 
     public bool Leading => ToBeat is null;
 
-    public IReadOnlyList<Big2Move> Moves => m_moves;
+    public IReadOnlyList<ClimbingMove> Moves => m_moves;
 
     public IReadOnlyList<int> Hand(int seat) => m_hands[seat];
 
@@ -80,7 +80,7 @@ public sealed class Big2Game
         if (Big2Rules.CheckPlay(m_hands[seat], cards, ToBeat, MustPlayThreeOfDiamonds, out var hand) is { } refused) return refused;
         foreach (int c in cards) m_hands[seat].Remove(c);
         var played = cards.Order().ToArray();
-        m_moves.Add(new Big2Move(seat, played, [.. m_hands[seat]]));
+        m_moves.Add(new ClimbingMove(seat, played, [.. m_hands[seat]]));
         ToBeat = hand;
         LastPlayed = played;
         LastPlayer = seat;
@@ -100,7 +100,7 @@ public sealed class Big2Game
     {
         if (CheckTurn(seat) is { } notYours) return notYours;
         if (Leading) return "You lead this round: play any hand.";
-        m_moves.Add(new Big2Move(seat, [], [.. m_hands[seat]]));
+        m_moves.Add(new ClimbingMove(seat, [], [.. m_hands[seat]]));
         Passes++;
         if (Passes >= Seats - 1)
         {
