@@ -92,7 +92,6 @@ public static partial class Poker13TableScene
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
         Theme.Box("Round Back", bar, Vector2.Zero, new Vector2(300, 34), new Color(255, 255, 255, 18), 17);
         controller.roomInfo = Theme.Text(bar, "RoomInfo", "", Vector2.Zero, new Vector2(360, 40), Theme.FontBody, Color.White, bold: true);
-        TablePieces.RulesControl(root, bar, RulesAt, RulesBook.POKER13);
 
         for (var i = 0; i < Emotions.Length; i++)
         {
@@ -100,6 +99,7 @@ public static partial class Poker13TableScene
             Theme.Button(bar, "Btn Emotion" + number, Emotions[i].Caption, new Vector2(-592 + i * 90, 0), new Vector2(84, 36), Theme.PanelHeader, Theme.FontSmall - 2,
                 () => controller.playEmotionSound(number));
         }
+        TablePieces.RulesControl(root, bar, RulesAt, RulesBook.POKER13);
 
         // wide enough for the longer of each pair of captions in either language
         const int font = Theme.FontSmall - 1;
