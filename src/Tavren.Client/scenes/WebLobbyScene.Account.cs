@@ -90,7 +90,7 @@ public static partial class WebLobbyScene
         item.result = Theme.Text(go, "Text Result", "", new Vector2(-300, 0), new Vector2(170, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
         item.game = Theme.Text(go, "Text Game", "", new Vector2(-135, 0), new Vector2(150, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
         item.reward = Theme.Text(go, "Text Reward", "", new Vector2(10, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        item.date = Theme.Text(go, "Text Date", "", new Vector2(168, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(150, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         RequestHold.Bind(b, item.OpenCardHistory);
         // watching the game again: its record on its own table
         item.watch = Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall, item.Watch).GameObject;
@@ -174,14 +174,27 @@ public static partial class WebLobbyScene
         var purse = Purse(frame, new Vector2(0, -108), 620);
         var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
-        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -20), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
-        // the deployment's account, sent with the hints; shown on the line of the caption
+        // a bank transfer: how, to which account (sent with the hints), and when it is credited
+        var transfer = Theme.Node("Transfer", frame, new Vector2(0, 20), new Vector2(620, 120));
+        Theme.Text(transfer, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -40), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
+        Theme.Text(transfer, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 38), new Vector2(620, 22), Theme.FontSmall, Theme.TextMuted);
         var account = Theme.Text(frame, "Text Account", "", new Vector2(0, 28), new Vector2(620, 26), Theme.FontBody, Theme.Accent, bold: true);
         var accountHint = account.GameObject.AddComponent<UpdateHint>();
         accountHint.page = "1";
         accountHint.part = "2";
         accountHint.field = UpdateHint.Field.Account;
-        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 58), new Vector2(620, 22), Theme.FontSmall, Theme.TextMuted);
+        // no account named: said so, instead of a gap where the account would be
+        var closed = Theme.Text(frame, "Text Closed", DepositDialog.CLOSED, new Vector2(0, 10), new Vector2(620, 40), Theme.FontBody, Theme.TextLight);
+        // a practice house: its chips at once
+        var topUp = Theme.Button(frame, "Btn TopUp", DepositDialog.TOP_UP, new Vector2(0, 20), new Vector2(460, 64), Theme.Accent, Theme.FontButton);
+        RequestHold.Bind(topUp, dlg.onClickTopUp);
+        HoldSpinner.Add(topUp);
+        dlg.accountHint = accountHint;
+        dlg.transferInfo = transfer;
+        dlg.closedInfo = closed.GameObject;
+        dlg.btnTopUp = topUp;
+        closed.GameObject.SetActive(false);
+        topUp.GameObject.SetActive(false);
         // room for the service's hint on two lines
         var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 100), Color.FromHex("#4A3A12"), 12).GameObject;
         Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -28), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);

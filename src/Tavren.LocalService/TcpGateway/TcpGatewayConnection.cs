@@ -175,7 +175,13 @@ public sealed class TcpGatewayConnection : NetServerConnection
         var outcome = MoneyOutcome.NoSuchUser;
         try
         {
-            if (HasUser && message.money > 0) outcome = Store.RequestDeposit(m_userId, message.money, m_services.Options.MaxPendingDeposits);
+            if (HasUser && message.money > 0 && m_services.Options.PracticeChips > 0)
+            {
+                // a practice house credits at once, and the balance shown follows
+                outcome = Store.CreditPracticeChips(m_userId, message.money, m_services.Options.PracticeChips) > 0 ? MoneyOutcome.Done : MoneyOutcome.NoSuchUser;
+                if (outcome == MoneyOutcome.Done) m_log.LogInformation("Practice chips credited to user {UserId}", m_userId);
+            }
+            else if (HasUser && message.money > 0) outcome = Store.RequestDeposit(m_userId, message.money, m_services.Options.MaxPendingDeposits);
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
@@ -183,6 +189,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         if (outcome == MoneyOutcome.TooManyPending) m_log.LogInformation("Deposit of user {UserId} refused: too many pending", m_userId);
         SendMessage(new ResChargeMoney { result = outcome == MoneyOutcome.Done ? ChargeRequested : ChargeFailed });
+        if (outcome == MoneyOutcome.Done && m_services.Options.PracticeChips > 0) SendMoney();
     }
 
     public void OnReceiveMessage(ReqDischargeMoney message)

@@ -323,7 +323,8 @@ public class PokerTableTests
         t.Host.Step();
         t.Host.Advance(0.5f);
         Assert.True(popup.GameObject.ActiveSelf);
-        Assert.Equal(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), popup.message!.Text);
+        // the question names what leaving costs here: nothing at once, the room's stake still played for
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(PokerController.MSG_LEAVE_AFTER_GAME), "1,000"), popup.message!.Text);
         Input.InjectKeyDown(Key.Escape);
         t.Host.Step();
         t.Host.Advance(0.5f);
