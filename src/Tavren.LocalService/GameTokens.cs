@@ -80,7 +80,7 @@ public sealed class GameTokens
 
     private byte[] Sign(string body) => HMACSHA256.HashData(m_key, Encoding.ASCII.GetBytes(body));
 
-    /// <summary>The key the service of <paramref name="dataDir"/> signs with (read from its store, made there when missing).</summary>
+    /// <summary>The key a service on the SQLite store of <paramref name="dataDir"/> signs with (read from that store, made there when missing).</summary>
     internal static byte[] LoadOrCreateKey(string dataDir)
     {
         var store = new Store(new ServiceOptions { DataDir = dataDir, PasswordIterations = 1000 }, []);

@@ -39,6 +39,7 @@ namespace TavrenWeb.Net
 
         private readonly HashSet<int> m_played = new();
         private readonly List<int> m_gone = new();
+        private float m_lastResultAt;
         private int[]? m_lastSeen;
         private string? m_lastBalance;
         private Big2Client? m_table;
@@ -139,6 +140,8 @@ namespace TavrenWeb.Net
                 GamesPlayed++;
                 if (win) GamesWon++;
                 else GamesLost++;
+                ms_log.LogInformation("autoplay: game {Game} {Outcome}, {Seconds:0.0} s after the last", GamesPlayed, win ? "won" : "lost", Tavren.Engine.Time.UnscaledTime - m_lastResultAt);
+                m_lastResultAt = Tavren.Engine.Time.UnscaledTime;
             }
             m_resultOpen = open;
         }

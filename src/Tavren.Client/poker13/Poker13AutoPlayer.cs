@@ -34,6 +34,7 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
     public string? Balance => Global.Instance.GameMoney.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private int m_turn = -1;
+    private float m_lastResultAt;
     private float m_sentAt;
     private int m_tries;
     private bool m_resultOpen;
@@ -161,8 +162,11 @@ public sealed class Poker13AutoPlayer : Behaviour, TavrenWeb.Net.ITableAutoPlaye
         if (open && !m_resultOpen)
         {
             GamesPlayed++;
-            if (panel!.GameObject.Find("Back/img_win")?.ActiveSelf == true) GamesWon++;
+            var won = panel!.GameObject.Find("Back/img_win")?.ActiveSelf == true;
+            if (won) GamesWon++;
             else GamesLost++;
+            ms_log.LogInformation("autoplay: game {Game} {Outcome}, {Seconds:0.0} s after the last", GamesPlayed, won ? "won" : "lost", Tavren.Engine.Time.UnscaledTime - m_lastResultAt);
+            m_lastResultAt = Tavren.Engine.Time.UnscaledTime;
             BalanceAtDeal = null;
             panel.Close();
         }

@@ -90,7 +90,7 @@ public static partial class WebLobbyScene
         item.result = Theme.Text(go, "Text Result", "", new Vector2(-300, 0), new Vector2(170, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
         item.game = Theme.Text(go, "Text Game", "", new Vector2(-135, 0), new Vector2(150, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
         item.reward = Theme.Text(go, "Text Reward", "", new Vector2(10, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        item.date = Theme.Text(go, "Text Date", "", new Vector2(168, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(150, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         RequestHold.Bind(b, item.OpenCardHistory);
         // watching the game again: its record on its own table
         item.watch = Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall, item.Watch).GameObject;

@@ -188,6 +188,7 @@ public abstract class GameTable<TSeat, TMessage>
     {
         ArgumentNullException.ThrowIfNull(write);
         ArgumentNullException.ThrowIfNull(written);
+        OnSettling();
         m_settling = true;
         bool posted = m_services.Writer.Post(() =>
         {
@@ -204,6 +205,11 @@ public abstract class GameTable<TSeat, TMessage>
             m_services.Scheduler.Post(() => AfterSettlement(settled, written));
         });
         if (!posted) AfterSettlement(false, written);
+    }
+
+    /// <summary>A settlement is about to be handed to the store: stop what must not run meanwhile (a turn timer).</summary>
+    protected virtual void OnSettling()
+    {
     }
 
     private void AfterSettlement(bool settled, Action<bool> written) => Serialized(() =>

@@ -440,17 +440,8 @@ public abstract class SeatedTable : GameTable<TableSeat, TableEvent>
 
     // ---- end of a game -----------------------------------------------------------------------
 
-    /// <summary>
-    /// The game is over: the turn timer stops, <paramref name="write"/> runs on the store's writer
-    /// (the money moves), then <paramref name="written"/> runs with true when it succeeded. Until then
-    /// the seats stay as they are. <paramref name="written"/> tells the table the results and calls
-    /// <see cref="EndGame"/>; it does not run when the table closed meanwhile.
-    /// </summary>
-    protected new void Settle(string what, Action write, Action<bool> written)
-    {
-        StopTurn();
-        base.Settle(what, write, written);
-    }
+    /// <summary>The game is over and goes to the store (<see cref="GameTable{TSeat, TMessage}.Settle"/>): the turn timer stops.</summary>
+    protected override void OnSettling() => StopTurn();
 
     /// <summary>
     /// After the results: players who cannot cover the bid any more are sent away, and so are
