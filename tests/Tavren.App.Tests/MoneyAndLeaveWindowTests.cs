@@ -61,7 +61,7 @@ public class MoneyAndLeaveWindowTests(RenderFixture render)
     [Fact]
     public void Leaving_after_a_change_of_tables_was_asked_for_calls_the_change_off_and_then_leaves()
     {
-        _ = new HeadlessHost(); // a clean world
+        using var world = new TestWorld(); // the client's class-level state fresh
         using var server = new RecordingTable();
         using var host = new DesktopHost(new DesktopOptions { Sound = false, Display = render.Display, SoftwareGl = render.StartedXvfb });
         var me = Global.Instance;
