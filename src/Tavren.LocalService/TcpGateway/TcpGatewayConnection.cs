@@ -151,7 +151,8 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         SendMessage(new ResSelectGame
         {
-            serverip = poker13.Host,
+            // a node behind a public address (--public-url) hands over to its own Poker13 server there
+            serverip = PublicHost(m_services.Options) ?? poker13.Host,
             serverport = poker13.Port,
             sessionid = m_services.Tickets.Issue(m_userId),
         });
@@ -169,6 +170,10 @@ public sealed class TcpGatewayConnection : NetServerConnection
             });
         }
     }
+
+    /// <summary>The host of the service's configured public address, or null when it has none.</summary>
+    private static string? PublicHost(ServiceOptions options) =>
+        Uri.TryCreate(options.PublicUrl, UriKind.Absolute, out var url) && url.Host.Length > 0 ? url.IdnHost : null;
 
     public void OnReceiveMessage(ReqChargeMoney message)
     {
