@@ -274,7 +274,13 @@ public static class Program
         {
             if (ServeWhenReady(stack, starting) is int notStarted)
             {
-                return ShowStartFailure(notStarted) ? host.Run() : notStarted;
+                // the window says why until the player closes it; the run fails all the same
+                if (ShowStartFailure(notStarted))
+                {
+                    host.Run();
+                }
+
+                return notStarted;
             }
 
             QuitKeys.Install();

@@ -21,6 +21,7 @@ public class SecondCopyWindowTests(RenderFixture render)
             AppRun run = render.RunAppWith(null, "--stack", stack, "--lang", "en", "--mute", "--Service:DataDir=" + dataDir, "--screenshot", shot, "--frames", "60");
 
             Assert.Contains("does not answer", run.Stderr, StringComparison.Ordinal);
+            Assert.Equal(3, run.ExitCode);
             // the window stayed up to show it: the picture of its scene was written
             Assert.True(File.Exists(shot), "no window showed the problem: " + run.Stderr);
             PngImage image = PngImage.Load(shot);
