@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Tavren.Engine;
 using Tavren.Scenes;
 using TavrenWeb.Net;
@@ -98,15 +99,64 @@ internal static class AppStartup
     /// runs until it is disposed. Any thread: the frame thread reads the addresses once
     /// <see cref="WebSettings.Ready"/> completes.
     /// </summary>
-    public static EmbeddedService StartService(IConfiguration config, LocalDeployment local)
+    public static EmbeddedService? StartService(IConfiguration config, LocalDeployment local)
     {
         var serviceOptions = EmbeddedService.OptionsFrom(config, Application.Version);
         StartupTrace.Mark("service: starting");
-        var service = EmbeddedService.StartAsync(serviceOptions, Log.Factory).GetAwaiter().GetResult();
+        EmbeddedService service;
+        try
+        {
+            service = EmbeddedService.StartAsync(serviceOptions, Log.Factory).GetAwaiter().GetResult();
+        }
+        catch (Tavren.LocalService.Hosting.DataFolderException e) when (e.InUse)
+        {
+            // another copy of the App runs on this data folder: this one joins its service as another client
+            JoinRunningService(serviceOptions.DataDir, local, e);
+            return null;
+        }
         StartupTrace.Mark("service: started");
         service.Apply(local.Deployment);
         PointTcpGateway(local.TcpGateway ?? service.TcpGateway);
         return service;
+    }
+
+    /// <summary>Seconds the running service of another copy has to answer before this copy gives up on it.</summary>
+    private static readonly TimeSpan s_joinTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Points the client at the service another copy of the App runs on <paramref name="dataDir"/>,
+    /// once its address (in the data folder) answers the discovery request; else throws a
+    /// <see cref="Tavren.LocalService.Hosting.DataFolderException"/> that says why and how to fix it.
+    /// </summary>
+    internal static void JoinRunningService(string dataDir, LocalDeployment local, Exception inUse)
+    {
+        var endpoints = Tavren.LocalService.Hosting.ServiceAddressFile.Read(dataDir);
+        if (endpoints is null || !endpoints.TryGetValue(Tavren.LocalService.ServiceEndpoints.Http, out var http) || !Answers("http://" + http + "/api/domain"))
+        {
+            throw new Tavren.LocalService.Hosting.DataFolderException(
+                $"Another Tavren is using the data folder {dataDir}, but its service does not answer. Close the other Tavren "
+                + "(or end its process) and start again, or give this one a folder of its own with --Service:DataDir=FOLDER.", inUse);
+        }
+        var deployment = local.Deployment;
+        deployment.DiscoveryUrl = "http://" + http + "/api/domain";
+        EmbeddedService.ApplyRemote(deployment);
+        var gateway = local.TcpGateway ?? (endpoints.TryGetValue(Tavren.LocalService.ServiceEndpoints.TcpGateway, out var tcp) ? (tcp.Host, tcp.Port) : null);
+        if (gateway is { } g) PointTcpGateway(g);
+        Log.For<EmbeddedService>().LogInformation("joined the service another copy runs at {Address}", http);
+    }
+
+    private static bool Answers(string discoveryUrl)
+    {
+        try
+        {
+            using var http = new System.Net.Http.HttpClient { Timeout = s_joinTimeout };
+            using var reply = http.PostAsync(discoveryUrl, new System.Net.Http.FormUrlEncodedContent([])).GetAwaiter().GetResult();
+            return reply.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Where the older stack's gateway client connects (the legacy gateway settings).</summary>

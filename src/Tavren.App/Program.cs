@@ -201,8 +201,24 @@ public static class Program
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine("Tavren: could not start the local service: " + ex.Message);
+            s_startFailure = ex.Message;
             return 3;
         }
+    }
+
+    /// <summary>Why the embedded service could not start, for the window to say (null: it started, or the settings were wrong).</summary>
+    private static string? s_startFailure;
+
+    /// <summary>A window that could not get its service says why in its own scene; OK ends the App with <paramref name="code"/>. False when there is nothing to say.</summary>
+    private static bool ShowStartFailure(int code)
+    {
+        if (s_startFailure is not { } message)
+        {
+            return false;
+        }
+
+        StartProblemScene.Show(message, code);
+        return true;
     }
 
     /// <summary>
@@ -232,7 +248,7 @@ public static class Program
                 failed = 3;
             }
 
-            if (failed is int code)
+            if (failed is int code && !ShowStartFailure(code))
             {
                 Application.Quit(code);
             }
@@ -258,6 +274,12 @@ public static class Program
         {
             if (ServeWhenReady(stack, starting) is int notStarted)
             {
+                // the window says why until the player closes it; the run fails all the same
+                if (ShowStartFailure(notStarted))
+                {
+                    host.Run();
+                }
+
                 return notStarted;
             }
 

@@ -13,6 +13,56 @@ public sealed class AppStartupTests : IDisposable
     public void Dispose() => m_world.Dispose();
 
     [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_joins_the_running_service_as_another_client()
+    {
+        var dataDir = Path.Combine(m_world.Folder, "service");
+        var config = AppConfiguration.Build(["--Service:DataDir=" + dataDir, "--Service:PasswordIterations=1000"], m_world.Folder);
+        var first = AppStartup.Prepare(AppOptions.Parse([]), config) ?? throw new InvalidOperationException("no embedded service");
+        try
+        {
+            Assert.True(File.Exists(Path.Combine(dataDir, Tavren.LocalService.Hosting.ServiceAddressFile.FileName)));
+            WebSettings.DomainUrl = "";
+
+            // the second copy starts no service of its own: it talks to the first one's
+            Assert.Null(AppStartup.Prepare(AppOptions.Parse([]), config));
+            Assert.Equal(first.DiscoveryUrl, WebSettings.DomainUrl);
+            Assert.Equal(first.ApiUrl, WebSettings.DefaultBaseUrl);
+            Assert.Equal(first.TcpGateway.Port, global::Global.Instance.GatewayPort);
+        }
+        finally
+        {
+            await first.DisposeAsync();
+        }
+        // stopped, the service takes its address with it, and a start gets the folder
+        Assert.False(File.Exists(Path.Combine(dataDir, Tavren.LocalService.Hosting.ServiceAddressFile.FileName)));
+        await (AppStartup.Prepare(AppOptions.Parse([]), config) ?? throw new InvalidOperationException("the folder stayed taken")).DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(true)]  // an address that nobody answers on
+    [InlineData(false)] // no address at all
+    public void A_second_copy_whose_first_does_not_answer_says_why_and_how_to_fix_it(bool staleAddress)
+    {
+        var dataDir = Path.Combine(m_world.Folder, "service");
+        using var held = Tavren.LocalService.Hosting.DataFolder.Claim(dataDir);
+        if (staleAddress) File.WriteAllText(Path.Combine(dataDir, Tavren.LocalService.Hosting.ServiceAddressFile.FileName), "{\"http\":\"127.0.0.1:" + ClosedPort() + "\"}");
+        var config = AppConfiguration.Build(["--Service:DataDir=" + dataDir], m_world.Folder);
+
+        var e = Assert.Throws<Tavren.LocalService.Hosting.DataFolderException>(() => AppStartup.Prepare(AppOptions.Parse([]), config));
+        Assert.Contains("does not answer", e.Message, StringComparison.Ordinal);
+        Assert.Contains("--Service:DataDir", e.Message, StringComparison.Ordinal);
+    }
+
+    private static int ClosedPort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
     public void Configuration_keys_on_the_command_line_are_kept_apart_from_the_options()
     {
         var (options, config) = AppConfiguration.Split(["--scene", "Login", "--Service:HttpPort=5081", "--Client:RequestTimeoutSeconds", "7", "--open", "rooms"]);

@@ -1,7 +1,11 @@
 namespace Tavren.LocalService.Hosting;
 
 /// <summary>The data folder cannot serve: read-only, unreachable, or in use by another service.</summary>
-public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
+public sealed class DataFolderException(string message, Exception? inner = null, bool inUse = false) : IOException(message, inner)
+{
+    /// <summary>Another service holds the folder (its address may be in <see cref="ServiceAddressFile"/>).</summary>
+    public bool InUse { get; } = inUse;
+}
 
 /// <summary>
 /// The service's claim on its data folder for as long as it runs. The folder and its files are
@@ -53,7 +57,7 @@ public sealed class DataFolder : IDisposable
             }
             catch (IOException ex) when (ex is not (DirectoryNotFoundException or PathTooLongException) && Writable(dir))
             {
-                throw new DataFolderException($"The data folder {dir} is in use by another Tavren service; stop it or choose another folder.", ex);
+                throw new DataFolderException($"The data folder {dir} is in use by another Tavren service; stop it or choose another folder.", ex, inUse: true);
             }
             var folder = new DataFolder(dir, lockFile);
             if (!Writable(dir))

@@ -144,6 +144,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         if (address.Equals(IPAddress.IPv6Any)) host = "[::1]";
         var result = new LocalServiceHost(app, folder, port, $"http://{host}:{port}");
         result.Endpoints.Publish(ServiceEndpoints.Http, new EndpointAddress(host, port));
+        ServiceAddressFile.Write(folder.Path, result.Endpoints);
         return result;
     }
 
@@ -157,6 +158,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
         }
         finally
         {
+            ServiceAddressFile.Delete(m_folder.Path);
             m_folder.Dispose();
         }
     }
