@@ -290,10 +290,15 @@ public abstract class SeatedTable : GameTable<TableSeat, TableEvent>
         if (s.Link is TableSession session) session.Table = null;
         if (GameRunning)
         {
-            // Leaving a running game forfeits the bid; a bot plays the hand to the end.
+            // Leaving a running game forfeits the bid; a bot plays the hand to the end. The bot takes
+            // the seat and the lobby forgets the leaver before the table hears of the bot, so whoever
+            // sees the bot sit down finds the lobby seat free (and the lobby's release finds the
+            // leaver at no seat).
             AnnounceKick(seat, 1);
-            Occupy(seat, NewBot());
+            SetSeat(seat, NewBot());
+            OnSeatChanged(seat);
             Host.ReleaseSeat(Id, s.UserId);
+            AnnounceSeat(seat);
             OnLeftDuringGame(seat, s);
             return;
         }
