@@ -291,13 +291,13 @@ public abstract class SeatedTable : GameTable<TableSeat, TableEvent>
         if (GameRunning)
         {
             // Leaving a running game forfeits the bid; a bot plays the hand to the end. The bot takes
-            // the seat and the lobby forgets the leaver before the table hears of the bot, so whoever
-            // sees the bot sit down finds the lobby seat free (and the lobby's release finds the
-            // leaver at no seat).
-            AnnounceKick(seat, 1);
+            // the seat and the lobby forgets the leaver before anyone hears of either: whoever is told
+            // finds the lobby seat free, and the lobby's release finds the leaver at no seat. The
+            // leaver, no longer seated, is told on its own link.
             SetSeat(seat, NewBot());
             OnSeatChanged(seat);
             Host.ReleaseSeat(Id, s.UserId);
+            AnnounceKick(seat, 1, s.Link);
             AnnounceSeat(seat);
             OnLeftDuringGame(seat, s);
             return;

@@ -159,7 +159,9 @@ public sealed class SeatedTableTests : IDisposable
         m_rig.Run(s_countdown);
 
         m_table.Leave(bob, seatArg: null);
-        Assert.Equal([1, 1], All("kick").Single().Select(a => (int)a!));
+        // the table and the leaver each hear of the kick once
+        Assert.Equal([1, 1], To(alice).Single(e => e.Name == "kick").Args.Select(a => (int)a!));
+        Assert.Equal([1, 1], To(bob).Single(e => e.Name == "kick").Args.Select(a => (int)a!));
         Assert.Equal("Bot B", ((Seating)All("seat").Last()[1]!).username);
         Assert.Equal([2L], m_table.Forfeits);
         Assert.Contains((m_table.Id, 2L), m_lobby.Released);
