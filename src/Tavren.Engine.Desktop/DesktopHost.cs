@@ -572,7 +572,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
     }
 
-    /// <summary>The keys that edit the focused field or move on from it: Backspace (held, it repeats), Tab, Enter, Ctrl+V.</summary>
+    /// <summary>The keys that edit the focused field or move on from it: Backspace (held, it repeats), Tab, Enter, Ctrl+V, Ctrl+A.</summary>
     private void RouteKey(InputEvent e)
     {
         bool shift = (e.Mods & InputEvent.ShiftMod) != 0;
@@ -590,6 +590,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
                 break;
             case KeyboardKey.V when e.IsDown && ctrl:
                 InputRouter.RouteText(new TextFrame("", 0, Clipboard()));
+                break;
+            case KeyboardKey.A when e.IsDown && ctrl:
+                InputRouter.RouteSelectAll();
                 break;
         }
     }
@@ -633,6 +636,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
         if (ctrl && KeyMap.Contains(pressed, KeyboardKey.V))
         {
             pasted = Clipboard();
+        }
+
+        if (ctrl && KeyMap.Contains(pressed, KeyboardKey.A))
+        {
+            InputRouter.RouteSelectAll();
         }
 
         return new TextFrame(typed.ToString(), backspaces, pasted);

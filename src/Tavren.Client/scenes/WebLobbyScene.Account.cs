@@ -266,41 +266,18 @@ public static partial class WebLobbyScene
 
     // ---- rules --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The rules: the book of the three games, whose 13 poker and Muushig pages are the panel's
+    /// pages for the game chosen in the lobby; its tabs lead to the others.
+    /// </summary>
     private static RulesDialog BuildRules(GameObject canvas)
     {
-        var size = new Vector2(900, 560);
-        var (dlg, frame) = Modal<RulesDialog>(canvas, "Panel_Rules", "Rules", size);
-        dlg.rule_big2 = RulesPage(frame, "Rule Big2", "13 poker", new[]
-        {
-            "Four players get thirteen cards each.",
-            "The player with the 3 of diamonds starts.",
-            "Play a single, a pair, three of a kind or a five-card hand.",
-            "Beat the last hand with a higher one of the same size, or pass.",
-            "Cards rank from 3 up to 2; suits rank diamonds, clubs, hearts, spades.",
-            "The first player out of cards wins the pot.",
-        });
-        dlg.rule_mus = RulesPage(frame, "Rule Mus", "Muushig", new[]
-        {
-            "Five players get five cards each; one card shows the trump suit.",
-            "Each player says whether they play this round.",
-            "Players who play may replace cards from the deck.",
-            "Follow the suit led; if you cannot, play a trump.",
-            "Every trick you take scores; a player with no trick loses the round.",
-        });
-        Close(dlg.GameObject);
+        var book = RulesBook.Build(canvas);
+        var dlg = book.GameObject.AddComponent<RulesDialog>();
+        dlg.tweenAnim = book.tweenAnim;
+        dlg.rule_big2 = book.pages[RulesBook.BIG2];
+        dlg.rule_mus = book.pages[RulesBook.MUUSHIG];
         return dlg;
-    }
-
-    private static GameObject RulesPage(GameObject frame, string name, string title, string[] lines)
-    {
-        var page = Theme.Node(name, frame, new Vector2(0, 30), new Vector2(820, 460));
-        Theme.Text(page, "Text Game", title, new Vector2(0, -190), new Vector2(600, 44), Theme.FontHeading, Theme.Accent, bold: true);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            Theme.Box("Bullet " + i, page, new Vector2(-380, -123 + i * 56), new Vector2(14, 14), Theme.Accent, 7);
-            Theme.Text(page, "Line " + i, lines[i], new Vector2(20, -120 + i * 56), new Vector2(760, 50), Theme.FontBody, Theme.TextLight, TextAlign.Left).Wrap = true;
-        }
-        return page;
     }
 
     /// <summary>A muted line in the middle of a list, shown while the list has no rows.</summary>
