@@ -455,10 +455,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         Raylib.BeginDrawing();
         (float x, float y, float w, float h) = box.Target;
-        if (x == 0f && y == 0f && w == Letterbox.DesignWidthPx && h == Letterbox.DesignHeightPx
+        if (m_frames > 0 && x == 0f && y == 0f && w == Letterbox.DesignWidthPx && h == Letterbox.DesignHeightPx
             && Raylib.GetScreenWidth() == Letterbox.DesignWidthPx && Raylib.GetScreenHeight() == Letterbox.DesignHeightPx)
         {
-            // a window of the canvas's own size takes its pixels as they are: copied, not drawn
+            // A window of the canvas's own size takes its pixels as they are: copied, not drawn.
+            // Not on the first frame: a software GL makes its copy pipeline at the first copy
+            // (30-40 ms), which the first picture the player waits for should not carry.
             (int px, int py, int pw, int ph) = part ?? (0, 0, Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
             RenderTargets.CopyToWindow(m_canvas, px, py, pw, ph, Raylib.GetScreenHeight());
             return;

@@ -49,6 +49,32 @@ public sealed class OneLanguageTests
         world.EnterBig2Room("bronze");
         world.Until(() => false, 4);
         Look(world, language, "13 poker table", wrong, user);
+
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    [InlineData("mn")]
+    [InlineData("en")]
+    public async Task The_muushig_table_shows_one_language(string language)
+    {
+        await using var world = await ClientWorld.StartAsync();
+        Localization.SetLanguage(language);
+        world.OpenLogin();
+        var user = "mus" + Guid.NewGuid().ToString("N")[..8];
+        world.RegisterThroughForm(user, "pass-" + user);
+        world.Until(() => WebLobbyScene.Current?.Lobby?.IsOpened() == true);
+        world.Click("Canvas/Panel_Lobby/Panel_Home/Btn Muushig");
+        var row = "Canvas/Panel_Lobby/Panel_Rooms/Scroll Rooms/" + WebLobbyScene.Current!.Rooms!.roomGrid!.Name + "/BidItem_bronze";
+        Assert.True(world.Until(() => GameObject.FindInScene(row)?.ActiveInHierarchy == true), "the Muushig rooms did not show");
+        world.Until(() => false, 0.4);
+        world.Click(row);
+        world.Until(() => false, 0.4);
+        world.Click("Canvas/Panel_Popup/Frame/Btn Yes");
+        Assert.True(world.Until(() => SceneManager.ActiveSceneName == TavrenWeb.SceneLoader.GAMEMUS), "the Muushig table did not load");
+        world.Until(() => false, 4);
+        var wrong = new List<string>();
+        Look(world, language, "Muushig table", wrong, user);
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
