@@ -88,13 +88,18 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         r.Login!.txtUserName!.Text = m_user!;
         r.Login.txtPassword!.Text = m_password!;
         var message = r.Message;
+        m_lastMessage = null;
         Click(start.GameObject, "Btn Login");
         // either the sign-in goes on to the loading card, or the gateway's refusal is shown
         yield return Wait(() => PlayerPrefs.GetString("access_token", "") != ""
             || message != null && message.GameObject.ActiveInHierarchy);
         if (Failure != null) yield break;
+        if (PlayerPrefs.GetString("access_token", "") == "") m_signInRefusal = ShownMessage() ?? m_lastMessage;
         if (message != null) yield return new WaitUntil(() => !message.GameObject.ActiveInHierarchy || PlayerPrefs.GetString("access_token", "") != "");
     }
+
+    /// <summary>What the sign-in of the given account was answered, when it was refused.</summary>
+    private string? m_signInRefusal;
 
     private IEnumerator Register(WebLobbySceneRefs r)
     {
@@ -116,11 +121,22 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         reg.txtPasswordRepeat!.Text = m_password!;
         m_lastMessage = null;
         Click(reg.GameObject, "Frame/Btn Register");
-        // a registration signs in by itself; a refusal is shown in the message box
+        // a registration signs in by itself; a refusal is shown in the message box: the gateway's,
+        // or the form's own (a field left empty or too long), which sends nothing
         Stage = "signing in as the new account " + m_user;
-        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused());
-        if (Failure == null && Refused()) Failure = $"could not sign in or register as {m_user}: {m_lastMessage}";
+        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused() || FormRefused(reg));
+        if (Failure == null && (Refused() || FormRefused(reg)))
+        {
+            Failure = m_signInRefusal is { } signIn
+                ? $"could not sign in as {m_user} (\"{signIn}\") nor register it (\"{m_lastMessage}\")"
+                : $"could not register {m_user}: {m_lastMessage}";
+        }
     }
+
+    /// <summary>The registration form said why it sends nothing: a message is shown, no request is
+    /// on its way and the form is still open (an accepted one closes).</summary>
+    private bool FormRefused(RegisterDialog reg) =>
+        m_lastMessage != null && GatewayClient.InFlight == 0 && reg.GameObject.ActiveInHierarchy && reg.IsOpened();
 
     protected override int FailureMark() => GatewayClient.RequestFailures;
 
