@@ -10,14 +10,16 @@ namespace Tavren.Benchmarks;
 /// input, one "NAME ROOM TOKEN" a line (tab separated) up to an empty line, connects each over a
 /// raw WebSocket, sits the tables down (one after another over <c>--stagger-ms</c>, or all at
 /// once with 0) and plays on each player's own clock (<see cref="LoadClient"/>): <c>--rate</c>
-/// ticks a second, the players' phases spread over the period.
+/// ticks a second, the players' phases spread over the period. The counted window lasts
+/// <c>--seconds</c>, and longer until the moves answered in it reach <c>--min-moves</c>, at most
+/// ten times as long.
 ///
 /// Prints "measuring" when the counted window opens and "measured" when it closes, then, once
 /// the moves sent in it have had <see cref="LoadRun.AnswerGrace"/> to be answered,
 /// "result held=H games=G moves=ANSWERED sent=S refused=R unanswered=U late=L p50=MS p99=MS max=MS"
 /// and exits.
 ///
-/// dotnet Tavren.Benchmarks.dll game-driver --url http://127.0.0.1:PORT --game big2|mus --rate R --stagger-ms MS --warmup S --seconds S
+/// dotnet Tavren.Benchmarks.dll game-driver --url http://127.0.0.1:PORT --game big2|mus --rate R --stagger-ms MS --warmup S --seconds S [--min-moves N]
 /// </summary>
 internal static class GameDriver
 {
@@ -29,7 +31,7 @@ internal static class GameDriver
     public static async Task<int> RunAsync(string[] args)
     {
         string url = "", game = Games.Big2;
-        int warmup = 2, seconds = 20, staggerMs = 0;
+        int warmup = 2, seconds = 20, staggerMs = 0, minMoves = 0;
         double rate = 10;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -42,6 +44,7 @@ internal static class GameDriver
                 case "--stagger-ms": staggerMs = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--min-moves": minMoves = int.Parse(v, CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"{Command}: unknown option {args[i]}"); return 2;
             }
         }
@@ -75,7 +78,13 @@ internal static class GameDriver
         await Task.Delay(TimeSpan.FromSeconds(warmup));
         foreach (var c in clients) c.Measuring = true;
         Console.WriteLine("measuring");
+        var window = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
+        while (clients.Sum(c => c.Counted().Answered) < minMoves && window.Elapsed < TimeSpan.FromSeconds(10 * seconds))
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+        }
+
         foreach (var c in clients) c.Measuring = false;
         Console.WriteLine("measured");
         // the last moves sent in the window are answered after it

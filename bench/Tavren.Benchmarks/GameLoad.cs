@@ -24,20 +24,20 @@ namespace Tavren.Benchmarks;
 /// (process CPU time ÷ wall time; 100 % is one core) beside the driver's, with the baseline
 /// measured in the same run by the same driver: one table, the service otherwise idle. The ratio
 /// to it is the p50's, the p99's and the service CPU per move's (one table's p99 rests on a few
-/// hundred moves a row, its CPU per move on the service's idle cost as well). Rows alternate,
-/// baseline first, "--rounds" times.
+/// hundred moves a row unless "--baseline-moves M" counts it until it has answered M, its CPU per
+/// move on the service's idle cost as well). Rows alternate, baseline first, "--rounds" times.
 ///
-/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals spread|together] [--rate 10] [--seconds 20] [--rounds 1]
+/// dotnet run -c Release --project bench/Tavren.Benchmarks -- big2-load --players 400 [--game big2|mus] [--arrivals spread|together] [--rate 10] [--seconds 20] [--rounds 1] [--baseline-moves 0]
 /// </summary>
 public static class GameLoad
 {
     public const string Command = "big2-load";
 
-    private const string Usage = "usage: " + Command + " --players N [--game big2|mus] [--arrivals spread|together] [--rate R] [--seconds S] [--rounds K]";
+    private const string Usage = "usage: " + Command + " --players N [--game big2|mus] [--arrivals spread|together] [--rate R] [--seconds S] [--rounds K] [--baseline-moves M]";
 
     private const int CountdownSeconds = 2;
 
-    private sealed record Options(string Game, int Players, bool Spread, double Rate, int Seconds, int Rounds);
+    private sealed record Options(string Game, int Players, bool Spread, double Rate, int Seconds, int Rounds, int BaselineMoves);
 
     private sealed record Row(int Players, int Round, int Held, int Games, int Moves, int Sent, int Refused, int Unanswered, int Late, double Wall, double P50, double P99, double Max, double CpuPercent, double DriverCpuPercent)
     {
@@ -88,7 +88,7 @@ public static class GameLoad
     private static Options? Parse(string[] args)
     {
         string game = Games.Big2;
-        int players = 400, seconds = 20, rounds = 1;
+        int players = 400, seconds = 20, rounds = 1, baselineMoves = 0;
         bool spread = true;
         double rate = 10;
         for (int i = 1; i < args.Length; i += 2)
@@ -103,11 +103,12 @@ public static class GameLoad
                 case "--rate": ok = double.TryParse(v, CultureInfo.InvariantCulture, out rate) && rate > 0; break;
                 case "--seconds": ok = int.TryParse(v, CultureInfo.InvariantCulture, out seconds) && seconds > 0; break;
                 case "--rounds": ok = int.TryParse(v, CultureInfo.InvariantCulture, out rounds) && rounds > 0; break;
+                case "--baseline-moves": ok = int.TryParse(v, CultureInfo.InvariantCulture, out baselineMoves) && baselineMoves >= 0; break;
                 default: ok = false; break;
             }
             if (!ok) return null;
         }
-        return new Options(game, players, spread, rate, seconds, rounds);
+        return new Options(game, players, spread, rate, seconds, rounds, baselineMoves);
     }
 
     private static async Task<Row> RunRowAsync(Options o, int count, int round)
@@ -131,6 +132,7 @@ public static class GameLoad
         [
             GameDriver.Command, "--url", service.BaseUrl, "--game", o.Game, "--rate", o.Rate.ToString(CultureInfo.InvariantCulture),
             "--stagger-ms", o.Spread ? $"{CountdownSeconds * 1000}" : "0", "--warmup", "2", "--seconds", $"{o.Seconds}",
+            "--min-moves", count == ServiceOptions.CapacityOf(o.Game) ? $"{o.BaselineMoves}" : "0",
         ], seated.ToString());
         var row = new Row(count, round, (int)r["held"], (int)r["games"], (int)r["moves"], (int)r["sent"], (int)r["refused"], (int)r["unanswered"], (int)r["late"],
             r.Wall, r["p50"], r["p99"], r["max"], r.ServiceCpu, r.DriverCpu);

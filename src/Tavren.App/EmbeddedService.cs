@@ -44,11 +44,15 @@ internal sealed class EmbeddedService : IAsyncDisposable
         return new EmbeddedService(host);
     }
 
+    /// <summary>The practice chips a deposit on the embedded service credits at once (setting Service:PracticeChips; 0: off).</summary>
+    public const int EmbeddedPracticeChips = 100_000;
+
     /// <summary>The service options of the configuration, with this App's version approved.</summary>
     public static ServiceOptions OptionsFrom(IConfiguration config, string clientVersion)
     {
         // the App quits within a moment of being told to: its service does not wait long for connections
-        var options = new ServiceOptions { ClientVersion = clientVersion, ShutdownTimeout = TimeSpan.FromSeconds(1) };
+        // a practice house: a player who lost their chips to the bots tops up at once
+        var options = new ServiceOptions { ClientVersion = clientVersion, ShutdownTimeout = TimeSpan.FromSeconds(1), PracticeChips = EmbeddedPracticeChips };
         config.GetSection(ServiceOptions.SectionName).Bind(options);
         return options;
     }

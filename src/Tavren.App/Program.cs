@@ -261,6 +261,7 @@ public static class Program
                 return notStarted;
             }
 
+            QuitKeys.Install();
             SceneManager.LoadSceneNow(options.Scene);
             StartupTrace.Mark("scene loaded");
             int code = host.Run();

@@ -455,10 +455,12 @@ public sealed class DesktopHost : EngineHost, IDisposable
     {
         Raylib.BeginDrawing();
         (float x, float y, float w, float h) = box.Target;
-        if (x == 0f && y == 0f && w == Letterbox.DesignWidthPx && h == Letterbox.DesignHeightPx
+        if (m_frames > 0 && x == 0f && y == 0f && w == Letterbox.DesignWidthPx && h == Letterbox.DesignHeightPx
             && Raylib.GetScreenWidth() == Letterbox.DesignWidthPx && Raylib.GetScreenHeight() == Letterbox.DesignHeightPx)
         {
-            // a window of the canvas's own size takes its pixels as they are: copied, not drawn
+            // A window of the canvas's own size takes its pixels as they are: copied, not drawn.
+            // Not on the first frame: a software GL makes its copy pipeline at the first copy
+            // (30-40 ms), which the first picture the player waits for should not carry.
             (int px, int py, int pw, int ph) = part ?? (0, 0, Letterbox.DesignWidthPx, Letterbox.DesignHeightPx);
             RenderTargets.CopyToWindow(m_canvas, px, py, pw, ph, Raylib.GetScreenHeight());
             return;
@@ -572,7 +574,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         }
     }
 
-    /// <summary>The keys that edit the focused field or move on from it: Backspace (held, it repeats), Tab, Enter, Ctrl+V.</summary>
+    /// <summary>The keys that edit the focused field or move on from it: Backspace (held, it repeats), Tab, Enter, Ctrl+V, Ctrl+A.</summary>
     private void RouteKey(InputEvent e)
     {
         bool shift = (e.Mods & InputEvent.ShiftMod) != 0;
@@ -590,6 +592,9 @@ public sealed class DesktopHost : EngineHost, IDisposable
                 break;
             case KeyboardKey.V when e.IsDown && ctrl:
                 InputRouter.RouteText(new TextFrame("", 0, Clipboard()));
+                break;
+            case KeyboardKey.A when e.IsDown && ctrl:
+                InputRouter.RouteSelectAll();
                 break;
         }
     }
@@ -633,6 +638,11 @@ public sealed class DesktopHost : EngineHost, IDisposable
         if (ctrl && KeyMap.Contains(pressed, KeyboardKey.V))
         {
             pasted = Clipboard();
+        }
+
+        if (ctrl && KeyMap.Contains(pressed, KeyboardKey.A))
+        {
+            InputRouter.RouteSelectAll();
         }
 
         return new TextFrame(typed.ToString(), backspaces, pasted);

@@ -119,6 +119,9 @@ internal sealed class InputRouter
         }
     }
 
+    /// <summary>Ctrl+A: the focused field selects its whole text.</summary>
+    public static void RouteSelectAll() => FocusedLiveField()?.SelectAll();
+
     /// <summary>Enter as the window sent it: the focused field ends the edit and submits its form.</summary>
     public static void RouteEnter() => FocusedLiveField()?.Submit();
 

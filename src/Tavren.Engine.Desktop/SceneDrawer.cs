@@ -10,6 +10,10 @@ namespace Tavren.Engine.Desktop;
 internal sealed class SceneDrawer
 {
     public static readonly Color FocusColor = new(90, 170, 255, 255);
+
+    /// <summary>Behind a field's selected text.</summary>
+    public static readonly Color SelectionColor = new(90, 170, 255, 110);
+
     /// <summary>The frame of a field under the pointer, paler than the focus frame.</summary>
     public static readonly Color HoverColor = new(150, 200, 255, 200);
     public const float InputPadding = 10f;
@@ -327,6 +331,12 @@ internal sealed class SceneDrawer
         float x = inner.X + MathF.Min(0f, inner.W - width - 2f);
         float y = MathF.Round(rect.Y + (rect.H - FontLibrary.LineHeight(size)) / 2f);
         sink.SetClip(clip);
+        if (field.AllSelected && focused && !placeholder)
+        {
+            // the selected text sits on the selection colour
+            sink.Rect(new RectF(MathF.Round(x), y, width, FontLibrary.LineHeight(size)), 2f, SelectionColor.MultiplyAlpha(n.Alpha));
+        }
+
         if (text.Length > 0)
         {
             sink.Text(text, new Vector2(MathF.Round(x), y), size, false, color);

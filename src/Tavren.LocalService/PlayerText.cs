@@ -81,6 +81,8 @@ public static class PlayerText
         ["Please enter a whole positive amount."] = "Эерэг бүхэл дүн оруулна уу.",
         ["Deposits are not taken by this service; your balance is unchanged."] = "Энэ үйлчилгээ цэнэглэлт авдаггүй; таны үлдэгдэл өөрчлөгдсөнгүй.",
         ["Your withdrawal of {0} is pending."] = "Таны {0}-ийн татан авалт хүлээгдэж байна.",
+        ["Practice chips added to your balance: {0}."] = "Таны үлдэгдэл дээр нэмэгдсэн дасгалын чип: {0}.",
+        ["No practice chips could be added to your balance."] = "Таны үлдэгдэл дээр дасгалын чип нэмэх боломжгүй байна.",
         ["Your balance is too low for this withdrawal."] = "Энэ татан авалтад таны үлдэгдэл хүрэлцэхгүй байна.",
         ["No such game."] = "Ийм тоглоом алга.",
         ["Please choose a room."] = "Өрөө сонгоно уу.",

@@ -53,6 +53,12 @@ public sealed class ServiceOptions
     /// deposit screen; sent with every hint reply. Empty: the screen shows no account line.</summary>
     public string DepositAccount { get; set; } = "";
 
+    /// <summary>
+    /// A practice house without a bank: above 0, a "deposit" credits up to this many chips at
+    /// once and says so (the App's embedded service: 100000); 0, a deposit is only recorded as pending.
+    /// </summary>
+    public int PracticeChips { get; set; }
+
     /// <summary>The client version this service approves; sent in the session settings.</summary>
     public string ClientVersion { get; set; } = "1.0.0";
 

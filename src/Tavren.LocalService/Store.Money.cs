@@ -72,6 +72,26 @@ public sealed partial class Store
         return MoneyOutcome.Done;
     }
 
+    /// <summary>
+    /// A practice house's deposit: credits at once up to <paramref name="most"/> of the
+    /// <paramref name="amount"/> asked for (no balance above the largest one kept), recorded as a
+    /// confirmed "Income" movement. Returns the chips credited (0: none).
+    /// </summary>
+    public int CreditPracticeChips(long userId, int amount, int most)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        using var conn = Open();
+        using var tx = conn.BeginTransaction();
+        var balance = conn.QueryFirstOrDefault<long?>("SELECT balance FROM users WHERE id = @userId", new { userId }, tx);
+        if (balance is null) return 0;
+        var credit = (int)Math.Min(Math.Min(amount, most), int.MaxValue - balance.Value);
+        if (credit <= 0) return 0;
+        conn.Execute("UPDATE users SET balance = balance + @credit WHERE id = @userId", new { credit, userId }, tx);
+        InsertTransaction(conn, tx, userId, TransactionType.Income, TransactionStatus.Confirmed, "Practice chips", credit);
+        tx.Commit();
+        return credit;
+    }
+
     /// <summary>Charges <paramref name="price"/> and grants the tournament permission with wave 1; both or neither. Held stakes stay.</summary>
     public MoneyOutcome BuyTicket(long userId, int price)
     {

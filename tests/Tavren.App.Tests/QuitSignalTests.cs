@@ -48,6 +48,65 @@ public partial class QuitSignalTests(RenderFixture render)
         }
     }
 
+    [Fact]
+    public void Ctrl_C_in_the_window_ends_the_app_within_two_seconds_and_the_next_start_gets_the_data_folder()
+    {
+        const ulong ControlL = 0xffe3;
+        const ulong LetterC = 0x63;
+        string home = Path.Combine(Path.GetTempPath(), "tavren-ctrlc-" + Guid.NewGuid().ToString("N"));
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
+        };
+        string store = Path.Combine(home, "data", "Tavren", "service");
+        Directory.CreateDirectory(home);
+        try
+        {
+            using (Process app = render.StartApp(environment, "--mute", "--open", "lobby"))
+            {
+                Task<string> stderr = app.StandardError.ReadToEndAsync();
+                _ = app.StandardOutput.ReadToEndAsync();
+                try
+                {
+                    DateTime until = DateTime.UtcNow.AddSeconds(60);
+                    while (!(Directory.Exists(store) && Directory.EnumerateFiles(store, "*.db").Any()) && !app.HasExited && DateTime.UtcNow < until)
+                    {
+                        Thread.Sleep(50);
+                    }
+
+                    Thread.Sleep(6000); // signed in, the lobby shown
+                    Assert.False(app.HasExited, "the app ended before Ctrl+C: " + (app.HasExited ? stderr.Result : ""));
+                    using var x = new XTestInput(render.Display);
+                    // the window sits in the middle of the screen; the keys go where the pointer is
+                    x.MoveTo(RenderFixture.ScreenSize.Width / 2, RenderFixture.ScreenSize.Height / 2);
+                    Thread.Sleep(300);
+                    var clock = Stopwatch.StartNew();
+                    x.Chord(ControlL, LetterC);
+                    Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app was still running 30 s after Ctrl+C in its window");
+                    clock.Stop();
+                    app.WaitForExit();
+                    Assert.True(clock.Elapsed <= s_quitWithin + TimeSpan.FromMilliseconds(300), $"the app took {clock.Elapsed.TotalSeconds:0.00} s to end after Ctrl+C");
+                    Assert.Equal(0, app.ExitCode);
+                    Assert.DoesNotContain("Unhandled", stderr.Result, StringComparison.Ordinal);
+                }
+                finally
+                {
+                    if (!app.HasExited)
+                    {
+                        app.Kill(entireProcessTree: true);
+                    }
+                }
+            }
+
+            QuitAndTime(environment, store, SigTerm, ["--mute"], settle: TimeSpan.FromSeconds(1));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     private void QuitAndTime(Dictionary<string, string> environment, string store, int signal, string[] args, TimeSpan settle)
     {
         string pidFile = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(store)))!, "app.pid");

@@ -44,6 +44,23 @@ internal sealed partial class XTestInput : IDisposable
         XSync(m_display, 0);
     }
 
+    /// <summary>
+    /// A key held with a modifier (X keysyms): the modifier goes down, the key is tapped a moment
+    /// later and the modifier released after another, so a window that reads the modifier's state
+    /// once a frame sees it held with the key.
+    /// </summary>
+    public void Chord(ulong modifier, ulong keysym, int holdMilliseconds = 150)
+    {
+        uint mod = XKeysymToKeycode(m_display, modifier);
+        XTestFakeKeyEvent(m_display, mod, 1, 0);
+        XSync(m_display, 0);
+        Thread.Sleep(holdMilliseconds);
+        Tap(keysym);
+        Thread.Sleep(holdMilliseconds);
+        XTestFakeKeyEvent(m_display, mod, 0, 0);
+        XSync(m_display, 0);
+    }
+
     /// <summary>Parks the pointer in the screen's far corner (the server clamps it there), off
     /// any window, so it hovers over nothing in the pictures later tests take; then closes.</summary>
     public void Dispose()

@@ -54,7 +54,7 @@ public sealed class AppStartupTests : IDisposable
         var config = AppConfiguration.Build(keys, m_world.Folder);
 
         // the embedded service's own defaults: a short stop
-        var expected = new Tavren.LocalService.ServiceOptions { ClientVersion = "9.9.9", ShutdownTimeout = TimeSpan.FromSeconds(1) };
+        var expected = new Tavren.LocalService.ServiceOptions { ClientVersion = "9.9.9", ShutdownTimeout = TimeSpan.FromSeconds(1), PracticeChips = EmbeddedService.EmbeddedPracticeChips };
         Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection("Service"), expected);
         var options = EmbeddedService.OptionsFrom(config, "9.9.9");
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected), System.Text.Json.JsonSerializer.Serialize(options));

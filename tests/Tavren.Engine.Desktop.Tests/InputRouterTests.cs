@@ -140,6 +140,42 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void Ctrl_A_selects_the_whole_text_which_typing_pasting_or_backspace_then_replace()
+    {
+        var node = Box("name", null, new Vector2(640, 200), new Vector2(300, 40));
+        var field = node.AddComponent<InputField>();
+        Click(new Vector2(640, 200));
+        InputRouter.RouteText(new TextFrame("wrong-name", 0, null));
+
+        InputRouter.RouteSelectAll();
+        Assert.True(field.AllSelected);
+        InputRouter.RouteText(new TextFrame("bat", 0, null));
+        Assert.Equal("bat", field.Text);
+        Assert.False(field.AllSelected);
+        InputRouter.RouteText(new TextFrame("a", 0, null)); // typing on adds again
+        Assert.Equal("bata", field.Text);
+
+        InputRouter.RouteSelectAll();
+        InputRouter.RouteText(new TextFrame("", 1, null));
+        Assert.Equal("", field.Text);
+
+        InputRouter.RouteText(new TextFrame("old", 0, null));
+        InputRouter.RouteSelectAll();
+        InputRouter.RouteText(new TextFrame("", 0, "pasted"));
+        Assert.Equal("pasted", field.Text);
+
+        // the selection goes with the focus, and with a text set by code
+        InputRouter.RouteSelectAll();
+        field.Text = "set";
+        Assert.False(field.AllSelected);
+        InputRouter.RouteSelectAll();
+        Click(new Vector2(100, 600));
+        Assert.False(field.AllSelected);
+        InputRouter.RouteSelectAll(); // nothing focused: nothing happens
+        Assert.Equal("set", field.Text);
+    }
+
+    [Fact]
     public void A_field_and_a_tab_know_when_the_pointer_is_over_them()
     {
         var field = Box("name", null, new Vector2(640, 200), new Vector2(300, 40)).AddComponent<InputField>();

@@ -7,7 +7,9 @@ namespace Tavren.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL server of the tests' own: initdb in a temporary folder, the server on a
-/// free loopback port, no password (trust on loopback only), nothing kept. One per test collection
+/// free loopback port, no password (trust on loopback only), nothing kept. It skips the flushes to
+/// disk (fsync) that only a crash of the machine needs; a commit is still written before it is
+/// acknowledged, so a killed server (<see cref="Stop"/>) loses nothing. One per test collection
 /// (the test collection "PostgreSQL"); each test class takes a database of its own
 /// (<see cref="NewDatabase"/>). Run as root, the server runs as the system's "postgres" user,
 /// since PostgreSQL refuses to run as root. Disposing stops it and deletes the folder.
@@ -19,6 +21,7 @@ public sealed class TestPostgres : IDisposable
     private string? m_folder;
     private Process? m_server;
     private int m_databases;
+    private bool m_startedOnce;
 
     /// <summary>Why PostgreSQL cannot run here (its binaries are not installed), or null when it can.</summary>
     public static string? Missing { get; } = FindBin() is null
@@ -57,7 +60,11 @@ public sealed class TestPostgres : IDisposable
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = User, Database = database, Timeout = 10, Pooling = true }.ToString();
 
-    /// <summary>Stops the server at once, as a crash or an operator's kill would (the folder stays for <see cref="Start"/>).</summary>
+    /// <summary>
+    /// Stops the server at once, as a crash or an operator's kill would (the folder stays for
+    /// <see cref="Start"/>, which brings it back on the same port). The clients' pools are left as
+    /// they are: their connections are broken, as a real client's would be.
+    /// </summary>
     public void Stop()
     {
         lock (m_gate)
@@ -73,8 +80,6 @@ public sealed class TestPostgres : IDisposable
             m_server.WaitForExit(10_000);
             m_server.Dispose();
             m_server = null;
-            // the postmaster's children end when they see it gone; a new one waits for them
-            NpgsqlConnection.ClearAllPools();
         }
     }
 
@@ -147,11 +152,11 @@ public sealed class TestPostgres : IDisposable
         for (var attempt = 0; ; attempt++)
         {
             // A port the system calls free; another process might take it before the server does,
-            // so a server that fails to start tries again on another.
-            Port = FreePort();
+            // so a server that fails to start tries again on another. A restart keeps its port.
+            if (!m_startedOnce) Port = FreePort();
             var start = AsServerUser(bin, "postgres", "-D", data, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={m_folder}",
-                "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300");
+                "-c", "fsync=off", "-c", "full_page_writes=off", "-c", "max_connections=300");
             var server = Process.Start(start)!;
             var log = new System.Text.StringBuilder();
             server.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
@@ -161,6 +166,7 @@ public sealed class TestPostgres : IDisposable
             if (WaitReady(server))
             {
                 m_server = server;
+                m_startedOnce = true;
                 return;
             }
             try
@@ -172,7 +178,9 @@ public sealed class TestPostgres : IDisposable
             }
             server.WaitForExit(5000);
             server.Dispose();
-            if (attempt == 3) lock (log) throw new InvalidOperationException("PostgreSQL did not start: " + log);
+            // a restart waits for the killed server's last processes to let go of its memory
+            if (m_startedOnce) Thread.Sleep(500);
+            if (attempt == (m_startedOnce ? 20 : 3)) lock (log) throw new InvalidOperationException("PostgreSQL did not start: " + log);
         }
     }
 

@@ -39,6 +39,8 @@ namespace TavrenWeb.Net
         private bool m_finished;
         public int wave;
         public int bidAmount;
+
+        protected override int Stake => bidAmount;
         public int roomCounter = 80;
         public int maxTime = 80;
         public int[] hands = new int[SEATS];

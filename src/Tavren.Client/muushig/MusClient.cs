@@ -34,6 +34,8 @@ namespace TavrenWeb.Net
         public int dealer = -1;
         public bool isPlay;
         public int bidAmount;
+
+        protected override int Stake => bidAmount;
         public int roomCounter = 80;
         public int uCnt;
         public List<int> currentHand = new();

@@ -32,9 +32,15 @@ public partial class PokerController
             onClickOut();
             return;
         }
-        leavePopup.ShowPopup(Localization.Text(TableTexts.MSG_LEAVE_TITLE),
-            Localization.Text(TableTexts.MSG_LEAVE_ASK), onClickOut);
+        leavePopup.ShowPopup(Localization.Text(TableTexts.MSG_LEAVE_TITLE), LeaveQuestion, onClickOut);
     }
+
+    /// <summary>The question before leaving a running game here: the leave waits for the game's end, whose stake is still played for.</summary>
+    public const string MSG_LEAVE_AFTER_GAME = "You leave once this game ends; its stake of {0} is still played for. Leave?";
+
+    /// <summary>What leaving a running game costs at this table, with the room's stake.</summary>
+    public string LeaveQuestion => string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(MSG_LEAVE_AFTER_GAME),
+        (ccRoom?.betting ?? 0).ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Without a connection to the Poker13 server a leave or move request would go nowhere and
     /// its answer never come: the table goes back to the sign-in by itself. True when it did.</summary>

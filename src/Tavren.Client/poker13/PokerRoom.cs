@@ -250,6 +250,9 @@ public class PokerRoom
             {
                 iMyScore += seat.isWinner != 0 ? seat.winmoney : -seat.winmoney;
                 Global.Instance.GameMoney = seat.money;
+                // the profile counts the game at once, as the service does (no fresh profile comes before the next sign-in)
+                Global.Instance.PlayedCount++;
+                if (seat.isWinner != 0) Global.Instance.WinCount++;
             }
         }
         Publish(GameEvent.ROOM_EVENTS_GAME_RESULT);

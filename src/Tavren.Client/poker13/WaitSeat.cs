@@ -4,7 +4,7 @@ using Tavren.Module.Poker13;
 
 namespace Tavren.View;
 
-/// <summary>One seat of the waiting room: the name with "Ready" or "Waiting", and a picture for an empty or taken seat.</summary>
+/// <summary>One seat of the waiting room: the name with "Ready" or "Waiting", and a picture for an empty seat or the player's own avatar.</summary>
 public class WaitSeat : Behaviour
 {
     public const string READY = "Ready";
@@ -20,6 +20,8 @@ public class WaitSeat : Behaviour
     {
         seat = data;
         if (txtName != null) txtName.Text = data == null ? "" : data.name + " - " + Localization.Text(data.isReadayPlay ? READY : WAITING);
-        if (imgAvatar != null) imgAvatar.Sprite = data == null ? av_empty : av_fill;
+        // a taken seat shows the avatar the player has at the table
+        if (imgAvatar != null)
+            imgAvatar.Sprite = data == null ? av_empty : Resources.LoadSprite(Avatar.PATH + data.avatar.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -47,6 +47,9 @@ public sealed class MusReplayView(ReplaySocket socket, MusClient client, ReplayH
                 if (after.Trump >= 0) socket.Raise("trump", after.Trump, after.StockLeft);
                 socket.Raise("updateOppHands", after.Counts);
                 if (after.Dealer >= 0 && after.Turn >= 0) socket.Raise("first", after.Turn, after.Dealer);
+                // the match's points as the deal begins
+                for (int seat = 0; seat < MusReplay.Seats; seat++)
+                    if (replay.Names[seat].Length > 0) socket.Raise("point", seat, after.Points[seat]);
                 break;
             case ReplayStepKind.Exchange:
                 if (s.Seat == replay.Viewer && after.Hands[s.Seat] is { } own) socket.Raise("updateHand", own.Order().ToArray());

@@ -102,7 +102,7 @@ public static class Big2TableScene
         // Reset, the result panel and the toast stay over it, so the player can always leave
         // and reads what the server says.
         client.cover = TablePieces.Cover(root, "13 POKER");
-        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit);
+        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit, RulesBook.BIG2);
         Theme.Button(root, Big2Client.HINT, "HINT", new Vector2(-385, 180), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickHint);
         Theme.Button(root, "Sort", "SORT", new Vector2(-385, 236), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickSort);
         Theme.Button(root, "Reset", "RESET", new Vector2(-385, 292), new Vector2(124, 46), Theme.Secondary, Theme.FontSmall, client.OnClickReset);

@@ -78,7 +78,7 @@ public static class MuushigTableScene
         var table = TablePieces.Felt(root, "MUUSHIG");
         var client = root.AddComponent<MusClient>();
 
-        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit);
+        (client.balance, client.roomRound) = TablePieces.TopBar(root, client.AskExit, RulesBook.MUUSHIG);
         client.roomPot = TablePieces.Pot(table, new Vector2(0, -150));
 
         // the trump card face up beside the deck, whose counter sits under it

@@ -84,6 +84,9 @@ public static partial class Poker13TableScene
     public static readonly string[] Sounds =
         { PokerController.SND_DEAL, PokerController.SND_PLAY, PokerController.SND_PASS, PokerController.SND_GAMEOVER, PokerController.SND_TURN };
 
+    /// <summary>Where the "?" control sits in the top bar: between the emotions and the room's bid.</summary>
+    public static readonly Vector2 RulesAt = new(-228, 0);
+
     private static void BuildTopBar(GameObject root, PokerController controller)
     {
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
@@ -96,6 +99,7 @@ public static partial class Poker13TableScene
             Theme.Button(bar, "Btn Emotion" + number, Emotions[i].Caption, new Vector2(-592 + i * 90, 0), new Vector2(84, 36), Theme.PanelHeader, Theme.FontSmall - 2,
                 () => controller.playEmotionSound(number));
         }
+        TablePieces.RulesControl(root, bar, RulesAt, RulesBook.POKER13);
 
         // wide enough for the longer of each pair of captions in either language
         const int font = Theme.FontSmall - 1;

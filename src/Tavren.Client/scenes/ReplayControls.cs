@@ -22,7 +22,7 @@ public static class ReplayControls
     private static readonly Vector2[] s_big2Rows = [Vector2.Zero, new(462, 112), new(256, -220), new(-462, 112)];
 
     /// <summary>The same on the Muushig table.</summary>
-    private static readonly Vector2[] s_musRows = [Vector2.Zero, new(540, 102), new(250, -150), new(-250, -150), new(-540, 102)];
+    private static readonly Vector2[] s_musRows = [Vector2.Zero, new(540, 118), new(250, -150), new(-250, -150), new(-540, 118)];
 
     /// <summary>Points the replay at the web stack's tables.</summary>
     public static void Register()
@@ -58,12 +58,12 @@ public static class ReplayControls
         driver.stepLabel = Theme.Text(panel, "Step", "", new Vector2(0, -34), new Vector2(PanelSize.X - 16, 26), Theme.FontSmall, Theme.TextMuted);
 
         float y = 8;
-        Theme.Button(panel, "Start", "|<", new Vector2(-106, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.JumpToStart);
-        Theme.Button(panel, "Back", "<", new Vector2(-58, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.StepBack);
-        var play = Theme.Button(panel, "Play", ReplayDriver.PAUSE, new Vector2(0, y), new Vector2(66, 42), Theme.Primary, Theme.FontSmall, driver.TogglePlay);
+        Theme.Button(panel, "Start", "|<", new Vector2(-112, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.JumpToStart);
+        Theme.Button(panel, "Back", "<", new Vector2(-62, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.StepBack);
+        var play = Theme.Button(panel, "Play", ReplayDriver.PAUSE, new Vector2(0, y), new Vector2(76, 42), Theme.Primary, Theme.FontSmall, driver.TogglePlay);
         driver.playLabel = play.GameObject.Find("Text")?.GetComponent<Label>();
-        Theme.Button(panel, "Forward", ">", new Vector2(58, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.StepForward);
-        Theme.Button(panel, "End", ">|", new Vector2(106, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.JumpToEnd);
+        Theme.Button(panel, "Forward", ">", new Vector2(62, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.StepForward);
+        Theme.Button(panel, "End", ">|", new Vector2(112, y), new Vector2(42, 42), Theme.Secondary, Theme.FontSmall, driver.JumpToEnd);
 
         var speed = Theme.Button(panel, "Speed", "1×", new Vector2(-70, 58), new Vector2(96, 36), Theme.Secondary, Theme.FontSmall, driver.NextSpeed);
         driver.speedLabel = speed.GameObject.Find("Text")?.GetComponent<Label>();

@@ -65,8 +65,18 @@ public static class TablePieces
         return table;
     }
 
-    /// <summary>The top bar: balance on the left, round in the middle, Exit on the right.</summary>
-    public static (Label Balance, Label Round) TopBar(GameObject root, Action onExit)
+    /// <summary>Where the "?" control sits in the web tables' top bar, left of the sound switch.</summary>
+    public static readonly Vector2 RulesAt = new(446, 0);
+
+    /// <summary>The "?" control of a table's top <paramref name="bar"/>: the rules book at the page of <paramref name="game"/>.</summary>
+    public static Button RulesControl(GameObject root, GameObject bar, Vector2 at, string game)
+    {
+        var book = RulesBook.Build(root);
+        return Theme.Button(bar, "Btn Rules", "?", at, new Vector2(38, 38), Theme.Secondary, Theme.FontBody, () => book.OpenAt(game));
+    }
+
+    /// <summary>The top bar: balance on the left, round in the middle, Exit on the right, the rules of <paramref name="game"/> beside the sound switch.</summary>
+    public static (Label Balance, Label Round) TopBar(GameObject root, Action onExit, string game)
     {
         var bar = Theme.Box("TopBar", root, new Vector2(0, -336), new Vector2(1280, 48), new Color(0, 0, 0, 90), 0).GameObject;
         Theme.Text(bar, "Balance Caption", "BALANCE", new Vector2(-560, 0), new Vector2(130, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Left);
@@ -76,6 +86,7 @@ public static class TablePieces
         var round = Theme.Text(bar, "Round", "", new Vector2(0, 0), new Vector2(300, 40), Theme.FontBody, Color.White, bold: true);
         Theme.Button(bar, "Exit", "EXIT", new Vector2(580, 0), new Vector2(100, 38), Theme.Danger, Theme.FontSmall, onExit);
         MuteToggle.Add(bar, SoundAt, 38);
+        RulesControl(root, bar, RulesAt, game);
         return (balance, round);
     }
 

@@ -66,7 +66,7 @@ public static partial class TcpLobbyScene
         var win = Theme.Box("Win", go, new Vector2(-320, 0), new Vector2(110, 40), Theme.Primary, 20).GameObject;
         Theme.Text(win, "Text", "WIN", Vector2.Zero, new Vector2(110, 40), Theme.FontBody, Theme.TextLight, bold: true);
         Theme.Text(go, "Reward", "", new Vector2(-40, 0), new Vector2(260, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        Theme.Text(go, "Date", "", new Vector2(150, 0), new Vector2(280, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        Theme.Text(go, "Date", "", new Vector2(130, 0), new Vector2(240, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         // watching a Poker13 game again: shown once the row's game is known
         Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall).GameObject.SetActive(false);
         var item = go.AddComponent<HistoryItem>();

@@ -149,6 +149,9 @@ public static partial class TcpLobbyScene
         lobby.m_txtGameMoney = money;
         var btnProfile = Theme.Button(bar, "Btn Profile", "Profile", new Vector2(505, 0), new Vector2(166, 50), Theme.AccentDark, Theme.FontSmall);
         var btnDeposit = Theme.Button(bar, "Btn Deposit", "Deposit", new Vector2(333, 0), new Vector2(166, 50), Theme.Primary, Theme.FontSmall);
+        // the rules of the three games, at the Poker13 page this lobby plays
+        var rules = RulesBook.Build(canvas);
+        Theme.Button(bar, "Btn Rules", "Rules", new Vector2(161, 0), new Vector2(166, 50), Theme.Secondary, Theme.FontSmall, () => rules.OpenAt(RulesBook.POKER13));
 
         var (homeDlg, home) = LobbyParts.Home<Dialog>(root);
         LobbyParts.GameCard(home, "Btn Poker13", "Poker13", "♠ ♥", "Four players, thirteen cards each", new Vector2(-420, 10), Theme.Felt, () => lobby.OnSelectGame(1));

@@ -90,7 +90,7 @@ public static partial class WebLobbyScene
         item.result = Theme.Text(go, "Text Result", "", new Vector2(-300, 0), new Vector2(170, 40), Theme.FontHeading, Theme.TextLight, TextAlign.Left, bold: true);
         item.game = Theme.Text(go, "Text Game", "", new Vector2(-135, 0), new Vector2(150, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
         item.reward = Theme.Text(go, "Text Reward", "", new Vector2(10, 0), new Vector2(160, 40), Theme.FontHeading, Theme.Accent, bold: true);
-        item.date = Theme.Text(go, "Text Date", "", new Vector2(168, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
+        item.date = Theme.Text(go, "Text Date", "", new Vector2(150, 0), new Vector2(224, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         RequestHold.Bind(b, item.OpenCardHistory);
         // watching the game again: its record on its own table
         item.watch = Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall, item.Watch).GameObject;
@@ -174,14 +174,27 @@ public static partial class WebLobbyScene
         var purse = Purse(frame, new Vector2(0, -108), 620);
         var coins = Theme.Text(purse, "Text Balance", "0", new Vector2(20, 16), new Vector2(480, 50), Theme.FontTitle, Theme.Accent, bold: true);
         coins.GameObject.AddComponent<CoinText>().m_txtGameMoney = coins;
-        Theme.Text(frame, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -20), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
-        // the deployment's account, sent with the hints; shown on the line of the caption
+        // a bank transfer: how, to which account (sent with the hints), and when it is credited
+        var transfer = Theme.Node("Transfer", frame, new Vector2(0, 20), new Vector2(620, 120));
+        Theme.Text(transfer, "Text How", "Transfer money to our bank account and write your user name in the description.", new Vector2(0, -40), new Vector2(620, 60), Theme.FontBody, Theme.TextLight).Wrap = true;
+        Theme.Text(transfer, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 38), new Vector2(620, 22), Theme.FontSmall, Theme.TextMuted);
         var account = Theme.Text(frame, "Text Account", "", new Vector2(0, 28), new Vector2(620, 26), Theme.FontBody, Theme.Accent, bold: true);
         var accountHint = account.GameObject.AddComponent<UpdateHint>();
         accountHint.page = "1";
         accountHint.part = "2";
         accountHint.field = UpdateHint.Field.Account;
-        Theme.Text(frame, "Text Credit", "Your balance is credited once the transfer arrives.", new Vector2(0, 58), new Vector2(620, 22), Theme.FontSmall, Theme.TextMuted);
+        // no account named: said so, instead of a gap where the account would be
+        var closed = Theme.Text(frame, "Text Closed", DepositDialog.CLOSED, new Vector2(0, 10), new Vector2(620, 40), Theme.FontBody, Theme.TextLight);
+        // a practice house: its chips at once
+        var topUp = Theme.Button(frame, "Btn TopUp", DepositDialog.TOP_UP, new Vector2(0, 20), new Vector2(460, 64), Theme.Accent, Theme.FontButton);
+        RequestHold.Bind(topUp, dlg.onClickTopUp);
+        HoldSpinner.Add(topUp);
+        dlg.accountHint = accountHint;
+        dlg.transferInfo = transfer;
+        dlg.closedInfo = closed.GameObject;
+        dlg.btnTopUp = topUp;
+        closed.GameObject.SetActive(false);
+        topUp.GameObject.SetActive(false);
         // room for the service's hint on two lines
         var hint = Theme.Box("Hint", frame, new Vector2(0, 120), new Vector2(620, 100), Color.FromHex("#4A3A12"), 12).GameObject;
         Theme.Text(hint, "Text Vip", "VIP players get a personal manager for deposits.", new Vector2(0, -28), new Vector2(600, 30), Theme.FontBody, Theme.Accent, bold: true);
@@ -253,41 +266,18 @@ public static partial class WebLobbyScene
 
     // ---- rules --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The rules: the book of the three games, whose 13 poker and Muushig pages are the panel's
+    /// pages for the game chosen in the lobby; its tabs lead to the others.
+    /// </summary>
     private static RulesDialog BuildRules(GameObject canvas)
     {
-        var size = new Vector2(900, 560);
-        var (dlg, frame) = Modal<RulesDialog>(canvas, "Panel_Rules", "Rules", size);
-        dlg.rule_big2 = RulesPage(frame, "Rule Big2", "13 poker", new[]
-        {
-            "Four players get thirteen cards each.",
-            "The player with the 3 of diamonds starts.",
-            "Play a single, a pair, three of a kind or a five-card hand.",
-            "Beat the last hand with a higher one of the same size, or pass.",
-            "Cards rank from 3 up to 2; suits rank diamonds, clubs, hearts, spades.",
-            "The first player out of cards wins the pot.",
-        });
-        dlg.rule_mus = RulesPage(frame, "Rule Mus", "Muushig", new[]
-        {
-            "Five players get five cards each; one card shows the trump suit.",
-            "Each player says whether they play this round.",
-            "Players who play may replace cards from the deck.",
-            "Follow the suit led; if you cannot, play a trump.",
-            "Every trick you take scores; a player with no trick loses the round.",
-        });
-        Close(dlg.GameObject);
+        var book = RulesBook.Build(canvas);
+        var dlg = book.GameObject.AddComponent<RulesDialog>();
+        dlg.tweenAnim = book.tweenAnim;
+        dlg.rule_big2 = book.pages[RulesBook.BIG2];
+        dlg.rule_mus = book.pages[RulesBook.MUUSHIG];
         return dlg;
-    }
-
-    private static GameObject RulesPage(GameObject frame, string name, string title, string[] lines)
-    {
-        var page = Theme.Node(name, frame, new Vector2(0, 30), new Vector2(820, 460));
-        Theme.Text(page, "Text Game", title, new Vector2(0, -190), new Vector2(600, 44), Theme.FontHeading, Theme.Accent, bold: true);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            Theme.Box("Bullet " + i, page, new Vector2(-380, -123 + i * 56), new Vector2(14, 14), Theme.Accent, 7);
-            Theme.Text(page, "Line " + i, lines[i], new Vector2(20, -120 + i * 56), new Vector2(760, 50), Theme.FontBody, Theme.TextLight, TextAlign.Left).Wrap = true;
-        }
-        return page;
     }
 
     /// <summary>A muted line in the middle of a list, shown while the list has no rows.</summary>

@@ -76,7 +76,11 @@ public static partial class WebLobbyScene
             home.SetActive(false);
             r.Tournament!.Open();
         });
-        made["Btn Rules"].OnClick.AddListener(() => r.Rules?.Open());
+        made["Btn Rules"].OnClick.AddListener(() =>
+        {
+            r.Rules?.GetComponent<RulesBook>()?.Show(TavrenWeb.Global.current_mode == "mus" ? RulesBook.MUUSHIG : RulesBook.BIG2);
+            r.Rules?.Open();
+        });
         made["Btn Shop"].OnClick.AddListener(() => r.Buy?.Open());
         made["Btn Deposit"].OnClick.AddListener(() => r.Deposit?.Open());
         made["Btn Profile"].OnClick.AddListener(() =>

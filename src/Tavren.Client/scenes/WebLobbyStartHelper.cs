@@ -41,7 +41,7 @@ public sealed class WebLobbyStartHelper : Behaviour
         if (target == "message")
         {
             yield return new WaitForSeconds(0.3f);
-            MessageBox.Instance?.ShowMessage("Please fill all fields!", 60f);
+            MessageBox.Instance?.ShowMessage(Localization.Text("Please fill all fields!"), 60f);
             yield break;
         }
         if (WebLobbyScene.OpenAccount is { } account)

@@ -28,11 +28,20 @@ public class ChargeDialog : Dialog
         gameMoney = Global.Instance.GameMoney;
     }
 
-    public override void AddEventListeners() =>
+    public override void AddEventListeners()
+    {
         GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CHARGE, onGatewayServerCharge);
+        GatewayEventManager.addServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERMONEY, onGatewayUserMoney);
+    }
 
-    public override void RemoveEventListeners() =>
+    public override void RemoveEventListeners()
+    {
         GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_CHARGE, onGatewayServerCharge);
+        GatewayEventManager.removeServerEventHandler(ServerEvent.ON_GATEWAYSERVER_USERMONEY, onGatewayUserMoney);
+    }
+
+    /// <summary>A new balance (a practice house credits a deposit at once): shown here as in the lobby.</summary>
+    public void onGatewayUserMoney(ServerEvent evt) => gameMoney = Global.Instance.GameMoney;
 
     /// <summary>A deposit button, passing its amount.</summary>
     public void onDeposit(int amount) => GatewayClient.Instance.DoReqChargeMoney(amount);

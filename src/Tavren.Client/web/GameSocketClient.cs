@@ -18,6 +18,8 @@ namespace TavrenWeb.Net
         public const string EVT_DISCONNECTED = "disconnected";
         public const string MSG_LEAVE_TITLE = TableTexts.MSG_LEAVE_TITLE;
         public const string MSG_LEAVE_ASK = TableTexts.MSG_LEAVE_ASK;
+        /// <summary>The question before leaving a running game of a web table: its stake is forfeited at once.</summary>
+        public const string MSG_LEAVE_FORFEIT = "Leave the table? Your stake of {0} is lost at once.";
         public const string MSG_CONNECTION_LOST = "Connection to the game server lost. Reconnecting...";
         /// <summary>Shown when this side closed the connection: the server sent a message larger than the App reads.</summary>
         public const string MSG_SERVER_REFUSED = "The game server sent a message too large to read; the connection was closed.";
@@ -104,8 +106,16 @@ namespace TavrenWeb.Net
                 OnClickExit();
                 return;
             }
-            popup.ShowPopup(TableCore.Text(MSG_LEAVE_TITLE), TableCore.Text(MSG_LEAVE_ASK), OnClickExit);
+            popup.ShowPopup(TableCore.Text(MSG_LEAVE_TITLE), LeaveQuestion, OnClickExit);
         }
+
+        /// <summary>The stake of this table's game (0: unknown).</summary>
+        protected virtual int Stake => 0;
+
+        /// <summary>What leaving a running game costs here: the stake, forfeited at once.</summary>
+        public string LeaveQuestion => Stake > 0
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, TableCore.Text(MSG_LEAVE_FORFEIT), Stake.ToString("N0", System.Globalization.CultureInfo.InvariantCulture))
+            : TableCore.Text(MSG_LEAVE_ASK);
 
         /// <summary>Esc: closes the open question, else the open result panel, else leaves as Exit does.</summary>
         protected void OnEscape()

@@ -105,7 +105,7 @@ public class RegisterDialog : Dialog
     {
         if (Tavren.Core.RegisterCheck.Problem(username, bankname, email, phone, banknumber, password, password_repeat) is { } problem)
         {
-            MessageBox.Instance?.ShowMessage(problem, 1f);
+            MessageBox.Instance?.ShowMessage(Localization.Text(problem), 1f);
             return;
         }
         // the gateway refuses a field longer than it keeps: say which one before sending

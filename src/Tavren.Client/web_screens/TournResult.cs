@@ -73,7 +73,10 @@ public class UpdateHint : Behaviour
     private string? m_registered;
 
     /// <summary>The ticket price of the last reply (null before one came).</summary>
-    public long? TicketPrice { get; private set; }
+    public long? TicketPrice => Last?.ticketPrice;
+
+    /// <summary>The last reply for this hint (null before one came).</summary>
+    public ResGetHint? Last { get; private set; }
 
     /// <summary>The event name this label listens to.</summary>
     public string evt_str => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", ServerEvent.ON_HINT_RESULT, page, part);
@@ -123,7 +126,7 @@ public class UpdateHint : Behaviour
     {
         if (!evt.DataArr.TryGetValue("res", out var o) || o is not ResGetHint res) return;
         if (res.page != page || res.part != part) return;
-        TicketPrice = res.ticketPrice;
+        Last = res;
         var l = GetComponent<Label>();
         if (l == null) return;
         var value = field switch

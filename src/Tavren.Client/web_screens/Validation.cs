@@ -99,7 +99,7 @@ public class Validation : Behaviour
 
     private static void Fail(string message)
     {
-        MessageBox.Instance?.ShowMessage(message, 1f);
+        MessageBox.Instance?.ShowMessage(Localization.Text(message), 1f);
         IsValidate = false;
     }
 }

@@ -27,6 +27,7 @@ public class InputField : Behaviour
         set
         {
             var v = Limit(value ?? "");
+            AllSelected = false;
             if (v == m_text) return;
             m_text = v;
             OnValueChanged.Invoke(m_text);
@@ -37,6 +38,16 @@ public class InputField : Behaviour
     public string DisplayText => IsPassword ? new string(MaskChar, m_text.Length) : m_text;
 
     public bool IsFocused => Input.FocusedInput == this;
+
+    /// <summary>The whole text is selected (Ctrl+A): what is typed next replaces it, Backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>Selects the whole text (nothing when the field is empty or cannot be edited).</summary>
+    public void SelectAll()
+    {
+        if (m_text.Length == 0 || !UIInteraction.CanInteract(this, Interactable)) return;
+        AllSelected = true;
+    }
 
     /// <summary>Takes the keyboard focus (blurring the field that had it).</summary>
     public bool Focus()
@@ -53,6 +64,7 @@ public class InputField : Behaviour
     public void Blur()
     {
         if (Input.FocusedInput != this) return;
+        AllSelected = false;
         Input.FocusedInput = null;
         OnEndEdit.Invoke(m_text);
     }
@@ -61,7 +73,7 @@ public class InputField : Behaviour
     public void TypeText(string typed)
     {
         if (string.IsNullOrEmpty(typed) || !UIInteraction.CanInteract(this, Interactable)) return;
-        var sb = new System.Text.StringBuilder(m_text.Length + typed.Length).Append(m_text);
+        var sb = new System.Text.StringBuilder(m_text.Length + typed.Length).Append(AllSelected ? "" : m_text);
         foreach (var ch in typed) if (!char.IsControl(ch)) sb.Append(ch);
         Text = sb.ToString();
     }
@@ -70,6 +82,11 @@ public class InputField : Behaviour
     public void Backspace()
     {
         if (m_text.Length == 0 || !UIInteraction.CanInteract(this, Interactable)) return;
+        if (AllSelected)
+        {
+            Text = "";
+            return;
+        }
         int cut = m_text.Length >= 2 && char.IsLowSurrogate(m_text[^1]) && char.IsHighSurrogate(m_text[^2]) ? 2 : 1;
         Text = m_text[..^cut];
     }

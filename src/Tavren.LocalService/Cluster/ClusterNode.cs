@@ -36,9 +36,11 @@ public static class ClusterNode
             silo.Services.AddSingleton<IMembershipTable, StoreMembershipTable>();
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // a card room wants a dead node's tables voided in seconds, not minutes
-                o.ProbeTimeout = TimeSpan.FromSeconds(2);
-                o.NumMissedProbesLimit = 2;
+                // A card room wants a dead node's games voided in seconds, not minutes; a node
+                // slowed down by a busy machine must not be taken for dead (a node declared dead
+                // ends itself), so three probes of three seconds each go unanswered first.
+                o.ProbeTimeout = TimeSpan.FromSeconds(3);
+                o.NumMissedProbesLimit = 3;
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(10);
             });

@@ -32,7 +32,7 @@ public sealed class GatewayModule : IServiceModule
         Op(api, "session", true, (ctx, form, user) => ops.Session(user!));
         Op(api, "big2rooms", true, (ctx, form, user) => ops.RoomCounts(user!, Games.Big2));
         Op(api, "musrooms", true, (ctx, form, user) => ops.RoomCounts(user!, Games.Mus));
-        Op(api, "deposit", true, (ctx, form, user) => ops.Deposit(form));
+        Op(api, "deposit", true, (ctx, form, user) => ops.Deposit(user!, form));
         Op(api, "withdraw", true, (ctx, form, user) => ops.Withdraw(user!, form));
         Op(api, "history", true, (ctx, form, user) => ops.History(user!));
         Op(api, "cardhistory/{game}/{round}", true, (ctx, form, user) => ops.CardHistory(user!, Route(ctx, "game"), Route(ctx, "round")));

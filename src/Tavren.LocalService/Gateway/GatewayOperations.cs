@@ -111,10 +111,15 @@ public sealed class GatewayOperations
         return reply;
     }
 
-    public Response Deposit(FormInput form)
+    public Response Deposit(UserRow user, FormInput form)
     {
-        if (FormInput.PositiveAmount(form.Get("amount")) is null) return Replies.Refuse("Please enter a whole positive amount.");
-        return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
+        var amount = FormInput.PositiveAmount(form.Get("amount"));
+        if (amount is null) return Replies.Refuse("Please enter a whole positive amount.");
+        if (m_options.PracticeChips <= 0) return Replies.Refuse("Deposits are not taken by this service; your balance is unchanged.");
+        var credited = m_store.CreditPracticeChips(user.Id, amount.Value, m_options.PracticeChips);
+        return credited > 0
+            ? Replies.Done(string.Create(CultureInfo.InvariantCulture, $"Practice chips added to your balance: {credited}."))
+            : Replies.Refuse("No practice chips could be added to your balance.");
     }
 
     public Response Withdraw(UserRow user, FormInput form)
@@ -235,7 +240,7 @@ public sealed class GatewayOperations
         if (page.Length is 0 or > 32 || part.Length is 0 or > 32) return Replies.Refuse("No such hint.");
         var content = m_store.Hint(page, part);
         if (content is null) return Replies.Refuse("No such hint.");
-        return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice };
+        return new ResGetHint { content = content, page = page, part = part, account = m_options.DepositAccount, ticketPrice = m_options.TicketPrice, practiceChips = m_options.PracticeChips };
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public static class Program
           --max-connections N  connections held at once, in total and from one address (default: 2048, 256 per address)
           --login-attempts N  sign-in attempts allowed a minute from one address (default: 100), e.g. for load runs
           --register-limit N  registrations allowed from one address a minute and a day (default: 5 and 30), e.g. for load runs
+          --practice-chips N  a practice house: a deposit credits up to N chips at once (default: 0, deposits stay pending)
           --echo          also serve the Socket.IO namespace "/echo" ("ping" answered with "pong"), for load runs
           --help          show this text
         """;
@@ -107,6 +108,11 @@ public static class Program
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var attempts) || attempts < 1)
                         return Fail("--login-attempts needs a positive number.");
                     options.LoginAttemptsPerAddress = attempts;
+                    break;
+                case "--practice-chips":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var chips))
+                        return Fail("--practice-chips needs a whole number of chips (0: off).");
+                    options.PracticeChips = chips;
                     break;
                 case "--echo":
                     options.Echo = true;

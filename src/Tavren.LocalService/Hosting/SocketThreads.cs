@@ -16,11 +16,14 @@ public static class SocketThreads
     private const string CountVariable = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
 
     /// <summary>
-    /// Socket threads of the standalone service. Two: each sees enough sockets per wake-up to
-    /// serve several in one go (more threads woke more often for less), and a handler that is slow
-    /// for once holds up only the sessions of its own thread.
+    /// Socket threads of the standalone service: half the processors, two to eight. Two were
+    /// enough for a few thousand messages a second (each thread sees several sockets per
+    /// wake-up), but at 6,400 Big2 players two threads held the service near two cores and the
+    /// moves queued behind them (5,500 moves a second answered, p99 96 ms); six answered 9,800 a
+    /// second for the same CPU per move (p99 66 ms, on a machine loaded by other work). A handler
+    /// that is slow for once holds up only the sessions of its own thread.
     /// </summary>
-    public const int StandaloneCount = 2;
+    public static int StandaloneCount => Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     /// <summary>True when this process's socket operations finish on the socket threads.</summary>
     public static bool Inline => Environment.GetEnvironmentVariable(InlineVariable) == "1";

@@ -151,7 +151,8 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         SendMessage(new ResSelectGame
         {
-            serverip = poker13.Host,
+            // a node behind a public address (--public-url) hands over to its own Poker13 server there
+            serverip = PublicHost(m_services.Options) ?? poker13.Host,
             serverport = poker13.Port,
             sessionid = m_services.Tickets.Issue(m_userId),
         });
@@ -170,12 +171,22 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
     }
 
+    /// <summary>The host of the service's configured public address, or null when it has none.</summary>
+    private static string? PublicHost(ServiceOptions options) =>
+        Uri.TryCreate(options.PublicUrl, UriKind.Absolute, out var url) && url.Host.Length > 0 ? url.IdnHost : null;
+
     public void OnReceiveMessage(ReqChargeMoney message)
     {
         var outcome = MoneyOutcome.NoSuchUser;
         try
         {
-            if (HasUser && message.money > 0) outcome = Store.RequestDeposit(m_userId, message.money, m_services.Options.MaxPendingDeposits);
+            if (HasUser && message.money > 0 && m_services.Options.PracticeChips > 0)
+            {
+                // a practice house credits at once, and the balance shown follows
+                outcome = Store.CreditPracticeChips(m_userId, message.money, m_services.Options.PracticeChips) > 0 ? MoneyOutcome.Done : MoneyOutcome.NoSuchUser;
+                if (outcome == MoneyOutcome.Done) m_log.LogInformation("Practice chips credited to user {UserId}", m_userId);
+            }
+            else if (HasUser && message.money > 0) outcome = Store.RequestDeposit(m_userId, message.money, m_services.Options.MaxPendingDeposits);
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
@@ -183,6 +194,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
         }
         if (outcome == MoneyOutcome.TooManyPending) m_log.LogInformation("Deposit of user {UserId} refused: too many pending", m_userId);
         SendMessage(new ResChargeMoney { result = outcome == MoneyOutcome.Done ? ChargeRequested : ChargeFailed });
+        if (outcome == MoneyOutcome.Done && m_services.Options.PracticeChips > 0) SendMoney();
     }
 
     public void OnReceiveMessage(ReqDischargeMoney message)

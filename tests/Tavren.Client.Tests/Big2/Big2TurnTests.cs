@@ -146,7 +146,10 @@ public sealed class Big2TurnTests : IDisposable
         Assert.True(m_table.Button("TopBar/Exit").Click());
         m_table.Host.Advance(0.5f);
         Assert.True(popup.GameObject.ActiveSelf);
-        Assert.Equal(TableHarness.Tr(GameSocketClient.MSG_LEAVE_ASK), popup.message!.Text);
+        // the question names what leaving costs here: the stake, lost at once
+        Assert.True(m_table.Client.bidAmount > 0);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, TableHarness.Tr(GameSocketClient.MSG_LEAVE_FORFEIT),
+            m_table.Client.bidAmount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), popup.message!.Text);
         Assert.DoesNotContain("unseat", m_table.Socket.SentNames);
 
         Input.InjectKeyDown(Key.Escape); // closes the question, and nothing else

@@ -80,7 +80,10 @@ public sealed class MusTurnTests : IDisposable
         Assert.True(m_table.Client.GameObject.Find("TopBar/Exit")!.GetComponent<Tavren.Engine.UI.Button>()!.Click());
         m_table.Host.Advance(0.5f);
         Assert.True(m_table.Client.popup!.GameObject.ActiveSelf);
-        Assert.Equal(MusHarness.Tr(GameSocketClient.MSG_LEAVE_ASK), m_table.Client.popup.message!.Text);
+        // the question names what leaving costs here: the stake, lost at once
+        Assert.True(m_table.Client.bidAmount > 0);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, MusHarness.Tr(GameSocketClient.MSG_LEAVE_FORFEIT),
+            m_table.Client.bidAmount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)), m_table.Client.popup.message!.Text);
         Assert.Empty(m_table.Actions);
         Assert.True(m_table.Client.popup.btnYes!.Click());
         Assert.Equal(("unseat", "[\"room-1\",3]"), Assert.Single(m_table.Actions));

@@ -176,12 +176,16 @@ public class PokerRoomTests : IDisposable
         m_room.iMySeatNo = mySeat;
         m_room.iMyScore = 0;
         Global.Instance.GameMoney = 1;
+        (Global.Instance.PlayedCount, Global.Instance.WinCount) = (4, 1);
 
         m_room.setGameResult(4, [0, 1, 2, 3], [500, 700 + (1L << 32), 100, 100], ["5000", "600", "7000", "8000"], [1, won, 0, 0], [9, 8, 7, 6]);
 
         var seat1 = m_room.getSeatData(1)!;
         Assert.Equal((600, 700, won, 8), (seat1.money, seat1.winmoney, seat1.isWinner, seat1.score));
         Assert.Equal((scoreAfter, balanceAfter), (m_room.iMyScore, Global.Instance.GameMoney));
+        // the profile's counts take the game in at once, as the service counts it
+        var wonIt = mySeat < 0 || won == 1;
+        Assert.Equal((5, wonIt ? 2 : 1), (Global.Instance.PlayedCount, Global.Instance.WinCount));
         Assert.Equal([GameEvent.ROOM_EVENTS_GAME_RESULT], m_events.TakeNames());
     }
 

@@ -349,7 +349,8 @@ public class PokerTableTests
         t.Host.Step();
         t.Host.Advance(0.5f);
         Assert.True(popup.GameObject.ActiveSelf);
-        Assert.Equal(Localization.Text(TavrenWeb.Net.GameSocketClient.MSG_LEAVE_ASK), popup.message!.Text);
+        // the question names what leaving costs here: nothing at once, the room's stake still played for
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(PokerController.MSG_LEAVE_AFTER_GAME), "1,000"), popup.message!.Text);
         Input.InjectKeyDown(Key.Escape);
         t.Host.Step();
         t.Host.Advance(0.5f);
@@ -653,7 +654,10 @@ public class PokerTableTests
         t.Room.setPlayerSeat(1, "Saraa", 2, 1000, 0, 1);
         t.Flush();
         Assert.Equal("Saraa - Бэлэн", wait.waitSeats[1].txtName!.Text);
-        Assert.Same(wait.waitSeats[1].av_fill, wait.waitSeats[1].imgAvatar!.Sprite);
+        // the list shows the avatar the player has at the seat
+        Assert.NotNull(wait.waitSeats[1].imgAvatar!.Sprite);
+        Assert.Same(t.View(1).avatar!.picture!.Sprite, wait.waitSeats[1].imgAvatar!.Sprite);
+        Assert.Same(Resources.LoadSprite("/Avatar/av_2"), wait.waitSeats[1].imgAvatar!.Sprite);
         t.Room.playerRoomOut(1, 0);
         t.Flush();
         Assert.Equal("", wait.waitSeats[1].txtName!.Text);

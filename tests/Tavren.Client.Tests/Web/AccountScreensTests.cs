@@ -206,6 +206,7 @@ public class AccountScreensTests
         h.Host.Step();
         h.Host.Step();
         Assert.Equal("20 - 5", money.Text);
+        Assert.Equal("20", coin.Text);
         var first = upd.co;
         money.GameObject.SetActive(false);
         WebGlobal.user = new User { balance = 7 };

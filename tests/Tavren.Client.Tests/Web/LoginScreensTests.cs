@@ -74,7 +74,7 @@ public class LoginScreensTests
         var scene = h.LoadLogin();
         h.StartClient();
         scene.Login!.onClickLogin();
-        Assert.Equal("Please enter your user name", BoxText());
+        Assert.Equal(Localization.Text("Please enter your user name"), BoxText());
         h.Host.Advance(0.5f);
         Assert.DoesNotContain(h.Gateway!.Seen, r => r.Path == "login");
         Assert.Equal(0, GatewayClient.InFlight);
@@ -252,7 +252,9 @@ public class LoginScreensTests
         reg.txtPassword!.Text = pass;
         reg.txtPasswordRepeat!.Text = again;
         reg.onClickRegister();
-        Assert.Equal(message, BoxText());
+        // the client's own checks speak the interface's language
+        Assert.Equal(Localization.Text(message), BoxText());
+        Assert.NotEqual(message, BoxText());
         h.Host.Advance(0.3f);
         Assert.DoesNotContain(h.Gateway!.Seen, r => r.Path == "register");
     }

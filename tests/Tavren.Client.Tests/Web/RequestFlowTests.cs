@@ -91,6 +91,33 @@ public class RequestFlowTests
         Assert.True(h.Until(() => h.Gateway.Seen.Count(r => r.Path == path) == 1));
     }
 
+    [Theory]
+    [InlineData(20000, "", "topup")]           // a practice house: its chips at once
+    [InlineData(0, "Khan Bank 5012345678", "account")]
+    [InlineData(0, "", "closed")]              // no account named: said so, never a gap
+    public void The_deposit_screen_offers_practice_chips_or_names_the_account_or_says_deposits_are_not_open(int chips, string account, string shown)
+    {
+        using var h = new WebHarness();
+        h.Gateway!.Reply = _ => (200, Ok);
+        var scene = h.LoadLogin();
+        h.StartClient();
+        var deposit = scene.Deposit!;
+        deposit.Open();
+        h.Idle(0.5);
+        deposit.accountHint!.onHintResult(WebHarness.Event("hint", new TavrenWeb.Net.ResGetHint { page = "1", part = "2", account = account, practiceChips = chips }));
+        h.Host.Step();
+
+        Assert.Equal(shown == "topup", deposit.btnTopUp!.GameObject.ActiveInHierarchy);
+        Assert.Equal(shown == "account", deposit.transferInfo!.ActiveInHierarchy);
+        Assert.Equal(shown == "closed", deposit.closedInfo!.ActiveInHierarchy);
+        Assert.Equal(shown == "account" ? account : "", deposit.accountHint.GetComponent<Label>()!.Text);
+        if (shown != "topup") return;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Localization.Text(TavrenWeb.View.DepositDialog.TOP_UP), "20,000"),
+            deposit.btnTopUp.GetComponentInChildren<Label>()!.Text);
+        Assert.True(deposit.btnTopUp.Click());
+        Assert.True(h.Until(() => h.Gateway.Seen.Any(r => r.Path == "deposit" && r.Fields.Any(f => f.Key == "amount" && f.Value == "20000"))));
+    }
+
     private static class MoneyQuestionText
     {
         public const string Withdraw = "withdraw";

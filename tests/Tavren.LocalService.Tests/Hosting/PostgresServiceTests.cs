@@ -2,6 +2,7 @@ using System.Text.Json;
 using Dapper;
 using Npgsql;
 using Tavren.LocalService.Tests.Big2;
+using Tavren.LocalService.Tests.Gateway;
 
 namespace Tavren.LocalService.Tests.Hosting;
 
@@ -46,6 +47,37 @@ public sealed class PostgresServiceTests(TestPostgres postgres)
             Assert.Empty(p.All("Error"));
             await p.DisposeAsync();
         }
+    }
+
+    [PostgresFact]
+    public async Task While_the_database_is_down_requests_fail_cleanly_and_the_service_recovers_when_it_is_back()
+    {
+        // a server of this test's own: it is killed and started again under the service
+        using var own = new TestPostgres();
+        var database = own.NewDatabase();
+        await using var gw = await GatewayHost.StartAsync(o => o.Store = database);
+        var (_, token) = await gw.SignUpAsync();
+
+        own.Stop();
+        var started = DateTime.UtcNow;
+        var (status, json) = await gw.CallAsync("session", token);
+        Assert.Equal(500, status);
+        Assert.Equal("The service could not complete the request.", json.GetProperty("message").GetString());
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20), "a request waited on the dead database");
+        // the failed requests are logged as errors (the database's own words say why)
+        gw.Log.ExpectError(e => e.Line.Contains("failed", StringComparison.Ordinal) || e.Line.Contains("unhandled exception", StringComparison.Ordinal), "the failed requests' errors");
+
+        own.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            (status, json) = await gw.CallAsync("session", token);
+            if (status == 200 || DateTime.UtcNow > deadline) break;
+            await Task.Delay(200);
+        }
+        Assert.Equal(200, status);
+        Assert.Equal("success", json.GetProperty("status").GetString());
+        gw.Log.ExpectError(e => e.Line.Contains("failed", StringComparison.Ordinal) || e.Line.Contains("unhandled exception", StringComparison.Ordinal), "the failed requests' errors");
     }
 
     [PostgresFact]

@@ -142,6 +142,21 @@ public sealed class TcpGatewayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Behind_a_public_address_the_hoola_hand_off_names_that_host_and_the_nodes_own_poker13_port()
+    {
+        m_gw.Host.Endpoints.Publish(ServiceEndpoints.Poker13, new EndpointAddress("0.0.0.0", 4568));
+        m_gw.Host.Services.GetRequiredService<ServiceOptions>().PublicUrl = "http://203.0.113.7:5080";
+        await m_gw.RegisterAsync("behind", "behind@example.com");
+        using var client = SignIn("behind");
+        client.Next<ResUpdateUserData>();
+        client.Next<ResUpdateUserMoney>();
+
+        client.Send(new ReqSelectGame { gameid = "hoola" });
+        var selected = client.Next<ResSelectGame>();
+        Assert.Equal(("203.0.113.7", 4568), (selected.serverip, selected.serverport));
+    }
+
+    [Fact]
     public async Task Deposits_are_pending_withdrawals_move_the_balance_and_the_lists_show_the_newest_rows()
     {
         await m_gw.RegisterAsync("payer", "payer@example.com");

@@ -10,4 +10,6 @@ public class ResGetHint : Response
     public string? account;
     /// <summary>The tournament ticket's price in the shop, sent with every hint.</summary>
     public int ticketPrice;
+    /// <summary>Above 0: a practice house, whose "deposit" credits up to this many chips at once.</summary>
+    public int practiceChips;
 }
