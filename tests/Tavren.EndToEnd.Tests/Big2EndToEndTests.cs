@@ -53,6 +53,28 @@ public sealed class Big2EndToEndTests
         Assert.Contains("nor register it", result.Failure);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("mn")]
+    public void AnAutoplayRun_SpeaksTheLanguageAskedFor(string language)
+    {
+        var before = Localization.Language;
+        try
+        {
+            Localization.SetLanguage(language == "en" ? "mn" : "en");
+            // a deployment that does not answer: the run ends at once, in the language it was given
+            var options = AppOptions.Parse(["--headless", "--lang", language, "--server", "http://127.0.0.1:9/api/domain"]);
+            var code = Autoplay.Run(options, new AutoplaySettings { TimeoutSeconds = 5 }, [], TextWriter.Null, TextWriter.Null);
+
+            Assert.Equal(1, code);
+            Assert.Equal(language, Localization.Language);
+        }
+        finally
+        {
+            Localization.SetLanguage(before);
+        }
+    }
+
     public static TheoryData<string, string, string> FormRefusals => new()
     {
         { new string('x', 200), "pass-long", TavrenWeb.View.InputLimit.USERNAME.ToString(CultureInfo.InvariantCulture) },
