@@ -120,23 +120,20 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         reg.txtPassword!.Text = m_password!;
         reg.txtPasswordRepeat!.Text = m_password!;
         m_lastMessage = null;
+        var inFlight = GatewayClient.InFlight;
         Click(reg.GameObject, "Frame/Btn Register");
-        // a registration signs in by itself; a refusal is shown in the message box: the gateway's,
-        // or the form's own (a field left empty or too long), which sends nothing
+        // nothing sent: the form's own checks refused a field (left empty, too long) and say why
+        var formRefused = GatewayClient.InFlight <= inFlight;
+        // a registration signs in by itself; the gateway's refusal is shown in the message box
         Stage = "signing in as the new account " + m_user;
-        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused() || FormRefused(reg));
-        if (Failure == null && (Refused() || FormRefused(reg)))
+        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused() || formRefused && m_lastMessage != null);
+        if (Failure == null && (Refused() || formRefused && m_lastMessage != null))
         {
             Failure = m_signInRefusal is { } signIn
                 ? $"could not sign in as {m_user} (\"{signIn}\") nor register it (\"{m_lastMessage}\")"
                 : $"could not register {m_user}: {m_lastMessage}";
         }
     }
-
-    /// <summary>The registration form said why it sends nothing: a message is shown, no request is
-    /// on its way and the form is still open (an accepted one closes).</summary>
-    private bool FormRefused(RegisterDialog reg) =>
-        m_lastMessage != null && GatewayClient.InFlight == 0 && reg.GameObject.ActiveInHierarchy && reg.IsOpened();
 
     protected override int FailureMark() => GatewayClient.RequestFailures;
 
