@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == BotDuel.Command) return BotDuel.Run(args);
         if (args.Length > 0 && args[0] == GameLoad.Command) return GameLoad.RunAsync(args).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == ClusterLoad.Command) return ClusterLoad.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == Poker13Load.Command) return Poker13Load.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == EchoLoad.Command) return EchoLoad.RunAsync(args).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == Poker13Driver.Command) return Poker13Driver.RunAsync(args).GetAwaiter().GetResult();

@@ -36,11 +36,10 @@ public static class ClusterNode
             silo.Services.AddSingleton<IMembershipTable, StoreMembershipTable>();
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // A card room wants a dead node's games voided in seconds, not minutes; a node
-                // slowed down by a busy machine must not be taken for dead (a node declared dead
-                // ends itself), so three probes of three seconds each go unanswered first.
-                o.ProbeTimeout = TimeSpan.FromSeconds(3);
-                o.NumMissedProbesLimit = 3;
+                // Orleans' probes (5 s, three missed before a vote) stay: a node declared dead ends
+                // itself, and a node slowed down by a busy machine must not be taken for dead. The
+                // table is read and written more often than by default, so a dead node's games are
+                // settled sooner.
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
                 o.TableRefreshTimeout = TimeSpan.FromSeconds(10);
             });
