@@ -132,10 +132,11 @@ public partial class QuitSignalTests(RenderFixture render)
             Assert.True(shell.WaitForExit(TimeSpan.FromSeconds(30)), $"the app ({string.Join(' ', args)}) was still running 30 s after signal {signal}");
             clock.Stop();
             shell.WaitForExit();
-            Assert.True(clock.Elapsed <= s_quitWithin, $"the app ({string.Join(' ', args)}) took {clock.Elapsed.TotalSeconds:0.00} s to end after signal {signal}");
-            Assert.Equal(0, shell.ExitCode);
-            Assert.DoesNotContain("Unhandled", stderr.Result, StringComparison.Ordinal);
-            Assert.DoesNotContain("in use", stderr.Result, StringComparison.Ordinal);
+            string printed = $"the app ({string.Join(' ', args)}), signal {signal}, exit code {shell.ExitCode}, printed on stderr:\n{stderr.Result}";
+            Assert.True(clock.Elapsed <= s_quitWithin, $"took {clock.Elapsed.TotalSeconds:0.00} s to end; " + printed);
+            Assert.True(shell.ExitCode == 0, printed);
+            Assert.False(stderr.Result.Contains("Unhandled", StringComparison.Ordinal), printed);
+            Assert.False(stderr.Result.Contains("in use", StringComparison.Ordinal), printed);
         }
         finally
         {

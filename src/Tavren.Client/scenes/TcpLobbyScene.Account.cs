@@ -59,13 +59,14 @@ public static partial class TcpLobbyScene
         return dlg;
     }
 
-    /// <summary>One history entry: the "Win" badge, the signed reward and the date.</summary>
+    /// <summary>One history entry: the "Win" badge, the row's game (once known), the signed reward and the date.</summary>
     internal static GameObject HistoryEntry(GameObject parent)
     {
         var go = Theme.Box("HistoryEntry", parent, Vector2.Zero, new Vector2(780, 64), Theme.Row, Theme.Corner).GameObject;
         var win = Theme.Box("Win", go, new Vector2(-320, 0), new Vector2(110, 40), Theme.Primary, 20).GameObject;
         Theme.Text(win, "Text", "WIN", Vector2.Zero, new Vector2(110, 40), Theme.FontBody, Theme.TextLight, bold: true);
-        Theme.Text(go, "Reward", "", new Vector2(-40, 0), new Vector2(260, 40), Theme.FontHeading, Theme.Accent, bold: true);
+        Theme.Text(go, "Game", "", new Vector2(-178, 0), new Vector2(130, 40), Theme.FontSmall, Theme.TextLight, TextAlign.Left);
+        Theme.Text(go, "Reward", "", new Vector2(-20, 0), new Vector2(190, 40), Theme.FontHeading, Theme.Accent, bold: true);
         Theme.Text(go, "Date", "", new Vector2(130, 0), new Vector2(240, 40), Theme.FontSmall, Theme.TextMuted, TextAlign.Right);
         // watching a Poker13 game again: shown once the row's game is known
         Theme.Button(go, "Btn Watch", "WATCH", new Vector2(332, 0), new Vector2(100, 40), Theme.Primary, Theme.FontSmall).GameObject.SetActive(false);

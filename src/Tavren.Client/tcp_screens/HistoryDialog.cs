@@ -63,6 +63,7 @@ public class HistoryDialog : ListDialog<HistoryDialog>
         var game = (string)evt.DataArr["game_id"]!;
         var round = (int)evt.DataArr["round"]!;
         var mode = (string)evt.DataArr["mode"]!;
+        entry.SetText("Game", TavrenWeb.View.HistoryItem.GameName(mode));
         var text = entry.Find("Reward")?.GetComponent<Tavren.Engine.UI.Label>()?.Text ?? "";
         int reward = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var r) ? r : 0;
         var watch = entry.Find("Btn Watch");

@@ -56,6 +56,7 @@ public class HistoryItem : Behaviour
     {
         "big2" => Localization.Text("13 poker"),
         "mus" => Localization.Text("Muushig"),
+        "hoola" => Localization.Text("Poker13"),
         _ => "",
     };
 

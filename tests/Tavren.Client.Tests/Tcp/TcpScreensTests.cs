@@ -306,6 +306,10 @@ public class TcpScreensTests : IDisposable
         Assert.Equal(("-500", "d1", false), (Text(rows[0], "Reward"), Text(rows[0], "Date"), rows[0].Find("Win")!.ActiveSelf));
         // the older stack's dates take the web stack's one form
         Assert.Equal(("+500", "2027-01-05 03:22", true), (Text(rows[1], "Reward"), Text(rows[1], "Date"), rows[1].Find("Win")!.ActiveSelf));
+        // the game message after a row names the row's game; a row without one names none
+        h.onGatewayHistoryGame(Event(ServerEvent.ON_GATEWAYSERVER_HISTORYGAME, ("game_id", "g1"), ("round", 1), ("mode", "hoola")));
+        Assert.Equal(("", Localization.Text("Poker13")), (Text(rows[0], "Game"), Text(rows[1], "Game")));
+        Assert.NotEqual("", Text(rows[1], "Game"));
         Assert.Equal(Vector3.One, rows[0].Scale);
         h.Open();
         Assert.Empty(h.histGrid.Children);

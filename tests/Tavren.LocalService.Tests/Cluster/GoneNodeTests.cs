@@ -66,14 +66,19 @@ public sealed class GoneNodeTests(TestPostgres postgres)
     {
         var database = postgres.NewDatabase();
         await using var survivor = await StandaloneService.StartAsync("--store", database, "--cluster");
-        var siloPort = FreePort();
-        var doomed = await StandaloneService.StartAsync("--store", database, "--cluster", "--silo-port", siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string survivorNode;
+        await using (var conn = new NpgsqlConnection(database))
+        {
+            survivorNode = Assert.Single(await WaitForAsync(conn, "SELECT silo FROM cluster_members WHERE status = 3", n => n.Count == 1));
+        }
+        // each node finds its own free port: one picked here and handed over could be taken before the node binds it
+        var doomed = await StandaloneService.StartAsync("--store", database, "--cluster");
         string doomedNode;
         long userId;
         await using (var conn = new NpgsqlConnection(database))
         {
             var silos = await WaitForAsync(conn, "SELECT silo FROM cluster_members WHERE status = 3", n => n.Count == 2);
-            doomedNode = Assert.Single(silos, s => s.Contains($":{siloPort}@", StringComparison.Ordinal));
+            doomedNode = Assert.Single(silos, s => s != survivorNode);
             userId = await conn.ExecuteScalarAsync<long>("""
                 INSERT INTO users (username, email, name, phone, bank, password_hash, balance, create_date)
                 VALUES ('doomed', 'doomed@example.com', 'D', '1', '1', 'x', 50000, '') RETURNING id
@@ -94,13 +99,6 @@ public sealed class GoneNodeTests(TestPostgres postgres)
             Assert.Equal(-4_000, await conn.ExecuteScalarAsync<long>("SELECT reward FROM game_history WHERE user_id = @userId AND game_id = 'room-d'", new { userId }));
             Assert.Equal(1, await conn.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM game_history WHERE user_id = @userId", new { userId }));
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static async Task<List<string>> WaitForAsync(NpgsqlConnection conn, string sql, Func<List<string>, bool> done)

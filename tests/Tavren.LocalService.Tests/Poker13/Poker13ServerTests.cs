@@ -15,9 +15,10 @@ public class Poker13ServerTests
     {
         await using var host = await Poker13TestHost.StartAsync();
         var players = new List<Poker13TestClient>();
-        for (int i = 0; i < 4; i++) players.Add(await host.SitDownAsync(autoPlay: true));
+        for (int i = 0; i < 4; i++) players.Add(await host.SitDownAsync(autoPlay: true, ready: false));
         try
         {
+            Poker13TestHost.Ready([.. players]);
             Assert.Equal([0, 1, 2, 3], players.Select(p => p.Seat));
             var results = await Task.WhenAll(players.Select(p => p.WaitFor<ResGameResult>()));
 
@@ -209,8 +210,9 @@ public class Poker13ServerTests
     {
         // One deterministic deal: the tester is seat 0 and a second player answers its turns.
         await using var host = await Poker13TestHost.StartAsync(turn: 30, seed: 5);
-        using var tester = await host.SitDownAsync();
-        using var other = await host.SitDownAsync(autoPlay: true);
+        using var tester = await host.SitDownAsync(ready: false);
+        using var other = await host.SitDownAsync(autoPlay: true, ready: false);
+        Poker13TestHost.Ready(tester, other);
         var seen = new HashSet<byte>();
         int turnsSeen = 0;
         while (seen.Count < 3 || !seen.Contains(0))
@@ -261,8 +263,9 @@ public class Poker13ServerTests
     public async Task Out_of_turn_plays_and_passes_are_ignored()
     {
         await using var host = await Poker13TestHost.StartAsync(turn: 30, think: 0.5);
-        using var a = await host.SitDownAsync();
-        using var b = await host.SitDownAsync();
+        using var a = await host.SitDownAsync(ready: false);
+        using var b = await host.SitDownAsync(ready: false);
+        Poker13TestHost.Ready(a, b);
         // The bots play on until one of the two players is to move; that player does nothing, so the turn stays.
         var turn = await a.WaitFor<ResRegisterTurn>(t => t.seat == a.Seat || t.seat == b.Seat);
         var idle = turn.seat == a.Seat ? b : a;
@@ -307,8 +310,9 @@ public class Poker13ServerTests
     public async Task Leaving_during_a_game_is_reserved_can_be_cancelled_and_is_carried_out_after_the_game()
     {
         await using var host = await Poker13TestHost.StartAsync();
-        using var leaver = await host.SitDownAsync(autoPlay: true);
-        using var stayer = await host.SitDownAsync(autoPlay: true);
+        using var leaver = await host.SitDownAsync(autoPlay: true, ready: false);
+        using var stayer = await host.SitDownAsync(autoPlay: true, ready: false);
+        Poker13TestHost.Ready(leaver, stayer);
         await leaver.WaitFor<ResGameStart>();
         leaver.SendMessage(new ReqRoomOut());
         leaver.SendMessage(new ReqRoomOut());
@@ -332,8 +336,9 @@ public class Poker13ServerTests
     public async Task A_leave_reserved_after_a_move_cancels_the_move_and_the_player_leaves_after_the_game()
     {
         await using var host = await Poker13TestHost.StartAsync();
-        using var leaver = await host.SitDownAsync(autoPlay: true);
-        using var stayer = await host.SitDownAsync(autoPlay: true);
+        using var leaver = await host.SitDownAsync(autoPlay: true, ready: false);
+        using var stayer = await host.SitDownAsync(autoPlay: true, ready: false);
+        Poker13TestHost.Ready(leaver, stayer);
         await leaver.WaitFor<ResGameStart>();
         leaver.SendMessage(new ReqRoomMove());
         Assert.Equal(1, (await stayer.WaitFor<ResRoomMove>(r => r.seat == leaver.Seat)).flag);
@@ -403,8 +408,9 @@ public class Poker13ServerTests
     public async Task A_dropped_player_is_played_by_the_timer_to_the_end_of_the_game_and_may_come_back_after()
     {
         await using var host = await Poker13TestHost.StartAsync(turn: 0.2);
-        var dropper = await host.SitDownAsync(autoPlay: true);
-        using var stayer = await host.SitDownAsync(autoPlay: true);
+        var dropper = await host.SitDownAsync(autoPlay: true, ready: false);
+        using var stayer = await host.SitDownAsync(autoPlay: true, ready: false);
+        Poker13TestHost.Ready(dropper, stayer);
         await dropper.WaitFor<ResDealingCards>();
         int seat = dropper.Seat;
         dropper.Dispose();
@@ -426,8 +432,9 @@ public class Poker13ServerTests
     public async Task A_frame_that_does_not_decode_closes_that_connection_only()
     {
         await using var host = await Poker13TestHost.StartAsync(turn: 0.2);
-        using var player = await host.SitDownAsync(autoPlay: true);
-        using var broken = await host.SitDownAsync(autoPlay: true);
+        using var player = await host.SitDownAsync(autoPlay: true, ready: false);
+        using var broken = await host.SitDownAsync(autoPlay: true, ready: false);
+        Poker13TestHost.Ready(player, broken);
         await broken.WaitFor<ResGameStart>();
         // A card list that says it holds 1000 cards in a frame of ten bytes.
         broken.SendRaw(Convert.FromHexString("0A0000000D00E8030000"));

@@ -94,6 +94,17 @@ internal sealed class Poker13TestHost : IAsyncDisposable
         return client;
     }
 
+    /// <summary>
+    /// Says ready for each of <paramref name="players"/>, seated with ready: false. Players meant
+    /// for one table sit down first and say ready after: a table starts as soon as its players
+    /// are ready, so one that says ready at once may be in play (with bots in the other seats)
+    /// before the next has sat down, and that one gets another table.
+    /// </summary>
+    public static void Ready(params Poker13TestClient[] players)
+    {
+        foreach (var p in players) p.SendMessage(new ReqGameReady());
+    }
+
     public async ValueTask DisposeAsync() => await Gateway.DisposeAsync();
 }
 

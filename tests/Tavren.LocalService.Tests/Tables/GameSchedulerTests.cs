@@ -11,17 +11,34 @@ public class GameSchedulerTests
     public async Task Runs_work_in_due_order_and_skips_cancelled_work()
     {
         using var scheduler = new GameScheduler();
-        var ran = new ConcurrentQueue<string>();
-        var last = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var ran = new ConcurrentQueue<(string Name, TimeSpan At)>();
+        var due = new Dictionary<string, TimeSpan>();
+        var allThree = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Each is due its delay after its own call: on a busy machine the calls themselves may lie
+        // further apart than the delays do, and then the later due time is a later one.
+        ScheduledWork Schedule(string name, int milliseconds)
+        {
+            due[name] = clock.Elapsed + TimeSpan.FromMilliseconds(milliseconds);
+            return scheduler.Schedule(TimeSpan.FromMilliseconds(milliseconds), () =>
+            {
+                ran.Enqueue((name, clock.Elapsed));
+                if (ran.Count == 3) allThree.TrySetResult();
+            });
+        }
 
-        scheduler.Schedule(TimeSpan.FromMilliseconds(150), () => { ran.Enqueue("late"); last.TrySetResult(); });
-        var cancelled = scheduler.Schedule(TimeSpan.FromMilliseconds(20), () => ran.Enqueue("cancelled"));
-        scheduler.Schedule(TimeSpan.FromMilliseconds(60), () => ran.Enqueue("middle"));
-        scheduler.Schedule(TimeSpan.Zero, () => ran.Enqueue("now"));
+        Schedule("late", 150);
+        var cancelled = Schedule("cancelled", 20);
+        Schedule("middle", 60);
+        Schedule("now", 0);
         cancelled.Cancel();
 
-        await last.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(["now", "middle", "late"], ran);
+        await allThree.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        // the cancelled one had its time long ago, and stays out
+        await Task.Delay(100);
+        Assert.Equal(due.Where(d => d.Key != "cancelled").OrderBy(d => d.Value).Select(d => d.Key), ran.Select(r => r.Name));
+        // (the system's timers count whole milliseconds of its tick, so one may fire a tick early)
+        Assert.All(ran, r => Assert.True(r.At >= due[r.Name] - TimeSpan.FromMilliseconds(16), $"{r.Name} ran at {r.At.TotalMilliseconds} ms, before its time {due[r.Name].TotalMilliseconds} ms"));
     }
 
     [Fact]

@@ -23,10 +23,12 @@ public sealed class HeldSocketTests
     private sealed class RawClient : IDisposable
     {
         private readonly Socket m_socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly System.Diagnostics.Stopwatch m_sinceConnect = new();
 
         public RawClient(int port, string from = "127.0.0.1")
         {
             m_socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+            m_sinceConnect.Start();
             m_socket.Connect(IPAddress.Loopback, port);
             m_socket.ReceiveTimeout = 20_000;
         }
@@ -77,6 +79,32 @@ public sealed class HeldSocketTests
             }
         }
 
+        /// <summary>
+        /// The time from the start of the connect to the moment the server was seen closing the
+        /// connection; null when it was still open after <paramref name="within"/>. Awaits
+        /// without holding a thread, so that many of these leave the server's threads alone.
+        /// </summary>
+        public async Task<TimeSpan?> ClosedAfterAsync(TimeSpan within)
+        {
+            using var timeout = new CancellationTokenSource(within);
+            var buffer = new byte[4096];
+            try
+            {
+                while (await m_socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0)
+                {
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+            catch (SocketException)
+            {
+                // reset by the server: closed all the same
+            }
+            return m_sinceConnect.Elapsed;
+        }
+
         private bool Read(byte[] into)
         {
             for (int at = 0; at < into.Length;)
@@ -106,9 +134,10 @@ public sealed class HeldSocketTests
     [Fact]
     public async Task Sockets_that_never_sign_in_are_closed_when_their_time_is_up_and_a_real_player_signs_in_meanwhile()
     {
+        var signInTime = TimeSpan.FromSeconds(4);
         await using var gw = await GatewayHost.StartAsync(o =>
         {
-            o.SignInTimeout = TimeSpan.FromSeconds(4);
+            o.SignInTimeout = signInTime;
             o.MaxWaitingConnectionsPerAddress = 8;
         });
         await gw.RegisterAsync("owner", "owner@example.com");
@@ -140,17 +169,18 @@ public sealed class HeldSocketTests
         });
         try
         {
-            // past the eighth from one address, each is closed as it arrives
-            var closedAtOnce = await Task.WhenAll(idle.Select(c => Task.Run(() => c.ClosedWithin(0.5))));
-            Assert.Equal(4 * 3, closedAtOnce.Count(closed => closed));
-
+            var closing = idle.Select(c => c.ClosedAfterAsync(TimeSpan.FromSeconds(60))).ToArray();
             using var player = new RawClient(port);
             player.Send(Login("owner", GatewayHost.Password));
             Assert.Equal(TcpGatewayConnection.LoginOk, player.Result(MyMessageType.ClientLogin));
 
-            // the time to sign in is up: every idle and slow socket is closed, the player stays
-            Assert.All(await Task.WhenAll(idle.Select(c => Task.Run(() => c.ClosedWithin(10)))), Assert.True);
-            Assert.True(slow.ClosedWithin(10), "a socket that sends a byte now and then stayed open");
+            // past the eighth from one address, each is closed as it arrives: before the time to
+            // sign in (which starts when the server takes the connection) could be up
+            var closedAfter = await Task.WhenAll(closing);
+            Assert.Equal(4 * 3, closedAfter.Count(t => t < signInTime));
+            // then the time to sign in is up: every idle and slow socket is closed, the player stays
+            Assert.All(closedAfter, t => Assert.NotNull(t));
+            Assert.True(slow.ClosedWithin(30), "a socket that sends a byte now and then stayed open");
             player.Send(new ReqDischargeMoney { money = 1 });
             Assert.Equal(TcpGatewayConnection.DischargeDone, player.Result(MyMessageType.DischargeMoney));
             Assert.True(await Eventually(() => gw.Host.Services.GetService(typeof(TcpGatewayServer)) is TcpGatewayServer { ConnectionCount: 1 }));
