@@ -33,7 +33,16 @@ internal static class Autoplay
         {
             try
             {
-                service = AppStartup.Prepare(options, AppConfiguration.Build(configArgs));
+                var config = AppConfiguration.Build(configArgs);
+                // the run speaks the language asked for, as the window does: its messages and the
+                // servers' refusals it reports
+                if (AppStartup.ChooseLanguage(options, config, out string languageError) is not string language)
+                {
+                    error.WriteLine("Tavren: " + languageError);
+                    return 2;
+                }
+                Localization.SetLanguage(language);
+                service = AppStartup.Prepare(options, config);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
             {

@@ -88,13 +88,18 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         r.Login!.txtUserName!.Text = m_user!;
         r.Login.txtPassword!.Text = m_password!;
         var message = r.Message;
+        m_lastMessage = null;
         Click(start.GameObject, "Btn Login");
         // either the sign-in goes on to the loading card, or the gateway's refusal is shown
         yield return Wait(() => PlayerPrefs.GetString("access_token", "") != ""
             || message != null && message.GameObject.ActiveInHierarchy);
         if (Failure != null) yield break;
+        if (PlayerPrefs.GetString("access_token", "") == "") m_signInRefusal = ShownMessage() ?? m_lastMessage;
         if (message != null) yield return new WaitUntil(() => !message.GameObject.ActiveInHierarchy || PlayerPrefs.GetString("access_token", "") != "");
     }
+
+    /// <summary>What the sign-in of the given account was answered, when it was refused.</summary>
+    private string? m_signInRefusal;
 
     private IEnumerator Register(WebLobbySceneRefs r)
     {
@@ -115,11 +120,19 @@ internal sealed class AutoplayDriver : AutoplayDriverBase
         reg.txtPassword!.Text = m_password!;
         reg.txtPasswordRepeat!.Text = m_password!;
         m_lastMessage = null;
+        var inFlight = GatewayClient.InFlight;
         Click(reg.GameObject, "Frame/Btn Register");
-        // a registration signs in by itself; a refusal is shown in the message box
+        // nothing sent: the form's own checks refused a field (left empty, too long) and say why
+        var formRefused = GatewayClient.InFlight <= inFlight;
+        // a registration signs in by itself; the gateway's refusal is shown in the message box
         Stage = "signing in as the new account " + m_user;
-        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused());
-        if (Failure == null && Refused()) Failure = $"could not sign in or register as {m_user}: {m_lastMessage}";
+        yield return Wait(() => PlayerPrefs.GetString("access_token", "") != "" || Refused() || formRefused && m_lastMessage != null);
+        if (Failure == null && (Refused() || formRefused && m_lastMessage != null))
+        {
+            Failure = m_signInRefusal is { } signIn
+                ? $"could not sign in as {m_user} (\"{signIn}\") nor register it (\"{m_lastMessage}\")"
+                : $"could not register {m_user}: {m_lastMessage}";
+        }
     }
 
     protected override int FailureMark() => GatewayClient.RequestFailures;

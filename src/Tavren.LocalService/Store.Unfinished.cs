@@ -2,9 +2,6 @@ using Dapper;
 
 namespace Tavren.LocalService;
 
-/// <summary>Whose unfinished games: this node's own, or those of the nodes no longer running.</summary>
-public enum UnfinishedOf { GoneNodes, ThisNode }
-
 /// <summary>Forfeits owed by players who left a game that has not been settled yet.</summary>
 public sealed partial class Store
 {

@@ -18,9 +18,6 @@ public sealed record StoreMigration(string Module, int Version, string Sql)
     public string? PostgresSql { get; init; }
 }
 
-/// <summary>The store's database cannot be reached (stopped, refusing the sign-in, not there).</summary>
-public sealed class StoreUnavailableException(string message, Exception inner) : Exception(message, inner);
-
 /// <summary>
 /// The service's shared database: accounts, balances, money movements and the history of games.
 /// SQLite in the data folder (WAL) by default; PostgreSQL when <see cref="ServiceOptions.Store"/>

@@ -49,6 +49,52 @@ public sealed class Big2EndToEndTests
         Assert.Contains(user, result.Failure);
         Assert.DoesNotContain("timed out", result.Failure);
         Assert.Equal(0, result.Games);
+        // both answers are said: the sign-in's and the registration's
+        Assert.Contains("nor register it", result.Failure);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("mn")]
+    public void AnAutoplayRun_SpeaksTheLanguageAskedFor(string language)
+    {
+        var before = Localization.Language;
+        try
+        {
+            Localization.SetLanguage(language == "en" ? "mn" : "en");
+            // a deployment that does not answer: the run ends at once, in the language it was given
+            var options = AppOptions.Parse(["--headless", "--lang", language, "--server", "http://127.0.0.1:9/api/domain"]);
+            var code = Autoplay.Run(options, new AutoplaySettings { TimeoutSeconds = 5 }, [], TextWriter.Null, TextWriter.Null);
+
+            Assert.Equal(1, code);
+            Assert.Equal(language, Localization.Language);
+        }
+        finally
+        {
+            Localization.SetLanguage(before);
+        }
+    }
+
+    public static TheoryData<string, string, string> FormRefusals => new()
+    {
+        { new string('x', 200), "pass-long", TavrenWeb.View.InputLimit.USERNAME.ToString(CultureInfo.InvariantCulture) },
+        { "e2e-nopassword", "", Tavren.View.RegisterDialog.FILL_ALL },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormRefusals))]
+    public async Task AnAccountTheFormsRefuse_EndsTheRunWithTheFormsOwnMessage(string user, string password, string said)
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var settings = new AutoplaySettings { Games = 1, User = user, Password = password, TimeoutSeconds = 60 };
+
+        var result = Autoplay.Play(world.Host, settings);
+
+        Assert.NotNull(result.Failure);
+        Assert.DoesNotContain("timed out", result.Failure);
+        // the message box may show the text translated
+        Assert.True(result.Failure.Contains(said, StringComparison.Ordinal) || result.Failure.Contains(Localization.Text(said), StringComparison.Ordinal), result.Failure);
+        Assert.Equal(0, result.Games);
     }
 }
 

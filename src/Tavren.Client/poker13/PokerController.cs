@@ -135,7 +135,33 @@ public partial class PokerController : Dialog
     {
         base.Update();
         WatchKeys();
+        WatchConnection();
         if (turnControls != null && turnControls.ActiveSelf != IsMyTurn) turnControls.SetActive(IsMyTurn);
+    }
+
+    /// <summary>Seconds a lost Poker13 connection is given before the table goes back to the sign-in
+    /// (the room's own error, posted after the close, is said in that time instead).</summary>
+    public const float LOST_CONNECTION_GRACE = 1f;
+
+    private float m_lostAt = -1f;
+
+    /// <summary>
+    /// The Poker13 server closed the connection while the room was open (it stopped, or the
+    /// network went): nothing will come from it again, so the table says so and goes back to the
+    /// sign-in by itself instead of waiting on a game that cannot go on.
+    /// </summary>
+    private void WatchConnection()
+    {
+        if (Replaying || ccRoom is not { bIsInited: true } || PokerClient.Instance.IsConnected)
+        {
+            m_lostAt = -1f;
+            return;
+        }
+        if (m_lostAt < 0f) m_lostAt = Tavren.Engine.Time.Now;
+        if (Tavren.Engine.Time.Now - m_lostAt < LOST_CONNECTION_GRACE) return;
+        ms_log.LogWarning("the connection to the Poker13 server was lost; back to the sign-in");
+        ccRoom.bIsInited = false;
+        Leave(MSG_DISCONNECTED);
     }
 
     private PokerPlayer? View(int view) => view >= 0 && view < playerSeats.Length ? playerSeats[view] : null;

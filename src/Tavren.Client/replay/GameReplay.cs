@@ -107,9 +107,19 @@ public abstract class GameReplay
     /// <summary>Walks the record from the first step, calling <see cref="Add"/> after each; throws <see cref="ReplayFault"/> at a fault.</summary>
     protected abstract void Play(ReplayTable table);
 
-    /// <summary>Keeps a step and the table after it.</summary>
+    /// <summary>
+    /// The most cards a seat may hold: a whole deck. Every step keeps its own copy of the table, so
+    /// a record dealing larger hands (none of these games does) would take memory by the square.
+    /// </summary>
+    public const int MaxHeldCards = 52;
+
+    /// <summary>Keeps a step and the table after it; a fault when a seat holds more than <see cref="MaxHeldCards"/>.</summary>
     protected void Add(ReplayTable table, ReplayStep step)
     {
+        ArgumentNullException.ThrowIfNull(table);
+        int seat = Array.FindIndex(table.Hands, h => h is { Count: > MaxHeldCards });
+        if (seat >= 0)
+            throw new ReplayFault(string.Format(CultureInfo.InvariantCulture, "{0} is said to hold more than {1} cards.", Shown(Names[seat]), MaxHeldCards));
         m_steps.Add(step);
         table.Step = m_steps.Count;
         m_tables.Add(table.Clone());

@@ -325,10 +325,10 @@ public class GatewayClient : NetClient
         PublishReply(ServerEvent.ON_GATEWAYSERVER_HISTORYDATA, ("status", msg.status), ("reward", msg.reward), ("date", msg.date));
 
     public void OnReceiveMessage(ResHistoryGame msg) =>
-        Publish(ServerEvent.ON_GATEWAYSERVER_HISTORYGAME, ("game_id", msg.game_id), ("round", msg.round), ("mode", msg.mode));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_HISTORYGAME, ("game_id", msg.game_id), ("round", msg.round), ("mode", msg.mode));
 
     public void OnReceiveMessage(ResGameRecord msg) =>
-        Publish(ServerEvent.ON_GATEWAYSERVER_GAMERECORD, ("game_id", msg.game_id), ("round", msg.round), ("part", msg.part), ("parts", msg.parts), ("json", msg.json));
+        PublishReply(ServerEvent.ON_GATEWAYSERVER_GAMERECORD, ("game_id", msg.game_id), ("round", msg.round), ("part", msg.part), ("parts", msg.parts), ("json", msg.json));
 
     public void OnReceiveMessage(ResTransactionData msg) =>
         PublishReply(ServerEvent.ON_GATEWAYSERVER_TRANSACTIONDATA,

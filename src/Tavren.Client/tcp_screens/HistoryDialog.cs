@@ -15,6 +15,12 @@ public class HistoryDialog : ListDialog<HistoryDialog>
 {
     public const string MSG_NO_REPLAY = TavrenWeb.View.HistoryDialog.MSG_NO_REPLAY;
 
+    /// <summary>
+    /// The most text a record's parts may add up to (a Poker13 game's record is a few KiB); a
+    /// server sending more is not waited for, so it cannot fill the App's memory part by part.
+    /// </summary>
+    public const int MaxRecordChars = 4 * 1024 * 1024;
+
     public GameObject? histGrid;
     /// <summary>Makes an entry under the grid, with the children "Win", "Reward", "Date" and the button "Btn Watch".</summary>
     public Func<GameObject, GameObject>? histPrefab;
@@ -88,13 +94,15 @@ public class HistoryDialog : ListDialog<HistoryDialog>
         if (m_watching is not { } watching || (string)evt.DataArr["game_id"]! != watching.Game || (int)evt.DataArr["round"]! != watching.Round) return;
         int parts = (int)evt.DataArr["parts"]!;
         int part = (int)evt.DataArr["part"]!;
-        if (parts == 0 || part != m_parts)
+        var text = (string?)evt.DataArr["json"] ?? "";
+        if (parts == 0 || part != m_parts || text.Length > MaxRecordChars - m_record.Length)
         {
             m_watching = null;
+            m_record.Clear();
             MessageBox.Instance?.ShowMessage(Localization.Text(MSG_NO_REPLAY));
             return;
         }
-        m_record.Append((string)evt.DataArr["json"]!);
+        m_record.Append(text);
         m_parts++;
         if (part + 1 < parts) return;
         m_watching = null;

@@ -233,19 +233,25 @@ public sealed class TcpGatewayConnection : NetServerConnection
     private void StoreFailed(string what, Exception e) =>
         m_log.LogWarning("TCP {What} failed in the store: {Reason}", what, e.Message);
 
-    public void OnReceiveMessage(ReqHistoryData message)
+    /// <summary>Reads <paramref name="what"/> from the store; a store that fails is logged and false returned (nothing is answered).</summary>
+    private bool TryRead<T>(string what, Func<T> read, out T value)
     {
-        if (!HasUser) return;
-        IReadOnlyList<HistoryRow> rows;
         try
         {
-            rows = Store.History(m_userId, m_services.Options.TcpHistoryRows);
+            value = read();
+            return true;
         }
         catch (Exception e) when (IsStoreFailure(e))
         {
-            StoreFailed("history", e);
-            return;
+            StoreFailed(what, e);
+            value = default!;
+            return false;
         }
+    }
+
+    public void OnReceiveMessage(ReqHistoryData message)
+    {
+        if (!HasUser || !TryRead("history", () => Store.History(m_userId, m_services.Options.TcpHistoryRows), out var rows)) return;
         foreach (var row in rows)
         {
             // The older lobby shows the amount with its own sign: status 1 is a loss. A game that
@@ -292,17 +298,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     public void OnReceiveMessage(ReqTransactionData message)
     {
-        if (!HasUser) return;
-        IReadOnlyList<TransactionRow> rows;
-        try
-        {
-            rows = Store.Transactions(m_userId, m_services.Options.TcpTransactionRows);
-        }
-        catch (Exception e) when (IsStoreFailure(e))
-        {
-            StoreFailed("transactions", e);
-            return;
-        }
+        if (!HasUser || !TryRead("transactions", () => Store.Transactions(m_userId, m_services.Options.TcpTransactionRows), out var rows)) return;
         foreach (var row in rows)
         {
             SendMessage(new ResTransactionData { type = row.Type, status = row.Status, bank = row.Name, amount = row.Amount, date = row.CreateDate });
@@ -311,17 +307,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     private void SendProfile()
     {
-        UserRow? user;
-        try
-        {
-            user = Store.GetUser(m_userId);
-        }
-        catch (Exception e) when (IsStoreFailure(e))
-        {
-            StoreFailed("profile", e);
-            return;
-        }
-        if (user is null) return;
+        if (!TryRead("profile", () => Store.GetUser(m_userId), out var user) || user is null) return;
         SendMessage(new ResUpdateUserData
         {
             name = user.Username,
@@ -340,15 +326,7 @@ public sealed class TcpGatewayConnection : NetServerConnection
 
     private void SendMoney(UserRow? user = null)
     {
-        try
-        {
-            user ??= Store.GetUser(m_userId);
-        }
-        catch (Exception e) when (IsStoreFailure(e))
-        {
-            StoreFailed("balance", e);
-            return;
-        }
+        if (user is null && !TryRead("balance", () => Store.GetUser(m_userId), out user)) return;
         if (user is null) return;
         SendMessage(new ResUpdateUserMoney
         {

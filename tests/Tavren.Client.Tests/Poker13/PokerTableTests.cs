@@ -310,6 +310,32 @@ public class PokerTableTests
     }
 
     [Fact]
+    public void With_the_server_gone_mid_game_the_table_goes_back_to_the_sign_in_by_itself()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Deal([0, 1], Deck(26));
+        t.Room.updateRegisterTurn(0, 20, 0);
+        t.Flush();
+        t.Server.Dispose();
+        Assert.True(t.Host.RunUntil(() => !Tavren.Net.PokerClient.Instance.IsConnected, TimeSpan.FromSeconds(10)));
+
+        t.Host.Advance(PokerController.LOST_CONNECTION_GRACE + 0.5f, 0.1f);
+        Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
+        Assert.True(t.World.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "Poker13 server was lost"));
+    }
+
+    [Fact]
+    public void Leaving_the_room_as_asked_does_not_say_the_connection_was_lost()
+    {
+        using var t = new TableHarness(mySeat: 0);
+        t.Room.playerRoomOut(0, 0);
+        t.Flush();
+        t.Host.Advance(PokerController.LOST_CONNECTION_GRACE + 0.5f, 0.1f);
+        Assert.Equal(PokerController.LOGIN_SCENE, SceneManager.ActiveSceneName);
+        Assert.DoesNotContain(t.World.Log.Lines, l => l.Contains("Poker13 server was lost", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Esc_during_a_game_asks_before_leaving_and_closes_the_question_first()
     {
         using var t = new TableHarness(mySeat: 0);

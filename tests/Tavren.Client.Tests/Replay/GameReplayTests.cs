@@ -114,6 +114,24 @@ public class GameReplayTests
         Assert.Equal(1, tooMany.Final.Winner);
     }
 
+    [Fact]
+    public void A_hand_larger_than_a_deck_ends_the_replay_before_any_step_is_kept()
+    {
+        // every step copies the table: many moves over huge hands would take the App's memory
+        var huge = Enumerable.Range(0, 4).Select(s => Enumerable.Range(0, 20_000).Select(i => s + 4 * (i % 13)).ToArray()).ToArray();
+        var dealt = GameReplay.From(new ReplaySource
+        {
+            Mode = "big2", Moves = [Move("ann", [0], huge[0][1..])], Viewer = "ann",
+            Record = new GameRecord { seats = s_names, deals = [new GameDeal { hands = huge, first = 0 }] },
+        })!;
+        Assert.Equal($"ann is said to hold more than {GameReplay.MaxHeldCards} cards.", dealt.Fault);
+        Assert.Empty(dealt.Steps);
+        // with the moves alone the own hand comes from the own first move
+        var own = GameReplay.From(Big2([Move("ann", [0], huge[0])], withDeal: false))!;
+        Assert.Equal($"ann is said to hold more than {GameReplay.MaxHeldCards} cards.", own.Fault);
+        Assert.Empty(own.Steps);
+    }
+
     private static ReplaySource Mus(GameDeal deal, IReadOnlyList<CardHistory> moves) => new()
     {
         Mode = "mus", Moves = moves, Viewer = "ann",

@@ -41,7 +41,7 @@ public class FloodingGatewayTests : IDisposable
     }
 
     /// <summary>What the hostile gateway writes, again and again.</summary>
-    public static TheoryData<string> Modes => new("small frames", "large frames", "bad sizes between frames");
+    public static TheoryData<string> Modes => new("small frames", "large frames", "bad sizes between frames", "game records", "history games");
 
     private static byte[] Block(string mode) => mode switch
     {
@@ -49,6 +49,9 @@ public class FloodingGatewayTests : IDisposable
         "small frames" => Frames(256, i => new ResHistoryData { status = 1, reward = i, date = "2024-01-01" }),
         // frames near the largest size: the bytes are what fill up, long before the count
         "large frames" => Frames(4, _ => new ResHistoryData { status = 1, reward = 1, date = new string('x', 30000) }),
+        // the parts of a record that never ends, near the largest frame
+        "game records" => Frames(4, i => new ResGameRecord { game_id = "g", round = 1, part = i, parts = int.MaxValue, json = new string('x', ResGameRecord.PartChars) }),
+        "history games" => Frames(256, i => new ResHistoryGame { game_id = "g", round = i, mode = "hoola" }),
         // a size field that no frame can have, then valid frames
         _ => [.. Wire.I32(-5), .. Wire.I32(-5), .. Frames(256, i => new ResTransactionData { type = 1, amount = i, bank = "b", date = "d" })],
     };

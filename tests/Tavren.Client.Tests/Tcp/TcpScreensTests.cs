@@ -316,6 +316,25 @@ public class TcpScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_record_whose_parts_never_end_is_given_up_once_past_its_bound()
+    {
+        var r = m_h.Load();
+        r.Profile!.Open();
+        var h = r.History!;
+        h.Open();
+        h.Watch("g1", 1, 0);
+        var piece = new string('x', Tavren.Net.Message.Gateway.ResGameRecord.PartChars);
+        int sent = 0;
+        for (; sent <= HistoryDialog.MaxRecordChars / piece.Length && TcpHarness.Toast().Length == 0; sent++)
+        {
+            h.onGatewayGameRecord(Event(ServerEvent.ON_GATEWAYSERVER_GAMERECORD,
+                ("game_id", "g1"), ("round", 1), ("part", sent), ("parts", int.MaxValue), ("json", piece)));
+        }
+        Assert.Equal(TcpHarness.Shown(HistoryDialog.MSG_NO_REPLAY), TcpHarness.Toast());
+        Assert.Equal(HistoryDialog.MaxRecordChars / piece.Length + 1, sent);
+    }
+
+    [Fact]
     public void Twelve_transactions_make_eleven_entries_with_every_second_marked()
     {
         var r = m_h.Load();
