@@ -42,8 +42,8 @@ public class MoneyAndLeaveWindowTests(RenderFixture render)
 
             using var x = new XTestInput(render.Display);
             ClickOn(host, x, scene.Withdraw!.GameObject.Find("Btn Withdraw 10000")!);
-            PumpUntil(host, () => false, 1.0);
-            Assert.True(popup.GameObject.ActiveInHierarchy, "no question before the withdrawal");
+            Assert.True(PumpUntil(host, () => popup.GameObject.ActiveInHierarchy, 10), "no question before the withdrawal");
+            PumpUntil(host, () => false, 1.0); // time enough for money that moves too early to show
             Assert.Contains("10,000", popup.message!.Text, StringComparison.Ordinal);
             Assert.Contains("90,000", popup.message.Text, StringComparison.Ordinal);
             Assert.Equal(100_000, store.FindUserByName(user)!.Balance);
@@ -85,9 +85,9 @@ public class MoneyAndLeaveWindowTests(RenderFixture render)
         ClickOn(host, x, table.move_button!);
         Assert.True(PumpUntil(host, () => server.Moves == 1 && table.move_reserved!.ActiveInHierarchy, 5), "the change of tables was not asked for");
         ClickOn(host, x, table.out_button!);
+        Assert.True(PumpUntil(host, () => table.leavePopup!.GameObject.ActiveInHierarchy, 10), "no question before leaving a running game");
         PumpUntil(host, () => false, 0.8);
-        Assert.True(table.leavePopup!.GameObject.ActiveInHierarchy, "no question before leaving a running game");
-        ClickOn(host, x, table.leavePopup.btnYes!.GameObject);
+        ClickOn(host, x, table.leavePopup!.btnYes!.GameObject);
         Assert.True(PumpUntil(host, () => server.Sequence.Count == 3, 5), "sent: " + string.Join(",", server.Sequence));
         PumpUntil(host, () => false, 0.5);
         x.MoveTo(0, 0);

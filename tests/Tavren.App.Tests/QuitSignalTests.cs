@@ -86,9 +86,10 @@ public partial class QuitSignalTests(RenderFixture render)
                     Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the app was still running 30 s after Ctrl+C in its window");
                     clock.Stop();
                     app.WaitForExit();
-                    Assert.True(clock.Elapsed <= s_quitWithin + TimeSpan.FromMilliseconds(300), $"the app took {clock.Elapsed.TotalSeconds:0.00} s to end after Ctrl+C");
-                    Assert.Equal(0, app.ExitCode);
-                    Assert.DoesNotContain("Unhandled", stderr.Result, StringComparison.Ordinal);
+                    string printed = $"exit code {app.ExitCode}, printed on stderr:\n{stderr.Result}";
+                    Assert.True(clock.Elapsed <= s_quitWithin + TimeSpan.FromMilliseconds(300), $"the app took {clock.Elapsed.TotalSeconds:0.00} s to end after Ctrl+C; " + printed);
+                    Assert.True(app.ExitCode == 0, printed);
+                    Assert.False(stderr.Result.Contains("Unhandled", StringComparison.Ordinal), printed);
                 }
                 finally
                 {
