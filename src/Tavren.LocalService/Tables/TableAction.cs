@@ -17,35 +17,14 @@ public sealed class TableAction
 
     public IReadOnlyList<JsonElement> Args { get; }
 
-    public string? StringArg(int i) =>
-        i < Args.Count && Args[i].ValueKind == JsonValueKind.String ? Args[i].GetString() : null;
+    public string? StringArg(int i) => JsonArgs.String(Args, i);
 
     /// <summary>An integer argument; numbers and numeric strings are accepted.</summary>
-    public int? IntArg(int i)
-    {
-        if (i >= Args.Count) return null;
-        var a = Args[i];
-        if (a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out int n)) return n;
-        if (a.ValueKind == JsonValueKind.String && int.TryParse(a.GetString(), out n)) return n;
-        return null;
-    }
+    public int? IntArg(int i) => JsonArgs.Int(Args, i);
 
     /// <summary>A boolean argument; null when it is missing or not true or false.</summary>
-    public bool? BoolArg(int i) =>
-        i < Args.Count && Args[i].ValueKind is JsonValueKind.True or JsonValueKind.False ? Args[i].GetBoolean() : null;
+    public bool? BoolArg(int i) => JsonArgs.Bool(Args, i);
 
     /// <summary>An array of integers; null when the argument is missing, not an array, or holds a non-integer.</summary>
-    public int[]? IntArrayArg(int i)
-    {
-        if (i >= Args.Count || Args[i].ValueKind != JsonValueKind.Array) return null;
-        var result = new int[Args[i].GetArrayLength()];
-        int k = 0;
-        foreach (var e in Args[i].EnumerateArray())
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n)) result[k++] = n;
-            else if (e.ValueKind == JsonValueKind.String && int.TryParse(e.GetString(), out n)) result[k++] = n;
-            else return null;
-        }
-        return result;
-    }
+    public int[]? IntArrayArg(int i) => JsonArgs.IntArray(Args, i);
 }
